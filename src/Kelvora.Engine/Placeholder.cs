@@ -1,0 +1,1 @@
+namespace Kelvora.Engine; internal static class Placeholder {}

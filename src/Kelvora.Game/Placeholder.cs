@@ -1,0 +1,1 @@
+namespace Kelvora.Game; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace Kelvora.Providers; internal static class Placeholder {}

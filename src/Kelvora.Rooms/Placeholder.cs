@@ -1,0 +1,1 @@
+namespace Kelvora.Rooms; internal static class Placeholder {}
