@@ -1,1 +1,0 @@
-namespace Kelvora.Engine; internal static class Placeholder {}
