@@ -1,0 +1,219 @@
+using Kelvora.Engine.Input;
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.Core;
+
+public sealed partial class Runtime
+{
+    // A long stall (a breakpoint, a window drag) must not turn into seconds of catch-up physics.
+    public const float MaxFrameDelta = 0.1f;
+
+    /// <summary>Runs one frame, steps 1 to 8; drawing is the host's.</summary>
+    public void Frame(float unscaledDelta, InputSnapshot input)
+    {
+        unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.DeltaTime = unscaledDelta * Time.TimeScale;
+        Time.RealTime += unscaledDelta;
+        Time.GameTimeExact += Time.DeltaTime;
+
+        // 1. scene load
+        if (Scenes.PendingLoad is { } next)
+        {
+            Scenes.PendingLoad = null;
+            LoadSceneNow(next);
+        }
+
+        // 2. input, pointer events, network and other pumps, work posted from other threads
+        Input.Sample(input);
+        Ui.Dispatch(Input);
+        DispatchPointerToColliders();
+        for (int i = 0; i < _pumps.Count; i++) Guard(_pumps[i]);
+        while (_mainThreadQueue.TryDequeue(out var posted)) Guard(posted);
+
+        // 3. first started
+        StartNewBehaviours();
+
+        // 4. physics
+        _physicsAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        while (_physicsAccumulator >= step - 1e-7)
+        {
+            _physicsAccumulator -= step;
+            PhysicsStep(step);
+            StartNewBehaviours();
+        }
+
+        // 5. frame loop
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnFrame());
+
+        // 6. timed tasks
+        Tasks.Resume(Time.DeltaTime, Time.FrameCount);
+
+        // 7. after updates
+        count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnAfterFrame());
+
+        // 8. removals
+        RemoveDestroyed();
+    }
+
+    private void PhysicsStep(float step)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnPhysicsStep());
+        _contacts.Clear();
+        Physics.Step(step, _contacts);
+        foreach (var (a, b) in _contacts)
+        {
+            DeliverContact(a, b);
+            DeliverContact(b, a);
+        }
+    }
+
+    private void DeliverContact(GameObject self, GameObject other)
+    {
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        var contact = new Physics.Contact(other, other.Get<Physics.RigidBody>());
+        foreach (var c in self.Components)
+            if (c is Behaviour b && b.Started) Guard(b, x => x.OnContactStart(contact));
+    }
+
+    private void StartNewBehaviours()
+    {
+        if (_toStart.Count == 0) return;
+        for (int i = 0; i < _toStart.Count; i++)
+        {
+            var b = _toStart[i];
+            if (b.GameObject.IsDestroyed) { _toStart.RemoveAt(i--); continue; }
+            if (!b.Created || !b.GameObject.ActiveInHierarchy) continue; // starts once it is shown
+            _toStart.RemoveAt(i--);
+            b.Started = true;
+            Guard(b, static x => x.OnStart());
+        }
+    }
+
+    private void DispatchPointerToColliders()
+    {
+        if (Input.PointerWentDown)
+        {
+            _pointerDownObject = null;
+            var cam = MainCamera;
+            if (cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
+            {
+                _pointerDownObject = hit.GameObject;
+                foreach (var c in hit.GameObject.Components)
+                    if (c is Behaviour b && b.Created) Guard(b, static x => x.OnPointerDown());
+            }
+        }
+        if (Input.PointerWentUp && _pointerDownObject != null)
+        {
+            var target = _pointerDownObject;
+            _pointerDownObject = null;
+            if (target.IsDestroyed) return;
+            foreach (var c in target.Components)
+                if (c is Behaviour b && b.Created) Guard(b, static x => x.OnPointerUp());
+        }
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (_toDestroy.Count == 0) return;
+        var doomed = new List<GameObject>();
+        foreach (var o in _toDestroy) CollectWithChildren(o, doomed);
+        _toDestroy.Clear();
+        RemoveObjects(doomed);
+    }
+
+    private static void CollectWithChildren(GameObject o, List<GameObject> into)
+    {
+        if (o.IsDestroyed || into.Contains(o)) return;
+        into.Add(o);
+        foreach (var child in o.Transform.Children) CollectWithChildren(child.GameObject, into);
+    }
+
+    private void RemoveObjects(List<GameObject> doomed)
+    {
+        var set = new HashSet<GameObject>(doomed);
+        foreach (var o in doomed)
+        {
+            foreach (var c in o.Components)
+                if (c is Behaviour b && b.Created) Guard(b, static x => x.OnDestroyed());
+            o.IsDestroyed = true;
+            Tasks.EndTasksOf(o);
+            Physics.Remove(o);
+            Ui.Forget(o);
+            foreach (var c in o.Components) c.OnRemoved();
+            if (o.Transform.Parent is { } parent && !set.Contains(parent.GameObject)) parent.DetachChild(o.Transform);
+        }
+        _objects.RemoveAll(set.Contains);
+        _behaviours.RemoveAll(b => set.Contains(b.GameObject));
+        _toStart.RemoveAll(b => set.Contains(b.GameObject));
+        if (_pointerDownObject != null && set.Contains(_pointerDownObject)) _pointerDownObject = null;
+        if (_mainCamera != null && set.Contains(_mainCamera.GameObject)) _mainCamera = null;
+    }
+
+    /// <summary>Ends the old scene's objects (survivors stay), builds the new one whole, then runs creation hooks.</summary>
+    private void LoadSceneNow(string name)
+    {
+        var doomed = _objects.Where(o => !o.SurvivesSceneLoads).ToList();
+        RemoveObjects(doomed);
+        _toDestroy.RemoveAll(o => o.IsDestroyed);
+        _physicsAccumulator = 0;
+        Scenes.ActiveSceneName = name;
+        _batchDepth++;
+        try
+        {
+            Scenes.Builder(name)(this);
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        Scenes.LoadCount++;
+        RunCreationHooks();
+        Log.Info($"Scene '{name}' loaded");
+    }
+
+    /// <summary>Loads the first scene at once (hosts call this before the first frame).</summary>
+    public void LoadFirstScene(string name)
+    {
+        if (!Scenes.Has(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not a known scene");
+            return;
+        }
+        LoadSceneNow(name);
+    }
+
+    /// <summary>Every renderer and text of the loaded scene, far to near, for drawing.</summary>
+    public void CollectDrawables(List<Component> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is SpriteRenderer { Visible: true } or TextMesh) into.Add(c);
+        }
+        into.Sort(static (a, b) =>
+        {
+            int byZ = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
+            if (byZ != 0) return byZ;
+            int byOrder = OrderOf(a).CompareTo(OrderOf(b));
+            return byOrder != 0 ? byOrder : a.GameObject.Serial.CompareTo(b.GameObject.Serial);
+        });
+    }
+
+    private static int OrderOf(Component c) => c switch
+    {
+        SpriteRenderer s => s.Order,
+        TextMesh t => t.Order,
+        _ => 0,
+    };
+}

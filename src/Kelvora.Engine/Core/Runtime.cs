@@ -1,0 +1,235 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Kelvora.Engine.Audio;
+using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Input;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Storage;
+using Kelvora.Engine.Tasks;
+using Kelvora.Engine.Ui;
+
+namespace Kelvora.Engine.Core;
+
+/// <summary>
+/// One running game: the loaded objects and every facility they use, advanced one frame at a time
+/// by a host. Frames run in a fixed order (see the engine's README).
+/// </summary>
+public sealed partial class Runtime
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<Behaviour> _toCreate = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<(GameObject A, GameObject B)> _contacts = new();
+    private readonly List<RaycastHit> _hits = new();
+    private readonly List<Action> _pumps = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private int _batchDepth;
+    private long _nextSerial;
+    private double _physicsAccumulator;
+    private GameObject? _pointerDownObject;
+    private Camera? _mainCamera;
+
+    /// <summary>The runtime of this process; class-wide accessors of the game look objects up through it.</summary>
+    public static Runtime Current { get; private set; } = null!;
+
+    public Time Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public Application Application { get; } = new();
+    public RandomSource Random { get; }
+    public ILog Log { get; }
+    public TaskRunner Tasks { get; }
+    public PhysicsWorld Physics { get; } = new();
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; } = new();
+    public SceneManager Scenes { get; }
+
+    /// <summary>The plain settings store, when the host has given one.</summary>
+    public ISettingsStore? Settings { get; set; }
+
+    /// <summary>The encrypted settings store, when the host has given one.</summary>
+    public ISettingsStore? SecureSettings { get; set; }
+
+    /// <summary>The folder for saved data of this run.</summary>
+    public string DataDir { get; }
+
+    /// <summary>Rethrow exceptions from game hooks instead of logging them (for tests).</summary>
+    public bool ThrowOnHookException { get; set; }
+
+    public Runtime(ILog log, string dataDir, int? seed = null)
+    {
+        Log = log;
+        DataDir = dataDir;
+        Random = new RandomSource(seed);
+        Tasks = new TaskRunner(this);
+        Audio = new AudioSystem(this);
+        Scenes = new SceneManager(this);
+        Current = this;
+    }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>The first camera of the loaded objects.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera.Exists() && _mainCamera!.GameObject.ActiveInHierarchy) return _mainCamera;
+            _mainCamera = null;
+            foreach (var o in _objects)
+                if (o.ActiveInHierarchy && o.Get<Camera>() is { } cam) return _mainCamera = cam;
+            return null;
+        }
+    }
+
+    /// <summary>Called each frame between input and physics (network clients' polls, for example).</summary>
+    public void AddFramePump(Action pump) => _pumps.Add(pump);
+    public void RemoveFramePump(Action pump) => _pumps.Remove(pump);
+
+    /// <summary>Runs an action on the main thread between frames; safe to call from any thread.</summary>
+    public void RunOnMainThread(Action action) => _mainThreadQueue.Enqueue(action);
+
+    public void ResizeScreen(int width, int height) => Screen.Resize(width, height);
+
+    // ---- objects -------------------------------------------------------------------------
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name, _nextSerial++);
+        if (parent != null) o.Transform.SetParent(parent.Transform);
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>A copy of a template at a position and rotation; its creation hooks have run on return.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, string? name = null)
+    {
+        _batchDepth++;
+        GameObject o;
+        try
+        {
+            o = CreateObject(name ?? template.Name);
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            template.BuildInto(o);
+            if (name != null) o.Name = name;
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        if (_batchDepth == 0) RunCreationHooks();
+        return o;
+    }
+
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _toDestroy.Add(o);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.OnAttached();
+        if (c is not Behaviour b) return;
+        _behaviours.Add(b);
+        _toStart.Add(b);
+        _toCreate.Add(b);
+        if (_batchDepth == 0) RunCreationHooks();
+    }
+
+    private void RunCreationHooks()
+    {
+        while (_toCreate.Count > 0)
+        {
+            var batch = _toCreate.OrderBy(b => b.GameObject.Serial).ToList(); // stable: keeps component order
+            _toCreate.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Created || b.GameObject.IsDestroyed) continue;
+                b.Created = true;
+                Guard(b, static x => x.OnCreate());
+            }
+        }
+    }
+
+    // ---- lookups ---------------------------------------------------------------------------
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag) =>
+        _objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy).ToList();
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first component of a type on an active object of the loaded scenes.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o.Get<T>() is { } found) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest collider (to the camera) on a ray into the scene.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit)
+    {
+        hit = default;
+        if (ray.Direction == Vector3.Zero) return false;
+        _hits.Clear();
+        Physics.PointQuery(new Vector2(ray.Origin.X, ray.Origin.Y), _hits);
+        foreach (var h in _hits)
+        {
+            if (h.Point.Z < ray.Origin.Z) continue; // behind the ray's start
+            hit = h;
+            return true;
+        }
+        return false;
+    }
+
+    // ---- hooks ---------------------------------------------------------------------------------
+
+    private void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        if (ThrowOnHookException) { hook(b); return; }
+        try
+        {
+            hook(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.GetType().Name} on {b.GameObject.Name} failed: {e}");
+        }
+    }
+
+    private void Guard(Action action)
+    {
+        if (ThrowOnHookException) { action(); return; }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"frame callback failed: {e}");
+        }
+    }
+
+    private static bool Runs(Behaviour b) => b.Started && !b.GameObject.IsDestroyed && b.GameObject.ActiveInHierarchy;
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kelvora.Engine.Input;
+
+namespace Kelvora.Engine.Hosting;
+
+/// <summary>Input for headless runs: keys, the pointer and touches set by a script, frame by frame.</summary>
+public sealed class ScriptedInput
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _releaseAfterFrame = new();
+    private readonly Dictionary<int, ScriptedTouch> _touches = new();
+    private bool _pointerHeld;
+    private bool _releasePointerAfterFrame;
+    private string _typed = "";
+
+    private sealed class ScriptedTouch
+    {
+        public Vector2 Position;
+        public Vector2 LastPosition;
+        public bool Began = true;
+        public bool Ending;
+    }
+
+    public Vector2 PointerPosition { get; set; }
+
+    public void Hold(Key key) => _held.Add(key);
+    public void Release(Key key) => _held.Remove(key);
+
+    /// <summary>Down in the next frame, up in the one after.</summary>
+    public void Press(Key key)
+    {
+        _held.Add(key);
+        _releaseAfterFrame.Add(key);
+    }
+
+    public void PointerDown(Vector2 screen)
+    {
+        PointerPosition = screen;
+        _pointerHeld = true;
+    }
+
+    public void PointerUp() => _pointerHeld = false;
+    public void PointerUp(Vector2 screen) { PointerPosition = screen; _pointerHeld = false; }
+
+    /// <summary>Pointer down in the next frame and up in the one after.</summary>
+    public void Click(Vector2 screen)
+    {
+        PointerDown(screen);
+        _releasePointerAfterFrame = true;
+    }
+
+    public void Type(string text) => _typed += text;
+
+    public void TouchBegin(int finger, Vector2 screen) => _touches[finger] = new ScriptedTouch { Position = screen, LastPosition = screen };
+
+    public void TouchMove(int finger, Vector2 screen)
+    {
+        if (_touches.TryGetValue(finger, out var t)) t.Position = screen;
+    }
+
+    public void TouchEnd(int finger)
+    {
+        if (_touches.TryGetValue(finger, out var t)) t.Ending = true;
+    }
+
+    /// <summary>The snapshot for the next frame; advances one-frame presses and touch phases.</summary>
+    public InputSnapshot NextSnapshot()
+    {
+        var s = new InputSnapshot { PointerHeld = _pointerHeld, PointerPosition = PointerPosition, TypedText = _typed };
+        s.HeldKeys.UnionWith(_held);
+        foreach (var (finger, t) in _touches.OrderBy(kv => kv.Key))
+        {
+            var phase = t.Ending ? TouchPhase.Ended : t.Began ? TouchPhase.Began : t.Position != t.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+            s.Touches.Add(new Touch(finger, t.Position, phase));
+            t.Began = false;
+            t.LastPosition = t.Position;
+        }
+        foreach (var ended in _touches.Where(kv => kv.Value.Ending).Select(kv => kv.Key).ToList()) _touches.Remove(ended);
+        s.ApplyTouchAsPointer();
+        _typed = "";
+        foreach (var k in _releaseAfterFrame) _held.Remove(k);
+        _releaseAfterFrame.Clear();
+        if (_releasePointerAfterFrame) { _pointerHeld = false; _releasePointerAfterFrame = false; }
+        return s;
+    }
+}

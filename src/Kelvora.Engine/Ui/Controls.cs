@@ -1,0 +1,153 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+
+namespace Kelvora.Engine.Ui;
+
+/// <summary>A pressable button: press and release events, and a click when released over it.</summary>
+public sealed class UiButton : Widget
+{
+    public string Label { get; set; } = "";
+    public float FontSize { get; set; } = 28f;
+    public Texture2D? Texture { get; set; }
+    public Color Color { get; set; } = new(40, 120, 220);
+    public Color LabelColor { get; set; } = Color.White;
+    public bool Usable { get; set; } = true;
+
+    public event Action? Clicked;
+    public event Action? Pressed;
+    public event Action? Released;
+
+    public override bool Interactive => true;
+
+    protected internal override void PointerDown() { if (Usable) Pressed?.Invoke(); }
+
+    protected internal override void PointerUp(bool inside)
+    {
+        if (!Usable) return;
+        Released?.Invoke();
+        if (inside) Clicked?.Invoke();
+    }
+
+    /// <summary>Acts as if clicked (keyboard shortcuts, tests).</summary>
+    public void Click() { if (Usable) Clicked?.Invoke(); }
+}
+
+/// <summary>An on/off switch; a click flips it.</summary>
+public sealed class UiToggle : Widget
+{
+    private bool _isOn;
+
+    public string Label { get; set; } = "";
+    public float FontSize { get; set; } = 26f;
+    public bool Usable { get; set; } = true;
+    public event Action<bool>? Changed;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            Changed?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without telling listeners (loading a saved setting).</summary>
+    public void SetWithoutNotify(bool value) => _isOn = value;
+
+    public override bool Interactive => true;
+
+    protected internal override void PointerUp(bool inside)
+    {
+        if (inside && Usable) IsOn = !IsOn;
+    }
+}
+
+/// <summary>A drop-down list: a click opens it, a click on an option picks it.</summary>
+public sealed class UiDropdown : Widget
+{
+    private int _value;
+
+    public List<string> Options { get; } = new();
+    public float FontSize { get; set; } = 26f;
+    public bool IsOpen { get; private set; }
+    public event Action<int>? Changed;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == _value) return;
+            _value = v;
+            Changed?.Invoke(v);
+        }
+    }
+
+    public string? SelectedText => _value < Options.Count ? Options[_value] : null;
+
+    public override bool Interactive => true;
+
+    /// <summary>Screen rectangle (centre, size) of option i while open: a column below the box.</summary>
+    public (Vector2 Centre, Vector2 Size) OptionRect(int i)
+    {
+        var size = Rect.ScreenSize;
+        return (Rect.Position - new Vector2(0, size.Y * (i + 1)), size);
+    }
+
+    protected internal override bool HitTest(Vector2 point) => Rect.Contains(point) || (IsOpen && OptionAt(point) >= 0);
+
+    private Vector2 _downAt;
+
+    protected internal override void PointerDown() => _downAt = Runtime.Input.PointerPosition;
+
+    protected internal override void PointerUp(bool inside)
+    {
+        if (!IsOpen)
+        {
+            if (Rect.Contains(_downAt)) IsOpen = true;
+            return;
+        }
+        int picked = OptionAt(Runtime.Input.PointerPosition);
+        IsOpen = false;
+        if (picked >= 0) Value = picked;
+    }
+
+    internal void Close() => IsOpen = false;
+
+    private int OptionAt(Vector2 point)
+    {
+        for (int i = 0; i < Options.Count; i++)
+        {
+            var (c, s) = OptionRect(i);
+            if (Math.Abs(point.X - c.X) <= s.X / 2 && Math.Abs(point.Y - c.Y) <= s.Y / 2) return i;
+        }
+        return -1;
+    }
+}
+
+/// <summary>A one-line text field: focus with a click, type, Backspace deletes, Enter submits.</summary>
+public sealed class UiTextField : Widget
+{
+    public string Text { get; set; } = "";
+    public string Placeholder { get; set; } = "";
+    public int MaxLength { get; set; } = 16;
+    public float FontSize { get; set; } = 28f;
+    public bool Focused { get; set; }
+    public event Action<string>? Submitted;
+
+    public override bool Interactive => true;
+
+    protected internal override void PointerUp(bool inside) { if (inside) Focused = true; }
+
+    internal void TakeTyping(Input.InputState input)
+    {
+        if (!Focused) return;
+        foreach (char ch in input.TypedText)
+            if (!char.IsControl(ch) && Text.Length < MaxLength) Text += ch;
+        if (input.WentDown(Input.Key.Backspace) && Text.Length > 0) Text = Text[..^1];
+        if (input.WentDown(Input.Key.Enter)) Submitted?.Invoke(Text);
+    }
+}
