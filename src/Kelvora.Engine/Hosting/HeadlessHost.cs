@@ -1,6 +1,7 @@
 using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Storage;
 
 namespace Kelvora.Engine.Hosting;
 
