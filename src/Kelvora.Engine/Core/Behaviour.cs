@@ -14,31 +14,41 @@ public abstract class Behaviour : Component
     internal bool Started;
 
     /// <summary>At creation: the whole scene (or template copy) exists.</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
     /// <summary>Once, before the object's first physics step or frame.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Every frame.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>Every frame, after every behaviour's frame and the timed tasks.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>Every fixed physics step, before the world steps.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>A contact with another collider began in the last physics step.</summary>
-    protected internal virtual void OnContactStart(Contact contact) { }
+    protected virtual void OnContactStart(Contact contact) { }
 
     /// <summary>The primary pointer went down on this object's collider.</summary>
-    protected internal virtual void OnPointerDown() { }
+    protected virtual void OnPointerDown() { }
 
     /// <summary>The primary pointer came up after going down on this object's collider.</summary>
-    protected internal virtual void OnPointerUp() { }
+    protected virtual void OnPointerUp() { }
 
     /// <summary>The object is being removed.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void InvokeCreate() => OnCreate();
+    internal void InvokeStart() => OnStart();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokePointerDown() => OnPointerDown();
+    internal void InvokePointerUp() => OnPointerUp();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeContactStart(Contact contact) => OnContactStart(contact);
 
     /// <summary>Starts a timed task on this object; its first step runs now.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);

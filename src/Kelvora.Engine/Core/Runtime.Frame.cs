@@ -48,7 +48,7 @@ public sealed partial class Runtime
         // 5. frame loop
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnFrame());
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokeFrame());
 
         // 6. timed tasks
         Tasks.Resume(Time.DeltaTime, Time.FrameCount);
@@ -56,7 +56,7 @@ public sealed partial class Runtime
         // 7. after updates
         count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnAfterFrame());
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokeAfterFrame());
 
         // 8. removals
         RemoveDestroyed();
@@ -66,7 +66,7 @@ public sealed partial class Runtime
     {
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.OnPhysicsStep());
+            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
         _contacts.Clear();
         Physics.Step(step, _contacts);
         foreach (var (a, b) in _contacts)
@@ -81,7 +81,7 @@ public sealed partial class Runtime
         if (self.IsDestroyed || other.IsDestroyed) return;
         var contact = new Physics.Contact(other, other.Get<Physics.RigidBody>());
         foreach (var c in self.Components)
-            if (c is Behaviour b && b.Started) Guard(b, x => x.OnContactStart(contact));
+            if (c is Behaviour b && b.Started) Guard(b, x => x.InvokeContactStart(contact));
     }
 
     private void StartNewBehaviours()
@@ -94,7 +94,7 @@ public sealed partial class Runtime
             if (!b.Created || !b.GameObject.ActiveInHierarchy) continue; // starts once it is shown
             _toStart.RemoveAt(i--);
             b.Started = true;
-            Guard(b, static x => x.OnStart());
+            Guard(b, static x => x.InvokeStart());
         }
     }
 
@@ -108,7 +108,7 @@ public sealed partial class Runtime
             {
                 _pointerDownObject = hit.GameObject;
                 foreach (var c in hit.GameObject.Components)
-                    if (c is Behaviour b && b.Created) Guard(b, static x => x.OnPointerDown());
+                    if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerDown());
             }
         }
         if (Input.PointerWentUp && _pointerDownObject != null)
@@ -117,7 +117,7 @@ public sealed partial class Runtime
             _pointerDownObject = null;
             if (target.IsDestroyed) return;
             foreach (var c in target.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.OnPointerUp());
+                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerUp());
         }
     }
 
@@ -143,7 +143,7 @@ public sealed partial class Runtime
         foreach (var o in doomed)
         {
             foreach (var c in o.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.OnDestroyed());
+                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
             o.IsDestroyed = true;
             Tasks.EndTasksOf(o);
             Physics.Remove(o);

@@ -152,7 +152,7 @@ public sealed partial class Runtime
             {
                 if (b.Created || b.GameObject.IsDestroyed) continue;
                 b.Created = true;
-                Guard(b, static x => x.OnCreate());
+                Guard(b, static x => x.InvokeCreate());
             }
         }
     }
