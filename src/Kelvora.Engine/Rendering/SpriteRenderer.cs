@@ -5,7 +5,8 @@ namespace Kelvora.Engine.Rendering;
 
 /// <summary>
 /// A flat textured quad, Size world units across before the object's scale, centred on the object.
-/// It turns with the object; a turn about x or y narrows it as a side-on view would show.
+/// It turns with the object; a turn about x or y narrows it as a side-on view would show. Sprites are
+/// double-sided and always read the right way round: a quad seen from behind is not mirrored.
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
@@ -29,5 +30,12 @@ public sealed class SpriteRenderer : Component
         corners[1] = pos + Vector3.Transform(new Vector3(hx, -hy, 0), rot);
         corners[2] = pos + Vector3.Transform(new Vector3(hx, hy, 0), rot);
         corners[3] = pos + Vector3.Transform(new Vector3(-hx, hy, 0), rot);
+        var right = corners[1] - corners[0];
+        var up = corners[3] - corners[0];
+        if (right.X * up.Y - right.Y * up.X < 0)
+        {
+            (corners[0], corners[1]) = (corners[1], corners[0]);
+            (corners[2], corners[3]) = (corners[3], corners[2]);
+        }
     }
 }
