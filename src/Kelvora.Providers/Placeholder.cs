@@ -1,1 +1,0 @@
-namespace Kelvora.Providers; internal static class Placeholder {}
