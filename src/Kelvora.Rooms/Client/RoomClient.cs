@@ -131,6 +131,9 @@ public sealed partial class RoomClient : IDisposable
             ChannelsCount = Channels.Count,
             DisconnectTimeout = settings.TimeoutMs,
             AutoRecycle = true,
+            // Give up on an unreachable server within about the same time as on a lost one.
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, settings.TimeoutMs / 250),
         };
         if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
         _writer.Reset();
