@@ -12,7 +12,7 @@ internal sealed class Session(NetPeer peer)
     public int ActorNumber { get; set; }
     public bool Dropped { get; set; }
 
-    private long _windowStartMs = long.MinValue;
+    private long _windowStartMs = -1000;
     private int _windowCount;
 
     /// <summary>Counts one message; false once the peer has sent more than <paramref name="perSecond"/> in the current second.</summary>

@@ -80,6 +80,20 @@ public sealed class SafetyTests : IDisposable
     }
 
     [Fact]
+    public void A_steady_sender_under_the_rate_is_never_dropped_however_long_it_plays()
+    {
+        using var h = new RoomsHarness(new Kelvora.Rooms.Server.RoomServerOptions { MaxMessagesPerSecond = 20 });
+        using var steady = new RawPeer(h);
+        for (int round = 0; round < 6; round++) // 30 messages in all, about 12 in any second
+        {
+            for (int i = 0; i < 5; i++) steady.Send(MessageType.SetNickName, w => w.Text($"n{i}"));
+            h.PollFor(400);
+        }
+        Assert.Null(steady.DroppedWith);
+        Assert.True(steady.IsConnected);
+    }
+
+    [Fact]
     public void Datagrams_that_are_not_the_protocol_at_all_do_not_hurt_the_server()
     {
         using var udp = new UdpClient();
