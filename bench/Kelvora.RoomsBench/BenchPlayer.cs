@@ -27,15 +27,16 @@ internal sealed class BenchPlayer
 
     public void StartPlaying()
     {
-        ViewId = Client.Instantiate("Player", new Vector3(ViewId, 0.5f, 0), Quaternion.Identity);
+        ViewId = Client.Instantiate("Player", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
         Client.RegisterStream(ViewId, w => { w.Write(new Vector3(CallsSent, 0.5f, 0)); w.Write(Quaternion.Identity); }, _ => { });
-        Client.ObjectCreated += o =>
-        {
-            if (!o.IsMine) Client.RegisterStream(o.ViewId, _ => { }, r => { r.ReadVector(); r.ReadRotation(); StatesRead++; });
-        };
-        foreach (var o in Client.Objects.Values)
-            if (!o.IsMine) Client.RegisterStream(o.ViewId, _ => { }, r => { r.ReadVector(); r.ReadRotation(); StatesRead++; });
+        Client.ObjectCreated += Follow;
+        foreach (var o in Client.Objects.Values) Follow(o);
         NextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(CallInterval);
+    }
+
+    private void Follow(ReplicatedObject o)
+    {
+        if (!o.IsMine) Client.RegisterStream(o.ViewId, _ => { }, r => { r.ReadVector(); r.ReadRotation(); StatesRead++; });
     }
 
     /// <summary>Sends the calls that are due, then polls.</summary>

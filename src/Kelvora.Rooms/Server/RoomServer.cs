@@ -17,6 +17,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
     private long _lastUpdateTicks;
     private int _roomCounter;
     private int _received;
@@ -74,9 +75,14 @@ public sealed partial class RoomServer : IDisposable
         if (!_net.IsRunning) return 0;
         _received = 0;
         _net.PollEvents();
+        // Each update walks every peer and flushes its queue; doing it at most once a millisecond lets
+        // a busy server merge many messages into each datagram.
         long now = _clock.ElapsedTicks;
-        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-        _lastUpdateTicks = now;
+        if (now - _lastUpdateTicks >= UpdateInterval || _received == 0)
+        {
+            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _lastUpdateTicks = now;
+        }
         return _received;
     }
 
