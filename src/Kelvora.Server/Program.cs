@@ -1,1 +1,32 @@
-return 0;
+using System.CommandLine;
+using System.Net;
+using System.Runtime.InteropServices;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Server;
+
+var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
+var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
+var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind };
+
+root.SetAction(parsed =>
+{
+    RoomSettings settings;
+    try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
+    catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
+    if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
+
+    using var stop = new ManualResetEventSlim();
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+
+    var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
+    try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
+    stop.Wait();
+    Console.WriteLine("Shutting down: telling clients");
+    server.Stop();
+    return 0;
+});
+
+return root.Parse(args).Invoke();

@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+
+namespace Kelvora.RoomsBench;
+
+/// <summary>One side of a benchmark match: sends a call to all every 20 ms and streams its player.</summary>
+internal sealed class BenchPlayer
+{
+    public const int CallsPerSecond = 50;
+    private static readonly long CallInterval = Stopwatch.Frequency / CallsPerSecond;
+
+    public readonly RoomClient Client = new();
+    public int ViewId;
+    public long NextCall;
+    public int CallsSent, CallsReceived, StatesRead;
+    public List<double>? LatenciesMs; // set while measuring
+
+    public BenchPlayer(int index)
+    {
+        Client.NickName = $"bench{index}";
+        Client.RemoteCallReceived += OnCall;
+        Client.Disconnected += cause => Console.Error.WriteLine($"bench{index} disconnected: {cause}");
+        Client.Warning += line => Console.Error.WriteLine($"bench{index}: {line}");
+    }
+
+    public void StartPlaying()
+    {
+        ViewId = Client.Instantiate("Player", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+        Client.RegisterStream(ViewId, w => { w.Write(new Vector3(CallsSent, 0.5f, 0)); w.Write(Quaternion.Identity); }, _ => { });
+        Client.ObjectCreated += Follow;
+        foreach (var o in Client.Objects.Values) Follow(o);
+        NextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(CallInterval);
+    }
+
+    private void Follow(ReplicatedObject o)
+    {
+        if (!o.IsMine) Client.RegisterStream(o.ViewId, _ => { }, r => { r.ReadVector(); r.ReadRotation(); StatesRead++; });
+    }
+
+    /// <summary>Sends the calls that are due, then polls.</summary>
+    public void Step(long now)
+    {
+        if (ViewId != 0 && Client.InRoom && now >= NextCall)
+        {
+            NextCall += CallInterval;
+            if (now - NextCall > CallInterval * 5) NextCall = now; // a stalled thread does not burst afterwards
+            long stamp = Stopwatch.GetTimestamp();
+            Client.Rpc(ViewId, "RPC_moveLeft", Receivers.All, (int)(stamp >> 32), (int)stamp);
+            CallsSent++;
+        }
+        Client.Poll();
+    }
+
+    private void OnCall(RemoteCall call)
+    {
+        if (call.SenderActorNumber == Client.LocalPlayer.ActorNumber) return;
+        long stamp = ((long)(int)call.Args[0] << 32) | (uint)(int)call.Args[1];
+        CallsReceived++;
+        LatenciesMs?.Add((Stopwatch.GetTimestamp() - stamp) * 1000.0 / Stopwatch.Frequency);
+    }
+}

@@ -1,0 +1,274 @@
+using Kelvora.Rooms.Wire;
+using LiteNetLib;
+
+namespace Kelvora.Rooms.Client;
+
+// What the client does with each announcement from the server. Each message is read whole before any
+// callback runs, so a malformed one changes nothing and ends the connection as a protocol error.
+public sealed partial class RoomClient
+{
+    private void OnConnected(NetPeer peer)
+    {
+        State = ClientState.ConnectedToServer;
+        Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
+        Send();
+        Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
+        Send();
+        Connected?.Invoke();
+    }
+
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info) => Lose(CauseOf(info));
+
+    private void Lose(DisconnectCause cause)
+    {
+        if (State == ClientState.Disconnected) return;
+        bool wasInRoom = InRoom;
+        ClearRoom();
+        State = ClientState.Disconnected;
+        LastDisconnectCause = cause;
+        _stopNet = true;
+        if (wasInRoom) LeftRoom?.Invoke();
+        Disconnected?.Invoke(cause);
+    }
+
+    private static DisconnectCause CauseOf(DisconnectInfo info)
+    {
+        DisconnectCause? sent = info.AdditionalData is { AvailableBytes: 1 } data
+            && Enum.IsDefined((DisconnectCause)data.PeekByte()) ? (DisconnectCause)data.PeekByte() : null;
+        return info.Reason switch
+        {
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectedByClient,
+            DisconnectReason.Timeout => DisconnectCause.TimedOut,
+            DisconnectReason.RemoteConnectionClose => sent ?? DisconnectCause.DisconnectedByServer,
+            DisconnectReason.ConnectionRejected => sent ?? DisconnectCause.DisconnectedByServer,
+            _ => DisconnectCause.ServerUnreachable,
+        };
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        _objects.Clear();
+        _streams.Clear();
+        LocalPlayer.ActorNumber = 0;
+        _nextViewSuffix = 1;
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            var reader = new WireReader(packet.GetRemainingBytesSpan());
+            Handle((MessageType)reader.Byte(), ref reader);
+        }
+        catch (WireFormatException e)
+        {
+            Warning?.Invoke($"Bad message from the server: {e.Message}");
+            State = ClientState.Disconnecting;
+            _net?.DisconnectPeer(peer, [(byte)DisconnectCause.ProtocolError]);
+            Lose(DisconnectCause.ProtocolError);
+        }
+    }
+
+    private void Handle(MessageType type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; JoinRandomFailed?.Invoke(message); break; }
+            case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; CreateRoomFailed?.Invoke(message); break; }
+            case MessageType.Joined: OnJoined(ref r); break;
+            case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; LeftRoom?.Invoke(); break; }
+            default:
+                if (CurrentRoom is not { } room) break; // a room announcement that crossed our leaving
+                HandleInRoom(room, type, ref r);
+                break;
+        }
+    }
+
+    private void OnJoined(ref WireReader r)
+    {
+        bool created = r.Bool();
+        string name = r.Name();
+        int maxPlayers = r.Byte();
+        bool visible = r.Bool(), open = r.Bool();
+        var properties = r.Properties();
+        var lobbyProperties = r.Names();
+        int localActor = r.Int(), masterActor = r.Int();
+        string scene = r.Name();
+        var room = new Room(name, maxPlayers, visible, open, properties, lobbyProperties) { MasterActorNumber = masterActor };
+        int playerCount = r.UShort();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var (actor, nick, props) = ReadPlayer(ref r);
+            room.Members[actor] = actor == localActor ? LocalPlayer : new Player(actor, nick, props, isLocal: false);
+        }
+        int objectCount = r.UShort();
+        var objects = new List<ReplicatedObject>(objectCount);
+        for (int i = 0; i < objectCount; i++)
+        {
+            var obj = ReadObject(ref r);
+            obj.OwnerActorNumber = r.Int();
+            obj.IsMine = obj.OwnerActorNumber == localActor;
+            objects.Add(obj);
+        }
+        r.End();
+        if (!room.Members.ContainsKey(localActor)) throw new WireFormatException("Joined a room without being in it.");
+
+        LocalPlayer.ActorNumber = localActor;
+        CurrentRoom = room;
+        State = ClientState.Joined;
+        _nextViewSuffix = 1;
+        _objects.Clear();
+        foreach (var obj in objects) _objects[obj.ViewId] = obj;
+        LeftLobby?.Invoke();
+        if (created) RoomCreated?.Invoke();
+        JoinedRoom?.Invoke();
+        if (AutomaticallySyncScene && scene.Length > 0 && !IsMasterClient) SceneLoadRequested?.Invoke(scene);
+        foreach (var obj in objects) ObjectCreated?.Invoke(obj);
+    }
+
+    private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>
+        (r.Int(), r.Name(), r.Properties());
+
+    private static ReplicatedObject ReadObject(ref WireReader r)
+    {
+        int viewId = r.Int();
+        string template = r.Name();
+        var position = r.Vector();
+        var rotation = r.Rotation();
+        int creator = r.Int();
+        return new ReplicatedObject(viewId, template, position, rotation, creator, creator);
+    }
+
+    private Player Member(Room room, int actor) =>
+        room.GetPlayer(actor) ?? throw new WireFormatException($"No member #{actor} in the room.");
+
+    private void HandleInRoom(Room room, MessageType type, ref WireReader r)
+    {
+        switch (type)
+        {
+            case MessageType.PlayerEntered:
+            {
+                var (actor, nick, props) = ReadPlayer(ref r);
+                r.End();
+                var player = new Player(actor, nick, props, isLocal: false);
+                room.Members[actor] = player;
+                PlayerEntered?.Invoke(player);
+                break;
+            }
+            case MessageType.PlayerLeft:
+            {
+                var player = Member(room, r.Int());
+                r.End();
+                room.Members.Remove(player.ActorNumber);
+                PlayerLeft?.Invoke(player);
+                break;
+            }
+            case MessageType.MasterChanged:
+            {
+                var player = Member(room, r.Int());
+                r.End();
+                room.MasterActorNumber = player.ActorNumber;
+                MasterChanged?.Invoke(player);
+                break;
+            }
+            case MessageType.NickNameChanged:
+            {
+                var player = Member(room, r.Int());
+                string nick = r.Name();
+                r.End();
+                player.NickName = nick;
+                NickNameChanged?.Invoke(player);
+                break;
+            }
+            case MessageType.PlayerPropertiesChanged:
+            {
+                var player = Member(room, r.Int());
+                var changes = r.Properties();
+                r.End();
+                player.Apply(changes);
+                PlayerPropertiesChanged?.Invoke(player, changes);
+                break;
+            }
+            case MessageType.RoomPropertiesChanged:
+            {
+                var changes = r.Properties();
+                r.End();
+                room.Apply(changes);
+                RoomPropertiesChanged?.Invoke(changes);
+                break;
+            }
+            case MessageType.Instantiated:
+            {
+                var obj = ReadObject(ref r);
+                r.End();
+                _objects[obj.ViewId] = obj;
+                ObjectCreated?.Invoke(obj);
+                break;
+            }
+            case MessageType.ObjectDestroyed:
+            {
+                int viewId = r.Int();
+                r.End();
+                if (!_objects.Remove(viewId, out var obj)) break;
+                _streams.Remove(viewId);
+                ObjectDestroyed?.Invoke(obj);
+                break;
+            }
+            case MessageType.OwnershipChanged:
+            {
+                int viewId = r.Int(), owner = r.Int();
+                r.End();
+                if (!_objects.TryGetValue(viewId, out var obj)) break;
+                int previous = obj.OwnerActorNumber;
+                obj.OwnerActorNumber = owner;
+                obj.IsMine = owner == LocalPlayer.ActorNumber;
+                OwnershipChanged?.Invoke(obj, previous);
+                break;
+            }
+            case MessageType.RpcRelayed:
+            {
+                int sender = r.Int(), viewId = r.Int();
+                string method = r.Name();
+                var args = r.Values();
+                r.End();
+                if (_objects.TryGetValue(viewId, out var obj)) RemoteCallReceived?.Invoke(new RemoteCall(obj, method, args, sender));
+                else Warning?.Invoke($"Remote call '{method}' for unknown view id {viewId}");
+                break;
+            }
+            case MessageType.EventRelayed:
+            {
+                int sender = r.Int();
+                byte code = r.Byte();
+                var payload = r.Values();
+                r.End();
+                EventReceived?.Invoke(new RoomEvent(code, payload, sender));
+                break;
+            }
+            case MessageType.StreamRelayed: ReadStreams(ref r); break;
+            case MessageType.LevelLoaded:
+            {
+                string scene = r.Name();
+                r.End();
+                if (AutomaticallySyncScene) SceneLoadRequested?.Invoke(scene);
+                break;
+            }
+            default: throw new WireFormatException($"Unknown announcement {(byte)type}.");
+        }
+    }
+
+    private void ReadStreams(ref WireReader r)
+    {
+        r.Int(); // sender: the server has already checked it owns every entry
+        int count = r.UShort();
+        var entries = new (int ViewId, object[] Values)[count];
+        for (int i = 0; i < count; i++) entries[i] = (r.Int(), r.Values());
+        r.End();
+        foreach (var (viewId, values) in entries)
+        {
+            if (!_streams.TryGetValue(viewId, out var stream) || !_objects.TryGetValue(viewId, out var obj) || obj.IsMine) continue;
+            try { stream.Read(new StateReader(values)); }
+            catch (WireFormatException e) { Warning?.Invoke($"Stream of view id {viewId}: {e.Message}"); }
+        }
+    }
+}

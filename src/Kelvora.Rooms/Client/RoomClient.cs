@@ -1,0 +1,351 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kelvora.Rooms.Wire;
+using LiteNetLib;
+
+namespace Kelvora.Rooms.Client;
+
+/// <summary>
+/// The game's side of the room service. Nothing runs on its own thread: <see cref="Poll"/>, called once a frame,
+/// receives, raises every callback on the caller's thread, writes the state stream at its tick and sends.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    private readonly EventBasedNetListener _listener = new();
+    private readonly WireWriter _writer = new();
+    private readonly StateWriter _stateWriter = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Dictionary<int, ReplicatedObject> _objects = [];
+    private readonly Dictionary<int, (Action<StateWriter> Write, Action<StateReader> Read)> _streams = [];
+    private readonly Dictionary<string, int> _localProperties = [];
+    private NetManager? _net;
+    private NetPeer? _server;
+    private bool _stopNet;
+    private bool _unresolved;
+    private long _lastUpdateTicks;
+    private long _nextStreamTick;
+    private int _nextViewSuffix = 1;
+    private int _sendRate = 10;
+
+    public RoomClient()
+    {
+        _listener.PeerConnectedEvent += OnConnected;
+        _listener.PeerDisconnectedEvent += OnDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+        LocalPlayer = new Player(0, "", _localProperties, isLocal: true);
+    }
+
+    // Callbacks, all raised from Poll (or, where noted, inside the call that causes them).
+    public event Action? Connected;
+    public event Action<DisconnectCause>? Disconnected;
+    public event Action<string>? JoinRandomFailed;
+    public event Action<string>? CreateRoomFailed;
+    public event Action? RoomCreated;
+    public event Action? JoinedRoom;
+    public event Action? LeftRoom;
+    /// <summary>Leaving the lobby: raised when this client enters a room.</summary>
+    public event Action? LeftLobby;
+    public event Action<Player>? PlayerEntered;
+    public event Action<Player>? PlayerLeft;
+    public event Action<Player>? MasterChanged;
+    public event Action<Player>? NickNameChanged;
+    public event Action<Player, IReadOnlyDictionary<string, int>>? PlayerPropertiesChanged;
+    public event Action<IReadOnlyDictionary<string, int>>? RoomPropertiesChanged;
+    /// <summary>Build the object. Raised inside <see cref="Instantiate"/> on the creator, from Poll elsewhere, in creation order.</summary>
+    public event Action<ReplicatedObject>? ObjectCreated;
+    public event Action<ReplicatedObject>? ObjectDestroyed;
+    /// <summary>The object and its previous owner's actor number.</summary>
+    public event Action<ReplicatedObject, int>? OwnershipChanged;
+    /// <summary>A call for the game to dispatch; a call to all is raised on the sender inside <see cref="Rpc"/>.</summary>
+    public event Action<RemoteCall>? RemoteCallReceived;
+    public event Action<RoomEvent>? EventReceived;
+    /// <summary>The scene to load: on the master inside <see cref="LoadLevel"/>, elsewhere when following the master.</summary>
+    public event Action<string>? SceneLoadRequested;
+    /// <summary>Things the game may want in its log: calls for unknown objects, unreadable stream values.</summary>
+    public event Action<string>? Warning;
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public RoomSettings Settings { get; private set; } = new();
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+    public bool InRoom => CurrentRoom is not null;
+    public Room? CurrentRoom { get; private set; }
+    public Player LocalPlayer { get; }
+    public bool IsMasterClient => CurrentRoom is { } room && room.MasterActorNumber == LocalPlayer.ActorNumber;
+    /// <summary>The room's members in actor order; empty outside a room.</summary>
+    public IReadOnlyList<Player> PlayerList => CurrentRoom?.Players ?? [];
+    public IReadOnlyDictionary<int, ReplicatedObject> Objects => _objects;
+    /// <summary>Follow the master's scene loads.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    public int Ping => _server?.Ping ?? 0;
+
+    /// <summary>State-stream ticks per second.</summary>
+    public int SendRate
+    {
+        get => _sendRate;
+        set => _sendRate = value is >= 1 and <= 100 ? value : throw new ArgumentOutOfRangeException(nameof(value), "1 to 100 per second.");
+    }
+
+    public string NickName
+    {
+        get => LocalPlayer.NickName;
+        set
+        {
+            LocalPlayer.NickName = Check.Name(value, nameof(value));
+            if (!IsConnected) return;
+            Begin(MessageType.SetNickName).Text(value);
+            Send();
+        }
+    }
+
+    /// <summary>Sets properties of the local player; kept while disconnected and sent on connection. Members hear of it in PlayerPropertiesChanged.</summary>
+    public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
+    {
+        Check.Properties(changes, nameof(changes));
+        LocalPlayer.Apply(changes);
+        if (!IsConnected) return;
+        Begin(MessageType.SetPlayerProperties).Properties(changes);
+        Send();
+    }
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, int> changes)
+    {
+        Check.Properties(changes, nameof(changes));
+        var room = RequireRoom();
+        room.Apply(changes);
+        Begin(MessageType.SetRoomProperties).Properties(changes);
+        Send();
+    }
+
+    /// <summary>Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from Poll.</summary>
+    public void Connect(RoomSettings settings)
+    {
+        if (State != ClientState.Disconnected) throw new InvalidOperationException($"Connect while {State}.");
+        if (!settings.HasServer) throw new ArgumentException("No server address is configured.", nameof(settings));
+        Settings = settings;
+        SendRate = settings.SendRate;
+        StopNet();
+        _net = new NetManager(_listener)
+        {
+            ChannelsCount = Channels.Count,
+            DisconnectTimeout = settings.TimeoutMs,
+            AutoRecycle = true,
+            // Give up on an unreachable server within about the same time as on a lost one.
+            ReconnectDelay = 250,
+            MaxConnectAttempts = Math.Max(1, settings.TimeoutMs / 250),
+        };
+        if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
+        _writer.Reset();
+        new Handshake(Handshake.CurrentProtocol, settings.AppId, settings.GameVersion).Write(_writer);
+        State = ClientState.Connecting;
+        LastDisconnectCause = DisconnectCause.None;
+        _lastUpdateTicks = _clock.ElapsedTicks;
+        try
+        {
+            _server = _net.Connect(NetUtils.MakeEndPoint(settings.ServerAddress!, settings.Port), _writer.Written);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            // An address that does not resolve is an unreachable server, told from Poll like any other.
+            Warning?.Invoke($"Cannot reach '{settings.ServerAddress}': {e.Message}");
+            _unresolved = true;
+        }
+    }
+
+    /// <summary>Closes the connection; <see cref="Disconnected"/> with DisconnectedByClient follows from Poll.</summary>
+    public void Disconnect()
+    {
+        if (_net is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        State = ClientState.Disconnecting;
+        _net.DisconnectAll();
+    }
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
+    {
+        RequireLobby();
+        Check.Properties(expectedProperties, nameof(expectedProperties));
+        var w = Begin(MessageType.JoinRandomRoom);
+        w.Byte(checked((byte)expectedMaxPlayers));
+        w.Properties(expectedProperties);
+        State = ClientState.JoiningRoom;
+        Send();
+    }
+
+    public void CreateRoom(RoomOptions options)
+    {
+        RequireLobby();
+        if (options.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
+            throw new ArgumentOutOfRangeException(nameof(options), $"MaxPlayers must be 0 to {Limits.MaxPlayersPerRoom}.");
+        Check.Properties(options.Properties, nameof(options));
+        if (options.LobbyProperties.Count > Limits.MaxPropertyCount) throw new ArgumentException("Too many lobby properties.", nameof(options));
+        foreach (var key in options.LobbyProperties) Check.Name(key, nameof(options));
+        var w = Begin(MessageType.CreateRoom);
+        w.Text(Check.Name(options.Name ?? "", nameof(options)));
+        w.Byte((byte)options.MaxPlayers);
+        w.Bool(options.IsVisible);
+        w.Bool(options.IsOpen);
+        w.Properties(options.Properties);
+        w.Texts(options.LobbyProperties);
+        State = ClientState.CreatingRoom;
+        Send();
+    }
+
+    public void LeaveRoom()
+    {
+        RequireRoom();
+        State = ClientState.LeavingRoom;
+        Begin(MessageType.LeaveRoom);
+        Send();
+    }
+
+    /// <summary>A view id from this client's own block, unique in the room.</summary>
+    public int AllocateViewId()
+    {
+        RequireRoom();
+        if (_nextViewSuffix >= Limits.ViewIdBlock) throw new InvalidOperationException("This client has used all its view ids.");
+        return LocalPlayer.ActorNumber * Limits.ViewIdBlock + _nextViewSuffix++;
+    }
+
+    /// <summary>Creates a replicated object on every member. <see cref="ObjectCreated"/> runs for it here before this returns.</summary>
+    public int Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        Check.Name(templateName, nameof(templateName));
+        int viewId = AllocateViewId();
+        var obj = new ReplicatedObject(viewId, templateName, position, rotation, LocalPlayer.ActorNumber, LocalPlayer.ActorNumber) { IsMine = true };
+        _objects.Add(viewId, obj);
+        var w = Begin(MessageType.Instantiate);
+        w.Int(viewId); w.Text(templateName); w.Vector(position); w.Rotation(rotation);
+        Send();
+        ObjectCreated?.Invoke(obj);
+        return viewId;
+    }
+
+    /// <summary>Asks for the object; the server grants at once and <see cref="OwnershipChanged"/> tells everyone.</summary>
+    public void RequestOwnership(int viewId)
+    {
+        RequireObject(viewId);
+        Begin(MessageType.RequestOwnership).Int(viewId);
+        Send();
+    }
+
+    /// <summary>Calls <paramref name="method"/> on the object. To all, it runs here first, inside this call.</summary>
+    public void Rpc(int viewId, string method, Receivers receivers, params object[] args)
+    {
+        var obj = RequireObject(viewId);
+        Check.Name(method, nameof(method));
+        Check.Values(args, nameof(args));
+        var w = Begin(MessageType.Rpc);
+        w.Int(viewId); w.Byte((byte)receivers); w.Text(method); w.Values(args);
+        Send();
+        if (receivers == Receivers.All) RemoteCallReceived?.Invoke(new RemoteCall(obj, method, args, LocalPlayer.ActorNumber));
+    }
+
+    /// <summary>Raises an event in the room, reliably; to all, the sender receives it too, from Poll.</summary>
+    public void RaiseEvent(byte code, object[] payload, Receivers receivers)
+    {
+        RequireRoom();
+        Check.Values(payload, nameof(payload));
+        var w = Begin(MessageType.RaiseEvent);
+        w.Byte(code); w.Byte((byte)receivers); w.Values(payload);
+        Send();
+    }
+
+    /// <summary>
+    /// Streams the object's state: while this client owns it, <paramref name="write"/> runs at each tick;
+    /// otherwise <paramref name="read"/> runs for each state that arrives, latest first-come.
+    /// </summary>
+    public void RegisterStream(int viewId, Action<StateWriter> write, Action<StateReader> read) => _streams[viewId] = (write, read);
+
+    public void UnregisterStream(int viewId) => _streams.Remove(viewId);
+
+    /// <summary>Asks the game to load a scene; from the master with <see cref="AutomaticallySyncScene"/> on, the room follows.</summary>
+    public void LoadLevel(string sceneName)
+    {
+        Check.Name(sceneName, nameof(sceneName));
+        if (InRoom && IsMasterClient && AutomaticallySyncScene)
+        {
+            Begin(MessageType.LoadLevel).Text(sceneName);
+            Send();
+        }
+        SceneLoadRequested?.Invoke(sceneName);
+    }
+
+    /// <summary>Call once a frame: receives and raises callbacks, writes the stream when its tick is due, sends.</summary>
+    public void Poll()
+    {
+        if (_net is null) return;
+        if (_unresolved)
+        {
+            _unresolved = false;
+            Lose(DisconnectCause.ServerUnreachable);
+        }
+        _net?.PollEvents();
+        if (_stopNet || _net is null) { StopNet(); return; }
+        long now = _clock.ElapsedTicks;
+        if (InRoom && now >= _nextStreamTick)
+        {
+            _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
+            WriteStreams();
+        }
+        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        _lastUpdateTicks = now;
+    }
+
+    public void Dispose()
+    {
+        _net?.DisconnectAll();
+        StopNet();
+    }
+
+    private void WriteStreams()
+    {
+        var w = Begin(MessageType.StreamBatch);
+        int countAt = w.Length;
+        w.UShort(0);
+        ushort count = 0;
+        foreach (var (viewId, stream) in _streams)
+        {
+            if (!_objects.TryGetValue(viewId, out var obj) || !obj.IsMine || count == Limits.MaxStreamEntries) continue;
+            _stateWriter.Values.Clear();
+            stream.Write(_stateWriter);
+            w.Int(viewId);
+            w.Values(_stateWriter.Values);
+            count++;
+        }
+        if (count == 0) return;
+        w.PatchUShort(countAt, count);
+        _server?.Send(_writer.Written, Channels.Stream, DeliveryMethod.Sequenced);
+    }
+
+    private void StopNet()
+    {
+        _net?.Stop();
+        _net = null;
+        _server = null;
+        _stopNet = false;
+    }
+
+    private WireWriter Begin(MessageType type)
+    {
+        _writer.Reset().Byte((byte)type);
+        return _writer;
+    }
+
+    private void Send() => _server?.Send(_writer.Written, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+
+    private void RequireLobby()
+    {
+        if (State != ClientState.ConnectedToServer)
+            throw new InvalidOperationException($"Needs a connection outside any room; the client is {State}.");
+    }
+
+    private Room RequireRoom() =>
+        CurrentRoom ?? throw new InvalidOperationException($"Needs a room; the client is {State}.");
+
+    private ReplicatedObject RequireObject(int viewId)
+    {
+        RequireRoom();
+        return _objects.GetValueOrDefault(viewId) ?? throw new ArgumentException($"No replicated object with view id {viewId}.", nameof(viewId));
+    }
+}

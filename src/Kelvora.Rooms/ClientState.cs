@@ -1,0 +1,14 @@
+namespace Kelvora.Rooms;
+
+/// <summary>Connection state of a <see cref="Client.RoomClient"/>; the online screens show its name.</summary>
+public enum ClientState
+{
+    Disconnected,
+    Connecting,
+    ConnectedToServer,
+    JoiningRoom,
+    CreatingRoom,
+    Joined,
+    LeavingRoom,
+    Disconnecting,
+}

@@ -1,0 +1,16 @@
+namespace Kelvora.Rooms;
+
+/// <summary>Why a client lost its connection; the names are what logs show.</summary>
+public enum DisconnectCause : byte
+{
+    None = 0,
+    ServerUnreachable = 1,
+    TimedOut = 2,
+    ServerShutdown = 3,
+    RefusedIdentity = 4,
+    RefusedVersion = 5,
+    ProtocolError = 6,
+    MessageRateExceeded = 7,
+    DisconnectedByClient = 8,
+    DisconnectedByServer = 9,
+}

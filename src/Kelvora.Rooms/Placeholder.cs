@@ -1,1 +1,0 @@
-namespace Kelvora.Rooms; internal static class Placeholder {}

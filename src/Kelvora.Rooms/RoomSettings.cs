@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kelvora.Rooms;
+
+/// <summary>
+/// Where the room server is and who this game claims to be. Read from rooms.json in the data folder;
+/// anything the file leaves out keeps the default here.
+/// </summary>
+public sealed record RoomSettings
+{
+    public const string FileName = "rooms.json";
+    public const int DefaultPort = 5055;
+
+    /// <summary>Host name or address of the server; null or empty means none is configured.</summary>
+    public string? ServerAddress { get; init; }
+    public int Port { get; init; } = DefaultPort;
+    public string AppId { get; init; } = "kelvora";
+    public string GameVersion { get; init; } = "1.0";
+    /// <summary>State-stream ticks per second.</summary>
+    public int SendRate { get; init; } = 10;
+    /// <summary>Milliseconds without traffic before a connection counts as lost.</summary>
+    public int TimeoutMs { get; init; } = 10_000;
+
+    [JsonIgnore]
+    public bool HasServer => !string.IsNullOrWhiteSpace(ServerAddress);
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        WriteIndented = true,
+    };
+
+    /// <summary>$XDG_DATA_HOME/kelvora, else ~/.local/share/kelvora.</summary>
+    public static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "kelvora");
+    }
+
+    /// <summary>The settings in <paramref name="dataFolder"/>, or the defaults when it has no settings file.</summary>
+    /// <exception cref="InvalidDataException">The file exists but is not valid settings.</exception>
+    public static RoomSettings Load(string dataFolder)
+    {
+        string path = Path.Combine(dataFolder, FileName);
+        if (!File.Exists(path)) return new RoomSettings();
+        RoomSettings? settings;
+        try { settings = JsonSerializer.Deserialize<RoomSettings>(File.ReadAllText(path), Json); }
+        catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
+        settings ??= new RoomSettings();
+        settings.Validate(path);
+        return settings;
+    }
+
+    /// <summary>Writes through a temporary file so a crash never leaves half a settings file.</summary>
+    public void Save(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        string path = Path.Combine(dataFolder, FileName);
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void Validate(string path)
+    {
+        if (Port is < 0 or > 65535) throw new InvalidDataException($"{path}: port {Port} is out of range.");
+        if (SendRate is < 1 or > 100) throw new InvalidDataException($"{path}: sendRate {SendRate} must be 1 to 100.");
+        if (string.IsNullOrEmpty(AppId) || string.IsNullOrEmpty(GameVersion))
+            throw new InvalidDataException($"{path}: appId and gameVersion must not be empty.");
+    }
+}

@@ -1,0 +1,297 @@
+using Kelvora.Rooms.Wire;
+
+namespace Kelvora.Rooms.Server;
+
+// What the server does with each request. Anything that does not parse, or that no honest client would
+// send, throws WireFormatException and the peer is dropped.
+public sealed partial class RoomServer
+{
+    private void Handle(Session session, ReadOnlySpan<byte> message)
+    {
+        var reader = new WireReader(message);
+        var type = (MessageType)reader.Byte();
+        switch (type)
+        {
+            case MessageType.SetNickName: SetNickName(session, ref reader); break;
+            case MessageType.SetPlayerProperties: SetPlayerProperties(session, ref reader); break;
+            case MessageType.SetRoomProperties: SetRoomProperties(session, ref reader); break;
+            case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
+            case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
+            case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
+            case MessageType.Instantiate: Instantiate(session, ref reader); break;
+            case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
+            case MessageType.Rpc: Rpc(session, ref reader); break;
+            case MessageType.RaiseEvent: RaiseEvent(session, ref reader); break;
+            case MessageType.StreamBatch: StreamBatch(session, ref reader); break;
+            case MessageType.LoadLevel: LoadLevel(session, ref reader); break;
+            default: throw new WireFormatException($"Unknown request {(byte)type}.");
+        }
+    }
+
+    private static ServerRoom RoomOf(Session session) =>
+        session.Room ?? throw new WireFormatException("Room request from a peer in no room.");
+
+    private static void Merge(Dictionary<string, int> into, Dictionary<string, int> changes)
+    {
+        foreach (var (key, value) in changes) into[key] = value;
+        if (into.Count > Limits.MaxPropertyCount) throw new WireFormatException("Too many properties.");
+    }
+
+    private void SetNickName(Session session, ref WireReader reader)
+    {
+        string nick = reader.Name();
+        reader.End();
+        session.NickName = nick;
+        if (session.Room is not { } room) return;
+        Begin(MessageType.NickNameChanged).Int(session.ActorNumber);
+        _writer.Text(nick);
+        SendToRoom(room, MessageType.NickNameChanged);
+    }
+
+    private void SetPlayerProperties(Session session, ref WireReader reader)
+    {
+        var changes = reader.Properties();
+        reader.End();
+        Merge(session.Properties, changes);
+        if (session.Room is not { } room) return;
+        Begin(MessageType.PlayerPropertiesChanged).Int(session.ActorNumber);
+        _writer.Properties(changes);
+        SendToRoom(room, MessageType.PlayerPropertiesChanged);
+    }
+
+    private void SetRoomProperties(Session session, ref WireReader reader)
+    {
+        var changes = reader.Properties();
+        reader.End();
+        var room = RoomOf(session);
+        Merge(room.Properties, changes);
+        Begin(MessageType.RoomPropertiesChanged).Properties(changes);
+        SendToRoom(room, MessageType.RoomPropertiesChanged);
+    }
+
+    private void JoinRandomRoom(Session session, ref WireReader reader)
+    {
+        int expectedMax = reader.Byte();
+        var expected = reader.Properties();
+        reader.End();
+        var room = session.Room is null ? _rooms.Values.FirstOrDefault(r => r.Matches(expectedMax, expected)) : null;
+        if (room is null)
+        {
+            Begin(MessageType.JoinRandomFailed).Text(session.Room is null ? "No match found" : "Already in a room");
+            SendTo(session, MessageType.JoinRandomFailed);
+            return;
+        }
+        Join(session, room, created: false);
+    }
+
+    private void CreateRoom(Session session, ref WireReader reader)
+    {
+        string name = reader.Name();
+        int maxPlayers = reader.Byte();
+        bool visible = reader.Bool(), open = reader.Bool();
+        var properties = reader.Properties();
+        var lobbyProperties = reader.Names();
+        reader.End();
+
+        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        if (name.Length == 0)
+            do name = $"room-{++_roomCounter}"; while (_rooms.ContainsKey(name));
+        string? failure = session.Room is not null ? "Already in a room"
+            : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
+            : _rooms.ContainsKey(name) ? $"A room named '{name}' exists"
+            : null;
+        if (failure is not null)
+        {
+            Begin(MessageType.CreateRoomFailed).Text(failure);
+            SendTo(session, MessageType.CreateRoomFailed);
+            return;
+        }
+        var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
+        _rooms.Add(name, room);
+        Log($"Room '{name}' opened for {maxPlayers} players {Describe(properties)}");
+        Join(session, room, created: true);
+    }
+
+    private void Join(Session session, ServerRoom room, bool created)
+    {
+        session.Room = room;
+        session.ActorNumber = room.NextActorNumber();
+        room.Members.Add(session.ActorNumber, session);
+        if (created) room.MasterActor = session.ActorNumber;
+        Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
+
+        var w = Begin(MessageType.Joined);
+        w.Bool(created); w.Text(room.Name); w.Byte((byte)room.MaxPlayers); w.Bool(room.IsVisible); w.Bool(room.IsOpen);
+        w.Properties(room.Properties); w.Texts(room.LobbyProperties);
+        w.Int(session.ActorNumber); w.Int(room.MasterActor); w.Text(room.Scene);
+        w.UShort((ushort)room.Members.Count);
+        foreach (var member in room.Members.Values) WritePlayer(w, member);
+        w.UShort((ushort)room.Objects.Count);
+        foreach (var obj in room.Objects) { WriteObject(w, obj); w.Int(obj.Owner); }
+        SendTo(session, MessageType.Joined);
+
+        WritePlayer(Begin(MessageType.PlayerEntered), session);
+        SendToRoom(room, MessageType.PlayerEntered, except: session);
+    }
+
+    private static void WritePlayer(WireWriter w, Session player)
+    {
+        w.Int(player.ActorNumber); w.Text(player.NickName); w.Properties(player.Properties);
+    }
+
+    private static void WriteObject(WireWriter w, ServerObject obj)
+    {
+        w.Int(obj.ViewId); w.Text(obj.TemplateName); w.Vector(obj.Position); w.Rotation(obj.Rotation); w.Int(obj.Creator);
+    }
+
+    private static string Describe(Dictionary<string, int> properties) =>
+        "{" + string.Join(", ", properties.Select(p => $"{p.Key}={p.Value}")) + "}";
+
+    private void LeaveRoom(Session session, ref WireReader reader)
+    {
+        reader.End();
+        if (session.Room is not null) Leave(session, "left");
+        Begin(MessageType.LeftRoom);
+        SendTo(session, MessageType.LeftRoom);
+    }
+
+    /// <summary>Takes the session out of its room: tells the others, hands the master role on, and closes an empty room.</summary>
+    private void Leave(Session session, string how)
+    {
+        var room = RoomOf(session);
+        int actor = session.ActorNumber;
+        room.Members.Remove(actor);
+        session.Room = null;
+        Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            Log($"Room '{room.Name}' closed");
+            return;
+        }
+        Begin(MessageType.PlayerLeft).Int(actor);
+        SendToRoom(room, MessageType.PlayerLeft);
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members.Keys.First();
+            Begin(MessageType.MasterChanged).Int(room.MasterActor);
+            SendToRoom(room, MessageType.MasterChanged);
+        }
+        // The leaver's creations go with it; what it owned of others' returns to the master.
+        foreach (var obj in room.Objects.Where(o => o.Creator == actor).ToList())
+        {
+            room.Objects.Remove(obj);
+            room.ObjectsById.Remove(obj.ViewId);
+            Begin(MessageType.ObjectDestroyed).Int(obj.ViewId);
+            SendToRoom(room, MessageType.ObjectDestroyed);
+        }
+        foreach (var obj in room.Objects.Where(o => o.Owner == actor))
+        {
+            obj.Owner = room.MasterActor;
+            Begin(MessageType.OwnershipChanged).Int(obj.ViewId);
+            _writer.Int(obj.Owner);
+            SendToRoom(room, MessageType.OwnershipChanged);
+        }
+    }
+
+    private void Instantiate(Session session, ref WireReader reader)
+    {
+        int viewId = reader.Int();
+        string template = reader.Name();
+        var position = reader.Vector();
+        var rotation = reader.Rotation();
+        reader.End();
+        var room = RoomOf(session);
+        if (!ServerRoom.OwnsViewId(session.ActorNumber, viewId)) throw new WireFormatException($"View id {viewId} is not the sender's.");
+        if (room.ObjectsById.ContainsKey(viewId)) throw new WireFormatException($"View id {viewId} is taken.");
+        if (room.Objects.Count >= Limits.MaxObjectsPerRoom) throw new WireFormatException("Too many objects in the room.");
+        var obj = new ServerObject(viewId, template, position, rotation, session.ActorNumber);
+        room.Objects.Add(obj);
+        room.ObjectsById.Add(viewId, obj);
+        WriteObject(Begin(MessageType.Instantiated), obj);
+        SendToRoom(room, MessageType.Instantiated, except: session);
+    }
+
+    private void RequestOwnership(Session session, ref WireReader reader)
+    {
+        int viewId = reader.Int();
+        reader.End();
+        var room = RoomOf(session);
+        // A request can cross a destruction in flight; that is no fault of the peer.
+        if (!room.ObjectsById.TryGetValue(viewId, out var obj) || obj.Owner == session.ActorNumber) return;
+        obj.Owner = session.ActorNumber;
+        Begin(MessageType.OwnershipChanged).Int(viewId);
+        _writer.Int(obj.Owner);
+        SendToRoom(room, MessageType.OwnershipChanged);
+    }
+
+    private static Receivers ReadReceivers(ref WireReader reader) => reader.Byte() switch
+    {
+        0 => Receivers.All,
+        1 => Receivers.Others,
+        var b => throw new WireFormatException($"Unknown receivers {b}."),
+    };
+
+    private void Rpc(Session session, ref WireReader reader)
+    {
+        int viewId = reader.Int();
+        ReadReceivers(ref reader);
+        string method = reader.Name();
+        var args = reader.ValuesRaw();
+        reader.End();
+        var room = RoomOf(session);
+        if (!room.ObjectsById.ContainsKey(viewId)) return;
+        // A call to all has already run on the sender, so both targets go to the others only.
+        var w = Begin(MessageType.RpcRelayed);
+        w.Int(session.ActorNumber); w.Int(viewId); w.Text(method); w.Raw(args);
+        SendToRoom(room, MessageType.RpcRelayed, except: session);
+    }
+
+    private void RaiseEvent(Session session, ref WireReader reader)
+    {
+        byte code = reader.Byte();
+        var receivers = ReadReceivers(ref reader);
+        var payload = reader.ValuesRaw();
+        reader.End();
+        var room = RoomOf(session);
+        var w = Begin(MessageType.EventRelayed);
+        w.Int(session.ActorNumber); w.Byte(code); w.Raw(payload);
+        SendToRoom(room, MessageType.EventRelayed, except: receivers == Receivers.Others ? session : null);
+    }
+
+    private void StreamBatch(Session session, ref WireReader reader)
+    {
+        int count = reader.UShort();
+        if (count > Limits.MaxStreamEntries) throw new WireFormatException($"Stream batch of {count} entries.");
+        var room = RoomOf(session);
+        var w = Begin(MessageType.StreamRelayed);
+        w.Int(session.ActorNumber);
+        int countAt = w.Length;
+        w.UShort(0);
+        ushort kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int viewId = reader.Int();
+            var values = reader.ValuesRaw();
+            // Only the owner streams an object; a write racing an ownership change is skipped, not punished.
+            if (!room.ObjectsById.TryGetValue(viewId, out var obj) || obj.Owner != session.ActorNumber) continue;
+            w.Int(viewId); w.Raw(values);
+            kept++;
+        }
+        reader.End();
+        if (kept == 0) return;
+        w.PatchUShort(countAt, kept);
+        SendToRoom(room, MessageType.StreamRelayed, except: session);
+    }
+
+    private void LoadLevel(Session session, ref WireReader reader)
+    {
+        string scene = reader.Name();
+        reader.End();
+        var room = RoomOf(session);
+        if (room.MasterActor != session.ActorNumber) return;
+        room.Scene = scene;
+        Begin(MessageType.LevelLoaded).Text(scene);
+        SendToRoom(room, MessageType.LevelLoaded, except: session);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Kelvora.Rooms.Server;
+
+/// <summary>What a room server accepts, and how much it takes before it drops a peer.</summary>
+public sealed record RoomServerOptions
+{
+    public string AppId { get; init; } = new RoomSettings().AppId;
+    public string GameVersion { get; init; } = new RoomSettings().GameVersion;
+    /// <summary>Messages a peer may send in one second before it is dropped as a flood.</summary>
+    public int MaxMessagesPerSecond { get; init; } = 1000;
+    public int MaxPeers { get; init; } = 4096;
+    public int TimeoutMs { get; init; } = 10_000;
+    /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
+    public Action<string> Log { get; init; } = _ => { };
+
+    public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, Log = log };
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Kelvora.Rooms.Server;
+
+internal sealed class ServerObject(int viewId, string templateName, Vector3 position, Quaternion rotation, int creator)
+{
+    public int ViewId { get; } = viewId;
+    public string TemplateName { get; } = templateName;
+    public Vector3 Position { get; } = position;
+    public Quaternion Rotation { get; } = rotation;
+    public int Creator { get; } = creator;
+    public int Owner { get; set; } = creator;
+}

@@ -1,0 +1,34 @@
+using Kelvora.Rooms.Wire;
+
+namespace Kelvora.Rooms.Server;
+
+internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bool isOpen,
+    Dictionary<string, int> properties, string[] lobbyProperties)
+{
+    public string Name { get; } = name;
+    public int MaxPlayers { get; } = maxPlayers;
+    public bool IsVisible { get; } = isVisible;
+    public bool IsOpen { get; } = isOpen;
+    public Dictionary<string, int> Properties { get; } = properties;
+    public string[] LobbyProperties { get; } = lobbyProperties;
+    public SortedDictionary<int, Session> Members { get; } = [];
+    /// <summary>In creation order, which is the order a later joiner builds them in.</summary>
+    public List<ServerObject> Objects { get; } = [];
+    public Dictionary<int, ServerObject> ObjectsById { get; } = [];
+    public int MasterActor { get; set; }
+    public string Scene { get; set; } = "";
+    private int _lastActor;
+
+    public bool IsFull => Members.Count >= MaxPlayers;
+
+    public int NextActorNumber() => ++_lastActor;
+
+    /// <summary>Random matchmaking: every expected property must be a lobby property with the same value.</summary>
+    public bool Matches(int expectedMaxPlayers, IReadOnlyDictionary<string, int> expected) =>
+        IsOpen && IsVisible && !IsFull
+        && (expectedMaxPlayers == 0 || expectedMaxPlayers == MaxPlayers)
+        && expected.All(e => LobbyProperties.Contains(e.Key) && Properties.TryGetValue(e.Key, out int v) && v == e.Value);
+
+    public static bool OwnsViewId(int actor, int viewId) =>
+        viewId > actor * Limits.ViewIdBlock && viewId < (actor + 1) * Limits.ViewIdBlock;
+}

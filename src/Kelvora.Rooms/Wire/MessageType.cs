@@ -1,0 +1,38 @@
+namespace Kelvora.Rooms.Wire;
+
+/// <summary>First byte of every message. Client requests and server announcements share one space.</summary>
+public enum MessageType : byte
+{
+    // client → server
+    SetNickName = 1,
+    SetPlayerProperties = 2,
+    SetRoomProperties = 3,
+    JoinRandomRoom = 4,
+    CreateRoom = 5,
+    LeaveRoom = 6,
+    Instantiate = 7,
+    RequestOwnership = 8,
+    Rpc = 9,
+    RaiseEvent = 10,
+    StreamBatch = 11,
+    LoadLevel = 12,
+
+    // server → client
+    JoinRandomFailed = 64,
+    CreateRoomFailed = 65,
+    Joined = 66,
+    PlayerEntered = 67,
+    PlayerLeft = 68,
+    MasterChanged = 69,
+    NickNameChanged = 70,
+    PlayerPropertiesChanged = 71,
+    RoomPropertiesChanged = 72,
+    Instantiated = 73,
+    ObjectDestroyed = 74,
+    OwnershipChanged = 75,
+    RpcRelayed = 76,
+    EventRelayed = 77,
+    StreamRelayed = 78,
+    LevelLoaded = 79,
+    LeftRoom = 80,
+}

@@ -1,0 +1,82 @@
+using System.Net;
+using System.Net.Sockets;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Server;
+
+namespace Kelvora.Tests.Rooms;
+
+[Collection("Rooms")]
+public sealed class ConnectionTests
+{
+    [Theory]
+    [InlineData("kelvora", "0.9", DisconnectCause.RefusedVersion)]
+    [InlineData("someone-else", "1.0", DisconnectCause.RefusedIdentity)]
+    public void A_client_of_another_identity_or_version_is_refused_with_a_named_cause(string appId, string version, DisconnectCause expected)
+    {
+        using var h = new RoomsHarness(new RoomServerOptions { AppId = "kelvora", GameVersion = "1.0" });
+        var causes = new List<DisconnectCause>();
+        var client = h.NewClient("x", h.Settings with { AppId = appId, GameVersion = version });
+        client.Disconnected += causes.Add;
+        bool connected = false;
+        client.Connected += () => connected = true;
+
+        h.Until(() => causes.Count == 1, "refusal");
+
+        Assert.Equal([expected], causes);
+        Assert.False(connected);
+        Assert.Equal(ClientState.Disconnected, client.State);
+        Assert.Equal("Disconnected", client.State.ToString());
+        Assert.Equal(0, h.Server.PeerCount);
+    }
+
+    [Fact]
+    public void Stopping_the_server_tells_every_client_it_shut_down()
+    {
+        using var h = new RoomsHarness();
+        var a = h.Connected("a");
+        var b = h.Connected("b");
+        h.Matchmake(a, 0);
+        var causes = new List<DisconnectCause>();
+        a.Disconnected += causes.Add;
+        b.Disconnected += causes.Add;
+
+        h.Server.Stop();
+        h.Until(() => causes.Count == 2, "both told");
+
+        Assert.Equal([DisconnectCause.ServerShutdown, DisconnectCause.ServerShutdown], causes);
+        Assert.False(a.InRoom);
+    }
+
+    [Fact]
+    public void No_server_at_the_address_is_reported_as_unreachable()
+    {
+        using var h = new RoomsHarness();
+        int freePort;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) freePort = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var causes = new List<DisconnectCause>();
+        var client = h.NewClient("x", h.Settings with { Port = freePort, TimeoutMs = 1000 });
+        Assert.Equal(ClientState.Connecting, client.State);
+        client.Disconnected += causes.Add;
+
+        h.Until(() => causes.Count == 1, "gave up", timeoutMs: 8000);
+
+        Assert.Equal([DisconnectCause.ServerUnreachable], causes);
+    }
+
+    [Fact]
+    public void A_background_server_serves_clients_and_stops_cleanly()
+    {
+        var server = new RoomServer();
+        server.StartBackground(0, IPAddress.Loopback);
+        try
+        {
+            using var client = new Kelvora.Rooms.Client.RoomClient();
+            client.Connect(new RoomSettings { ServerAddress = "localhost", Port = server.Port });
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (client.State != ClientState.ConnectedToServer && DateTime.UtcNow < deadline) { client.Poll(); Thread.Sleep(1); }
+            Assert.Equal(ClientState.ConnectedToServer, client.State);
+        }
+        finally { server.Stop(); }
+        Assert.False(server.IsRunning);
+    }
+}

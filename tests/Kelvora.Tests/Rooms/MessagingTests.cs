@@ -1,0 +1,167 @@
+using System.Numerics;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+
+namespace Kelvora.Tests.Rooms;
+
+[Collection("Rooms")]
+public sealed class MessagingTests : IDisposable
+{
+    private readonly RoomsHarness _h = new();
+    private readonly RoomClient _master, _other;
+
+    public MessagingTests()
+    {
+        _master = _h.Connected("master");
+        _other = _h.Connected("other");
+        _h.Matchmake(_master, 0);
+        _h.Matchmake(_other, 0);
+        _h.Until(() => _master.CurrentRoom!.PlayerCount == 2, "both in the room");
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private int CreateSeen(RoomClient creator, string template)
+    {
+        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+        var peer = creator == _master ? _other : _master;
+        _h.Until(() => peer.Objects.ContainsKey(viewId), $"{template} on the other side");
+        return viewId;
+    }
+
+    [Fact]
+    public void Instantiate_builds_on_the_creator_at_once_and_on_the_other_with_the_same_view_id()
+    {
+        var built = new List<(string Who, ReplicatedObject Obj)>();
+        _master.ObjectCreated += o => built.Add(("master", o));
+        _other.ObjectCreated += o => built.Add(("other", o));
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 1, 0);
+
+        int viewId = _master.Instantiate("Ball", new Vector3(3, 5, 0), rotation);
+        Assert.Equal([("master", viewId)], built.Select(b => (b.Who, b.Obj.ViewId)));
+        _h.Until(() => built.Count == 2, "ball on the other device");
+
+        var remote = built[1].Obj;
+        Assert.Equal(("other", viewId, "Ball"), (built[1].Who, remote.ViewId, remote.TemplateName));
+        Assert.Equal(new Vector3(3, 5, 0), remote.Position);
+        Assert.Equal(rotation, remote.Rotation);
+        Assert.Equal(1, remote.OwnerActorNumber);
+        Assert.True(built[0].Obj.IsMine);
+        Assert.False(remote.IsMine);
+        Assert.NotEqual(viewId, _other.AllocateViewId());
+    }
+
+    [Fact]
+    public void Calls_to_all_and_to_others_arrive_in_order_with_their_arguments_intact()
+    {
+        int viewId = CreateSeen(_master, "Player1");
+        var onMaster = new List<RemoteCall>();
+        var onOther = new List<RemoteCall>();
+        _master.RemoteCallReceived += onMaster.Add;
+        _other.RemoteCallReceived += onOther.Add;
+        object[] args = [7, -1.5f, new Vector3(1, 2, 3), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), "héllo", true];
+
+        for (int i = 0; i < 40; i++)
+        {
+            var receivers = i % 3 == 0 ? Receivers.Others : Receivers.All;
+            int before = onMaster.Count;
+            _master.Rpc(viewId, $"Call{i}", receivers, [i, .. args]);
+            Assert.Equal(receivers == Receivers.All ? before + 1 : before, onMaster.Count); // a call to all runs here at once
+        }
+        _h.Until(() => onOther.Count == 40, "all calls on the other device");
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"Call{i}"), onOther.Select(c => c.Method));
+        Assert.All(onOther, c => Assert.Equal(args, c.Args[1..]));
+        Assert.All(onOther, c => Assert.Equal((viewId, 1), (c.Target.ViewId, c.SenderActorNumber)));
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 != 0).Select(i => $"Call{i}"), onMaster.Select(c => c.Method));
+        _h.PollFor(100);
+        Assert.Equal(26, onMaster.Count); // nothing echoed back to the sender
+    }
+
+    [Fact]
+    public void A_value_that_cannot_travel_is_refused_before_anything_is_sent()
+    {
+        int viewId = CreateSeen(_master, "Player1");
+        Assert.Throws<ArgumentException>(() => _master.Rpc(viewId, "Bad", Receivers.All, 1.5));
+        Assert.Throws<ArgumentException>(() => _master.Rpc(123456, "NoSuchView", Receivers.All));
+    }
+
+    [Theory]
+    [InlineData(Receivers.All, true)]
+    [InlineData(Receivers.Others, false)]
+    public void Raised_events_reach_the_room_and_the_sender_only_when_to_all(Receivers receivers, bool senderGetsIt)
+    {
+        var onMaster = new List<RoomEvent>();
+        var onOther = new List<RoomEvent>();
+        _master.EventReceived += onMaster.Add;
+        _other.EventReceived += onOther.Add;
+
+        _master.RaiseEvent(1, [2], receivers);
+        _master.RaiseEvent(9, ["x", 1f], receivers);
+        _h.Until(() => onOther.Count == 2, "events on the other device");
+        _h.PollFor(50);
+
+        Assert.Equal([(1, 2, 1)], onOther.Take(1).Select(e => ((int)e.Code, (int)e.Payload[0], e.SenderActorNumber)));
+        Assert.Equal(["x", 1f], onOther[1].Payload);
+        Assert.Equal(senderGetsIt ? 2 : 0, onMaster.Count);
+    }
+
+    [Fact]
+    public void The_stream_flows_from_the_owner_to_the_other_only_in_write_order()
+    {
+        int viewId = CreateSeen(_master, "Player1");
+        int ticks = 0;
+        var read = new List<(Vector3, Quaternion)>();
+        void Write(StateWriter w) { ticks++; w.Write(new Vector3(ticks, 0, 0)); w.Write(Quaternion.Identity); }
+        void Read(StateReader r) => read.Add((r.ReadVector(), r.ReadRotation()));
+        bool masterRead = false, otherWrote = false;
+        _master.SendRate = 50;
+        _master.RegisterStream(viewId, Write, _ => masterRead = true);
+        _other.RegisterStream(viewId, _ => otherWrote = true, Read);
+
+        _h.Until(() => read.Count >= 5, "five stream reads");
+
+        Assert.False(masterRead);
+        Assert.False(otherWrote);
+        var xs = read.Select(r => r.Item1.X).ToList();
+        Assert.Equal(xs.OrderBy(x => x), xs); // sequenced: never an older state after a newer one
+        Assert.All(read, r => Assert.Equal(Quaternion.Identity, r.Item2));
+    }
+
+    [Fact]
+    public void An_ownership_request_is_granted_at_once_announced_to_all_and_moves_the_stream()
+    {
+        int viewId = CreateSeen(_master, "Ball");
+        var announced = new List<(string, int, int)>();
+        _master.OwnershipChanged += (o, previous) => announced.Add(("master", o.OwnerActorNumber, previous));
+        _other.OwnershipChanged += (o, previous) => announced.Add(("other", o.OwnerActorNumber, previous));
+        int masterReads = 0;
+        _master.RegisterStream(viewId, w => w.Write(1), r => { r.ReadInt(); masterReads++; });
+        _other.RegisterStream(viewId, w => w.Write(2), r => r.ReadInt());
+
+        _other.RequestOwnership(viewId);
+        _h.Until(() => announced.Count == 2, "ownership announced to both");
+
+        Assert.Equal([("master", 2, 1), ("other", 2, 1)], announced.OrderBy(a => a.Item1));
+        Assert.True(_other.Objects[viewId].IsMine);
+        Assert.False(_master.Objects[viewId].IsMine);
+        _h.Until(() => masterReads > 0, "the new owner's stream reaches the old owner");
+    }
+
+    [Fact]
+    public void The_masters_scene_load_is_followed_by_members_that_sync_scenes()
+    {
+        _master.AutomaticallySyncScene = _other.AutomaticallySyncScene = true;
+        var masterLoads = new List<string>();
+        var otherLoads = new List<string>();
+        _master.SceneLoadRequested += masterLoads.Add;
+        _other.SceneLoadRequested += otherLoads.Add;
+
+        _other.LoadLevel("Menu"); // not the master: loads only itself
+        _master.LoadLevel("KelvoraOn");
+        _h.Until(() => otherLoads.Count == 2, "the other follows the master");
+
+        Assert.Equal(["KelvoraOn"], masterLoads);
+        Assert.Equal(["Menu", "KelvoraOn"], otherLoads);
+    }
+}
