@@ -1,1 +1,0 @@
-namespace Kelvora.Game; internal static class Placeholder {}
