@@ -25,7 +25,7 @@ internal static class BannerArt
             c.Fill(ray.Intersect(inner), Rgb(0xFFFFFF, 38));
         }
         c.Fill(Shapes.Ellipse(128, 64, 62, 22).Intersect(inner), Rgb(0xFFFFFF, 70), 4);
-        Lettering.Draw(c, n.ToString(), 128, 130, 19, White, Rgb(0xFFE9A8), 8);
+        Lettering.Draw(c, n.ToString(), 128, 130, 21, White, Rgb(0xFFE9A8), 8);
         return c.ToTexture(name);
     }
 
@@ -34,7 +34,7 @@ internal static class BannerArt
         var c = new Canvas(512, 160);
         Ribbon(c, 8, 20, 504, 132, Red, RedDark);
         Lettering.Confetti(c, 7, 34, (x, y) => x < 88 || x > 424 || y < 16 || y > 140);
-        Lettering.Draw(c, "GOAL!", 256, 76, 13.5f, GoldLight, Orange, 7);
+        Lettering.Draw(c, "GOAL!", 256, 76, 11.5f, GoldLight, Orange, 7);
         return c.ToTexture(nameof(GameTextures.GoalBanner));
     }
 

@@ -24,7 +24,7 @@ internal static class HeadArt
         var c = new Canvas(256, 256);
         var head = Shapes.Circle(Cx, Cy, R).Union(Shapes.Ellipse(Cx + R - 4, Cy + 16, 17, 14));
         var ear = Shapes.Ellipse(Cx - 58, Cy + 16, 17, 21);
-        var hair = look.Cpu ? FlatTop() : Spikes();
+        var hair = look.Cpu ? Curls() : Spikes();
         var tails = look.Cpu ? BandTails() : (Shape?)null;
 
         var silhouette = head.Union(hair).Union(ear);
@@ -40,6 +40,7 @@ internal static class HeadArt
         var hairBrush = Radial(Cx + 10, Cy - R, R * 1.4f, Shade(look.Hair, 0.35f), Shade(look.Hair, -0.2f));
         c.Fill(hair.Grow(3).Intersect(head.Grow(1)), Ink);
         c.Fill(hair, hairBrush);
+        if (look.Cpu) CurlMarks(c, hair);
         c.Fill(Shapes.Ellipse(Cx + 6, Cy - R + 12, 34, 7).Intersect(hair), Rgb(0xFFFFFF, 60), 3);
         if (look.Cpu) Headband(c, tails!.Value);
 
@@ -56,25 +57,42 @@ internal static class HeadArt
         var cap = Shapes.Circle(Cx - 4, Cy - 4, R + 6).Intersect(Shapes.Above(Cx - R, Cy + 14, Cx + 64, Cy - 62));
         var parts = new List<Shape> { cap };
         // Spikes sweep backwards, like the player is always running forward.
-        float[] angles = [-172, -146, -120, -94, -70];
+        float[] angles = [-160, -134, -108, -84, -62];
         for (int i = 0; i < angles.Length; i++)
         {
             float a = angles[i] * MathF.PI / 180, sweep = a - 0.45f;
-            float len = R + 30 + (i % 2) * 10;
+            float len = R + 26 + (i % 2) * 12;
             float bx = Cx + MathF.Cos(a) * (R - 10), by = Cy + MathF.Sin(a) * (R - 10);
-            float nx = -MathF.Sin(a) * 24, ny = MathF.Cos(a) * 24;
+            float nx = -MathF.Sin(a) * 30, ny = MathF.Cos(a) * 30;
             parts.Add(Shapes.Polygon(bx - nx, by - ny, bx + nx, by + ny,
-                Cx + MathF.Cos(sweep) * len, Cy + MathF.Sin(sweep) * len).Grow(2));
+                Cx + MathF.Cos(sweep) * len, Cy + MathF.Sin(sweep) * len).Grow(4));
         }
         parts.Add(Shapes.Polygon(Cx + 8, Cy - 78, Cx + 76, Cy - 66, Cx + 72, Cy - 36, Cx + 50, Cy - 56).Grow(2));
         return Shape.UnionAll(parts);
     }
 
-    private static Shape FlatTop()
+    /// <summary>A mop of tight curls: a ring of bumps around the crown.</summary>
+    private static Shape Curls()
     {
         var cap = Shapes.Circle(Cx - 2, Cy - 2, R + 6).Intersect(Shapes.Above(Cx - R, Cy + 6, Cx + 70, Cy - 44));
-        var block = Shapes.RoundRect(Cx - 82, Cy - R - 30, Cx + 66, Cy - 40, 18);
-        return cap.Union(block);
+        var parts = new List<Shape> { cap, Shapes.Ellipse(Cx - 8, Cy - 62, 82, 44) };
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = (-200 + i * 21) * MathF.PI / 180;
+            float r = 21 + (i % 2) * 4;
+            parts.Add(Shapes.Circle(Cx - 8 + MathF.Cos(a) * 80, Cy - 56 + MathF.Sin(a) * 48, r));
+        }
+        return Shape.UnionAll(parts).Baked(6);
+    }
+
+    private static void CurlMarks(Canvas c, Shape hair)
+    {
+        var rng = new Random(8);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = Cx - 70 + (float)rng.NextDouble() * 130, y = Cy - 120 + (float)rng.NextDouble() * 50;
+            c.Fill(Shapes.Circle(x, y, 7).Edge(3).Intersect(Shapes.Below(x - 9, y - 2, x + 9, y + 2)).Intersect(hair.Grow(-5)), Rgb(0xFFFFFF, 45));
+        }
     }
 
     private static Shape BandStrip() =>

@@ -52,10 +52,10 @@ internal static class KitArt
         {
             float a = turn + i * 2 * MathF.PI / 5;
             float vx = px + MathF.Cos(a) * pr, vy = py + MathF.Sin(a) * pr;
-            float ox = px + MathF.Cos(a) * 48, oy = py + MathF.Sin(a) * 48;
+            float ox = px + MathF.Cos(a) * 40, oy = py + MathF.Sin(a) * 40;
             c.Fill(Shapes.Line(vx, vy, ox, oy, 3).Intersect(ball), Rgb(0x8A90A6));
-            float ba = a + MathF.PI / 5;
-            c.Fill(Shapes.RegularPolygon(px + MathF.Cos(ba) * 50, py + MathF.Sin(ba) * 50, 17, 5, ba).Intersect(ball), patch);
+            // Neighbouring patches lie beyond each corner of the middle one, a corner pointing back at it.
+            c.Fill(Shapes.RegularPolygon(px + MathF.Cos(a) * 56, py + MathF.Sin(a) * 56, 19, 5, a + MathF.PI).Intersect(ball), patch);
         }
         c.Fill(Shapes.RegularPolygon(px, py, pr, 5, turn).Grow(1), patch);
         // Sphere shading: darken towards the lower right, keep a glossy spot at the upper left.

@@ -100,8 +100,8 @@ internal static class UiArt
         c.Fill(clock.Grow(3), Ink);
         c.Fill(clock, Vertical(18, 78, Rgb(0x06080F), Rgb(0x1C2238)));
         c.Fill(Shapes.RoundRect(186, 22, 326, 40, 8), Rgb(0xFFFFFF, 18));
-        Tag(c, "YOU", 43, BlueLight);
-        Tag(c, "CPU", 469, RedLight);
+        Tag(c, "YOU", 41, BlueLight);
+        Tag(c, "CPU", 471, RedLight);
         return c.ToTexture(nameof(GameTextures.ScoreBoard));
     }
 
@@ -115,7 +115,7 @@ internal static class UiArt
 
     private static void Tag(Canvas c, string text, float cx, Color colour)
     {
-        var word = Font.Text(text, cx, 48, 4.2f);
+        var word = Font.Text(text, cx, 48, 3.5f);
         c.Fill(word.Grow(2.5f), Ink);
         c.Fill(word, colour);
     }

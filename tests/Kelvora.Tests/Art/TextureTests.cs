@@ -70,18 +70,27 @@ public class TextureTests(ITestOutputHelper output)
     [Fact]
     public void Heads_and_shoes_face_the_opponent()
     {
-        // More ink on the facing side: the nose and eyes for heads, the toe for shoes.
-        static long Weight(Texture2D t, bool right)
+        // The boots share an outline, mirrored: the CPU's toe points left.
+        var (p, c) = (Textures.PlayerShoe, Textures.CpuShoe);
+        for (int y = 0; y < p.Height; y++)
+        for (int x = 0; x < p.Width; x++)
+            Assert.Equal(p.GetPixel(x, y).A, c.GetPixel(p.Width - 1 - x, y).A);
+        // The whites of the eyes (or the gritted teeth) sit on the facing side of the face.
+        static int WhitesOnRight(Texture2D t)
         {
-            long sum = 0;
+            int balance = 0;
             for (int y = 0; y < t.Height; y++)
-            for (int x = right ? t.Width / 2 : 0; x < (right ? t.Width : t.Width / 2); x++)
-                sum += t.GetPixel(x, y).A;
-            return sum;
+            for (int x = 0; x < t.Width; x++)
+            {
+                var p = t.GetPixel(x, y);
+                if (p is { A: 255, R: > 225, G: > 225, B: > 225 }) balance += x < t.Width / 2 ? -1 : 1;
+            }
+            return balance;
         }
-        Assert.True(Weight(Textures.PlayerShoe, right: true) > Weight(Textures.PlayerShoe, right: false) * 0.9);
-        Assert.True(Weight(Textures.CpuShoe, right: false) > Weight(Textures.CpuShoe, right: true) * 0.9);
-        Assert.NotEqual(Textures.PlayerHead.Pixels, Textures.CpuHead.Pixels);
+        foreach (var head in new[] { Textures.PlayerHead, Textures.PlayerHeadHit })
+            Assert.True(WhitesOnRight(head) > 0, $"{head.Name} should look right");
+        foreach (var head in new[] { Textures.CpuHead, Textures.CpuHeadHit })
+            Assert.True(WhitesOnRight(head) < 0, $"{head.Name} should look left");
         Assert.NotEqual(Textures.PlayerHead.Pixels, Textures.PlayerHeadHit.Pixels);
         Assert.NotEqual(Textures.CpuHead.Pixels, Textures.CpuHeadHit.Pixels);
     }
