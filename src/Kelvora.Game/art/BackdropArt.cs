@@ -32,7 +32,7 @@ internal static class BackdropArt
             float r = (22 + (float)rng.NextDouble() * 16 - MathF.Abs(i - 2) * 5) * s;
             puffs.Add(Shapes.Circle(px, y + 18 * s - r * 0.6f, r));
         }
-        var cloud = Shape.UnionAll(puffs);
+        var cloud = Shape.UnionAll(puffs).Baked(8);
         c.Fill(cloud.Move(0, 6 * s), Rgb(0x9FC8EE, 90), 6);
         c.Fill(cloud, Vertical(y - 40 * s, y + 30 * s, CloudWhite, Rgb(0xD6E9FA)), 1.2f);
     }
@@ -93,7 +93,7 @@ internal static class BackdropArt
             c.Fill(board.Grow(2), Rgb(0x0E1226));
             c.Fill(board, Vertical(top, bottom, Shade(boards[i].Bg, 0.15f), Shade(boards[i].Bg, -0.15f)));
             c.Fill(Shapes.Rect(x0 + 4, top + 4, x1 - 4, top + 12), Rgb(0xFFFFFF, 45));
-            var word = Font.Text(i % 2 == 0 ? "KELVORA" : "GO GO GO", (x0 + x1) / 2, (top + bottom) / 2 + 1, 4.4f);
+            var word = Font.Text(i % 2 == 0 ? "KELVORA" : "GO GO GO", (x0 + x1) / 2, (top + bottom) / 2 + 1, 4.4f).Baked(4);
             c.Fill(word.Grow(2.5f), Rgb(0x000000, 70));
             c.Fill(word, boards[i].Fg);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Audio;
 
 namespace Kelvora.Game.Art;
@@ -7,6 +8,7 @@ internal static class CrowdSounds
 {
     private const int Voices = 28;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Cheer(int variant, float length)
     {
         var rng = new Random(400 + variant);
@@ -19,11 +21,13 @@ internal static class CrowdSounds
         var f3 = Biquad.BandPass(2600, 2.5f);
         var hiss = Biquad.BandPass(1600, 0.7f);
         var swell = Wander(rng, 3);
+        float sway = 0;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / Synth.Rate;
+            if ((i & 63) == 0) sway = swell(t);
             float v = voices[i];
-            float env = MathF.Min(1, t / 0.35f) * (1 - 0.25f * t / length) * (0.85f + 0.15f * swell(t));
+            float env = MathF.Min(1, t / 0.35f) * (1 - 0.25f * t / length) * (0.85f + 0.15f * sway);
             s[i] = env * (f1.Process(v) + 0.7f * f2.Process(v) + 0.35f * f3.Process(v) + 1.1f * hiss.Process(bed[i]));
         }
         Claps(s, rng, 0.25f, length - 0.2f, 14);
@@ -32,6 +36,7 @@ internal static class CrowdSounds
     }
 
     /// <summary>Voices sliding down through "oh" to "oo", as the crowd's hopes drop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Groan(int variant)
     {
         var rng = new Random(500 + variant);
@@ -59,20 +64,25 @@ internal static class CrowdSounds
     }
 
     /// <summary>Many buzzy voices, each with its own pitch, vibrato and loudness; glide scales every pitch over time.</summary>
-    private static float[] Chorus(Random rng, int n, float low, float high, Func<float, float> glide)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Chorus(Random rng, int n, float low, float high, Func<float, float> glideAt)
     {
         var sum = new float[n];
+        var glide = new float[n];
+        for (int i = 0; i < n; i++) glide[i] = glideAt((float)i / Synth.Rate) / Synth.Rate;
         for (int v = 0; v < Voices; v++)
         {
             float f = low + (float)rng.NextDouble() * (high - low);
             float vibRate = 4 + (float)rng.NextDouble() * 3, vibPhase = (float)rng.NextDouble() * 6.3f;
             float amp = 0.5f + (float)rng.NextDouble() * 0.5f, onset = (float)rng.NextDouble() * 0.25f;
             float phase = (float)rng.NextDouble();
-            for (int i = 0; i < n; i++)
+            float vib = 0;
+            for (int i = (int)(onset * Synth.Rate); i < n; i++)
             {
                 float t = (float)i / Synth.Rate;
-                if (t < onset) continue;
-                phase += f * glide(t) * (1 + 0.02f * MathF.Sin(vibRate * t * 6.283f + vibPhase)) / Synth.Rate;
+                // Vibrato moves slowly, so it is refreshed every 32 samples.
+                if ((i & 31) == 0) vib = 1 + 0.02f * MathF.Sin(vibRate * t * 6.283f + vibPhase);
+                phase += f * glide[i] * vib;
                 phase -= MathF.Floor(phase);
                 sum[i] += amp * MathF.Min(1, (t - onset) * 8) * (2 * phase - 1);
             }
@@ -80,6 +90,7 @@ internal static class CrowdSounds
         return sum;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Noise(Random rng, int n)
     {
         var s = new float[n];
@@ -95,6 +106,7 @@ internal static class CrowdSounds
     }
 
     /// <summary>Hand claps: short bright noise bursts scattered at random.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Claps(float[] s, Random rng, float from, float to, float perSecond)
     {
         var band = Biquad.BandPass(1400, 1.1f);
@@ -113,6 +125,7 @@ internal static class CrowdSounds
     }
 
     /// <summary>One fan's two-finger whistle: up, then a long fall.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Whistle(float[] s, Random rng, float start)
     {
         float phase = 0, length = 0.7f, f0 = 2200 + (float)rng.NextDouble() * 500;

@@ -38,7 +38,7 @@ internal static class EffectArt
                 }
             foreach (var p in puffs)
             {
-                float d = 10 + 40 * ease * p.Reach, r = (6 + 12 * MathF.Sin(MathF.PI * MathF.Min(0.5f, t * 1.2f)) - 6 * t * t) * p.Size;
+                float d = 8 + 34 * ease * p.Reach, r = (6 + 10 * MathF.Sin(MathF.PI * MathF.Min(0.5f, t * 1.2f)) - 6 * t * t) * p.Size;
                 float x = 64 + MathF.Cos(p.Angle) * d, y = 64 + MathF.Sin(p.Angle) * d + 8 * t * t;
                 var puff = Shapes.Circle(x, y, r);
                 c.Fill(puff.Grow(2), Rgb(0x8A7A66, (byte)(140 * fade)));

@@ -153,9 +153,10 @@ internal static class HeadArt
             float x = Cx + 18 + i * 15.5f;
             c.Fill(Shapes.Line(x, Cy + 32, x, Cy + 54, 3), Ink);
         }
-        var drop = Shapes.Circle(Cx - 30, Cy - 40, 9).Union(Shapes.Polygon(Cx - 38, Cy - 44, Cx - 22, Cy - 44, Cx - 30, Cy - 64));
+        // Flung off the forehead, clear of the hair.
+        var drop = Shapes.Circle(Cx + 100, Cy - 58, 9).Union(Shapes.Polygon(Cx + 92, Cy - 62, Cx + 108, Cy - 62, Cx + 96, Cy - 82));
         c.Fill(drop.Grow(3), Ink);
-        c.Fill(drop, Vertical(Cy - 64, Cy - 30, Rgb(0xE8F7FF), Rgb(0x6CC6FF)));
+        c.Fill(drop, Vertical(Cy - 82, Cy - 48, Rgb(0xE8F7FF), Rgb(0x6CC6FF)));
     }
 
     private static void Eye(Canvas c, float x, float y, float rx, float ry, Color iris)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Audio;
 
 namespace Kelvora.Game.Art;
@@ -6,6 +7,7 @@ namespace Kelvora.Game.Art;
 internal static class ImpactSounds
 {
     /// <summary>A pitch-dropping body thump under a leathery slap and a short click.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip HeadHit(int variant, float pitch)
     {
         var rng = new Random(100 + variant);
@@ -24,6 +26,7 @@ internal static class ImpactSounds
         return Synth.Finish($"{nameof(GameSounds.HeadHits)}{variant}", s, 0.001f, 0.02f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip GroundHit()
     {
         var rng = new Random(200);
@@ -39,6 +42,7 @@ internal static class ImpactSounds
     }
 
     /// <summary>Inharmonic partials of a struck tube, the high ones dying first, each pair beating slowly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip PoleHit()
     {
         var rng = new Random(300);

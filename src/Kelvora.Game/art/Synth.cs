@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Audio;
 
 namespace Kelvora.Game.Art;
@@ -13,6 +14,7 @@ internal static class Synth
     public static float Noise(Random rng) => (float)(rng.NextDouble() * 2 - 1);
 
     /// <summary>Scales to the common peak and fades both ends so nothing clicks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Finish(string name, float[] s, float fadeIn = 0.004f, float fadeOut = 0.03f)
     {
         float max = 0;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelvora.Engine.Audio;
 
 namespace Kelvora.Game.Art;
@@ -9,6 +10,7 @@ internal static class UiSounds
     public static AudioClip FinalBeep() => Tone(nameof(GameSounds.FinalBeep), 1320, 0.4f, 0.25f);
 
     /// <summary>A soft-clipped sine: brighter than pure, rounder than square, the arcade beep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static AudioClip Tone(string name, float freq, float length, float release)
     {
         var s = Synth.Buffer(length);
@@ -22,6 +24,7 @@ internal static class UiSounds
         return Synth.Finish(name, s, 0.004f, 0.01f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Tap()
     {
         var rng = new Random(3);

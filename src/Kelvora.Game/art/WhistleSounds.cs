@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kelvora.Game.Art;
 
 /// <summary>The referee's pea whistle.</summary>
@@ -11,6 +12,7 @@ internal static class WhistleSounds
         Synth.Finish(nameof(GameSounds.EndWhistle),
             Blasts(new Random(2), (0.02f, 0.26f, 3050f), (0.40f, 0.26f, 3050f), (0.78f, 1.0f, 2950f)), 0.01f, 0.04f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Blasts(Random rng, params (float Start, float Length, float Freq)[] blasts)
     {
         var last = blasts[^1];
@@ -20,6 +22,7 @@ internal static class WhistleSounds
     }
 
     /// <summary>A tone whose level and pitch shiver as the pea rattles, plus breath noise around the pitch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blast(float[] s, Random rng, float start, float length, float freq)
     {
         var breath = Biquad.BandPass(freq, 6);
