@@ -80,8 +80,16 @@ public sealed partial class Runtime
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         var contact = new Physics.Contact(other, other.Get<Physics.RigidBody>());
-        foreach (var c in self.Components)
-            if (c is Behaviour b && b.Started) Guard(b, x => x.InvokeContactStart(contact));
+        EachBehaviour(self, static b => b.Started, x => x.InvokeContactStart(contact));
+    }
+
+    // Hooks may add components to their own object; those join from the next event on.
+    private void EachBehaviour(GameObject o, Func<Behaviour, bool> takesPart, Action<Behaviour> hook)
+    {
+        var components = o.Components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && takesPart(b)) Guard(b, hook);
     }
 
     private void StartNewBehaviours()
@@ -107,8 +115,7 @@ public sealed partial class Runtime
             if (cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
             {
                 _pointerDownObject = hit.GameObject;
-                foreach (var c in hit.GameObject.Components)
-                    if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerDown());
+                EachBehaviour(hit.GameObject, static b => b.Created, static x => x.InvokePointerDown());
             }
         }
         if (Input.PointerWentUp && _pointerDownObject != null)
@@ -116,8 +123,7 @@ public sealed partial class Runtime
             var target = _pointerDownObject;
             _pointerDownObject = null;
             if (target.IsDestroyed) return;
-            foreach (var c in target.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerUp());
+            EachBehaviour(target, static b => b.Created, static x => x.InvokePointerUp());
         }
     }
 
@@ -142,8 +148,7 @@ public sealed partial class Runtime
         var set = new HashSet<GameObject>(doomed);
         foreach (var o in doomed)
         {
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
+            EachBehaviour(o, static b => b.Created, static x => x.InvokeDestroyed());
             o.IsDestroyed = true;
             Tasks.EndTasksOf(o);
             Physics.Remove(o);
