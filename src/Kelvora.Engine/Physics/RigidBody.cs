@@ -72,7 +72,13 @@ public sealed class RigidBody : Component
     public bool FreezeRotation
     {
         get => _freezeRotation;
-        set { _freezeRotation = value; if (Body != null) Body.FixedRotation = value; }
+        set
+        {
+            _freezeRotation = value;
+            if (Body == null) return;
+            Body.FixedRotation = value;
+            ApplyMass(); // the physics engine recomputes the mass from the shapes here
+        }
     }
 
     /// <summary>Restitution of every shape of this body.</summary>
