@@ -166,7 +166,10 @@ public sealed partial class Runtime
     /// <summary>Ends the old scene's objects (survivors stay), builds the new one whole, then runs creation hooks.</summary>
     private void LoadSceneNow(string name)
     {
-        var doomed = _objects.Where(o => !o.SurvivesSceneLoads).ToList();
+        var doomed = _objects.Where(o => !SurvivesWithAncestors(o)).ToList();
+        foreach (var o in _objects)
+            if (o.SurvivesSceneLoads && o.Transform.Parent is { } p && !SurvivesWithAncestors(p.GameObject))
+                o.Transform.SetParent(null, keepWorldPosition: true); // a survivor under an ending parent goes on alone
         RemoveObjects(doomed);
         _toDestroy.RemoveAll(o => o.IsDestroyed);
         _physicsAccumulator = 0;
@@ -183,6 +186,14 @@ public sealed partial class Runtime
         Scenes.LoadCount++;
         RunCreationHooks();
         Log.Info($"Scene '{name}' loaded");
+    }
+
+    // Children given to a survivor after it was marked come along with it.
+    private static bool SurvivesWithAncestors(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.GameObject.SurvivesSceneLoads) return true;
+        return false;
     }
 
     /// <summary>Loads the first scene at once (hosts call this before the first frame).</summary>
