@@ -80,8 +80,16 @@ public sealed partial class Runtime
     {
         if (self.IsDestroyed || other.IsDestroyed) return;
         var contact = new Physics.Contact(other, other.Get<Physics.RigidBody>());
-        foreach (var c in self.Components)
-            if (c is Behaviour b && b.Started) Guard(b, x => x.InvokeContactStart(contact));
+        EachBehaviour(self, static b => b.Started, x => x.InvokeContactStart(contact));
+    }
+
+    // Hooks may add components to their own object; those join from the next event on.
+    private void EachBehaviour(GameObject o, Func<Behaviour, bool> takesPart, Action<Behaviour> hook)
+    {
+        var components = o.Components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && takesPart(b)) Guard(b, hook);
     }
 
     private void StartNewBehaviours()
@@ -107,8 +115,7 @@ public sealed partial class Runtime
             if (cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
             {
                 _pointerDownObject = hit.GameObject;
-                foreach (var c in hit.GameObject.Components)
-                    if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerDown());
+                EachBehaviour(hit.GameObject, static b => b.Created, static x => x.InvokePointerDown());
             }
         }
         if (Input.PointerWentUp && _pointerDownObject != null)
@@ -116,8 +123,7 @@ public sealed partial class Runtime
             var target = _pointerDownObject;
             _pointerDownObject = null;
             if (target.IsDestroyed) return;
-            foreach (var c in target.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokePointerUp());
+            EachBehaviour(target, static b => b.Created, static x => x.InvokePointerUp());
         }
     }
 
@@ -142,8 +148,7 @@ public sealed partial class Runtime
         var set = new HashSet<GameObject>(doomed);
         foreach (var o in doomed)
         {
-            foreach (var c in o.Components)
-                if (c is Behaviour b && b.Created) Guard(b, static x => x.InvokeDestroyed());
+            EachBehaviour(o, static b => b.Created, static x => x.InvokeDestroyed());
             o.IsDestroyed = true;
             Tasks.EndTasksOf(o);
             Physics.Remove(o);
@@ -161,7 +166,10 @@ public sealed partial class Runtime
     /// <summary>Ends the old scene's objects (survivors stay), builds the new one whole, then runs creation hooks.</summary>
     private void LoadSceneNow(string name)
     {
-        var doomed = _objects.Where(o => !o.SurvivesSceneLoads).ToList();
+        var doomed = _objects.Where(o => !SurvivesWithAncestors(o)).ToList();
+        foreach (var o in _objects)
+            if (o.SurvivesSceneLoads && o.Transform.Parent is { } p && !SurvivesWithAncestors(p.GameObject))
+                o.Transform.SetParent(null, keepWorldPosition: true); // a survivor under an ending parent goes on alone
         RemoveObjects(doomed);
         _toDestroy.RemoveAll(o => o.IsDestroyed);
         _physicsAccumulator = 0;
@@ -178,6 +186,14 @@ public sealed partial class Runtime
         Scenes.LoadCount++;
         RunCreationHooks();
         Log.Info($"Scene '{name}' loaded");
+    }
+
+    // Children given to a survivor after it was marked come along with it.
+    private static bool SurvivesWithAncestors(GameObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.GameObject.SurvivesSceneLoads) return true;
+        return false;
     }
 
     /// <summary>Loads the first scene at once (hosts call this before the first frame).</summary>

@@ -20,6 +20,10 @@ public sealed class RigidBody : Component
     private bool _freezeRotation;
     private float _bounciness;
 
+    // Velocity given before the body exists (or kept while it is rebuilt), applied when it binds.
+    private Vector2 _unboundVelocity;
+    private float _unboundAngularVelocity;
+
     internal Body? Body { get; private set; }
     internal float SlowSeconds;
 
@@ -50,6 +54,7 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
+            if (value) { _unboundVelocity = Vector2.Zero; _unboundAngularVelocity = 0; }
             if (Body == null) return;
             Body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
             if (value) { Body.LinearVelocity = AVector2.Zero; Body.AngularVelocity = 0; }
@@ -72,7 +77,13 @@ public sealed class RigidBody : Component
     public bool FreezeRotation
     {
         get => _freezeRotation;
-        set { _freezeRotation = value; if (Body != null) Body.FixedRotation = value; }
+        set
+        {
+            _freezeRotation = value;
+            if (Body == null) return;
+            Body.FixedRotation = value;
+            ApplyMass(); // the physics engine recomputes the mass from the shapes here
+        }
     }
 
     /// <summary>Restitution of every shape of this body.</summary>
@@ -89,10 +100,10 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => Body == null ? Vector3.Zero : new Vector3(Body.LinearVelocity.X, Body.LinearVelocity.Y, 0);
+        get => Body == null ? new Vector3(_unboundVelocity, 0) : new Vector3(Body.LinearVelocity.X, Body.LinearVelocity.Y, 0);
         set
         {
-            if (Body == null) return;
+            if (Body == null) { _unboundVelocity = new Vector2(value.X, value.Y); return; }
             Body.LinearVelocity = new AVector2(value.X, value.Y);
             if (value.X != 0 || value.Y != 0) Body.Awake = true;
         }
@@ -101,8 +112,12 @@ public sealed class RigidBody : Component
     /// <summary>Angular velocity about z, in radians per second.</summary>
     public float AngularVelocity
     {
-        get => Body?.AngularVelocity ?? 0;
-        set { if (Body != null) Body.AngularVelocity = value; }
+        get => Body?.AngularVelocity ?? _unboundAngularVelocity;
+        set
+        {
+            if (Body != null) Body.AngularVelocity = value;
+            else _unboundAngularVelocity = value;
+        }
     }
 
     public bool IsSleeping => Body != null && !Body.Awake;
@@ -110,7 +125,8 @@ public sealed class RigidBody : Component
     /// <summary>Changes the velocity by impulse ÷ mass.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (Body == null || _isKinematic) return;
+        if (_isKinematic) return;
+        if (Body == null) { _unboundVelocity += new Vector2(impulse.X, impulse.Y) / _mass; return; }
         Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
     }
 
@@ -134,9 +150,17 @@ public sealed class RigidBody : Component
         body.SleepingAllowed = true;
         foreach (var f in body.FixtureList) f.Restitution = Math.Max(f.Restitution, _bounciness);
         ApplyMass();
+        body.LinearVelocity = new AVector2(_unboundVelocity.X, _unboundVelocity.Y);
+        body.AngularVelocity = _unboundAngularVelocity;
     }
 
-    internal void Unbind() => Body = null;
+    internal void Unbind()
+    {
+        if (Body == null) return;
+        _unboundVelocity = new Vector2(Body.LinearVelocity.X, Body.LinearVelocity.Y);
+        _unboundAngularVelocity = Body.AngularVelocity;
+        Body = null;
+    }
 
     private void ApplyMass()
     {

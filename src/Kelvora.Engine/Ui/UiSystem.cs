@@ -22,8 +22,8 @@ public sealed class UiSystem
         var visible = new List<Widget>();
         foreach (var w in _widgets)
             if (w.GameObject.ActiveInHierarchy) visible.Add(w);
-        // stable: equal orders keep creation order
-        return visible.OrderBy(w => w.Rect.EffectiveOrder);
+        // stable: equal orders keep creation order; an open drop-down's list lies over everything
+        return visible.OrderBy(w => w is UiDropdown { IsOpen: true }).ThenBy(w => w.Rect.EffectiveOrder);
     }
 
     internal void Dispatch(Input.InputState input)

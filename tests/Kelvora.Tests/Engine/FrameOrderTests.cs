@@ -1,0 +1,95 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Tasks;
+
+namespace Kelvora.Tests.Engine;
+
+[Collection("Scenes")]
+public class FrameOrderTests
+{
+    [Fact]
+    public void AFrameRunsStartsPhysicsFrameLoopTasksAfterUpdatesThenRemovals()
+    {
+        // One physics step per frame, and a ball already touching the ground, so the first
+        // frame holds a step and a contact.
+        using var run = new EngineRun(rt =>
+        {
+            SceneParts.Ground(rt);
+            var a = rt.CreateObject("a").Add<Probe>();
+            a.AtCreate = p => p.StartTask(p.Noting("task", Wait.NextFrame, Wait.NextFrame));
+            a.AtFrame = p => rt.Find("doomed")?.Destroy();
+            SceneParts.Ball(rt, new Vector3(0, 0.9f, 0)).GameObject.Add<Probe>();
+            rt.CreateObject("doomed").Add<Probe>();
+        }, frameTime: 0.02f);
+
+        Assert.Equal(new[] { "a create", "a task 0 @0", "ball create", "doomed create" }, run.Journal.Take());
+
+        run.Frames(1);
+        Assert.Equal(new[]
+        {
+            "a start", "ball start", "doomed start",
+            "a step", "ball step", "doomed step",
+            "ball contact ground",
+            "a frame", "ball frame", "doomed frame",
+            "a task 1 @1",
+            "a after", "ball after", "doomed after",
+            "doomed destroyed",
+        }, run.Journal.Take());
+
+        run.Frames(1);
+        Assert.Equal(new[] { "a step", "ball step", "a frame", "ball frame", "a task 2 @2", "a after", "ball after" },
+            run.Journal.Take());
+    }
+
+    [Fact]
+    public void CreationHooksRunInObjectOrderOnceTheWholeSceneExists()
+    {
+        var seen = new List<string>();
+        using var run = new EngineRun(rt =>
+        {
+            var first = rt.CreateObject("first").Add<Probe>();
+            first.AtCreate = _ =>
+            {
+                seen.Add(rt.FindWithTag("Last")?.Name ?? "no tag");
+                seen.Add(rt.FindObjectOfType<Kelvora.Engine.Rendering.Camera>()?.GameObject.Name ?? "no camera");
+            };
+            var last = rt.CreateObject("last");
+            last.Tag = "Last";
+            last.Add<Probe>();
+            SceneParts.Camera(rt);
+        });
+
+        Assert.Equal(new[] { "last", "camera" }, seen);
+        Assert.Equal(new[] { "first create", "last create" }, run.Journal.Take());
+    }
+
+    [Fact]
+    public void AnObjectCreatedDuringAStepStartsBeforeTheNextStepAndAnObjectCreatedInTheFrameLoopNextFrame()
+    {
+        var inStep = new Template("in step", o => o.Add<Probe>());
+        var inFrame = new Template("in frame", o => o.Add<Probe>());
+        bool made = false;
+        using var run = new EngineRun(rt =>
+        {
+            var a = rt.CreateObject("a").Add<Probe>();
+            a.Muted.Add("after");
+            a.AtStep = _ => { if (!made) { made = true; rt.Instantiate(inStep, Vector3.Zero, Quaternion.Identity); } };
+            a.AtFrame = _ => { if (rt.Find("in frame") == null) rt.Instantiate(inFrame, Vector3.Zero, Quaternion.Identity); };
+        }, frameTime: 0.04f); // two steps a frame
+        run.Journal.Take();
+
+        run.Frames(1);
+        Assert.Equal(new[]
+        {
+            "a start",
+            "a step", "in step create",
+            "in step start",
+            "a step", "in step step",
+            "a frame", "in frame create", "in step frame",
+            "in step after",
+        }, run.Journal.Take());
+
+        run.Frames(1);
+        Assert.Equal(new[] { "in frame start", "a step", "in step step", "in frame step" }, run.Journal.Take().Take(4));
+    }
+}
