@@ -70,7 +70,7 @@ public sealed class TaskRunner
         {
             more = t.Routine.MoveNext();
         }
-        catch (Exception e)
+        catch (Exception e) when (!_runtime.ThrowOnHookException)
         {
             _runtime.Log.Error($"task on {t.Owner.Name} failed: {e}");
             more = false;

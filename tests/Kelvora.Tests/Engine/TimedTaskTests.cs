@@ -136,6 +136,7 @@ public class TimedTaskTests
     {
         var (run, a, b) = TwoObjects();
         using var _r = run;
+        run.Runtime.ThrowOnHookException = false; // as in a real run; tests otherwise see the exception itself
         a.StartTask(Failing());
         b.StartTask(Forever(b));
 
@@ -143,6 +144,15 @@ public class TimedTaskTests
 
         Assert.Equal(new[] { "b tick", "b tick", "b tick" }, run.Journal.Lines);
         Assert.Contains(run.Host.LogTexts, l => l.Contains("failed") && l.Contains("task went wrong"));
+    }
+
+    [Fact]
+    public void AFailingTaskSurfacesInTests()
+    {
+        var (run, a, _) = TwoObjects();
+        using var _r = run;
+        a.StartTask(Failing());
+        Assert.Throws<InvalidOperationException>(() => run.Frames(1));
     }
 
     private static IEnumerator Forever(Probe p)
