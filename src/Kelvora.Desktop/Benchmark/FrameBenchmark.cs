@@ -14,6 +14,20 @@ internal static class FrameBenchmark
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // A fresh folder: saved settings of the player must not change what is measured.
+        var dataDir = Directory.CreateTempSubdirectory("kelvora-bench-").FullName;
+        try
+        {
+            return Measure(options with { DataDir = dataDir }, output, error);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static int Measure(LaunchOptions options, TextWriter output, TextWriter error)
+    {
         using var host = new HeadlessHost(options.DataDir, options.Seed ?? 1, throwOnHookException: false);
         var runtime = host.Runtime;
         var sceneOptions = options with { Scene = options.Scene ?? Scenes.Pitch };

@@ -1,5 +1,6 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
 using Kelvora.Engine.Storage;
 
 namespace Kelvora.Desktop.Launch;
@@ -11,15 +12,15 @@ internal static class CommandLine
 
     private static readonly Option<string> SceneOption = new("--scene") { Description = "Start scene (default: the menu)", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window" };
-    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Stop after N frames", HelpName = "N" };
-    private static readonly Option<double?> SecondsOption = new("--seconds") { Description = "Stop after S seconds", HelpName = "S" };
+    private static readonly Option<int?> FramesOption = Positive<int>("--frames", "Stop after N frames", "N");
+    private static readonly Option<double?> SecondsOption = Positive<double>("--seconds", "Stop after S seconds", "S");
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "Save a PNG of the last frame (window only)", HelpName = "FILE" };
     private static readonly Option<bool> WindowedOption = new("--windowed") { Description = "Stay in a window even when the game asks for full screen" };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random numbers", HelpName = "N" };
     private static readonly Option<string> DataDirOption = new("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
     private static readonly Option<CpuLevel?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
-    private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene and report the figures" };
+    private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
     {
@@ -28,8 +29,6 @@ internal static class CommandLine
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, BenchOption,
         };
-        FramesOption.Validators.Add(r => MustBePositive(r, r.GetValueOrDefault<int?>()));
-        SecondsOption.Validators.Add(r => MustBePositive(r, r.GetValueOrDefault<double?>()));
         root.Validators.Add(r =>
         {
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
@@ -38,10 +37,20 @@ internal static class CommandLine
         return root;
     }
 
-    private static void MustBePositive(OptionResult r, double? value)
-    {
-        if (value is <= 0) r.AddError($"{r.Option.Name} must be greater than 0");
-    }
+    private static Option<T?> Positive<T>(string name, string description, string helpName) where T : struct, INumber<T> =>
+        new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!T.TryParse(text, CultureInfo.InvariantCulture, out var value)) r.AddError($"{name} takes a number, not '{text}'");
+                else if (value <= T.Zero) r.AddError($"{name} must be greater than 0");
+                else return value;
+                return null;
+            },
+        };
 
     public enum Outcome { Run, Exit }
 
