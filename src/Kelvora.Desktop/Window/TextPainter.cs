@@ -20,7 +20,8 @@ internal sealed class TextPainter : IDisposable
         var path = FindFontFile();
         if (path != null)
         {
-            _font = Raylib.LoadFontEx(path, AtlasSize, Codepoints(), 0);
+            var codepoints = Codepoints();
+            _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (_font.Texture.Id != 0 && _font.GlyphCount > 0)
             {
                 // Mipmaps keep small text smooth; the atlas is drawn much smaller than it was made.
