@@ -10,8 +10,8 @@ internal static class Launcher
 {
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        DataFolder.Ensure(options.DataDir);
         if (options.Bench) return FrameBenchmark.Run(options, output, error);
+        DataFolder.Ensure(options.DataDir);
         if (options.Headless) return HeadlessRun.Run(options, error);
         return WindowHost.Run(options, error);
     }
