@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
+using Kelvora.Engine.Storage;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>The game's command line: parsing, usage text and the exit codes of a bad one.</summary>
+internal static class CommandLine
+{
+    public const int Usage = 2;
+
+    private static readonly Option<string> SceneOption = new("--scene") { Description = "Start scene (default: the menu)", HelpName = "NAME" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window" };
+    private static readonly Option<int?> FramesOption = Positive<int>("--frames", "Stop after N frames", "N");
+    private static readonly Option<double?> SecondsOption = Positive<double>("--seconds", "Stop after S seconds", "S");
+    private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "Save a PNG of the last frame (window only)", HelpName = "FILE" };
+    private static readonly Option<bool> WindowedOption = new("--windowed") { Description = "Stay in a window even when the game asks for full screen" };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random numbers", HelpName = "N" };
+    private static readonly Option<string> DataDirOption = new("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
+    private static readonly Option<CpuLevel?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
+    private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
+    private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
+
+    private static RootCommand Build()
+    {
+        var root = new RootCommand("Kelvora: side-on arcade football")
+        {
+            SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
+            SeedOption, DataDirOption, CpuLevelOption, BotOption, BenchOption,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
+                r.AddError("--screenshot needs a window; leave out --headless");
+        });
+        return root;
+    }
+
+    private static Option<T?> Positive<T>(string name, string description, string helpName) where T : struct, INumber<T> =>
+        new(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (!T.TryParse(text, CultureInfo.InvariantCulture, out var value)) r.AddError($"{name} takes a number, not '{text}'");
+                else if (value <= T.Zero) r.AddError($"{name} must be greater than 0");
+                else return value;
+                return null;
+            },
+        };
+
+    public enum Outcome { Run, Exit }
+
+    /// <summary>Parses the arguments; prints help or errors itself and gives the exit code when there is nothing to run.</summary>
+    public static Outcome Parse(string[] args, TextWriter output, TextWriter error, out LaunchOptions options, out int exitCode)
+    {
+        var root = Build();
+        var result = root.Parse(args);
+        options = new LaunchOptions { DataDir = "" };
+        exitCode = 0;
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine(e.Message);
+            error.WriteLine();
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error });
+            exitCode = Usage;
+            return Outcome.Exit;
+        }
+        if (result.Action is not null)
+        {
+            // --help (and the other built-in options) print and stop.
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return Outcome.Exit;
+        }
+        options = new LaunchOptions
+        {
+            Scene = result.GetValue(SceneOption),
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetValue(FramesOption),
+            Seconds = result.GetValue(SecondsOption),
+            Screenshot = result.GetValue(ScreenshotOption),
+            Windowed = result.GetValue(WindowedOption),
+            Seed = result.GetValue(SeedOption),
+            DataDir = Path.GetFullPath(result.GetValue(DataDirOption) ?? DataFolder.Default()),
+            Bench = result.GetValue(BenchOption),
+            Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption)),
+        };
+        return Outcome.Run;
+    }
+}

@@ -1,0 +1,22 @@
+namespace Kelvora.Desktop.Launch;
+
+public enum CpuLevel { Easy, Normal, Hard }
+
+/// <summary>Choices on the command line that belong to the game rather than to the host.</summary>
+public sealed record GameChoices(CpuLevel? CpuLevel, bool Bot);
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The start scene; null means the default one.</summary>
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Windowed { get; init; }
+    public int? Seed { get; init; }
+    public required string DataDir { get; init; }
+    public bool Bench { get; init; }
+    public GameChoices Game { get; init; } = new(null, false);
+}

@@ -1,0 +1,28 @@
+using Kelvora.Desktop.Benchmark;
+using Kelvora.Desktop.Window;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Storage;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>Starts the run the command line asked for: a window, headless frames or the benchmark.</summary>
+internal static class Launcher
+{
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.Bench) return FrameBenchmark.Run(options, output, error);
+        DataFolder.Ensure(options.DataDir);
+        if (options.Headless) return HeadlessRun.Run(options, error);
+        return WindowHost.Run(options, error);
+    }
+
+    /// <summary>Registers the game's scenes and picks the start scene; false (with a message) when it is unknown.</summary>
+    public static bool TryPrepare(Runtime runtime, LaunchOptions options, TextWriter error, out string scene)
+    {
+        Scenes.Register(runtime, options.Game);
+        scene = Scenes.StartScene(runtime, options.Scene);
+        if (runtime.Scenes.Has(scene)) return true;
+        error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
+        return false;
+    }
+}

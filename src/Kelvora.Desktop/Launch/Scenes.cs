@@ -1,0 +1,16 @@
+using Kelvora.Engine.Core;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>Where the host hands the runtime and the command line's choices to the game.</summary>
+internal static class Scenes
+{
+    public const string Menu = "Menu";
+    public const string Pitch = "Kelvora";
+
+    public static void Register(Runtime runtime, GameChoices choices) => DemoScene.Register(runtime, choices);
+
+    /// <summary>The scene asked for, else the menu once the game has one, else the pitch.</summary>
+    public static string StartScene(Runtime runtime, string? asked) =>
+        asked ?? (runtime.Scenes.Has(Menu) ? Menu : Pitch);
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Raylib_cs;
+using Kelvora.Engine.Input;
+
+namespace Kelvora.Desktop.Window;
+
+/// <summary>Reads keyboard, mouse and touch from Raylib into one frame's input for the game.</summary>
+internal sealed class DeviceInput
+{
+    private readonly TouchTracker _touches = new();
+    private readonly List<(int Id, Vector2 Position)> _points = new();
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public InputSnapshot Read(Viewport viewport)
+    {
+        var s = new InputSnapshot
+        {
+            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerPosition = viewport.WindowToGame(Raylib.GetMousePosition()),
+        };
+        foreach (var (raylib, game) in KeyMap.Pairs)
+            if (Raylib.IsKeyDown(raylib)) s.HeldKeys.Add(game);
+
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            _typed.Append(char.ConvertFromUtf32(c));
+        s.TypedText = _typed.ToString();
+
+        _points.Clear();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+            _points.Add((Raylib.GetTouchPointId(i), viewport.WindowToGame(Raylib.GetTouchPosition(i))));
+        _touches.Update(_points, s.Touches);
+        s.ApplyTouchAsPointer();
+        return s;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Kelvora.Desktop.Window;
+
+/// <summary>
+/// Draws text with a TrueType font from the system when there is one (DejaVu Sans Bold is the one
+/// we look for), else with Raylib's small built-in font. Sizes are in window pixels.
+/// </summary>
+internal sealed class TextPainter : IDisposable
+{
+    private const int AtlasSize = 72;
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+
+    public TextPainter(Engine.Diagnostics.ILog log)
+    {
+        var path = FindFontFile();
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            if (_font.Texture.Id != 0 && _font.GlyphCount > 0)
+            {
+                // Mipmaps keep small text smooth; the atlas is drawn much smaller than it was made.
+                Raylib.GenTextureMipmaps(ref _font.Texture);
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _ownsFont = true;
+                log.Info($"Font: {path}");
+                return;
+            }
+        }
+        _font = Raylib.GetFontDefault();
+        log.Info("Font: no TrueType font found, using the built-in one");
+    }
+
+    private float Spacing(float size) => _ownsFont ? 0 : size / 10f;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size));
+
+    /// <summary>Draws text with its top left corner at a window position.</summary>
+    public void Draw(string text, Vector2 topLeft, float size, Color color)
+    {
+        if (text.Length == 0) return;
+        Raylib.DrawTextEx(_font, text, topLeft, size, Spacing(size), color);
+    }
+
+    /// <summary>Draws text with a ring of outline copies behind it.</summary>
+    public void DrawOutlined(string text, Vector2 topLeft, float size, Color color, Color outline)
+    {
+        float w = MathF.Max(1f, size / 18f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            Draw(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, outline);
+        }
+        Draw(text, topLeft, size, color);
+    }
+
+    private static string? FindFontFile()
+    {
+        foreach (var known in new[]
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        })
+            if (File.Exists(known)) return known;
+        return AskFontConfig("DejaVu Sans:bold") ?? AskFontConfig("sans-serif:bold");
+    }
+
+    private static string? AskFontConfig(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p == null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(2000);
+            bool loadable = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return loadable && File.Exists(file) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A: players' names
+        list.AddRange("‘’“”–—…€•×÷←↑→↓★♥✓".Select(ch => (int)ch));
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
+using Color = Raylib_cs.Color;
+
+namespace Kelvora.Desktop.Window;
+
+/// <summary>Draws the screen widgets bottom first; open drop-down lists go over everything.</summary>
+internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
+{
+    private static readonly Color Ink = new(30, 34, 48, 255);
+    private static readonly Color Paper = new(248, 248, 250, 255);
+    private static readonly Color Accent = new(40, 120, 220, 255);
+    private static readonly Color Muted = new(140, 146, 160, 255);
+
+    private readonly List<UiDropdown> _open = new();
+
+    public void Draw(Runtime runtime, Viewport viewport)
+    {
+        _open.Clear();
+        foreach (var w in runtime.Ui.VisibleInOrder())
+        {
+            var r = WindowRect(w.Rect, viewport);
+            float scale = w.Rect.Scale;
+            switch (w)
+            {
+                case UiImage image: DrawImage(image, r); break;
+                case UiText label: DrawLabel(label.Text, r, label.FontSize * scale, label.Color.ToRaylib(), label.Alignment); break;
+                case UiButton button: DrawButton(button, r, scale); break;
+                case UiToggle toggle: DrawToggle(toggle, r, scale); break;
+                case UiDropdown dropdown:
+                    DrawDropdownBox(dropdown, r, scale);
+                    if (dropdown.IsOpen) _open.Add(dropdown);
+                    break;
+                case UiTextField field: DrawTextField(field, r, scale); break;
+            }
+        }
+        foreach (var d in _open) DrawOptions(d, runtime.Input.PointerPosition, viewport);
+    }
+
+    private static Rectangle WindowRect(UiRect rect, Viewport viewport) =>
+        WindowRect(rect.Position, rect.ScreenSize, viewport);
+
+    private static Rectangle WindowRect(Vector2 centre, Vector2 size, Viewport viewport)
+    {
+        var c = viewport.GameToWindow(centre);
+        return new Rectangle(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+    }
+
+    private void DrawTexture(Engine.Rendering.Texture2D texture, Rectangle r, Color tint)
+    {
+        var gpu = textures.Get(texture);
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), r, Vector2.Zero, 0, tint);
+    }
+
+    private void DrawImage(UiImage image, Rectangle r)
+    {
+        if (image.Texture != null) DrawTexture(image.Texture, r, image.Tint.ToRaylib());
+        else Raylib.DrawRectangleRec(r, image.Tint.ToRaylib());
+    }
+
+    private void DrawLabel(string s, Rectangle r, float size, Color color, TextAnchor alignment, float padding = 0)
+    {
+        if (s.Length == 0) return;
+        var extent = text.Measure(s, size);
+        float x = alignment switch
+        {
+            TextAnchor.Left => r.X + padding,
+            TextAnchor.Right => r.X + r.Width - padding - extent.X,
+            _ => r.X + (r.Width - extent.X) / 2,
+        };
+        text.Draw(s, new Vector2(x, r.Y + (r.Height - extent.Y) / 2), size, color);
+    }
+
+    private void DrawButton(UiButton button, Rectangle r, float scale)
+    {
+        bool pressed = button.IsPressed && button.Usable;
+        float drop = 4 * scale;
+        var face = pressed ? r with { Y = r.Y + drop * 0.75f } : r;
+        if (button.Texture != null)
+        {
+            var tint = !button.Usable ? new Color(150, 150, 150, 200) : pressed ? new Color(200, 200, 200, 255) : Color.White;
+            DrawTexture(button.Texture, face, tint);
+        }
+        else
+        {
+            var color = button.Color.ToRaylib();
+            if (!button.Usable) color = new Color(150, 154, 165, 200);
+            else if (pressed) color = color.Shaded(0.8f);
+            if (!pressed) Raylib.DrawRectangleRounded(r with { Y = r.Y + drop }, 0.35f, 8, color.Shaded(0.6f));
+            Raylib.DrawRectangleRounded(face, 0.35f, 8, color);
+        }
+        var labelColor = button.LabelColor.ToRaylib();
+        DrawLabel(button.Label, face, button.FontSize * scale, button.Usable ? labelColor : labelColor.Faded(0.6f), TextAnchor.Center);
+    }
+
+    private void DrawToggle(UiToggle toggle, Rectangle r, float scale)
+    {
+        float h = MathF.Min(r.Height * 0.7f, 34 * scale), w = h * 1.8f;
+        var track = new Rectangle(r.X, r.Y + (r.Height - h) / 2, w, h);
+        var on = new Color(60, 190, 90, 255);
+        var trackColor = toggle.IsOn ? on : Muted;
+        if (!toggle.Usable) trackColor = trackColor.Faded(0.5f);
+        Raylib.DrawRectangleRounded(track, 1f, 12, trackColor);
+        float radius = h / 2 - 3 * scale;
+        float knobX = toggle.IsOn ? track.X + w - h / 2 : track.X + h / 2;
+        Raylib.DrawCircleV(new Vector2(knobX, track.Y + h / 2), radius, Paper);
+        var labelArea = new Rectangle(r.X + w + 12 * scale, r.Y, MathF.Max(0, r.Width - w - 12 * scale), r.Height);
+        DrawLabel(toggle.Label, labelArea, toggle.FontSize * scale, toggle.Usable ? Color.White : Color.White.Faded(0.6f), TextAnchor.Left);
+    }
+
+    private void DrawDropdownBox(UiDropdown dropdown, Rectangle r, float scale)
+    {
+        Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, 2 * scale, dropdown.IsOpen ? Accent : Muted);
+        float pad = 12 * scale;
+        DrawLabel(dropdown.SelectedText ?? "", r with { Width = r.Width - r.Height }, dropdown.FontSize * scale, Ink, TextAnchor.Left, pad);
+        float a = r.Height * 0.18f;
+        var c = new Vector2(r.X + r.Width - r.Height / 2, r.Y + r.Height / 2);
+        if (dropdown.IsOpen) Raylib.DrawTriangle(c + new Vector2(-a, a / 2), c + new Vector2(a, a / 2), c + new Vector2(0, -a / 2), Ink);
+        else Raylib.DrawTriangle(c + new Vector2(-a, -a / 2), c + new Vector2(0, a / 2), c + new Vector2(a, -a / 2), Ink);
+    }
+
+    private void DrawOptions(UiDropdown dropdown, Vector2 pointer, Viewport viewport)
+    {
+        float scale = dropdown.Rect.Scale;
+        for (int i = 0; i < dropdown.Options.Count; i++)
+        {
+            var (centre, size) = dropdown.OptionRect(i);
+            var r = WindowRect(centre, size, viewport);
+            bool hovered = MathF.Abs(pointer.X - centre.X) <= size.X / 2 && MathF.Abs(pointer.Y - centre.Y) <= size.Y / 2;
+            var fill = hovered ? new Color(205, 225, 250, 255) : i == dropdown.Value ? new Color(228, 238, 252, 255) : Paper;
+            Raylib.DrawRectangleRec(r, fill);
+            Raylib.DrawRectangleLinesEx(r, MathF.Max(1, scale), Muted);
+            DrawLabel(dropdown.Options[i], r, dropdown.FontSize * scale, Ink, TextAnchor.Left, 12 * scale);
+        }
+    }
+
+    private void DrawTextField(UiTextField field, Rectangle r, float scale)
+    {
+        Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, (field.Focused ? 3 : 2) * scale, field.Focused ? Accent : Muted);
+        float size = field.FontSize * scale, pad = 12 * scale;
+        bool empty = field.Text.Length == 0;
+        DrawLabel(empty ? field.Placeholder : field.Text, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
+        if (!field.Focused || (int)(Raylib.GetTime() * 2) % 2 != 0) return;
+        float x = r.X + pad + (empty ? 0 : text.Measure(field.Text, size).X) + 2 * scale;
+        Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, 2 * scale), r.Height * 0.6f), Ink);
+    }
+}

@@ -1,0 +1,111 @@
+using Raylib_cs;
+using Kelvora.Desktop.Launch;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Storage;
+
+namespace Kelvora.Desktop.Window;
+
+/// <summary>Runs the game in a Raylib window: real time, the devices' input, drawing and sound.</summary>
+internal static class WindowHost
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public static int Run(LaunchOptions options, TextWriter error)
+    {
+        using var log = new Log(options.DataDir);
+        var runtime = new Runtime(log, options.DataDir, options.Seed);
+        Stores.Open(runtime);
+        if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Kelvora");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("No window could be opened (is there a display? --headless runs without one)");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetTargetFPS(60);
+            using var sound = OpenSound(runtime);
+            using var painter = new FramePainter(log);
+            RunLoop(runtime, scene, options, painter);
+            if (options.Screenshot is { } path && !SaveScreenshot(runtime, painter, path, log)) return 1;
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void RunLoop(Runtime runtime, string scene, LaunchOptions options, FramePainter painter)
+    {
+        var input = new DeviceInput();
+        var display = new DisplayMode(options.Windowed);
+        var limit = new RunLimit(options.Frames, options.Seconds);
+        var viewport = FitWindow(runtime);
+        runtime.LoadFirstScene(scene);
+        while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
+            viewport = FitWindow(runtime);
+            float delta = Raylib.GetFrameTime();
+            runtime.Frame(delta, input.Read(viewport));
+            if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
+            limit.Count(delta);
+
+            Raylib.BeginDrawing();
+            painter.Draw(runtime, viewport);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static Viewport FitWindow(Runtime runtime)
+    {
+        var viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.ResizeScreen(viewport.Width, viewport.Height);
+        return viewport;
+    }
+
+    // Drawing reads the game's state only, so drawing it again gives the last frame as shown.
+    private static bool SaveScreenshot(Runtime runtime, FramePainter painter, string path, ILog log)
+    {
+        var viewport = FitWindow(runtime);
+        Raylib.BeginDrawing();
+        painter.Draw(runtime, viewport);
+        bool saved = Screenshot.Save(path);
+        Raylib.EndDrawing();
+        if (saved) log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        else log.Error($"Screenshot could not be saved to {Path.GetFullPath(path)}");
+        return saved;
+    }
+
+    private static SoundDevice OpenSound(Runtime runtime)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            runtime.Log.Info("No audio device: the game runs silently");
+            return new SoundDevice(null);
+        }
+        var sink = new RaylibAudioSink();
+        runtime.Audio.Sink = sink;
+        sink.SetListenerVolume(runtime.Audio.ListenerVolume);
+        return new SoundDevice(sink);
+    }
+
+    private sealed class SoundDevice(RaylibAudioSink? sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (sink == null) return;
+            sink.Dispose();
+            Raylib.CloseAudioDevice();
+        }
+    }
+}
