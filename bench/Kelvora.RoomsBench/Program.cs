@@ -9,32 +9,33 @@ using Kelvora.RoomsBench;
 // a second to all and streaming its player 10 times a second. Load clients poll once a frame, as a game
 // does; a few probe rooms poll without pause so their latency is the relay's, not the frame's.
 var roomsOption = new Option<int>("--rooms") { Description = "Rooms of two clients, probe rooms included", DefaultValueFactory = _ => 100 };
-var secondsOption = new Option<int>("--seconds") { Description = "Measured seconds (after set-up and a 2 s warm-up)", DefaultValueFactory = _ => 15 };
+var secondsOption = new Option<int>("--seconds") { Description = "Measured seconds, after set-up and the warm-up", DefaultValueFactory = _ => 15 };
 var threadsOption = new Option<int>("--threads") { Description = "Client driver threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount - 4, 2, 8) };
 var hzOption = new Option<int>("--client-hz") { Description = "Frames a second of the load clients; 0 polls every millisecond", DefaultValueFactory = _ => 60 };
 var probesOption = new Option<int>("--probe-rooms") { Description = "Rooms whose clients poll continuously and measure the latency", DefaultValueFactory = _ => 10 };
 var processOption = new Option<bool>("--server-process") { Description = "Run the server in a child process pinned to one CPU" };
 var cpuOption = new Option<int>("--server-cpu") { Description = "CPU the server process is pinned to", DefaultValueFactory = _ => Environment.ProcessorCount - 1 };
+var warmupOption = new Option<int>("--warmup") { Description = "Seconds of play before the measured window", DefaultValueFactory = _ => 2 };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, serveOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, serveOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
     if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit);
     var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
-        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null);
+        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null, parsed.GetValue(warmupOption));
     return Bench.Run(config);
 });
 return root.Parse(args).Invoke();
 
-internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu);
+internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup);
 
 internal static class Bench
 {
     public static int Run(BenchConfig config)
     {
         IServerUnderTest server = config.ServerCpu is { } cpu
-            ? ServerProcess.Launch(config.Rooms, cpu, config.Seconds + 90)
+            ? ServerProcess.Launch(config.Rooms, cpu, config.Warmup + config.Seconds + 90)
             : new InProcessServer(config.Rooms);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port };
         var measure = new Measurement();
@@ -57,7 +58,7 @@ internal static class Bench
         int playing = pairs.Count(p => p.Playing);
         Console.WriteLine($"Set up {playing}/{config.Rooms} rooms in {setup.Elapsed.TotalSeconds:F1} s");
 
-        Thread.Sleep(2000);
+        Thread.Sleep(TimeSpan.FromSeconds(config.Warmup));
         var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         measure.Begin();
         server.WindowOpened();
