@@ -1,0 +1,115 @@
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Input;
+using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
+
+namespace Kelvora.Game.Match;
+
+/// <summary>
+/// The in-match buttons that are not the player's controls (Part 1.5): pause, resume, restart and
+/// back to the menu, pressed as scene objects (a ray from the camera through the pointer) or with
+/// keys. Pausing only swaps the in-match canvas for the pause panel; no time scale changes.
+/// </summary>
+public class PauseManager : Behaviour
+{
+    public enum Status { PLAY = 0, PAUSE = 1 }
+
+    public const string MenuScene = "Menu";
+
+    internal bool isPaused;
+    /// <summary>The pause panel (optional).</summary>
+    public GameObject? pausePlane;
+    /// <summary>The in-match canvas, hidden while paused.</summary>
+    public GameObject Canvas = null!;
+    private Status currentStatus = Status.PLAY;
+    private static PauseManager? m_Instance;
+
+    public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
+
+    /// <summary>The pause state (the Part keeps it private; tests and the HUD read it).</summary>
+    public Status CurrentStatus => currentStatus;
+
+    public bool IsPaused => isPaused;
+
+    protected override void OnCreate()
+    {
+        isPaused = false;
+        Time.TimeScale = 1f;
+        Time.FixedDeltaTime = 0.02f;
+        if (pausePlane.Exists()) pausePlane!.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        touchManager();
+        if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape)) TogglePause();
+        if (Input.WentDown(Key.R)) ReloadActiveScene();
+    }
+
+    private void TogglePause()
+    {
+        if (currentStatus == Status.PAUSE) UnPauseGame();
+        else PauseGame();
+    }
+
+    private void touchManager()
+    {
+        if (!Input.PointerWentDown) return;
+        var camera = Runtime.MainCamera;
+        if (camera == null) return;
+        if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
+
+        switch (hit.Name)
+        {
+            case "Button-Pause":
+                if (GameController.GetI is { isGameOver: true }) return;
+                TogglePause();
+                break;
+            case "Btn-Resume":
+                TogglePause();
+                break;
+            case "Btn-Restart":
+                UnPauseGame();
+                var gc = GameController.GetI;
+                if (gc != null && gc.isNetwork && !gc.isRestart)
+                {
+                    if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
+                    {
+                        gc.isRestart = true;
+                        gc.OnPlayerObject()?.Get<INetworkPlayerRestart>()?.GameRestart();
+                        gc.Restart();
+                    }
+                    return;
+                }
+                ReloadActiveScene();
+                break;
+            case "Btn-Menu":
+                UnPauseGame();
+                if (GamePlatform.Multiplayer is { IsConnected: true } multiplayer) multiplayer.Disconnect();
+                Runtime.Scenes.Load(MenuScene);
+                break;
+        }
+    }
+
+    private void PauseGame()
+    {
+        Log.Info("Game is Paused...");
+        if (GameController.GetI is { gameIsFinished: true }) return;
+        Canvas.SetActive(false);
+        isPaused = true;
+        if (pausePlane.Exists()) pausePlane!.SetActive(true);
+        currentStatus = Status.PAUSE;
+    }
+
+    /// <summary>Leaves the pause state, from any state.</summary>
+    public void UnPauseGame()
+    {
+        Log.Info("Unpause");
+        isPaused = false;
+        Canvas.SetActive(true);
+        if (pausePlane.Exists()) pausePlane!.SetActive(false);
+        currentStatus = Status.PLAY;
+    }
+
+    private void ReloadActiveScene() => Runtime.Scenes.Load(Runtime.Scenes.ActiveSceneName);
+}
