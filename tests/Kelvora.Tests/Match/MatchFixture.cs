@@ -109,10 +109,11 @@ internal sealed class MatchFixture : IDisposable
     public GameObject? FindHidden(string name) => Runtime.Objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
     public IEnumerable<SoundPlayed> SoundsNamed(string clip) => Host.Sounds.Where(s => s.Clip == clip);
 
-    /// <summary>Frames until the kick-off has released the ball (the frame after the whistle's length).</summary>
+    /// <summary>Frames until the kick-off's whistle has sounded its length (solo: the ball is released then).</summary>
     public void RunKickOff()
     {
-        if (!Host.RunUntil(() => !Gc.isFirstRun && !BallBody.IsKinematic, 1000)) throw new InvalidOperationException("no kick-off");
+        if (!Host.RunUntil(() => !Gc.isFirstRun, 1000)) throw new InvalidOperationException("no kick-off");
+        Host.RunFrames((int)Math.Round(Options.WhistleSeconds * 60));
     }
 
     public void Frames(int n) => Host.RunFrames(n);
@@ -155,7 +156,11 @@ internal sealed class MatchFixture : IDisposable
         var rb = ball.Add<RigidBody>();
         rb.Mass = BallMass;
         ball.Add<FixtureBall>();
-        if (o.IsNetwork) ball.Add<FakeReplicatedView>();
+        if (o.IsNetwork)
+        {
+            ball.Add<FakeReplicatedView>();
+            rt.CreateObject("NetworkManager").Add<Kelvora.Game.Online.NetworkManager>();
+        }
 
         var hud = rt.CreateObject("HUD");
         var hudPlayer = Text(rt, "hud-player", hud, "7");
