@@ -13,7 +13,7 @@ internal sealed class BenchPlayer
 
     public readonly RoomClient Client = new();
     public int ViewId;
-    public long NextCall;
+    public long NextCall, NextFrame;
     public int CallsSent, CallsReceived, StatesRead;
     public List<double>? LatenciesMs; // set while measuring
 
@@ -21,7 +21,7 @@ internal sealed class BenchPlayer
     {
         Client.NickName = $"bench{index}";
         Client.RemoteCallReceived += OnCall;
-        Client.Disconnected += cause => Console.Error.WriteLine($"bench{index} disconnected: {cause}");
+        Client.Disconnected += cause => { if (cause != DisconnectCause.DisconnectedByClient) Console.Error.WriteLine($"bench{index} disconnected: {cause}"); };
         Client.Warning += line => Console.Error.WriteLine($"bench{index}: {line}");
     }
 
@@ -39,7 +39,7 @@ internal sealed class BenchPlayer
         if (!o.IsMine) Client.RegisterStream(o.ViewId, _ => { }, r => { r.ReadVector(); r.ReadRotation(); StatesRead++; });
     }
 
-    /// <summary>Sends the calls that are due, then polls.</summary>
+    /// <summary>One frame, in a game's order: logic (the call, when due), then the poll that receives and flushes.</summary>
     public void Step(long now)
     {
         if (ViewId != 0 && Client.InRoom && now >= NextCall)

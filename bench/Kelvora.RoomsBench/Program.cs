@@ -6,92 +6,120 @@ using Kelvora.Rooms.Server;
 using Kelvora.RoomsBench;
 
 // Load benchmark of the room server on loopback: R rooms of two clients, each client sending 50 calls
-// a second to all and streaming its player 10 times a second. The server runs on one thread of its own,
-// whose CPU time alone is measured; the clients are spread over driver threads.
-var roomsOption = new Option<int>("--rooms") { Description = "Rooms of two clients", DefaultValueFactory = _ => 100 };
-var secondsOption = new Option<int>("--seconds") { Description = "Measured seconds (after set-up and a 2 s warm-up)", DefaultValueFactory = _ => 15 };
+// a second to all and streaming its player 10 times a second. Load clients poll once a frame, as a game
+// does; a few probe rooms poll without pause so their latency is the relay's, not the frame's.
+var roomsOption = new Option<int>("--rooms") { Description = "Rooms of two clients, probe rooms included", DefaultValueFactory = _ => 100 };
+var secondsOption = new Option<int>("--seconds") { Description = "Measured seconds, after set-up and the warm-up", DefaultValueFactory = _ => 15 };
 var threadsOption = new Option<int>("--threads") { Description = "Client driver threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount - 4, 2, 8) };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption };
-root.SetAction(parsed => Run(parsed.GetValue(roomsOption), parsed.GetValue(secondsOption), parsed.GetValue(threadsOption)));
+var hzOption = new Option<int>("--client-hz") { Description = "Frames a second of the load clients; 0 polls every millisecond", DefaultValueFactory = _ => 60 };
+var probesOption = new Option<int>("--probe-rooms") { Description = "Rooms whose clients poll continuously and measure the latency", DefaultValueFactory = _ => 10 };
+var processOption = new Option<bool>("--server-process") { Description = "Run the server in a child process pinned to one CPU" };
+var cpuOption = new Option<int>("--server-cpu") { Description = "CPU the server process is pinned to", DefaultValueFactory = _ => Environment.ProcessorCount - 1 };
+var warmupOption = new Option<int>("--warmup") { Description = "Seconds of play before the measured window", DefaultValueFactory = _ => 2 };
+var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, serveOption };
+root.SetAction(parsed =>
+{
+    int rooms = parsed.GetValue(roomsOption);
+    if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit);
+    var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
+        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null, parsed.GetValue(warmupOption));
+    return Bench.Run(config);
+});
 return root.Parse(args).Invoke();
 
-static int Run(int roomCount, int seconds, int threadCount)
+internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup);
+
+internal static class Bench
 {
-    var server = new RoomServer(new RoomServerOptions { MaxPeers = roomCount * 2 + 16, Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error")) Console.Error.WriteLine(line); } });
-    server.Start(0, IPAddress.Loopback);
-    var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port };
-
-    var measure = new Measurement();
-    var serverThread = new Thread(() => ServeAndMeasure(server, measure)) { Name = "server", Priority = ThreadPriority.AboveNormal };
-    serverThread.Start();
-
-    var pairs = Enumerable.Range(0, roomCount).Select(i => new BenchPair(i)).ToArray();
-    var slices = Enumerable.Range(0, threadCount).Select(t => pairs.Where((_, i) => i % threadCount == t).ToArray()).ToArray();
-    var latencies = slices.Select(_ => new List<double>(roomCount * 2 * 50 * seconds / threadCount + 1024)).ToArray();
-    var drivers = slices.Select((slice, t) => new Thread(() => Drive(slice, settings, measure, latencies[t])) { Name = $"clients {t}" }).ToArray();
-    foreach (var driver in drivers) driver.Start();
-
-    var setup = Stopwatch.StartNew();
-    while (pairs.Count(p => p.Playing) < roomCount && setup.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
-    int playing = pairs.Count(p => p.Playing);
-    Console.WriteLine($"Set up {playing}/{roomCount} rooms ({server.PeerCount} peers) in {setup.Elapsed.TotalSeconds:F1} s");
-
-    Thread.Sleep(2000);
-    var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-    measure.Begin();
-    Thread.Sleep(TimeSpan.FromSeconds(seconds));
-    measure.End();
-    var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
-    measure.Finish();
-    foreach (var driver in drivers) driver.Join();
-    serverThread.Join();
-    server.Stop();
-
-    var all = latencies.SelectMany(l => l).Order().ToArray();
-    int sent = pairs.Sum(p => p.Creator.CallsSent + p.Joiner.CallsSent);
-    int received = pairs.Sum(p => p.Creator.CallsReceived + p.Joiner.CallsReceived);
-    int states = pairs.Sum(p => p.Creator.StatesRead + p.Joiner.StatesRead);
-    double window = measure.Wall.TotalSeconds;
-    Console.WriteLine($"Rooms {playing}, clients {playing * 2}, measured {window:F1} s, driver threads {threadCount}");
-    Console.WriteLine($"Server CPU: {measure.ServerCpu.TotalSeconds / window * 100:F1}% of one core (whole process incl. clients: {processCpu.TotalSeconds / window * 100:F0}%)");
-    Console.WriteLine($"Calls relayed: {all.Length / window:F0}/s in the window; {received}/{sent} delivered overall; stream states read {states}");
-    if (all.Length > 0)
-        Console.WriteLine($"Relay latency (send call to receipt on the other client): median {Percentile(all, 0.5):F2} ms, p99 {Percentile(all, 0.99):F2} ms, max {all[^1]:F2} ms");
-    return playing == roomCount ? 0 : 1;
-}
-
-static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-static void ServeAndMeasure(RoomServer server, Measurement measure)
-{
-    while (!measure.Finished)
+    public static int Run(BenchConfig config)
     {
-        if (server.Poll() == 0) Thread.Sleep(1);
-        measure.MarkServer();
-    }
-}
+        IServerUnderTest server = config.ServerCpu is { } cpu
+            ? ServerProcess.Launch(config.Rooms, cpu, config.Warmup + config.Seconds + 90)
+            : new InProcessServer(config.Rooms);
+        var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port };
+        var measure = new Measurement();
+        server.BeginServing(measure);
 
-static void Drive(BenchPair[] pairs, RoomSettings settings, Measurement measure, List<double> latencies)
-{
-    foreach (var pair in pairs) pair.Connect(settings);
-    bool recording = false;
-    while (!measure.Finished)
-    {
-        if (recording != measure.Measuring)
-        {
-            recording = measure.Measuring;
-            foreach (var pair in pairs) pair.Creator.LatenciesMs = pair.Joiner.LatenciesMs = recording ? latencies : null;
-        }
-        long now = Stopwatch.GetTimestamp();
-        foreach (var pair in pairs)
-        {
-            pair.Advance();
-            pair.Creator.Step(now);
-            pair.Joiner.Step(now);
-        }
-        Thread.Sleep(1);
+        var pairs = Enumerable.Range(0, config.Rooms).Select(i => new BenchPair(i)).ToArray();
+        var probes = pairs.Take(config.ProbeRooms).ToArray();
+        var load = pairs.Skip(config.ProbeRooms).ToArray();
+        int threads = Math.Max(1, Math.Min(config.Threads, load.Length));
+        var slices = Enumerable.Range(0, threads).Select(t => load.Where((_, i) => i % threads == t).ToArray()).Where(s => s.Length > 0).ToList();
+        var frameLatencies = slices.Select(_ => new List<double>(1 << 16)).ToArray();
+        var probeLatencies = new List<double>(1 << 16);
+        long frameTicks = config.ClientHz > 0 ? Stopwatch.Frequency / config.ClientHz : 0;
+        var drivers = slices.Select((slice, t) => new Thread(() => Drive(slice, settings, measure, frameLatencies[t], frameTicks, spin: false)) { Name = $"clients {t}" }).ToList();
+        if (probes.Length > 0) drivers.Add(new Thread(() => Drive(probes, settings, measure, probeLatencies, 0, spin: true)) { Name = "probes" });
+        foreach (var driver in drivers) driver.Start();
+
+        var setup = Stopwatch.StartNew();
+        while (pairs.Count(p => p.Playing) < config.Rooms && setup.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        int playing = pairs.Count(p => p.Playing);
+        Console.WriteLine($"Set up {playing}/{config.Rooms} rooms in {setup.Elapsed.TotalSeconds:F1} s");
+
+        Thread.Sleep(TimeSpan.FromSeconds(config.Warmup));
+        var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        measure.Begin();
+        server.WindowOpened();
+        Thread.Sleep(TimeSpan.FromSeconds(config.Seconds));
+        measure.End();
+        var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
+        var serverCpu = server.WindowCpu(measure);
+        measure.Finish();
+        foreach (var driver in drivers) driver.Join();
+        server.Dispose();
+
+        int sent = pairs.Sum(p => p.Creator.CallsSent + p.Joiner.CallsSent);
+        int received = pairs.Sum(p => p.Creator.CallsReceived + p.Joiner.CallsReceived);
+        int states = pairs.Sum(p => p.Creator.StatesRead + p.Joiner.StatesRead);
+        double window = measure.Wall.TotalSeconds;
+        string frames = config.ClientHz > 0 ? $"{config.ClientHz} Hz frames" : "a poll every millisecond";
+        Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s");
+        Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
+        var frameAll = frameLatencies.SelectMany(l => l).Order().ToArray();
+        var probeAll = probeLatencies.Order().ToArray();
+        Console.WriteLine($"Calls relayed: {(frameAll.Length + probeAll.Length) / window:F0}/s in the window; {received}/{sent} delivered overall; stream states read {states}");
+        if (probeAll.Length > 0)
+            Console.WriteLine($"Relay latency, probes (sender's call to the receiver's poll, which runs without pause): {Summary(probeAll)}");
+        if (frameAll.Length > 0)
+            Console.WriteLine($"Latency seen by {frames} clients (includes the sender's flush and the receiver's wait for its next frame): {Summary(frameAll)}");
+        return playing == config.Rooms ? 0 : 1;
     }
-    foreach (var pair in pairs) { pair.Creator.Client.Dispose(); pair.Joiner.Client.Dispose(); }
+
+    private static string Summary(double[] sorted) =>
+        $"median {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {sorted[^1]:F2} ms ({sorted.Length} samples)";
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    /// <summary>Steps each player once per frame (each with its own phase, as unsynchronised games are), or every pass.</summary>
+    private static void Drive(BenchPair[] pairs, RoomSettings settings, Measurement measure, List<double> latencies, long frameTicks, bool spin)
+    {
+        foreach (var pair in pairs) pair.Connect(settings);
+        var players = pairs.SelectMany(p => new[] { p.Creator, p.Joiner }).ToArray();
+        long start = Stopwatch.GetTimestamp();
+        foreach (var player in players) player.NextFrame = start + (frameTicks > 0 ? Random.Shared.NextInt64(frameTicks) : 0);
+        bool recording = false;
+        while (!measure.Finished)
+        {
+            if (recording != measure.Measuring)
+            {
+                recording = measure.Measuring;
+                foreach (var player in players) player.LatenciesMs = recording ? latencies : null;
+            }
+            foreach (var pair in pairs) pair.Advance();
+            long now = Stopwatch.GetTimestamp();
+            foreach (var player in players)
+            {
+                if (now < player.NextFrame) continue;
+                player.Step(now);
+                player.NextFrame = Math.Max(player.NextFrame + frameTicks, now - frameTicks);
+            }
+            if (spin) Thread.Yield();
+            else Thread.Sleep(1);
+        }
+        foreach (var player in players) player.Client.Dispose();
+    }
 }
 
 /// <summary>The measured window, with the server thread's own CPU time at its two ends.</summary>
@@ -104,17 +132,18 @@ internal sealed class Measurement
 
     public bool Measuring => _phase == 1;
     public bool Finished => _phase == 3;
-    public TimeSpan ServerCpu { get; private set; }
+    public TimeSpan ServerThreadCpu { get; private set; }
     public TimeSpan Wall => _wall.Elapsed;
 
     public void Begin() { _wall.Start(); _phase = 1; }
     public void End() { _phase = 2; _wall.Stop(); }
-    public void Finish() { while (Volatile.Read(ref _serverMarked) < 2) Thread.Sleep(1); _phase = 3; }
+    public void WaitServerMarked() { while (Volatile.Read(ref _serverMarked) < 2) Thread.Sleep(1); }
+    public void Finish() => _phase = 3;
 
-    /// <summary>Called by the server thread each pass; reads its CPU clock when the window opens and closes.</summary>
+    /// <summary>Called by an in-process server thread each pass; reads its CPU clock when the window opens and closes.</summary>
     public void MarkServer()
     {
         if (_phase == 1 && _serverMarked == 0) { _cpuStart = ThreadCpu.Current(); Volatile.Write(ref _serverMarked, 1); }
-        else if (_phase >= 2 && _serverMarked == 1) { ServerCpu = ThreadCpu.Current() - _cpuStart; Volatile.Write(ref _serverMarked, 2); }
+        else if (_phase >= 2 && _serverMarked == 1) { ServerThreadCpu = ThreadCpu.Current() - _cpuStart; Volatile.Write(ref _serverMarked, 2); }
     }
 }

@@ -1,3 +1,4 @@
+using Kelvora.Game.Solo;
 using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
@@ -18,7 +19,7 @@ internal static class CommandLine
     private static readonly Option<bool> WindowedOption = new("--windowed") { Description = "Stay in a window even when the game asks for full screen" };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random numbers", HelpName = "N" };
     private static readonly Option<string> DataDirOption = new("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
-    private static readonly Option<CpuLevel?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
+    private static readonly Option<cpuLevels?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 

@@ -1,9 +1,9 @@
+using Kelvora.Game.Solo;
+
 namespace Kelvora.Desktop.Launch;
 
-public enum CpuLevel { Easy, Normal, Hard }
-
 /// <summary>Choices on the command line that belong to the game rather than to the host.</summary>
-public sealed record GameChoices(CpuLevel? CpuLevel, bool Bot);
+public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot);
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions

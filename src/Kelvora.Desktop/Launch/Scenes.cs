@@ -1,3 +1,5 @@
+using Kelvora.Game;
+using Kelvora.Game.Scenes;
 using Kelvora.Engine.Core;
 
 namespace Kelvora.Desktop.Launch;
@@ -8,7 +10,12 @@ internal static class Scenes
     public const string Menu = "Menu";
     public const string Pitch = "Kelvora";
 
-    public static void Register(Runtime runtime, GameChoices choices) => DemoScene.Register(runtime, choices);
+    public static void Register(Runtime runtime, GameChoices choices)
+    {
+        GameOptions.CpuLevel = choices.CpuLevel;
+        GameOptions.Bot = choices.Bot;
+        GameScenes.Register(runtime);
+    }
 
     /// <summary>The scene asked for, else the menu once the game has one, else the pitch.</summary>
     public static string StartScene(Runtime runtime, string? asked) =>

@@ -94,6 +94,15 @@ public sealed partial class Runtime
 
     public void ResizeScreen(int width, int height) => Screen.Resize(width, height);
 
+    /// <summary>
+    /// Ends the run without running any more game code: every object, survivors included, reads as
+    /// none from now on, so a class-wide cached instance pointing into this run looks again.
+    /// </summary>
+    public void End()
+    {
+        foreach (var o in _objects) o.IsDestroyed = true;
+    }
+
     // ---- objects -------------------------------------------------------------------------
 
     public GameObject CreateObject(string name, GameObject? parent = null)

@@ -56,5 +56,9 @@ public sealed class HeadlessHost : IDisposable
         if (Runtime.Screen.TakeResolutionRequest() is { } r) Runtime.ResizeScreen(r.Width, r.Height);
     }
 
-    public void Dispose() => _log.Dispose();
+    public void Dispose()
+    {
+        Runtime.End();
+        _log.Dispose();
+    }
 }

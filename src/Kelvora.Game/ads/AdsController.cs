@@ -1,30 +1,46 @@
+using System.Numerics;
 using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
 
 namespace Kelvora.Game.Ads;
 
 /// <summary>
-/// The first ad network's controller (Part 6.1). This first surface keeps the one banner at the top
+/// The first ad network's controller (Part 6.1). For now it shows the house banner strip at the top
 /// of the screen; the ads issue adds the SDK start-up, the interstitial and the rewarded ads.
 /// </summary>
 public class AdsController : Behaviour
 {
-    public const string BannerUnitId = "ca-app-pub-3940256099942544/6300978111";
-
-    /// <summary>The current banner; replaced by each <see cref="RequestBannerAd"/>.</summary>
-    public BannerView? bannerView;
+    /// <summary>The banner on screen, if any; replaced by each request, and destroying it leaves the reference.</summary>
+    public GameObject? bannerView;
 
     private static AdsController? m_Instance;
 
     public static AdsController? GetI => SceneInstance.Get(ref m_Instance, "AdsController  Null Val : ");
 
+    /// <summary>Replaces the banner with a new one at the top of the screen.</summary>
     public void RequestBannerAd()
     {
         Log.Info("Requesting Banner Ad.");
-        bannerView?.Destroy();
-        bannerView = new BannerView(BannerUnitId);
-        bannerView.LoadAd();
+        if (bannerView.Exists()) bannerView!.Destroy();
+        var banner = Runtime.CreateObject("BannerView");
+        var rect = banner.Add<UiRect>();
+        rect.Anchor = new Vector2(0.5f, 1f);
+        rect.Offset = new Vector2(0, -24);
+        rect.Size = new Vector2(468, 48);
+        rect.Order = 100;
+        banner.Add<UiImage>().Tint = new Color(20, 24, 40, 230);
+        var text = banner.Add<UiText>();
+        text.Text = "KELVORA  -  PLAY ONLINE TODAY";
+        text.FontSize = 20;
+        // The network's banner is an overlay of the window, not of a scene: it stays until destroyed.
+        banner.KeepAcrossSceneLoads();
+        bannerView = banner;
     }
 
-    /// <summary>Destroys the banner when one exists; the reference stays.</summary>
-    public void DestroyBannerAd() => bannerView?.Destroy();
+    /// <summary>Removes the banner when one exists; the reference in <see cref="bannerView"/> stays.</summary>
+    public void DestroyBannerAd()
+    {
+        if (bannerView.Exists()) bannerView!.Destroy();
+    }
 }

@@ -142,5 +142,5 @@ public partial class GameController
     }
 
     /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
-    private void PublishScore() => GamePlatform.Multiplayer?.SetLocalPlayerScore(Score3);
+    private void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
 }

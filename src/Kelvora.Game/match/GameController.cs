@@ -8,7 +8,6 @@ using Kelvora.Engine.Tasks;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Platform;
-using Kelvora.Rooms;
 
 namespace Kelvora.Game.Match;
 
@@ -137,7 +136,7 @@ public partial class GameController : Behaviour
     {
         if (!isFirstRun) yield break;
 
-        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: { } banner }) banner.Destroy();
+        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: { } banner } ads && banner.Exists()) ads.DestroyBannerAd();
 
         Freeze(ball);
 
@@ -158,7 +157,7 @@ public partial class GameController : Behaviour
                 rb.IsKinematic = false;
             }
         }
-        else if (GamePlatform.Multiplayer is { IsMasterClient: true })
+        else if (GamePlatform.Rooms is { IsMasterClient: true })
         {
             SendBallStart();
         }
@@ -273,7 +272,7 @@ public partial class GameController : Behaviour
     {
         StopAllTasks();
 
-        if (ball.Exists() && ball.Get<INetworkBall>() is { ballStartingPosition.Length: > 1 } networkBall)
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
             ball.Position = networkBall.ballStartingPosition[1];
 
         isRestart = false;
@@ -320,8 +319,8 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (ball.Exists() && ball.Get<IReplicatedView>() is { } view) view.Rpc("BallStart", Receivers.All);
-        else Log.Error("BallStart not sent: the ball has no replicated view");
+        if (GamePlatform.Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        else Log.Error("BallStart not sent: no room or no ball");
     }
 
     /// <summary>A HUD text, reformatted only when its number changes or someone else wrote it.</summary>

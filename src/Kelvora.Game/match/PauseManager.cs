@@ -76,7 +76,7 @@ public class PauseManager : Behaviour
                     if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
                     {
                         gc.isRestart = true;
-                        gc.OnPlayerObject()?.Get<INetworkPlayerRestart>()?.GameRestart();
+                        gc.OnPlayerObject()?.Get<IMatchRestarter>()?.GameRestart();
                         gc.Restart();
                     }
                     return;
@@ -85,7 +85,7 @@ public class PauseManager : Behaviour
                 break;
             case "Btn-Menu":
                 UnPauseGame();
-                if (GamePlatform.Multiplayer is { IsConnected: true } multiplayer) multiplayer.Disconnect();
+                if (GamePlatform.Rooms is { IsConnected: true } rooms) rooms.Disconnect();
                 Runtime.Scenes.Load(MenuScene);
                 break;
         }

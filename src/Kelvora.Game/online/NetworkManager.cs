@@ -14,5 +14,5 @@ public class NetworkManager : Behaviour
     public static NetworkManager? GetI => SceneInstance.Get(ref m_Instance, "NetworkManager Null Val : ");
 
     /// <summary>False outside a room; otherwise the room holds its maximum of players.</summary>
-    public bool IsRoomFull() => GamePlatform.Multiplayer?.IsRoomFull ?? false;
+    public bool IsRoomFull() => GamePlatform.Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
 }

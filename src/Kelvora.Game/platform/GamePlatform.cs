@@ -1,12 +1,8 @@
 namespace Kelvora.Game.Platform;
 
-/// <summary>
-/// The outside world's services as the process wires them (the desktop host, or a test). Each is
-/// optional: none means "not there", which the game treats as not connected or not signed in.
-/// </summary>
+/// <summary>The outside services plugged into this run; null where none is (a solo match has no room).</summary>
 public static class GamePlatform
 {
-    public static IMultiplayer? Multiplayer { get; set; }
-
-    public static IGameServicesProvider? GameServices { get; set; }
+    public static IRoomSession? Rooms { get; set; }
+    public static IGameServices? Services { get; set; }
 }

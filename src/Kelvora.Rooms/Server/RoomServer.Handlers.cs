@@ -236,14 +236,14 @@ public sealed partial class RoomServer
     {
         int viewId = reader.Int();
         ReadReceivers(ref reader);
-        string method = reader.Name();
+        var method = reader.NameRaw();
         var args = reader.ValuesRaw();
         reader.End();
         var room = RoomOf(session);
         if (!room.ObjectsById.ContainsKey(viewId)) return;
         // A call to all has already run on the sender, so both targets go to the others only.
         var w = Begin(MessageType.RpcRelayed);
-        w.Int(session.ActorNumber); w.Int(viewId); w.Text(method); w.Raw(args);
+        w.Int(session.ActorNumber); w.Int(viewId); w.Raw(method); w.Raw(args);
         SendToRoom(room, MessageType.RpcRelayed, except: session);
     }
 

@@ -50,6 +50,8 @@ public sealed partial class RoomServer : IDisposable
     public void Start(int port, IPAddress? address = null)
     {
         var bind = address ?? IPAddress.Any;
+        // A second (IPv6) socket only when listening everywhere: every receive polls each open socket.
+        _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
         _lastUpdateTicks = _clock.ElapsedTicks;

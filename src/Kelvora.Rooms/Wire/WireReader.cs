@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Kelvora.Rooms.Wire;
 
@@ -43,15 +44,26 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
     public Vector3 Vector() => new(Float(), Float(), Float());
     public Quaternion Rotation() => new(Float(), Float(), Float(), Float());
 
-    public string Text(int maxBytes)
+    public string Text(int maxBytes) => Encoding.UTF8.GetString(TextBytes(maxBytes));
+
+    private ReadOnlySpan<byte> TextBytes(int maxBytes)
     {
         int count = UShort();
         if (count > maxBytes) throw new WireFormatException($"Text of {count} bytes exceeds {maxBytes}.");
-        try { return new UTF8Encoding(false, true).GetString(Take(count)); }
-        catch (DecoderFallbackException) { throw new WireFormatException("Text is not UTF-8."); }
+        var bytes = Take(count);
+        if (!Utf8.IsValid(bytes)) throw new WireFormatException("Text is not UTF-8.");
+        return bytes;
     }
 
     public string Name() => Text(Limits.MaxNameBytes);
+
+    /// <summary>Checks a name and returns its encoded bytes without decoding them (for relaying).</summary>
+    public ReadOnlySpan<byte> NameRaw()
+    {
+        int start = _position;
+        TextBytes(Limits.MaxNameBytes);
+        return _data[start.._position];
+    }
 
     private int Count(int max)
     {
@@ -93,12 +105,27 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         var tag => throw new WireFormatException($"Unknown value tag {(byte)tag}."),
     };
 
-    /// <summary>Reads a value list and returns its encoded bytes, checked but not materialised (for relaying).</summary>
+    /// <summary>Reads a value list and returns its encoded bytes, checked as <see cref="Values"/> checks but not materialised (for relaying).</summary>
     public ReadOnlySpan<byte> ValuesRaw()
     {
         int start = _position;
-        Values();
+        int count = Count(Limits.MaxValueCount);
+        for (int i = 0; i < count; i++) SkipValue();
         return _data[start.._position];
+    }
+
+    private void SkipValue()
+    {
+        switch ((ValueTag)Byte())
+        {
+            case ValueTag.Int: Take(4); break;
+            case ValueTag.Float: Float(); break;
+            case ValueTag.Vector: Float(); Float(); Float(); break;
+            case ValueTag.Rotation: Float(); Float(); Float(); Float(); break;
+            case ValueTag.Text: TextBytes(Limits.MaxTextBytes); break;
+            case ValueTag.Bool: Bool(); break;
+            case var tag: throw new WireFormatException($"Unknown value tag {(byte)tag}.");
+        }
     }
 
     public readonly void End()

@@ -1,3 +1,4 @@
+using Kelvora.Game.Solo;
 using Kelvora.Desktop;
 using Kelvora.Desktop.Launch;
 using Kelvora.Tests.Engine.Storage;
@@ -69,7 +70,7 @@ public class CommandLineTests
         var outcome = CommandLine.Parse(["--cpu-level", "hard", "--bot", "--seed", "7", "--data-dir", "relative/dir", "--windowed"],
             TextWriter.Null, TextWriter.Null, out var options, out _);
         Assert.Equal(CommandLine.Outcome.Run, outcome);
-        Assert.Equal(new GameChoices(CpuLevel.Hard, true), options.Game);
+        Assert.Equal(new GameChoices(cpuLevels.hard, true), options.Game);
         Assert.Equal(7, options.Seed);
         Assert.True(options.Windowed);
         Assert.Equal(Path.GetFullPath("relative/dir"), options.DataDir);

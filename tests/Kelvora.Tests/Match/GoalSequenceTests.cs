@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Game.Match;
-using Kelvora.Rooms;
 
 namespace Kelvora.Tests.Match;
 
@@ -153,9 +152,9 @@ public class GoalSequenceTests
         m.Network.IsMasterClient = true;
         m.Gc.Init();
         Assert.Same(m.BallObject, m.Gc.ball);
-        var view = m.BallObject.Get<FakeReplicatedView>()!;
+        var view = m.Network;
         Assert.True(m.Host.RunUntil(() => view.Sent.Count == 1, 400));
-        Assert.Equal(("BallStart", Receivers.All), (view.Sent[0].Method, view.Sent[0].To));
+        Assert.Equal((m.BallObject, "BallStart", true), (view.Sent[0].Target, view.Sent[0].Method, view.Sent[0].ToAll));
         Assert.True(m.BallBody.IsKinematic); // the networked ball releases itself when the call arrives
 
         m.Ball.Goal(1);

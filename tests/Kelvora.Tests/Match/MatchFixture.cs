@@ -8,7 +8,6 @@ using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
-using Kelvora.Rooms;
 using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Match;
@@ -56,8 +55,8 @@ internal sealed class MatchFixture : IDisposable
     public MatchFixture(MatchOptions? options = null, int seed = 7)
     {
         Options = options ?? new MatchOptions();
-        GamePlatform.Multiplayer = Network;
-        GamePlatform.GameServices = Services;
+        GamePlatform.Rooms = Network;
+        GamePlatform.Services = Services;
         ConfigData.COUNT = 0;
         Host = new HeadlessHost(_dir.Path, seed: seed);
         if (Options.Record != null)
@@ -75,7 +74,7 @@ internal sealed class MatchFixture : IDisposable
                 var adsObject = rt.CreateObject("AdsController");
                 var controller = adsObject.Add<AdsController>();
                 adsObject.KeepAcrossSceneLoads();
-                if (Options.BannerAtStart) controller.bannerView = new BannerView("start banner");
+                if (Options.BannerAtStart) controller.RequestBannerAd();
             });
             Runtime.LoadFirstScene("Boot");
             Host.Step();
@@ -128,8 +127,8 @@ internal sealed class MatchFixture : IDisposable
 
     public void Dispose()
     {
-        GamePlatform.Multiplayer = null;
-        GamePlatform.GameServices = null;
+        GamePlatform.Rooms = null;
+        GamePlatform.Services = null;
         GameController.gameTime = 600;
         GameController.playerGoals = 0;
         GameController.cpuGoals = 0;
@@ -158,7 +157,6 @@ internal sealed class MatchFixture : IDisposable
         ball.Add<FixtureBall>();
         if (o.IsNetwork)
         {
-            ball.Add<FakeReplicatedView>();
             rt.CreateObject("NetworkManager").Add<Kelvora.Game.Online.NetworkManager>();
         }
 
@@ -293,33 +291,39 @@ internal sealed class FixtureBall : Behaviour
     }
 }
 
-internal sealed class FakeReplicatedView : Component, IReplicatedView
-{
-    public readonly List<(string Method, Receivers To, long Frame)> Sent = new();
-    public void Rpc(string method, Receivers receivers, params object[] args) => Sent.Add((method, receivers, Runtime.Time.FrameCount));
-}
-
-internal sealed class FakeNetworkPlayer : Component, INetworkPlayerRestart
+internal sealed class FakeNetworkPlayer : Component, IMatchRestarter
 {
     public int Restarts;
     public void GameRestart() => Restarts++;
 }
 
-internal sealed class FakeMultiplayer : IMultiplayer
+/// <summary>A room as the match sees it: flags set by the test, and a record of what was sent.</summary>
+internal sealed class FakeMultiplayer : IRoomSession
 {
     public bool IsConnected { get; set; }
+    public bool InRoom { get; set; }
     public bool IsMasterClient { get; set; }
-    public bool IsRoomFull { get; set; }
+    public int PlayerCount { get; set; }
+    public int MaxPlayers { get; set; } = 2;
     public int Disconnects;
     public readonly List<int> PublishedScores = new();
+    public readonly List<(GameObject Target, string Method, bool ToAll, long Frame)> Sent = new();
+
+    /// <summary>In a room of two with one or both players.</summary>
+    public bool IsRoomFull
+    {
+        set { InRoom = true; PlayerCount = value ? 2 : 1; }
+    }
+
     public void Disconnect() { Disconnects++; IsConnected = false; }
-    public void SetLocalPlayerScore(int score) => PublishedScores.Add(score);
+    public void SetLocalScore(int score) => PublishedScores.Add(score);
+    public void Rpc(GameObject target, string method, bool toAll, params object[] args) =>
+        Sent.Add((target, method, toAll, target.Runtime.Time.FrameCount));
 }
 
-internal sealed class FakeGameServices : IGameServicesProvider
+internal sealed class FakeGameServices : IGameServices
 {
-    public bool IsAuthenticated { get; set; }
-    public string LocalUserName { get; set; } = "Ada";
+    public bool IsSignedIn { get; set; }
     public readonly List<(string Id, long Score)> Reports = new();
     public void ReportScore(string leaderboardId, long score, Action<bool> done)
     {

@@ -298,7 +298,7 @@ public class PauseTests
         Assert.True(Playing(m));
 
         // the whole kick-off runs again and the master device releases the ball
-        var view = m.BallObject.Get<FakeReplicatedView>()!;
+        var view = m.Network;
         int sent = view.Sent.Count;
         m.RunKickOff();
         Assert.Equal(sent + 1, view.Sent.Count);

@@ -40,7 +40,7 @@ public class RecordTests
     public void ASoloWinCreditsTwoTakesOneFromTheCpuRewritesTheLabelsAndReportsWhenSignedIn()
     {
         using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        m.Services.IsAuthenticated = true;
+        m.Services.IsSignedIn = true;
         EndWith(m, 20, 4);
         Assert.Equal("@:6:119:3", m.StoredRecord);
         Assert.Equal(("@Player (6)", "Android (119)"), (m.Text("name-left"), m.Text("name-right")));
@@ -193,7 +193,7 @@ public class RecordTests
     public void AnOnlineWinWithSevenMinutesLeftCreditsOneAndReportsNothing(int team, int left, int right)
     {
         using var m = Online("@:5:120:3", team);
-        m.Services.IsAuthenticated = true;
+        m.Services.IsSignedIn = true;
         EndWith(m, left, right);
         Assert.Contains("Player1 Wins", m.Log);
         Assert.Equal("@:5:120:4", m.StoredRecord);
@@ -207,7 +207,7 @@ public class RecordTests
     {
         GameController.gameTime = 419;
         using var m = Online("@:5:120:3", 2);
-        m.Services.IsAuthenticated = true;
+        m.Services.IsSignedIn = true;
         EndWith(m, 20, 19);
         Assert.Equal("@:5:120:5", m.StoredRecord);
         Assert.Equal([5], m.Network.PublishedScores);

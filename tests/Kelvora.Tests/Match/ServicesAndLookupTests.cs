@@ -1,3 +1,4 @@
+using Kelvora.Engine.Core;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
@@ -15,26 +16,30 @@ public class ServicesAndLookupTests
     {
         using var m = new MatchFixture(new MatchOptions { ConfigAds = 0, BannerAtStart = true });
         var first = m.Ads!.bannerView!;
-        Assert.True(first.IsDestroyed);
+        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // asked for by the earlier scene
+        Assert.True(first.IsDestroyPending || first.IsDestroyed);
         Assert.Same(first, m.Ads.bannerView); // the reference stays
+        m.Frames(1);
+        Assert.False(first.Exists());
         m.RunKickOff();
         GameController.playerGoals = 20;
         m.Frames(1);
-        Assert.Contains("Requesting Banner Ad.", m.Log);
+        Assert.Equal(2, m.Log.Count(l => l == "Requesting Banner Ad."));
         Assert.NotSame(first, m.Ads.bannerView);
-        Assert.True(m.Ads.bannerView!.IsShown);
+        Assert.True(m.Ads.bannerView.Exists());
+        Assert.Equal("BannerView", m.Ads.bannerView!.Name);
     }
 
     [Fact]
     public void AfterAdRemovalTheMatchRequestsNoBannerButStillDestroysOneAtKickOff()
     {
         using var m = new MatchFixture(new MatchOptions { ConfigAds = 1, BannerAtStart = true });
-        Assert.True(m.Ads!.bannerView!.IsDestroyed);
+        Assert.True(m.Ads!.bannerView!.IsDestroyPending);
         m.RunKickOff();
         GameController.cpuGoals = 20;
         m.Frames(1);
         Assert.True(m.Gc.gameFinishFlag);
-        Assert.DoesNotContain("Requesting Banner Ad.", m.Log);
+        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // the one the earlier scene asked for
     }
 
     [Fact]
@@ -78,27 +83,25 @@ public class ServicesAndLookupTests
     [Fact]
     public void TheBinderIsNotSignedInWithoutAProviderAndReportsThroughOneWhenSignedIn()
     {
-        Kelvora.Game.Platform.GamePlatform.GameServices = null;
+        Kelvora.Game.Platform.GamePlatform.Services = null;
         var binder = GameServicesBinder.Inst;
         Assert.Same(binder, GameServicesBinder.Inst);
         Assert.False(binder.Connected);
-        Assert.Equal("@Tolvane2", binder.UserName);
         bool? outcome = null;
         binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, 3, ok => outcome = ok);
         Assert.False(outcome);
 
-        var provider = new FakeGameServices { IsAuthenticated = true };
-        Kelvora.Game.Platform.GamePlatform.GameServices = provider;
+        var provider = new FakeGameServices { IsSignedIn = true };
+        Kelvora.Game.Platform.GamePlatform.Services = provider;
         try
         {
             Assert.True(binder.Connected && binder.Authenticated);
-            Assert.Equal("Ada", binder.UserName);
             binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, 9, null);
             Assert.Equal((GameServicesIds.leaderboard_rank_online, 9L), Assert.Single(provider.Reports));
         }
         finally
         {
-            Kelvora.Game.Platform.GamePlatform.GameServices = null;
+            Kelvora.Game.Platform.GamePlatform.Services = null;
         }
     }
 
@@ -109,10 +112,14 @@ public class ServicesAndLookupTests
         m.Ads!.RequestBannerAd();
         var first = m.Ads.bannerView!;
         m.Ads.RequestBannerAd();
-        Assert.True(first.IsDestroyed);
-        Assert.True(m.Ads.bannerView!.IsShown);
+        m.Frames(1);
+        Assert.False(first.Exists());
+        Assert.Single(m.Runtime.Objects, o => o.Name == "BannerView" && !o.IsDestroyed);
+        var second = m.Ads.bannerView!;
         m.Ads.DestroyBannerAd();
-        Assert.False(m.Ads.bannerView!.IsShown);
+        m.Frames(1);
+        Assert.False(second.Exists());
+        Assert.Same(second, m.Ads.bannerView);
     }
 
     [Fact]

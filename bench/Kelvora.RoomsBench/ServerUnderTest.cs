@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using Kelvora.Rooms.Server;
+
+namespace Kelvora.RoomsBench;
+
+internal interface IServerUnderTest : IDisposable
+{
+    int Port { get; }
+    /// <summary>What the CPU figure covers.</summary>
+    string Description { get; }
+    void BeginServing(Measurement measure);
+    void WindowOpened();
+    /// <summary>Server CPU time between <see cref="WindowOpened"/> and the window's end; called right after it ends.</summary>
+    TimeSpan WindowCpu(Measurement measure);
+}
+
+internal static class Servers
+{
+    public static RoomServer Create(int rooms) => new(new RoomServerOptions
+    {
+        MaxPeers = rooms * 2 + 16,
+        Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error")) Console.Error.WriteLine(line); },
+    });
+}
+
+/// <summary>The server on a thread of this process; only that thread's CPU time is counted.</summary>
+internal sealed class InProcessServer : IServerUnderTest
+{
+    private readonly RoomServer _server;
+    private Thread? _thread;
+
+    public InProcessServer(int rooms)
+    {
+        _server = Servers.Create(rooms);
+        _server.Start(0, IPAddress.Loopback);
+    }
+
+    public int Port => _server.Port;
+    public string Description => "the server thread in the bench process";
+
+    public void BeginServing(Measurement measure)
+    {
+        _thread = new Thread(() =>
+        {
+            while (!measure.Finished)
+            {
+                if (_server.Poll() == 0) Thread.Sleep(1);
+                measure.MarkServer();
+            }
+        }) { Name = "server", Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    public void WindowOpened() { }
+
+    public TimeSpan WindowCpu(Measurement measure)
+    {
+        measure.WaitServerMarked();
+        return measure.ServerThreadCpu;
+    }
+
+    public void Dispose()
+    {
+        _thread?.Join();
+        _server.Stop();
+    }
+}
+
+/// <summary>
+/// The server in a child process of this bench, pinned to one CPU, so its figure is the whole process
+/// (runtime threads and GC included) on one core. Stops when its input closes or its time runs out.
+/// </summary>
+internal sealed class ServerProcess : IServerUnderTest
+{
+    private readonly Process _process;
+    private readonly int _cpu;
+    private TimeSpan _cpuAtOpen;
+
+    private ServerProcess(Process process, int port, int cpu)
+    {
+        _process = process;
+        Port = port;
+        _cpu = cpu;
+    }
+
+    public int Port { get; }
+    public string Description => $"the whole server process, pinned to CPU {_cpu}";
+
+    public static ServerProcess Launch(int rooms, int cpu, int maxSeconds)
+    {
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The server process is pinned with taskset and measured from /proc: Linux only.");
+        var start = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(cpu.ToString());
+        start.ArgumentList.Add(Environment.ProcessPath!);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
+        foreach (var arg in new[] { "--serve", maxSeconds.ToString(), "--rooms", rooms.ToString() }) start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
+        string? line = process.StandardOutput.ReadLine();
+        if (line is null || !line.StartsWith("port ") || !int.TryParse(line.AsSpan(5), out int port))
+        {
+            process.Kill();
+            throw new InvalidOperationException($"The server process did not report its port: '{line}'.");
+        }
+        // Keep the clients off the server's CPU; threads started from here on inherit this.
+        long mask = 0;
+        for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++) if (i != cpu) mask |= 1L << i;
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        return new ServerProcess(process, port, cpu);
+    }
+
+    public void BeginServing(Measurement measure) { }
+
+    public void WindowOpened() => _cpuAtOpen = ProcessCpu(_process.Id);
+
+    public TimeSpan WindowCpu(Measurement measure) => ProcessCpu(_process.Id) - _cpuAtOpen;
+
+    public void Dispose()
+    {
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(5000)) _process.Kill();
+        _process.Dispose();
+    }
+
+    /// <summary>User and system time of a whole process, from /proc (in clock ticks of 10 ms).</summary>
+    private static TimeSpan ProcessCpu(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11]) + long.Parse(fields[12]); // utime, stime
+        return TimeSpan.FromMilliseconds(ticks * 10);
+    }
+
+    /// <summary>The child's side: serves on loopback until its input closes or <paramref name="maxSeconds"/> pass.</summary>
+    public static int Serve(int rooms, int maxSeconds)
+    {
+        var server = Servers.Create(rooms);
+        server.Start(0, IPAddress.Loopback);
+        Console.WriteLine($"port {server.Port}");
+        Console.Out.Flush();
+        bool stop = false;
+        new Thread(() => { while (Console.In.ReadLine() is not null) { } Volatile.Write(ref stop, true); }) { IsBackground = true }.Start();
+        var clock = Stopwatch.StartNew();
+        while (!Volatile.Read(ref stop) && clock.Elapsed.TotalSeconds < maxSeconds)
+            if (server.Poll() == 0) Thread.Sleep(1);
+        server.Stop();
+        return 0;
+    }
+}

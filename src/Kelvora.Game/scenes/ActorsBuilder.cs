@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kelvora.Engine.Audio;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Game.Art;
+using Kelvora.Game.Solo;
+using static Kelvora.Game.Scenes.SceneValues;
+
+namespace Kelvora.Game.Scenes;
+
+/// <summary>The ball with its shadow, the human player and the CPU.</summary>
+internal static class ActorsBuilder
+{
+    public sealed record Actors(GameObject Ball, GameObject Player, GameObject Cpu);
+
+    public static Actors Build(Runtime rt, Template hitEffect, cpuLevels level)
+    {
+        var ball = Ball(rt, hitEffect);
+        var player = Character(rt, "Player", "PlayerHead", PlayerStart, facing: 1f,
+            GameArt.Textures.PlayerHead, GameArt.Textures.PlayerHeadHit, GameArt.Textures.PlayerShoe);
+        var pc = player.Add<PlayerController>();
+        pc.Anim = player.Get<Animator>()!;
+
+        var cpu = Character(rt, "Cpu", "CpuHead", new Vector3(CpuStartX, 0.5f, 0), facing: -1f,
+            GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe);
+        var cc = cpu.Add<CpuController>();
+        cc.cpuLevel = level;
+        cc.startingX = CpuStartX;
+        cc.Anim = cpu.Get<Animator>()!;
+        cc.myHead = cpu.FindChild("Head");
+        cc.myShoe = cpu.FindChild("Shoe");
+        cc.availableAvatars = new[] { new StatusImage { normal = GameArt.Textures.CpuHead, hit = GameArt.Textures.CpuHeadHit } };
+        return new Actors(ball, player, cpu);
+    }
+
+    private static GameObject Ball(Runtime rt, Template hitEffect)
+    {
+        var tex = GameArt.Textures;
+        var sounds = GameArt.Sounds;
+        var ball = SceneKit.Sprite(rt, "Ball", tex.Ball, BallStartingPositions[1], new Vector2(BallRadius * 2, BallRadius * 2), order: 2);
+        ball.Tag = "Ball";
+        ball.Add<CircleCollider>().Radius = BallRadius;
+        var body = ball.Add<RigidBody>();
+        body.Mass = BallMass;
+        body.Bounciness = BallBounciness;
+        body.Drag = BallDrag;
+        body.AngularDrag = 0.3f;
+        ball.Add<AudioSource>();
+
+        var shadow = SceneKit.Sprite(rt, "BallShadow", tex.BallShadow, new Vector3(BallStartingPositions[1].X, GroundTop, 0),
+            Vector2.One, order: -1);
+
+        var bc = ball.Add<BallController>();
+        bc.ballHitGround = sounds.GroundHit;
+        bc.ballHitMiddlePole = sounds.PoleHit;
+        bc.ballHitHead = sounds.HeadHits;
+        bc.ballStartingPosition = (Vector3[])BallStartingPositions.Clone();
+        bc.hitEffect = hitEffect;
+        bc.ballShadow = shadow;
+        return ball;
+    }
+
+    private static GameObject Character(Runtime rt, string name, string tag, Vector3 start, float facing,
+        Texture2D face, Texture2D hitFace, Texture2D shoeTexture)
+    {
+        var o = rt.CreateObject(name);
+        o.Tag = tag;
+        o.Transform.Position = start;
+        var headCollider = o.Add<CircleCollider>();
+        headCollider.Radius = HeadRadius;
+        headCollider.Offset = HeadOffset;
+        headCollider.Friction = PlayerFriction;
+        var shoeCollider = o.Add<BoxCollider>();
+        shoeCollider.Size = ShoeSize;
+        shoeCollider.Offset = new Vector2(facing * 0.12f, -ShoeDrop);
+        shoeCollider.Friction = PlayerFriction;
+        var body = o.Add<RigidBody>();
+        body.Mass = PlayerMass;
+        body.Drag = PlayerDrag;
+        body.FreezeRotation = true;
+        var anim = o.Add<Animator>();
+
+        var head = SceneKit.Sprite(rt, "Head", face, new Vector3(HeadOffset, 0.02f), new Vector2(HeadRadius * 2.3f, HeadRadius * 2.3f), o, order: 3);
+        var shoe = SceneKit.Sprite(rt, "Shoe", shoeTexture, new Vector3(facing * 0.12f, -ShoeDrop, 0.01f), new Vector2(0.95f, 0.48f), o, order: 4);
+
+        var pose = o.Add<ActorPose>();
+        pose.Anim = anim;
+        pose.Head = head;
+        pose.Shoe = shoe;
+        pose.NormalFace = face;
+        pose.HitFace = hitFace;
+        pose.Facing = facing;
+        return o;
+    }
+}

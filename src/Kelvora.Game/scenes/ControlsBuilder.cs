@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Art;
+using Kelvora.Game.Solo;
+using static Kelvora.Game.Scenes.SceneValues;
+
+namespace Kelvora.Game.Scenes;
+
+/// <summary>
+/// On-screen controls: the pause button, the three world buttons along the bottom, the tap-to-jump
+/// zone over the CPU's half, and the in-match canvas with the touch pad.
+/// </summary>
+internal static class ControlsBuilder
+{
+    public static GameObject Build(Runtime rt, PlayerController player)
+    {
+        var tex = GameArt.Textures;
+        SceneKit.WorldButton(rt, "Button-Pause", tex.ButtonPause, new Vector3(8.85f, HudBuilder.Row, -1), new Vector2(0.9f, 0.9f));
+
+        float buttonY = GroundTop - 1.05f;
+        var size = new Vector2(1.15f, 1.15f);
+        SceneKit.WorldButton(rt, "Button-Left", tex.ButtonLeft, new Vector3(-8.45f, buttonY, -1), size);
+        SceneKit.WorldButton(rt, "Button-Right", tex.ButtonRight, new Vector3(-7.05f, buttonY, -1), size);
+        SceneKit.WorldButton(rt, "Button-Jump", tex.ButtonJump, new Vector3(8.45f, buttonY, -1), size);
+
+        // A press anywhere over the CPU's half jumps.
+        var tapZone = rt.CreateObject("TapJumpZone");
+        tapZone.Transform.Position = new Vector3(5.05f, CameraPosition.Y, 2);
+        var zone = tapZone.Add<BoxCollider>();
+        zone.Size = new Vector2(9.1f, CameraHalfHeight * 2);
+        zone.QueryOnly = true;
+        tapZone.Add<DoubleClick>().player = player;
+
+        return Canvas(rt, player);
+    }
+
+    private static GameObject Canvas(Runtime rt, PlayerController player)
+    {
+        var canvas = rt.CreateObject("Canvas");
+        canvas.Add<UiRect>().Size = new Vector2(1280, 720);
+
+        // The whole pad takes the press; the knob inside follows the finger while it is held.
+        var padBase = SceneKit.Widget(rt, "TouchPad-Base", new Vector2(0, 0), new Vector2(128, 150), new Vector2(150, 150), canvas, order: 5);
+        var padButton = padBase.Add<UiButton>();
+        padButton.Texture = GameArt.Textures.TouchPadBase;
+        padButton.Color = Color.White;
+
+        var knob = SceneKit.Widget(rt, "TouchPad-Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76, 76), padBase, order: 1);
+        knob.Add<UiImage>().Texture = GameArt.Textures.TouchPadKnob;
+        var pad = knob.Add<TouchPad>();
+        pad.player = player;
+        pad.canvas = canvas;
+        padButton.Pressed += pad.ButtonDown;
+        padButton.Released += pad.ButtonUp;
+
+        var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
+        var hintText = hint.Add<UiText>();
+        hintText.Text = "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART";
+        hintText.FontSize = 18;
+        hintText.Color = new Color(255, 255, 255, 200);
+        return canvas;
+    }
+}

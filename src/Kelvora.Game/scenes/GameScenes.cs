@@ -1,0 +1,14 @@
+using Kelvora.Engine.Core;
+
+namespace Kelvora.Game.Scenes;
+
+/// <summary>Registers every scene of the game with the engine.</summary>
+public static class GameScenes
+{
+    public const string SoloMatch = "Kelvora";
+
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(SoloMatch, SoloMatchScene.Build);
+    }
+}

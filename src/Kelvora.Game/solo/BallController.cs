@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kelvora.Engine.Audio;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Tasks;
+using Kelvora.Game.Match;
+
+namespace Kelvora.Game.Solo;
+
+/// <summary>
+/// The solo match ball: caps its speed, keeps itself on the pitch, reacts to the ground, the pole
+/// and the heads, and decides goals where it comes down or where it stalls.
+/// </summary>
+public class BallController : Behaviour
+{
+    private GameObject? gc;
+    private float ballMaxSpeed = 10f;
+    public AudioClip ballHitGround = null!;
+    public AudioClip ballHitMiddlePole = null!;
+    public AudioClip[] ballHitHead = Array.Empty<AudioClip>();
+    public Vector3[] ballStartingPosition = Array.Empty<Vector3>();
+    private GameObject? player;
+    private GameObject? cpu;
+    public GameObject? ballSpeedDebug;
+    public Template hitEffect = null!;
+    public GameObject? ballShadow;
+    public float Speed;
+    public int SpeedCount;
+
+    private RigidBody body = null!;
+    private AudioSource source = null!;
+
+    protected override void OnCreate()
+    {
+        body = GameObject.Require<RigidBody>();
+        source = GameObject.Require<AudioSource>();
+        gc = Runtime.FindWithTag("GameController");
+        if (gc?.Get<GameController>() is { isNetwork: true }) return;
+        player = Runtime.FindWithTag("PlayerHead");
+        cpu = Runtime.FindWithTag("CpuHead");
+    }
+
+    protected override void OnStart() => Transform.Position = ballStartingPosition[1];
+
+    protected override void OnPhysicsStep()
+    {
+        // A light ball is shoved much further than a heavy one by the same push.
+        if (Transform.Position.X <= -8.4f) body.AddImpulse(new Vector3(3, 0, 0));
+        if (Transform.Position.X >= 8.4f) body.AddImpulse(new Vector3(-3, 0, 0));
+
+        if (ballShadow.Exists())
+        {
+            ballShadow!.Transform.Position = new Vector3(Transform.Position.X, -1, 0);
+            ballShadow.Transform.LocalScale = new Vector3(1.5f, 0.75f, 0.001f);
+        }
+
+        var velocity = body.Velocity;
+        float speedBeforeCap = velocity.Length();
+        if (ballSpeedDebug.Exists() && ballSpeedDebug!.Get<TextMesh>() is { } debugText)
+            debugText.Text = "Speed: " + speedBeforeCap.ToString(CultureInfo.InvariantCulture);
+
+        if (speedBeforeCap > ballMaxSpeed)
+        {
+            velocity = Vector3.Normalize(velocity) * ballMaxSpeed;
+            body.Velocity = velocity;
+        }
+        Speed = velocity.Length();
+
+        if (Speed < 2f)
+        {
+            SpeedCount++;
+            if (SpeedCount > 300)
+            {
+                checkGoal();
+                SpeedCount = 0;
+            }
+        }
+        else
+        {
+            SpeedCount = 0;
+        }
+    }
+
+    protected override void OnContactStart(Contact contact)
+    {
+        switch (contact.OtherTag)
+        {
+            case "Field":
+                playSfx(ballHitGround);
+                createHitGfx();
+                checkGoal();
+                break;
+            case "MiddlePole":
+                body.Mass = Random.Range(1, 10);
+                playSfx(ballHitMiddlePole);
+                body.AddImpulse(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), 0));
+                break;
+            case "PlayerHead":
+            case "CpuHead":
+                body.Mass = Random.Range(1, 5);
+                playSfx(ballHitHead[Random.Range(0, ballHitHead.Length)]);
+                createHitGfx();
+                break;
+        }
+    }
+
+    private void createHitGfx() =>
+        Runtime.Instantiate(hitEffect, Transform.Position + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+
+    private void playSfx(AudioClip _clip)
+    {
+        source.Clip = _clip;
+        if (!source.IsPlaying) source.Play();
+    }
+
+    private void checkGoal()
+    {
+        if (GameController.GetI is { gameIsFinished: true }) return;
+        float x = Transform.Position.X;
+        var match = gc?.Get<GameController>();
+        if (x < 0)
+        {
+            StartTask(resetBallPosition(0));
+            if (match != null) StartTask(match.manageGoalEvent(0));
+        }
+        else if (x > 0)
+        {
+            StartTask(resetBallPosition(1));
+            if (match != null) StartTask(match.manageGoalEvent(1));
+        }
+        if (player.Exists()) player!.Get<PlayerController>()?.resetPosition();
+        if (cpu.Exists() && cpu!.Get<CpuController>() is { } cpuController) StartTask(cpuController.resetPosition());
+    }
+
+    public IEnumerator resetBallPosition(int _posIndex)
+    {
+        Transform.Position = _posIndex == 1 ? ballStartingPosition[1] : ballStartingPosition[0];
+        body.Sleep();
+        body.IsKinematic = true;
+        yield return Wait.Seconds(1f);
+    }
+}

@@ -1,0 +1,23 @@
+using Kelvora.Engine.Core;
+using Kelvora.Game.Match;
+
+namespace Kelvora.Game.Solo;
+
+/// <summary>A tap target that makes the local player jump on a single press, despite its name.</summary>
+public class DoubleClick : Behaviour
+{
+    public PlayerController? player;
+    public IPlayerControls? onPlayer;
+
+    protected override void OnPointerDown()
+    {
+        var gc = GameController.GetI;
+        if (gc is not { isNetwork: true })
+        {
+            player?.doJump();
+            return;
+        }
+        onPlayer ??= OnlineLocalPlayer.Find(Runtime, gc.isTeam);
+        onPlayer?.doJump();
+    }
+}

@@ -1,0 +1,67 @@
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Hosting;
+using Kelvora.Engine.Rendering;
+using Kelvora.Game;
+using Kelvora.Game.Art;
+using Kelvora.Game.Match;
+using Kelvora.Game.Scenes;
+using Kelvora.Game.Solo;
+using Xunit.Abstractions;
+
+namespace Kelvora.Tests.SoloMatch;
+
+[Collection("Scenes")]
+public sealed class WholeMatchTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvora-match-" + Guid.NewGuid().ToString("N"));
+
+    public WholeMatchTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        GameOptions.Bot = false;
+        GameOptions.CpuLevel = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void BotAgainstEveryCpuLevelPlaysAWholeMatchOnThePitch()
+    {
+        int leftGoals = 0, rightGoals = 0;
+        foreach (var level in new[] { cpuLevels.easy, cpuLevels.normal, cpuLevels.hard })
+        {
+            GameOptions.Bot = true;
+            GameOptions.CpuLevel = level;
+            using var host = new HeadlessHost(Path.Combine(_dir, level.ToString()), seed: 7 + (int)level);
+            GameScenes.Register(host.Runtime);
+            host.Runtime.LoadFirstScene(GameScenes.SoloMatch);
+            var ball = host.Runtime.FindWithTag("Ball")!;
+
+            float maxAbsX = 0, minY = float.MaxValue;
+            var gc = GameController.GetI!;
+            for (int frame = 0; frame < 620 * 60 && !gc.gameFinishFlag; frame++)
+            {
+                host.Step();
+                maxAbsX = Math.Max(maxAbsX, Math.Abs(ball.Transform.Position.X));
+                minY = Math.Min(minY, ball.Transform.Position.Y);
+            }
+
+            Assert.True(gc.gameFinishFlag, $"{level}: the match never reached its end");
+            Assert.InRange(maxAbsX, 0, 9.5f);
+            Assert.True(minY > SceneValues.GroundTop - 0.05f, $"{level}: ball sank to {minY}");
+            int p = GameController.playerGoals, c = GameController.cpuGoals;
+            leftGoals += p;
+            rightGoals += c;
+            _out.WriteLine($"{level}: bot {p} - {c} CPU, {gc.RemainingTime} s left");
+
+            var expected = p > c ? GameArt.Textures.ResultWin : p < c ? GameArt.Textures.ResultLoss : GameArt.Textures.ResultDraw;
+            Assert.True(gc.GameFinishPlane!.ActiveSelf);
+            Assert.Same(expected, gc.gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture);
+            string stored = host.Runtime.SecureSettings!.GetString("GameData");
+            Assert.Equal($"@:{gc.Score1}:{gc.Score2}:{gc.Score3}", stored);
+            Assert.DoesNotContain(host.LogLines, l => l.Level == Kelvora.Engine.Diagnostics.LogLevel.Error);
+        }
+        Assert.True(leftGoals > 0 && rightGoals > 0, $"goals fell for one side only: {leftGoals} - {rightGoals}");
+    }
+}
