@@ -21,6 +21,7 @@ internal static class CommandLine
     private static readonly Option<string> DataDirOption = new("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
     private static readonly Option<cpuLevels?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
+    private static readonly Option<double?> FrameTimeOption = Positive<double>("--frame-time", "Advance every frame by S seconds instead of the real time, as fast as the machine draws (repeatable runs)", "S");
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -28,7 +29,7 @@ internal static class CommandLine
         var root = new RootCommand("Kelvora: side-on arcade football")
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
-            SeedOption, DataDirOption, CpuLevelOption, BotOption, BenchOption,
+            SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
         };
         root.Validators.Add(r =>
         {
@@ -87,6 +88,7 @@ internal static class CommandLine
             Seed = result.GetValue(SeedOption),
             DataDir = Path.GetFullPath(result.GetValue(DataDirOption) ?? DataFolder.Default()),
             Bench = result.GetValue(BenchOption),
+            FrameTime = result.GetValue(FrameTimeOption),
             Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption)),
         };
         return Outcome.Run;

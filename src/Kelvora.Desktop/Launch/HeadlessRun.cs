@@ -8,7 +8,7 @@ internal static class HeadlessRun
     public static int Run(LaunchOptions options, TextWriter error)
     {
         int seed = options.Seed ?? Random.Shared.Next();
-        using var host = new HeadlessHost(options.DataDir, seed, echoLog: true, throwOnHookException: false);
+        using var host = new HeadlessHost(options.DataDir, seed, frameTime: (float)(options.FrameTime ?? 1.0 / 60), echoLog: true, throwOnHookException: false);
         var runtime = host.Runtime;
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");

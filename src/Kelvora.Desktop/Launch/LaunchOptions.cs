@@ -18,5 +18,8 @@ public sealed record LaunchOptions
     public int? Seed { get; init; }
     public required string DataDir { get; init; }
     public bool Bench { get; init; }
+
+    /// <summary>A fixed frame time in seconds; null means real time in a window, 1/60 s headless.</summary>
+    public double? FrameTime { get; init; }
     public GameChoices Game { get; init; } = new(null, false);
 }

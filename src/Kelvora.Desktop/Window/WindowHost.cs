@@ -30,7 +30,8 @@ internal static class WindowHost
         {
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetTargetFPS(60);
+            // A fixed frame time makes a run repeatable; it then need not wait for the clock either.
+            Raylib.SetTargetFPS(options.FrameTime == null ? 60 : 0);
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log);
             RunLoop(runtime, scene, options, painter);
@@ -54,7 +55,7 @@ internal static class WindowHost
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
-            float delta = Raylib.GetFrameTime();
+            float delta = options.FrameTime is double fixedStep ? (float)fixedStep : Raylib.GetFrameTime();
             runtime.Frame(delta, input.Read(viewport));
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);
