@@ -5,28 +5,23 @@ using Kelvora.Engine.Ui;
 
 namespace Kelvora.Game.Ads;
 
-/// <summary>The first ad network's controller. For now it shows the house banner strip at the top of the screen.</summary>
+/// <summary>
+/// The first ad network's controller (Part 6.1). For now it shows the house banner strip at the top
+/// of the screen; the ads issue adds the SDK start-up, the interstitial and the rewarded ads.
+/// </summary>
 public class AdsController : Behaviour
 {
-    /// <summary>The banner on screen, if any; destroying it leaves the reference.</summary>
+    /// <summary>The banner on screen, if any; replaced by each request, and destroying it leaves the reference.</summary>
     public GameObject? bannerView;
 
     private static AdsController? m_Instance;
 
-    public static AdsController? GetI
-    {
-        get
-        {
-            if (m_Instance.Exists()) return m_Instance;
-            m_Instance = Runtime.Current.FindObjectOfType<AdsController>();
-            if (m_Instance == null) Runtime.Current.Log.Error("AdsController  Null Val : ");
-            return m_Instance;
-        }
-    }
+    public static AdsController? GetI => SceneInstance.Get(ref m_Instance, "AdsController  Null Val : ");
 
+    /// <summary>Replaces the banner with a new one at the top of the screen.</summary>
     public void RequestBannerAd()
     {
-        Log.Info("RequestBannerAd");
+        Log.Info("Requesting Banner Ad.");
         if (bannerView.Exists()) bannerView!.Destroy();
         var banner = Runtime.CreateObject("BannerView");
         var rect = banner.Add<UiRect>();
@@ -38,6 +33,14 @@ public class AdsController : Behaviour
         var text = banner.Add<UiText>();
         text.Text = "KELVORA  -  PLAY ONLINE TODAY";
         text.FontSize = 20;
+        // The network's banner is an overlay of the window, not of a scene: it stays until destroyed.
+        banner.KeepAcrossSceneLoads();
         bannerView = banner;
+    }
+
+    /// <summary>Removes the banner when one exists; the reference in <see cref="bannerView"/> stays.</summary>
+    public void DestroyBannerAd()
+    {
+        if (bannerView.Exists()) bannerView!.Destroy();
     }
 }

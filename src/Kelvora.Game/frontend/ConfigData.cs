@@ -2,32 +2,35 @@ using Kelvora.Engine.Core;
 
 namespace Kelvora.Game.Frontend;
 
-/// <summary>Run-wide settings that outlive scene loads; the first copy stays, later ones remove themselves.</summary>
+/// <summary>
+/// The one configuration object of a run (Part 4.2): the first copy survives scene loads and carries
+/// the ads switch; later copies (every new load of the menu scene) destroy themselves at creation.
+/// </summary>
 public class ConfigData : Behaviour
 {
-    /// <summary>0: ads are shown; 1: the player earned ad removal for this run.</summary>
+    /// <summary>0 = ads are shown; 1 = the user earned ad removal for this run.</summary>
     public int config_Ads;
+
+    /// <summary>How many <c>ConfigData</c> objects this run has created.</summary>
+    public static int COUNT;
+
+    public int index;
 
     private static ConfigData? m_Instance;
 
-    public static ConfigData? GetI
-    {
-        get
-        {
-            if (m_Instance.Exists()) return m_Instance;
-            m_Instance = Runtime.Current.FindObjectOfType<ConfigData>();
-            return m_Instance;
-        }
-    }
+    public static ConfigData? GetI => SceneInstance.Get(ref m_Instance, null);
 
     protected override void OnCreate()
     {
-        if (m_Instance.Exists() && m_Instance != this)
+        index = COUNT;
+        COUNT++;
+        if (index != 0)
         {
             GameObject.Destroy();
             return;
         }
-        m_Instance = this;
         GameObject.KeepAcrossSceneLoads();
     }
+
+    protected override void OnStart() => config_Ads = 0;
 }

@@ -7,19 +7,29 @@ using Kelvora.Engine.Tasks;
 
 namespace Kelvora.Game.Match;
 
-/// <summary>The kick-off countdown: three number pictures, each with a beep and a growth, then a final beep.</summary>
+/// <summary>
+/// The kick-off countdown (Part 1.4), on the copy of the match controller's <c>counter</c>
+/// template: three number pictures, each with a beep and a growth, over <c>startDelay</c>; then a
+/// final beep, and the copy removes itself. Its sounds go through the match controller's source.
+/// </summary>
 public class CounterController : Behaviour
 {
-    public Texture2D[] number = Array.Empty<Texture2D>();
+    /// <summary>The number pictures, shown in the order 0, 1, 2.</summary>
+    public Texture2D[] number = [];
     private bool runOnce;
-    private Vector3 startingScale = new(2, 2.65f, 0.001f);
-    private Vector3 targetScale = new(3, 4, 0.001f);
+    private Vector3 startingScale = new(2f, 2.65f, 0.001f);
+    private Vector3 targetScale = new(3f, 4f, 0.001f);
     public AudioClip Beep = null!;
     public AudioClip wBeep = null!;
 
+    public static readonly Vector3 StartingScale = new(2f, 2.65f, 0.001f);
+    public static readonly Vector3 TargetScale = new(3f, 4f, 0.001f);
+
+    private SpriteRenderer Renderer => GameObject.Require<SpriteRenderer>();
+
     protected override void OnCreate()
     {
-        SetPicture(0);
+        Renderer.Material.MainTexture = number[0];
         Transform.LocalScale = startingScale;
     }
 
@@ -32,17 +42,19 @@ public class CounterController : Behaviour
     {
         runOnce = true;
         StartTask(animate());
-        GameController.GetI?.playSfx(Beep);
-        yield return Wait.Seconds(StepLength());
-        for (int picture = 1; picture <= 2; picture++)
+        playSfx(Beep);
+        yield return Wait.Seconds(Delay() / 3f);
+
+        for (int i = 1; i <= 2; i++)
         {
             Transform.LocalScale = startingScale;
             StartTask(animate());
-            SetPicture(picture);
-            GameController.GetI?.playSfx(Beep);
-            yield return Wait.Seconds(StepLength());
+            Renderer.Material.MainTexture = number[i];
+            playSfx(Beep);
+            yield return Wait.Seconds(Delay() / 3f);
         }
-        GameController.GetI?.playSfx(wBeep);
+
+        playSfx(wBeep);
         GameObject.Destroy();
     }
 
@@ -60,11 +72,8 @@ public class CounterController : Behaviour
         } while (t < 1);
     }
 
-    // The match controller's delay is read before every wait, so a change shows in the steps left.
-    private static float StepLength() => (GameController.GetI?.startDelay ?? 3f) / 3f;
+    // The match controller's startDelay, read again before every wait.
+    private static float Delay() => GameController.GetI?.startDelay ?? 3f;
 
-    private void SetPicture(int index)
-    {
-        if (GameObject.Get<SpriteRenderer>() is { } r) r.Material.MainTexture = number[index];
-    }
+    private static void playSfx(AudioClip clip) => GameController.GetI?.playSfx(clip);
 }

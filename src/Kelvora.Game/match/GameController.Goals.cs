@@ -7,64 +7,102 @@ using Kelvora.Engine.Tasks;
 
 namespace Kelvora.Game.Match;
 
-// The goal sequence: hold play, sound, count, the banner for a local goal, whistle, release.
+/// <summary>
+/// The goal sequences (Part 1.2): hold play, the goal sound from the local point of view, the goal
+/// counted, the banner across the screen after a local goal, the whistle and the ball back in play.
+/// Each call returns an unstarted timed task; the ball that decided the goal starts it on its object.
+/// </summary>
 public partial class GameController
 {
-    private const float BannerSpeed = 2f;
-    private static readonly Vector3 BannerStart = new(15, 2, -1);
+    /// <summary>Where the goal banner enters (x = 15), rests (x = 0) and leaves (x = −15).</summary>
+    public const float BannerStartX = 15f, BannerRestX = 0f, BannerEndX = -15f;
+    public const float BannerY = 2f, BannerZ = -1f;
+    public const float GoalHoldSeconds = 1.5f;
+    public const float BannerRestSeconds = 0.75f;
+    public const float BannerSpeed = 2f;
 
-    /// <summary>The solo and master-device sequence; the local side is the left. Returned unstarted.</summary>
+    /// <summary>The solo match and the master device: the local side is the left side.</summary>
     public IEnumerator manageGoalEvent(int _side) => GoalSequence(_side, localIsLeft: true);
 
-    /// <summary>The other device's sequence; the local side is the right. Returned unstarted.</summary>
+    /// <summary>The other device of an online match: the local side is the right side.</summary>
     public IEnumerator manageGoalEventClient(int _side) => GoalSequence(_side, localIsLeft: false);
 
     private IEnumerator GoalSequence(int _side, bool localIsLeft)
     {
-        isGoalTransition = true;
-        if (ball.Get<RigidBody>() is { } body) body.UseGravity = false;
+        GameObject? gp = null;
+        float t;
+        float speed;
+        float t2;
 
-        // _side 1: the ball came down on the right half, a goal for the left side.
+        // 1-2. hold play
+        isGoalTransition = true;
+        var rb = ball.Exists() ? ball.Get<RigidBody>() : null;
+        if (rb != null) rb.UseGravity = false;
+
+        // 3. the sound: a cheer when the local side scored, a groan when it conceded
         bool localScored = localIsLeft ? _side != 0 : _side == 0;
         playSfx(Pick(localScored ? goalLanded : goalReceived));
+
+        // 4. count
         if (_side == 0) cpuGoals++;
         else playerGoals++;
 
-        GameObject? gp = null;
-        bool showBanner = localIsLeft ? _side == 1 : _side == 0;
-        if (!showBanner)
+        // 5-11. the banner after a local goal, otherwise a plain hold
+        bool banner = localIsLeft ? _side == 1 : _side == 0;
+        if (!banner)
         {
-            yield return Wait.Seconds(1.5f);
+            yield return Wait.Seconds(GoalHoldSeconds);
         }
         else
         {
-            gp = Runtime.Instantiate(goalPlane, BannerStart, Rotations.Euler(0, 180, 0));
-            float t = 0;
-            float speed = BannerSpeed;
+            gp = Runtime.Instantiate(goalPlane, new Vector3(BannerStartX, BannerY, BannerZ), Rotations.Euler(0, 180, 0));
+            t = 0;
+            speed = BannerSpeed;
             do
             {
                 t += Time.DeltaTime * speed;
-                gp.Transform.Position = new Vector3(Interpolation.SmoothStep(15, 0, t), 2, -1);
+                if (gp.Exists()) gp.Position = new Vector3(Interpolation.SmoothStep(BannerStartX, BannerRestX, t), BannerY, BannerZ);
                 yield return null;
             } while (t < 1);
-            yield return Wait.Seconds(0.75f);
-            float t2 = 0;
+
+            yield return Wait.Seconds(BannerRestSeconds);
+
+            t2 = 0;
             do
             {
                 t2 += Time.DeltaTime * speed;
-                gp.Transform.Position = new Vector3(Interpolation.SmoothStep(0, -15, t2), 2, -1);
+                if (gp.Exists()) gp.Position = new Vector3(Interpolation.SmoothStep(BannerRestX, BannerEndX, t2), BannerY, BannerZ);
                 yield return null;
             } while (t2 < 1);
-            yield return Wait.Seconds(1.5f);
+
+            yield return Wait.Seconds(GoalHoldSeconds);
         }
 
+        // 12-13.
         if (gp.Exists()) gp!.Destroy();
         isGoalTransition = false;
+
+        // 14. a finished match keeps the ball frozen
         if (gameIsFinished) yield break;
 
+        // 15.
         playSfx(startWistle);
         yield return Wait.Seconds(startWistle.Length);
-        if (localIsLeft) ReleaseBall(push: true);
+
+        // 16. the ball back in play (the client variant leaves it to the master's call)
+        if (!localIsLeft) yield break;
+        if (!isNetwork)
+        {
+            rb = ball.Exists() ? ball.Get<RigidBody>() : null;
+            if (rb == null) yield break;
+            rb.UseGravity = true;
+            rb.IsKinematic = false;
+            rb.AddImpulse(new Vector3(0, 1, 0));
+        }
+        else
+        {
+            SendBallStart();
+        }
     }
 
     private AudioClip Pick(AudioClip[] clips) => clips[Random.Range(0, clips.Length)];

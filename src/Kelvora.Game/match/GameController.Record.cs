@@ -1,41 +1,68 @@
 using System.Globalization;
+using Kelvora.Engine.Storage;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services;
 
 namespace Kelvora.Game.Match;
 
-// The player record: the solo rating, the CPU's rating and the online score, kept as "@:S1:S2:S3"
-// under "GameData" in the encrypted store, charged at each start and credited at each end.
+/// <summary>
+/// The player record (Part 1.3): the player's solo rating <see cref="Score1"/>, the CPU's solo
+/// rating <see cref="Score2"/> and the online score <see cref="Score3"/>, kept as the text
+/// "@:S1:S2:S3" under "GameData" in the encrypted store and written after every change.
+/// </summary>
 public partial class GameController
 {
     public const string RecordKey = "GameData";
-    private const int Score2Default = 100;
-    private const int Score2Floor = 50;
+    public const int Score2Default = 100;
+    public const int Score2Floor = 50;
+    /// <summary>An online win with at least this many seconds left gives 1 point, not 2.</summary>
+    public const int QuickWinSeconds = 420;
 
-    private string[]? Lines;
-    private string? Line;
+    private ISettingsStore? Store => Runtime.SecureSettings;
 
+    /// <summary>The stored text of a record.</summary>
+    public static string RecordText(int score1, int score2, int score3) =>
+        string.Create(CultureInfo.InvariantCulture, $"@:{score1}:{score2}:{score3}");
+
+    /// <summary>Writes the record under "GameData".</summary>
+    public void SaveScore()
+    {
+        var store = Store;
+        if (store == null)
+        {
+            Log.Error("GameData not saved: no encrypted store");
+            return;
+        }
+        store.SetString(RecordKey, RecordText(Score1, Score2, Score3));
+        store.Save();
+    }
+
+    /// <summary>Step 1 of creation: read, check and clamp the record, then save it back.</summary>
     private void LoadRecord()
     {
-        var store = Runtime.SecureSettings;
-        bool valid = false;
+        bool loaded = false;
+        var store = Store;
         if (store != null && store.HasKey(RecordKey))
         {
             Line = store.GetString(RecordKey, "");
             Lines = Line.Split(':');
             if (Line.StartsWith("@:", StringComparison.Ordinal) && Lines.Length == 4)
             {
-                valid = TryParse(Lines[1], out Score1) & TryParse(Lines[2], out Score2) & TryParse(Lines[3], out Score3);
-                if (!valid) Log.Info($"GameData record '{Line}' has a field that is not a whole number; starting from a fresh record");
+                if (ParseField(Lines[1], out int s1) && ParseField(Lines[2], out int s2) && ParseField(Lines[3], out int s3))
+                {
+                    Score1 = s1 < 0 ? 0 : s1;
+                    Score2 = s2 < Score2Floor ? Score2Default : s2;
+                    Score3 = s3 < 0 ? 0 : s3;
+                    loaded = true;
+                }
+                else
+                {
+                    // Left open by Part 1.3: the record cannot be read, so nothing is lost by starting afresh.
+                    Log.Info("GameData has a field that is not a whole number; the record starts again from @:0:100:0");
+                }
             }
         }
-        if (valid)
-        {
-            if (Score1 < 0) Score1 = 0;
-            if (Score2 < Score2Floor) Score2 = Score2Default;
-            if (Score3 < 0) Score3 = 0;
-        }
-        else
+        if (!loaded)
         {
             Score1 = 0;
             Score2 = Score2Default;
@@ -44,94 +71,76 @@ public partial class GameController
         SaveScore();
     }
 
-    private static bool TryParse(string field, out int value) =>
+    /// <summary>A signed decimal 32-bit integer: an optional minus sign and digits, nothing else.</summary>
+    private static bool ParseField(string field, out int value) =>
         int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
-
-    /// <summary>Writes the record under "GameData".</summary>
-    public void SaveScore()
-    {
-        var store = Runtime.SecureSettings;
-        if (store == null) return;
-        store.SetString(RecordKey, string.Create(CultureInfo.InvariantCulture, $"@:{Score1}:{Score2}:{Score3}"));
-        store.Save();
-    }
 
     private void WriteNameLabels()
     {
-        UserName1.Text = "@Player (" + Score1 + ")";
-        UserName2.Text = "Android (" + Score2 + ")";
+        UserName1.Text = "@Player (" + Score1.ToString(CultureInfo.InvariantCulture) + ")";
+        UserName2.Text = "Android (" + Score2.ToString(CultureInfo.InvariantCulture) + ")";
     }
 
-    /// <summary>An online match start costs a point of the online score, once it has been published.</summary>
-    public void ChargeOnlineStart()
+    // Ratings grow by small steps; at the top of the range they stay there rather than wrap negative
+    // (a wrapped value would be reset to 0 at the next load).
+    private static int Plus(int value, int step) => value > int.MaxValue - step ? int.MaxValue : value + step;
+
+    private void ChargeSoloStart()
+    {
+        if (Score1 > 0) Score1--;
+        SaveScore();
+    }
+
+    private void CreditSoloWin()
+    {
+        Score1 = Plus(Score1, 2);
+        Score2 = Math.Max(Score2Floor, Score2 - 1);
+        WriteNameLabels();
+        SaveScore();
+        var binder = GameServicesBinder.Inst;
+        if (binder.Connected) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, Score1, _ => { });
+    }
+
+    private void CreditSoloLoss()
+    {
+        if (Score1 >= 1) Score2 = Plus(Score2, 1);
+        Score1 = Plus(Score1, 1);
+        WriteNameLabels();
+        SaveScore();
+    }
+
+    private void CreditSoloDraw()
+    {
+        Score1 = Plus(Score1, 1);
+        WriteNameLabels();
+        SaveScore();
+    }
+
+    /// <summary>The start of an online match (the in-place restart): publish, then −1 when above 0.</summary>
+    private void ChargeOnlineStart()
     {
         PublishScore();
         if (Score3 > 0) Score3--;
         SaveScore();
     }
 
-    private void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
-
-    private enum Outcome { Win, Loss, Draw }
-
-    private void DecideResult()
+    private void CreditOnlineWin()
     {
-        Outcome outcome;
-        if (!isNetwork)
-        {
-            outcome = Compare(playerGoals, cpuGoals);
-            CreditSolo(outcome);
-        }
-        else
-        {
-            int local, opponent;
-            if (isTeam == 2) { local = playerGoals; opponent = cpuGoals; }
-            else if (isTeam == 1) { local = cpuGoals; opponent = playerGoals; }
-            else return;
-            outcome = Compare(local, opponent);
-            CreditOnline(outcome);
-        }
-        gameFinishStatusImage.Get<Engine.Rendering.SpriteRenderer>()!.Material.MainTexture = statusImages[(int)outcome];
-    }
-
-    private Outcome Compare(int local, int opponent)
-    {
-        var outcome = local > opponent ? Outcome.Win : local < opponent ? Outcome.Loss : Outcome.Draw;
-        Log.Info(outcome switch { Outcome.Win => "Player1 Wins", Outcome.Loss => "Player2 Wins", _ => "Draw!" });
-        return outcome;
-    }
-
-    private void CreditSolo(Outcome outcome)
-    {
-        switch (outcome)
-        {
-            case Outcome.Win:
-                Score1 += 2;
-                Score2 = Math.Max(Score2Floor, Score2 - 1);
-                break;
-            case Outcome.Loss:
-                bool rated = Score1 >= 1;
-                Score1 += 1;
-                if (rated) Score2 += 1;
-                break;
-            default:
-                Score1 += 1;
-                break;
-        }
-        WriteNameLabels();
-        SaveScore();
-        if (outcome == Outcome.Win && GameServicesBinder.Inst.Connected)
-            GameServicesBinder.Inst.ReportLeaderboard(GameServiceIds.leaderboard_rank_single, Score1, _ => { });
-    }
-
-    private void CreditOnline(Outcome outcome)
-    {
-        // a win that took most of the clock is worth 2; one by 20 goals with 7 minutes left, 1
-        bool longWin = outcome == Outcome.Win && remainingTime < 420;
-        Score3 += longWin ? 2 : 1;
+        bool quick = remainingTime >= QuickWinSeconds;
+        Score3 = Plus(Score3, quick ? 1 : 2);
         PublishScore();
-        if (longWin && GameServicesBinder.Inst.Connected)
-            GameServicesBinder.Inst.ReportLeaderboard(GameServiceIds.leaderboard_rank_online, Score3, _ => { });
+        var binder = GameServicesBinder.Inst;
+        if (!quick && binder.Connected) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, Score3, _ => { });
         SaveScore();
     }
+
+    private void CreditOnlineLossOrDraw()
+    {
+        Score3 = Plus(Score3, 1);
+        PublishScore();
+        SaveScore();
+    }
+
+    /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
+    private void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
@@ -11,23 +12,30 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// Runs one match: the clock and the goal counts, the kick-off, the end of the match and its result,
-/// and the online restart in place. Its audio source plays the whistles, goal sounds and beeps.
+/// Runs one match (Part 1.1): the clock, the goal counts, the kick-off, the end of the match and its
+/// result, the in-place online restart. It also owns the player record (Part 1.3, in
+/// GameController.Record.cs), the goal sequences (Part 1.2, in GameController.Goals.cs) and the sound
+/// source of the whistles, goal sounds and countdown beeps. One per match scene, told apart by
+/// <see cref="isNetwork"/>; other classes reach it through <see cref="GetI"/>.
 /// </summary>
 public partial class GameController : Behaviour
 {
+    /// <summary>Match length in seconds.</summary>
     public static int gameTime = 600;
     private int remainingTime;
     private float Timer;
+    /// <summary>Goals of the left side (the solo player; online "Player1").</summary>
     public static int playerGoals;
+    /// <summary>Goals of the right side (the CPU; online "Player2").</summary>
     public static int cpuGoals;
-    public float startDelay = 3;
+    /// <summary>Seconds from the start of the kick-off countdown to the start whistle.</summary>
+    public float startDelay = 3f;
     public bool gameIsFinished;
     public bool gameFinishFlag;
     public AudioClip startWistle = null!;
     public AudioClip endWistle = null!;
-    public AudioClip[] goalReceived = Array.Empty<AudioClip>();
-    public AudioClip[] goalLanded = Array.Empty<AudioClip>();
+    public AudioClip[] goalReceived = [];
+    public AudioClip[] goalLanded = [];
     public Template counter = null!;
     public GameObject hudPlayerGoals = null!;
     public GameObject hudCpuGoals = null!;
@@ -37,10 +45,12 @@ public partial class GameController : Behaviour
     public GameObject? GameFinishPlane;
     public GameObject? GameoverPlane;
     public GameObject gameFinishStatusImage = null!;
-    public Texture2D[] statusImages = Array.Empty<Texture2D>();
+    /// <summary>Result pictures: 0 local win, 1 local loss, 2 draw.</summary>
+    public Texture2D[] statusImages = [];
     public bool isFirstRun = true;
     public bool isGoalTransition;
     public bool isNetwork;
+    /// <summary>Online local side: 2 = left (White), 1 = right (Black), 0 = not chosen yet.</summary>
     public int isTeam;
     public bool isRestart;
     public bool isGameOver;
@@ -50,41 +60,63 @@ public partial class GameController : Behaviour
     public int Score2;
     public int Score3;
     private static GameController? m_Instance;
+#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept as the Part names it
+    private string[]? Lines;
+    private string? Line;
+#pragma warning restore IDE0052, CS0414
 
-    public static GameController? GetI
-    {
-        get
-        {
-            if (m_Instance.Exists()) return m_Instance;
-            m_Instance = Runtime.Current.FindObjectOfType<GameController>();
-            if (m_Instance == null) Runtime.Current.Log.Error("GameController  Null Val : ");
-            return m_Instance;
-        }
-    }
+    /// <summary>Where the kick-off countdown copy is created (in front of the pitch).</summary>
+    public static readonly Vector3 CounterPosition = new(0, 1.8f, -1);
+    public const string CounterName = "Starting-Time-Counter";
 
-    /// <summary>Seconds left on the clock, as the HUD shows them.</summary>
+    private AudioSource? _source;
+    private HudText _hudPlayer;
+    private HudText _hudCpu;
+    private int _shownTime = int.MinValue;
+    private string? _shownClock;
+
+    /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
+    public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
+
+    /// <summary>Whole seconds left on the clock.</summary>
     public int RemainingTime => remainingTime;
+
+    /// <summary>Seconds of play since the clock started.</summary>
+    public float ElapsedTime => Timer;
+
+    private AudioSource Source => _source ??= GameObject.Get<AudioSource>() ?? GameObject.Add<AudioSource>();
+
+    // ---- creation and start ------------------------------------------------------------------
 
     protected override void OnCreate()
     {
+        _hudPlayer = new HudText(hudPlayerGoals);
+        _hudCpu = new HudText(hudCpuGoals);
+
+        // 1. the record, clamped and saved back at once
         LoadRecord();
+
+        // 2. a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
         playerGoals = 0;
         cpuGoals = 0;
         manageGoals();
+
+        // 3. solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
         if (!isNetwork)
         {
             WriteNameLabels();
-            Score1 = Math.Max(0, Score1 - 1);
-            SaveScore();
+            ChargeSoloStart();
             StartTask(init());
         }
         else if (ConfigData.GetI is { config_Ads: 0 })
         {
             AdsController.GetI?.RequestBannerAd();
         }
-        GameFinishPlane?.SetActive(false);
+
+        // 4.
+        if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
     }
 
     protected override void OnStart()
@@ -93,7 +125,7 @@ public partial class GameController : Behaviour
         Timer = 0;
     }
 
-    /// <summary>The online kick-off, on both devices once the match starts.</summary>
+    /// <summary>Online kick-off: finds the ball by its tag and runs the kick-off.</summary>
     public void Init()
     {
         ball = Runtime.FindWithTag("Ball")!;
@@ -103,15 +135,35 @@ public partial class GameController : Behaviour
     private IEnumerator init()
     {
         if (!isFirstRun) yield break;
-        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: { } banner } && banner.Exists()) banner.Destroy();
+
+        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: { } banner } ads && banner.Exists()) ads.DestroyBannerAd();
+
         Freeze(ball);
-        Runtime.Instantiate(counter, new System.Numerics.Vector3(0, 1.8f, -1), Rotations.Euler(0, 180, 0), "Starting-Time-Counter");
+
+        Runtime.Instantiate(counter, CounterPosition, Rotations.Euler(0, 180, 0), CounterName);
+
         yield return Wait.Seconds(startDelay);
+
         isFirstRun = false;
         playSfx(startWistle);
         yield return Wait.Seconds(startWistle.Length);
-        ReleaseBall(push: false);
+
+        if (!isNetwork)
+        {
+            var rb = ball.Get<RigidBody>();
+            if (rb != null)
+            {
+                rb.UseGravity = true;
+                rb.IsKinematic = false;
+            }
+        }
+        else if (GamePlatform.Rooms is { IsMasterClient: true })
+        {
+            SendBallStart();
+        }
     }
+
+    // ---- the frame loop ----------------------------------------------------------------------
 
     protected override void OnFrame()
     {
@@ -123,13 +175,7 @@ public partial class GameController : Behaviour
             return;
         }
         if (gameFinishFlag) return;
-
-        gameFinishFlag = true;
-        if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
-        playSfx(endWistle);
-        DecideResult();
-        if (PauseManager.GetI?.pausePlane is { } pausePanel && pausePanel.Exists()) pausePanel.SetActive(false);
-        GameFinishPlane?.SetActive(true);
+        FinishMatch();
     }
 
     private void manageGameTime()
@@ -146,21 +192,89 @@ public partial class GameController : Behaviour
         }
         manageGoals();
         if (cpuGoals == 20 || playerGoals == 20) gameIsFinished = true;
-        SetText(hudGameTime, string.Format("{0}:{1:00}", remainingTime / 60, remainingTime % 60));
+        var clock = hudGameTime.Get<TextMesh>()!;
+        if (remainingTime != _shownTime || !ReferenceEquals(clock.Text, _shownClock))
+        {
+            _shownTime = remainingTime;
+            _shownClock = string.Format("{0}:{1:00}", remainingTime / 60, remainingTime % 60);
+            clock.Text = _shownClock;
+        }
     }
 
     private void manageGoals()
     {
-        SetText(hudCpuGoals, cpuGoals.ToString());
-        SetText(hudPlayerGoals, playerGoals.ToString());
+        _hudCpu.Show(cpuGoals);
+        _hudPlayer.Show(playerGoals);
     }
 
-    /// <summary>Restarts an online match in place: counts, clock and kick-off, countdown included.</summary>
+    private void FinishMatch()
+    {
+        gameFinishFlag = true;
+        if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
+        playSfx(endWistle);
+        ApplyResult();
+        var pause = PauseManager.GetI;
+        if (pause != null && pause.pausePlane.Exists()) pause.pausePlane!.SetActive(false);
+        // The Part shows the panel without a test; a scene without one still ends its match.
+        if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(true);
+    }
+
+    /// <summary>Decides the result, credits it to the record and shows its picture.</summary>
+    private void ApplyResult()
+    {
+        int local, opponent;
+        if (!isNetwork)
+        {
+            local = playerGoals;
+            opponent = cpuGoals;
+        }
+        else if (isTeam == 2)
+        {
+            local = playerGoals;
+            opponent = cpuGoals;
+        }
+        else if (isTeam == 1)
+        {
+            local = cpuGoals;
+            opponent = playerGoals;
+        }
+        else
+        {
+            return; // no side chosen: no result
+        }
+
+        int picture;
+        if (local > opponent)
+        {
+            Log.Info("Player1 Wins");
+            if (isNetwork) CreditOnlineWin(); else CreditSoloWin();
+            picture = 0;
+        }
+        else if (local < opponent)
+        {
+            Log.Info("Player2 Wins");
+            if (isNetwork) CreditOnlineLossOrDraw(); else CreditSoloLoss();
+            picture = 1;
+        }
+        else
+        {
+            Log.Info("Draw!");
+            if (isNetwork) CreditOnlineLossOrDraw(); else CreditSoloDraw();
+            picture = 2;
+        }
+        gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
+    }
+
+    // ---- restart (online) --------------------------------------------------------------------
+
+    /// <summary>Restarts an online match in place: counts, clock and the whole kick-off again.</summary>
     public void Restart()
     {
         StopAllTasks();
-        if (ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } onBall)
-            ball.Transform.Position = onBall.ballStartingPosition[1];
+
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
+            ball.Position = networkBall.ballStartingPosition[1];
+
         isRestart = false;
         isFirstRun = true;
         isGoalTransition = false;
@@ -168,54 +282,68 @@ public partial class GameController : Behaviour
         gameFinishFlag = false;
         playerGoals = 0;
         cpuGoals = 0;
+
         Freeze(ball);
+
         ChargeOnlineStart();
+
         StartTask(init());
-        GameFinishPlane?.SetActive(false);
+
+        if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
+
         remainingTime = gameTime;
         Timer = 0;
     }
 
-    /// <summary>The local player's networked object: "Player1" on the left side, else "Player2".</summary>
-    public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");
+    // ---- helpers -----------------------------------------------------------------------------
 
-    /// <summary>Assigns the clip and starts the source only when it is not already playing.</summary>
+    /// <summary>Plays a clip on the match's source: the clip is assigned, the source started only when silent.</summary>
     public void playSfx(AudioClip _clip)
     {
-        var source = GameObject.Get<AudioSource>();
-        if (source == null) return;
+        var source = Source;
         source.Clip = _clip;
         if (!source.IsPlaying) source.Play();
     }
 
-    private static void Freeze(GameObject ball)
+    /// <summary>The local player's networked object: "Player1" when <see cref="isTeam"/> is 2, else "Player2".</summary>
+    public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");
+
+    private static void Freeze(GameObject? ballObject)
     {
-        var body = ball.Get<RigidBody>();
-        if (body == null) return;
-        body.UseGravity = false;
-        body.IsKinematic = true;
+        var rb = ballObject.Exists() ? ballObject!.Get<RigidBody>() : null;
+        if (rb == null) return;
+        rb.UseGravity = false;
+        rb.IsKinematic = true;
     }
 
-    /// <summary>Puts the ball back in play: solo it drops (with a small push after a goal); online the master device releases it on all.</summary>
-    private void ReleaseBall(bool push)
+    /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
+    private void SendBallStart()
     {
-        if (!isNetwork)
-        {
-            var body = ball.Get<RigidBody>();
-            if (body == null) return;
-            body.UseGravity = true;
-            body.IsKinematic = false;
-            if (push) body.AddImpulse(new System.Numerics.Vector3(0, 1, 0));
-        }
-        else if (GamePlatform.Rooms is { IsMasterClient: true } rooms)
-        {
-            rooms.Rpc(ball, "BallStart", toAll: true);
-        }
+        if (GamePlatform.Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        else Log.Error("BallStart not sent: no room or no ball");
     }
 
-    private static void SetText(GameObject holder, string text)
+    /// <summary>A HUD text, reformatted only when its number changes or someone else wrote it.</summary>
+    private struct HudText
     {
-        var mesh = holder.Get<TextMesh>();
-        if (mesh != null) mesh.Text = text;
+        private readonly TextMesh? _mesh;
+        private int _shown;
+        private string? _written;
+
+        public HudText(GameObject? owner)
+        {
+            _mesh = owner?.Get<TextMesh>();
+            _shown = 0;
+            _written = null;
+        }
+
+        public void Show(int value)
+        {
+            if (_mesh == null) return;
+            if (_written != null && value == _shown && ReferenceEquals(_mesh.Text, _written)) return;
+            _written = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _shown = value;
+            _mesh.Text = _written;
+        }
     }
 }

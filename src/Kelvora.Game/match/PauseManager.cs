@@ -5,36 +5,36 @@ using Kelvora.Game.Platform;
 
 namespace Kelvora.Game.Match;
 
-public enum Status { PLAY = 0, PAUSE = 1 }
-
-/// <summary>Pause, resume, restart and back-to-menu, from the scene's buttons and from keys.</summary>
+/// <summary>
+/// The in-match buttons that are not the player's controls (Part 1.5): pause, resume, restart and
+/// back to the menu, pressed as scene objects (a ray from the camera through the pointer) or with
+/// keys. Pausing only swaps the in-match canvas for the pause panel; no time scale changes.
+/// </summary>
 public class PauseManager : Behaviour
 {
+    public enum Status { PLAY = 0, PAUSE = 1 }
+
     public const string MenuScene = "Menu";
 
     internal bool isPaused;
+    /// <summary>The pause panel (optional).</summary>
     public GameObject? pausePlane;
+    /// <summary>The in-match canvas, hidden while paused.</summary>
     public GameObject Canvas = null!;
     private Status currentStatus = Status.PLAY;
     private static PauseManager? m_Instance;
 
-    public static PauseManager? GetI
-    {
-        get
-        {
-            if (m_Instance.Exists()) return m_Instance;
-            m_Instance = Runtime.Current.FindObjectOfType<PauseManager>();
-            if (m_Instance == null) Runtime.Current.Log.Error("PauseManager  Null Val : ");
-            return m_Instance;
-        }
-    }
+    public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
+
+    /// <summary>The pause state (the Part keeps it private; tests and the HUD read it).</summary>
+    public Status CurrentStatus => currentStatus;
 
     public bool IsPaused => isPaused;
 
     protected override void OnCreate()
     {
         isPaused = false;
-        Time.TimeScale = 1;
+        Time.TimeScale = 1f;
         Time.FixedDeltaTime = 0.02f;
         if (pausePlane.Exists()) pausePlane!.SetActive(false);
     }
@@ -43,19 +43,26 @@ public class PauseManager : Behaviour
     {
         touchManager();
         if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape)) TogglePause();
-        if (Input.WentDown(Key.R)) ReloadScene();
+        if (Input.WentDown(Key.R)) ReloadActiveScene();
+    }
+
+    private void TogglePause()
+    {
+        if (currentStatus == Status.PAUSE) UnPauseGame();
+        else PauseGame();
     }
 
     private void touchManager()
     {
         if (!Input.PointerWentDown) return;
-        var cam = Runtime.MainCamera;
-        if (cam == null || !Runtime.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
-        var gc = GameController.GetI;
+        var camera = Runtime.MainCamera;
+        if (camera == null) return;
+        if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
+
         switch (hit.Name)
         {
             case "Button-Pause":
-                if (gc is { isGameOver: true }) return;
+                if (GameController.GetI is { isGameOver: true }) return;
                 TogglePause();
                 break;
             case "Btn-Resume":
@@ -63,19 +70,18 @@ public class PauseManager : Behaviour
                 break;
             case "Btn-Restart":
                 UnPauseGame();
-                if (gc is { isNetwork: true, isRestart: false })
+                var gc = GameController.GetI;
+                if (gc != null && gc.isNetwork && !gc.isRestart)
                 {
-                    if (NetworkManager.GetI?.IsRoomFull() == true)
+                    if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
                     {
                         gc.isRestart = true;
                         gc.OnPlayerObject()?.Get<IMatchRestarter>()?.GameRestart();
                         gc.Restart();
                     }
+                    return;
                 }
-                else
-                {
-                    ReloadScene();
-                }
+                ReloadActiveScene();
                 break;
             case "Btn-Menu":
                 UnPauseGame();
@@ -83,12 +89,6 @@ public class PauseManager : Behaviour
                 Runtime.Scenes.Load(MenuScene);
                 break;
         }
-    }
-
-    private void TogglePause()
-    {
-        if (currentStatus == Status.PAUSE) UnPauseGame();
-        else PauseGame();
     }
 
     private void PauseGame()
@@ -101,6 +101,7 @@ public class PauseManager : Behaviour
         currentStatus = Status.PAUSE;
     }
 
+    /// <summary>Leaves the pause state, from any state.</summary>
     public void UnPauseGame()
     {
         Log.Info("Unpause");
@@ -110,5 +111,5 @@ public class PauseManager : Behaviour
         currentStatus = Status.PLAY;
     }
 
-    private void ReloadScene() => Runtime.Scenes.Load(Runtime.Scenes.ActiveSceneName);
+    private void ReloadActiveScene() => Runtime.Scenes.Load(Runtime.Scenes.ActiveSceneName);
 }

@@ -3,22 +3,16 @@ using Kelvora.Game.Platform;
 
 namespace Kelvora.Game.Online;
 
-/// <summary>The online match's connection manager. So far it answers whether the room is full.</summary>
+/// <summary>
+/// The connection and matchmaking manager of the online scene (Part 3.2). This first surface answers
+/// whether the room is full; the online issue adds connection, matchmaking and the room callbacks.
+/// </summary>
 public class NetworkManager : Behaviour
 {
     private static NetworkManager? m_Instance;
 
-    public static NetworkManager? GetI
-    {
-        get
-        {
-            if (m_Instance.Exists()) return m_Instance;
-            m_Instance = Runtime.Current.FindObjectOfType<NetworkManager>();
-            if (m_Instance == null) Runtime.Current.Log.Error("NetworkManager Null Val : ");
-            return m_Instance;
-        }
-    }
+    public static NetworkManager? GetI => SceneInstance.Get(ref m_Instance, "NetworkManager Null Val : ");
 
-    /// <summary>In a room that holds as many players as it takes.</summary>
+    /// <summary>False outside a room; otherwise the room holds its maximum of players.</summary>
     public bool IsRoomFull() => GamePlatform.Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
 }

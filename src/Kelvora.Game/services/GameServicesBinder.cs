@@ -2,19 +2,32 @@ using Kelvora.Game.Platform;
 
 namespace Kelvora.Game.Services;
 
-/// <summary>The game's one door to the game-services provider; not signed in while none is plugged in.</summary>
+/// <summary>
+/// The game's one doorway to the game-services provider (Part 5.1). This first surface carries what
+/// the match needs: the signed-in test and leaderboard reports. Without a provider plugged in the
+/// user is not signed in.
+/// </summary>
 public sealed class GameServicesBinder
 {
-    public static GameServicesBinder Inst { get; } = new();
+    private static GameServicesBinder? inst;
 
     private GameServicesBinder() { }
 
-    public bool Connected => GamePlatform.Services?.IsSignedIn ?? false;
+    public static GameServicesBinder Inst => inst ??= new GameServicesBinder();
 
-    /// <summary>Reports a score; nothing is sent or queued while not signed in.</summary>
-    public void ReportLeaderboard(string id, long score, Action<bool> done)
+    public bool Authenticated => GamePlatform.Services?.IsSignedIn ?? false;
+
+    public bool Connected => Authenticated;
+
+    /// <summary>Reports a score to a leaderboard; the callback, when given, gets the provider's success flag.</summary>
+    public void ReportLeaderboard(string leaderboardId, long score, Action<bool>? callback)
     {
-        if (!Connected) return;
-        GamePlatform.Services!.ReportScore(id, score, done);
+        var provider = GamePlatform.Services;
+        if (provider == null)
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        provider.ReportScore(leaderboardId, score, ok => callback?.Invoke(ok));
     }
 }
