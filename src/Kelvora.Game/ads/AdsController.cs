@@ -6,7 +6,7 @@ using Kelvora.Engine.Ui;
 namespace Kelvora.Game.Ads;
 
 /// <summary>
-/// The first ad network's controller (Part 6.1). For now it shows the house banner strip at the top
+/// The first ad network's controller. For now it shows the house banner strip at the top
 /// of the screen; the ads issue adds the SDK start-up, the interstitial and the rewarded ads.
 /// </summary>
 public class AdsController : Behaviour

@@ -3,7 +3,7 @@ using Kelvora.Engine.Core;
 namespace Kelvora.Game.Frontend;
 
 /// <summary>
-/// The one configuration object of a run (Part 4.2): the first copy survives scene loads and carries
+/// The one configuration object of a run: the first copy survives scene loads and carries
 /// the ads switch; later copies (every new load of the menu scene) destroy themselves at creation.
 /// </summary>
 public class ConfigData : Behaviour

@@ -8,7 +8,7 @@ using Kelvora.Engine.Tasks;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// The kick-off countdown (Part 1.4), on the copy of the match controller's <c>counter</c>
+/// The kick-off countdown, on the copy of the match controller's <c>counter</c>
 /// template: three number pictures, each with a beep and a growth, over <c>startDelay</c>; then a
 /// final beep, and the copy removes itself. Its sounds go through the match controller's source.
 /// </summary>

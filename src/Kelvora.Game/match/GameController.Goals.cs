@@ -8,7 +8,7 @@ using Kelvora.Engine.Tasks;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// The goal sequences (Part 1.2): hold play, the goal sound from the local point of view, the goal
+/// The goal sequences: hold play, the goal sound from the local point of view, the goal
 /// counted, the banner across the screen after a local goal, the whistle and the ball back in play.
 /// Each call returns an unstarted timed task; the ball that decided the goal starts it on its object.
 /// </summary>

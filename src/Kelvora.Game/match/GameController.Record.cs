@@ -6,7 +6,7 @@ using Kelvora.Game.Services;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// The player record (Part 1.3): the player's solo rating <see cref="Score1"/>, the CPU's solo
+/// The player record: the player's solo rating <see cref="Score1"/>, the CPU's solo
 /// rating <see cref="Score2"/> and the online score <see cref="Score3"/>, kept as the text
 /// "@:S1:S2:S3" under "GameData" in the encrypted store and written after every change.
 /// </summary>
@@ -57,7 +57,7 @@ public partial class GameController
                 }
                 else
                 {
-                    // Left open by Part 1.3: the record cannot be read, so nothing is lost by starting afresh.
+                    // The record cannot be read, so nothing is lost by starting afresh.
                     Log.Info("GameData has a field that is not a whole number; the record starts again from @:0:100:0");
                 }
             }

@@ -12,9 +12,9 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// Runs one match (Part 1.1): the clock, the goal counts, the kick-off, the end of the match and its
-/// result, the in-place online restart. It also owns the player record (Part 1.3, in
-/// GameController.Record.cs), the goal sequences (Part 1.2, in GameController.Goals.cs) and the sound
+/// Runs one match: the clock, the goal counts, the kick-off, the end of the match and its
+/// result, the in-place online restart. It also owns the player record (in
+/// GameController.Record.cs), the goal sequences (in GameController.Goals.cs) and the sound
 /// source of the whistles, goal sounds and countdown beeps. One per match scene, told apart by
 /// <see cref="isNetwork"/>; other classes reach it through <see cref="GetI"/>.
 /// </summary>
@@ -60,7 +60,7 @@ public partial class GameController : Behaviour
     public int Score2;
     public int Score3;
     private static GameController? m_Instance;
-#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept as the Part names it
+#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept under the names the record format uses
     private string[]? Lines;
     private string? Line;
 #pragma warning restore IDE0052, CS0414
@@ -215,7 +215,7 @@ public partial class GameController : Behaviour
         ApplyResult();
         var pause = PauseManager.GetI;
         if (pause != null && pause.pausePlane.Exists()) pause.pausePlane!.SetActive(false);
-        // The Part shows the panel without a test; a scene without one still ends its match.
+        // Shown only when the scene has one, so a scene without it still ends its match.
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(true);
     }
 

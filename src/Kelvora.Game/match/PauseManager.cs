@@ -6,7 +6,7 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// The in-match buttons that are not the player's controls (Part 1.5): pause, resume, restart and
+/// The in-match buttons that are not the player's controls: pause, resume, restart and
 /// back to the menu, pressed as scene objects (a ray from the camera through the pointer) or with
 /// keys. Pausing only swaps the in-match canvas for the pause panel; no time scale changes.
 /// </summary>
@@ -26,7 +26,7 @@ public class PauseManager : Behaviour
 
     public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
 
-    /// <summary>The pause state (the Part keeps it private; tests and the HUD read it).</summary>
+    /// <summary>The pause state (kept private to the game's code; tests and the HUD read it).</summary>
     public Status CurrentStatus => currentStatus;
 
     public bool IsPaused => isPaused;

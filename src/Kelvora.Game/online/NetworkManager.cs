@@ -4,7 +4,7 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Online;
 
 /// <summary>
-/// The connection and matchmaking manager of the online scene (Part 3.2). This first surface answers
+/// The connection and matchmaking manager of the online scene. This first surface answers
 /// whether the room is full; the online issue adds connection, matchmaking and the room callbacks.
 /// </summary>
 public class NetworkManager : Behaviour

@@ -3,7 +3,7 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Services;
 
 /// <summary>
-/// The game's one doorway to the game-services provider (Part 5.1). This first surface carries what
+/// The game's one doorway to the game-services provider. This first surface carries what
 /// the match needs: the signed-in test and leaderboard reports. Without a provider plugged in the
 /// user is not signed in.
 /// </summary>

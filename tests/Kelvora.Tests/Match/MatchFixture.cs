@@ -266,7 +266,7 @@ internal sealed class MatchFixture : IDisposable
 }
 
 /// <summary>
-/// Decides goals as the solo ball does (Part 2.1): in a physics step it puts itself back at its
+/// Decides goals as the solo ball does: in a physics step it puts itself back at its
 /// start, frozen, and starts the match controller's goal sequence on its own object.
 /// </summary>
 internal sealed class FixtureBall : Behaviour
