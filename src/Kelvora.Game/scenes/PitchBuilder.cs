@@ -78,5 +78,10 @@ internal static class PitchBuilder
             var star = SceneKit.Sprite(rt, "Star", tex.Star, new Vector3(x, 4.5f, 5), new Vector2(0.55f, 0.55f));
             star.Add<Rotator>().y = 2f;
         }
+
+        var flashes = rt.CreateObject("CrowdFlashes").Add<CrowdFlashes>();
+        flashes.Sparkle = TemplatesBuilder.Sparkle();
+        flashes.AreaMin = new Vector2(-viewWidth / 2 + 0.5f, 0.4f);
+        flashes.AreaMax = new Vector2(viewWidth / 2 - 0.5f, 3.3f);
     }
 }

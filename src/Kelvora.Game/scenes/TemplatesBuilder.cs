@@ -32,6 +32,17 @@ internal static class TemplatesBuilder
         r.Order = 10;
     });
 
+    public static Template Sparkle() => new("Sparkle", o =>
+    {
+        var r = o.Add<SpriteRenderer>();
+        r.Material = new Material(GameArt.Textures.SparkleAtlas);
+        r.Size = new Vector2(0.55f, 0.55f);
+        var atlas = o.Add<AnimatedAtlas>();
+        atlas.tileX = 4;
+        atlas.tileY = 4;
+        atlas.framesPerSecond = 24f;
+    });
+
     public static Template HitEffect() => new("HitEffect", o =>
     {
         var r = o.Add<SpriteRenderer>();
