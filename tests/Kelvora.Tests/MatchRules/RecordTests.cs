@@ -1,0 +1,93 @@
+using Kelvora.Game.Match;
+using Kelvora.Game.Services;
+
+namespace Kelvora.Tests.MatchRules;
+
+[Collection("Scenes")]
+public sealed class RecordTests
+{
+    // stored text, labels shown at creation, text stored after the start charge, log lines about the record
+    [Theory]
+    [InlineData("@:5:120:3", "@Player (5)", "Android (120)", "@:4:120:3", 0)]
+    [InlineData("@:0:49:0", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:3:50:0", "@Player (3)", "Android (50)", "@:2:50:0", 0)]
+    [InlineData("@:-4:60:-2", "@Player (0)", "Android (60)", "@:0:60:0", 0)]
+    [InlineData("@:1:2:3:4", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:5:120", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("5:120:3:1", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:x:100:0", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:5:4294967296:3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:5::3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData(null, "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    public void TheRecordLoadsIsLabelledAndIsChargedAtCreation(string? stored, string label1, string label2, string after, int logLines)
+    {
+        using var m = new RealMatch(stored);
+        Assert.Equal(label1, m.Text("UserName1"));
+        Assert.Equal(label2, m.Text("UserName2"));
+        Assert.Equal(after, m.Stored);
+        Assert.Equal(logLines, m.Log.Count(l => l.Contains(GameController.RecordKey)));
+    }
+
+    // stored text, final score, log line, picture index, stored text after the finish
+    [Theory]
+    [InlineData("@:5:120:3", 2, 1, "Player1 Wins", 0, "@:6:119:3")]
+    [InlineData("@:5:50:3", 2, 1, "Player1 Wins", 0, "@:6:50:3")]
+    [InlineData("@:5:120:3", 1, 2, "Player2 Wins", 1, "@:5:121:3")]
+    [InlineData("@:1:120:3", 0, 4, "Player2 Wins", 1, "@:1:120:3")]
+    [InlineData("@:0:120:3", 0, 4, "Player2 Wins", 1, "@:1:120:3")]
+    [InlineData("@:5:120:3", 3, 3, "Draw!", 2, "@:5:120:3")]
+    [InlineData("@:5:120:3", 0, 0, "Draw!", 2, "@:5:120:3")]
+    public void TheFinishCreditsTheResultAndShowsItsPicture(string stored, int player, int cpu, string line, int picture, string after)
+    {
+        using var m = new RealMatch(stored);
+        m.RunKickOff();
+        m.FinishWith(player, cpu);
+
+        Assert.Equal(1, m.LogCount(line));
+        Assert.Equal(1, m.Log.Count(l => l is "Player1 Wins" or "Player2 Wins" or "Draw!"));
+        Assert.Same(m.Match.statusImages[picture], m.ResultPicture);
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
+        Assert.Equal(after, m.Stored);
+        var fields = after.Split(':');
+        Assert.Equal($"@Player ({fields[1]})", m.Text("UserName1"));
+        Assert.Equal($"Android ({fields[2]})", m.Text("UserName2"));
+
+        m.Host.RunFrames(30);
+        Assert.Equal(after, m.Stored);
+    }
+
+    [Fact]
+    public void ASoloWinIsSavedThenReportedWhileSignedInBeforeThePictureShows()
+    {
+        var services = new FakeServices { IsSignedIn = true };
+        using var m = new RealMatch("@:5:120:3", services: services);
+        string? storedAtReport = null;
+        bool pictureAtReport = true;
+        services.OnReport = () =>
+        {
+            storedAtReport = m.Stored;
+            pictureAtReport = ReferenceEquals(m.ResultPicture, m.Match.statusImages[0]);
+        };
+        m.RunKickOff();
+        m.FinishWith(3, 0);
+
+        Assert.Equal(new[] { (GameServicesIds.leaderboard_rank_single, 6L) }, services.Reports);
+        Assert.Equal("@:6:119:3", storedAtReport);
+        Assert.False(pictureAtReport);
+        Assert.Same(m.Match.statusImages[0], m.ResultPicture);
+    }
+
+    [Theory]
+    [InlineData(false, 3, 0)]
+    [InlineData(true, 0, 3)]
+    [InlineData(true, 2, 2)]
+    public void NoReportIsMadeUnlessSignedInAndWon(bool signedIn, int player, int cpu)
+    {
+        var services = new FakeServices { IsSignedIn = signedIn };
+        using var m = new RealMatch("@:5:120:3", services: services);
+        m.RunKickOff();
+        m.FinishWith(player, cpu);
+        Assert.Empty(services.Reports);
+    }
+}
