@@ -88,7 +88,13 @@ internal sealed class RealMatch : IDisposable
         var target = Runtime.Find(objectName);
         Assert.NotNull(target);
         Host.Input.Click(Runtime.MainCamera!.WorldToScreenPoint(target!.Transform.Position));
-        Host.Step();
+        Host.RunFrames(2); // down, then up, so the next press is a new one
+    }
+
+    public void Tap(Kelvora.Engine.Input.Key key)
+    {
+        Host.Input.Press(key);
+        Host.RunFrames(2);
     }
 
     public void Dispose()
