@@ -40,9 +40,10 @@ internal static class CrowdSounds
     public static AudioClip Groan(int variant)
     {
         var rng = new Random(500 + variant);
-        const float length = 2.0f;
+        // shorter than the 1.5 s hold after a conceded goal, so the match's one source is free for the whistle
+        const float length = 1.35f;
         var s = Synth.Buffer(length);
-        var voices = Chorus(rng, s.Length, 170, 300, t => 1 - 0.32f * MathF.Min(1, t / 1.6f));
+        var voices = Chorus(rng, s.Length, 170, 300, t => 1 - 0.32f * MathF.Min(1, t / 1.1f));
         var bed = Noise(rng, s.Length);
         var f1 = new Biquad();
         var f2 = new Biquad();
@@ -52,15 +53,15 @@ internal static class CrowdSounds
             float t = (float)i / Synth.Rate;
             if (i % 64 == 0)
             {
-                float k = MathF.Min(1, t / 1.4f);
+                float k = MathF.Min(1, t / 1.0f);
                 f1.TuneBandPass(520 - 200 * k, 2.2f);
                 f2.TuneBandPass(900 - 250 * k, 2.6f);
             }
             float v = voices[i];
-            float env = MathF.Min(1, t / 0.18f) * MathF.Exp(-MathF.Max(0, t - 0.35f) * 1.3f);
+            float env = MathF.Min(1, t / 0.15f) * MathF.Exp(-MathF.Max(0, t - 0.3f) * 1.9f);
             s[i] = env * (f1.Process(v) + 0.5f * f2.Process(v) + 0.5f * dull.Process(bed[i]));
         }
-        return Synth.Finish($"{nameof(GameSounds.GoalGroans)}{variant}", s, 0.02f, 0.5f);
+        return Synth.Finish($"{nameof(GameSounds.GoalGroans)}{variant}", s, 0.02f, 0.35f);
     }
 
     /// <summary>Many buzzy voices, each with its own pitch, vibrato and loudness; glide scales every pitch over time.</summary>

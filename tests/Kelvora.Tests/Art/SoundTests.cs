@@ -19,8 +19,8 @@ public class SoundTests(ITestOutputHelper output)
     [InlineData("GoalCheers0", 2.0, 3.0)]
     [InlineData("GoalCheers1", 2.0, 3.0)]
     [InlineData("GoalCheers2", 2.0, 3.0)]
-    [InlineData("GoalGroans0", 1.5, 2.5)]
-    [InlineData("GoalGroans1", 1.5, 2.5)]
+    [InlineData("GoalGroans0", 1.0, 1.45)] // must end inside the 1.5 s hold after a conceded goal
+    [InlineData("GoalGroans1", 1.0, 1.45)]
     [InlineData("HeadHits0", 0.05, 0.5)]
     [InlineData("HeadHits1", 0.05, 0.5)]
     [InlineData("HeadHits2", 0.05, 0.5)]

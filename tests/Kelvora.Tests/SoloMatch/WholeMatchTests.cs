@@ -60,6 +60,9 @@ public sealed class WholeMatchTests : IDisposable
             Assert.Same(expected, gc.gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture);
             string stored = host.Runtime.SecureSettings!.GetString("GameData");
             Assert.Equal($"@:{gc.Score1}:{gc.Score2}:{gc.Score3}", stored);
+            // the kick-off and every goal but the deciding one hand the ball back with a whistle
+            int whistles = host.Sounds.Count(sound => sound.Clip == GameArt.Sounds.StartWhistle.Name);
+            if (p == 20 || c == 20) Assert.Equal(p + c, whistles);
             Assert.DoesNotContain(host.LogLines, l => l.Level == Kelvora.Engine.Diagnostics.LogLevel.Error);
         }
         Assert.True(leftGoals > 0 && rightGoals > 0, $"goals fell for one side only: {leftGoals} - {rightGoals}");
