@@ -32,25 +32,19 @@ internal static class TemplatesBuilder
         r.Order = 10;
     });
 
-    public static Template Sparkle() => new("Sparkle", o =>
-    {
-        var r = o.Add<SpriteRenderer>();
-        r.Material = new Material(GameArt.Textures.SparkleAtlas);
-        r.Size = new Vector2(0.55f, 0.55f);
-        var atlas = o.Add<AnimatedAtlas>();
-        atlas.tileX = 4;
-        atlas.tileY = 4;
-        atlas.framesPerSecond = 24f;
-    });
+    public static Template Sparkle() => AtlasEffect("Sparkle", GameArt.Textures.SparkleAtlas, 0.55f, 24f);
 
-    public static Template HitEffect() => new("HitEffect", o =>
+    public static Template HitEffect() => AtlasEffect("HitEffect", GameArt.Textures.HitEffectAtlas, 1.3f, 16f);
+
+    // A square sprite that plays the 4 × 4 cells of its atlas once and removes itself.
+    private static Template AtlasEffect(string name, Texture2D atlasTexture, float size, float framesPerSecond) => new(name, o =>
     {
         var r = o.Add<SpriteRenderer>();
-        r.Material = new Material(GameArt.Textures.HitEffectAtlas);
-        r.Size = new Vector2(1.3f, 1.3f);
+        r.Material = new Material(atlasTexture);
+        r.Size = new Vector2(size, size);
         var atlas = o.Add<AnimatedAtlas>();
         atlas.tileX = 4;
         atlas.tileY = 4;
-        atlas.framesPerSecond = 16f;
+        atlas.framesPerSecond = framesPerSecond;
     });
 }
