@@ -8,6 +8,7 @@ namespace Kelvora.Desktop.Window;
 internal sealed class DeviceInput
 {
     private readonly TouchTracker _touches = new();
+    private readonly TouchPointer _touchPointer = new();
     private readonly List<(int Id, Vector2 Position)> _points = new();
     private readonly System.Text.StringBuilder _typed = new();
 
@@ -31,7 +32,7 @@ internal sealed class DeviceInput
         for (int i = 0; i < count; i++)
             _points.Add((Raylib.GetTouchPointId(i), viewport.WindowToGame(Raylib.GetTouchPosition(i))));
         _touches.Update(_points, s.Touches);
-        s.ApplyTouchAsPointer();
+        _touchPointer.Apply(s);
         return s;
     }
 }

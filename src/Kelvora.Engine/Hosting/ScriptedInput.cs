@@ -8,13 +8,15 @@ public sealed class ScriptedInput
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _releaseAfterFrame = new();
-    private readonly Dictionary<int, ScriptedTouch> _touches = new();
+    private readonly List<ScriptedTouch> _touches = new(); // in the order the fingers came down, as devices list them
+    private readonly TouchPointer _touchPointer = new();
     private bool _pointerHeld;
     private bool _releasePointerAfterFrame;
     private string _typed = "";
 
     private sealed class ScriptedTouch
     {
+        public int Finger;
         public Vector2 Position;
         public Vector2 LastPosition;
         public bool Began = true;
@@ -51,32 +53,38 @@ public sealed class ScriptedInput
 
     public void Type(string text) => _typed += text;
 
-    public void TouchBegin(int finger, Vector2 screen) => _touches[finger] = new ScriptedTouch { Position = screen, LastPosition = screen };
+    public void TouchBegin(int finger, Vector2 screen)
+    {
+        _touches.RemoveAll(t => t.Finger == finger);
+        _touches.Add(new ScriptedTouch { Finger = finger, Position = screen, LastPosition = screen });
+    }
 
     public void TouchMove(int finger, Vector2 screen)
     {
-        if (_touches.TryGetValue(finger, out var t)) t.Position = screen;
+        if (Find(finger) is { } t) t.Position = screen;
     }
 
     public void TouchEnd(int finger)
     {
-        if (_touches.TryGetValue(finger, out var t)) t.Ending = true;
+        if (Find(finger) is { } t) t.Ending = true;
     }
+
+    private ScriptedTouch? Find(int finger) => _touches.Find(t => t.Finger == finger);
 
     /// <summary>The snapshot for the next frame; advances one-frame presses and touch phases.</summary>
     public InputSnapshot NextSnapshot()
     {
         var s = new InputSnapshot { PointerHeld = _pointerHeld, PointerPosition = PointerPosition, TypedText = _typed };
         s.HeldKeys.UnionWith(_held);
-        foreach (var (finger, t) in _touches.OrderBy(kv => kv.Key))
+        foreach (var t in _touches)
         {
             var phase = t.Ending ? TouchPhase.Ended : t.Began ? TouchPhase.Began : t.Position != t.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
-            s.Touches.Add(new Touch(finger, t.Position, phase));
+            s.Touches.Add(new Touch(t.Finger, t.Position, phase));
             t.Began = false;
             t.LastPosition = t.Position;
         }
-        foreach (var ended in _touches.Where(kv => kv.Value.Ending).Select(kv => kv.Key).ToList()) _touches.Remove(ended);
-        s.ApplyTouchAsPointer();
+        _touches.RemoveAll(t => t.Ending);
+        _touchPointer.Apply(s);
         _typed = "";
         foreach (var k in _releaseAfterFrame) _held.Remove(k);
         _releaseAfterFrame.Clear();

@@ -15,13 +15,4 @@ public sealed class InputSnapshot
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText { get; set; } = "";
-
-    /// <summary>On a touch screen the first touch drives the pointer, the same in every host.</summary>
-    public void ApplyTouchAsPointer()
-    {
-        if (Touches.Count == 0) return;
-        var first = Touches[0];
-        PointerPosition = first.Position;
-        PointerHeld = first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
-    }
 }

@@ -35,9 +35,13 @@ public class TouchTrackerTests
         var lifted = Frame((3, 5, 5));
         Assert.Equal([new Touch(7, new(1, 1), TouchPhase.Ended), new Touch(3, new(5, 5), TouchPhase.Stationary)], lifted);
 
+        var pointer = new TouchPointer();
+        var first = new InputSnapshot();
+        first.Touches.Add(new Touch(7, new(1, 1), TouchPhase.Began));
+        pointer.Apply(first);
         var snapshot = new InputSnapshot();
         snapshot.Touches.AddRange(lifted);
-        snapshot.ApplyTouchAsPointer();
+        pointer.Apply(snapshot);
         Assert.False(snapshot.PointerHeld);
         Assert.Equal([new Touch(3, new(5, 5), TouchPhase.Stationary)], Frame((3, 5, 5)));
     }

@@ -67,6 +67,9 @@ public class InputTests
         Frame();
         Assert.True(input.PointerWentUp);
         Frame();
+        // the finger left on the screen does not make a press of its own
+        Assert.False(input.PointerHeld);
+        Assert.False(input.PointerWentDown);
 
         Assert.Equal(new[] { "0:Began", "0:Moved 1:Began", "0:Stationary 1:Stationary", "0:Ended 1:Stationary", "1:Stationary" }, phases);
     }
