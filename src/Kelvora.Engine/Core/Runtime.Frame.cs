@@ -150,7 +150,7 @@ public sealed partial class Runtime
         {
             EachBehaviour(o, static b => b.Created, static x => x.InvokeDestroyed());
             o.IsDestroyed = true;
-            Tasks.EndTasksOf(o);
+            Tasks.StopAll(o);
             Physics.Remove(o);
             Ui.Forget(o);
             foreach (var c in o.Components) c.OnRemoved();

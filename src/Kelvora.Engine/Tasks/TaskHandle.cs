@@ -13,6 +13,9 @@ public sealed class TaskHandle
     internal long WaitSetFrame = -1;
     internal TaskHandle? AwaitedTask;
 
+    /// <summary>The awaited task is a routine this task yielded, so it is part of this one.</summary>
+    internal bool OwnsAwaited;
+
     internal TaskHandle(GameObject owner, IEnumerator routine)
     {
         Owner = owner;
@@ -21,5 +24,10 @@ public sealed class TaskHandle
 
     public bool IsRunning { get; internal set; } = true;
 
-    public void Stop() => IsRunning = false;
+    /// <summary>Ends the task, and the routine it is running nested inside it.</summary>
+    public void Stop()
+    {
+        IsRunning = false;
+        if (OwnsAwaited) AwaitedTask?.Stop();
+    }
 }

@@ -16,19 +16,13 @@ public sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
-    internal TaskHandle Start(Behaviour owner, IEnumerator routine)
-    {
-        var task = new TaskHandle(owner.GameObject, routine);
-        if (owner.GameObject.IsDestroyed) { task.IsRunning = false; return task; }
-        _tasks.Add(task);
-        Step(task);
-        return task;
-    }
+    internal TaskHandle Start(Behaviour owner, IEnumerator routine) => StartFor(owner.GameObject, routine);
 
+    /// <summary>Ends every task of one object (a stop-all, its removal, or its scene's end).</summary>
     internal void StopAll(GameObject owner)
     {
         foreach (var t in _tasks)
-            if (t.Owner == owner) t.IsRunning = false;
+            if (t.Owner == owner) t.Stop();
     }
 
     /// <summary>Resumes every task whose wait is over (step 6 of the frame).</summary>
@@ -43,6 +37,7 @@ public sealed class TaskRunner
             {
                 if (t.AwaitedTask.IsRunning) continue;
                 t.AwaitedTask = null;
+                t.OwnsAwaited = false;
             }
             else if (t.SecondsLeft > 0)
             {
@@ -57,12 +52,6 @@ public sealed class TaskRunner
         _tasks.RemoveAll(t => !t.IsRunning);
     }
 
-    internal void EndTasksOf(GameObject owner)
-    {
-        foreach (var t in _tasks)
-            if (t.Owner == owner) t.IsRunning = false;
-    }
-
     private void Step(TaskHandle t)
     {
         bool more;
@@ -75,7 +64,7 @@ public sealed class TaskRunner
             _runtime.Log.Error($"task on {t.Owner.Name} failed: {e}");
             more = false;
         }
-        if (!more || !t.IsRunning) { t.IsRunning = false; return; }
+        if (!more || !t.IsRunning) { t.Stop(); return; }
         switch (t.Routine.Current)
         {
             case WaitSeconds w:
@@ -87,7 +76,8 @@ public sealed class TaskRunner
                 t.AwaitedTask = other;
                 break;
             case IEnumerator nested:
-                t.AwaitedTask = _runtime.Tasks.StartFor(t.Owner, nested);
+                t.AwaitedTask = StartFor(t.Owner, nested);
+                t.OwnsAwaited = true;
                 break;
             default:
                 t.ResumeFrame = _runtime.Time.FrameCount + 1;
@@ -98,6 +88,7 @@ public sealed class TaskRunner
     private TaskHandle StartFor(GameObject owner, IEnumerator routine)
     {
         var task = new TaskHandle(owner, routine);
+        if (owner.IsDestroyed) { task.IsRunning = false; return task; }
         _tasks.Add(task);
         Step(task);
         return task;

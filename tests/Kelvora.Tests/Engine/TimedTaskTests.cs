@@ -114,6 +114,28 @@ public class TimedTaskTests
     }
 
     [Fact]
+    public void StoppingATaskStopsTheRoutineItYieldedButNotATaskItWaitsFor()
+    {
+        var (run, a, b) = TwoObjects();
+        using var _r = run;
+        var other = b.StartTask(Forever(b));
+        var nesting = a.StartTask(Nesting(a));
+        var waiting = a.StartTask(a.Noting("waiting", other));
+        run.Frames(2);
+        nesting.Stop();
+        waiting.Stop();
+        run.Journal.Take();
+        run.Frames(2);
+
+        Assert.Equal(new[] { "b tick", "b tick" }, run.Journal.Lines);
+    }
+
+    private static IEnumerator Nesting(Probe p)
+    {
+        yield return Forever(p);
+    }
+
+    [Fact]
     public void TasksEndWithTheirObjectAtTheEndOfTheFrame()
     {
         var (run, a, b) = TwoObjects();
