@@ -27,10 +27,13 @@ public sealed partial class Runtime
 
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
-        Ui.Dispatch(Input);
-        DispatchPointerToColliders();
-        for (int i = 0; i < _pumps.Count; i++) Guard(_pumps[i]);
-        while (_mainThreadQueue.TryDequeue(out var posted)) Guard(posted);
+        bool widgetTookPress = Ui.Dispatch(Input);
+        DispatchPointerToColliders(widgetTookPress);
+        // a pump may add or remove pumps; a posted action may post again for the next frame
+        _pumpsNow.Clear();
+        _pumpsNow.AddRange(_pumps);
+        foreach (var pump in _pumpsNow) Guard(pump);
+        for (int posts = _mainThreadQueue.Count; posts > 0 && _mainThreadQueue.TryDequeue(out var posted); posts--) Guard(posted);
 
         // 3. first started
         StartNewBehaviours();
@@ -106,13 +109,14 @@ public sealed partial class Runtime
         }
     }
 
-    private void DispatchPointerToColliders()
+    /// <summary>Pointer down and up on colliders; a press a widget took stays with the widget.</summary>
+    private void DispatchPointerToColliders(bool widgetTookPress)
     {
         if (Input.PointerWentDown)
         {
             _pointerDownObject = null;
             var cam = MainCamera;
-            if (cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
+            if (!widgetTookPress && cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
             {
                 _pointerDownObject = hit.GameObject;
                 EachBehaviour(hit.GameObject, static b => b.Created, static x => x.InvokePointerDown());

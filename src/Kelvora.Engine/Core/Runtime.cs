@@ -25,6 +25,7 @@ public sealed partial class Runtime
     private readonly List<(GameObject A, GameObject B)> _contacts = new();
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Action> _pumps = new();
+    private readonly List<Action> _pumpsNow = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private int _batchDepth;
     private long _nextSerial;

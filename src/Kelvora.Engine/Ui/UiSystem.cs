@@ -26,8 +26,10 @@ public sealed class UiSystem
         return visible.OrderBy(w => w is UiDropdown { IsOpen: true }).ThenBy(w => w.Rect.EffectiveOrder);
     }
 
-    internal void Dispatch(Input.InputState input)
+    /// <summary>Hands this frame's pointer to the widgets; true when a widget took a press.</summary>
+    internal bool Dispatch(Input.InputState input)
     {
+        bool taken = false;
         if (input.PointerWentDown)
         {
             var hit = TopmostAt(input.PointerPosition);
@@ -38,6 +40,7 @@ public sealed class UiSystem
             _pressed = hit;
             if (hit != null)
             {
+                taken = true;
                 hit.IsPressed = true;
                 hit.PointerDown();
             }
@@ -51,6 +54,7 @@ public sealed class UiSystem
         }
         foreach (var f in _widgets.OfType<UiTextField>())
             if (f.GameObject.ActiveInHierarchy) f.TakeTyping(input);
+        return taken;
     }
 
     public Widget? TopmostAt(System.Numerics.Vector2 point)

@@ -92,4 +92,23 @@ public class FrameOrderTests
         run.Frames(1);
         Assert.Equal(new[] { "in frame start", "a step", "in step step", "in frame step" }, run.Journal.Take().Take(4));
     }
+
+    [Fact]
+    public void FramePumpsAndPostedWorkKeepRunningWhenTheyChangeThemselves()
+    {
+        using var run = new EngineRun(_ => { });
+        var rt = run.Runtime;
+        var ran = new List<string>();
+        Action? once = null;
+        once = () => { ran.Add("once"); rt.RemoveFramePump(once!); };
+        rt.AddFramePump(once);
+        rt.AddFramePump(() => ran.Add("every"));
+        void Repost() { ran.Add("posted"); rt.RunOnMainThread(Repost); }
+        rt.RunOnMainThread(Repost);
+
+        run.Frames(2);
+
+        // the pump after one that removed itself still runs; work posted by posted work waits a frame
+        Assert.Equal(new[] { "once", "every", "posted", "every", "posted" }, ran);
+    }
 }

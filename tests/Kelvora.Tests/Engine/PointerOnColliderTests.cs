@@ -55,6 +55,22 @@ public class PointerOnColliderTests
     }
 
     [Fact]
+    public void APressAWidgetTakesDoesNotReachTheCollidersBehindIt()
+    {
+        using var run = Scene();
+        var button = run.Runtime.CreateObject("button");
+        var rect = button.Add<Kelvora.Engine.Ui.UiRect>();
+        rect.Anchor = Vector2.Zero;
+        rect.Offset = OnTarget;
+        button.Add<Kelvora.Engine.Ui.UiButton>();
+
+        run.Host.Input.Click(OnTarget);
+        run.Frames(2);
+
+        Assert.Empty(run.Journal.Lines);
+    }
+
+    [Fact]
     public void AHiddenObjectIsNotPressed()
     {
         using var run = Scene();
