@@ -15,6 +15,9 @@ namespace Kelvora.Game.Scenes;
 /// </summary>
 internal static class ControlsBuilder
 {
+    private static readonly Vector2 PadCentre = new(128, 150);
+    private const float PadSize = 150;
+
     public static GameObject Build(Runtime rt, PlayerController player)
     {
         var tex = GameArt.Textures;
@@ -22,8 +25,9 @@ internal static class ControlsBuilder
 
         float buttonY = GroundTop - 1.05f;
         var size = new Vector2(1.15f, 1.15f);
-        SceneKit.WorldButton(rt, "Button-Left", tex.ButtonLeft, new Vector3(-8.45f, buttonY, -1), size);
-        SceneKit.WorldButton(rt, "Button-Right", tex.ButtonRight, new Vector3(-7.05f, buttonY, -1), size);
+        // to the right of the touch pad, so the two never overlap
+        SceneKit.WorldButton(rt, "Button-Left", tex.ButtonLeft, new Vector3(-5.9f, buttonY, -1), size);
+        SceneKit.WorldButton(rt, "Button-Right", tex.ButtonRight, new Vector3(-4.5f, buttonY, -1), size);
         SceneKit.WorldButton(rt, "Button-Jump", tex.ButtonJump, new Vector3(8.45f, buttonY, -1), size);
 
         // A press anywhere over the CPU's half jumps.
@@ -43,7 +47,7 @@ internal static class ControlsBuilder
         canvas.Add<UiRect>().Size = new Vector2(1280, 720);
 
         // The whole pad takes the press; the knob inside follows the finger while it is held.
-        var padBase = SceneKit.Widget(rt, "TouchPad-Base", new Vector2(0, 0), new Vector2(128, 150), new Vector2(150, 150), canvas, order: 5);
+        var padBase = SceneKit.Widget(rt, "TouchPad-Base", Vector2.Zero, PadCentre, new Vector2(PadSize, PadSize), canvas, order: 5);
         var padButton = padBase.Add<UiButton>();
         padButton.Texture = GameArt.Textures.TouchPadBase;
         padButton.Color = Color.White;
@@ -55,6 +59,16 @@ internal static class ControlsBuilder
         pad.canvas = canvas;
         padButton.Pressed += pad.ButtonDown;
         padButton.Released += pad.ButtonUp;
+
+        // The player's own taps are rays into the pitch; over the pad they must find nothing to act on.
+        // Widgets are laid out on a 720-pixel screen and the camera shows CameraHalfHeight × 2 units of it.
+        float unitsPerPixel = CameraHalfHeight * 2 / UiRect.ReferenceHeight;
+        var viewBottomLeft = new Vector2(CameraPosition.X - CameraHalfHeight * 16f / 9f, CameraPosition.Y - CameraHalfHeight);
+        var shield = rt.CreateObject("TouchPad-Shield", canvas);
+        shield.Transform.Position = new Vector3(viewBottomLeft + PadCentre * unitsPerPixel, -1.5f);
+        var shieldBox = shield.Add<BoxCollider>();
+        shieldBox.Size = new Vector2(PadSize * unitsPerPixel);
+        shieldBox.QueryOnly = true;
 
         var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
         var hintText = hint.Add<UiText>();
