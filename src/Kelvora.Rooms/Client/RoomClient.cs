@@ -102,7 +102,7 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Sets properties of the local player; kept while disconnected and sent on connection. Members hear of it in PlayerPropertiesChanged.</summary>
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
     {
-        Check.Properties(changes, nameof(changes));
+        Check.Properties(LocalPlayer.Properties, changes, nameof(changes));
         LocalPlayer.Apply(changes);
         if (!IsConnected) return;
         Begin(MessageType.SetPlayerProperties).Properties(changes);
@@ -111,8 +111,8 @@ public sealed partial class RoomClient : IDisposable
 
     public void SetRoomProperties(IReadOnlyDictionary<string, int> changes)
     {
-        Check.Properties(changes, nameof(changes));
         var room = RequireRoom();
+        Check.Properties(room.Properties, changes, nameof(changes));
         room.Apply(changes);
         Begin(MessageType.SetRoomProperties).Properties(changes);
         Send();

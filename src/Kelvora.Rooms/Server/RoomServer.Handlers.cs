@@ -31,10 +31,11 @@ public sealed partial class RoomServer
     private static ServerRoom RoomOf(Session session) =>
         session.Room ?? throw new WireFormatException("Room request from a peer in no room.");
 
+    // The total is checked before anything changes, so a refused sender leaves the map as it was.
     private static void Merge(Dictionary<string, int> into, Dictionary<string, int> changes)
     {
+        if (Limits.MergedCount(into, changes) > Limits.MaxPropertyCount) throw new WireFormatException("Too many properties.");
         foreach (var (key, value) in changes) into[key] = value;
-        if (into.Count > Limits.MaxPropertyCount) throw new WireFormatException("Too many properties.");
     }
 
     private void SetNickName(Session session, ref WireReader reader)

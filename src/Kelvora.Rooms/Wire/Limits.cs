@@ -13,6 +13,14 @@ public static class Limits
     public const int MaxObjectsPerRoom = 512;
     /// <summary>View ids of one actor lie in actor × ViewIdBlock + 1 .. actor × ViewIdBlock + ViewIdBlock − 1.</summary>
     public const int ViewIdBlock = 1000;
+
+    /// <summary>How many properties a map holds once <paramref name="changes"/> are merged into it.</summary>
+    public static int MergedCount(IReadOnlyDictionary<string, int> into, IReadOnlyDictionary<string, int> changes)
+    {
+        int count = into.Count;
+        foreach (var key in changes.Keys) if (!into.ContainsKey(key)) count++;
+        return count;
+    }
 }
 
 /// <summary>Client-side checks, so a caller's mistake is an exception here rather than a dropped connection.</summary>
@@ -31,6 +39,14 @@ internal static class Check
         if (properties.Count > Limits.MaxPropertyCount)
             throw new ArgumentException($"More than {Limits.MaxPropertyCount} properties.", paramName);
         foreach (var key in properties.Keys) Name(key, paramName);
+    }
+
+    /// <summary>Checks the changes and what they leave once merged into <paramref name="current"/>.</summary>
+    public static void Properties(IReadOnlyDictionary<string, int> current, IReadOnlyDictionary<string, int> changes, string paramName)
+    {
+        Properties(changes, paramName);
+        if (Limits.MergedCount(current, changes) > Limits.MaxPropertyCount)
+            throw new ArgumentException($"The changes would leave more than {Limits.MaxPropertyCount} properties.", paramName);
     }
 
     public static void Values(IReadOnlyList<object> values, string paramName)

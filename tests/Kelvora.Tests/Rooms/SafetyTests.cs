@@ -129,6 +129,36 @@ public sealed class SafetyTests : IDisposable
         Assert.Null(intruder.DroppedWith);
     }
 
+    private void IntruderJoins(RawPeer intruder)
+    {
+        intruder.Send(MessageType.JoinRandomRoom, w => { w.Byte(3); w.Properties(new Dictionary<string, int> { ["level"] = 0 }); });
+        _h.Until(() => _a.CurrentRoom!.PlayerCount == 3, "intruder in the room");
+    }
+
+    private static Dictionary<string, int> Keys(int count) => Enumerable.Range(0, count).ToDictionary(i => $"k{i}", i => i);
+
+    [Fact]
+    public void Properties_that_would_pass_the_limit_are_refused_whole_so_later_joiners_still_get_in()
+    {
+        using var intruder = new RawPeer(_h);
+        IntruderJoins(intruder);
+        intruder.Send(MessageType.SetRoomProperties, w => w.Properties(Keys(Limits.MaxPropertyCount)));
+        _h.Until(() => intruder.DroppedWith is not null && _a.CurrentRoom!.PlayerCount == 2, "intruder dropped");
+
+        // The room already holds "level", and so does each player: one more key each would pass the limit.
+        Assert.Throws<ArgumentException>(() => _a.SetRoomProperties(Keys(Limits.MaxPropertyCount)));
+        Assert.Throws<ArgumentException>(() => _a.SetPlayerProperties(Keys(Limits.MaxPropertyCount)));
+        _a.SetRoomProperties(Keys(Limits.MaxPropertyCount - 1));
+        _h.Until(() => _b.CurrentRoom!.Properties.Count == Limits.MaxPropertyCount, "the full map reaches b");
+
+        var late = _h.Connected("late");
+        _h.Matchmake(late, 0, maxPlayers: 3);
+        _h.PollFor(100);
+        Assert.True(late.InRoom);
+        Assert.Equal(Limits.MaxPropertyCount, late.CurrentRoom!.Properties.Count);
+        Assert.Equal(Enumerable.Range(0, Limits.MaxPropertyCount - 1).Sum(), late.CurrentRoom.Properties.Where(p => p.Key != "level").Sum(p => p.Value));
+    }
+
     [Fact]
     public void A_member_cannot_create_an_object_under_another_members_view_id()
     {
