@@ -11,13 +11,19 @@ internal sealed class DeviceInput
     private readonly TouchPointer _touchPointer = new();
     private readonly List<(int Id, Vector2 Position)> _points = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private bool _pressOnBar;
 
     public InputSnapshot Read(Viewport viewport)
     {
+        // A press that starts on a black bar belongs to no part of the game, until it is let go.
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pressOnBar = !viewport.Contains(mouse);
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!held) _pressOnBar = false;
         var s = new InputSnapshot
         {
-            PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            PointerPosition = viewport.WindowToGame(Raylib.GetMousePosition()),
+            PointerHeld = held && !_pressOnBar,
+            PointerPosition = viewport.WindowToGame(mouse),
         };
         foreach (var (raylib, game) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(raylib)) s.HeldKeys.Add(game);

@@ -22,6 +22,10 @@ internal readonly record struct Viewport(int X, int Y, int Width, int Height)
         return new Viewport((windowWidth - width) / 2, (windowHeight - height) / 2, width, height);
     }
 
+    /// <summary>Whether a window point lies on the game rather than on a black bar.</summary>
+    public bool Contains(Vector2 window) =>
+        window.X >= X && window.X < X + Width && window.Y >= Y && window.Y < Y + Height;
+
     public Vector2 WindowToGame(Vector2 window) => new(window.X - X, Y + Height - window.Y);
 
     public Vector2 GameToWindow(Vector2 game) => new(X + game.X, Y + Height - game.Y);

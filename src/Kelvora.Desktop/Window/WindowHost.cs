@@ -49,13 +49,14 @@ internal static class WindowHost
         var input = new DeviceInput();
         var display = new DisplayMode(options.Windowed);
         var limit = new RunLimit(options.Frames, options.Seconds);
+        var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
         while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
-            float delta = options.FrameTime is double fixedStep ? (float)fixedStep : Raylib.GetFrameTime();
+            float delta = clock.Next(runtime);
             runtime.Frame(delta, input.Read(viewport));
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);

@@ -22,4 +22,12 @@ public class ViewportTests
         var p = new Vector2(333, 444);
         Assert.Equal(p, v.WindowToGame(v.GameToWindow(p)));
     }
+
+    [Theory]
+    [InlineData(100, 59, false)]  // the bar above
+    [InlineData(100, 60, true)]
+    [InlineData(100, 1139, true)]
+    [InlineData(100, 1140, false)] // the bar below
+    public void OnlyPointsOnTheGameAreNotOnABar(float x, float y, bool onGame) =>
+        Assert.Equal(onGame, Viewport.Fit(1920, 1200).Contains(new Vector2(x, y)));
 }
