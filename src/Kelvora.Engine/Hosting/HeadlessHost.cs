@@ -41,7 +41,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the condition holds; false when it never did within the limit.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        for (int i = 0; i < maxFrames && !Runtime.Application.QuitRequested; i++)
         {
             if (condition()) return true;
             Step();

@@ -16,14 +16,23 @@ public sealed class UiSystem
         if (_pressed != null && _pressed.GameObject == owner) _pressed = null;
     }
 
-    /// <summary>Visible widgets, bottom first.</summary>
-    public IEnumerable<Widget> VisibleInOrder()
+    private readonly List<(int Open, int Order, int Index, Widget Widget)> _sorting = new();
+    private readonly List<Widget> _visible = new();
+
+    /// <summary>Visible widgets, bottom first (the list is reused: read it before the next call).</summary>
+    public IReadOnlyList<Widget> VisibleInOrder()
     {
-        var visible = new List<Widget>();
-        foreach (var w in _widgets)
-            if (w.GameObject.ActiveInHierarchy) visible.Add(w);
-        // stable: equal orders keep creation order; an open drop-down's list lies over everything
-        return visible.OrderBy(w => w is UiDropdown { IsOpen: true }).ThenBy(w => w.Rect.EffectiveOrder);
+        _sorting.Clear();
+        for (int i = 0; i < _widgets.Count; i++)
+        {
+            var w = _widgets[i];
+            // an open drop-down's list lies over everything; equal orders keep creation order
+            if (w.GameObject.ActiveInHierarchy) _sorting.Add((w is UiDropdown { IsOpen: true } ? 1 : 0, w.Rect.EffectiveOrder, i, w));
+        }
+        _sorting.Sort(static (a, b) => (a.Open, a.Order, a.Index).CompareTo((b.Open, b.Order, b.Index)));
+        _visible.Clear();
+        foreach (var entry in _sorting) _visible.Add(entry.Widget);
+        return _visible;
     }
 
     /// <summary>Hands this frame's pointer to the widgets; true when a widget took a press.</summary>
