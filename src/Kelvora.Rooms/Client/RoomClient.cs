@@ -13,6 +13,7 @@ public sealed partial class RoomClient : IDisposable
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly WireWriter _writer = new();
+    private readonly WireWriter _entryWriter = new();
     private readonly StateWriter _stateWriter = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, ReplicatedObject> _objects = [];
@@ -298,23 +299,47 @@ public sealed partial class RoomClient : IDisposable
         StopNet();
     }
 
+    // The stream goes Sequenced, which is never fragmented: each batch must fit one packet once the
+    // server has added its relay header, so a full batch is sent and another begun.
     private void WriteStreams()
     {
-        var w = Begin(MessageType.StreamBatch);
-        int countAt = w.Length;
-        w.UShort(0);
+        if (_server is null) return;
+        int maxBytes = _server.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - Limits.StreamRelayExtraBytes;
         ushort count = 0;
+        BeginStreamBatch();
         foreach (var (viewId, stream) in _streams)
         {
-            if (!_objects.TryGetValue(viewId, out var obj) || !obj.IsMine || count == Limits.MaxStreamEntries) continue;
+            if (!_objects.TryGetValue(viewId, out var obj) || !obj.IsMine) continue;
             _stateWriter.Values.Clear();
             stream.Write(_stateWriter);
-            w.Int(viewId);
-            w.Values(_stateWriter.Values);
+            Check.Values(_stateWriter.Values, "stream");
+            _entryWriter.Reset().Int(viewId);
+            _entryWriter.Values(_stateWriter.Values);
+            if (StreamBatchHeader + _entryWriter.Length > maxBytes)
+            {
+                Warning?.Invoke($"Stream of view id {viewId}: {_entryWriter.Length} bytes do not fit one packet; skipped.");
+                continue;
+            }
+            if (count == Limits.MaxStreamEntries || _writer.Length + _entryWriter.Length > maxBytes)
+            {
+                SendStreamBatch(count);
+                count = 0;
+                BeginStreamBatch();
+            }
+            _writer.Raw(_entryWriter.Written);
             count++;
         }
+        SendStreamBatch(count);
+    }
+
+    private const int StreamBatchHeader = 3; // type and entry count
+
+    private void BeginStreamBatch() => Begin(MessageType.StreamBatch).UShort(0);
+
+    private void SendStreamBatch(ushort count)
+    {
         if (count == 0) return;
-        w.PatchUShort(countAt, count);
+        _writer.PatchUShort(1, count);
         _server?.Send(_writer.Written, Channels.Stream, DeliveryMethod.Sequenced);
     }
 

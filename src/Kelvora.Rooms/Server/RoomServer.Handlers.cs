@@ -1,4 +1,5 @@
 using Kelvora.Rooms.Wire;
+using LiteNetLib;
 
 namespace Kelvora.Rooms.Server;
 
@@ -282,7 +283,11 @@ public sealed partial class RoomServer
         reader.End();
         if (kept == 0) return;
         w.PatchUShort(countAt, kept);
-        SendToRoom(room, MessageType.StreamRelayed, except: session);
+        // Sequenced is never fragmented; a receiver whose packets are smaller misses this state (the
+        // stream is lossy) rather than the send throwing.
+        foreach (var member in room.Members.Values)
+            if (member != session && w.Length <= member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
+                member.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
     }
 
     private void LoadLevel(Session session, ref WireReader reader)

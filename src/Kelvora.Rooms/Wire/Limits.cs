@@ -13,6 +13,8 @@ public static class Limits
     public const int MaxObjectsPerRoom = 512;
     /// <summary>View ids of one actor lie in actor × ViewIdBlock + 1 .. actor × ViewIdBlock + ViewIdBlock − 1.</summary>
     public const int ViewIdBlock = 1000;
+    /// <summary>What the server's relay of a stream batch adds to the client's: the sender's actor number.</summary>
+    public const int StreamRelayExtraBytes = 4;
 
     /// <summary>How many properties a map holds once <paramref name="changes"/> are merged into it.</summary>
     public static int MergedCount(IReadOnlyDictionary<string, int> into, IReadOnlyDictionary<string, int> changes)

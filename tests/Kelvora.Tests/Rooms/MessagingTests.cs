@@ -129,6 +129,38 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_stream_that_fills_a_packet_is_split_so_the_relay_fits_and_the_streamer_stays()
+    {
+        int maxBytes;
+        using (var probe = new RawPeer(_h)) maxBytes = probe.MaxSequencedBytes;
+        // Two entries that make one batch of exactly the largest packet: the relay's header would not fit.
+        const int entryOverhead = 9; // view id, value count, text tag, text length
+        int first = (maxBytes - 3) / 2, second = maxBytes - 3 - first;
+        var texts = new[] { new string('a', first - entryOverhead), new string('b', second - entryOverhead) };
+        var ids = texts.Select((_, i) => CreateSeen(_master, $"Obj{i}")).ToArray();
+        var read = new Dictionary<int, string>();
+        for (int i = 0; i < ids.Length; i++)
+        {
+            int id = ids[i]; string text = texts[i];
+            _master.RegisterStream(id, w => w.Write(text), _ => { });
+            _other.RegisterStream(id, _ => { }, r => read[id] = r.ReadText());
+        }
+
+        _h.Until(() => read.Count == 2, "both states relayed");
+        Assert.Equal(texts, ids.Select(id => read[id]));
+
+        // An entry too big for any packet is skipped with a warning; the rest still flows.
+        var warnings = new List<string>();
+        _master.Warning += warnings.Add;
+        int big = CreateSeen(_master, "Big");
+        _master.RegisterStream(big, w => { for (int i = 0; i <= maxBytes / 500; i++) w.Write(new string('c', 500)); }, _ => { });
+        read.Clear();
+        _h.Until(() => read.Count == 2 && warnings.Count > 0, "the rest relayed, the big one refused");
+        Assert.Contains(warnings, w => w.Contains($"view id {big}"));
+        Assert.Equal([ClientState.Joined, ClientState.Joined], new[] { _master.State, _other.State });
+    }
+
+    [Fact]
     public void An_ownership_request_is_granted_at_once_announced_to_all_and_moves_the_stream()
     {
         int viewId = CreateSeen(_master, "Ball");

@@ -12,6 +12,8 @@ internal sealed class RawPeer : IDisposable
     public readonly List<byte[]> Received = [];
     public DisconnectCause? DroppedWith { get; private set; }
     public bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
+    /// <summary>The largest unfragmented Sequenced packet, the same for every peer of this library on loopback.</summary>
+    public int MaxSequencedBytes => _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
 
     public RawPeer(RoomsHarness h)
     {
