@@ -64,9 +64,9 @@ public sealed partial class RoomClient
         catch (WireFormatException e)
         {
             Warning?.Invoke($"Bad message from the server: {e.Message}");
-            State = ClientState.Disconnecting;
-            _net?.DisconnectPeer(peer, [(byte)DisconnectCause.ProtocolError]);
+            // Recorded first: disconnecting raises the disconnected event at once, and the first cause wins.
             Lose(DisconnectCause.ProtocolError);
+            _net?.DisconnectPeer(peer, [(byte)DisconnectCause.ProtocolError]);
         }
     }
 

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
+using Kelvora.Rooms.Wire;
+using LiteNetLib;
 
 namespace Kelvora.Tests.Rooms;
 
@@ -27,6 +29,32 @@ public sealed class ConnectionTests
         Assert.Equal(ClientState.Disconnected, client.State);
         Assert.Equal("Disconnected", client.State.ToString());
         Assert.Equal(0, h.Server.PeerCount);
+    }
+
+    [Fact]
+    public void A_malformed_message_from_the_server_is_reported_as_a_protocol_error()
+    {
+        using var h = new RoomsHarness();
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += request => request.Accept();
+        // A failure message whose text runs past its end.
+        listener.PeerConnectedEvent += peer => peer.Send([(byte)MessageType.JoinRandomFailed, 10, 0, (byte)'x'], 0, DeliveryMethod.ReliableOrdered);
+        var fake = new NetManager(listener) { ChannelsCount = 2 };
+        fake.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        h.AddPoller(() => { fake.PollEvents(); fake.ManualUpdate(1); });
+        try
+        {
+            var causes = new List<DisconnectCause>();
+            var client = h.NewClient("x", h.Settings with { Port = fake.LocalPort });
+            client.Disconnected += causes.Add;
+
+            h.Until(() => causes.Count > 0, "the client gives up on the server");
+            h.PollFor(50);
+
+            Assert.Equal([DisconnectCause.ProtocolError], causes);
+            Assert.Equal(DisconnectCause.ProtocolError, client.LastDisconnectCause);
+        }
+        finally { fake.Stop(); }
     }
 
     [Fact]
