@@ -21,6 +21,13 @@ public sealed class AudioSource : Component
         Runtime.Audio.OnPlay(this, Clip);
     }
 
+    /// <summary>Makes a clip the source's clip and starts it, unless the source is already playing.</summary>
+    public void PlayUnlessPlaying(AudioClip clip)
+    {
+        Clip = clip;
+        if (!IsPlaying) Play();
+    }
+
     public void Stop()
     {
         if (_playing == null) return;

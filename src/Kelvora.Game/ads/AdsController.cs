@@ -6,8 +6,7 @@ using Kelvora.Engine.Ui;
 namespace Kelvora.Game.Ads;
 
 /// <summary>
-/// The first ad network's controller. For now it shows the house banner strip at the top
-/// of the screen; the ads issue adds the SDK start-up, the interstitial and the rewarded ads.
+/// The first ad network's controller: it shows the house banner strip at the top of the screen.
 /// </summary>
 public class AdsController : Behaviour
 {

@@ -22,9 +22,6 @@ public class CounterController : Behaviour
     public AudioClip Beep = null!;
     public AudioClip wBeep = null!;
 
-    public static readonly Vector3 StartingScale = new(2f, 2.65f, 0.001f);
-    public static readonly Vector3 TargetScale = new(3f, 4f, 0.001f);
-
     private SpriteRenderer Renderer => GameObject.Require<SpriteRenderer>();
 
     protected override void OnCreate()

@@ -298,12 +298,7 @@ public partial class GameController : Behaviour
     // ---- helpers -----------------------------------------------------------------------------
 
     /// <summary>Plays a clip on the match's source: the clip is assigned, the source started only when silent.</summary>
-    public void playSfx(AudioClip _clip)
-    {
-        var source = Source;
-        source.Clip = _clip;
-        if (!source.IsPlaying) source.Play();
-    }
+    public void playSfx(AudioClip _clip) => Source.PlayUnlessPlaying(_clip);
 
     /// <summary>The local player's networked object: "Player1" when <see cref="isTeam"/> is 2, else "Player2".</summary>
     public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");

@@ -26,7 +26,7 @@ public class PauseManager : Behaviour
 
     public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
 
-    /// <summary>The pause state (kept private to the game's code; tests and the HUD read it).</summary>
+    /// <summary>The pause state, for code outside the game (tests).</summary>
     public Status CurrentStatus => currentStatus;
 
     public bool IsPaused => isPaused;

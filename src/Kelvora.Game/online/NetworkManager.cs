@@ -4,8 +4,7 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Online;
 
 /// <summary>
-/// The connection and matchmaking manager of the online scene. This first surface answers
-/// whether the room is full; the online issue adds connection, matchmaking and the room callbacks.
+/// The connection and matchmaking manager of the online scene: it answers whether the room is full.
 /// </summary>
 public class NetworkManager : Behaviour
 {

@@ -19,6 +19,7 @@ public sealed class ActorPose : Behaviour
     /// <summary>+1 when the character faces right (toward +x), −1 when it faces left.</summary>
     public float Facing = 1f;
 
+    private SpriteRenderer? _face;
     private Vector3 _headRest;
     private Vector3 _shoeRest;
     private float _phase;
@@ -26,7 +27,11 @@ public sealed class ActorPose : Behaviour
 
     protected override void OnStart()
     {
-        if (Head != null) _headRest = Head.Transform.LocalPosition;
+        if (Head != null)
+        {
+            _headRest = Head.Transform.LocalPosition;
+            _face = Head.Get<SpriteRenderer>();
+        }
         if (Shoe != null) _shoeRest = Shoe.Transform.LocalPosition;
     }
 
@@ -53,8 +58,8 @@ public sealed class ActorPose : Behaviour
             Head.Transform.LocalPosition = _headRest + new Vector3(0, bob, 0);
             Head.Transform.LocalScale = new Vector3(squash, 2f - squash, 1);
             Head.Transform.LocalRotation = Rotations.Euler(0, 0, moving ? -Facing * 4f : 0);
-            if (Head.Get<SpriteRenderer>() is { } face && NormalFace != null)
-                face.Material.MainTexture = _wince > 0 && HitFace != null ? HitFace : NormalFace;
+            if (_face != null && NormalFace != null)
+                _face.Material.MainTexture = _wince > 0 && HitFace != null ? HitFace : NormalFace;
         }
 
         if (Shoe != null)

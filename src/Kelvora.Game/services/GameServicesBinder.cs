@@ -3,9 +3,8 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Services;
 
 /// <summary>
-/// The game's one doorway to the game-services provider. This first surface carries what
-/// the match needs: the signed-in test and leaderboard reports. Without a provider plugged in the
-/// user is not signed in.
+/// The game's one doorway to the game-services provider: the signed-in test and leaderboard
+/// reports. Without a provider plugged in the user is not signed in.
 /// </summary>
 public sealed class GameServicesBinder
 {

@@ -17,6 +17,7 @@ public class AnimatedAtlas : Behaviour
     private int vIndex;
     private Vector2 offset;
     private float startTime;
+    private SpriteRenderer? renderer;
 
     public int Index => index;
 
@@ -24,6 +25,7 @@ public class AnimatedAtlas : Behaviour
     {
         index = 0;
         startTime = Time.GameTime;
+        renderer = GameObject.Get<SpriteRenderer>();
     }
 
     protected override void OnFrame()
@@ -34,7 +36,7 @@ public class AnimatedAtlas : Behaviour
         uIndex = index % tileX;
         vIndex = index / tileX;
         offset = new Vector2(uIndex * size.X, 1f - size.Y - vIndex * size.Y);
-        if (GameObject.Get<SpriteRenderer>() is { } renderer)
+        if (renderer != null)
         {
             renderer.Material.TextureOffset = offset;
             renderer.Material.TextureScale = size;

@@ -110,11 +110,7 @@ public class BallController : Behaviour
     private void createHitGfx() =>
         Runtime.Instantiate(hitEffect, Transform.Position + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
 
-    private void playSfx(AudioClip _clip)
-    {
-        source.Clip = _clip;
-        if (!source.IsPlaying) source.Play();
-    }
+    private void playSfx(AudioClip _clip) => source.PlayUnlessPlaying(_clip);
 
     private void checkGoal()
     {

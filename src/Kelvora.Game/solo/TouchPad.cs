@@ -29,15 +29,8 @@ public class TouchPad : Behaviour
     public PlayerController? player;
     public IPlayerControls? onPlayer;
 
-    public static TouchPad? GetI
-    {
-        get
-        {
-            // a pad of an ended scene reads as none, so the new scene's pad is looked up
-            if (!m_Instance.Exists()) m_Instance = Runtime.Current.FindObjectOfType<TouchPad>();
-            return m_Instance;
-        }
-    }
+    /// <summary>The pad of the loaded scenes, or none (nothing is logged).</summary>
+    public static TouchPad? GetI => SceneInstance.Get(ref m_Instance, null);
 
     protected override void OnStart()
     {
