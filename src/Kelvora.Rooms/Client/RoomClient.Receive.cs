@@ -19,14 +19,24 @@ public sealed partial class RoomClient
 
     private void OnDisconnected(NetPeer peer, DisconnectInfo info) => Lose(CauseOf(info));
 
+    /// <summary>Records the loss (the first cause wins); <see cref="TellLoss"/> raises its callbacks from Poll.</summary>
     private void Lose(DisconnectCause cause)
     {
-        if (State == ClientState.Disconnected) return;
+        if (State == ClientState.Disconnected || _lostCause is not null) return;
+        _lostCause = cause;
+        State = ClientState.Disconnecting;
+        _server = null; // nothing more goes out
+    }
+
+    private void TellLoss()
+    {
+        if (_lostCause is not { } cause) return;
+        _lostCause = null;
         bool wasInRoom = InRoom;
         ClearRoom();
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
-        _stopNet = true;
+        StopNet();
         if (wasInRoom) LeftRoom?.Invoke();
         Disconnected?.Invoke(cause);
     }
@@ -56,6 +66,7 @@ public sealed partial class RoomClient
 
     private void OnReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
     {
+        if (_lostCause is not null) return; // what follows a loss is not told
         try
         {
             var reader = new WireReader(packet.GetRemainingBytesSpan());

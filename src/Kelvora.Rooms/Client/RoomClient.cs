@@ -21,8 +21,8 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<string, int> _localProperties = [];
     private NetManager? _net;
     private NetPeer? _server;
-    private bool _stopNet;
     private bool _unresolved;
+    private DisconnectCause? _lostCause;
     private long _lastUpdateTicks;
     private long _nextStreamTick;
     private int _nextViewSuffix = 1;
@@ -158,7 +158,8 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         if (_net is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
-        State = ClientState.Disconnecting;
+        // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
+        Lose(DisconnectCause.DisconnectedByClient);
         _net.DisconnectAll();
     }
 
@@ -275,14 +276,11 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Call once a frame: receives and raises callbacks, writes the stream when its tick is due, sends.</summary>
     public void Poll()
     {
+        TellLoss();
         if (_net is null) return;
-        if (_unresolved)
-        {
-            _unresolved = false;
-            Lose(DisconnectCause.ServerUnreachable);
-        }
-        _net?.PollEvents();
-        if (_stopNet || _net is null) { StopNet(); return; }
+        if (_unresolved) Lose(DisconnectCause.ServerUnreachable);
+        else _net.PollEvents();
+        if (_lostCause is not null) { TellLoss(); return; }
         long now = _clock.ElapsedTicks;
         if (InRoom && now >= _nextStreamTick)
         {
@@ -348,7 +346,7 @@ public sealed partial class RoomClient : IDisposable
         _net?.Stop();
         _net = null;
         _server = null;
-        _stopNet = false;
+        _unresolved = false;
     }
 
     private WireWriter Begin(MessageType type)

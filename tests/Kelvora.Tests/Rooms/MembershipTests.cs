@@ -115,4 +115,29 @@ public sealed class MembershipTests
         Assert.Equal(ClientState.Disconnected, c[1].State);
         Assert.False(c[0].IsConnected && c[0].CurrentRoom!.PlayerCount != 1);
     }
+
+    [Fact]
+    public void Disconnecting_inside_a_callback_tells_of_it_from_the_next_poll_not_inside_the_call()
+    {
+        var (h, c) = RoomOf(3);
+        using var _ = h;
+        var told = new List<string>();
+        c[1].PlayerLeft += p =>
+        {
+            told.Add($"left {p}");
+            c[1].Disconnect();
+            told.Add($"handler done, {c[1].State}");
+        };
+        c[1].LeftRoom += () => told.Add("left room");
+        c[1].Disconnected += cause => told.Add($"disconnected {cause}");
+        string? seenOnThird = null;
+        c[2].PlayerLeft += p => seenOnThird ??= p.ToString();
+
+        c[0].Disconnect();
+        h.Until(() => told.Count == 4 && c[2].CurrentRoom!.PlayerCount == 1, "both gone");
+
+        Assert.Equal(["left #01 'p1'", "handler done, Disconnecting", "left room", "disconnected DisconnectedByClient"], told);
+        Assert.Equal(ClientState.Disconnected, c[1].State);
+        Assert.Equal("#01 'p1'", seenOnThird);
+    }
 }
