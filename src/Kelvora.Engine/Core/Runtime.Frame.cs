@@ -67,9 +67,11 @@ public sealed partial class Runtime
 
     private void PhysicsStep(float step)
     {
+        Input.BeginPhysicsStep();
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
             if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
+        Input.EndPhysicsStep();
         _contacts.Clear();
         Physics.Step(step, _contacts);
         foreach (var (a, b) in _contacts)

@@ -73,4 +73,30 @@ public class InputTests
 
         Assert.Equal(new[] { "0:Began", "0:Moved 1:Began", "0:Stationary 1:Stationary", "0:Ended 1:Stationary", "1:Stationary" }, phases);
     }
+
+    [Fact]
+    public void PhysicsStepsSeeTouchesBeginAndEndEvenInFramesWithoutAStep()
+    {
+        var seen = new List<string>();
+        using var run = new EngineRun(rt =>
+        {
+            var probe = rt.CreateObject("pad").Add<Probe>();
+            probe.AtStep = p => seen.Add(string.Join(" ", p.Runtime.Input.Touches.Select(t => $"{t.FingerId}:{t.Phase}")));
+        });
+        var script = run.Host.Input;
+        // at 60 frames a second the 0.02 s step skips one frame in six, the first among them
+        run.Frames(6);
+        seen.Clear();
+
+        script.TouchBegin(4, new Vector2(10, 10));
+        run.Frames(2); // a frame without a step, then one with
+        script.TouchEnd(4);
+        run.Frames(6);
+
+        Assert.Equal("4:Began", seen[0]);
+        Assert.Contains("4:Ended", seen);
+        Assert.Equal("", seen[^1]);
+        // outside the step the frame's own list is read
+        Assert.Empty(run.Runtime.Input.Touches);
+    }
 }
