@@ -20,6 +20,7 @@ internal static class Servers
     public static RoomServer Create(int rooms) => new(new RoomServerOptions
     {
         MaxPeers = rooms * 2 + 16,
+        MaxPeersPerAddress = rooms * 2 + 16, // every client is on loopback
         Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error")) Console.Error.WriteLine(line); },
     });
 }

@@ -15,6 +15,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
+    private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
@@ -99,6 +100,7 @@ public sealed partial class RoomServer : IDisposable
         _net.ManualUpdate(0);
         _net.Stop();
         _sessions.Clear();
+        _sessionsPerAddress.Clear();
         _rooms.Clear();
         Log("Room server stopped");
     }
@@ -115,20 +117,32 @@ public sealed partial class RoomServer : IDisposable
             try { cause = Handshake.Read(request.Data.GetRemainingBytesSpan()).Check(_options.AppId, _options.GameVersion); }
             catch (WireFormatException) { }
         }
-        if (cause == DisconnectCause.None && _sessions.Count < _options.MaxPeers)
+        string? full = _sessions.Count >= _options.MaxPeers ? "server full"
+            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? "too many sessions from that address"
+            : null;
+        if (cause == DisconnectCause.None && full is null)
         {
             request.Accept();
             return;
         }
-        Log($"Refused {request.RemoteEndPoint}: {cause}");
+        Log($"Refused {request.RemoteEndPoint}: {(cause == DisconnectCause.None ? full : cause)}");
         request.Reject([(byte)(cause == DisconnectCause.None ? DisconnectCause.DisconnectedByServer : cause)]);
     }
 
-    private void OnPeerConnected(NetPeer peer) => _sessions[peer.Id] = new Session(peer);
+    private static IPAddress AddressOf(IPEndPoint endPoint) =>
+        endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        var session = new Session(peer, AddressOf(peer));
+        _sessions[peer.Id] = session;
+        _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;
+    }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (!_sessions.Remove(peer.Id, out var session)) return;
+        if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);
         if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
     }
 

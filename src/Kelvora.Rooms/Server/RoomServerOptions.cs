@@ -8,6 +8,9 @@ public sealed record RoomServerOptions
     /// <summary>Messages a peer may send in one second before it is dropped as a flood.</summary>
     public int MaxMessagesPerSecond { get; init; } = 1000;
     public int MaxPeers { get; init; } = 4096;
+    /// <summary>Sessions one remote address may hold, so one host cannot take every slot; a household or a
+    /// small shared NAT fits well under it. A benchmark running every client on loopback raises it.</summary>
+    public int MaxPeersPerAddress { get; init; } = 16;
     public int TimeoutMs { get; init; } = 10_000;
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
     public Action<string> Log { get; init; } = _ => { };

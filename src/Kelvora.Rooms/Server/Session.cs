@@ -1,11 +1,13 @@
+using System.Net;
 using LiteNetLib;
 
 namespace Kelvora.Rooms.Server;
 
 /// <summary>One connected peer on the server: who it is and where it stands.</summary>
-internal sealed class Session(NetPeer peer)
+internal sealed class Session(NetPeer peer, IPAddress address)
 {
     public NetPeer Peer { get; } = peer;
+    public IPAddress Address { get; } = address;
     public string NickName { get; set; } = "";
     public Dictionary<string, int> Properties { get; } = [];
     public ServerRoom? Room { get; set; }

@@ -58,6 +58,27 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public void One_address_holds_at_most_its_share_of_sessions_and_a_freed_slot_is_taken_again()
+    {
+        using var h = new RoomsHarness(new RoomServerOptions { MaxPeersPerAddress = 2 });
+        var a = h.Connected("a");
+        h.Connected("b");
+        var causes = new List<DisconnectCause>();
+        var third = h.NewClient("c");
+        third.Disconnected += causes.Add;
+
+        h.Until(() => causes.Count == 1, "third refused");
+        Assert.Equal([DisconnectCause.DisconnectedByServer], causes);
+        Assert.Contains(h.ServerLog, l => l.Contains("too many sessions from that address"));
+
+        a.Disconnect();
+        h.Until(() => h.Server.PeerCount == 1, "a gone");
+        var fourth = h.Connected("d");
+        Assert.Equal(2, h.Server.PeerCount);
+        Assert.True(fourth.IsConnected);
+    }
+
+    [Fact]
     public void Stopping_the_server_tells_every_client_it_shut_down()
     {
         using var h = new RoomsHarness();
