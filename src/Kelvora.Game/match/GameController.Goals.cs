@@ -36,8 +36,7 @@ public partial class GameController
 
         // 1-2. hold play
         isGoalTransition = true;
-        var rb = ball.Exists() ? ball.Get<RigidBody>() : null;
-        if (rb != null) rb.UseGravity = false;
+        if (BodyOf(ball) is { } rb) rb.UseGravity = false;
 
         // 3. the sound: a cheer when the local side scored, a groan when it conceded
         bool localScored = localIsLeft ? _side != 0 : _side == 0;
@@ -93,11 +92,7 @@ public partial class GameController
         if (!localIsLeft) yield break;
         if (!isNetwork)
         {
-            rb = ball.Exists() ? ball.Get<RigidBody>() : null;
-            if (rb == null) yield break;
-            rb.UseGravity = true;
-            rb.IsKinematic = false;
-            rb.AddImpulse(new Vector3(0, 1, 0));
+            Release(ball, new Vector3(0, 1, 0));
         }
         else
         {

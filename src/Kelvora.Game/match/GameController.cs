@@ -150,12 +150,7 @@ public partial class GameController : Behaviour
 
         if (!isNetwork)
         {
-            var rb = ball.Get<RigidBody>();
-            if (rb != null)
-            {
-                rb.UseGravity = true;
-                rb.IsKinematic = false;
-            }
+            Release(ball, Vector3.Zero);
         }
         else if (GamePlatform.Rooms is { IsMasterClient: true })
         {
@@ -303,12 +298,22 @@ public partial class GameController : Behaviour
     /// <summary>The local player's networked object: "Player1" when <see cref="isTeam"/> is 2, else "Player2".</summary>
     public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");
 
+    private static RigidBody? BodyOf(GameObject? ballObject) => ballObject.Exists() ? ballObject!.Get<RigidBody>() : null;
+
     private static void Freeze(GameObject? ballObject)
     {
-        var rb = ballObject.Exists() ? ballObject!.Get<RigidBody>() : null;
-        if (rb == null) return;
+        if (BodyOf(ballObject) is not { } rb) return;
         rb.UseGravity = false;
         rb.IsKinematic = true;
+    }
+
+    /// <summary>Lets the ball fall again, with a push (zero for none).</summary>
+    private static void Release(GameObject? ballObject, Vector3 impulse)
+    {
+        if (BodyOf(ballObject) is not { } rb) return;
+        rb.UseGravity = true;
+        rb.IsKinematic = false;
+        if (impulse != Vector3.Zero) rb.AddImpulse(impulse);
     }
 
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
