@@ -16,6 +16,21 @@ public static class Limits
     /// <summary>What the server's relay of a stream batch adds to the client's: the sender's actor number.</summary>
     public const int StreamRelayExtraBytes = 4;
 
+    /// <summary>
+    /// Whether valid UTF-8 holds a control character (C0, DEL, C1) or a line or paragraph separator.
+    /// </summary>
+    public static bool HasControlCharacter(ReadOnlySpan<byte> utf8)
+    {
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b < 0x20 || b == 0x7F) return true;
+            if (b == 0xC2 && i + 1 < utf8.Length && utf8[i + 1] is >= 0x80 and <= 0x9F) return true;
+            if (b == 0xE2 && i + 2 < utf8.Length && utf8[i + 1] == 0x80 && utf8[i + 2] is 0xA8 or 0xA9) return true;
+        }
+        return false;
+    }
+
     /// <summary>How many properties a map holds once <paramref name="changes"/> are merged into it.</summary>
     public static int MergedCount(IReadOnlyDictionary<string, int> into, IReadOnlyDictionary<string, int> changes)
     {
@@ -33,6 +48,9 @@ internal static class Check
         ArgumentNullException.ThrowIfNull(value, paramName);
         if (System.Text.Encoding.UTF8.GetByteCount(value) > Limits.MaxNameBytes)
             throw new ArgumentException($"Longer than {Limits.MaxNameBytes} bytes: '{value}'.", paramName);
+        Span<byte> utf8 = stackalloc byte[Limits.MaxNameBytes];
+        if (Limits.HasControlCharacter(utf8[..System.Text.Encoding.UTF8.GetBytes(value, utf8)]))
+            throw new ArgumentException("A name may not hold line breaks or other control characters.", paramName);
         return value;
     }
 

@@ -55,14 +55,22 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return bytes;
     }
 
-    public string Name() => Text(Limits.MaxNameBytes);
+    public string Name() => Encoding.UTF8.GetString(NameBytes());
 
     /// <summary>Checks a name and returns its encoded bytes without decoding them (for relaying).</summary>
     public ReadOnlySpan<byte> NameRaw()
     {
         int start = _position;
-        TextBytes(Limits.MaxNameBytes);
+        NameBytes();
         return _data[start.._position];
+    }
+
+    // Names reach logs and screens: no line breaks or other control characters.
+    private ReadOnlySpan<byte> NameBytes()
+    {
+        var bytes = TextBytes(Limits.MaxNameBytes);
+        if (Limits.HasControlCharacter(bytes)) throw new WireFormatException("Control character in a name.");
+        return bytes;
     }
 
     private int Count(int max)

@@ -53,6 +53,8 @@ public sealed class SafetyTests : IDisposable
         { "oversized", Bytes(w => { w.Byte((byte)MessageType.SetNickName); w.Raw(new byte[Limits.MaxMessageBytes + 10]); }), DisconnectCause.ProtocolError },
         { "too many properties", Bytes(w => { w.Byte((byte)MessageType.SetPlayerProperties); w.Properties(Enumerable.Range(0, 40).ToDictionary(i => $"k{i}", i => i)); }), DisconnectCause.ProtocolError },
         { "bad utf-8", [(byte)MessageType.SetNickName, 2, 0, 0xC3, 0x28], DisconnectCause.ProtocolError },
+        { "line break in a nick name", Bytes(w => { w.Byte((byte)MessageType.SetNickName); w.Text("a\nDropping everyone"); }), DisconnectCause.ProtocolError },
+        { "escape in a room name", Bytes(w => { w.Byte((byte)MessageType.CreateRoom); w.Text("r\u001b[2J"); w.Byte(2); w.Bool(true); w.Bool(true); w.Properties(new Dictionary<string, int>()); w.Texts([]); }), DisconnectCause.ProtocolError },
         { "call from outside any room", Bytes(w => { w.Byte((byte)MessageType.Rpc); w.Int(1001); w.Byte(0); w.Text("RPC_moveLeft"); w.Values([]); }), DisconnectCause.ProtocolError },
         { "event from outside any room", Bytes(w => { w.Byte((byte)MessageType.RaiseEvent); w.Byte(1); w.Byte(0); w.Values([1]); }), DisconnectCause.ProtocolError },
     };
@@ -67,6 +69,24 @@ public sealed class SafetyTests : IDisposable
         Assert.Equal(cause, bad.DroppedWith);
         Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping"));
         AssertTheOthersPlayOn();
+    }
+
+    [Theory]
+    [InlineData("a\nb")]
+    [InlineData("\r")]
+    [InlineData("x\u0000")]
+    [InlineData("\u001b[31m")]
+    [InlineData("\u007f")]
+    [InlineData("next\u0085line")]
+    [InlineData("p\u2028q")]
+    public void The_client_refuses_control_characters_in_names_before_sending(string name)
+    {
+        var lobby = _h.Connected("lobby");
+        Assert.Throws<ArgumentException>(() => lobby.NickName = name);
+        Assert.Throws<ArgumentException>(() => lobby.CreateRoom(new RoomOptions { Name = name }));
+        Assert.Throws<ArgumentException>(() => _a.SetRoomProperties(new Dictionary<string, int> { [name] = 1 }));
+        Assert.Equal(ClientState.ConnectedToServer, lobby.State);
+        Assert.Equal("lobby", lobby.NickName);
     }
 
     [Fact]

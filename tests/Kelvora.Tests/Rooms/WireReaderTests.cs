@@ -56,4 +56,19 @@ public sealed class WireReaderTests
         w.Reset().Text(new string('x', Limits.MaxNameBytes + 1));
         Assert.Throws<WireFormatException>(() => new WireReader(w.Written.ToArray()).NameRaw().Length);
     }
+
+    [Theory]
+    [InlineData("héllo Ñandú", true)]
+    [InlineData("¡ · … ‧ 日本 🙂", true)] // neighbours of the refused code points in UTF-8
+    [InlineData("tab\there", false)]
+    [InlineData("c1\u009f", false)]
+    [InlineData("para\u2029", false)]
+    public void NamesRefuseControlCharactersButNotOtherText(string name, bool accepted)
+    {
+        var w = new WireWriter();
+        w.Text(name);
+        var bytes = w.Written.ToArray();
+        if (accepted) Assert.Equal(name, new WireReader(bytes).Name());
+        else Assert.Throws<WireFormatException>(() => new WireReader(bytes).NameRaw().Length);
+    }
 }
