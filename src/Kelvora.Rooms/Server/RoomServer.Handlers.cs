@@ -118,7 +118,7 @@ public sealed partial class RoomServer
     {
         session.Room = room;
         session.ActorNumber = room.NextActorNumber();
-        room.Members.Add(session.ActorNumber, session);
+        room.Members.Add(session);
         if (created) room.MasterActor = session.ActorNumber;
         Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
 
@@ -127,7 +127,7 @@ public sealed partial class RoomServer
         w.Properties(room.Properties); w.Texts(room.LobbyProperties);
         w.Int(session.ActorNumber); w.Int(room.MasterActor); w.Text(room.Scene);
         w.UShort((ushort)room.Members.Count);
-        foreach (var member in room.Members.Values) WritePlayer(w, member);
+        foreach (var member in room.Members) WritePlayer(w, member);
         w.UShort((ushort)room.Objects.Count);
         foreach (var obj in room.Objects) { WriteObject(w, obj); w.Int(obj.Owner); }
         SendTo(session, MessageType.Joined);
@@ -162,7 +162,7 @@ public sealed partial class RoomServer
     {
         var room = RoomOf(session);
         int actor = session.ActorNumber;
-        room.Members.Remove(actor);
+        room.Members.Remove(session);
         session.Room = null;
         Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
         if (room.Members.Count == 0)
@@ -175,7 +175,7 @@ public sealed partial class RoomServer
         SendToRoom(room, MessageType.PlayerLeft);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Members.Keys.First();
+            room.MasterActor = room.Members[0].ActorNumber;
             Begin(MessageType.MasterChanged).Int(room.MasterActor);
             SendToRoom(room, MessageType.MasterChanged);
         }
@@ -285,7 +285,7 @@ public sealed partial class RoomServer
         w.PatchUShort(countAt, kept);
         // Sequenced is never fragmented; a receiver whose packets are smaller misses this state (the
         // stream is lossy) rather than the send throwing.
-        foreach (var member in room.Members.Values)
+        foreach (var member in room.Members)
             if (member != session && w.Length <= member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
                 member.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
     }

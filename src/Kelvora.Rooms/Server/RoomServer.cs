@@ -200,7 +200,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Sends the message in the writer to every member of the room but <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, MessageType type, Session? except = null)
     {
-        foreach (var member in room.Members.Values)
+        foreach (var member in room.Members)
             if (member != except) SendTo(member, type);
     }
 }

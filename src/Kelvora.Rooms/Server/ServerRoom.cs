@@ -11,7 +11,8 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public bool IsOpen { get; } = isOpen;
     public Dictionary<string, int> Properties { get; } = properties;
     public string[] LobbyProperties { get; } = lobbyProperties;
-    public SortedDictionary<int, Session> Members { get; } = [];
+    /// <summary>In actor order: actor numbers only grow, so a joiner goes last. A list, so sending allocates nothing.</summary>
+    public List<Session> Members { get; } = [];
     /// <summary>In creation order, which is the order a later joiner builds them in.</summary>
     public List<ServerObject> Objects { get; } = [];
     public Dictionary<int, ServerObject> ObjectsById { get; } = [];
