@@ -20,7 +20,7 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public string Scene { get; set; } = "";
     private int _lastActor;
 
-    public bool IsFull => Members.Count >= MaxPlayers;
+    public bool IsFull => Members.Count >= MaxPlayers || _lastActor >= Limits.MaxActorNumber;
 
     public int NextActorNumber() => ++_lastActor;
 

@@ -15,7 +15,8 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
     public static Handshake Read(ReadOnlySpan<byte> data)
     {
         var reader = new WireReader(data);
-        var handshake = new Handshake(reader.Byte(), reader.Name(), reader.Name());
+        // Texts, not names: a client whose identity or version is too long is refused as not ours, by name.
+        var handshake = new Handshake(reader.Byte(), reader.Text(Limits.MaxTextBytes), reader.Text(Limits.MaxTextBytes));
         reader.End();
         return handshake;
     }

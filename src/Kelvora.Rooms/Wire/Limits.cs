@@ -13,6 +13,8 @@ public static class Limits
     public const int MaxObjectsPerRoom = 512;
     /// <summary>View ids of one actor lie in actor × ViewIdBlock + 1 .. actor × ViewIdBlock + ViewIdBlock − 1.</summary>
     public const int ViewIdBlock = 1000;
+    /// <summary>The last actor number whose whole view-id block fits an int; a room past it is full for good.</summary>
+    public const int MaxActorNumber = int.MaxValue / ViewIdBlock - 1;
     /// <summary>What the server's relay of a stream batch adds to the client's: the sender's actor number.</summary>
     public const int StreamRelayExtraBytes = 4;
 

@@ -13,6 +13,8 @@ public sealed class ConnectionTests
     [Theory]
     [InlineData("kelvora", "0.9", DisconnectCause.RefusedVersion)]
     [InlineData("someone-else", "1.0", DisconnectCause.RefusedIdentity)]
+    [InlineData("kelvora", "1.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0.0", DisconnectCause.RefusedVersion)]
+    [InlineData("kelvora-with-an-identity-far-longer-than-any-name-the-rooms-take-from-a-peer", "1.0", DisconnectCause.RefusedIdentity)]
     public void A_client_of_another_identity_or_version_is_refused_with_a_named_cause(string appId, string version, DisconnectCause expected)
     {
         using var h = new RoomsHarness(new RoomServerOptions { AppId = "kelvora", GameVersion = "1.0" });

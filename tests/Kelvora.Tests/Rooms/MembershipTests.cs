@@ -140,4 +140,21 @@ public sealed class MembershipTests
         Assert.Equal(ClientState.Disconnected, c[1].State);
         Assert.Equal("#01 'p1'", seenOnThird);
     }
+
+    [Fact]
+    public void A_long_lived_room_refuses_joiners_before_their_view_ids_would_overflow()
+    {
+        // Two million joins cannot go through sockets in a test; the room's own count is driven instead.
+        var room = new Kelvora.Rooms.Server.ServerRoom("old", 2, true, true, [], []);
+        int actor = 0;
+        for (int i = 0; i < int.MaxValue / Kelvora.Rooms.Wire.Limits.ViewIdBlock && !room.IsFull; i++) actor = room.NextActorNumber();
+        Assert.True(room.IsFull);
+
+        Assert.Equal(Kelvora.Rooms.Wire.Limits.MaxActorNumber, actor);
+        Assert.False(room.Matches(2, new Dictionary<string, int>()));
+        long lastViewId = (long)actor * Kelvora.Rooms.Wire.Limits.ViewIdBlock + Kelvora.Rooms.Wire.Limits.ViewIdBlock - 1;
+        Assert.True(lastViewId <= int.MaxValue);
+        Assert.True(Kelvora.Rooms.Server.ServerRoom.OwnsViewId(actor, (int)lastViewId));
+        Assert.False(Kelvora.Rooms.Server.ServerRoom.OwnsViewId(actor - 1, (int)lastViewId));
+    }
 }
