@@ -72,8 +72,7 @@ public partial class GameController : Behaviour
     private AudioSource? _source;
     private HudText _hudPlayer;
     private HudText _hudCpu;
-    private int _shownTime = int.MinValue;
-    private string? _shownClock;
+    private HudText _hudClock;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
     public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
@@ -92,6 +91,7 @@ public partial class GameController : Behaviour
     {
         _hudPlayer = new HudText(hudPlayerGoals);
         _hudCpu = new HudText(hudCpuGoals);
+        _hudClock = new HudText(hudGameTime, static seconds => string.Format("{0}:{1:00}", seconds / 60, seconds % 60));
 
         // 1. the record, clamped and saved back at once
         LoadRecord();
@@ -187,13 +187,7 @@ public partial class GameController : Behaviour
         }
         manageGoals();
         if (cpuGoals == 20 || playerGoals == 20) gameIsFinished = true;
-        var clock = hudGameTime.Get<TextMesh>()!;
-        if (remainingTime != _shownTime || !ReferenceEquals(clock.Text, _shownClock))
-        {
-            _shownTime = remainingTime;
-            _shownClock = string.Format("{0}:{1:00}", remainingTime / 60, remainingTime % 60);
-            clock.Text = _shownClock;
-        }
+        _hudClock.Show(remainingTime);
     }
 
     private void manageGoals()
@@ -327,12 +321,14 @@ public partial class GameController : Behaviour
     private struct HudText
     {
         private readonly TextMesh? _mesh;
+        private readonly Func<int, string>? _format;
         private int _shown;
         private string? _written;
 
-        public HudText(GameObject? owner)
+        public HudText(GameObject? owner, Func<int, string>? format = null)
         {
             _mesh = owner?.Get<TextMesh>();
+            _format = format;
             _shown = 0;
             _written = null;
         }
@@ -341,7 +337,7 @@ public partial class GameController : Behaviour
         {
             if (_mesh == null) return;
             if (_written != null && value == _shown && ReferenceEquals(_mesh.Text, _written)) return;
-            _written = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _written = _format?.Invoke(value) ?? value.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _shown = value;
             _mesh.Text = _written;
         }
