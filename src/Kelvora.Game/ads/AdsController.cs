@@ -42,4 +42,7 @@ public class AdsController : Behaviour
     {
         if (bannerView.Exists()) bannerView!.Destroy();
     }
+
+    /// <summary>The ad-removal offer; the house network has no rewarded interstitial to show yet.</summary>
+    public void ShowRewardedInterstitialAd() => Log.Info("Rewarded interstitial ad is not ready yet.");
 }

@@ -14,7 +14,7 @@ public sealed class GameServicesBinder
 
     public static GameServicesBinder Inst => inst ??= new GameServicesBinder();
 
-    public bool Authenticated => GamePlatform.Services?.IsSignedIn ?? false;
+    public bool Authenticated => GamePlatform.Services?.LocalUser.Authenticated ?? false;
 
     public bool Connected => Authenticated;
 

@@ -321,11 +321,10 @@ internal sealed class FakeMultiplayer : IRoomSession
         Sent.Add((target, method, toAll, target.Runtime.Time.FrameCount));
 }
 
-internal sealed class FakeGameServices : IGameServices
+internal sealed class FakeGameServices : Kelvora.Tests.Fakes.StubGameServices
 {
-    public bool IsSignedIn { get; set; }
     public readonly List<(string Id, long Score)> Reports = new();
-    public void ReportScore(string leaderboardId, long score, Action<bool> done)
+    public override void ReportScore(string leaderboardId, long score, Action<bool> done)
     {
         Reports.Add((leaderboardId, score));
         done(true);

@@ -119,13 +119,12 @@ internal static class ClassWide
 }
 
 /// <summary>A game-services provider that answers sign-in as told and keeps every report.</summary>
-internal sealed class FakeServices : IGameServices
+internal sealed class FakeServices : Kelvora.Tests.Fakes.StubGameServices
 {
-    public bool IsSignedIn { get; set; }
     public List<(string Board, long Score)> Reports { get; } = new();
     public Action? OnReport { get; set; }
 
-    public void ReportScore(string leaderboardId, long score, Action<bool> done)
+    public override void ReportScore(string leaderboardId, long score, Action<bool> done)
     {
         Reports.Add((leaderboardId, score));
         OnReport?.Invoke();
