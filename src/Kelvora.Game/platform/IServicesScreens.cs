@@ -13,6 +13,9 @@ public interface IServicesScreens
     void ShowLeaderboards(IReadOnlyList<LeaderboardInfo> boards, LeaderboardPageLoader load, string localUserId);
 
     void ShowAchievements(IReadOnlyList<AchievementState> achievements);
+
+    /// <summary>A short notice for the player, such as a sign-in that could not reach the server.</summary>
+    void ShowMessage(string text);
 }
 
 /// <summary>A board as the screen names it.</summary>
