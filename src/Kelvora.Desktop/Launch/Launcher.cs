@@ -20,6 +20,7 @@ internal static class Launcher
     public static bool TryPrepare(Runtime runtime, LaunchOptions options, TextWriter error, out string scene)
     {
         Scenes.Register(runtime, options.Game);
+        AdNetworks.PlugIn(runtime);
         scene = Scenes.StartScene(runtime, options.Scene);
         if (runtime.Scenes.Has(scene)) return true;
         error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");

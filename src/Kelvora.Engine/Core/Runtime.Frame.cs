@@ -103,7 +103,8 @@ public sealed partial class Runtime
         for (int i = 0; i < _toStart.Count; i++)
         {
             var b = _toStart[i];
-            if (b.GameObject.IsDestroyed) { _toStart.RemoveAt(i--); continue; }
+            // an object destroyed at its creation never starts
+            if (b.GameObject.IsDestroyed || b.GameObject.IsDestroyPending) { _toStart.RemoveAt(i--); continue; }
             if (!b.Created || !b.GameObject.ActiveInHierarchy) continue; // starts once it is shown
             _toStart.RemoveAt(i--);
             b.Started = true;

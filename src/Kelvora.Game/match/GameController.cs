@@ -136,7 +136,7 @@ public partial class GameController : Behaviour
     {
         if (!isFirstRun) yield break;
 
-        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: { } banner } ads && banner.Exists()) ads.DestroyBannerAd();
+        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: not null } ads) ads.DestroyBannerAd();
 
         Freeze(ball);
 

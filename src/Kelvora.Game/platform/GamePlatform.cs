@@ -5,4 +5,10 @@ public static class GamePlatform
 {
     public static IRoomSession? Rooms { get; set; }
     public static IGameServices? Services { get; set; }
+
+    /// <summary>The first ad network: banners, interstitials and rewarded formats.</summary>
+    public static IMobileAds? MobileAds { get; set; }
+
+    /// <summary>The second ad network: rewarded videos.</summary>
+    public static IVideoAds? VideoAds { get; set; }
 }

@@ -8,6 +8,8 @@ using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Providers.Ads;
+using Kelvora.Tests.Ads;
 using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Match;
@@ -47,6 +49,11 @@ internal sealed class MatchFixture : IDisposable
     public MatchOptions Options { get; }
     public FakeMultiplayer Network { get; } = new();
     public FakeGameServices Services { get; } = new();
+    /// <summary>The house banner network, plugged in with the ad controller.</summary>
+    public HouseMobileAds? MobileAds { get; }
+    /// <summary>Banners the earlier scene asked for (its own and the one of the SDK's start-up).</summary>
+    public int BannerRequestsBefore { get; }
+    public int BannerRequests => Host.LogTexts.Count(l => l == "Requesting Banner Ad.") - BannerRequestsBefore;
 
     public static readonly Texture2D Win = new("win", 4, 4), Loss = new("loss", 4, 4), Draw = new("draw", 4, 4);
     public static readonly Texture2D[] Numbers = [new("three", 4, 4), new("two", 4, 4), new("one", 4, 4)];
@@ -67,6 +74,7 @@ internal sealed class MatchFixture : IDisposable
         Runtime.Scenes.Register(SceneName, Build);
         if (Options.ConfigAds is int ads)
         {
+            GamePlatform.MobileAds = MobileAds = new HouseMobileAds(Runtime, AdsKit.Instant);
             // The configuration object and the ad controller come from an earlier scene, as from the menu.
             Runtime.Scenes.Register("Boot", rt =>
             {
@@ -78,7 +86,9 @@ internal sealed class MatchFixture : IDisposable
             });
             Runtime.LoadFirstScene("Boot");
             Host.Step();
+            AdsKit.Settle(Host, MobileAds);
             Runtime.FindObjectOfType<ConfigData>()!.config_Ads = ads;
+            BannerRequestsBefore = Host.LogTexts.Count(l => l == "Requesting Banner Ad.");
             Runtime.Scenes.Load(SceneName);
             Host.Step();
         }
@@ -129,6 +139,8 @@ internal sealed class MatchFixture : IDisposable
     {
         GamePlatform.Rooms = null;
         GamePlatform.Services = null;
+        GamePlatform.MobileAds = null;
+        MobileAds?.Dispose();
         GameController.gameTime = 600;
         GameController.playerGoals = 0;
         GameController.cpuGoals = 0;

@@ -4,6 +4,7 @@ using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
 using Kelvora.Game.Services;
+using Kelvora.Tests.Ads;
 
 namespace Kelvora.Tests.Match;
 
@@ -16,30 +17,28 @@ public class ServicesAndLookupTests
     {
         using var m = new MatchFixture(new MatchOptions { ConfigAds = 0, BannerAtStart = true });
         var first = m.Ads!.bannerView!;
-        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // asked for by the earlier scene
-        Assert.True(first.IsDestroyPending || first.IsDestroyed);
+        Assert.Equal(0, m.BannerRequests);
+        Assert.Empty(AdsKit.Banners(m.Runtime)); // the earlier scene's banner went at the kick-off
         Assert.Same(first, m.Ads.bannerView); // the reference stays
-        m.Frames(1);
-        Assert.False(first.Exists());
         m.RunKickOff();
         GameController.playerGoals = 20;
         m.Frames(1);
-        Assert.Equal(2, m.Log.Count(l => l == "Requesting Banner Ad."));
+        Assert.Equal(1, m.BannerRequests);
         Assert.NotSame(first, m.Ads.bannerView);
-        Assert.True(m.Ads.bannerView.Exists());
-        Assert.Equal("BannerView", m.Ads.bannerView!.Name);
+        AdsKit.Settle(m.Host, m.MobileAds!);
+        Assert.Single(AdsKit.Banners(m.Runtime));
     }
 
     [Fact]
     public void AfterAdRemovalTheMatchRequestsNoBannerButStillDestroysOneAtKickOff()
     {
         using var m = new MatchFixture(new MatchOptions { ConfigAds = 1, BannerAtStart = true });
-        Assert.True(m.Ads!.bannerView!.IsDestroyPending);
+        Assert.Empty(AdsKit.Banners(m.Runtime));
         m.RunKickOff();
         GameController.cpuGoals = 20;
         m.Frames(1);
         Assert.True(m.Gc.gameFinishFlag);
-        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // the one the earlier scene asked for
+        Assert.Equal(0, m.BannerRequests);
     }
 
     [Fact]
@@ -58,9 +57,9 @@ public class ServicesAndLookupTests
     public void TheOnlineSceneRequestsABannerAtCreationWhileAdsAreOn()
     {
         using (var m = new MatchFixture(new MatchOptions { IsNetwork = true, ConfigAds = 0 }))
-            Assert.Single(m.Log, l => l == "Requesting Banner Ad.");
+            Assert.Equal(1, m.BannerRequests);
         using (var m = new MatchFixture(new MatchOptions { IsNetwork = true, ConfigAds = 1 }))
-            Assert.DoesNotContain("Requesting Banner Ad.", m.Log);
+            Assert.Equal(0, m.BannerRequests);
     }
 
     [Fact]
@@ -112,13 +111,12 @@ public class ServicesAndLookupTests
         m.Ads!.RequestBannerAd();
         var first = m.Ads.bannerView!;
         m.Ads.RequestBannerAd();
-        m.Frames(1);
-        Assert.False(first.Exists());
-        Assert.Single(m.Runtime.Objects, o => o.Name == "BannerView" && !o.IsDestroyed);
+        AdsKit.Settle(m.Host, m.MobileAds!);
+        Assert.NotSame(first, m.Ads.bannerView);
+        Assert.Single(AdsKit.Banners(m.Runtime));
         var second = m.Ads.bannerView!;
         m.Ads.DestroyBannerAd();
-        m.Frames(1);
-        Assert.False(second.Exists());
+        Assert.Empty(AdsKit.Banners(m.Runtime));
         Assert.Same(second, m.Ads.bannerView);
     }
 

@@ -1,0 +1,18 @@
+using Kelvora.Engine.Core;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Platform;
+using Kelvora.Providers.Ads;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>Plugs the two house-ad networks into the game, set up from ads.json in the data folder.</summary>
+internal static class AdNetworks
+{
+    public static void PlugIn(Runtime runtime)
+    {
+        var settings = AdsSettingsFile.Load(runtime.DataDir, runtime.Log);
+        AdsIdentifiers.Current = settings.Ids;
+        GamePlatform.MobileAds = new HouseMobileAds(runtime, settings.MobileAds);
+        GamePlatform.VideoAds = new HouseVideoAds(runtime, settings.VideoAds);
+    }
+}

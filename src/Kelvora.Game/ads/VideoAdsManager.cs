@@ -1,0 +1,63 @@
+using Kelvora.Engine.Core;
+using Kelvora.Game.Platform;
+
+namespace Kelvora.Game.Ads;
+
+/// <summary>
+/// The second ad network: one rewarded video on request, the fallback of the ad-removal offer. It lives
+/// on the ad controller's object, so it lasts the run with it.
+/// </summary>
+public class VideoAdsManager : Behaviour
+{
+    /// <summary>1 from the show request until its result, 0 otherwise.</summary>
+    public int show;
+
+    private static VideoAdsManager? m_Instance;
+
+    public static VideoAdsManager? GetI => SceneInstance.Get(ref m_Instance, "VideoAdsManager  Null Val : ");
+
+    protected override void OnStart() => Init();
+
+    private void Init()
+    {
+        string gameId = AdsIdentifiers.Current.MainGameId;
+        Log.Info("Initializing video ads with game id " + gameId);
+        GamePlatform.VideoAds?.Initialize(gameId, testMode: false);
+    }
+
+    public void ShowAd()
+    {
+        Log.Info("ShowAd");
+        var service = GamePlatform.VideoAds;
+        if (service == null || !service.IsReady(VideoAdsConfig.RewardedVideoIndex))
+        {
+            Log.Info("ShowAd not ready");
+            return;
+        }
+        var options = new ShowOptions(HandleShowResult);
+        show = 1;
+        AdsController.GetI?.DestroyBannerAd();
+        service.Show(VideoAdsConfig.RewardedVideoIndex, options);
+    }
+
+    private void HandleShowResult(ShowResult result)
+    {
+        show = 0;
+        switch (result)
+        {
+            case ShowResult.Finished:
+                Log.Info("The ad was successfully shown.");
+                AdRemoval.SwitchAdsOff();
+                AdRemoval.HideOffer();
+                break;
+            case ShowResult.Skipped:
+                Log.Info("The ad was skipped before reaching the end.");
+                AdsController.GetI?.RequestBannerAd();
+                break;
+            default:
+                Log.Error("The ad failed to be shown.");
+                AdsController.GetI?.RequestBannerAd();
+                break;
+        }
+    }
+}

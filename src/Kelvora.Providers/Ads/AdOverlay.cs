@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Art;
+
+namespace Kelvora.Providers.Ads;
+
+public enum OverlayKind
+{
+    /// <summary>Closable once its countdown is over.</summary>
+    Interstitial,
+    /// <summary>Skippable at any time; the reward comes when the countdown is over.</summary>
+    Rewarded,
+    /// <summary>A rewarded video: a moving picture, skippable at any time.</summary>
+    Video,
+}
+
+/// <summary>What one full-screen ad shows and whom it tells; every call happens on the main thread.</summary>
+internal sealed record OverlayPlan(OverlayKind Kind, Promotion Promotion, double Seconds, bool TestAd)
+{
+    /// <summary>Set for the skip fill: the ad closes itself after this many seconds, before its end.</summary>
+    public double? SkipsAfter { get; init; }
+    public Action Shown { get; init; } = () => { };
+    public Action Completed { get; init; } = () => { };
+    /// <summary>Told whether the countdown had completed.</summary>
+    public Action<bool> Closed { get; init; } = _ => { };
+}
+
+/// <summary>
+/// A full-screen ad over whatever scene is loaded: a backdrop that takes every press, the promotion,
+/// a countdown and a close or skip control. It counts real time, so a paused game does not stop it.
+/// </summary>
+internal sealed class AdOverlay : Behaviour
+{
+    public const string ObjectName = "HouseAd";
+
+    private OverlayPlan _plan = null!;
+    private double _elapsed;
+    private bool _completed, _closed;
+    private UiText _countdown = null!;
+    private UiButton _button = null!;
+    private UiImage _progress = null!;
+    private VideoScene? _video;
+    private const float BarWidth = 560;
+
+    public bool Completed => _completed;
+
+    public static AdOverlay Open(Runtime rt, OverlayPlan plan)
+    {
+        var root = AdWidgets.Rect(rt, ObjectName, null, AdWidgets.Centre, Vector2.Zero, new Vector2(6000, 2000), AdWidgets.OverlayOrder);
+        var backdrop = root.Add<UiImage>();
+        backdrop.Tint = new Color(8, 10, 24, 235);
+        backdrop.BlocksPointer = true; // presses on the ad never reach the scene behind it
+        var overlay = root.Add<AdOverlay>();
+        overlay.Build(rt, root, plan);
+        root.KeepAcrossSceneLoads();
+        return overlay;
+    }
+
+    private void Build(Runtime rt, GameObject root, OverlayPlan plan)
+    {
+        _plan = plan;
+        var promo = plan.Promotion;
+        var card = AdWidgets.Rect(rt, "HouseAdCard", root, AdWidgets.Centre, Vector2.Zero, new Vector2(860, 560));
+        card.Add<UiImage>().Texture = GameArt.Textures.Panel;
+
+        AdWidgets.Text(rt, "HouseAdBadge", card, new Vector2(-360, 240), new Vector2(120, 30), plan.TestAd ? "TEST AD" : "AD", 18,
+            new Color(255, 214, 80), TextAnchor.Left);
+        AdWidgets.Text(rt, "HouseAdHeadline", card, new Vector2(0, 185), new Vector2(760, 70), promo.Headline, 46);
+        AdWidgets.Text(rt, "HouseAdLine", card, new Vector2(0, 135), new Vector2(760, 40), promo.Line, 24, new Color(210, 222, 245));
+
+        if (plan.Kind == OverlayKind.Video) _video = VideoScene.Build(rt, card, promo);
+        else Pictures(rt, card, promo);
+
+        AdWidgets.Image(rt, "HouseAdBarTrack", card, new Vector2(0, -170), new Vector2(BarWidth, 14), GameArt.Textures.White, new Color(40, 48, 80));
+        var fill = AdWidgets.Rect(rt, "HouseAdBar", card, AdWidgets.Centre, new Vector2(-BarWidth / 2, -170), new Vector2(0, 14), 2);
+        _progress = fill.Add<UiImage>();
+        _progress.Texture = GameArt.Textures.White;
+        _progress.Tint = promo.Color;
+        _countdown = AdWidgets.Text(rt, "HouseAdCountdown", card, new Vector2(0, -215), new Vector2(600, 50), "", 30);
+
+        var close = AdWidgets.Rect(rt, "HouseAdClose", card, AdWidgets.Centre, new Vector2(330, 236), new Vector2(150, 52), 3);
+        _button = close.Add<UiButton>();
+        _button.FontSize = 24;
+        _button.Color = new Color(70, 78, 110);
+        _button.Clicked += Press;
+        Show();
+    }
+
+    private static void Pictures(Runtime rt, GameObject card, Promotion promo)
+    {
+        var pictures = promo.Pictures();
+        AdWidgets.Image(rt, "HouseAdPicture", card, new Vector2(-200, -10), new Vector2(150, 150), pictures[0]);
+        AdWidgets.Image(rt, "HouseAdPicture", card, new Vector2(0, -10), new Vector2(190, 190), pictures[1], order: 2);
+        AdWidgets.Image(rt, "HouseAdPicture", card, new Vector2(200, -10), new Vector2(150, 150), pictures[2]);
+    }
+
+    protected override void OnStart() => _plan.Shown();
+
+    protected override void OnFrame()
+    {
+        if (_closed) return;
+        _elapsed += Time.UnscaledDeltaTime;
+        if (!_completed && _elapsed >= _plan.Seconds)
+        {
+            _completed = true;
+            _plan.Completed();
+        }
+        _video?.Animate((float)_elapsed);
+        Show();
+        if (!_completed && _plan.SkipsAfter is { } skip && _elapsed >= skip) Close();
+    }
+
+    private void Show()
+    {
+        double left = Math.Max(0, _plan.Seconds - _elapsed);
+        int seconds = (int)Math.Ceiling(left);
+        float done = _plan.Seconds <= 0 ? 1 : (float)Math.Clamp(_elapsed / _plan.Seconds, 0, 1);
+        _progress.Rect.Size = new Vector2(BarWidth * done, 14);
+        _progress.Rect.Offset = new Vector2(-BarWidth / 2 + BarWidth * done / 2, -170);
+        _countdown.Text = (_plan.Kind, _completed) switch
+        {
+            (OverlayKind.Interstitial, false) => $"Ad closes in {seconds}",
+            (OverlayKind.Interstitial, true) => "Thanks for watching",
+            (OverlayKind.Rewarded, false) => $"Reward in {seconds}",
+            (OverlayKind.Video, false) => $"Reward in 0:{seconds:00}",
+            _ => "Reward earned!",
+        };
+        bool closable = _completed || _plan.Kind != OverlayKind.Interstitial;
+        _button.Usable = closable;
+        _button.Label = _completed ? "CLOSE X" : closable ? "SKIP >>" : $"{seconds}";
+        _button.Color = _completed ? new Color(46, 170, 86) : new Color(70, 78, 110);
+    }
+
+    private void Press()
+    {
+        if (_completed || _plan.Kind != OverlayKind.Interstitial) Close();
+    }
+
+    /// <summary>Takes the ad off the screen and tells whether it ran to its end.</summary>
+    public void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        GameObject.Destroy();
+        _plan.Closed(_completed);
+    }
+
+    /// <summary>Takes the ad away without a word to anyone (its ad was destroyed).</summary>
+    public void Remove()
+    {
+        _closed = true;
+        GameObject.Destroy();
+    }
+}

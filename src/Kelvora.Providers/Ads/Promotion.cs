@@ -1,0 +1,26 @@
+using Kelvora.Engine.Rendering;
+using Kelvora.Game.Art;
+
+namespace Kelvora.Providers.Ads;
+
+/// <summary>One of the game's own promotions that the house networks serve.</summary>
+internal sealed record Promotion(string Headline, string Line, Color Color, Func<Texture2D[]> Pictures)
+{
+    public static readonly Promotion[] All =
+    [
+        new("PLAY ONLINE", "Take on a real rival: Beginner, Regular or Pro", new Color(36, 104, 226),
+            () => [GameArt.Textures.PlayerHead, GameArt.Textures.Ball, GameArt.Textures.CpuHead]),
+        new("CLIMB THE LEADERBOARDS", "Win solo and online matches to rise in the ranks", new Color(214, 150, 20),
+            () => [GameArt.Textures.Star, GameArt.Textures.Trophy, GameArt.Textures.Star]),
+        new("BEAT THE CPU ON HARD", "Three CPU levels: easy, normal and hard", new Color(206, 58, 48),
+            () => [GameArt.Textures.CpuHead, GameArt.Textures.Star, GameArt.Textures.CpuHeadHit]),
+    ];
+}
+
+/// <summary>Hands out the promotions in turn.</summary>
+internal sealed class PromotionRotation
+{
+    private int _next;
+
+    public Promotion Next() => Promotion.All[Interlocked.Increment(ref _next) % Promotion.All.Length];
+}
