@@ -45,6 +45,7 @@ internal sealed class AdOverlay : Behaviour
     private const float BarWidth = 560;
 
     public bool Completed => _completed;
+    public OverlayKind Kind => _plan.Kind;
 
     public static AdOverlay Open(Runtime rt, OverlayPlan plan)
     {
