@@ -68,7 +68,7 @@ internal sealed class AdOverlay : Behaviour
 
         AdWidgets.Text(rt, "HouseAdBadge", card, new Vector2(-360, 240), new Vector2(120, 30), plan.TestAd ? "TEST AD" : "AD", 18,
             new Color(255, 214, 80), TextAnchor.Left);
-        AdWidgets.Text(rt, "HouseAdHeadline", card, new Vector2(0, 185), new Vector2(760, 70), promo.Headline, 46);
+        AdWidgets.Text(rt, "HouseAdHeadline", card, new Vector2(0, 178), new Vector2(760, 70), promo.Headline, 44);
         AdWidgets.Text(rt, "HouseAdLine", card, new Vector2(0, 135), new Vector2(760, 40), promo.Line, 24, new Color(210, 222, 245));
 
         if (plan.Kind == OverlayKind.Video) _video = VideoScene.Build(rt, card, promo);
@@ -81,7 +81,7 @@ internal sealed class AdOverlay : Behaviour
         _progress.Tint = promo.Color;
         _countdown = AdWidgets.Text(rt, "HouseAdCountdown", card, new Vector2(0, -215), new Vector2(600, 50), "", 30);
 
-        var close = AdWidgets.Rect(rt, "HouseAdClose", card, AdWidgets.Centre, new Vector2(330, 236), new Vector2(150, 52), 3);
+        var close = AdWidgets.Rect(rt, "HouseAdClose", card, AdWidgets.Centre, new Vector2(330, 244), new Vector2(140, 48), 3);
         _button = close.Add<UiButton>();
         _button.FontSize = 24;
         _button.Color = new Color(70, 78, 110);

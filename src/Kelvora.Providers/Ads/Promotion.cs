@@ -13,7 +13,7 @@ internal sealed record Promotion(string Headline, string Line, Color Color, Func
         new("CLIMB THE LEADERBOARDS", "Win solo and online matches to rise in the ranks", new Color(214, 150, 20),
             () => [GameArt.Textures.Star, GameArt.Textures.Trophy, GameArt.Textures.Star]),
         new("BEAT THE CPU ON HARD", "Three CPU levels: easy, normal and hard", new Color(206, 58, 48),
-            () => [GameArt.Textures.CpuHead, GameArt.Textures.Star, GameArt.Textures.CpuHeadHit]),
+            () => [GameArt.Textures.Star, GameArt.Textures.CpuHead, GameArt.Textures.Star]),
     ];
 }
 
