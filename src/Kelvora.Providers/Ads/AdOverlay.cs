@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
@@ -53,6 +54,7 @@ internal sealed class AdOverlay : Behaviour
         var backdrop = root.Add<UiImage>();
         backdrop.Tint = new Color(8, 10, 24, 235);
         backdrop.BlocksPointer = true; // presses on the ad never reach the scene behind it
+        root.Add<AudioSource>();
         var overlay = root.Add<AdOverlay>();
         overlay.Build(rt, root, plan);
         root.KeepAcrossSceneLoads();
@@ -106,6 +108,7 @@ internal sealed class AdOverlay : Behaviour
         if (!_completed && _elapsed >= _plan.Seconds)
         {
             _completed = true;
+            GameObject.Get<AudioSource>()!.PlayUnlessPlaying(GameArt.Sounds.FinalBeep);
             _plan.Completed();
         }
         _video?.Animate((float)_elapsed);
@@ -136,7 +139,9 @@ internal sealed class AdOverlay : Behaviour
 
     private void Press()
     {
-        if (_completed || _plan.Kind != OverlayKind.Interstitial) Close();
+        if (!_completed && _plan.Kind == OverlayKind.Interstitial) return;
+        GameObject.Get<AudioSource>()!.PlayUnlessPlaying(GameArt.Sounds.Tap);
+        Close();
     }
 
     /// <summary>Takes the ad off the screen and tells whether it ran to its end.</summary>
