@@ -83,6 +83,21 @@ public sealed class CountdownTests
     }
 
     [Fact]
+    public void AShortDelayLetsTheGrowthOfTheStepBeforeRunOnOverTheNextPicture()
+    {
+        using var m = new RealMatch();
+        // from the second step on, each waits a third of 1.5 s: shorter than a growth
+        var seen = Watch(m, 40, frame => { if (frame == 1) m.Match.startDelay = 1.5f; });
+
+        Assert.Equal(1, seen[17]!.Picture);
+        Assert.Equal(2, seen[25]!.Picture);
+        // in the frame of the step the new growth starts from the start scale, and the older one
+        // (begun at frame 17, still short of its target) moves it on after that
+        Assert.True(seen[25]!.Scale.Y > 3f && seen[25]!.Scale.Y < Target.Y, $"the growth of the step before was stopped: {seen[25]!.Scale}");
+        Assert.True(seen[26]!.Scale.Y < 2.8f, $"the new growth did not start from the start scale: {seen[26]!.Scale}");
+    }
+
+    [Fact]
     public void ASecondInitAfterTheKickOffEndsAtOnceWithoutASecondCountdown()
     {
         using var b = new MatchBench(room: new FakeRoom(), isTeam: 2);

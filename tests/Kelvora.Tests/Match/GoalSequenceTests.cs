@@ -246,6 +246,27 @@ public sealed class GoalSequenceTests
     }
 
     [Fact]
+    public void ARestartDuringAGoalSequenceResetsTheCountsButTheSequenceRunsToItsEnd()
+    {
+        var room = new FakeRoom();
+        using var b = new MatchBench(room: room, isTeam: 2);
+        b.RunKickOff();
+        int calls = room.Calls.Count;
+        b.OnBall.StartTask(b.Match.manageGoalEvent(0));
+        b.Host.RunFrames(8);
+
+        b.Match.Restart();
+        Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.False(b.Match.isGoalTransition);
+
+        // the sequence lives on the ball's object: it still whistles and releases the ball on all devices
+        Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls + 1, 100), "the goal's sequence stopped with the restart");
+        Assert.Equal("Ball.BallStart all", room.Calls[calls]);
+        Assert.Contains("startWhistle", b.SoundsOfMatch);
+        Assert.False(b.Match.isGoalTransition);
+    }
+
+    [Fact]
     public void GoalSequencesAreReturnedUnstarted()
     {
         using var b = new MatchBench();
