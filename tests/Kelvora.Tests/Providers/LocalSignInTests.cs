@@ -91,4 +91,17 @@ public class LocalSignInTests : IDisposable
         // The same profile: names match whatever their case, and the stored spelling is kept.
         Assert.Equal((id, "Ann"), (rig.Client.LocalUser.id, rig.Client.LocalUser.userName));
     }
+
+    [Fact]
+    public void AStoreThatCannotBeOpenedFailsTheSignInWithTheReasonAndKeepsTheFile()
+    {
+        string path = Path.Combine(_dir.Path, Kelvora.Providers.Services.Store.ServicesStore.FileName);
+        byte[] junk = System.Text.Encoding.ASCII.GetBytes("this is not a database, but it might be someone's scores".PadRight(4096, '.'));
+        File.WriteAllBytes(path, junk);
+        using var rig = new ServicesRig(_dir.Path, player: "Ann");
+        Assert.Equal(SignInStatus.InternalError, rig.SignIn());
+        Assert.Contains("not a database", Assert.Single(rig.Screens.Messages));
+        Assert.False(rig.Client.LocalUser.Authenticated);
+        Assert.Equal(junk, File.ReadAllBytes(path));
+    }
 }
