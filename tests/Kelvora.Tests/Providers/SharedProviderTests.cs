@@ -217,6 +217,21 @@ public class SharedProviderTests : IDisposable
     }
 
     [Fact]
+    public void ASessionTheServerNoLongerKnowsIsSignedInAgainAndTheRequestGoesThrough()
+    {
+        var dir = Own(new TempFolder());
+        var ann = Own(new ServicesRig(dir.Path, _server.Address, "Ann"));
+        Assert.Equal(SignInStatus.Success, ann.SignIn());
+        // The same install signing in on more devices than the server keeps sessions for pushes the first one out.
+        for (int i = 0; i < 4; i++)
+            using (var device = new ServicesRig(dir.Path, _server.Address, "Ann"))
+                Assert.Equal(SignInStatus.Success, device.SignIn());
+        Assert.True(ann.Report(Solo, 21));
+        Assert.Equal(21L, ann.Page(Solo).PlayerScore!.value);
+        lock (_server.Log) Assert.Equal(1 + 4 + 1, _server.Log.Count(line => line.StartsWith("services: ")));
+    }
+
+    [Fact]
     public void AServerThatCannotBeReachedFailsTheSignInWithAMessage()
     {
         // Bound but not listening: connections are refused at once.
