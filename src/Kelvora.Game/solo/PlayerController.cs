@@ -11,9 +11,9 @@ namespace Kelvora.Game.Solo;
 
 /// <summary>
 /// The local human player of the solo match: sideways impulses, a jump, dragging, tap-to-move,
-/// the world-space buttons and the keyboard, on the left half of the pitch.
+/// the world-space buttons and the keyboard (read by its <see cref="PlayerInput"/>), on the left half of the pitch.
 /// </summary>
-public class PlayerController : Behaviour, IPlayerControls
+public class PlayerController : Behaviour, IPlayerInputTarget
 {
     private static float playerBouncePower = 3.2f;
 
@@ -25,15 +25,8 @@ public class PlayerController : Behaviour, IPlayerControls
     private bool landCooldown;
     public Animator Anim = null!;
     public bool isNetwork;
-    private Vector3 mOffset;
-    private Transform mTransform = null!;
-    private bool mIsDragging;
-    private RaycastHit hitInfo;
-    private RaycastHit hitInfo2;
-    private Ray ray;
-    private Ray ray2;
-    private bool press;
     private TaskHandle? o_move;
+    private PlayerInput input = null!;
 
     private RigidBody body = null!;
 
@@ -44,7 +37,7 @@ public class PlayerController : Behaviour, IPlayerControls
         landCooldown = false;
         startingPosition = Transform.Position;
         Transform.Position = startingPosition;
-        mTransform = Transform;
+        input = new PlayerInput(Runtime, this, PlayerHalf.SoloLeft);
     }
 
     public void moveLeft() => body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
@@ -91,92 +84,18 @@ public class PlayerController : Behaviour, IPlayerControls
         landCooldown = false;
     }
 
-    protected override void OnAfterFrame()
+    protected override void OnAfterFrame() => input.Step();
+
+    protected override void OnPointerDown() => input.PointerDown();
+
+    protected override void OnPointerUp() => input.PointerUp();
+
+    bool IPlayerInputTarget.CanJump => canJump;
+
+    void IPlayerInputTarget.MoveToTap(float x)
     {
-        if (GameController.GetI is { } gc && (gc.isGoalTransition || gc.gameIsFinished)) return;
-        movePlayerWithKeyboard();
-        if (mIsDragging && Input.PointerHeld) dragToPointer();
-        else movePlayerWithTouch();
-    }
-
-    private void movePlayerWithKeyboard()
-    {
-        if (Input.IsHeld(Key.Up)) doJump();
-        else if (Input.IsHeld(Key.Left)) moveLeft();
-        else if (Input.IsHeld(Key.Right)) moveRight();
-        if (Input.WentDown(Key.Space) && canJump) doJump();
-        if (Input.WentDown(Key.Down) && canJump) moveDown();
-    }
-
-    protected override void OnPointerDown()
-    {
-        if (Runtime.MainCamera is not { } cam) return;
-        mIsDragging = true;
-        mOffset = PointerInWorld(cam) - mTransform.Position;
-    }
-
-    protected override void OnPointerUp() => mIsDragging = false;
-
-    private void dragToPointer()
-    {
-        if (Runtime.MainCamera is not { } cam) return;
-        float x = Math.Clamp((PointerInWorld(cam) - mOffset).X, -7f, -1f);
-        var p = mTransform.Position;
-        mTransform.Position = new Vector3(x, p.Y, p.Z);
-    }
-
-    private Vector3 PointerInWorld(Camera cam) => cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0));
-
-    // Runs to its end within the frame, so it is a plain call rather than a task.
-    private void movePlayerWithTouch()
-    {
-        if (Input.PointerHeld) press = true;
-        if (Input.PointerWentUp)
-        {
-            press = false;
-            float y = Input.PointerPosition.Y;
-            if (y > 250 && y < 440 && canJump) doJump();
-        }
-        if (Runtime.MainCamera is not { } cam) return;
-        var touches = Input.Touches;
-        if (touches.Count > 0)
-        {
-            ray = cam.ScreenPointToRay(touches[0].Position);
-            ray2 = cam.ScreenPointToRay(touches[touches.Count >= 2 ? 1 : 0].Position);
-        }
-        else if (press)
-        {
-            ray = cam.ScreenPointToRay(Input.PointerPosition);
-        }
-        else
-        {
-            return;
-        }
-        if (Runtime.Raycast(ray, out hitInfo)) actOnTouchHit(hitInfo);
-        if (Runtime.Raycast(ray2, out hitInfo2)) actOnTouchHit(hitInfo2);
-    }
-
-    private void actOnTouchHit(RaycastHit hit)
-    {
-        switch (hit.Name)
-        {
-            case "Background-field":
-                if (canJump && hit.Point.X > -8f && hit.Point.X < -0.5f)
-                {
-                    StopTask(o_move);
-                    o_move = StartTask(MoveToSpot(hit.Point.X));
-                }
-                break;
-            case "Button-Jump":
-                if (canJump) doJump();
-                break;
-            case "Button-Left":
-                moveLeft();
-                break;
-            case "Button-Right":
-                moveRight();
-                break;
-        }
+        StopTask(o_move);
+        o_move = StartTask(MoveToSpot(x));
     }
 
     // Never snaps to the target: the last write is at the last elapsed time below 0.1 s.
