@@ -52,8 +52,14 @@ internal static class WindowHost
         var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
-        while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
+        while (!runtime.Application.QuitRequested && !limit.Reached)
         {
+            // The window's close button quits the way the menu's quit button does.
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Application.Quit();
+                break;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
