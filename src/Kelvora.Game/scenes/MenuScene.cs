@@ -30,15 +30,15 @@ internal static class MenuScene
         MenuBackdrop.Build(rt);
 
         var art = MenuTextures.All;
-        var title = SceneKit.Widget(rt, "Title", Centre, new Vector2(0, 228), new Vector2(620, 181)).Add<UiImage>();
+        var title = SceneKit.Widget(rt, "Title", Centre, new Vector2(0, 214), new Vector2(600, 175)).Add<UiImage>();
         title.Texture = art.Title;
 
-        var solo = PictureButton(rt, "Btn-Solo", art.PlaySolo, new Vector2(0, 70), BigButton);
-        var online = PictureButton(rt, "Btn-Online", art.PlayOnline, new Vector2(0, -48), BigButton);
-        var rankSolo = PictureButton(rt, "Btn-RankSolo", art.RankSolo, new Vector2(-124, -150), SmallButton);
-        var rankOnline = PictureButton(rt, "Btn-RankOnline", art.RankOnline, new Vector2(124, -150), SmallButton);
-        var noAds = PictureButton(rt, "Btn-NoAds", art.NoAds, new Vector2(-124, -232), SmallButton);
-        var quit = PictureButton(rt, "Btn-Quit", art.Quit, new Vector2(124, -232), SmallButton);
+        var solo = PictureButton(rt, "Btn-Solo", art.PlaySolo, new Vector2(0, 58), BigButton);
+        var online = PictureButton(rt, "Btn-Online", art.PlayOnline, new Vector2(0, -56), BigButton);
+        var rankSolo = PictureButton(rt, "Btn-RankSolo", art.RankSolo, new Vector2(-124, -156), SmallButton);
+        var rankOnline = PictureButton(rt, "Btn-RankOnline", art.RankOnline, new Vector2(124, -156), SmallButton);
+        var noAds = PictureButton(rt, "Btn-NoAds", art.NoAds, new Vector2(-124, -236), SmallButton);
+        var quit = PictureButton(rt, "Btn-Quit", art.Quit, new Vector2(124, -236), SmallButton);
 
         // The player's corner: who is signed in, and the account button.
         var plate = SceneKit.Widget(rt, "UserPlate", TopLeft, new Vector2(200, -58), new Vector2(380, 100)).Add<UiImage>();
