@@ -16,8 +16,8 @@ public class ServicesOptionsTests
     }
 
     [Theory]
-    [InlineData("--player", "  ", "--player: Type a name first")]
-    [InlineData("--player", "abcdefghijklmnopqrstuvwxyz", "--player: A name has at most 24 characters")]
+    [InlineData("--player", "  ", "--player: Type a name first.")]
+    [InlineData("--player", "abcdefghijklmnopqrstuvwxyz", "--player: A name has at most 24 characters.")]
     [InlineData("--services", "127.0.0.1:5056", "--services takes an address like http://HOST:PORT")]
     [InlineData("--services", "ftp://host", "--services takes an address like http://HOST:PORT")]
     public void ABadPlayerOrServicesAddressIsAUsageError(string option, string value, string message)

@@ -29,11 +29,12 @@ public sealed class NameDialogTests : IDisposable
     [InlineData("  Ann  ", "Ann", null)]
     [InlineData("Zoë ⚽ 10", "Zoë ⚽ 10", null)]
     [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", null)]
-    [InlineData("", null, "Type a name first")]
-    [InlineData(" \t ", null, "Type a name first")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", null, "A name has at most 24 characters")]
-    [InlineData("a\u0007b", null, "Use letters, digits and signs only")]
-    [InlineData("a\u200Eb", null, "Use letters, digits and signs only")]
+    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null)]
+    [InlineData("", null, "Type a name first.")]
+    [InlineData(" \t ", null, "Type a name first.")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", null, "A name has at most 24 characters.")]
+    [InlineData("a\u0007b", null, "A name is made of letters, digits, marks and blanks only.")]
+    [InlineData("a\u200Eb", null, "A name is made of letters, digits, marks and blanks only.")]
     public void NamesAreTrimmedAndHoldOneTo24PrintableCharacters(string typed, string? name, string? problem)
     {
         Assert.Equal(name, ProfileName.Check(typed, out var why));
@@ -72,7 +73,7 @@ public sealed class NameDialogTests : IDisposable
         _menu.Tap(dialog.Ok);
         Assert.Empty(_answers);
         Assert.True(dialog.IsOpen);
-        Assert.Equal("Type a name first", dialog.ErrorText.Text);
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text);
     }
 
     [Fact]

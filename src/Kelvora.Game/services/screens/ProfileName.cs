@@ -4,7 +4,10 @@ using System.Text;
 
 namespace Kelvora.Game.Services.Screens;
 
-/// <summary>What a profile name may be: trimmed, 1 to 24 printable characters, taken as plain text.</summary>
+/// <summary>
+/// What a profile name may be: trimmed, 1 to 24 printable characters, taken as plain text. The
+/// provider checks names the same way; the prompt checks first so the typed name stays in the field.
+/// </summary>
 public static class ProfileName
 {
     public const int MaxLength = 24;
@@ -13,9 +16,10 @@ public static class ProfileName
     public static string? Check(string? typed, out string? problem)
     {
         string name = (typed ?? "").Trim();
-        problem = name.Length == 0 ? "Type a name first"
-            : name.Length > MaxLength ? $"A name has at most {MaxLength} characters"
-            : !Printable(name) ? "Use letters, digits and signs only"
+        int length = new StringInfo(name).LengthInTextElements; // what the player counts: "é" or a flag is one
+        problem = length == 0 ? "Type a name first."
+            : length > MaxLength ? $"A name has at most {MaxLength} characters."
+            : !Printable(name) ? "A name is made of letters, digits, marks and blanks only."
             : null;
         return problem == null ? name : null;
     }
