@@ -33,9 +33,13 @@ internal static class ScreenKit
         dim.Tint = new Color(5, 8, 20, 160);
         dim.BlocksPointer = true;
         var panel = SceneKit.Widget(rt, name + "-Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize, root, order: 1);
-        var face = panel.Add<UiImage>();
-        face.Texture = GameArt.Textures.Panel;
-        face.BlocksPointer = true;
+        // The panel picture is see-through; twice over, the menu behind no longer shows through the text.
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var face = panel.Add<UiImage>();
+            face.Texture = GameArt.Textures.Panel;
+            face.BlocksPointer = true;
+        }
         root.KeepAcrossSceneLoads();
         return (root, panel);
     }
