@@ -104,16 +104,17 @@ public sealed class RealSceneTests : IDisposable
         ClickOn("Btn-Resume");
         Assert.False(pm.IsPaused);
 
-        ClickOn("Button-Pause");
-        ClickOn("Btn-Menu");
-        Assert.False(pm.IsPaused);
-        Assert.Contains(_host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
-        Assert.Equal(GameScenes.SoloMatch, Rt.Scenes.ActiveSceneName);
-
         int loads = Rt.Scenes.LoadCount;
         _host.Input.Press(Key.R);
         _host.RunFrames(2);
         Assert.Equal(loads + 1, Rt.Scenes.LoadCount);
         Assert.True(Gc.isFirstRun);
+
+        _host.RunFrames(240);
+        ClickOn("Button-Pause");
+        ClickOn("Btn-Menu");
+        _host.Step();
+        Assert.Equal(GameScenes.Menu, Rt.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(_host.LogLines, l => l.Level == LogLevel.Error);
     }
 }
