@@ -1,29 +1,18 @@
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services.Screens;
-using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Frontend;
 
 [Collection("Scenes")]
 public sealed class LeaderboardScreenTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    private readonly MenuRun _menu;
-    private readonly ServicesScreens _screens;
+    private readonly ScreensRun _run = new();
     private readonly List<(string Board, LeaderboardTimeSpan Span, Action<LeaderboardScoreData> Done)> _asks = new();
 
-    public LeaderboardScreenTests()
-    {
-        _menu = new MenuRun(_dir.Path, null);
-        _menu.Host.RunFrames(2);
-        _screens = new ServicesScreens(_menu.Host.Runtime);
-    }
+    private MenuRun Menu => _run.Menu;
+    private ServicesScreens Screens => _run.Screens;
 
-    public void Dispose()
-    {
-        _menu.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     private static LeaderboardScore Score(int rank, string name, long value) =>
         new("solo", rank, "id-" + name, name, value, DateTimeOffset.UnixEpoch);
@@ -33,15 +22,15 @@ public sealed class LeaderboardScreenTests : IDisposable
 
     private LeaderboardScreen Show(string me, params LeaderboardInfo[] boards)
     {
-        _screens.ShowLeaderboards(boards.Length > 0 ? boards : [new LeaderboardInfo("solo", "Solo")], (id, span, done) => _asks.Add((id, span, done)), me);
-        _menu.Host.Step();
-        return Assert.IsType<LeaderboardScreen>(_screens.Open);
+        Screens.ShowLeaderboards(boards.Length > 0 ? boards : [new LeaderboardInfo("solo", "Solo")], (id, span, done) => _asks.Add((id, span, done)), me);
+        Menu.Host.Step();
+        return Assert.IsType<LeaderboardScreen>(Screens.Open);
     }
 
     private void Answer(LeaderboardScoreData page)
     {
         _asks[^1].Done(page);
-        _menu.Host.Step();
+        Menu.Host.Step();
     }
 
     [Fact]
@@ -81,7 +70,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         Assert.Equal(LeaderboardScreen.EmptyText, screen.State.Text);
         Assert.DoesNotContain(screen.Rows, r => r.Shown);
 
-        _menu.Tap(screen.SpanTabs[0]);
+        Menu.Tap(screen.SpanTabs[0]);
         Assert.Equal(LeaderboardTimeSpan.Daily, _asks[^1].Span);
         Answer(new LeaderboardScoreData("solo", ResponseStatus.NetworkError, "Solo", [], null, 0));
         Assert.Equal(LeaderboardScreen.FailedText, screen.State.Text);
@@ -93,12 +82,12 @@ public sealed class LeaderboardScreenTests : IDisposable
         var screen = Show("", new LeaderboardInfo("solo", "Solo"), new LeaderboardInfo("online", "Online"));
         Assert.Equal(2, screen.BoardTabs.Count);
         var first = _asks[0].Done;
-        _menu.Tap(screen.BoardTabs[1]);
+        Menu.Tap(screen.BoardTabs[1]);
         Assert.Equal(("online", LeaderboardTimeSpan.AllTime), (_asks[^1].Board, _asks[^1].Span));
         Assert.Equal("Online", screen.Title.Text);
 
         first(Page([Score(1, "Old", 5)]));
-        _menu.Host.Step();
+        Menu.Host.Step();
         Assert.Equal(LeaderboardScreen.LoadingText, screen.State.Text);
         Answer(Page([Score(1, "New", 7)]));
         Assert.Equal("New", screen.Rows[0].Name.Text);
@@ -108,16 +97,16 @@ public sealed class LeaderboardScreenTests : IDisposable
     public void TheCloseControlAndEscapeCloseItAndPressesNeverReachTheMenu()
     {
         var screen = Show("id-Ann");
-        _menu.Tap(_menu.Widget<Kelvora.Engine.Ui.UiButton>("Btn-Quit"));
-        Assert.False(_menu.Host.Runtime.Application.QuitRequested);
-        _menu.Tap(screen.CloseButton);
-        Assert.Null(_screens.Open);
+        Menu.Tap(Menu.Widget<Kelvora.Engine.Ui.UiButton>("Btn-Quit"));
+        Assert.False(Menu.Host.Runtime.Application.QuitRequested);
+        Menu.Tap(screen.CloseButton);
+        Assert.Null(Screens.Open);
         Answer(Page([Score(1, "Late", 1)])); // an answer after closing is ignored
 
         Show("id-Ann");
-        _menu.Host.Input.Press(Kelvora.Engine.Input.Key.Escape);
-        _menu.Host.RunFrames(2);
-        Assert.Null(_screens.Open);
-        Assert.Null(_menu.Host.Runtime.Find("LeaderboardScreen"));
+        Menu.Host.Input.Press(Kelvora.Engine.Input.Key.Escape);
+        Menu.Host.RunFrames(2);
+        Assert.Null(Screens.Open);
+        Assert.Null(Menu.Host.Runtime.Find("LeaderboardScreen"));
     }
 }

@@ -1,29 +1,18 @@
 using Kelvora.Engine.Input;
 using Kelvora.Game.Services.Screens;
-using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Frontend;
 
 [Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    private readonly MenuRun _menu;
-    private readonly ServicesScreens _screens;
+    private readonly ScreensRun _run = new();
     private readonly List<string?> _answers = new();
 
-    public NameDialogTests()
-    {
-        _menu = new MenuRun(_dir.Path, null);
-        _menu.Host.RunFrames(2);
-        _screens = new ServicesScreens(_menu.Host.Runtime);
-    }
+    private MenuRun Menu => _run.Menu;
+    private ServicesScreens Screens => _run.Screens;
 
-    public void Dispose()
-    {
-        _menu.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _run.Dispose();
 
     [Theory]
     [InlineData("  Ann  ", "Ann", null)]
@@ -47,22 +36,22 @@ public sealed class NameDialogTests : IDisposable
 
     private NameDialog Ask(string? error = null)
     {
-        _screens.AskName(error, _answers.Add);
-        _menu.Host.Step();
-        return Assert.IsType<NameDialog>(_screens.Open);
+        Screens.AskName(error, _answers.Add);
+        Menu.Host.Step();
+        return Assert.IsType<NameDialog>(Screens.Open);
     }
 
     [Fact]
     public void TypingANameAndEnterConfirmsItTrimmed()
     {
         var dialog = Ask();
-        _menu.Host.Input.Type("  Bob ");
-        _menu.Host.Step();
-        _menu.Host.Input.Press(Key.Enter);
-        _menu.Host.RunFrames(2);
+        Menu.Host.Input.Type("  Bob ");
+        Menu.Host.Step();
+        Menu.Host.Input.Press(Key.Enter);
+        Menu.Host.RunFrames(2);
         Assert.Equal(["Bob"], _answers);
         Assert.False(dialog.IsOpen);
-        Assert.Null(_menu.Host.Runtime.Find("NameDialog"));
+        Assert.Null(Menu.Host.Runtime.Find("NameDialog"));
     }
 
     [Fact]
@@ -70,7 +59,7 @@ public sealed class NameDialogTests : IDisposable
     {
         var dialog = Ask("That name is taken");
         Assert.Equal("That name is taken", dialog.ErrorText.Text);
-        _menu.Tap(dialog.Ok);
+        Menu.Tap(dialog.Ok);
         Assert.Empty(_answers);
         Assert.True(dialog.IsOpen);
         Assert.Equal("Type a name first.", dialog.ErrorText.Text);
@@ -80,21 +69,21 @@ public sealed class NameDialogTests : IDisposable
     public void EscapeOrCancelIsACancelledPrompt()
     {
         Ask();
-        _menu.Host.Input.Press(Key.Escape);
-        _menu.Host.RunFrames(2);
+        Menu.Host.Input.Press(Key.Escape);
+        Menu.Host.RunFrames(2);
         var second = Ask();
-        _menu.Tap(second.Cancel);
+        Menu.Tap(second.Cancel);
         Assert.Equal([null, null], _answers);
-        Assert.Null(_screens.Open);
+        Assert.Null(Screens.Open);
     }
 
     [Fact]
     public void WhileTheDialogIsOpenPressesDoNotReachTheMenu()
     {
         Ask();
-        _menu.Tap(_menu.Widget<Kelvora.Engine.Ui.UiButton>("Btn-Solo"));
-        _menu.Host.Step();
-        Assert.Equal("Menu", _menu.Host.Runtime.Scenes.ActiveSceneName);
-        Assert.Empty(_menu.Host.Sounds);
+        Menu.Tap(Menu.Widget<Kelvora.Engine.Ui.UiButton>("Btn-Solo"));
+        Menu.Host.Step();
+        Assert.Equal("Menu", Menu.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Empty(Menu.Host.Sounds);
     }
 }
