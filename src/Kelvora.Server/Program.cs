@@ -27,7 +27,7 @@ root.SetAction(parsed =>
     catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
     ServicesHost services;
     try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
+    catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
     server.Stop();

@@ -50,10 +50,7 @@ internal sealed partial class GameServicesClient
 
     private void TrySignIn(string name, bool asked, SignInPrompt prompt)
     {
-        Task<SignInResult> signIn;
-        try { signIn = Task.Run(() => _backend.SignIn(name)); }
-        catch (Exception e) { signIn = Task.FromException<SignInResult>(e); }
-        signIn.ContinueWith(t => _post(() =>
+        InTurn(() => _backend.SignIn(name)).ContinueWith(t => _post(() =>
         {
             var result = t.IsCompletedSuccessfully
                 ? t.Result

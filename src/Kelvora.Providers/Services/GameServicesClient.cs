@@ -21,6 +21,8 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
     private readonly ILog _log;
     private ServicesClientConfig _config = new(EnableSavedGames: false);
     private bool _active;
+    private readonly object _turnLock = new();
+    private Task _turn = Task.CompletedTask;
 
     public GameServicesClient(IServicesBackend backend, InstallAccount account, ServicesEntry entry, GameServicesOptions options, ILog log)
     {
@@ -62,14 +64,25 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
             _post(() => failed(Failure.NotSignedIn));
             return;
         }
-        Task<T> task;
-        try { task = Task.Run(work); }
-        catch (Exception e) { task = Task.FromException<T>(e); }
-        task.ContinueWith(t => _post(() =>
+        InTurn(work).ContinueWith(t => _post(() =>
         {
             if (t.IsCompletedSuccessfully) ok(t.Result);
             else failed(Describe(what, t.Exception?.GetBaseException()));
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Starts the work once every request made before it has ended, so requests take effect in the
+    /// order the game makes them (a report, then a read of the board, shows the report).
+    /// </summary>
+    private Task<T> InTurn<T>(Func<Task<T>> work)
+    {
+        lock (_turnLock)
+        {
+            var next = _turn.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _turn = next;
+            return next;
+        }
     }
 
     private void Call(string what, Func<Task> work, Action<bool> done) =>

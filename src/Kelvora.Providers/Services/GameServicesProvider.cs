@@ -31,7 +31,7 @@ public static class GameServicesProvider
         var log = options.Log ?? Kelvora.Engine.Core.Runtime.Current?.Log ?? new Log();
         var account = new InstallAccount(options.DataDir, log);
         IServicesBackend backend = options.ServerAddress == null
-            ? new LocalBackend(ServicesStore.InFolder(options.DataDir), entry)
+            ? new LocalBackend(() => ServicesStore.InFolder(options.DataDir), entry)
             : new HttpBackend(options.ServerAddress, account.Secret(), requestTimeout ?? HttpBackend.DefaultTimeout);
         return new GameServicesClient(backend, account, entry, options, log);
     }

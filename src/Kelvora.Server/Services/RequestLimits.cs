@@ -1,23 +1,19 @@
-using System.Collections.Concurrent;
 using System.Threading.RateLimiting;
 
 namespace Kelvora.Server.Services;
 
-/// <summary>How many writes an account, and how many sign-ins an address, may make: a burst, then so many a second.</summary>
+/// <summary>How many writes an account, and how many sign-ins an address, may make: a burst, then so many a period.</summary>
 public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
 {
     public static readonly RateOptions Writes = new(30, 10, TimeSpan.FromSeconds(1));
     public static readonly RateOptions SignIns = new(10, 1, TimeSpan.FromSeconds(2));
 }
 
-/// <summary>One token bucket per key (an account or a remote address).</summary>
+/// <summary>A token bucket per key (an account or a remote address); idle buckets are dropped by the limiter.</summary>
 internal sealed class RequestLimits(RateOptions options) : IDisposable
 {
-    private readonly ConcurrentDictionary<string, TokenBucketRateLimiter> _buckets = new();
-
-    public bool TryTake(string key)
-    {
-        var bucket = _buckets.GetOrAdd(key, _ => new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(key =>
+        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = options.Burst,
             TokensPerPeriod = options.PerPeriod,
@@ -25,12 +21,12 @@ internal sealed class RequestLimits(RateOptions options) : IDisposable
             QueueLimit = 0,
             AutoReplenishment = true,
         }));
-        using var lease = bucket.AttemptAcquire();
+
+    public bool TryTake(string key)
+    {
+        using var lease = _limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
 
-    public void Dispose()
-    {
-        foreach (var bucket in _buckets.Values) bucket.Dispose();
-    }
+    public void Dispose() => _limiter.Dispose();
 }

@@ -40,8 +40,21 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options)
     {
-        DataFolder(options.DataDir);
+        Kelvora.Engine.Storage.DataFolder.Ensure(options.DataDir);
         var store = ServicesStore.InFolder(options.DataDir);
+        try
+        {
+            return await Start(options, store);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ServicesHost> Start(ServicesHostOptions options, ServicesStore store)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -60,8 +73,6 @@ public sealed class ServicesHost : IAsyncDisposable
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
         return new ServicesHost(app, store, writes, signIns, address);
     }
-
-    private static void DataFolder(string dir) => Kelvora.Engine.Storage.DataFolder.Ensure(dir);
 
     public async ValueTask DisposeAsync()
     {

@@ -3,10 +3,18 @@ using Kelvora.Providers.Services.Store;
 
 namespace Kelvora.Providers.Services.Local;
 
-/// <summary>The store in this process, in the data folder: nothing to set up, profiles without secrets.</summary>
-internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : IServicesBackend
+/// <summary>
+/// The store in this process, in the data folder: nothing to set up, profiles without secrets. The
+/// file opens at the first request, so one that cannot be opened fails the sign-in with the reason
+/// instead of the game's start.
+/// </summary>
+internal sealed class LocalBackend(Func<ServicesStore> open, ServicesEntry entry) : IServicesBackend
 {
+    // Not caching a failure: the next sign-in tries the file again.
+    private readonly Lazy<ServicesStore> _store = new(open, LazyThreadSafetyMode.PublicationOnly);
     private volatile string? _profileId;
+
+    private ServicesStore Store => _store.Value;
 
     public string Realm => "local";
 
@@ -14,7 +22,7 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
 
     public Task<SignInResult> SignIn(string name) => Task.Run(() =>
     {
-        var profile = store.FindOrCreateProfile(name);
+        var profile = Store.FindOrCreateProfile(name);
         _profileId = profile.Id;
         return SignInResult.Ok(profile.Id, profile.Name);
     });
@@ -25,21 +33,21 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
     {
         string me = ProfileId;
         ServicesChecks.Board(entry, board);
-        store.ReportScore(me, board, value);
+        Store.ReportScore(me, board, value);
     });
 
     public Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count) => Task.Run(() =>
     {
         string me = ProfileId;
         ServicesChecks.Board(entry, board);
-        return store.LoadPage(board, span, start, count, me);
+        return Store.LoadPage(board, span, start, count, me);
     });
 
     public Task<SaveSlot> OpenSave(string fileName) => Task.Run(() =>
     {
         string me = ProfileId;
         ServicesChecks.FileName(fileName);
-        return store.OpenSave(me, fileName);
+        return Store.OpenSave(me, fileName);
     });
 
     public Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened,
@@ -47,7 +55,7 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
     {
         string me = ProfileId;
         ServicesChecks.Commit(fileName, data.Length, update.Description);
-        return store.CommitSave(me, fileName, data, update.Description, (long?)update.PlayedTime?.TotalMilliseconds,
+        return Store.CommitSave(me, fileName, data, update.Description, (long?)update.PlayedTime?.TotalMilliseconds,
             opened.Version, opened.PlayedMs, strategy);
     });
 
@@ -55,14 +63,14 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
     {
         string me = ProfileId;
         ServicesChecks.FileName(fileName);
-        return store.ReadSave(me, fileName);
+        return Store.ReadSave(me, fileName);
     });
 
     public Task DeleteSave(string fileName) => Task.Run(() =>
     {
         string me = ProfileId;
         ServicesChecks.FileName(fileName);
-        store.DeleteSave(me, fileName);
+        Store.DeleteSave(me, fileName);
     });
 
     public Task SetAchievementPercent(string achievementId, double percent) => Task.Run(() =>
@@ -70,7 +78,7 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
         string me = ProfileId;
         ServicesChecks.Achievement(entry, achievementId);
         ServicesChecks.Percent(percent);
-        store.SetAchievementPercent(me, achievementId, percent);
+        Store.SetAchievementPercent(me, achievementId, percent);
     });
 
     public Task AddAchievementSteps(string achievementId, int steps) => Task.Run(() =>
@@ -78,19 +86,22 @@ internal sealed class LocalBackend(ServicesStore store, ServicesEntry entry) : I
         string me = ProfileId;
         var achievement = ServicesChecks.Achievement(entry, achievementId);
         ServicesChecks.Steps(steps);
-        store.AddAchievementSteps(me, achievementId, steps, achievement.TotalSteps);
+        Store.AddAchievementSteps(me, achievementId, steps, achievement.TotalSteps);
     });
 
-    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => Task.Run(() => store.LoadAchievements(ProfileId));
+    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => Task.Run(() => Store.LoadAchievements(ProfileId));
 
     public Task AddEventSteps(string eventId, uint steps) => Task.Run(() =>
     {
         string me = ProfileId;
         ServicesChecks.Event(eventId);
-        store.AddEventSteps(me, eventId, steps);
+        Store.AddEventSteps(me, eventId, steps);
     });
 
-    public Task<IReadOnlyList<EventRow>> LoadEvents() => Task.Run(() => store.LoadEvents(ProfileId));
+    public Task<IReadOnlyList<EventRow>> LoadEvents() => Task.Run(() => Store.LoadEvents(ProfileId));
 
-    public void Dispose() => store.Dispose();
+    public void Dispose()
+    {
+        if (_store.IsValueCreated) _store.Value.Dispose();
+    }
 }

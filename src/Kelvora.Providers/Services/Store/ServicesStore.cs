@@ -132,46 +132,57 @@ public sealed partial class ServicesStore : IDisposable
         });
     }
 
-    private const string Ranked = """
-        WITH ranked AS (
-            SELECT s.profile_id, p.name, s.value, s.at_ms,
-                   ROW_NUMBER() OVER (ORDER BY s.value DESC, s.at_ms, s.profile_id) AS rank
-            FROM scores s JOIN profiles p ON p.id = s.profile_id
-            WHERE s.board = $board AND s.span = $span AND s.period = $period)
-        """;
+    private const string OnBoard = "s.board = $board AND s.span = $span AND s.period = $period";
 
     /// <summary>
     /// Up to <paramref name="count"/> rows of a board: from the top, or with the player in the middle
     /// (from the top when the player has no score there). The player's own row comes along either way.
+    /// Ranks are counted along the board's index rather than by ranking the whole board.
     /// </summary>
     public ScorePage LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count, string? profileId)
     {
-        count = Math.Clamp(count, 1, 100);
+        count = Math.Clamp(count, 1, ServicesLimits.MaxPageRows);
         long period = ScoreSpans.PeriodOf(span, Now);
         (string, object?)[] where = [("$board", board), ("$span", (int)span), ("$period", period)];
         return Run(c =>
         {
-            using var countQuery = Command(c, "SELECT COUNT(*) FROM scores WHERE board = $board AND span = $span AND period = $period", where);
+            using var countQuery = Command(c, $"SELECT COUNT(*) FROM scores s WHERE {OnBoard}", where);
             long total = (long)countQuery.ExecuteScalar()!;
-            ScoreRow? own = profileId == null ? null
-                : ReadRows(Command(c, Ranked + "SELECT * FROM ranked WHERE profile_id = $me", [.. where, ("$me", profileId)])).FirstOrDefault();
+            ScoreRow? own = profileId == null ? null : OwnRow(c, where, profileId);
             long first = 1;
             if (start == LeaderboardStart.PlayerCentered && own != null)
                 first = Math.Max(1, Math.Min(own.Rank - (count - 1) / 2, total - count + 1));
-            var rows = ReadRows(Command(c, Ranked + "SELECT * FROM ranked WHERE rank BETWEEN $first AND $last ORDER BY rank",
-                [.. where, ("$first", first), ("$last", first + count - 1)]));
-            return new ScorePage(rows, own, total);
+            using var page = Command(c, $"""
+                SELECT s.profile_id, p.name, s.value, s.at_ms FROM scores s JOIN profiles p ON p.id = s.profile_id
+                WHERE {OnBoard} ORDER BY s.value DESC, s.at_ms, s.profile_id LIMIT $count OFFSET $skip
+                """, [.. where, ("$count", count), ("$skip", first - 1)]);
+            return new ScorePage(ReadRows(page, (int)first), own, total);
         });
     }
 
-    private static List<ScoreRow> ReadRows(SqliteCommand command)
+    private static ScoreRow? OwnRow(SqliteConnection c, (string, object?)[] where, string profileId)
+    {
+        using var mine = Command(c, $"""
+            SELECT s.profile_id, p.name, s.value, s.at_ms FROM scores s JOIN profiles p ON p.id = s.profile_id
+            WHERE {OnBoard} AND s.profile_id = $me
+            """, [.. where, ("$me", profileId)]);
+        if (ReadRows(mine, 0) is not [var row]) return null;
+        // Ahead of the player: a higher score, or the same one made earlier (then by id, as the board orders).
+        using var ahead = Command(c, $"""
+            SELECT COUNT(*) FROM scores s WHERE {OnBoard}
+            AND (s.value > $value OR (s.value = $value AND (s.at_ms < $at OR (s.at_ms = $at AND s.profile_id < $me))))
+            """, [.. where, ("$value", row.Value), ("$at", row.At.ToUnixTimeMilliseconds()), ("$me", profileId)]);
+        return row with { Rank = (int)(long)ahead.ExecuteScalar()! + 1 };
+    }
+
+    /// <summary>The rows a query gives, ranked on from <paramref name="firstRank"/>.</summary>
+    private static List<ScoreRow> ReadRows(SqliteCommand command, int firstRank)
     {
         var rows = new List<ScoreRow>();
-        using (command)
-        using (var reader = command.ExecuteReader())
-            while (reader.Read())
-                rows.Add(new ScoreRow((int)reader.GetInt64(4), reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            rows.Add(new ScoreRow(firstRank + rows.Count, reader.GetString(0), reader.GetString(1), reader.GetInt64(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
         return rows;
     }
 }
