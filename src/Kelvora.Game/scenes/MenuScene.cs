@@ -12,7 +12,7 @@ namespace Kelvora.Game.Scenes;
 /// <summary>
 /// The title menu: the game's name over the stadium with its two players, the start, leaderboard,
 /// ad-offer and quit buttons, the sound switch, and the start screen's user and version lines.
-/// Widgets are laid out for a 1280 × 720 screen; buttons are at least 72 px tall for fingers.
+/// Widgets are laid out for a 1280 × 720 screen; every control is at least 52 px tall for fingers.
 /// </summary>
 internal static class MenuScene
 {
@@ -41,17 +41,17 @@ internal static class MenuScene
         var quit = PictureButton(rt, "Btn-Quit", art.Quit, new Vector2(124, -236), SmallButton);
 
         // The player's corner: who is signed in, and the account button.
-        var plate = SceneKit.Widget(rt, "UserPlate", TopLeft, new Vector2(200, -58), new Vector2(380, 100)).Add<UiImage>();
+        var plate = SceneKit.Widget(rt, "UserPlate", TopLeft, new Vector2(200, -64), new Vector2(380, 116)).Add<UiImage>();
         plate.Tint = new Color(20, 24, 48, 170);
-        var user = Label(rt, "Text-User", TopLeft, new Vector2(200, -32), new Vector2(350, 40), 28);
-        var account = SceneKit.Widget(rt, "Btn-Account", TopLeft, new Vector2(100, -82), new Vector2(160, 40)).Add<UiButton>();
+        var user = Label(rt, "Text-User", TopLeft, new Vector2(200, -30), new Vector2(350, 40), 28);
+        var account = SceneKit.Widget(rt, "Btn-Account", TopLeft, new Vector2(110, -88), new Vector2(180, 52)).Add<UiButton>();
         account.FontSize = 20;
         account.Color = new Color(90, 104, 150);
         account.Label = "SIGN IN";
 
-        var soundPlate = SceneKit.Widget(rt, "SoundPlate", TopRight, new Vector2(-120, -38), new Vector2(200, 56)).Add<UiImage>();
+        var soundPlate = SceneKit.Widget(rt, "SoundPlate", TopRight, new Vector2(-120, -40), new Vector2(200, 64)).Add<UiImage>();
         soundPlate.Tint = new Color(20, 24, 48, 170);
-        var sound = SceneKit.Widget(rt, "Toggle-Sound", TopRight, new Vector2(-112, -38), new Vector2(164, 44)).Add<UiToggle>();
+        var sound = SceneKit.Widget(rt, "Toggle-Sound", TopRight, new Vector2(-122, -40), new Vector2(164, 56)).Add<UiToggle>();
         sound.Label = "SOUND";
         sound.SetWithoutNotify(true);
 
