@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Storage;
+using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Desktop.Launch;
 
@@ -11,7 +12,7 @@ internal static class CommandLine
 {
     public const int Usage = 2;
 
-    private static readonly Option<string> SceneOption = new("--scene") { Description = "Start scene (default: the menu)", HelpName = "NAME" };
+    private static readonly Option<string> SceneOption = new("--scene") { Description = $"Start scene (default: {Scenes.Default})", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window" };
     private static readonly Option<int?> FramesOption = Positive<int>("--frames", "Stop after N frames", "N");
     private static readonly Option<double?> SecondsOption = Positive<double>("--seconds", "Stop after S seconds", "S");
@@ -22,6 +23,29 @@ internal static class CommandLine
     private static readonly Option<cpuLevels?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
     private static readonly Option<double?> FrameTimeOption = Positive<double>("--frame-time", "Advance every frame by S seconds instead of the real time, as fast as the machine draws (repeatable runs)", "S");
+    private static readonly Option<string?> PlayerOption = new("--player")
+    {
+        Description = "Sign in as this profile without asking",
+        HelpName = "NAME",
+        CustomParser = r =>
+        {
+            string? name = ProfileName.Check(r.Tokens.Count == 1 ? r.Tokens[0].Value : "", out var problem);
+            if (name == null) r.AddError($"--player: {problem}");
+            return name;
+        },
+    };
+    private static readonly Option<Uri?> ServicesOption = new("--services")
+    {
+        Description = "Share leaderboards through this server (default: services.json in the data folder, else on this computer only)",
+        HelpName = "http://HOST:PORT",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (ServicesAddress.Parse(text) is { } address) return address;
+            r.AddError($"--services takes an address like http://HOST:PORT, not '{text}'");
+            return null;
+        },
+    };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -30,6 +54,7 @@ internal static class CommandLine
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
+            PlayerOption, ServicesOption,
         };
         root.Validators.Add(r =>
         {
@@ -90,6 +115,8 @@ internal static class CommandLine
             Bench = result.GetValue(BenchOption),
             FrameTime = result.GetValue(FrameTimeOption),
             Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption)),
+            Player = result.GetValue(PlayerOption),
+            Services = result.GetValue(ServicesOption),
         };
         return Outcome.Run;
     }

@@ -20,7 +20,7 @@ internal static class Launcher
     public static bool TryPrepare(Runtime runtime, LaunchOptions options, TextWriter error, out string scene)
     {
         Scenes.Register(runtime, options.Game);
-        scene = Scenes.StartScene(runtime, options.Scene);
+        scene = Scenes.StartScene(options.Scene);
         if (runtime.Scenes.Has(scene)) return true;
         error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
         return false;
