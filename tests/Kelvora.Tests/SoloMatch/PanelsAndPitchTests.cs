@@ -67,6 +67,17 @@ public sealed class PanelsAndPitchTests : IDisposable
     }
 
     [Fact]
+    public void ARTapShorterThanAFrameRestartsTheMatch()
+    {
+        int loads = Runtime.Scenes.LoadCount;
+
+        _host.Input.Tap(Key.R);
+        _host.RunFrames(2);
+
+        Assert.Equal(loads + 1, Runtime.Scenes.LoadCount);
+    }
+
+    [Fact]
     public void EveryPanelButtonStandsOutsideTheReleaseJumpBand()
     {
         foreach (var panel in new[] { "PausePlane", "GameFinishPlane", "GameoverPlane" })
