@@ -10,6 +10,9 @@ internal static class Scenes
     public const string Menu = "Menu";
     public const string Pitch = "Kelvora";
 
+    /// <summary>The scene that opens when none is asked for (the help text names it too).</summary>
+    public const string Default = Pitch;
+
     public static void Register(Runtime runtime, GameChoices choices)
     {
         GameOptions.CpuLevel = choices.CpuLevel;
@@ -17,7 +20,6 @@ internal static class Scenes
         GameScenes.Register(runtime);
     }
 
-    /// <summary>The scene asked for, else the menu once the game has one, else the pitch.</summary>
-    public static string StartScene(Runtime runtime, string? asked) =>
-        asked ?? (runtime.Scenes.Has(Menu) ? Menu : Pitch);
+    /// <summary>The scene asked for, else the default one.</summary>
+    public static string StartScene(string? asked) => asked ?? Default;
 }
