@@ -19,7 +19,7 @@ public class TouchPad : Behaviour
     private static TouchPad? m_Instance;
 
     private UiRect _touchPad = null!;
-    private int _touchId = -1;
+    private int? _press; // the press (a finger or the mouse) the pad's widget took
     private Vector2 _restOffset;
     private Vector3 _startPos;
     public float _dragRadius = 60f;
@@ -46,13 +46,13 @@ public class TouchPad : Behaviour
     public void ButtonDown()
     {
         _buttonPressed = true;
-        _touchId = Input.CurrentPress.Press;
+        _press = Input.CurrentPress.Press;
     }
 
     public void ButtonUp()
     {
         _buttonPressed = false;
-        _touchId = -1;
+        _press = null;
         HandleInput(RestPosition());
     }
 
@@ -77,7 +77,7 @@ public class TouchPad : Behaviour
 
     public void HandleTouchInput()
     {
-        if (_buttonPressed && Input.TryGetPressPosition(_touchId, out var at)) HandleInput(new Vector3(at, 0));
+        if (_buttonPressed && _press is int press && Input.TryGetPressPosition(press, out var at)) HandleInput(new Vector3(at, 0));
     }
 
     public void HandleInput(Vector3 input)
