@@ -7,7 +7,7 @@ namespace Kelvora.Desktop.Launch;
 /// <summary>Where the host hands the runtime and the command line's choices to the game.</summary>
 internal static class Scenes
 {
-    /// <summary>The scene a run starts in unless the command line names another.</summary>
+    /// <summary>The scene that opens when none is asked for (the help text names it too).</summary>
     public const string Default = GameScenes.Menu;
     public const string Pitch = GameScenes.SoloMatch;
 

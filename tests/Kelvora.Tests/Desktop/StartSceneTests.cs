@@ -1,4 +1,5 @@
 using Kelvora.Desktop;
+using Kelvora.Desktop.Launch;
 using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
@@ -6,6 +7,12 @@ namespace Kelvora.Tests.Desktop;
 [Collection("Scenes")]
 public class StartSceneTests
 {
+    [Theory]
+    [InlineData(null, Scenes.Default)]
+    [InlineData("Kelvora", "Kelvora")]
+    public void TheSceneAskedForElseTheDefault(string? asked, string expected) =>
+        Assert.Equal(expected, Scenes.StartScene(asked));
+
     [Fact]
     public void ARunWithoutASceneStartsAtTheMenuAndTheHelpSaysSo()
     {
