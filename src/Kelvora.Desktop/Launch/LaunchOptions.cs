@@ -22,4 +22,10 @@ public sealed record LaunchOptions
     /// <summary>A fixed frame time in seconds; null means real time in a window, 1/60 s headless.</summary>
     public double? FrameTime { get; init; }
     public GameChoices Game { get; init; } = new(null, false);
+
+    /// <summary>The profile to sign in as without a prompt.</summary>
+    public string? Player { get; init; }
+
+    /// <summary>The game-services server; null means the settings file decides.</summary>
+    public Uri? Services { get; init; }
 }

@@ -17,6 +17,7 @@ internal static class WindowHost
         var runtime = new Runtime(log, options.DataDir, options.Seed);
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
+        using var services = ServicesWiring.Plug(runtime, options);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -52,8 +53,14 @@ internal static class WindowHost
         var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
-        while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
+        while (!runtime.Application.QuitRequested && !limit.Reached)
         {
+            // The window's close button quits the way the menu's quit button does.
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Application.Quit();
+                break;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);

@@ -13,6 +13,7 @@ internal static class AdRemoval
     /// <summary>The start screen's offer goes away once it has been earned.</summary>
     public static void HideOffer()
     {
+        if (Login.GetI?.Ads is { } offer) offer.SetActive(false);
     }
 
     /// <summary>True while ads are shown; a run without the configuration object counts as one with ads.</summary>

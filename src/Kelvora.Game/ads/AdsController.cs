@@ -51,7 +51,7 @@ public class AdsController : Behaviour
     {
         if (Sdk is not { } sdk)
         {
-            Log.Error("AdsController: no ad network is plugged in; no ads this run");
+            Log.Info("AdsController: no ad network is plugged in; no ads this run");
             return;
         }
         sdk.PauseAppDuringFullScreenAds(true);

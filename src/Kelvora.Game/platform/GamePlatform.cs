@@ -11,4 +11,7 @@ public static class GamePlatform
 
     /// <summary>The second ad network: rewarded videos.</summary>
     public static IVideoAds? VideoAds { get; set; }
+
+    /// <summary>Where the version on the start screen comes from.</summary>
+    public static IPackageInfo Package { get; set; } = new AssemblyPackageInfo();
 }

@@ -5,10 +5,12 @@ namespace Kelvora.Game.Scenes;
 /// <summary>Registers every scene of the game with the engine.</summary>
 public static class GameScenes
 {
+    public const string Menu = "Menu";
     public const string SoloMatch = "Kelvora";
 
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(Menu, MenuScene.Build);
         runtime.Scenes.Register(SoloMatch, SoloMatchScene.Build);
     }
 }

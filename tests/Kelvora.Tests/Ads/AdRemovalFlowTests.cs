@@ -1,0 +1,120 @@
+using Kelvora.Desktop.Launch;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Hosting;
+using Kelvora.Engine.Ui;
+using Kelvora.Game;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Frontend;
+using Kelvora.Game.Match;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Solo;
+using Kelvora.Providers.Ads;
+using Kelvora.Tests.Engine.Storage;
+
+namespace Kelvora.Tests.Ads;
+
+/// <summary>
+/// The game as the desktop wires it, with ads.json asking for quick ads: banners in the menu and after
+/// a match but never in play, and the offer watched to the end switching ads off for the rest of the run.
+/// </summary>
+[Collection("Scenes")]
+public sealed class AdRemovalFlowTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly HeadlessHost _host;
+    private readonly HouseMobileAds _mobile;
+
+    public AdRemovalFlowTests()
+    {
+        ConfigData.COUNT = 0;
+        File.WriteAllText(_dir.File(AdsSettingsFile.FileName), """
+            { "mobileAds": { "loadSeconds": 0, "countdownSeconds": 1 }, "videoAds": { "loadSeconds": 0, "videoSeconds": 1 } }
+            """);
+        _host = new HeadlessHost(_dir.Path, seed: 5);
+        var options = new LaunchOptions { DataDir = _dir.Path, Game = new GameChoices(cpuLevels.easy, Bot: false) };
+        Assert.True(Launcher.TryPrepare(_host.Runtime, options, TextWriter.Null, out var scene));
+        _mobile = Assert.IsType<HouseMobileAds>(GamePlatform.MobileAds);
+        _host.Runtime.LoadFirstScene(scene);
+        Settle();
+    }
+
+    public void Dispose()
+    {
+        _mobile.Dispose();
+        GamePlatform.MobileAds = null;
+        GamePlatform.VideoAds = null;
+        AdsIdentifiers.Current = AdsIdentifiers.Defaults;
+        GameOptions.CpuLevel = null;
+        ConfigData.COUNT = 0;
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    private void Settle() => AdsKit.Settle(_host, _mobile);
+    private int Banners => AdsKit.Banners(_host.Runtime).Count;
+    private int BannerRequests => _host.LogTexts.Count(l => l == "Requesting Banner Ad.");
+    private GameObject? Offer => _host.Runtime.Find("Btn-NoAds");
+
+    private void Tap(string widget)
+    {
+        var w = _host.Runtime.Find(widget)?.Get<UiButton>() ?? throw new InvalidOperationException($"no {widget} on screen");
+        _host.Input.Click(w.Rect.Position);
+        _host.RunFrames(2);
+        Settle();
+    }
+
+    /// <summary>From the menu: a solo match to its finish (forced by 20 goals), then back to the menu.</summary>
+    private (int DuringPlay, int AfterFinish) PlaySoloMatch()
+    {
+        Tap("Btn-Solo");
+        Assert.Equal("Kelvora", _host.Runtime.Scenes.ActiveSceneName);
+        var gc = GameController.GetI!;
+        int duringPlay = 0;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            Assert.True(_mobile.WaitForCallbacks(TimeSpan.FromSeconds(20)));
+            _host.Step();
+            duringPlay = Math.Max(duringPlay, Banners);
+        }
+        Assert.False(gc.isFirstRun);
+        GameController.playerGoals = 20;
+        _host.Step();
+        Assert.True(gc.gameFinishFlag);
+        Settle();
+        int afterFinish = Banners;
+        var menuButton = gc.GameFinishPlane!.FindChild("Btn-Menu")!;
+        _host.Input.Click(_host.Runtime.MainCamera!.WorldToScreenPoint(menuButton.Transform.Position));
+        _host.RunFrames(3);
+        Settle();
+        Assert.Equal("Menu", _host.Runtime.Scenes.ActiveSceneName);
+        return (duringPlay, afterFinish);
+    }
+
+    [Fact]
+    public void TheOfferWatchedToTheEndSwitchesAdsOffForTheRestOfTheRun()
+    {
+        Assert.Equal(1, Banners); // the menu's
+        Assert.True(Offer.Exists());
+        Assert.Equal((0, 1), PlaySoloMatch());
+        Assert.Equal(1, Banners); // the menu asks again
+
+        Tap("Btn-NoAds");
+        Assert.Contains("Rewarded Interstitial presented.", _host.LogTexts);
+        Assert.True(_host.RunUntil(() => _host.Runtime.FindObjectOfType<AdOverlay>() is { Completed: true }, 600));
+        Settle();
+        Assert.Contains("User Rewarded: 1", _host.LogTexts);
+        Assert.Equal(1, ConfigData.GetI!.config_Ads);
+        Assert.Equal(0, Banners);
+        Assert.Null(Offer);
+        Tap("HouseAdClose");
+        Assert.Contains("Rewarded Interstitial dismissed.", _host.LogTexts);
+        Assert.Equal(1, _host.LogTexts.Count(l => l == "Requesting Rewarded Interstitial Ad."));
+
+        int requests = BannerRequests;
+        Assert.Equal((0, 0), PlaySoloMatch());
+        Assert.Equal(0, Banners);
+        Assert.Null(Offer);
+        Assert.Equal(requests, BannerRequests);
+        Assert.Equal(1, ConfigData.GetI!.config_Ads);
+    }
+}
