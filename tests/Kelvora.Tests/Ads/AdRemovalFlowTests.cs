@@ -21,14 +21,14 @@ namespace Kelvora.Tests.Ads;
 public sealed class AdRemovalFlowTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly HeadlessHost _host;
-    private readonly HouseMobileAds _mobile;
+    private HeadlessHost _host = null!;
+    private HouseMobileAds _mobile = null!;
 
-    public AdRemovalFlowTests()
+    private void Launch(string mobileFill)
     {
         ConfigData.COUNT = 0;
-        File.WriteAllText(_dir.File(AdsSettingsFile.FileName), """
-            { "mobileAds": { "loadSeconds": 0, "countdownSeconds": 1 }, "videoAds": { "loadSeconds": 0, "videoSeconds": 1 } }
+        File.WriteAllText(_dir.File(AdsSettingsFile.FileName), $$"""
+            { "mobileAds": { "fill": "{{mobileFill}}", "loadSeconds": 0, "countdownSeconds": 1 }, "videoAds": { "loadSeconds": 0, "videoSeconds": 1 } }
             """);
         _host = new HeadlessHost(_dir.Path, seed: 5);
         var options = new LaunchOptions { DataDir = _dir.Path, Game = new GameChoices(cpuLevels.easy, Bot: false) };
@@ -93,6 +93,7 @@ public sealed class AdRemovalFlowTests : IDisposable
     [Fact]
     public void TheOfferWatchedToTheEndSwitchesAdsOffForTheRestOfTheRun()
     {
+        Launch("fill");
         Assert.Equal(1, Banners); // the menu's
         Assert.True(Offer.Exists());
         Assert.Equal((0, 1), PlaySoloMatch());
@@ -116,5 +117,19 @@ public sealed class AdRemovalFlowTests : IDisposable
         Assert.Null(Offer);
         Assert.Equal(requests, BannerRequests);
         Assert.Equal(1, ConfigData.GetI!.config_Ads);
+    }
+
+    [Fact]
+    public void WithNoOfferLoadedTheVideoWatchedToTheEndSwitchesAdsOffAndHidesTheOffer()
+    {
+        Launch("no fill");
+        Tap("Btn-NoAds");
+        Assert.Equal(1, VideoAdsManager.GetI!.show);
+        Assert.True(_host.RunUntil(() => _host.Runtime.FindObjectOfType<AdOverlay>() is { Completed: true }, 600));
+        Tap("HouseAdClose");
+        Assert.Contains("The ad was successfully shown.", _host.LogTexts);
+        Assert.Equal((0, 1), (VideoAdsManager.GetI!.show, ConfigData.GetI!.config_Ads));
+        Assert.Null(Offer);
+        Assert.Equal((0, 0), PlaySoloMatch());
     }
 }
