@@ -74,7 +74,7 @@ internal sealed class HouseBannerView(HouseMobileAds network, string adUnitId, A
         AdWidgets.Text(rt, "BannerHeadline", root, new Vector2(textCentre, h * 0.18f), new Vector2(textWidth, h * 0.45f),
             promotion.Headline, h * 0.36f, alignment: Engine.Rendering.TextAnchor.Left);
         AdWidgets.Text(rt, "BannerLine", root, new Vector2(textCentre, -h * 0.22f), new Vector2(textWidth, h * 0.4f),
-            promotion.Line, h * 0.24f, new Engine.Rendering.Color(220, 228, 245), Engine.Rendering.TextAnchor.Left);
+            promotion.ShortLine, h * 0.26f, new Engine.Rendering.Color(220, 228, 245), Engine.Rendering.TextAnchor.Left);
         AdWidgets.Text(rt, "BannerBadge", root, new Vector2(w / 2 - 17, h / 2 - 9), new Vector2(30, 14),
             network.ServesTestAds ? "TEST" : "AD", 10, new Engine.Rendering.Color(255, 214, 80));
         AdWidgets.Text(rt, "BannerArrow", root, new Vector2(w / 2 - 16, -4), new Vector2(24, 24), ">", h * 0.5f);
