@@ -42,6 +42,19 @@ public class ObjectLifetimeTests
     }
 
     [Fact]
+    public void AnObjectDestroyedAtItsCreationNeverStarts()
+    {
+        using var run = new EngineRun(rt =>
+        {
+            var copy = rt.CreateObject("copy");
+            copy.Add<Probe>().Quiet().AtCreate = p => p.GameObject.Destroy();
+            copy.Add<Probe>().Quiet();
+        });
+        run.Frames(2);
+        Assert.Equal(new[] { "copy create", "copy create", "copy destroyed", "copy destroyed" }, run.Journal.Take());
+    }
+
+    [Fact]
     public void DestroyRemovesTheObjectAndItsChildrenAtTheEndOfTheFrame()
     {
         bool existedAfterRequest = false;
