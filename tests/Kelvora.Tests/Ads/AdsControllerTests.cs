@@ -161,6 +161,12 @@ public sealed class AdsControllerTests
         rig.Settle();
         Assert.Equal(1, failedToShow);
         Assert.Equal(0, rig.Config.config_Ads);
+
+        rig.Mobile.Options = AdsKit.Instant with { LoadSeconds = 600 };
+        rig.Ads.RequestAndLoadInterstitialAd();
+        rig.Ads.ShowInterstitialAd(); // still loading
+        Assert.Equal("Interstitial ad is not ready yet", rig.Log.Last());
+        Assert.Null(rig.Overlay);
     }
 
     [Fact]
