@@ -14,8 +14,6 @@ internal abstract class HouseFullScreenAd(HouseMobileAds network, string adUnitI
     private Promotion? _promotion;
     private AdOverlay? _overlay;
 
-    protected HouseMobileAds Network => network;
-
     public bool IsLoaded() => _state == State.Loaded;
 
     /// <summary>Starts a load; <paramref name="finished"/> gets null for an ad, else the error, on the network's thread.</summary>
