@@ -22,6 +22,29 @@ internal static class CommandLine
     private static readonly Option<cpuLevels?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
     private static readonly Option<double?> FrameTimeOption = Positive<double>("--frame-time", "Advance every frame by S seconds instead of the real time, as fast as the machine draws (repeatable runs)", "S");
+    private static readonly Option<ServerAddress?> ServerOption = new("--server")
+    {
+        Description = "Room server for online play (default: rooms.json, else one of this game's own on this machine)",
+        HelpName = "HOST:PORT",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            int colon = text.LastIndexOf(':');
+            if (colon > 0 && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+                return new ServerAddress(text[..colon].Trim('[', ']'), port);
+            r.AddError($"--server takes HOST:PORT, not '{text}'");
+            return null;
+        },
+    };
+    private static readonly Option<Kelvora.Game.Online.Level?> LevelOption = new("--level") { Description = "Level the online connect screen starts on", HelpName = "Beginner|Regular|Pro" };
+    private static readonly Option<int?> MatchSecondsOption = Positive<int>("--match-seconds", "Length of a match in seconds (default 600)", "N");
+    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (for online play)" };
+    private static readonly Option<string[]> ClickOption = new("--click")
+    {
+        Description = "Headless: press the named object after S seconds (repeatable)",
+        HelpName = "NAME@S",
+        AllowMultipleArgumentsPerToken = false,
+    };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -30,9 +53,12 @@ internal static class CommandLine
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption,
         };
         root.Validators.Add(r =>
         {
+            foreach (var click in r.GetValue(ClickOption) ?? [])
+                if (ParseClick(click) == null) r.AddError($"--click takes NAME@SECONDS, not '{click}'");
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
                 r.AddError("--screenshot needs a window; leave out --headless");
         });
@@ -53,6 +79,14 @@ internal static class CommandLine
                 return null;
             },
         };
+
+    private static ScriptedClick? ParseClick(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || !double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0)
+            return null;
+        return new ScriptedClick(text[..at], seconds);
+    }
 
     public enum Outcome { Run, Exit }
 
@@ -89,7 +123,11 @@ internal static class CommandLine
             DataDir = Path.GetFullPath(result.GetValue(DataDirOption) ?? DataFolder.Default()),
             Bench = result.GetValue(BenchOption),
             FrameTime = result.GetValue(FrameTimeOption),
-            Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption)),
+            Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption),
+                result.GetValue(LevelOption) ?? Kelvora.Game.Online.Level.Beginner, result.GetValue(MatchSecondsOption)),
+            Server = result.GetValue(ServerOption),
+            Realtime = result.GetValue(RealtimeOption),
+            Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],
         };
         return Outcome.Run;
     }

@@ -3,7 +3,14 @@ using Kelvora.Game.Solo;
 namespace Kelvora.Desktop.Launch;
 
 /// <summary>Choices on the command line that belong to the game rather than to the host.</summary>
-public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot);
+public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot, Kelvora.Game.Online.Level Level = Kelvora.Game.Online.Level.Beginner,
+    int? MatchSeconds = null);
+
+/// <summary>A room server's address on the command line.</summary>
+public sealed record ServerAddress(string Host, int Port);
+
+/// <summary>A scripted press of a named object after some seconds of play (headless runs).</summary>
+public sealed record ScriptedClick(string ObjectName, double AtSeconds);
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
@@ -22,4 +29,9 @@ public sealed record LaunchOptions
     /// <summary>A fixed frame time in seconds; null means real time in a window, 1/60 s headless.</summary>
     public double? FrameTime { get; init; }
     public GameChoices Game { get; init; } = new(null, false);
+    /// <summary>The room server to use; null means rooms.json, else the embedded one.</summary>
+    public ServerAddress? Server { get; init; }
+    /// <summary>Headless frames keep to the wall clock, as a window's do (needed to play someone online).</summary>
+    public bool Realtime { get; init; }
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
 }

@@ -12,6 +12,7 @@ internal static class Launcher
     {
         if (options.Bench) return FrameBenchmark.Run(options, output, error);
         DataFolder.Ensure(options.DataDir);
+        using var online = OnlineWiring.Attach(options);
         if (options.Headless) return HeadlessRun.Run(options, error);
         return WindowHost.Run(options, error);
     }

@@ -35,6 +35,7 @@ internal static class WindowHost
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log);
             RunLoop(runtime, scene, options, painter);
+            runtime.Application.Quit();
             if (options.Screenshot is { } path && !SaveScreenshot(runtime, painter, path, log)) return 1;
             return 0;
         }

@@ -6,9 +6,11 @@ namespace Kelvora.Game.Scenes;
 public static class GameScenes
 {
     public const string SoloMatch = "Kelvora";
+    public const string OnlineMatch = "KelvoraOn";
 
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(SoloMatch, SoloMatchScene.Build);
+        runtime.Scenes.Register(OnlineMatch, OnlineMatchScene.Build);
     }
 }

@@ -18,6 +18,9 @@ public sealed class GameServicesBinder
 
     public bool Connected => Authenticated;
 
+    /// <summary>The signed-in name, or "@Tolvane2" for a player who is not signed in.</summary>
+    public string UserName => GamePlatform.Services?.LocalUser is { Authenticated: true } user ? user.userName : "@Tolvane2";
+
     /// <summary>Reports a score to a leaderboard; the callback, when given, gets the provider's success flag.</summary>
     public void ReportLeaderboard(string leaderboardId, long score, Action<bool>? callback)
     {
