@@ -45,6 +45,8 @@ internal static class CommandLine
         HelpName = "NAME@S",
         AllowMultipleArgumentsPerToken = false,
     };
+    private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
+    private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -53,7 +55,7 @@ internal static class CommandLine
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
-            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, TraceOption, TraceTagsOption,
         };
         root.Validators.Add(r =>
         {
@@ -128,6 +130,8 @@ internal static class CommandLine
             Server = result.GetValue(ServerOption),
             Realtime = result.GetValue(RealtimeOption),
             Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],
+            Trace = result.GetValue(TraceOption),
+            TraceTags = result.GetValue(TraceTagsOption) is { } tags ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : ["Ball", "Player1", "Player2"],
         };
         return Outcome.Run;
     }

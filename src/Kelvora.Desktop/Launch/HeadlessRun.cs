@@ -18,11 +18,13 @@ internal static class HeadlessRun
         var limit = new RunLimit(options.Frames, options.Seconds);
         var clicks = new Queue<ScriptedClick>(options.Clicks.OrderBy(c => c.AtSeconds));
         var wall = Stopwatch.StartNew();
+        using var trace = options.Trace is { } file ? new PositionTrace(file, options.TraceTags) : null;
         double played = 0;
         while (!runtime.Application.QuitRequested && !limit.Reached)
         {
             while (clicks.Count > 0 && clicks.Peek().AtSeconds <= played) Press(host, clicks.Dequeue(), runtime);
             host.Step();
+            trace?.Record(runtime);
             limit.Count(host.FrameTime);
             played += host.FrameTime;
             if (options.Realtime && played > wall.Elapsed.TotalSeconds)

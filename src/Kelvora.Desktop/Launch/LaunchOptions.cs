@@ -34,4 +34,7 @@ public sealed record LaunchOptions
     /// <summary>Headless frames keep to the wall clock, as a window's do (needed to play someone online).</summary>
     public bool Realtime { get; init; }
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    /// <summary>Headless: a file that gets the positions of the traced objects, stamped with the machine's monotonic clock.</summary>
+    public string? Trace { get; init; }
+    public IReadOnlyList<string> TraceTags { get; init; } = ["Ball", "Player1", "Player2"];
 }

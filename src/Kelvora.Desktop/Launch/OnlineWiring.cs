@@ -67,6 +67,13 @@ internal sealed class OnlineWiring : IDisposable
     {
         if (ReferenceEquals(GamePlatform.Rooms, _session)) GamePlatform.Rooms = null;
         _session.Disconnect();
+        if (_session.OnlineSeconds > 0)
+        {
+            var t = _session.Traffic;
+            double s = _session.OnlineSeconds;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Room traffic over {s:0.0} s: sent {t.CallsSent} calls, {t.PacketsSent} packets, {t.BytesSent} bytes ({t.CallsSent / s:0.0} calls/s, {t.BytesSent / s:0} B/s); received {t.CallsReceived} calls, {t.PacketsReceived} packets, {t.BytesReceived} bytes ({t.CallsReceived / s:0.0} calls/s, {t.BytesReceived / s:0} B/s)"));
+        }
         _session.Dispose();
         _embedded?.Stop();
     }

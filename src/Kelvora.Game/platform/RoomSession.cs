@@ -20,6 +20,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<GameObject, int> _viewOf = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
     private RoomEndpoint? _resolved;
+    private readonly System.Diagnostics.Stopwatch _online = new();
 
     public RoomSession(Func<RoomEndpoint> endpoint)
     {
@@ -43,6 +44,9 @@ public sealed class RoomSession : IRoomService, IDisposable
     /// <summary>Calls and bytes this device has sent and received since it started.</summary>
     public RoomTraffic Traffic => new(CallsSent, CallsReceived, _client.Traffic.BytesSent, _client.Traffic.BytesReceived,
         _client.Traffic.PacketsSent, _client.Traffic.PacketsReceived);
+
+    /// <summary>Seconds since this device first connected.</summary>
+    public double OnlineSeconds => _online.Elapsed.TotalSeconds;
 
     public long CallsSent { get; private set; }
     public long CallsReceived { get; private set; }
@@ -88,6 +92,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     public void Connect()
     {
         var endpoint = _resolved ??= _endpoint();
+        _online.Start();
         _client.Connect(endpoint.Settings);
     }
 
