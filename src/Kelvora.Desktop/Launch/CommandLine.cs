@@ -45,6 +45,12 @@ internal static class CommandLine
         HelpName = "NAME@S",
         AllowMultipleArgumentsPerToken = false,
     };
+    private static readonly Option<string[]> ShotOption = new("--shot")
+    {
+        Description = "Window: save a PNG after S seconds and go on running (repeatable)",
+        HelpName = "FILE@S",
+        AllowMultipleArgumentsPerToken = false,
+    };
     private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
     private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
@@ -55,12 +61,14 @@ internal static class CommandLine
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
-            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, TraceOption, TraceTagsOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption,
         };
         root.Validators.Add(r =>
         {
             foreach (var click in r.GetValue(ClickOption) ?? [])
                 if (ParseClick(click) == null) r.AddError($"--click takes NAME@SECONDS, not '{click}'");
+            foreach (var shot in r.GetValue(ShotOption) ?? [])
+                if (ParseClick(shot) == null) r.AddError($"--shot takes FILE@SECONDS, not '{shot}'");
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
                 r.AddError("--screenshot needs a window; leave out --headless");
         });
@@ -82,6 +90,7 @@ internal static class CommandLine
             },
         };
 
+    // NAME@SECONDS, for --click and --shot
     private static ScriptedClick? ParseClick(string text)
     {
         int at = text.LastIndexOf('@');
@@ -130,6 +139,7 @@ internal static class CommandLine
             Server = result.GetValue(ServerOption),
             Realtime = result.GetValue(RealtimeOption),
             Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],
+            Shots = [.. (result.GetValue(ShotOption) ?? []).Select(s => ParseClick(s)!).Select(c => new TimedShot(c.ObjectName, c.AtSeconds))],
             Trace = result.GetValue(TraceOption),
             TraceTags = result.GetValue(TraceTagsOption) is { } tags ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : ["Ball", "Player1", "Player2"],
         };

@@ -9,6 +9,9 @@ public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot, Kelvora.Game.Onl
 /// <summary>A room server's address on the command line.</summary>
 public sealed record ServerAddress(string Host, int Port);
 
+/// <summary>A screenshot taken after some seconds of play, while the run goes on (window only).</summary>
+public sealed record TimedShot(string File, double AtSeconds);
+
 /// <summary>A scripted press of a named object after some seconds of play (headless runs).</summary>
 public sealed record ScriptedClick(string ObjectName, double AtSeconds);
 
@@ -34,6 +37,7 @@ public sealed record LaunchOptions
     /// <summary>Headless frames keep to the wall clock, as a window's do (needed to play someone online).</summary>
     public bool Realtime { get; init; }
     public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    public IReadOnlyList<TimedShot> Shots { get; init; } = [];
     /// <summary>Headless: a file that gets the positions of the traced objects, stamped with the machine's monotonic clock.</summary>
     public string? Trace { get; init; }
     public IReadOnlyList<string> TraceTags { get; init; } = ["Ball", "Player1", "Player2"];

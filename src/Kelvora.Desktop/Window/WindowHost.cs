@@ -53,14 +53,18 @@ internal static class WindowHost
         var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
+        var shots = new Queue<TimedShot>(options.Shots.OrderBy(s => s.AtSeconds));
+        double played = 0;
         while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
         {
+            while (shots.Count > 0 && shots.Peek().AtSeconds <= played) SaveScreenshot(runtime, painter, shots.Dequeue().File, runtime.Log);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
             runtime.Frame(delta, input.Read(viewport));
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);
+            played += delta;
 
             Raylib.BeginDrawing();
             painter.Draw(runtime, viewport);

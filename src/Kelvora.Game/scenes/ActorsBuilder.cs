@@ -52,11 +52,14 @@ internal static class ActorsBuilder
         return ball;
     }
 
-    /// <summary>The ball's look, collider, body and sound source, on an object of either match scene.</summary>
-    public static void DressBall(GameObject ball)
+    /// <summary>
+    /// The ball's look, collider, body and sound source, on an object of either match scene; created
+    /// turned (<paramref name="createdAs"/>), its look hangs from a child that undoes the turn.
+    /// </summary>
+    public static void DressBall(GameObject ball, Quaternion? createdAs = null)
     {
         ball.Tag = "Ball";
-        var r = ball.Add<SpriteRenderer>();
+        var r = Look(ball, createdAs).Add<SpriteRenderer>();
         r.Material = new Material(GameArt.Textures.Ball);
         r.Size = new Vector2(BallRadius * 2, BallRadius * 2);
         r.Order = 2;
@@ -109,12 +112,7 @@ internal static class ActorsBuilder
         body.FreezeRotation = true;
         var anim = o.Add<Animator>();
 
-        var look = o;
-        if (createdAs is { } created && created != Quaternion.Identity)
-        {
-            look = rt.CreateObject("Look", o);
-            look.Transform.LocalRotation = Quaternion.Inverse(created);
-        }
+        var look = Look(o, createdAs);
         var head = SceneKit.Sprite(rt, "Head", face, new Vector3(HeadOffset, 0.02f), new Vector2(HeadRadius * 2.3f, HeadRadius * 2.3f), look, order: 3);
         var shoe = SceneKit.Sprite(rt, "Shoe", shoeTexture, new Vector3(facing * 0.12f, -ShoeDrop, 0.01f), new Vector2(0.95f, 0.48f), look, order: 4);
 
@@ -125,5 +123,14 @@ internal static class ActorsBuilder
         pose.NormalFace = face;
         pose.HitFace = hitFace;
         pose.Facing = facing;
+    }
+
+    // The object that carries the sprites: the object itself, or a child turned back to upright.
+    private static GameObject Look(GameObject o, Quaternion? createdAs)
+    {
+        if (createdAs is not { } created || created == Quaternion.Identity) return o;
+        var look = o.Runtime.CreateObject("Look", o);
+        look.Transform.LocalRotation = Quaternion.Inverse(created);
+        return look;
     }
 }

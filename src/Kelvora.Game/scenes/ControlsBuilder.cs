@@ -72,7 +72,8 @@ internal static class ControlsBuilder
 
         var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
         var hintText = hint.Add<UiText>();
-        hintText.Text = "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART";
+        // online the Up arrow does not jump
+        hintText.Text = player != null ? "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART" : "ARROWS MOVE   SPACE JUMP   P PAUSE";
         hintText.FontSize = 18;
         hintText.Color = new Color(255, 255, 255, 200);
         return canvas;

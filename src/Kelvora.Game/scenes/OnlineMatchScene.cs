@@ -23,7 +23,7 @@ internal static class OnlineMatchScene
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
         ActorsBuilder.BallShadow(rt);
-        var hud = HudBuilder.Build(rt);
+        var hud = HudBuilder.Build(rt, online: true);
         var panels = PanelsBuilder.Build(rt);
         var canvas = ControlsBuilder.Build(rt, null);
 
@@ -62,7 +62,7 @@ internal static class OnlineMatchScene
     private static Template BallTemplate(Template hitEffect) => new(GameInitializer.BallTemplate, o =>
     {
         var sounds = GameArt.Sounds;
-        ActorsBuilder.DressBall(o);
+        ActorsBuilder.DressBall(o, GameInitializer.BallRotation);
         var bc = o.Add<OnBallController>();
         bc.ballHitGround = sounds.GroundHit;
         bc.ballHitMiddlePole = sounds.PoleHit;
