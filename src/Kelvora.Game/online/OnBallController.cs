@@ -13,9 +13,11 @@ namespace Kelvora.Game.Online;
 /// <summary>
 /// The ball of an online match. Each device simulates its own copy; the device on whose half the
 /// ball is owns it, reports its contacts with that device's player ("RPC_HitGfx") and its landings
-/// ("RPC_CheckGoal"), and every device judges the goal from the position the owner sent.
+/// ("RPC_CheckGoal"), and every device judges the goal from the position the owner sent. Between
+/// contacts the owner also streams the ball's position and velocity, which pull the other copy back
+/// when the two simulations part (a pole bounce, a wall push or a late call).
 /// </summary>
-public class OnBallController : Behaviour
+public class OnBallController : Behaviour, IStreamedState
 {
     public GameObject? gc;
     public float ballMaxSpeed = 10f;
@@ -114,6 +116,25 @@ public class OnBallController : Behaviour
         {
             SpeedCount = 0;
         }
+    }
+
+    // ---- the state stream ----------------------------------------------------------------------
+
+    public void OnStreamWrite(IStateOut stream)
+    {
+        stream.Write(Transform.Position);
+        stream.Write(body.Velocity);
+    }
+
+    public void OnStreamRead(IStateIn stream)
+    {
+        var position = stream.ReadVector();
+        var velocity = stream.ReadVector();
+        // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
+        if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
+        var here = Transform.Position;
+        Transform.Position = (here - position).Length() > NetworkPhysic.SnapDistance ? position : Interpolation.Lerp(here, position, 0.5f);
+        body.Velocity = velocity;
     }
 
     // ---- remote calls ------------------------------------------------------------------------
