@@ -3,11 +3,13 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
+using Kelvora.Server.Services;
 
 var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
 var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind };
+var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort };
 
 root.SetAction(parsed =>
 {
@@ -23,9 +25,13 @@ root.SetAction(parsed =>
     var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
     try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
     catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
+    ServicesHost services;
+    try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
+    catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
     server.Stop();
+    services.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });
 

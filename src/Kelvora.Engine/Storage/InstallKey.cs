@@ -8,8 +8,14 @@ internal static class InstallKey
 {
     public const int Length = 16;
 
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+
     public static byte[] LoadOrCreate(string keyFilePath, ILog log)
     {
+        // Two games opening a fresh data folder together must end up with one key, or the values
+        // one of them sealed would no longer open.
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyFilePath))!);
+        using var held = FileLock.Acquire(keyFilePath, LockWait);
         if (File.Exists(keyFilePath))
         {
             byte[] key = File.ReadAllBytes(keyFilePath);
@@ -19,7 +25,6 @@ internal static class InstallKey
             File.Move(keyFilePath, aside, overwrite: true);
         }
         byte[] fresh = RandomNumberGenerator.GetBytes(Length);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyFilePath))!);
         AtomicFile.WriteAllBytes(keyFilePath, fresh, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         log.Info($"EncryptedSettingsStore: created a new install key in {keyFilePath}");
         return fresh;

@@ -4,22 +4,33 @@ using Kelvora.Engine.Diagnostics;
 namespace Kelvora.Engine.Storage;
 
 /// <summary>
-/// The unencrypted settings store: typed values in memory, the whole store written as one JSON
-/// file on <see cref="Save"/>.
+/// The unencrypted settings store: typed values in memory, kept as one JSON file. Games sharing a
+/// data folder share the file: <see cref="Save"/> re-reads it under a lock and writes back only the
+/// keys this store set or deleted since its last save, so no process overwrites another's keys.
 /// </summary>
 public sealed class PlainSettingsStore : ISettingsStore
 {
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+
     private readonly string _filePath;
     private readonly ILog _log;
-    private readonly Dictionary<string, StoredValue> _values;
-    // The file on disk could not be read; its bytes go aside before the first save replaces them.
-    private bool _keepUnreadableFile;
+    private Dictionary<string, StoredValue> _values;
+    // Set or deleted (null) since the last save that reached the disk.
+    private readonly Dictionary<string, StoredValue?> _changes = new();
+    // The file could not be read when the store opened; that was logged then.
+    private bool _unreadableReported;
 
     public PlainSettingsStore(string filePath, ILog log)
     {
         _filePath = Path.GetFullPath(filePath);
         _log = log;
-        _values = Load();
+        var (values, reason) = Read();
+        if (reason != null)
+        {
+            _unreadableReported = true;
+            _log.Error($"PlainSettingsStore: {_filePath} could not be read ({reason}); starting empty, the file is kept as {CorruptCopyPath} at the next save");
+        }
+        _values = values ?? new Dictionary<string, StoredValue>();
     }
 
     /// <summary>Where an unreadable store file is kept once a save has replaced it.</summary>
@@ -38,22 +49,52 @@ public sealed class PlainSettingsStore : ISettingsStore
 
     public bool GetBool(string key, bool defaultValue = false) => GetInt(key, defaultValue ? 1 : 0) != 0;
 
-    public void SetInt(string key, int value) => _values[key] = new StoredValue { Int = value };
-    public void SetFloat(string key, float value) => _values[key] = new StoredValue { Float = value };
-    public void SetString(string key, string value) => _values[key] = new StoredValue { Text = value };
+    public void SetInt(string key, int value) => Set(key, new StoredValue { Int = value });
+    public void SetFloat(string key, float value) => Set(key, new StoredValue { Float = value });
+    public void SetString(string key, string value) => Set(key, new StoredValue { Text = value });
     public void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        _values.Remove(key);
+        _changes[key] = null;
+    }
 
-    /// <summary>Writes the store to disk; a failure is logged, not thrown, and the values stay in memory.</summary>
+    private void Set(string key, StoredValue value)
+    {
+        _values[key] = value;
+        _changes[key] = value;
+    }
+
+    /// <summary>
+    /// Merges this store's changes into the file and picks up what others saved meanwhile. A failure
+    /// is logged, not thrown; the values stay in memory and the changes go out with the next save.
+    /// </summary>
     public void Save()
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-            if (_keepUnreadableFile && File.Exists(_filePath)) File.Copy(_filePath, CorruptCopyPath, overwrite: true);
-            _keepUnreadableFile = false;
-            AtomicFile.WriteAllText(_filePath, JsonSerializer.Serialize(_values, StoredValuesJson.Default.DictionaryStringStoredValue));
+            using var held = FileLock.Acquire(_filePath, LockWait);
+            var (onDisk, reason) = Read();
+            if (reason != null)
+            {
+                // Whatever this store knows replaces the unreadable file; its bytes are kept aside.
+                if (!_unreadableReported)
+                    _log.Error($"PlainSettingsStore: {_filePath} could not be read ({reason}); it is kept as {CorruptCopyPath} and replaced by this game's values");
+                File.Copy(_filePath, CorruptCopyPath, overwrite: true);
+                onDisk = new Dictionary<string, StoredValue>(_values);
+            }
+            var merged = onDisk ?? new Dictionary<string, StoredValue>();
+            foreach (var (key, value) in _changes)
+            {
+                if (value == null) merged.Remove(key);
+                else merged[key] = value;
+            }
+            AtomicFile.WriteAllText(_filePath, JsonSerializer.Serialize(merged, StoredValuesJson.Default.DictionaryStringStoredValue));
+            _values = merged;
+            _changes.Clear();
+            _unreadableReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,24 +102,21 @@ public sealed class PlainSettingsStore : ISettingsStore
         }
     }
 
+    /// <summary>The file's values (null when there is no file), or why it could not be read.</summary>
     // A leftover temporary file is never read: it may be torn, and the main file is the last complete save.
-    private Dictionary<string, StoredValue> Load()
+    private (Dictionary<string, StoredValue>? Values, string? Reason) Read()
     {
-        if (!File.Exists(_filePath)) return new Dictionary<string, StoredValue>();
-        string reason;
+        if (!File.Exists(_filePath)) return (null, null);
         try
         {
             // From bytes, so that invalid UTF-8 is an error rather than silently replaced characters.
             var values = JsonSerializer.Deserialize(File.ReadAllBytes(_filePath), StoredValuesJson.Default.DictionaryStringStoredValue);
-            if (values != null && values.Values.All(v => v != null && v.HoldsOneValue())) return values;
-            reason = "not a settings file";
+            if (values != null && values.Values.All(v => v != null && v.HoldsOneValue())) return (values, null);
+            return (null, "not a settings file");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            reason = e.Message;
+            return (null, e.Message);
         }
-        _keepUnreadableFile = true;
-        _log.Error($"PlainSettingsStore: {_filePath} could not be read ({reason}); starting empty, the file is kept as {CorruptCopyPath} at the next save");
-        return new Dictionary<string, StoredValue>();
     }
 }

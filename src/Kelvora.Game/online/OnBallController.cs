@@ -34,6 +34,8 @@ public class OnBallController : Behaviour, IStreamedState
     public int own;
     public GameObject? owner;
     public int clientID;
+    /// <summary>The ball's centre when it lies on the grass; a streamed record is never carried below it.</summary>
+    public float lowestCentreY = -1f;
 
     /// <summary>Steps below speed 2 after which a stalled ball is judged where it lies.</summary>
     public const int StallSteps = 200;
@@ -132,6 +134,16 @@ public class OnBallController : Behaviour, IStreamedState
         var velocity = stream.ReadVector();
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
+        // The record is about one round trip old (owner to server to here): carry it forward in
+        // free flight, unless that would take it into the ground.
+        float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
+        var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
+        var ahead = position + velocity * age + g * (0.5f * age * age);
+        if (ahead.Y > lowestCentreY)
+        {
+            position = ahead;
+            velocity += g * age;
+        }
         var here = Transform.Position;
         Transform.Position = (here - position).Length() > NetworkPhysic.SnapDistance ? position : Interpolation.Lerp(here, position, 0.5f);
         body.Velocity = velocity;

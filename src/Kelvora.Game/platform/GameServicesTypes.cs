@@ -44,8 +44,12 @@ public enum ConflictResolutionStrategy { UseLastKnownGood, UseLongestPlaytime }
 
 public enum SavedGameRequestStatus { Success, AuthenticationError, BadInputError, InternalError, TimeoutError }
 
-/// <summary>An opened saved game.</summary>
-public sealed record SavedGameMetadata(string Filename, string Description, TimeSpan TotalTimePlayed, DateTimeOffset LastModified, long Length);
+/// <summary>
+/// An opened saved game. <paramref name="Version"/> is the stored version it was opened at (0 = not yet
+/// stored) and <paramref name="Resolution"/> settles a commit that meets a newer version.
+/// </summary>
+public sealed record SavedGameMetadata(string Filename, string Description, TimeSpan TotalTimePlayed, DateTimeOffset LastModified, long Length,
+    long Version = 0, ConflictResolutionStrategy Resolution = ConflictResolutionStrategy.UseLastKnownGood);
 
 /// <summary>What a commit changes besides the data; all null changes nothing.</summary>
 public sealed record SavedGameMetadataUpdate(string? Description = null, byte[]? CoverImage = null, TimeSpan? PlayedTime = null);

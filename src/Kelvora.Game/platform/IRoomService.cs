@@ -42,6 +42,8 @@ public interface IRoomService : IRoomSession
     /// <summary>Which server this device uses and how it found it, for the connect screen.</summary>
     string ServerDescription { get; }
     int LocalActorNumber { get; }
+    /// <summary>Round trip to the server in milliseconds.</summary>
+    int RoundTripMs { get; }
     string NickName { get; set; }
     /// <summary>The room's members in actor order; empty outside a room.</summary>
     IReadOnlyList<RoomMember> PlayerList { get; }

@@ -70,6 +70,7 @@ internal static class OnlineMatchScene
         bc.ballStartingPosition = (Vector3[])BallStartingPositions.Clone();
         bc.hitEffect = hitEffect;
         bc.ballShadow = o.Runtime.Find("BallShadow");
+        bc.lowestCentreY = GroundTop + BallRadius;
     });
 
     private static Template PlayerTemplate(string name, string tag, float facing, Quaternion createdAs,

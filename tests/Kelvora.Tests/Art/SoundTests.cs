@@ -1,32 +1,39 @@
-using System.Diagnostics;
+using System.Buffers.Binary;
+using System.Text;
 using Kelvora.Engine.Audio;
 using Kelvora.Game.Art;
-using Xunit.Abstractions;
+using Kelvora.Tests.Desktop;
+using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Art;
 
-public class SoundTests(ITestOutputHelper output)
+public class SoundTests
 {
     private static readonly GameSounds Sounds = GameArt.Sounds;
 
     private static AudioClip ByName(string name) => Sounds.All().Single(c => c.Name == name);
 
+    public static readonly TheoryData<string, double, double> Lengths = new()
+    {
+        { "StartWhistle", 0.5, 0.8 },
+        { "EndWhistle", 1.6, 2.0 },
+        { "Beep", 0.1, 0.2 },
+        { "FinalBeep", 0.3, 0.5 },
+        { "GoalCheers0", 2.0, 3.0 },
+        { "GoalCheers1", 2.0, 3.0 },
+        { "GoalCheers2", 2.0, 3.0 },
+        { "GoalGroans0", 1.0, 1.45 }, // must end inside the 1.5 s hold after a conceded goal
+        { "GoalGroans1", 1.0, 1.45 },
+        { "HeadHits0", 0.05, 0.5 },
+        { "HeadHits1", 0.05, 0.5 },
+        { "HeadHits2", 0.05, 0.5 },
+        { "GroundHit", 0.05, 0.5 },
+        { "PoleHit", 0.3, 2.0 },
+        { "Tap", 0.02, 0.2 },
+    };
+
     [Theory]
-    [InlineData("StartWhistle", 0.5, 0.8)]
-    [InlineData("EndWhistle", 1.6, 2.0)]
-    [InlineData("Beep", 0.1, 0.2)]
-    [InlineData("FinalBeep", 0.3, 0.5)]
-    [InlineData("GoalCheers0", 2.0, 3.0)]
-    [InlineData("GoalCheers1", 2.0, 3.0)]
-    [InlineData("GoalCheers2", 2.0, 3.0)]
-    [InlineData("GoalGroans0", 1.0, 1.45)] // must end inside the 1.5 s hold after a conceded goal
-    [InlineData("GoalGroans1", 1.0, 1.45)]
-    [InlineData("HeadHits0", 0.05, 0.5)]
-    [InlineData("HeadHits1", 0.05, 0.5)]
-    [InlineData("HeadHits2", 0.05, 0.5)]
-    [InlineData("GroundHit", 0.05, 0.5)]
-    [InlineData("PoleHit", 0.3, 2.0)]
-    [InlineData("Tap", 0.02, 0.2)]
+    [MemberData(nameof(Lengths))]
     public void Clip_is_clean_pcm_of_a_sensible_length_that_starts_and_ends_silent(string name, double minSeconds, double maxSeconds)
     {
         var clip = ByName(name);
@@ -38,8 +45,12 @@ public class SoundTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_clip_is_covered_and_named_uniquely() =>
-        Assert.Equal(15, Sounds.All().Select(c => c.Name).Distinct().Count());
+    public void Every_clip_is_named_uniquely_and_has_its_length_checked()
+    {
+        var names = Sounds.All().Select(c => c.Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal(Lengths.Select(row => (string)row[0]).Order(), names.Order());
+    }
 
     [Theory]
     [InlineData("StartWhistle", 2800, 3200)]
@@ -62,26 +73,42 @@ public class SoundTests(ITestOutputHelper output)
         Assert.InRange(best, low, high);
     }
 
+    /// <summary>
+    /// Writes every clip as a WAV and a waveform-and-spectrogram picture into KELVORA_ART_PREVIEW,
+    /// or a throw-away folder, and reads them back.
+    /// </summary>
     [Fact]
-    public void Preview_sounds_when_asked()
+    public void Preview_sounds_read_back_as_built()
     {
-        var dir = Environment.GetEnvironmentVariable("KELVORA_ART_PREVIEW");
-        if (string.IsNullOrEmpty(dir)) return;
+        using var temp = new TempFolder();
+        var dir = Environment.GetEnvironmentVariable("KELVORA_ART_PREVIEW") is { Length: > 0 } asked ? asked : temp.Path;
         Directory.CreateDirectory(dir);
         foreach (var c in Sounds.All())
         {
-            SoundPreview.Wav(c, Path.Combine(dir, c.Name + ".wav"));
-            Png.Write(SoundPreview.Picture(c), Path.Combine(dir, c.Name + ".sound.png"));
+            string wav = Path.Combine(dir, c.Name + ".wav");
+            SoundPreview.Wav(c, wav);
+            var bytes = File.ReadAllBytes(wav);
+            Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal("WAVE", Encoding.ASCII.GetString(bytes, 8, 4));
+            Assert.Equal(c.SampleRate, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+            Assert.Equal(c.Samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
+            Assert.Equal(bytes.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(4)));
+            int loudest = Array.IndexOf(c.Samples, c.Samples.MaxBy(MathF.Abs));
+            Assert.Equal((short)(c.Samples[loudest] * 32767), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + loudest * 2)));
+
+            string png = Path.Combine(dir, c.Name + ".sound.png");
+            var picture = SoundPreview.Picture(c);
+            Png.Write(picture, png);
+            var back = PngPicture.Read(png);
+            Assert.Equal((picture.Width, picture.Height), (back.Width, back.Height));
+            Assert.True(back.Pixels.Distinct().Count() > 8, $"{c.Name}: the picture is nearly blank");
         }
     }
 
     [Fact]
-    public void Build_is_deterministic_and_quick()
+    public void Build_is_deterministic()
     {
-        GameSounds.Build();
-        var sw = Stopwatch.StartNew();
         var again = GameSounds.Build();
-        output.WriteLine($"sounds built in {sw.ElapsedMilliseconds} ms");
         foreach (var (a, b) in Sounds.All().Zip(again.All()))
             Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), $"{a.Name} differs between builds");
     }

@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Art;
-using Xunit.Abstractions;
+using Kelvora.Tests.Desktop;
+using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Art;
 
-public class TextureTests(ITestOutputHelper output)
+public class TextureTests
 {
     private static readonly GameTextures Textures = GameArt.Textures;
 
@@ -96,25 +96,41 @@ public class TextureTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Build_is_deterministic_and_quick()
+    public void Build_is_deterministic()
     {
-        GameTextures.Build();
-        var sw = Stopwatch.StartNew();
         var again = GameTextures.Build();
-        output.WriteLine($"textures built in {sw.ElapsedMilliseconds} ms");
         foreach (var (a, b) in Textures.All().Zip(again.All()))
             Assert.True(a.Pixels.AsSpan().SequenceEqual(b.Pixels), $"{a.Name} differs between builds");
         Assert.Equal(typeof(GameTextures).GetProperties().Length, Textures.All().Count);
     }
 
+    /// <summary>
+    /// Writes every picture (on a checkerboard, so transparency shows) and a contact sheet into
+    /// KELVORA_ART_PREVIEW, or a throw-away folder, and reads them back.
+    /// </summary>
     [Fact]
-    public void Preview_pictures_when_asked()
+    public void Preview_pictures_read_back_as_drawn()
     {
-        var dir = Environment.GetEnvironmentVariable("KELVORA_ART_PREVIEW");
-        if (string.IsNullOrEmpty(dir)) return;
+        using var temp = new TempFolder();
+        var dir = Environment.GetEnvironmentVariable("KELVORA_ART_PREVIEW") is { Length: > 0 } asked ? asked : temp.Path;
         Directory.CreateDirectory(dir);
-        foreach (var t in Textures.All()) Png.Write(OnChecker(t), Path.Combine(dir, t.Name + ".png"));
-        Png.Write(OnChecker(Sheet(Textures.All().Where(t => t.Width < 1024).ToList())), Path.Combine(dir, "sheet.png"));
+        foreach (var t in Textures.All())
+        {
+            var shown = OnChecker(t);
+            string file = Path.Combine(dir, t.Name + ".png");
+            Png.Write(shown, file);
+            var back = PngPicture.Read(file);
+            Assert.Equal((t.Width, t.Height), (back.Width, back.Height));
+            for (int y = 0; y < t.Height; y += 7)
+            for (int x = 0; x < t.Width; x += 5)
+            {
+                var p = shown.GetPixel(x, y);
+                Assert.Equal(p.R << 16 | p.G << 8 | p.B, back.Pixels[y * t.Width + x]);
+            }
+        }
+        string sheet = Path.Combine(dir, "sheet.png");
+        Png.Write(OnChecker(Sheet(Textures.All().Where(t => t.Width < 1024).ToList())), sheet);
+        Assert.Equal(1280, PngPicture.Read(sheet).Width);
     }
 
     /// <summary>Shelf-packs the pictures side by side into one image.</summary>

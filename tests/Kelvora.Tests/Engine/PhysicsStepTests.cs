@@ -62,4 +62,23 @@ public class PhysicsStepTests
         Assert.Throws<ArgumentOutOfRangeException>(() => run.Runtime.Time.FixedDeltaTime = 0);
         Assert.Equal(0.02f, run.Runtime.Time.FixedDeltaTime);
     }
+
+    [Theory]
+    [InlineData(5f, 0.1f, 5)]      // a stall: at most a tenth of a second of catch-up
+    [InlineData(0.1f, 0.1f, 5)]
+    [InlineData(0.06f, 0.06f, 3)]
+    [InlineData(-1f, 0f, 0)]        // a clock that went back moves nothing
+    public void AFramesTimeIsClampedBeforeTheClockAndThePhysicsSeeIt(float delta, float seen, int steps)
+    {
+        Probe? probe = null;
+        using var run = new EngineRun(rt => probe = rt.CreateObject("p").Add<Probe>().Quiet(), frameTime: delta);
+        var time = run.Runtime.Time;
+
+        run.Frames(1);
+
+        Assert.Equal(seen, time.UnscaledDeltaTime, 6);
+        Assert.Equal(seen, time.DeltaTime, 6);
+        Assert.Equal(seen, time.RealTime, 6);
+        Assert.Equal(steps, probe!.Steps);
+    }
 }

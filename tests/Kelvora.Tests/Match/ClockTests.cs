@@ -3,120 +3,116 @@ using Kelvora.Game.Match;
 namespace Kelvora.Tests.Match;
 
 [Collection("Scenes")]
-public class ClockTests
+public sealed class ClockTests
 {
     [Fact]
-    public void BeforeTheKickOffTheFrameLoopLeavesTheHudAsCreationWroteIt()
+    public void BeforeTheKickOffTheFrameLoopLeavesTheScoreboardAlone()
     {
-        using var m = new MatchFixture();
-        Assert.Equal(("0", "0", "--:--"), (m.Text("hud-player"), m.Text("hud-cpu"), m.Text("hud-time")));
-        m.Frames(170);
+        using var m = new RealMatch();
+        Assert.Equal("10:00", m.Clock);
         GameController.playerGoals = 3;
-        m.Frames(5);
-        Assert.True(m.Gc.isFirstRun);
-        Assert.Equal(("0", "--:--"), (m.Text("hud-player"), m.Text("hud-time")));
-        Assert.Equal(600, m.Gc.RemainingTime);
+        m.Host.RunFrames(20);
+
+        Assert.True(m.Match.isFirstRun);
+        Assert.Equal("0", m.Text("HUD-PlayerGoals"));
+        Assert.Equal("0", m.Text("HUD-CpuGoals"));
+        Assert.Equal("10:00", m.Clock);
+        Assert.Equal(600, m.Match.RemainingTime);
     }
 
     [Fact]
-    public void TheClockReads959InTheFirstFrameAfterTheKickOffAndTheWhistleHasBlown()
+    public void TheKickOffComesAfterThreeSecondsWithTheWhistleWhichReleasesTheBallWhenItHasSounded()
     {
-        using var m = new MatchFixture();
-        Assert.True(m.Host.RunUntil(() => !m.Gc.isFirstRun, 400));
-        long kickOff = m.Frame;
-        Assert.Equal(180, kickOff); // startDelay 3 s at 60 frames a second after the creation in frame 0
-        var whistle = Assert.Single(m.SoundsNamed("start whistle"));
+        using var m = new RealMatch();
+        m.RunKickOff();
+        long kickOff = m.Runtime.Time.FrameCount;
+        Assert.Equal(48, kickOff); // 3 s of 1/16 s frames after the creation in frame 0
+        var whistle = Assert.Single(m.Host.Sounds, s => s.Clip == "StartWhistle");
         Assert.Equal(kickOff, whistle.Frame);
-        Assert.Equal("--:--", m.Text("hud-time"));
 
-        m.Frames(1);
-        Assert.Equal("9:59", m.Text("hud-time"));
-        Assert.Equal(599, m.Gc.RemainingTime);
-
-        // the ball is released once the whistle has sounded (0.5 s), dropping from where it is
-        Assert.True(m.BallBody.IsKinematic);
-        m.Frames(28); // frame 209
-        Assert.True(m.BallBody.IsKinematic);
-        m.Frames(1); // frame 210: 30 frames after the whistle
-        Assert.False(m.BallBody.IsKinematic);
+        int whistleFrames = (int)Math.Ceiling(m.Match.startWistle.Length / RealMatch.Frame - 1e-3);
+        m.Host.RunFrames(whistleFrames - 1);
+        Assert.True(m.BallBody.IsKinematic, "released before the whistle ended");
+        m.Host.Step();
+        Assert.False(m.BallBody.IsKinematic, "not released when the whistle ended");
         Assert.True(m.BallBody.UseGravity);
-        Assert.Equal(0f, m.BallBody.Velocity.Y);
     }
 
     [Fact]
-    public void TheMatchEndsShowing000InTheFirstFrameInWhichTheTimerPasses599Seconds()
+    public void TheClockShows959RightAfterKickOffAndEndsAt000WhenPast599Seconds()
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         m.RunKickOff();
-        Assert.True(m.Host.RunUntil(() => m.Gc.ElapsedTime > 598.9f, 40_000));
-        Assert.False(m.Gc.gameIsFinished);
-        Assert.Equal("0:01", m.Text("hud-time"));
-        Assert.True(m.Host.RunUntil(() => m.Gc.gameIsFinished, 20));
-        Assert.True(m.Gc.ElapsedTime > 599f);
-        Assert.True(m.Gc.ElapsedTime - 1f / 60f <= 599f, "the finish comes in the first frame past 599 s");
-        Assert.Equal("0:00", m.Text("hud-time"));
-        Assert.Equal(0, m.Gc.RemainingTime);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.Single(m.SoundsNamed("end whistle"));
-        Assert.Contains("Draw!", m.Log);
+        Assert.Equal("10:00", m.Clock);
+        long kickOff = m.Runtime.Time.FrameCount;
 
-        // the clock stops for good
-        float timer = m.Gc.ElapsedTime;
-        m.Frames(120);
-        Assert.Equal(timer, m.Gc.ElapsedTime);
-        Assert.Equal("0:00", m.Text("hud-time"));
-        Assert.Single(m.SoundsNamed("end whistle"));
-    }
+        m.Host.Step();
+        Assert.Equal("9:59", m.Clock);
+        Assert.True(m.Host.RunUntil(() => !m.BallBody.IsKinematic, 200), "the ball was never released");
+        m.ParkBall();
 
-    [Fact]
-    public void TheClockFormatShowsMinutesAndTwoDigitSeconds()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        m.Frames(9 * 60);
-        Assert.Equal("9:50", m.Text("hud-time"));
-        m.Host.RunUntil(() => m.Gc.RemainingTime == 59, 40_000);
-        Assert.Equal("0:59", m.Text("hud-time"));
+        // 1/16 s frames add up exactly: 16 frames a second, 9584 frames make 599 s, the next one passes it.
+        void RunTo(int frame) => m.Host.RunFrames(frame - (int)(m.Runtime.Time.FrameCount - kickOff));
+        RunTo(160);
+        Assert.Equal("9:50", m.Clock);
+        RunTo(541 * 16);
+        Assert.Equal("0:59", m.Clock);
+        RunTo(9584);
+        Assert.Equal("0:01", m.Clock);
+        Assert.False(m.Match.gameIsFinished);
+        Assert.DoesNotContain(m.Host.Sounds, s => s.Clip == "EndWhistle");
+
+        m.Host.Step();
+        Assert.Equal("0:00", m.Clock);
+        Assert.Equal(0, m.Match.RemainingTime);
+        Assert.True(m.Match.gameIsFinished);
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
+        var whistle = Assert.Single(m.Host.Sounds, s => s.Clip == "EndWhistle");
+        Assert.Equal("GameController", whistle.Source);
+        Assert.Equal(1, m.LogCount("Draw!"));
+
+        m.Host.RunFrames(100);
+        Assert.Equal("0:00", m.Clock);
+        Assert.Single(m.Host.Sounds, s => s.Clip == "EndWhistle");
+        Assert.Equal(1, m.LogCount("Draw!"));
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ASideReachingTwentyGoalsEndsTheMatchInTheNextClockStep(bool player)
+    [InlineData(true, "HUD-PlayerGoals", "Player1 Wins")]
+    [InlineData(false, "HUD-CpuGoals", "Player2 Wins")]
+    public void TwentyGoalsEndTheMatchInTheNextClockStepWithTimeLeft(bool player, string hud, string line)
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         m.RunKickOff();
-        m.Frames(60);
+        m.Host.RunFrames(10);
         if (player) GameController.playerGoals = 19; else GameController.cpuGoals = 19;
-        m.Frames(1);
-        Assert.False(m.Gc.gameIsFinished);
-        if (player) GameController.playerGoals = 20; else GameController.cpuGoals = 20;
-        m.Frames(1);
-        Assert.True(m.Gc.gameIsFinished);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.True(m.Gc.RemainingTime > 590);
-        Assert.Equal("20", m.Text(player ? "hud-player" : "hud-cpu"));
-        Assert.Contains(player ? "Player1 Wins" : "Player2 Wins", m.Log);
-    }
+        m.Host.Step();
+        Assert.False(m.Match.gameIsFinished);
+        Assert.Equal("19", m.Text(hud));
 
-    [Fact]
-    public void TheHudFollowsTheGoalCountsDuringPlay()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        GameController.playerGoals = 4;
-        GameController.cpuGoals = 11;
-        m.Frames(1);
-        Assert.Equal(("4", "11"), (m.Text("hud-player"), m.Text("hud-cpu")));
+        if (player) GameController.playerGoals = 20; else GameController.cpuGoals = 20;
+        m.Host.Step();
+
+        Assert.True(m.Match.gameIsFinished);
+        Assert.Equal("20", m.Text(hud));
+        Assert.Equal("9:59", m.Clock);
+        Assert.Equal(1, m.LogCount(line));
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
+
+        // the clock stands still once the match is over
+        m.Host.RunFrames(40);
+        Assert.Equal("9:59", m.Clock);
     }
 
     [Fact]
     public void TheClockRunsInScaledTime()
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         m.RunKickOff();
+        m.Host.Step();
+        float start = m.Match.ElapsedTime;
         m.Runtime.Time.TimeScale = 0.5f;
-        m.Frames(120);
-        Assert.InRange(m.Gc.ElapsedTime, 0.5f + 0.95f, 0.5f + 1.05f);
+        m.Host.RunFrames(32);
+        Assert.Equal(1f, m.Match.ElapsedTime - start, 4);
     }
 }

@@ -1,249 +1,281 @@
 using System.Numerics;
-using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
+using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
 
 [Collection("Scenes")]
-public class GoalSequenceTests
+public sealed class GoalSequenceTests
 {
-    private static readonly string[] Cheers = ["cheer A", "cheer B"];
-    private static readonly string[] Groans = ["groan A", "groan B"];
+    private const float PlayerHalf = -2f, CpuHalf = 2f;
 
-    /// <summary>Runs the kick-off, then has the ball decide a goal in the next frame's physics step.</summary>
-    private static long Score(MatchFixture m, int side, bool client = false)
+    private sealed record FrameSeen(bool Holding, float? BannerX, bool Whistle, bool Frozen, Vector3 BallVelocity);
+
+    /// <summary>The frames after a goal the real ball decided, the goal's own frame first.</summary>
+    private static List<FrameSeen> ScoreAndWatch(RealMatch m, float x, int frames)
     {
-        m.RunKickOff();
-        m.Frames(30);
-        m.Ball.Goal(side, client);
-        Assert.True(m.Host.RunUntil(() => m.Ball.GoalFrames.Count == 1, 3)); // the next physics step
-        return m.Ball.GoalFrames[0];
+        m.Score(x);
+        var seen = new List<FrameSeen> { Look(m, whistle: false) };
+        for (int i = 1; i <= frames; i++)
+        {
+            int before = m.Host.Sounds.Count;
+            m.Host.Step();
+            seen.Add(Look(m, m.Host.Sounds.Skip(before).Any(s => s.Clip == "StartWhistle")));
+        }
+        return seen;
     }
 
-    private static IEnumerable<Kelvora.Engine.Audio.SoundPlayed> GoalSounds(MatchFixture m) =>
-        m.Host.Sounds.Where(s => Cheers.Contains(s.Clip) || Groans.Contains(s.Clip));
+    private static FrameSeen Look(RealMatch m, bool whistle) =>
+        new(m.Match.isGoalTransition, m.Runtime.Find("GoalPlane")?.Transform.Position.X, whistle,
+            m.BallBody.IsKinematic || !m.BallBody.UseGravity, m.BallBody.Velocity);
 
-    [Fact]
-    public void ASoloGoalForTheCpuGroansShowsNoBannerAndHandsTheBallBackAfterTheHoldAndTheWhistle()
+    private static int WhistleFrames(RealMatch m) => (int)Math.Ceiling(m.Match.startWistle.Length / RealMatch.Frame - 1e-3);
+
+    [Theory]
+    [InlineData(PlayerHalf, 0, 0, 1, "GoalGroans", false)]
+    [InlineData(CpuHalf, 1, 1, 0, "GoalCheers", true)]
+    public void TheBallLandingOnAHalfCountsPlaysTheSoundAndPutsItselfBackFrozen(float x, int spot, int playerGoals, int cpuGoals,
+        string sound, bool banner)
     {
-        using var m = new MatchFixture();
-        long g = Score(m, side: 0);
+        using var m = new RealMatch();
+        m.RunToPlay();
+        m.Host.Sounds.Clear();
+        m.Score(x);
 
-        Assert.True(m.Gc.isGoalTransition);
-        Assert.Equal((1, 0), (GameController.cpuGoals, GameController.playerGoals));
-        Assert.Equal("1", m.Text("hud-cpu"));
+        Assert.True(m.Match.isGoalTransition);
+        Assert.Equal((playerGoals, cpuGoals), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.Equal(playerGoals.ToString(), m.Text("HUD-PlayerGoals"));
+        Assert.Equal(cpuGoals.ToString(), m.Text("HUD-CpuGoals"));
+        Assert.StartsWith(sound, Assert.Single(m.SoundsOfMatch));
+        Assert.Equal(banner, m.Runtime.Find("GoalPlane") != null);
+        Assert.Equal(SceneValues.BallStartingPositions[spot], m.Ball.Transform.Position);
+        Assert.True(m.BallBody.IsKinematic);
         Assert.False(m.BallBody.UseGravity);
-        var sound = Assert.Single(GoalSounds(m));
-        Assert.Contains(sound.Clip, Groans);
-        Assert.Equal(g, sound.Frame);
-        Assert.Null(m.FindHidden("goal-banner"));
-
-        m.Frames(89); // g + 89
-        Assert.True(m.Gc.isGoalTransition);
-        m.Frames(1); // g + 90: 1.5 s
-        Assert.False(m.Gc.isGoalTransition);
-        var whistles = m.SoundsNamed("start whistle").ToList();
-        Assert.Equal(2, whistles.Count);
-        Assert.Equal(g + 90, whistles[1].Frame);
-        Assert.True(m.BallBody.IsKinematic);
-
-        m.Frames(29); // g + 119
-        Assert.True(m.BallBody.IsKinematic);
-        m.Frames(1); // g + 120: the whistle's 0.5 s
-        Assert.False(m.BallBody.IsKinematic);
-        Assert.True(m.BallBody.UseGravity);
-        // the impulse (0, 1, 0) on a ball of mass 2
-        Assert.Equal(new Vector3(0, 1f / MatchFixture.BallMass, 0), m.BallBody.Velocity);
-        Assert.Equal(MatchFixture.BallStart, m.BallObject.Position);
     }
 
     [Fact]
-    public void ASoloGoalForThePlayerCheersAndSlidesTheBannerInRestsAndSlidesItOut()
+    public void AGoalForTheCpuHoldsOneAndAHalfSecondsThenWhistlesAndPushesTheBallUp()
     {
-        using var m = new MatchFixture();
-        long g = Score(m, side: 1);
+        using var m = new RealMatch();
+        m.RunToPlay();
+        int release = 24 + WhistleFrames(m);
+        var seen = ScoreAndWatch(m, PlayerHalf, release + 4);
 
-        Assert.Equal((0, 1), (GameController.cpuGoals, GameController.playerGoals));
-        Assert.Contains(Assert.Single(GoalSounds(m)).Clip, Cheers);
-        var banner = m.Runtime.Find("goal-banner")!;
-        Assert.NotNull(banner);
-        Assert.Equal(Rotations.Euler(0, 180, 0), banner.Transform.Rotation);
-
-        var xs = new List<float> { banner.Position.X };
-        Assert.Equal(new Vector3(Interpolation.SmoothStep(15, 0, 2f / 60f), 2, -1), banner.Position);
-        while (banner.Position.X > 0)
-        {
-            m.Frames(1);
-            xs.Add(banner.Position.X);
-            Assert.True(xs.Count < 40);
-        }
-        Assert.Equal(0f, banner.Position.X);
-        Assert.InRange(xs.Count, 30, 31); // 2 per second of 1/60 s frames: progress 1 after 30 moves
-        Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second < p.First));
-
-        // the slide in ends in the frame after its last move, then 0.75 s of rest at x = 0
-        long restStart = m.Frame;
-        while (banner.Position.X == 0)
-        {
-            m.Frames(1);
-            Assert.True(m.Frame - restStart < 80);
-        }
-        long rest = m.Frame - restStart;
-        Assert.InRange(rest, 46, 47);
-
-        while (banner.Position.X > -15)
-        {
-            m.Frames(1);
-            Assert.True(m.Frame - restStart < 200);
-        }
-        Assert.Equal(new Vector3(-15, 2, -1), banner.Position);
-        long outEnd = m.Frame;
-        Assert.True(m.Gc.isGoalTransition);
-
-        // 1.5 s after the slide out: the banner goes, the hold ends, the whistle blows
-        Assert.True(m.Host.RunUntil(() => !m.Gc.isGoalTransition, 200));
-        Assert.InRange(m.Frame - outEnd, 90, 91);
-        m.Frames(1);
-        Assert.True(banner.IsDestroyed);
-        Assert.Equal(2, m.SoundsNamed("start whistle").Count());
-        long whistle = m.SoundsNamed("start whistle").Last().Frame;
-        Assert.True(m.Host.RunUntil(() => !m.BallBody.IsKinematic, 100));
-        Assert.Equal(whistle + 30, m.Frame);
-        Assert.Equal(0.5f, m.BallBody.Velocity.Y);
-
-        // the whole hold: two slides of about 0.5 s, 0.75 s, 1.5 s and the whistle
-        Assert.InRange((m.Frame - g) / 60f, 3.25f + 0.5f, 3.25f + 0.5f + 0.1f);
+        // 1/16 s frames: the hold ends in frame 24 (1.5 s), the release comes when the whistle has sounded
+        Assert.All(seen.Take(24), f => Assert.True(f.Holding));
+        Assert.False(seen[24].Holding);
+        Assert.Equal(new[] { 24 }, seen.Select((f, i) => (f, i)).Where(x => x.f.Whistle).Select(x => x.i));
+        Assert.All(seen.Take(release), f => Assert.True(f.Frozen));
+        Assert.False(seen[release].Frozen);
+        Assert.True(seen[release].BallVelocity.Y > 0, "the ball was not pushed up");
+        Assert.All(seen, f => Assert.Null(f.BannerX));
     }
 
     [Fact]
-    public void TheClientVariantMirrorsTheSoundAndTheBannerAndNeverReleasesTheBall()
+    public void ALocalGoalSlidesTheBannerInHoldsItSlidesItOutThenWhistles()
     {
-        using (var m = new MatchFixture())
-        {
-            Score(m, side: 0, client: true);
-            Assert.Equal(1, GameController.cpuGoals);
-            Assert.Contains(Assert.Single(GoalSounds(m)).Clip, Cheers);
-            Assert.NotNull(m.Runtime.Find("goal-banner"));
-            Assert.True(m.Host.RunUntil(() => !m.Gc.isGoalTransition, 400));
-            m.Frames(120);
-            Assert.True(m.BallBody.IsKinematic);
-            Assert.Equal(2, m.SoundsNamed("start whistle").Count());
-        }
-        using (var m = new MatchFixture())
-        {
-            long g = Score(m, side: 1, client: true);
-            Assert.Equal(1, GameController.playerGoals);
-            Assert.Contains(Assert.Single(GoalSounds(m)).Clip, Groans);
-            Assert.Null(m.FindHidden("goal-banner"));
-            m.Frames(89);
-            Assert.True(m.Gc.isGoalTransition);
-            m.Frames(1);
-            Assert.False(m.Gc.isGoalTransition);
-            Assert.Equal(g + 90, m.Frame);
-            m.Frames(120);
-            Assert.True(m.BallBody.IsKinematic);
-        }
+        using var m = new RealMatch();
+        m.RunToPlay();
+        int release = 52 + WhistleFrames(m);
+        var seen = ScoreAndWatch(m, CpuHalf, release + 4);
+
+        // eight frames at 2 per second bring each slide from 15 to 0, then from 0 to -15
+        Assert.InRange(seen[0].BannerX!.Value, 14f, 15f);
+        Assert.All(seen.Take(8).Zip(seen.Skip(1).Take(7)), p => Assert.True(p.Second.BannerX < p.First.BannerX));
+        Assert.All(seen.Skip(7).Take(13), f => Assert.Equal(0f, f.BannerX));
+        Assert.True(seen[20].BannerX < 0);
+        Assert.All(seen.Skip(27).Take(25), f => Assert.Equal(-15f, f.BannerX));
+        Assert.Null(seen[53].BannerX);
+
+        Assert.All(seen.Take(52), f => Assert.True(f.Holding));
+        Assert.False(seen[52].Holding);
+        Assert.Equal(new[] { 52 }, seen.Select((f, i) => (f, i)).Where(x => x.f.Whistle).Select(x => x.i));
+        Assert.True(seen[release - 1].Frozen);
+        Assert.False(seen[release].Frozen);
+        Assert.True(seen[release].BallVelocity.Y > 0, "the ball was not pushed up");
     }
 
     [Fact]
-    public void OnTheMasterDeviceTheSequenceEndsBySendingBallStartToAll()
+    public void EachSlideEndsExactlyOnItsMarkWhenFramesDoNotDivideIt()
     {
-        using var m = new MatchFixture(new MatchOptions { IsNetwork = true });
-        m.Network.IsMasterClient = true;
-        m.Gc.Init();
-        Assert.Same(m.BallObject, m.Gc.ball);
-        var view = m.Network;
-        Assert.True(m.Host.RunUntil(() => view.Sent.Count == 1, 400));
-        Assert.Equal((m.BallObject, "BallStart", true), (view.Sent[0].Target, view.Sent[0].Method, view.Sent[0].ToAll));
-        Assert.True(m.BallBody.IsKinematic); // the networked ball releases itself when the call arrives
+        using var m = new RealMatch(frameTime: 1f / 60f);
+        m.RunToPlay();
+        m.Score(CpuHalf);
+        var xs = new List<float>();
+        while (m.Runtime.Find("GoalPlane") is { } banner)
+        {
+            xs.Add(banner.Transform.Position.X);
+            m.Host.Step();
+            Assert.True(xs.Count < 400, "the banner never left");
+        }
 
-        m.Ball.Goal(1);
-        m.Frames(1);
-        Assert.True(m.Host.RunUntil(() => view.Sent.Count == 2, 400));
-        Assert.Equal("BallStart", view.Sent[1].Method);
-        Assert.True(m.BallBody.IsKinematic);
+        int slideIn = xs.IndexOf(0f);
+        Assert.InRange(slideIn, 28, 31);
+        Assert.All(xs.Take(slideIn), x => Assert.True(x > 0));
+        Assert.All(xs.Zip(xs.Skip(1)), p => Assert.True(p.Second <= p.First));
+        Assert.Equal(-15f, xs[^1]);
+        Assert.DoesNotContain(xs, x => x < -15f);
     }
 
     [Fact]
-    public void AGoalThatEndsTheMatchStillCountsAndSlidesButEndsWithoutWhistleAndWithTheBallFrozen()
+    public void ASecondGoalDuringAHoldRunsItsOwnSequenceAndTheFirstToEndLetsPlayGo()
     {
-        using var m = new MatchFixture();
-        m.RunKickOff();
+        using var m = new RealMatch();
+        m.RunToPlay();
+        long first = m.Score(CpuHalf);
+        m.Host.RunFrames(8);
+        long second = m.Score(PlayerHalf);
+        Assert.Equal((1, 1), (GameController.playerGoals, GameController.cpuGoals));
+
+        // the short one ends its hold after 1.5 s while the banner of the first still crosses
+        Assert.True(m.Host.RunUntil(() => !m.Match.isGoalTransition, 40));
+        Assert.Equal(second + 24, m.Runtime.Time.FrameCount);
+        Assert.NotNull(m.Runtime.Find("GoalPlane"));
+
+        Assert.True(m.Host.RunUntil(() => m.Runtime.Find("GoalPlane") == null, 40));
+        Assert.Equal(first + 52, m.Runtime.Time.FrameCount);
+        Assert.True(m.Host.RunUntil(() => !m.BallBody.IsKinematic, 40), "the ball never came back into play");
+    }
+
+    [Fact]
+    public void AGoalThatBringsASideToTwentyEndsItsSequenceWithoutWhistleAndLeavesTheBallFrozen()
+    {
+        using var m = new RealMatch();
+        m.RunToPlay();
         GameController.playerGoals = 19;
-        m.Frames(1);
-        m.Ball.Goal(1);
-        Assert.True(m.Host.RunUntil(() => m.Ball.GoalFrames.Count == 1, 3));
-        Assert.Equal(20, GameController.playerGoals);
-        Assert.True(m.Gc.gameIsFinished);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.Same(MatchFixture.Win, m.ResultPicture);
-        var banner = m.Runtime.Find("goal-banner");
-        Assert.NotNull(banner);
+        m.Host.Sounds.Clear();
+        m.Score(CpuHalf);
 
-        Assert.True(m.Host.RunUntil(() => !m.Gc.isGoalTransition, 400));
-        m.Frames(1);
-        Assert.True(banner!.IsDestroyed);
-        m.Frames(200);
-        Assert.Single(m.SoundsNamed("start whistle"));
+        m.Host.Step();
+        Assert.True(m.Match.gameIsFinished);
+        Assert.Equal("20", m.Text("HUD-PlayerGoals"));
+        Assert.Equal(1, m.LogCount("Player1 Wins"));
+        Assert.Same(m.Match.statusImages[0], m.ResultPicture);
+        Assert.Contains(m.Host.Sounds, s => s.Clip.StartsWith("GoalCheers") && s.Source == "GameController");
+        Assert.NotNull(m.Runtime.Find("GoalPlane"));
+
+        Assert.True(m.Host.RunUntil(() => !m.Match.isGoalTransition, 200), "the sequence never ended");
+        m.Host.RunSeconds(3);
+        Assert.Null(m.Runtime.Find("GoalPlane"));
+        Assert.DoesNotContain(m.Host.Sounds, s => s.Clip == "StartWhistle");
         Assert.True(m.BallBody.IsKinematic);
         Assert.False(m.BallBody.UseGravity);
+        Assert.Equal(SceneValues.BallStartingPositions[1], m.Ball.Transform.Position);
     }
 
     [Fact]
     public void TheClockRunningOutDuringAHoldEndsTheSequenceWithoutWhistle()
     {
         GameController.gameTime = 2;
-        using var m = new MatchFixture();
-        m.RunKickOff(); // 0.5 s of play
-        m.Ball.Goal(0);
-        m.Frames(1);
-        Assert.True(m.Host.RunUntil(() => m.Gc.gameIsFinished, 200));
-        Assert.True(m.Gc.isGoalTransition);
-        Assert.True(m.Host.RunUntil(() => !m.Gc.isGoalTransition, 200));
-        m.Frames(100);
-        Assert.Single(m.SoundsNamed("start whistle"));
+        using var m = new RealMatch();
+        m.RunToPlay();
+        m.Host.Sounds.Clear();
+        m.Score(PlayerHalf);
+        Assert.True(m.Host.RunUntil(() => m.Match.gameIsFinished, 40), "the clock did not run out");
+        Assert.True(m.Match.isGoalTransition, "the clock ran out after the hold");
+
+        Assert.True(m.Host.RunUntil(() => !m.Match.isGoalTransition, 40));
+        m.Host.RunSeconds(3);
+        Assert.DoesNotContain(m.Host.Sounds, s => s.Clip == "StartWhistle");
         Assert.True(m.BallBody.IsKinematic);
-        Assert.Contains("Player2 Wins", m.Log);
-    }
-
-    [Fact]
-    public void ASecondGoalDuringAHoldRunsItsOwnSequenceAndTheFirstToEndClearsTheHold()
-    {
-        using var m = new MatchFixture();
-        long g = Score(m, side: 0);
-        m.Frames(30);
-        m.Ball.Goal(0);
-        Assert.True(m.Host.RunUntil(() => m.Ball.GoalFrames.Count == 2, 3));
-        Assert.Equal(2, GameController.cpuGoals);
-        Assert.True(m.Host.RunUntil(() => !m.Gc.isGoalTransition, 200));
-        Assert.Equal(g + 90, m.Frame);
-        m.Frames(1);
-        Assert.False(m.Gc.isGoalTransition); // the second sequence is still holding, but the flag is clear
-    }
-
-    [Fact]
-    public void GoalSequencesAreReturnedUnstarted()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        var task = m.Gc.manageGoalEvent(1);
-        m.Frames(5);
-        Assert.Equal(0, GameController.playerGoals);
-        Assert.False(m.Gc.isGoalTransition);
-        Assert.True(task.MoveNext());
-        Assert.Equal(1, GameController.playerGoals);
+        Assert.Equal(1, m.LogCount("Player2 Wins"));
     }
 
     [Fact]
     public void TheGoalSoundIsPickedAtRandomFromItsList()
     {
         var picked = new HashSet<string>();
-        for (int seed = 1; seed <= 8 && picked.Count < 2; seed++)
+        for (int seed = 1; seed <= 12 && picked.Count < 2; seed++)
         {
-            using var m = new MatchFixture(seed: seed);
-            Score(m, side: 1);
-            picked.Add(Assert.Single(GoalSounds(m)).Clip);
+            using var m = new RealMatch(seed: seed);
+            m.RunToPlay();
+            m.Host.Sounds.Clear();
+            m.Score(CpuHalf);
+            picked.Add(Assert.Single(m.SoundsOfMatch));
         }
-        Assert.Equal(Cheers.ToHashSet(), picked);
+        Assert.Equal(2, picked.Count);
+        Assert.All(picked, clip => Assert.StartsWith("GoalCheers", clip));
+    }
+
+    // ---- the online sequences -------------------------------------------------------------
+
+    // The master's sequence sees the game from the left side, the other device's from the right.
+    [Theory]
+    [InlineData(false, 0, "received", 0, 1, false)]
+    [InlineData(false, 1, "landed", 1, 0, true)]
+    [InlineData(true, 0, "landed", 0, 1, true)]
+    [InlineData(true, 1, "received", 1, 0, false)]
+    public void SoundCountAndBannerFollowTheLocalSide(bool client, int side, string sound, int playerGoals, int cpuGoals, bool banner)
+    {
+        using var b = new MatchBench(room: new FakeRoom { IsMasterClient = !client }, isTeam: 2);
+        b.RunKickOff();
+        b.OnBall.StartTask(client ? b.Match.manageGoalEventClient(side) : b.Match.manageGoalEvent(side));
+        b.Host.Step();
+
+        Assert.True(b.Match.isGoalTransition);
+        Assert.False(b.BallBody.UseGravity);
+        Assert.StartsWith(sound, Assert.Single(b.SoundsOfMatch));
+        Assert.Equal(playerGoals, GameController.playerGoals);
+        Assert.Equal(cpuGoals, GameController.cpuGoals);
+        Assert.Equal(playerGoals.ToString(), b.Match.hudPlayerGoals.Require<TextMesh>().Text);
+        Assert.Equal(cpuGoals.ToString(), b.Match.hudCpuGoals.Require<TextMesh>().Text);
+        Assert.Equal(banner, b.Banner != null);
+    }
+
+    [Fact]
+    public void OnlineTheMasterSequenceReleasesTheBallOnAllDevicesAndTheClientsDoesNot()
+    {
+        var room = new FakeRoom();
+        using var b = new MatchBench(room: room, isTeam: 2);
+        b.RunKickOff();
+        Assert.Equal(new[] { "Ball.BallStart all" }, room.Calls);
+
+        b.OnBall.StartTask(b.Match.manageGoalEvent(1));
+        b.Host.RunSeconds(4);
+        Assert.Equal(new[] { "Ball.BallStart all", "Ball.BallStart all" }, room.Calls);
+
+        room.IsMasterClient = false;
+        b.HoldBall();
+        b.OnBall.StartTask(b.Match.manageGoalEventClient(0));
+        b.Host.RunSeconds(4);
+        Assert.Equal(2, room.Calls.Count);
+        Assert.False(b.Match.isGoalTransition);
+        Assert.Equal(1, GameController.cpuGoals);
+        Assert.True(b.BallBody.IsKinematic, "the other device released the ball itself");
+    }
+
+    [Fact]
+    public void ARestartDuringAGoalSequenceResetsTheCountsAndEndsTheSequence()
+    {
+        var room = new FakeRoom();
+        using var b = new MatchBench(room: room, isTeam: 2);
+        b.RunKickOff();
+        int calls = room.Calls.Count;
+        b.OnBall.StartTask(b.Match.manageGoalEvent(0));
+        b.Host.RunFrames(8);
+
+        b.Match.Restart();
+        Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.False(b.Match.isGoalTransition);
+
+        // the sequence lived on the ball's object and ends with the restart: the next release is the new kick-off's
+        Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls, 400), "no kick-off after the restart");
+        Assert.False(b.Match.isFirstRun, "the old goal sequence released the ball into the new countdown");
+        Assert.Equal("Ball.BallStart all", room.Calls[calls]);
+        Assert.False(b.Match.isGoalTransition);
+    }
+
+    [Fact]
+    public void GoalSequencesAreReturnedUnstarted()
+    {
+        using var b = new MatchBench();
+        b.RunKickOff();
+        var task = b.Match.manageGoalEvent(1);
+        b.Host.RunFrames(5);
+        Assert.Equal(0, GameController.playerGoals);
+        Assert.False(b.Match.isGoalTransition);
+        Assert.True(task.MoveNext());
+        Assert.Equal(1, GameController.playerGoals);
     }
 }

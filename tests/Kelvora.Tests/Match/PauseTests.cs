@@ -1,350 +1,317 @@
 using System.Numerics;
+using Kelvora.Engine.Diagnostics;
 using Kelvora.Engine.Input;
 using Kelvora.Game.Match;
+using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
 
 [Collection("Scenes")]
-public class PauseTests
+public sealed class PauseTests
 {
-    private static bool Paused(MatchFixture m) =>
-        m.Pause.CurrentStatus == PauseManager.Status.PAUSE && m.Pause.isPaused
-        && !m.FindHidden("in-match-canvas")!.ActiveSelf && m.FindHidden("pause-panel")!.ActiveSelf;
+    private static readonly string[] PauseLines = { "Game is Paused...", "Unpause" };
 
-    private static bool Playing(MatchFixture m) =>
-        m.Pause.CurrentStatus == PauseManager.Status.PLAY && !m.Pause.isPaused
-        && m.FindHidden("in-match-canvas")!.ActiveSelf && !m.FindHidden("pause-panel")!.ActiveSelf;
-
-    private static int Count(MatchFixture m, string line) => m.Log.Count(l => l == line);
-
-    private static void Finish(MatchFixture m)
+    private static void AssertPaused(RealMatch m, bool paused)
     {
-        m.RunKickOff();
-        GameController.playerGoals = 20;
-        m.Frames(1);
-        Assert.True(m.Gc.gameFinishFlag);
+        Assert.Equal(paused, m.Pause.IsPaused);
+        Assert.Equal(paused ? PauseManager.Status.PAUSE : PauseManager.Status.PLAY, m.Pause.CurrentStatus);
+        Assert.Equal(paused, m.Runtime.Find("PausePlane") != null);
+        Assert.Equal(!paused, m.Pause.Canvas.ActiveSelf);
     }
 
     [Fact]
-    public void AtCreationThePauseManagerFixesTimeScaleAndPhysicsStepAndHidesThePausePanel()
+    public void TheSceneStartsInPlayWithTheTimeScaleAndPhysicsStepPutBack()
     {
-        var m0 = new MatchFixture(new MatchOptions { PauseManager = false });
-        m0.Runtime.Time.TimeScale = 0.25f;
-        m0.Runtime.Time.FixedDeltaTime = 0.05f;
-        m0.Runtime.Scenes.Register("WithPause", rt => rt.CreateObject("pm").Add<PauseManager>().Canvas = rt.CreateObject("canvas"));
-        m0.Runtime.Scenes.Load("WithPause");
-        m0.Frames(1);
-        Assert.Equal((1f, 0.02f), (m0.Runtime.Time.TimeScale, m0.Runtime.Time.FixedDeltaTime));
-        m0.Dispose();
+        using var m = new RealMatch();
+        m.Runtime.Time.TimeScale = 0.25f;
+        m.Runtime.Time.FixedDeltaTime = 0.05f;
+        m.Runtime.Scenes.Load(GameScenes.SoloMatch);
+        m.Host.Step();
 
-        using var m = new MatchFixture();
-        Assert.True(Playing(m));
-        Assert.Null(m.Runtime.Find("pause-panel"));
+        Assert.Equal((1f, 0.02f), (m.Runtime.Time.TimeScale, m.Runtime.Time.FixedDeltaTime));
+        AssertPaused(m, false);
     }
 
     [Fact]
-    public void PTogglesPauseAndTheClockGoesOnWhilePaused()
+    public void ThePauseButtonShowsThePanelAndResumeHidesItWhileTheClockRuns()
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         m.RunKickOff();
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        Assert.True(Paused(m));
-        Assert.Equal(1, Count(m, "Game is Paused..."));
-        float timer = m.Gc.ElapsedTime;
-        m.Frames(60);
-        Assert.True(m.Gc.ElapsedTime > timer + 0.9f);
+        AssertPaused(m, false);
+
+        m.Click("Button-Pause");
+        AssertPaused(m, true);
+        Assert.Equal(1, m.LogCount("Game is Paused..."));
+        string clock = m.Clock;
+        m.Host.RunSeconds(2);
+        Assert.NotEqual(clock, m.Clock);
         Assert.Equal(1f, m.Runtime.Time.TimeScale);
 
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        Assert.True(Playing(m));
-        Assert.Equal(1, Count(m, "Unpause"));
-    }
-
-    [Fact]
-    public void EscapeTogglesWhenReleasedAndTogetherWithPInOneFrameTogglesOnce()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        m.Host.Input.Hold(Key.Escape);
-        m.Frames(3);
-        Assert.True(Playing(m));
-        m.Host.Input.Release(Key.Escape);
-        m.Frames(1);
-        Assert.True(Paused(m));
-
-        // Escape went down before; in this frame it comes up while P goes down
-        m.Host.Input.Hold(Key.Escape);
-        m.Frames(1);
-        m.Host.Input.Release(Key.Escape);
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        Assert.True(Playing(m));
-        Assert.Equal(1, Count(m, "Unpause"));
-    }
-
-    [Fact]
-    public void RReloadsTheActiveScene()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        m.RunKickOff();
-        var before = m.Gc;
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Host.Input.Press(Key.R);
-        m.Frames(2);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
-        Assert.NotSame(before, m.Gc);
-        Assert.True(before.GameObject.IsDestroyed);
-        Assert.True(m.Gc.isFirstRun);
-        Assert.Equal("@:3:120:3", m.StoredRecord); // the new scene charged its start again
-        Assert.Same(m.Gc, GameController.GetI);
-    }
-
-    [Fact]
-    public void ThePauseButtonAndResumeToggle()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        m.Click("Button-Pause");
-        m.Frames(2); // down, then up: a click needs a frame with the pointer up before the next one
-        Assert.True(Paused(m));
         m.Click("Btn-Resume");
-        m.Frames(2);
-        Assert.True(Playing(m));
+        AssertPaused(m, false);
+        Assert.Equal(1, m.LogCount("Unpause"));
+
         m.Click("Button-Pause");
-        m.Frames(2);
-        m.ClickAt(new Vector3(7, 4, -2)); // the pause button is hidden with the canvas now: the press hits the pitch
-        m.Frames(2);
-        Assert.True(Paused(m));
+        m.Click("Button-Pause");
+        AssertPaused(m, false);
+        Assert.Equal(2, m.LogCount("Unpause"));
     }
 
     [Fact]
-    public void AfterTheOpponentLeftThePauseButtonIsIgnoredButResumeStillWorks()
+    public void PTogglesOnItsPressEscapeOnItsReleaseAndBothInOneFrameToggleOnce()
     {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        m.Gc.isGameOver = true;
-        m.Click("Button-Pause");
-        m.Frames(2);
-        Assert.True(Playing(m));
-        Assert.Equal(0, Count(m, "Game is Paused..."));
+        using var m = new RealMatch();
+        m.Tap(Key.P);
+        AssertPaused(m, true);
+        m.Tap(Key.P);
+        AssertPaused(m, false);
+
+        m.Host.Input.Hold(Key.Escape);
+        m.Host.RunFrames(3);
+        AssertPaused(m, false);
+        m.Host.Input.Release(Key.Escape);
+        m.Host.Step();
+        AssertPaused(m, true);
+
+        m.Host.Input.Hold(Key.Escape);
+        m.Host.Step();
+        m.Host.Input.Release(Key.Escape);
         m.Host.Input.Press(Key.P);
-        m.Frames(2);
-        Assert.True(Paused(m));
+        m.Host.Step();
+        AssertPaused(m, false);
+        Assert.Equal(new[] { "Game is Paused...", "Unpause", "Game is Paused...", "Unpause" }, m.Log.Where(PauseLines.Contains));
+    }
+
+    [Fact]
+    public void AfterTheOpponentLeftThePauseButtonIsIgnoredButPAndResumeStillWork()
+    {
+        using var m = new RealMatch();
+        m.RunKickOff();
+        m.Match.isGameOver = true;
+        m.Click("Button-Pause");
+        AssertPaused(m, false);
+        Assert.Equal(0, m.LogCount("Game is Paused..."));
+
+        m.Tap(Key.P);
+        AssertPaused(m, true);
         m.Click("Btn-Resume");
-        m.Frames(2);
-        Assert.True(Playing(m));
+        AssertPaused(m, false);
     }
 
-    [Fact]
-    public void APressOnNothingOrOnAnotherObjectDoesNothing()
+    [Theory]
+    [InlineData("R")]
+    [InlineData("Btn-Restart")]
+    public void RestartingTheSoloMatchReloadsTheSceneAndChargesItAgain(string how)
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch("@:5:120:3");
         m.RunKickOff();
-        int lines = m.Log.Count();
-        m.ClickAt(new Vector3(-3, 2, 0)); // the pitch background
-        m.Frames(2);
-        m.Host.Input.Click(new Vector2(-500, -500)); // off every collider
-        m.Frames(2);
-        Assert.True(Playing(m));
-        Assert.Equal(lines, m.Log.Count());
+        var first = m.Match;
+        GameController.playerGoals = 2;
+        m.Host.Step();
+        if (how == "R")
+        {
+            m.Tap(Key.R);
+        }
+        else
+        {
+            m.Click("Button-Pause");
+            m.Click("Btn-Restart");
+            Assert.Equal(1, m.LogCount("Unpause"));
+        }
+        m.Host.Step();
+
+        Assert.NotSame(first, m.Match);
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Equal("Kelvora", m.Runtime.Scenes.ActiveSceneName);
+        Assert.True(m.Match.isFirstRun);
+        Assert.Equal(0, GameController.playerGoals);
+        Assert.Equal("@:3:120:3", m.Stored);
+        Assert.Equal("@Player (4)", m.Text("UserName1"));
+        Assert.NotNull(m.Runtime.Find(GameController.CounterName));
+        AssertPaused(m, false);
     }
 
-    [Fact]
-    public void SoloRestartLeavesThePauseAndReloadsTheScene()
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 1)]
+    [InlineData(true, false, 0)]
+    public void MenuLeavesThePauseDisconnectsOnlyWhenConnectedAndStaysWhileThereIsNoMenuScene(bool room, bool connected, int disconnects)
     {
-        using var m = new MatchFixture();
+        var fake = room ? new FakeRoom { IsConnected = connected } : null;
+        using var m = new RealMatch(rooms: fake);
         m.RunKickOff();
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Click("Btn-Restart");
-        m.Frames(1);
-        Assert.Equal(1, Count(m, "Unpause"));
-        m.Frames(1);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
-        Assert.True(Playing(m));
-    }
-
-    [Fact]
-    public void MenuLeavesThePauseDisconnectsOnlyWhenConnectedAndAsksForTheMenuScene()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
+        var match = m.Match;
+        m.Click("Button-Pause");
         m.Click("Btn-Menu");
-        m.Frames(2);
-        Assert.Equal(0, m.Network.Disconnects);
-        Assert.Equal(1, Count(m, "Unpause"));
-        // no menu scene yet: the engine logs the unknown scene and the match goes on
-        Assert.Contains(m.Host.LogLines, l => l.Level == Kelvora.Engine.Diagnostics.LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
-        Assert.Equal(MatchFixture.SceneName, m.Runtime.Scenes.ActiveSceneName);
-        Assert.True(Playing(m));
+        m.Host.Step();
 
-        m.Network.IsConnected = true;
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        m.Click("Btn-Menu");
-        m.Frames(2);
-        Assert.Equal(1, m.Network.Disconnects);
+        AssertPaused(m, false);
+        Assert.Equal(1, m.LogCount("Unpause"));
+        Assert.Equal(disconnects, fake?.Disconnects ?? 0);
+        Assert.Single(m.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
+        Assert.Equal("Kelvora", m.Runtime.Scenes.ActiveSceneName);
+        Assert.Same(match, m.Match);
     }
 
     [Fact]
-    public void MenuLoadsTheMenuSceneOnceItExists()
+    public void MenuLoadsTheMenuSceneOnceItExistsAndTheMatchLookupsFindNothingThere()
     {
-        using var m = new MatchFixture();
-        m.Runtime.Scenes.Register("Menu", rt => rt.CreateObject("menu"));
+        using var m = new RealMatch();
+        m.Runtime.Scenes.Register(PauseManager.MenuScene, rt => rt.CreateObject("menu"));
         m.RunKickOff();
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
+        m.Click("Button-Pause");
         m.Click("Btn-Menu");
-        m.Frames(2);
-        Assert.Equal("Menu", m.Runtime.Scenes.ActiveSceneName);
+
+        Assert.Equal(PauseManager.MenuScene, m.Runtime.Scenes.ActiveSceneName);
         Assert.Null(GameController.GetI);
-        Assert.Contains(m.Host.LogLines, l => l.Text == "GameController  Null Val : " && l.Level == Kelvora.Engine.Diagnostics.LogLevel.Error);
+        Assert.Contains(m.Host.LogLines, l => l.Text == "GameController  Null Val : " && l.Level == LogLevel.Error);
         Assert.Null(PauseManager.GetI);
         Assert.Contains("PauseManager  Null Val : ", m.Log);
     }
 
-    [Fact]
-    public void AfterTheFinishPauseOnlyLogsWhileTheFinishPanelsButtonsAndRStillWork()
+    [Theory]
+    [InlineData("key")]
+    [InlineData("button")]
+    public void AfterTheFinishPauseOnlyWritesItsLine(string how)
     {
-        using var m = new MatchFixture();
-        Finish(m);
-        Assert.False(m.FindHidden("pause-panel")!.ActiveSelf);
+        using var m = new RealMatch();
+        m.RunKickOff();
+        m.FinishWith(0, 0);
+        if (how == "key") m.Tap(Key.P);
+        else m.Click("Button-Pause");
 
-        m.Host.Input.Press(Key.P);
-        m.Frames(2);
-        m.Click("Button-Pause");
-        m.Frames(2);
-        m.Host.Input.Press(Key.Escape);
-        m.Frames(3);
-        Assert.Equal(3, Count(m, "Game is Paused..."));
-        Assert.True(Playing(m));
+        Assert.Equal(1, m.LogCount("Game is Paused..."));
+        AssertPaused(m, false);
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
 
-        m.Click("Btn-Menu"); // on the finish panel
-        m.Frames(2);
-        Assert.Equal(1, Count(m, "Unpause"));
-        Assert.Contains(m.Log, l => l.StartsWith("Scene 'Menu' couldn't be loaded"));
-
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Click("Btn-Restart"); // on the finish panel
-        m.Frames(2);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
-        Assert.False(m.Gc.gameIsFinished);
-
-        Finish(m);
-        loads = m.Runtime.Scenes.LoadCount;
-        m.Host.Input.Press(Key.R);
-        m.Frames(2);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
+        // still in play state, so the next toggle tries to pause again rather than unpause
+        m.Tap(Key.P);
+        Assert.Equal(2, m.LogCount("Game is Paused..."));
+        Assert.Equal(0, m.LogCount("Unpause"));
     }
 
     [Fact]
     public void TheFinishHidesAnOpenPausePanel()
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         m.RunKickOff();
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        Assert.True(Paused(m));
-        GameController.cpuGoals = 20;
-        m.Frames(1);
-        Assert.False(m.FindHidden("pause-panel")!.ActiveSelf);
-        Assert.True(m.FindHidden("finish-panel")!.ActiveSelf);
-        Assert.Same(MatchFixture.Loss, m.ResultPicture);
+        m.Tap(Key.P);
+        AssertPaused(m, true);
+
+        m.FinishWith(0, 20);
+
+        Assert.Null(m.Runtime.Find("PausePlane"));
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
+        Assert.Same(m.Match.statusImages[1], m.ResultPicture);
+    }
+
+    [Theory]
+    [InlineData("Btn-Restart")]
+    [InlineData("R")]
+    public void AfterTheFinishRestartReloadsTheScene(string how)
+    {
+        using var m = new RealMatch("@:5:120:3");
+        m.RunKickOff();
+        m.FinishWith(1, 0);
+        var first = m.Match;
+        if (how == "R") m.Tap(Key.R);
+        else m.Click("Btn-Restart");
+        m.Host.Step();
+        Assert.NotSame(first, m.Match);
+        Assert.False(m.Match.gameIsFinished);
+        Assert.Equal("@:5:119:3", m.Stored);
+    }
+
+    [Fact]
+    public void TheFinishPanelsMenuButtonAsksForTheMenu()
+    {
+        using var m = new RealMatch();
+        m.RunKickOff();
+        m.FinishWith(1, 0);
+        m.Click("Btn-Menu");
+        Assert.Equal(1, m.LogCount("Unpause"));
+        Assert.Single(m.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
+    }
+
+    [Fact]
+    public void APressOnNothingOrOnAnotherObjectLeavesPauseAlone()
+    {
+        using var m = new RealMatch();
+        m.RunKickOff();
+        int loads = m.Runtime.Scenes.LoadCount;
+        var cam = m.Runtime.MainCamera!;
+        var points = new[]
+        {
+            cam.WorldToScreenPoint(m.Runtime.Find("Button-Left")!.Transform.Position),
+            cam.WorldToScreenPoint(new Vector3(-4f, 6.2f, 0)),
+            new Vector2(2, 2),
+        };
+        foreach (var screen in points)
+        {
+            bool hit = m.Runtime.Raycast(cam.ScreenPointToRay(screen), out var h);
+            Assert.True(!hit || h.Name is not ("Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu"), h.Name);
+            m.Host.Input.Click(screen);
+            m.Host.RunFrames(2);
+        }
+        m.Host.Step();
+
+        AssertPaused(m, false);
+        Assert.DoesNotContain(m.Log, PauseLines.Contains);
+        Assert.Equal(loads, m.Runtime.Scenes.LoadCount);
     }
 
     // ---- the online restart -----------------------------------------------------------------
 
-    private static MatchFixture Online()
+    // how the restart is asked for, room full, a restart already flagged,
+    // then: scene reloaded, restarts sent through the local networked player, restarted in place
+    [Theory]
+    [InlineData("button", true, false, false, 1, true)]
+    [InlineData("button", false, false, false, 0, false)]
+    [InlineData("button", true, true, true, 0, false)]
+    [InlineData("R", true, false, true, 0, false)]
+    public void TheOnlineRestart(string how, bool roomFull, bool flagged, bool reloaded, int restarts, bool inPlace)
     {
-        var m = new MatchFixture(new MatchOptions { IsNetwork = true, NetworkPlayers = true, Record = "@:5:120:3" });
-        m.Network.IsConnected = true;
-        m.Network.IsMasterClient = true;
-        m.Gc.isTeam = 2;
-        m.Gc.Init();
-        m.RunKickOff();
-        return m;
-    }
-
-    [Fact]
-    public void OnlineRestartWithAFullRoomTellsTheOtherDeviceAndRestartsInPlace()
-    {
-        using var m = Online();
-        m.Runtime.Scenes.Register("Menu", rt => rt.CreateObject("menu"));
+        var room = new FakeRoom { PlayerCount = roomFull ? 2 : 1 };
+        using var b = new MatchBench(room: room, isTeam: 2, storedRecord: "@:5:120:3", panels: true);
+        b.RunKickOff();
         GameController.playerGoals = 3;
-        m.Frames(60);
-        m.Network.IsRoomFull = true;
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Click("Button-Pause");
-        m.Frames(2);
-        m.Click("Btn-Restart");
-        m.Frames(1);
+        b.Host.RunFrames(16);
+        b.Match.isRestart = flagged;
+        int loads = b.Runtime.Scenes.LoadCount;
+        int calls = room.Calls.Count;
 
-        Assert.Equal(1, m.Runtime.FindWithTag("Player1")!.Get<FakeNetworkPlayer>()!.Restarts);
-        Assert.Equal(0, m.Runtime.FindWithTag("Player2")!.Get<FakeNetworkPlayer>()!.Restarts);
-        Assert.Equal(loads, m.Runtime.Scenes.LoadCount);
-        Assert.False(m.Gc.isRestart); // set by the button, cleared by Restart
-        Assert.True(m.Gc.isFirstRun);
-        Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
-        Assert.Equal(600, m.Gc.RemainingTime);
-        Assert.NotNull(m.Runtime.Find(GameController.CounterName));
-        Assert.True(m.BallBody.IsKinematic);
-        Assert.Equal([3], m.Network.PublishedScores);
-        Assert.Equal("@:5:120:2", m.StoredRecord);
-        Assert.True(Playing(m));
+        if (how == "R")
+        {
+            b.Host.Input.Press(Key.R);
+            b.Host.RunFrames(2);
+        }
+        else
+        {
+            b.Click("Button-Pause");
+            Assert.True(PauseManager.GetI!.IsPaused);
+            b.Click("Btn-Restart");
+        }
 
-        // the whole kick-off runs again and the master device releases the ball
-        var view = m.Network;
-        int sent = view.Sent.Count;
-        m.RunKickOff();
-        Assert.Equal(sent + 1, view.Sent.Count);
-    }
-
-    [Fact]
-    public void OnlineRestartWithTheRoomNotFullOnlyLeavesThePause()
-    {
-        using var m = Online();
-        m.Gc.isGameOver = true; // the opponent left
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Click("Btn-Restart");
-        m.Frames(2);
-        Assert.True(Playing(m));
-        Assert.Equal(loads, m.Runtime.Scenes.LoadCount);
-        Assert.Equal(0, m.Runtime.FindWithTag("Player1")!.Get<FakeNetworkPlayer>()!.Restarts);
-        Assert.False(m.Gc.isFirstRun);
-    }
-
-    [Fact]
-    public void OnlineRestartWhileARestartIsFlaggedReloadsTheScene()
-    {
-        using var m = Online();
-        m.Network.IsRoomFull = true;
-        m.Gc.isRestart = true;
-        m.Host.Input.Press(Key.P);
-        m.Frames(1);
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Click("Btn-Restart");
-        m.Frames(2);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
-        Assert.Equal(0, m.Network.Disconnects);
-    }
-
-    [Fact]
-    public void ROnlineReloadsWithoutDisconnectingOrCalling()
-    {
-        using var m = Online();
-        m.Network.IsRoomFull = true;
-        int loads = m.Runtime.Scenes.LoadCount;
-        m.Host.Input.Press(Key.R);
-        m.Frames(2);
-        Assert.Equal(loads + 1, m.Runtime.Scenes.LoadCount);
-        Assert.Equal(0, m.Network.Disconnects);
-        Assert.Equal(0, m.Runtime.FindWithTag("Player1")!.Get<FakeNetworkPlayer>()!.Restarts);
+        Assert.False(PauseManager.GetI!.IsPaused);
+        Assert.Equal(reloaded ? loads + 1 : loads, b.Runtime.Scenes.LoadCount);
+        Assert.Equal(restarts, b.Restarts("Player1"));
+        Assert.Equal(0, b.Restarts("Player2"));
+        Assert.Equal(0, room.Disconnects);
+        if (inPlace)
+        {
+            Assert.False(b.Match.isRestart); // set by the button, cleared by the restart
+            Assert.True(b.Match.isFirstRun);
+            Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
+            Assert.Equal(600, b.Match.RemainingTime);
+            Assert.Equal(new[] { 3 }, room.Published);
+            Assert.Equal("@:5:120:2", b.Stored);
+            // the whole kick-off runs again and the master device releases the ball
+            Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls, 200), "the ball was not released again");
+        }
+        else if (!reloaded)
+        {
+            Assert.False(b.Match.isFirstRun);
+            Assert.Empty(room.Published);
+        }
     }
 }

@@ -1,260 +1,117 @@
+using Kelvora.Engine.Storage;
 using Kelvora.Game.Match;
 using Kelvora.Game.Services;
 
 namespace Kelvora.Tests.Match;
 
 [Collection("Scenes")]
-public class RecordTests
+public sealed class RecordTests
 {
-    private static void EndWith(MatchFixture m, int player, int cpu)
+    // stored text, labels shown at creation, text stored after the start charge, log lines about the record
+    [Theory]
+    [InlineData("@:5:120:3", "@Player (5)", "Android (120)", "@:4:120:3", 0)]
+    [InlineData("@:0:49:0", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:3:49:0", "@Player (3)", "Android (100)", "@:2:100:0", 0)]
+    [InlineData("@:3:50:0", "@Player (3)", "Android (50)", "@:2:50:0", 0)]
+    [InlineData("@:-4:60:-2", "@Player (0)", "Android (60)", "@:0:60:0", 0)]
+    [InlineData("@:2147483647:2147483647:2147483647", "@Player (2147483647)", "Android (2147483647)", "@:2147483646:2147483647:2147483647", 0)]
+    [InlineData("@:1:2:3:4", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:5:120", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("5:120:3:1", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("#:1:120:3", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("", "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData(null, "@Player (0)", "Android (100)", "@:0:100:0", 0)]
+    [InlineData("@:x:100:0", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:5:4294967296:3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:2147483648:120:3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:5::3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@:7:120:3.5", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    [InlineData("@: 7:120:3", "@Player (0)", "Android (100)", "@:0:100:0", 1)]
+    public void TheRecordLoadsIsLabelledAndIsChargedAtCreation(string? stored, string label1, string label2, string after, int logLines)
     {
+        using var m = new RealMatch(stored);
+        Assert.Equal(label1, m.Text("UserName1"));
+        Assert.Equal(label2, m.Text("UserName2"));
+        Assert.Equal(after, m.Stored);
+        var lines = m.Log.Where(l => l.Contains(GameController.RecordKey)).ToList();
+        Assert.Equal(logLines, lines.Count);
+        Assert.All(lines, l => Assert.StartsWith("GameData has a field that is not a whole number", l));
+    }
+
+    // stored text, final score, log line, picture index, stored text after the finish
+    [Theory]
+    [InlineData("@:5:120:3", 2, 1, "Player1 Wins", 0, "@:6:119:3")]
+    [InlineData("@:5:120:3", 20, 4, "Player1 Wins", 0, "@:6:119:3")]
+    [InlineData("@:5:50:3", 2, 1, "Player1 Wins", 0, "@:6:50:3")]
+    [InlineData("@:2147483647:100:0", 2, 1, "Player1 Wins", 0, "@:2147483647:99:0")]
+    [InlineData("@:5:120:3", 1, 2, "Player2 Wins", 1, "@:5:121:3")]
+    [InlineData("@:5:120:3", 3, 20, "Player2 Wins", 1, "@:5:121:3")]
+    [InlineData("@:1:120:3", 0, 4, "Player2 Wins", 1, "@:1:120:3")]
+    [InlineData("@:0:120:3", 0, 4, "Player2 Wins", 1, "@:1:120:3")]
+    [InlineData("@:5:120:3", 3, 3, "Draw!", 2, "@:5:120:3")]
+    [InlineData("@:5:120:3", 0, 0, "Draw!", 2, "@:5:120:3")]
+    public void TheFinishCreditsTheResultAndShowsItsPicture(string stored, int player, int cpu, string line, int picture, string after)
+    {
+        using var m = new RealMatch(stored);
         m.RunKickOff();
-        GameController.playerGoals = player;
-        GameController.cpuGoals = cpu;
-        if (player != 20 && cpu != 20)
+        m.FinishWith(player, cpu);
+
+        Assert.Equal(1, m.LogCount(line));
+        Assert.Equal(1, m.Log.Count(l => l is "Player1 Wins" or "Player2 Wins" or "Draw!"));
+        Assert.Same(m.Match.statusImages[picture], m.ResultPicture);
+        Assert.True(m.Match.GameFinishPlane!.ActiveSelf);
+        Assert.Equal(after, m.Stored);
+        var fields = after.Split(':');
+        Assert.Equal($"@Player ({fields[1]})", m.Text("UserName1"));
+        Assert.Equal($"Android ({fields[2]})", m.Text("UserName2"));
+
+        m.Host.RunFrames(30);
+        Assert.Equal(after, m.Stored);
+    }
+
+    [Fact]
+    public void ASoloWinIsSavedThenReportedWhileSignedInBeforeThePictureShows()
+    {
+        var services = new FakeServices { IsSignedIn = true };
+        using var m = new RealMatch("@:5:120:3", services: services);
+        string? storedAtReport = null;
+        bool pictureAtReport = true;
+        services.OnReport = () =>
         {
-            GameController.gameTime = 1; // let the clock run out
-        }
-        Assert.True(m.Host.RunUntil(() => m.Gc.gameFinishFlag, 200));
-    }
+            storedAtReport = m.Stored;
+            pictureAtReport = ReferenceEquals(m.ResultPicture, m.Match.statusImages[0]);
+        };
+        m.RunKickOff();
+        m.FinishWith(3, 0);
 
-    [Fact]
-    public void AFreshRecordIsStoredAs0_100_0AndTheSoloStartChargeKeepsScore1AtZero()
-    {
-        using var m = new MatchFixture();
-        Assert.Equal("@:0:100:0", m.StoredRecord);
-        Assert.Equal((0, 100, 0), (m.Gc.Score1, m.Gc.Score2, m.Gc.Score3));
-        Assert.Equal(("@Player (0)", "Android (100)"), (m.Text("name-left"), m.Text("name-right")));
-    }
-
-    [Fact]
-    public void TheRecord5_120_3ShowsItsLabelsAndStores4_120_3OnEnteringTheSoloMatch()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        Assert.Equal(("@Player (5)", "Android (120)"), (m.Text("name-left"), m.Text("name-right")));
-        Assert.Equal("@:4:120:3", m.StoredRecord);
-        Assert.Equal((4, 120, 3), (m.Gc.Score1, m.Gc.Score2, m.Gc.Score3));
-    }
-
-    [Fact]
-    public void ASoloWinCreditsTwoTakesOneFromTheCpuRewritesTheLabelsAndReportsWhenSignedIn()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        m.Services.IsSignedIn = true;
-        EndWith(m, 20, 4);
-        Assert.Equal("@:6:119:3", m.StoredRecord);
-        Assert.Equal(("@Player (6)", "Android (119)"), (m.Text("name-left"), m.Text("name-right")));
-        Assert.Contains("Player1 Wins", m.Log);
-        Assert.Same(MatchFixture.Win, m.ResultPicture);
-        Assert.Equal((GameServicesIds.leaderboard_rank_single, 6L), Assert.Single(m.Services.Reports));
-        Assert.True(m.FindHidden("finish-panel")!.ActiveSelf);
-    }
-
-    [Fact]
-    public void ASoloWinWhileNotSignedInReportsNothing()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        EndWith(m, 20, 0);
-        Assert.Equal("@:6:119:3", m.StoredRecord);
-        Assert.Empty(m.Services.Reports);
-    }
-
-    [Fact]
-    public void ASoloLossCreditsOneAndRaisesTheCpuWhenThePlayerHadAPoint()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        EndWith(m, 3, 20);
-        Assert.Equal("@:5:121:3", m.StoredRecord);
-        Assert.Equal(("@Player (5)", "Android (121)"), (m.Text("name-left"), m.Text("name-right")));
-        Assert.Contains("Player2 Wins", m.Log);
-        Assert.Same(MatchFixture.Loss, m.ResultPicture);
-    }
-
-    [Fact]
-    public void ASoloLossWithScore1AtZeroLeavesTheCpuAndSetsScore1ToOne()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:0:100:7" });
-        EndWith(m, 0, 20);
-        Assert.Equal("@:1:100:7", m.StoredRecord);
-    }
-
-    [Fact]
-    public void ASoloDrawCreditsOneAndShowsTheDrawPicture()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        EndWith(m, 2, 2);
-        Assert.Equal("@:5:120:3", m.StoredRecord);
-        Assert.Contains("Draw!", m.Log);
-        Assert.DoesNotContain("Player1 Wins", m.Log);
-        Assert.Same(MatchFixture.Draw, m.ResultPicture);
-        Assert.Equal(("@Player (5)", "Android (120)"), (m.Text("name-left"), m.Text("name-right")));
+        Assert.Equal(new[] { (GameServicesIds.leaderboard_rank_single, 6L) }, services.Reports);
+        Assert.Equal("@:6:119:3", storedAtReport);
+        Assert.False(pictureAtReport);
+        Assert.Same(m.Match.statusImages[0], m.ResultPicture);
     }
 
     [Theory]
-    [InlineData("@:3:49:0", "@:2:100:0")]
-    [InlineData("@:3:50:0", "@:2:50:0")]
-    [InlineData("@:-4:120:-2", "@:0:120:0")]
-    [InlineData("@:2147483647:2147483647:2147483647", "@:2147483646:2147483647:2147483647")]
-    public void StoredValuesAreClampedAtLoad(string stored, string afterCreation)
+    [InlineData(false, 3, 0)]
+    [InlineData(true, 0, 3)]
+    [InlineData(true, 2, 2)]
+    public void NoReportIsMadeUnlessSignedInAndWon(bool signedIn, int player, int cpu)
     {
-        using var m = new MatchFixture(new MatchOptions { Record = stored });
-        Assert.Equal(afterCreation, m.StoredRecord);
-    }
-
-    [Fact]
-    public void ACpuRatingOf50StaysAt50AfterASoloWin()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:3:50:0" });
-        EndWith(m, 20, 0);
-        Assert.Equal("@:4:50:0", m.StoredRecord);
-    }
-
-    [Fact]
-    public void RatingsAtTheTopOfTheRangeStayThereInsteadOfWrappingNegative()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:2147483647:100:0" });
-        EndWith(m, 20, 0);
-        Assert.Equal("@:2147483647:99:0", m.StoredRecord);
-    }
-
-    [Theory]
-    [InlineData("@:1:2:3:4")]
-    [InlineData("@:1:2")]
-    [InlineData("1:2:3:4")]
-    [InlineData("#:1:120:3")]
-    [InlineData("")]
-    [InlineData("@:")]
-    public void AnInvalidTextFallsBackToTheDefaultsAndIsOverwrittenAtOnce(string stored)
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = stored });
-        Assert.Equal("@:0:100:0", m.StoredRecord);
-        Assert.Equal(("@Player (0)", "Android (100)"), (m.Text("name-left"), m.Text("name-right")));
-        Assert.DoesNotContain(m.Log, l => l.StartsWith("GameData", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("@:7:abc:3")]
-    [InlineData("@:7:120:")]
-    [InlineData("@:2147483648:120:3")]
-    [InlineData("@:7:120:3.5")]
-    [InlineData("@: 7:120:3")]
-    public void AValidLookingTextWithAnUnparseableFieldFallsBackToTheDefaultsWithOneLogLine(string stored)
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = stored });
-        Assert.Equal("@:0:100:0", m.StoredRecord);
-        Assert.Single(m.Log, l => l.StartsWith("GameData has a field that is not a whole number", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void TheRecordIsReadOncePerSceneCreationAndEachReloadChargesAgain()
-    {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        m.Frames(10);
-        m.Runtime.Scenes.Load(MatchFixture.SceneName);
-        m.Frames(1);
-        Assert.Equal("@:3:120:3", m.StoredRecord);
-        Assert.Equal("@Player (4)", m.Text("name-left"));
+        var services = new FakeServices { IsSignedIn = signedIn };
+        using var m = new RealMatch("@:5:120:3", services: services);
+        m.RunKickOff();
+        m.FinishWith(player, cpu);
+        Assert.Empty(services.Reports);
     }
 
     [Fact]
     public void TheRecordSurvivesAReopenedStore()
     {
-        using var m = new MatchFixture(new MatchOptions { Record = "@:5:120:3" });
-        var reopened = new Kelvora.Engine.Storage.EncryptedSettingsStore(
-            new Kelvora.Engine.Storage.PlainSettingsStore(Path.Combine(m.Runtime.DataDir, "settings.json"), m.Runtime.Log),
-            Path.Combine(m.Runtime.DataDir, "store.key"), m.Runtime.Log);
-        Assert.Equal("@:4:120:3", reopened.GetString("GameData"));
-    }
-
-    // ---- online rows ----------------------------------------------------------------------
-
-    private static MatchFixture Online(string record, int isTeam)
-    {
-        var m = new MatchFixture(new MatchOptions { IsNetwork = true, Record = record });
-        m.Gc.isTeam = isTeam;
-        m.Gc.Init();
-        return m;
-    }
-
-    [Fact]
-    public void TheOnlineSceneChargesNothingAtCreationAndLeavesTheLabelsToTheNetworkedPlayer()
-    {
-        using var m = new MatchFixture(new MatchOptions { IsNetwork = true, Record = "@:5:120:3" });
-        Assert.Equal("@:5:120:3", m.StoredRecord);
-        Assert.Equal(("", ""), (m.Text("name-left"), m.Text("name-right")));
-        m.Frames(300);
-        Assert.True(m.Gc.isFirstRun); // the kick-off waits for Init
-        Assert.Null(m.Runtime.Find(GameController.CounterName));
-    }
-
-    [Theory]
-    [InlineData(2, 20, 3)]
-    [InlineData(1, 3, 20)]
-    public void AnOnlineWinWithSevenMinutesLeftCreditsOneAndReportsNothing(int team, int left, int right)
-    {
-        using var m = Online("@:5:120:3", team);
-        m.Services.IsSignedIn = true;
-        EndWith(m, left, right);
-        Assert.Contains("Player1 Wins", m.Log);
-        Assert.Equal("@:5:120:4", m.StoredRecord);
-        Assert.Equal([4], m.Network.PublishedScores);
-        Assert.Empty(m.Services.Reports);
-        Assert.Same(MatchFixture.Win, m.ResultPicture);
-    }
-
-    [Fact]
-    public void AnOnlineWinWithLessThanSevenMinutesLeftCreditsTwoThenReportsWhenSignedIn()
-    {
-        GameController.gameTime = 419;
-        using var m = Online("@:5:120:3", 2);
-        m.Services.IsSignedIn = true;
-        EndWith(m, 20, 19);
-        Assert.Equal("@:5:120:5", m.StoredRecord);
-        Assert.Equal([5], m.Network.PublishedScores);
-        Assert.Equal((GameServicesIds.leaderboard_rank_online, 5L), Assert.Single(m.Services.Reports));
-    }
-
-    [Fact]
-    public void AnOnlineLossAndAnOnlineDrawCreditOne()
-    {
-        using (var m = Online("@:5:120:3", 2))
-        {
-            EndWith(m, 0, 20);
-            Assert.Contains("Player2 Wins", m.Log);
-            Assert.Equal("@:5:120:4", m.StoredRecord);
-            Assert.Same(MatchFixture.Loss, m.ResultPicture);
-        }
-        using (var m = Online("@:5:120:3", 1))
-        {
-            EndWith(m, 6, 6);
-            Assert.Contains("Draw!", m.Log);
-            Assert.Equal("@:5:120:4", m.StoredRecord);
-            Assert.Same(MatchFixture.Draw, m.ResultPicture);
-            Assert.Equal([4], m.Network.PublishedScores);
-        }
-    }
-
-    [Fact]
-    public void WithoutAChosenSideNoResultIsDecidedButTheRestOfTheFinishRuns()
-    {
-        using var m = Online("@:5:120:3", 0);
-        EndWith(m, 20, 0);
-        Assert.DoesNotContain(m.Log, l => l is "Player1 Wins" or "Player2 Wins" or "Draw!");
-        Assert.Equal("@:5:120:3", m.StoredRecord);
-        Assert.Null(m.ResultPicture);
-        Assert.True(m.FindHidden("finish-panel")!.ActiveSelf);
-        Assert.Single(m.SoundsNamed("end whistle"));
-    }
-
-    [Theory]
-    [InlineData("@:5:120:0", 0, "@:5:120:0")]
-    [InlineData("@:5:120:5", 5, "@:5:120:4")]
-    public void TheInPlaceRestartPublishesTheScoreThenChargesOneWhenAboveZero(string stored, int published, string after)
-    {
-        using var m = Online(stored, 2);
-        m.RunKickOff();
-        m.Gc.Restart();
-        Assert.Equal([published], m.Network.PublishedScores);
-        Assert.Equal(after, m.StoredRecord);
+        using var m = new RealMatch("@:5:120:3");
+        string dir = m.Runtime.DataDir;
+        var log = new Kelvora.Engine.Diagnostics.Log(record: true, toStderr: false);
+        var reopened = new EncryptedSettingsStore(new PlainSettingsStore(Path.Combine(dir, Stores.PlainFileName), log),
+            Path.Combine(dir, Stores.KeyFileName), log);
+        Assert.Equal("@:4:120:3", reopened.GetString(GameController.RecordKey));
     }
 }

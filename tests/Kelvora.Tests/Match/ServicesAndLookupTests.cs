@@ -1,81 +1,82 @@
+using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
+using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Scenes;
 using Kelvora.Game.Services;
 
 namespace Kelvora.Tests.Match;
 
 /// <summary>The match controller's calls on the configuration object, the ad controller and the binder, and the GetI lookups.</summary>
 [Collection("Scenes")]
-public class ServicesAndLookupTests
+public sealed class ServicesAndLookupTests
 {
-    [Fact]
-    public void TheSoloKickOffDestroysTheBannerAndTheEndOfTheMatchRequestsANewOne()
+    private const string BannerRequest = "Requesting Banner Ad.";
+
+    // online, the ads switch (-1: no configuration object), banner requests after the creation and after the finish;
+    // the earlier scene always asked for one banner
+    [Theory]
+    [InlineData(false, 0, 1, 2)]
+    [InlineData(false, 1, 1, 1)]
+    [InlineData(false, -1, 0, 0)]
+    [InlineData(true, 0, 2, 3)]
+    [InlineData(true, 1, 1, 1)]
+    public void TheKickOffDestroysTheBannerAndTheFinishAsksForANewOneWhileAdsAreOn(bool online, int ads, int atCreation, int atFinish)
     {
-        using var m = new MatchFixture(new MatchOptions { ConfigAds = 0, BannerAtStart = true });
-        var first = m.Ads!.bannerView!;
-        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // asked for by the earlier scene
-        Assert.True(first.IsDestroyPending || first.IsDestroyed);
-        Assert.Same(first, m.Ads.bannerView); // the reference stays
-        m.Frames(1);
+        var boot = ads < 0 ? null : new Boot(ads, BannerAtStart: true);
+        using var b = new MatchBench(room: online ? new FakeRoom() : null, isTeam: 2, boot: boot);
+        int Requests() => b.Host.LogTexts.Count(l => l == BannerRequest);
+        Assert.Equal(atCreation, Requests());
+
+        b.RunKickOff();
+        b.Host.Step();
+        var controller = b.Runtime.FindObjectOfType<AdsController>();
+        Assert.Equal(ads >= 0, controller != null);
+        Assert.False(controller?.bannerView.Exists() ?? false, "a banner is still shown in play");
+
+        GameController.cpuGoals = 20;
+        b.Host.Step();
+        Assert.True(b.Match.gameFinishFlag);
+        Assert.Equal(atFinish, Requests());
+        Assert.Equal(ads == 0, controller?.bannerView.Exists() ?? false);
+        if (controller == null) Assert.DoesNotContain(b.Host.LogTexts, l => l.StartsWith("AdsController", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TwoBannerRequestsInARowLeaveOneBanner()
+    {
+        using var b = new MatchBench(boot: new Boot(0));
+        var ads = AdsController.GetI!;
+        ads.RequestBannerAd();
+        var first = ads.bannerView!;
+        ads.RequestBannerAd();
+        b.Host.Step();
         Assert.False(first.Exists());
-        m.RunKickOff();
-        GameController.playerGoals = 20;
-        m.Frames(1);
-        Assert.Equal(2, m.Log.Count(l => l == "Requesting Banner Ad."));
-        Assert.NotSame(first, m.Ads.bannerView);
-        Assert.True(m.Ads.bannerView.Exists());
-        Assert.Equal("BannerView", m.Ads.bannerView!.Name);
-    }
-
-    [Fact]
-    public void AfterAdRemovalTheMatchRequestsNoBannerButStillDestroysOneAtKickOff()
-    {
-        using var m = new MatchFixture(new MatchOptions { ConfigAds = 1, BannerAtStart = true });
-        Assert.True(m.Ads!.bannerView!.IsDestroyPending);
-        m.RunKickOff();
-        GameController.cpuGoals = 20;
-        m.Frames(1);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.Single(m.Log, l => l == "Requesting Banner Ad."); // the one the earlier scene asked for
-    }
-
-    [Fact]
-    public void WithoutTheConfigurationObjectTheMatchLeavesAdsAlone()
-    {
-        using var m = new MatchFixture();
-        m.RunKickOff();
-        GameController.cpuGoals = 20;
-        m.Frames(1);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.DoesNotContain("Requesting Banner Ad.", m.Log);
-        Assert.DoesNotContain(m.Log, l => l.StartsWith("AdsController", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void TheOnlineSceneRequestsABannerAtCreationWhileAdsAreOn()
-    {
-        using (var m = new MatchFixture(new MatchOptions { IsNetwork = true, ConfigAds = 0 }))
-            Assert.Single(m.Log, l => l == "Requesting Banner Ad.");
-        using (var m = new MatchFixture(new MatchOptions { IsNetwork = true, ConfigAds = 1 }))
-            Assert.DoesNotContain("Requesting Banner Ad.", m.Log);
+        Assert.Single(b.Runtime.Objects, o => o.Name == "BannerView" && !o.IsDestroyed);
+        var second = ads.bannerView!;
+        ads.DestroyBannerAd();
+        b.Host.Step();
+        Assert.False(second.Exists());
+        Assert.Same(second, ads.bannerView); // the reference stays
     }
 
     [Fact]
     public void TheConfigurationObjectSurvivesAndLaterCopiesDestroyThemselves()
     {
-        using var m = new MatchFixture(new MatchOptions { ConfigAds = 1 });
+        using var b = new MatchBench(boot: new Boot(1));
         var config = ConfigData.GetI!;
         Assert.Equal((0, 1), (config.index, config.config_Ads));
-        m.Runtime.Scenes.Register("Menu", rt => rt.CreateObject("ConfigData").Add<ConfigData>());
-        m.Runtime.Scenes.Load("Menu");
-        m.Frames(2);
-        m.Runtime.Scenes.Load("Menu");
-        m.Frames(2);
+        b.Runtime.Scenes.Register("Menu", rt => rt.CreateObject("ConfigData").Add<ConfigData>());
+        b.Runtime.Scenes.Load("Menu");
+        b.Host.RunFrames(2);
+        b.Runtime.Scenes.Load("Menu");
+        b.Host.RunFrames(2);
         Assert.Equal(3, ConfigData.COUNT);
-        Assert.Same(config, Assert.Single(m.Runtime.Objects, o => o.Get<ConfigData>() != null).Get<ConfigData>());
+        Assert.Same(config, Assert.Single(b.Runtime.Objects, o => o.Get<ConfigData>() != null).Get<ConfigData>());
         Assert.Equal(1, config.config_Ads);
         Assert.Same(config, ConfigData.GetI);
     }
@@ -83,7 +84,7 @@ public class ServicesAndLookupTests
     [Fact]
     public void TheBinderIsNotSignedInWithoutAProviderAndReportsThroughOneWhenSignedIn()
     {
-        Kelvora.Game.Platform.GamePlatform.Services = null;
+        GamePlatform.Services = null;
         var binder = GameServicesBinder.Inst;
         Assert.Same(binder, GameServicesBinder.Inst);
         Assert.False(binder.Connected);
@@ -91,61 +92,47 @@ public class ServicesAndLookupTests
         binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, 3, ok => outcome = ok);
         Assert.False(outcome);
 
-        var provider = new FakeGameServices { IsSignedIn = true };
-        Kelvora.Game.Platform.GamePlatform.Services = provider;
+        var provider = new FakeServices { IsSignedIn = true };
+        GamePlatform.Services = provider;
         try
         {
             Assert.True(binder.Connected && binder.Authenticated);
-            binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, 9, null);
+            binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, 9, ok => outcome = ok);
             Assert.Equal((GameServicesIds.leaderboard_rank_online, 9L), Assert.Single(provider.Reports));
+            Assert.True(outcome);
         }
         finally
         {
-            Kelvora.Game.Platform.GamePlatform.Services = null;
+            GamePlatform.Services = null;
         }
-    }
-
-    [Fact]
-    public void TwoBannerRequestsInARowLeaveOneBanner()
-    {
-        using var m = new MatchFixture(new MatchOptions { ConfigAds = 0 });
-        m.Ads!.RequestBannerAd();
-        var first = m.Ads.bannerView!;
-        m.Ads.RequestBannerAd();
-        m.Frames(1);
-        Assert.False(first.Exists());
-        Assert.Single(m.Runtime.Objects, o => o.Name == "BannerView" && !o.IsDestroyed);
-        var second = m.Ads.bannerView!;
-        m.Ads.DestroyBannerAd();
-        m.Frames(1);
-        Assert.False(second.Exists());
-        Assert.Same(second, m.Ads.bannerView);
     }
 
     [Fact]
     public void GetICachesTheInstanceAndLooksUpTheNewSceneAfterALoad()
     {
-        using var m = new MatchFixture();
+        using var m = new RealMatch();
         var gc = GameController.GetI;
-        Assert.Same(m.Gc, gc);
+        Assert.Same(m.Runtime.FindWithTag("GameController")!.Get<GameController>(), gc);
         Assert.Same(gc, GameController.GetI);
-        Assert.Same(m.Pause, PauseManager.GetI);
-        m.Runtime.Scenes.Load(MatchFixture.SceneName);
-        m.Frames(1);
+        var pause = PauseManager.GetI;
+        Assert.Same(m.Runtime.FindObjectOfType<PauseManager>(), pause);
+        m.Runtime.Scenes.Load(GameScenes.SoloMatch);
+        m.Host.Step();
         Assert.NotSame(gc, GameController.GetI);
-        Assert.Same(m.Gc, GameController.GetI);
+        Assert.Same(m.Runtime.FindWithTag("GameController")!.Get<GameController>(), GameController.GetI);
+        Assert.NotSame(pause, PauseManager.GetI);
         Assert.DoesNotContain(m.Host.LogLines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
     public void GetIWithoutAnInstanceLogsItsErrorAndReturnsNothing()
     {
-        using var m = new MatchFixture(new MatchOptions { PauseManager = false });
+        using var b = new MatchBench();
         Assert.Null(PauseManager.GetI);
         Assert.Null(AdsController.GetI);
-        Assert.Null(Kelvora.Game.Online.NetworkManager.GetI);
+        Assert.Null(NetworkManager.GetI);
         Assert.Null(ConfigData.GetI);
-        var errors = m.Host.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        var errors = b.Host.LogLines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         Assert.Equal(["PauseManager  Null Val : ", "AdsController  Null Val : ", "NetworkManager Null Val : "], errors.TakeLast(3));
         Assert.DoesNotContain(errors, e => e.StartsWith("ConfigData", StringComparison.Ordinal));
     }
@@ -153,41 +140,41 @@ public class ServicesAndLookupTests
     [Fact]
     public void AMatchWithoutAPauseManagerOrFinishPanelStillFinishes()
     {
-        using var m = new MatchFixture(new MatchOptions { PauseManager = false, FinishPanel = false });
-        m.RunKickOff();
+        using var b = new MatchBench();
+        b.Match.GameFinishPlane = null;
+        b.RunKickOff();
         GameController.playerGoals = 20;
-        m.Frames(1);
-        Assert.True(m.Gc.gameFinishFlag);
-        Assert.Same(MatchFixture.Win, m.ResultPicture);
+        b.Host.Step();
+        Assert.True(b.Match.gameFinishFlag);
+        Assert.Same(b.Match.statusImages[0], b.ResultPicture);
     }
 
     [Fact]
     public void OnPlayerObjectFollowsTheLocalSide()
     {
-        using var m = new MatchFixture(new MatchOptions { IsNetwork = true, NetworkPlayers = true });
-        m.Gc.isTeam = 2;
-        Assert.Equal("Player1", m.Gc.OnPlayerObject()!.Tag);
-        m.Gc.isTeam = 1;
-        Assert.Equal("Player2", m.Gc.OnPlayerObject()!.Tag);
-        m.Gc.isTeam = 0;
-        Assert.Equal("Player2", m.Gc.OnPlayerObject()!.Tag);
+        using var b = new MatchBench(room: new FakeRoom(), panels: true);
+        b.Match.isTeam = 2;
+        Assert.Equal("Player1", b.Match.OnPlayerObject()!.Tag);
+        b.Match.isTeam = 1;
+        Assert.Equal("Player2", b.Match.OnPlayerObject()!.Tag);
+        b.Match.isTeam = 0;
+        Assert.Equal("Player2", b.Match.OnPlayerObject()!.Tag);
     }
 
     [Fact]
     public void PlaySfxAssignsTheClipButStartsTheSourceOnlyWhenItIsSilent()
     {
-        using var m = new MatchFixture();
-        var a = MatchFixture.Clip("a", 0.5f);
-        var b = MatchFixture.Clip("b", 0.5f);
-        m.Frames(240); // the start whistle is over
-        m.Gc.playSfx(a);
-        m.Gc.playSfx(b);
-        var source = m.Gc.GameObject.Get<Kelvora.Engine.Audio.AudioSource>()!;
-        Assert.Same(b, source.Clip);
-        Assert.Single(m.SoundsNamed("a"));
-        Assert.Empty(m.SoundsNamed("b"));
-        m.Frames(31);
-        m.Gc.playSfx(b);
-        Assert.Single(m.SoundsNamed("b"));
+        using var b = new MatchBench();
+        b.RunKickOff(); // the start whistle is over
+        var first = new AudioClip("a", new float[22050]);
+        var second = new AudioClip("b", new float[22050]);
+        b.Match.playSfx(first);
+        b.Match.playSfx(second);
+        Assert.Same(second, b.Match.GameObject.Get<AudioSource>()!.Clip);
+        Assert.Equal(new[] { "a" }, b.SoundsOfMatch);
+
+        b.Host.RunSeconds(0.5f);
+        b.Match.playSfx(second);
+        Assert.Equal(new[] { "a", "b" }, b.SoundsOfMatch);
     }
 }

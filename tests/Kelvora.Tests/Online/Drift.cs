@@ -4,7 +4,8 @@ namespace Kelvora.Tests.Online;
 
 /// <summary>
 /// How far apart the two devices' copies of each traced object were: every sample of one trace
-/// against the other trace at the same moment of the machine's clock (interpolated).
+/// against the other trace at the same moment of the machine's clock (interpolated), while the
+/// object moves on the first.
 /// </summary>
 internal static class Drift
 {
@@ -19,9 +20,13 @@ internal static class Drift
         {
             if (!b.TryGetValue(tag, out var seriesB) || seriesB.Count < 2) continue;
             var distances = new List<double>();
+            (double X, double Y) last = (double.NaN, double.NaN);
             foreach (var (t, x, y) in seriesA)
             {
-                if (t < seriesB[0].T || t > seriesB[^1].T) continue;
+                // Only while it moves: a held ball (kick-off, goal return) is placed alike on both and would flatter the figures.
+                bool still = x == last.X && y == last.Y;
+                last = (x, y);
+                if (still || t < seriesB[0].T || t > seriesB[^1].T) continue;
                 int i = seriesB.BinarySearch((t, 0, 0), Comparer<(long T, double X, double Y)>.Create((p, q) => p.T.CompareTo(q.T)));
                 if (i < 0) i = ~i;
                 var hi = seriesB[Math.Min(i, seriesB.Count - 1)];

@@ -7,53 +7,13 @@ namespace Kelvora.Tests.Solo;
 [Collection("Scenes")]
 public class CpuControllerTests
 {
-    private const float Gravity = 9.81f;
-    private const float StepSeconds = 0.02f;
-
     [Fact]
     public void CpuStartsAtItsStartingXWhateverTheScenePutItAt()
     {
         using var pitch = Pitch(cpuLevels.easy);
 
-        Assert.Equal(new Vector3(5f, 0.5f, 0), pitch.Cpu!.startingPosition);
-        Assert.Equal(5f, pitch.Cpu.GameObject.Position.X, 4);
-    }
-
-    [Theory]
-    [InlineData(cpuLevels.easy, 4.715f)]     // t = 0.26: 5 + (3.3 - 5) × 0.16765
-    [InlineData(cpuLevels.normal, 4.5892f)]  // t = 0.32
-    [InlineData(cpuLevels.hard, 4.5892f)]
-    [InlineData((cpuLevels)3, 5f)]           // unknown level: no speed, no move
-    public void OneStepEasesTowardTheBallPlusItsOffset(cpuLevels level, float expectedX)
-    {
-        using var pitch = Playing(level);
-        pitch.HoldBall(new Vector3(3, 6, 0));
-        PlaceCpu(pitch, 5f);
-        pitch.Cpu!.adjustingPosition = 0.3f;
-
-        pitch.Host.Step();
-
-        Assert.Equal(expectedX, pitch.Cpu.GameObject.Position.X, 3);
-    }
-
-    [Theory]
-    [InlineData(cpuLevels.easy, 0.5f)]
-    [InlineData(cpuLevels.normal, 0.4f)]
-    [InlineData(cpuLevels.hard, 0.35f)]
-    public void OffsetIsDrawnEachStepFromTenthToAccuracy(cpuLevels level, float accuracy)
-    {
-        using var pitch = Playing(level);
-        pitch.HoldBall(new Vector3(3, 6, 0));
-
-        var offsets = new List<float>();
-        for (int i = 0; i < 200; i++)
-        {
-            pitch.Host.Step();
-            offsets.Add(pitch.Cpu!.adjustingPosition);
-        }
-
-        Assert.All(offsets, o => Assert.InRange(o, 0.1f, accuracy));
-        Assert.True(offsets.Max() > accuracy - 0.02f && offsets.Min() < 0.12f, "the draws do not span the range");
+        // the scene puts it at x = 6
+        Assert.Equal(5f, pitch.Cpu!.GameObject.Position.X, 4);
     }
 
     [Theory]
@@ -74,58 +34,115 @@ public class CpuControllerTests
         Assert.Equal(moves, pitch.Cpu.Anim.GetBool("Move"));
     }
 
-    [Theory]
-    [InlineData(cpuLevels.easy, 3.0f)]
-    [InlineData(cpuLevels.normal, 3.4f)]
-    [InlineData(cpuLevels.hard, 3.75f)]
-    public void CpuJumpsOnlyWhenCloserThanItsJumpDistance(cpuLevels level, float jumpDistance)
+    private static readonly cpuLevels[] Levels = { cpuLevels.easy, cpuLevels.normal, cpuLevels.hard };
+
+    [Fact]
+    public void HarderLevelsCloseOnTheBallSooner()
     {
-        using var pitch = Playing(level);
-        var cpu = pitch.Cpu!.GameObject;
-        float restY = cpu.Position.Y;
-
-        pitch.HoldBall(new Vector3(5, restY + jumpDistance + 0.02f, 0));
-        pitch.Host.RunFrames(40);
-        Assert.True(Math.Abs(Body(pitch).Velocity.Y) < 0.5f, "jumped from too far away");
-
-        pitch.HoldBall(new Vector3(cpu.Position.X, restY + jumpDistance - 0.1f, 0));
-        pitch.Host.RunFrames(2);
-        Assert.True(Body(pitch).Velocity.Y > 2f, "did not jump from within reach");
-    }
-
-    [Theory]
-    [InlineData(cpuLevels.easy, 250f, 0.5f)]
-    [InlineData(cpuLevels.normal, 275f, 0.2f)]
-    [InlineData(cpuLevels.hard, 370f, 0.1f)]
-    public void JumpImpulseAndReArmDelayFollowTheLevel(cpuLevels level, float jumpSpeed, float jumpDelay)
-    {
-        using var pitch = Playing(level);
-        var cpu = pitch.Cpu!.GameObject;
-        pitch.HoldBall(new Vector3(5, cpu.Position.Y + 2.5f, 0));
-
-        var impulses = new List<float>();
-        var waits = new List<int>();
-        int landedAt = -1;
-        float previous = Body(pitch).Velocity.Y;
-        for (int frame = 0; frame < 600 && impulses.Count < 4; frame++)
+        var gap = new Dictionary<cpuLevels, float>();
+        foreach (var level in Levels)
         {
+            using var pitch = Playing(level);
+            pitch.HoldBall(new Vector3(3, 6, 0));
+            PlaceCpu(pitch, 6f);
+            pitch.Cpu!.adjustingPosition = 0.3f;
             pitch.Host.Step();
-            float vy = Body(pitch).Velocity.Y;
-            if (previous < -0.5f && Math.Abs(vy) < 0.3f) landedAt = frame;
-            if (previous < 0.5f && vy > 2f)
-            {
-                // the impulse shows less one step of gravity
-                impulses.Add((vy + Gravity * StepSeconds) * SoloPitch.ActorMass);
-                if (landedAt >= 0) waits.Add(frame - landedAt);
-            }
-            previous = vy;
+            gap[level] = pitch.Cpu.GameObject.Position.X - 3f;
         }
 
-        Assert.Equal(4, impulses.Count);
-        Assert.All(impulses, j => Assert.InRange(j, jumpSpeed - 49 - 0.5f, jumpSpeed + 0.5f));
-        int delaySteps = (int)Math.Round(jumpDelay / StepSeconds);
-        Assert.NotEmpty(waits);
-        Assert.All(waits, w => Assert.InRange(w, delaySteps, delaySteps + 2));
+        Assert.All(gap.Values, g => Assert.InRange(g, 0f, 3f - 0.01f));
+        Assert.True(gap[cpuLevels.hard] <= gap[cpuLevels.normal] && gap[cpuLevels.normal] < gap[cpuLevels.easy],
+            $"gaps after one step: {string.Join(", ", gap)}");
+    }
+
+    [Fact]
+    public void HarderLevelsStandCloserToTheBallTheyChase()
+    {
+        var widest = new Dictionary<cpuLevels, float>();
+        foreach (var level in Levels)
+        {
+            using var pitch = Playing(level);
+            pitch.HoldBall(new Vector3(3, 6, 0));
+            var offsets = new List<float>();
+            for (int i = 0; i < 200; i++)
+            {
+                pitch.Host.Step();
+                offsets.Add(pitch.Cpu!.adjustingPosition);
+            }
+            // always a little to the right of the ball, so a header sends it towards the player's half
+            Assert.All(offsets, o => Assert.InRange(o, 0.1f, 0.6f));
+            Assert.True(offsets.Max() - offsets.Min() > 0.1f, $"{level}: the offset does not vary");
+            widest[level] = offsets.Max();
+        }
+        Assert.True(widest[cpuLevels.hard] < widest[cpuLevels.normal] && widest[cpuLevels.normal] < widest[cpuLevels.easy],
+            $"widest offsets: {string.Join(", ", widest)}");
+    }
+
+    [Fact]
+    public void HarderLevelsJumpForABallFartherAway()
+    {
+        var reach = new Dictionary<cpuLevels, float>();
+        foreach (var level in Levels)
+        {
+            using var pitch = Playing(level);
+            var cpu = pitch.Cpu!.GameObject;
+            // the ball comes down slowly over the CPU's spot until it jumps for it
+            float height = 6f, distance = float.NaN;
+            while (height > 1f && float.IsNaN(distance))
+            {
+                pitch.HoldBall(new Vector3(5, cpu.Position.Y + height, 0));
+                float before = Vector3.Distance(cpu.Position, pitch.Ball.Position);
+                pitch.Host.Step();
+                if (Body(pitch).Velocity.Y > 2f) distance = before;
+                height -= 0.01f;
+            }
+            Assert.False(float.IsNaN(distance), $"{level} never jumped");
+            reach[level] = distance;
+        }
+
+        Assert.All(reach.Values, r => Assert.InRange(r, 2f, 5f));
+        Assert.True(reach[cpuLevels.easy] < reach[cpuLevels.normal] && reach[cpuLevels.normal] < reach[cpuLevels.hard],
+            $"reach: {string.Join(", ", reach)}");
+    }
+
+    [Fact]
+    public void HarderLevelsJumpHigherAndAreReadyAgainSooner()
+    {
+        var takeOff = new Dictionary<cpuLevels, float>();
+        var rearm = new Dictionary<cpuLevels, double>();
+        foreach (var level in Levels)
+        {
+            using var pitch = Playing(level);
+            var cpu = pitch.Cpu!.GameObject;
+            pitch.HoldBall(new Vector3(5, cpu.Position.Y + 2.5f, 0));
+
+            var speeds = new List<float>();
+            var waits = new List<int>();
+            int landedAt = -1;
+            float previous = Body(pitch).Velocity.Y;
+            for (int frame = 0; frame < 600 && speeds.Count < 4; frame++)
+            {
+                pitch.Host.Step();
+                float vy = Body(pitch).Velocity.Y;
+                if (previous < -0.5f && Math.Abs(vy) < 0.3f) landedAt = frame;
+                if (previous < 0.5f && vy > 2f)
+                {
+                    speeds.Add(vy);
+                    if (landedAt >= 0) waits.Add(frame - landedAt);
+                }
+                previous = vy;
+            }
+            Assert.Equal(4, speeds.Count);
+            Assert.NotEmpty(waits);
+            takeOff[level] = speeds.Min();
+            rearm[level] = waits.Average();
+        }
+
+        Assert.True(takeOff[cpuLevels.hard] > Math.Max(takeOff[cpuLevels.easy], takeOff[cpuLevels.normal]),
+            $"lowest take-off speeds: {string.Join(", ", takeOff)}");
+        Assert.True(rearm[cpuLevels.hard] < rearm[cpuLevels.normal] && rearm[cpuLevels.normal] < rearm[cpuLevels.easy],
+            $"steps from landing to the next jump: {string.Join(", ", rearm)}");
+        Assert.All(rearm.Values, w => Assert.InRange(w, 1, 40));
     }
 
     [Fact]

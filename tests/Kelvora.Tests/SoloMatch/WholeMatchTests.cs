@@ -50,7 +50,9 @@ public sealed class WholeMatchTests : IDisposable
             Assert.True(gc.gameFinishFlag, $"{level}: the match never reached its end");
             Assert.InRange(maxAbsX, 0, 9.5f);
             Assert.True(minY > SceneValues.GroundTop - 0.05f, $"{level}: ball sank to {minY}");
-            int p = GameController.playerGoals, c = GameController.cpuGoals;
+            // what the scoreboard shows, not the controller's own counts
+            int p = int.Parse(host.Runtime.Find("HUD-PlayerGoals")!.Require<TextMesh>().Text);
+            int c = int.Parse(host.Runtime.Find("HUD-CpuGoals")!.Require<TextMesh>().Text);
             leftGoals += p;
             rightGoals += c;
             _out.WriteLine($"{level}: bot {p} - {c} CPU, {gc.RemainingTime} s left");
@@ -58,8 +60,10 @@ public sealed class WholeMatchTests : IDisposable
             var expected = p > c ? GameArt.Textures.ResultWin : p < c ? GameArt.Textures.ResultLoss : GameArt.Textures.ResultDraw;
             Assert.True(gc.GameFinishPlane!.ActiveSelf);
             Assert.Same(expected, gc.gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture);
-            string stored = host.Runtime.SecureSettings!.GetString("GameData");
-            Assert.Equal($"@:{gc.Score1}:{gc.Score2}:{gc.Score3}", stored);
+            // a fresh record (0, 100, 0): a win credits two and takes one from the CPU, a loss or a draw credits one
+            string expectedRecord = p > c ? "@:2:99:0" : "@:1:100:0";
+            Assert.Equal(expectedRecord, host.Runtime.SecureSettings!.GetString("GameData"));
+            Assert.Equal(p > c ? "@Player (2)" : "@Player (1)", host.Runtime.Find("UserName1")!.Require<TextMesh>().Text);
             // the kick-off and every goal but the deciding one hand the ball back with a whistle
             int whistles = host.Sounds.Count(sound => sound.Clip == GameArt.Sounds.StartWhistle.Name);
             if (p == 20 || c == 20) Assert.Equal(p + c, whistles);

@@ -197,4 +197,37 @@ public class EncryptedSettingsStoreTests
         bytes[byteIndex] ^= 0x01;
         return Convert.ToBase64String(bytes);
     }
+
+    [Fact]
+    public void GamesOpeningAFreshFolderTogetherShareOneKeyAndKeepEachOthersValues()
+    {
+        for (int round = 0; round < 10; round++)
+        {
+            using var dir = new TempFolder();
+            var launches = Enumerable.Range(0, 4).Select(_ => new Launch(dir)).ToList();
+            using var start = new Barrier(launches.Count);
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+            var games = launches.Select((launch, index) => new Thread(() =>
+            {
+                start.SignalAndWait();
+                try
+                {
+                    launch.Store.SetString($"Value{index}", $"from {index}");
+                    launch.Store.Save();
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue(e);
+                }
+            })).ToList();
+            games.ForEach(g => g.Start());
+            games.ForEach(g => g.Join());
+            Assert.Empty(failures);
+
+            var reopened = new Launch(dir);
+            for (int i = 0; i < launches.Count; i++) Assert.Equal($"from {i}", reopened.Store.GetString($"Value{i}", "<lost>"));
+            Assert.Empty(reopened.Errors);
+            Assert.All(launches, l => Assert.Empty(l.Errors));
+        }
+    }
 }

@@ -174,4 +174,88 @@ public class PlainSettingsStoreTests
         Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
         Assert.Equal(1, store.GetInt("Sound"));
     }
+
+    [Fact]
+    public void TwoStoresOnOneFileKeepEachOthersKeysAndDeletions()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("settings.json");
+        var seed = new PlainSettingsStore(file, NewLog());
+        seed.SetInt("Shared", 1);
+        seed.SetInt("Old", 2);
+        seed.Save();
+
+        var log = NewLog();
+        var a = new PlainSettingsStore(file, log);
+        var b = new PlainSettingsStore(file, log);
+        a.SetInt("Sound", 1);
+        a.DeleteKey("Old");
+        a.Save();
+        b.SetString("GameData", "@:5:120:3");
+        b.SetInt("Shared", 3);
+        b.Save();
+        a.SetFloat("Volume", 0.5f);
+        a.Save();
+
+        var reopened = new PlainSettingsStore(file, log);
+        Assert.Equal(1, reopened.GetInt("Sound"));
+        Assert.Equal("@:5:120:3", reopened.GetString("GameData"));
+        Assert.Equal(3, reopened.GetInt("Shared"));
+        Assert.Equal(0.5f, reopened.GetFloat("Volume"));
+        Assert.False(reopened.HasKey("Old"));
+        // each save also brings in what the other saved before it
+        Assert.Equal(1, b.GetInt("Sound"));
+        Assert.Equal("@:5:120:3", a.GetString("GameData"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void AChangeThatAFailedSaveDidNotWriteGoesOutWithTheNextSave()
+    {
+        using var dir = new TempFolder();
+        string blocker = dir.File("blocker");
+        File.WriteAllText(blocker, "a file where the store's folder should be");
+        var store = new PlainSettingsStore(dir.File("blocker/settings.json"), NewLog());
+        store.SetInt("Sound", 1);
+        store.Save();
+
+        File.Delete(blocker);
+        store.SetInt("Other", 2);
+        store.Save();
+
+        var reopened = new PlainSettingsStore(dir.File("blocker/settings.json"), NewLog());
+        Assert.Equal((1, 2), (reopened.GetInt("Sound"), reopened.GetInt("Other")));
+    }
+
+    [Fact]
+    public void AFileThatTurnedUnreadableIsKeptAsideAndReplacedByWhatTheStoreKnows()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("settings.json");
+        var log = NewLog();
+        var store = new PlainSettingsStore(file, log);
+        store.SetInt("Sound", 1);
+        store.Save();
+        File.WriteAllText(file, "{torn");
+
+        store.SetString("GameData", "@:1:100:0");
+        store.Save();
+
+        Assert.Equal("{torn", File.ReadAllText(store.CorruptCopyPath));
+        var reopened = new PlainSettingsStore(file, log);
+        Assert.Equal((1, "@:1:100:0"), (reopened.GetInt("Sound"), reopened.GetString("GameData")));
+        Assert.Contains(file, Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
+    public void TheSaveLockIsExclusiveUntilReleased()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("settings.json");
+        using (FileLock.Acquire(file, TimeSpan.Zero))
+        {
+            Assert.Throws<IOException>(() => FileLock.Acquire(file, TimeSpan.FromMilliseconds(20)).Dispose());
+        }
+        FileLock.Acquire(file, TimeSpan.Zero).Dispose();
+    }
 }

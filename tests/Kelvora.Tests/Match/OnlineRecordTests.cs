@@ -1,11 +1,22 @@
 using Kelvora.Game.Match;
 using Kelvora.Game.Services;
 
-namespace Kelvora.Tests.MatchRules;
+namespace Kelvora.Tests.Match;
 
 [Collection("Scenes")]
 public sealed class OnlineRecordTests
 {
+    [Fact]
+    public void TheOnlineSceneChargesNothingAtCreationAndWaitsForInitBeforeTheKickOff()
+    {
+        using var b = new MatchBench(room: new FakeRoom(), isTeam: 2, storedRecord: "@:5:120:3", init: false);
+        Assert.Equal("@:5:120:3", b.Stored);
+        Assert.Equal(("", ""), (b.Match.UserName1.Text, b.Match.UserName2.Text));
+        b.Host.RunSeconds(5);
+        Assert.True(b.Match.isFirstRun);
+        Assert.Null(b.Runtime.Find(GameController.CounterName));
+    }
+
     [Theory]
     [InlineData("@:2:100:5", 5, "@:2:100:4")]
     [InlineData("@:2:100:0", 0, "@:2:100:0")]
@@ -37,6 +48,7 @@ public sealed class OnlineRecordTests
     [InlineData(1, 1, 3, false, "Player1 Wins", 7, true)]
     [InlineData(1, 3, 20, true, "Player1 Wins", 6, false)]
     [InlineData(1, 3, 1, false, "Player2 Wins", 6, false)]
+    [InlineData(2, 0, 20, true, "Player2 Wins", 6, false)]
     [InlineData(2, 20, 20, true, "Draw!", 6, false)]
     [InlineData(2, 2, 2, false, "Draw!", 6, false)]
     public void AnOnlineResultIsCreditedPublishedAndReportedFromTheLocalSide(int isTeam, int player, int cpu, bool byTwenty,
@@ -101,7 +113,7 @@ public sealed class OnlineRecordTests
         b.Host.Step();
 
         Assert.True(b.Match.gameFinishFlag);
-        Assert.Contains("endWhistle", b.SoundsOfMatch);
+        Assert.Single(b.SoundsOfMatch, s => s == "endWhistle");
         Assert.True(b.Match.GameFinishPlane!.ActiveSelf);
         Assert.DoesNotContain(b.Host.LogTexts, l => l is "Player1 Wins" or "Player2 Wins" or "Draw!");
         Assert.Empty(room.Published);

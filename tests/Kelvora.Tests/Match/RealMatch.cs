@@ -3,13 +3,40 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Hosting;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Game.Solo;
 using Kelvora.Tests.Engine.Storage;
 
-namespace Kelvora.Tests.MatchRules;
+namespace Kelvora.Tests.Match;
+
+/// <summary>
+/// An earlier scene that leaves the configuration object (with this ads switch) and the ad
+/// controller behind, as the menu does, before the match scene loads.
+/// </summary>
+internal sealed record Boot(int Ads, bool BannerAtStart = false)
+{
+    public void Start(HeadlessHost host, string scene)
+    {
+        var runtime = host.Runtime;
+        runtime.Scenes.Register("Boot", rt =>
+        {
+            rt.CreateObject("ConfigData").Add<ConfigData>();
+            var ads = rt.CreateObject("AdsController");
+            var controller = ads.Add<AdsController>();
+            ads.KeepAcrossSceneLoads();
+            if (BannerAtStart) controller.RequestBannerAd();
+        });
+        runtime.LoadFirstScene("Boot");
+        host.Step();
+        ConfigData.GetI!.config_Ads = Ads;
+        runtime.Scenes.Load(scene);
+        host.Step();
+    }
+}
 
 /// <summary>
 /// The real solo match scene "Kelvora" in a headless host, with an optional stored record and
@@ -28,18 +55,21 @@ internal sealed class RealMatch : IDisposable
     public GameObject Ball => Runtime.FindWithTag("Ball")!;
     public RigidBody BallBody => Ball.Require<RigidBody>();
 
-    public RealMatch(string? storedRecord = null, float frameTime = Frame, IGameServices? services = null, IRoomSession? rooms = null)
+    public RealMatch(string? storedRecord = null, float frameTime = Frame, IGameServices? services = null, IRoomSession? rooms = null,
+        int seed = 11, Boot? boot = null)
     {
         GamePlatform.Services = services;
         GamePlatform.Rooms = rooms;
-        Host = new HeadlessHost(_dir.Path, seed: 11, frameTime: frameTime);
+        ConfigData.COUNT = 0;
+        Host = new HeadlessHost(_dir.Path, seed: seed, frameTime: frameTime);
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
             Runtime.SecureSettings.Save();
         }
         GameScenes.Register(Runtime);
-        Runtime.LoadFirstScene(GameScenes.SoloMatch);
+        if (boot == null) Runtime.LoadFirstScene(GameScenes.SoloMatch);
+        else boot.Start(Host, GameScenes.SoloMatch);
     }
 
     public string Stored => Runtime.SecureSettings!.GetString(GameController.RecordKey, "<none>");
@@ -48,11 +78,19 @@ internal sealed class RealMatch : IDisposable
     public Texture2D? ResultPicture => Match.gameFinishStatusImage.Require<SpriteRenderer>().Material.MainTexture;
     public IEnumerable<string> Log => Host.LogTexts;
     public int LogCount(string text) => Host.LogTexts.Count(l => l == text);
+    public IEnumerable<string> SoundsOfMatch => Host.Sounds.Where(s => s.Source == "GameController").Select(s => s.Clip);
 
     /// <summary>Runs until the kick-off lets the ball go; the clock starts with the next frame.</summary>
     public void RunKickOff()
     {
         Assert.True(Host.RunUntil(() => !Match.isFirstRun, 400), "the kick-off never came");
+    }
+
+    /// <summary>Runs through the kick-off until the whistle has released the ball.</summary>
+    public void RunToPlay()
+    {
+        RunKickOff();
+        Assert.True(Host.RunUntil(() => !BallBody.IsKinematic, 200), "the ball was never released");
     }
 
     /// <summary>Parks the ball over the pole, out of everyone's reach, so no goal can fall.</summary>
@@ -71,6 +109,18 @@ internal sealed class RealMatch : IDisposable
         BallBody.UseGravity = true;
         Ball.Position = new Vector3(x, SceneValues.GroundTop + SceneValues.BallRadius + 0.3f, 0);
         BallBody.Velocity = new Vector3(0, -4, 0);
+    }
+
+    /// <summary>
+    /// Lets the ball land on a half (negative x: the player's, a goal for the CPU) and returns the
+    /// frame in which the ball decided the goal.
+    /// </summary>
+    public long Score(float x)
+    {
+        int goals = GameController.playerGoals + GameController.cpuGoals;
+        DropBallOn(x);
+        Assert.True(Host.RunUntil(() => GameController.playerGoals + GameController.cpuGoals > goals, 60), "the ball never came down");
+        return Runtime.Time.FrameCount;
     }
 
     /// <summary>Ends the match in the next frame with the counts given, as the clock running out would.</summary>
@@ -103,54 +153,4 @@ internal sealed class RealMatch : IDisposable
         ClassWide.Reset();
         _dir.Dispose();
     }
-}
-
-/// <summary>What outlives a host: the class-wide match values and the plugged-in services.</summary>
-internal static class ClassWide
-{
-    public static void Reset()
-    {
-        GameController.gameTime = 600;
-        GameController.playerGoals = 0;
-        GameController.cpuGoals = 0;
-        GamePlatform.Services = null;
-        GamePlatform.Rooms = null;
-    }
-}
-
-/// <summary>A game-services provider that answers sign-in as told and keeps every report.</summary>
-internal sealed class FakeServices : Kelvora.Tests.Fakes.StubGameServices
-{
-    public List<(string Board, long Score)> Reports { get; } = new();
-    public Action? OnReport { get; set; }
-
-    public override void ReportScore(string leaderboardId, long score, Action<bool> done)
-    {
-        Reports.Add((leaderboardId, score));
-        OnReport?.Invoke();
-    }
-}
-
-/// <summary>A room that keeps what the match publishes and calls.</summary>
-internal sealed class FakeRoom : IRoomSession
-{
-    public bool IsConnected { get; set; } = true;
-    public bool InRoom { get; set; } = true;
-    public bool IsMasterClient { get; set; } = true;
-    public int PlayerCount { get; set; } = 2;
-    public int MaxPlayers { get; set; } = 2;
-    public int Disconnects;
-    public List<int> Published { get; } = new();
-    public List<string> Calls { get; } = new();
-    public Action<int>? OnPublish { get; set; }
-
-    public void Disconnect() { Disconnects++; IsConnected = false; InRoom = false; }
-
-    public void SetLocalScore(int score)
-    {
-        Published.Add(score);
-        OnPublish?.Invoke(score);
-    }
-
-    public void Rpc(GameObject target, string method, bool toAll, params object[] args) => Calls.Add($"{target.Name}.{method}{(toAll ? " all" : " others")}");
 }

@@ -1,0 +1,95 @@
+using Kelvora.Game.Platform;
+
+namespace Kelvora.Providers.Services;
+
+/// <summary>
+/// Sign-in: a forced name or the profile this install last used signs in without asking; otherwise
+/// the player is asked for a name, again with the reason while the name will not do, until they
+/// give a good one or cancel.
+/// </summary>
+internal sealed partial class GameServicesClient
+{
+    private List<Action<SignInStatus>>? _waiting;
+
+    public void Authenticate(SignInPrompt prompt, Action<SignInStatus> done)
+    {
+        if (LocalUser.Authenticated)
+        {
+            _post(() => done(SignInStatus.Success));
+            return;
+        }
+        if (_waiting != null)
+        {
+            _waiting.Add(done);
+            return;
+        }
+        _waiting = [done];
+        if (_forcedName != null)
+        {
+            string? forced = ServicesLimits.CheckName(_forcedName, out string? problem);
+            if (forced != null) TrySignIn(forced, asked: false, prompt);
+            else _post(() => Refuse(SignInStatus.Refused, $"The player name given to the game will not do: {problem}"));
+        }
+        else if (_account.RememberedName(_backend.Realm) is { } remembered) TrySignIn(remembered, asked: false, prompt);
+        else if (prompt == SignInPrompt.Never) _post(() => Finish(SignInStatus.Canceled));
+        else Ask(null, prompt);
+    }
+
+    private void Ask(string? error, SignInPrompt prompt) => _screens.AskName(error, answer =>
+    {
+        if (answer == null)
+        {
+            Debug("sign-in cancelled");
+            Finish(SignInStatus.Canceled);
+            return;
+        }
+        string? name = ServicesLimits.CheckName(answer, out string? problem);
+        if (name == null) Ask(problem, prompt);
+        else TrySignIn(name, asked: true, prompt);
+    });
+
+    private void TrySignIn(string name, bool asked, SignInPrompt prompt)
+    {
+        InTurn(() => _backend.SignIn(name)).ContinueWith(t => _post(() =>
+        {
+            var result = t.IsCompletedSuccessfully
+                ? t.Result
+                : SignInResult.Fail(SignInStatus.InternalError, "Signing in failed: " + Describe("sign-in", t.Exception?.GetBaseException()).Message);
+            if (result.Status == SignInStatus.Success)
+            {
+                LocalUser = new ServicesUser(result.Name!, result.Id!, UserState.Online, false, true);
+                if (_forcedName == null) _account.Remember(_backend.Realm, result.Name!);
+                Debug($"signed in as {result.Name}");
+                Finish(SignInStatus.Success);
+            }
+            // A name someone else holds: the player picks another one, unless nobody is there to ask.
+            else if (result.Status == SignInStatus.Refused && _forcedName == null && (asked || prompt != SignInPrompt.Never))
+                Ask(result.Message, prompt);
+            else
+                Refuse(result.Status, result.Message ?? "Signing in failed.");
+        }), TaskScheduler.Default);
+    }
+
+    private void Refuse(SignInStatus status, string message)
+    {
+        _log.Error("GameServices: " + message);
+        _screens.ShowMessage(message);
+        Finish(status);
+    }
+
+    private void Finish(SignInStatus status)
+    {
+        var waiting = _waiting ?? [];
+        _waiting = null;
+        foreach (var done in waiting) done(status);
+    }
+
+    public void SignOut()
+    {
+        if (!LocalUser.Authenticated) return;
+        Debug($"signed out {LocalUser.userName}");
+        LocalUser = ServicesUser.SignedOut;
+        _backend.SignOut();
+        _account.Forget(_backend.Realm);
+    }
+}

@@ -1,0 +1,38 @@
+using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Storage;
+using Kelvora.Game.Platform;
+using Kelvora.Providers.Services.Local;
+using Kelvora.Providers.Services.Remote;
+using Kelvora.Providers.Services.Store;
+
+namespace Kelvora.Providers.Services;
+
+/// <summary>
+/// How the game's services are set up: the data folder, the shared server (null = the store in this
+/// process), a forced profile name (skips the prompt), the screens that draw prompts and boards, and
+/// how completions reach the main thread.
+/// </summary>
+public sealed record GameServicesOptions(
+    string DataDir,
+    Uri? ServerAddress,
+    string? PlayerName,
+    IServicesScreens Screens,
+    Action<Action> PostToMainThread,
+    ILog? Log = null);
+
+public static class GameServicesProvider
+{
+    /// <summary>The provider for these options; dispose it when the game ends.</summary>
+    public static IGameServices Create(GameServicesOptions options) => Create(options, ServicesEntry.Default);
+
+    internal static GameServicesClient Create(GameServicesOptions options, ServicesEntry entry, TimeSpan? requestTimeout = null)
+    {
+        DataFolder.Ensure(options.DataDir);
+        var log = options.Log ?? Kelvora.Engine.Core.Runtime.Current?.Log ?? new Log();
+        var account = new InstallAccount(options.DataDir, log);
+        IServicesBackend backend = options.ServerAddress == null
+            ? new LocalBackend(() => ServicesStore.InFolder(options.DataDir), entry)
+            : new HttpBackend(options.ServerAddress, account.Secret(), requestTimeout ?? HttpBackend.DefaultTimeout);
+        return new GameServicesClient(backend, account, entry, options, log);
+    }
+}

@@ -1,0 +1,45 @@
+using Kelvora.Game.Platform;
+using Kelvora.Providers.Services.Store;
+
+namespace Kelvora.Providers.Services;
+
+/// <summary>How a sign-in ended; <see cref="Message"/> says why it failed, in words for the player.</summary>
+public sealed record SignInResult(SignInStatus Status, string? Id, string? Name, string? Message)
+{
+    public static SignInResult Ok(string id, string name) => new(SignInStatus.Success, id, name, null);
+    public static SignInResult Fail(SignInStatus status, string message) => new(status, null, null, message);
+}
+
+/// <summary>
+/// Where the game-services data lives: the store in this process, or a shared server. Called off the
+/// main thread; every request after <see cref="SignIn"/> acts for the profile signed in.
+/// </summary>
+internal interface IServicesBackend : IDisposable
+{
+    /// <summary>Names the place profiles belong to, so each place remembers its own.</summary>
+    string Realm { get; }
+
+    Task<SignInResult> SignIn(string name);
+    void SignOut();
+
+    Task ReportScore(string board, long value);
+    Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count);
+
+    Task<SaveSlot> OpenSave(string fileName);
+    Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened, ConflictResolutionStrategy strategy);
+    Task<byte[]> ReadSave(string fileName);
+    Task DeleteSave(string fileName);
+
+    Task SetAchievementPercent(string achievementId, double percent);
+    Task AddAchievementSteps(string achievementId, int steps);
+    Task<IReadOnlyList<AchievementRow>> LoadAchievements();
+
+    Task AddEventSteps(string eventId, uint steps);
+    Task<IReadOnlyList<EventRow>> LoadEvents();
+}
+
+/// <summary>A request the store or the server refused (not signed in, a bad id, too large); the message says why.</summary>
+public sealed class ServicesRefusedException(string message, bool notSignedIn = false) : Exception(message)
+{
+    public bool NotSignedIn { get; } = notSignedIn;
+}

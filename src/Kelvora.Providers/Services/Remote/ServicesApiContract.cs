@@ -1,0 +1,31 @@
+using System.Text.Json;
+using Kelvora.Game.Platform;
+
+namespace Kelvora.Providers.Services.Remote;
+
+/// <summary>The shared server's HTTP API, as both ends speak it: JSON bodies, routes under <see cref="Prefix"/>.</summary>
+public static class ServicesApiContract
+{
+    public const string Prefix = "/v1";
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+}
+
+/// <summary>Creates the account of that name, or resumes it when the secret is the one it was made with.</summary>
+public sealed record SignInRequest(string Name, string Secret);
+
+public sealed record SignInResponse(string Id, string Name, string Token);
+
+public sealed record ScoreReport(long Value);
+
+/// <summary>A commit of a saved game opened at <see cref="OpenedVersion"/>; the strategy settles a newer version met on the way.</summary>
+public sealed record CommitRequest(byte[] Data, string? Description, long? PlayedMs, long OpenedVersion, long OpenedPlayedMs,
+    ConflictResolutionStrategy Strategy);
+
+public sealed record ProgressReport(double Percent);
+
+public sealed record StepsReport(int Steps);
+
+public sealed record EventStepsReport(uint Steps);
+
+/// <summary>Every refusal carries one of these, in words for the player or the log.</summary>
+public sealed record ApiError(string Error);

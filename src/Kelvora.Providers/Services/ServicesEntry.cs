@@ -1,0 +1,27 @@
+using Kelvora.Game.Services;
+
+namespace Kelvora.Providers.Services;
+
+public sealed record BoardDefinition(string Id, string Title);
+
+/// <summary>An achievement of the game; incremental ones unlock after <see cref="TotalSteps"/> steps.</summary>
+public sealed record AchievementDefinition(string Id, string Title, string Description, int TotalSteps = 1);
+
+/// <summary>The game's entry at the provider: its boards with their titles and its achievements.</summary>
+public sealed record ServicesEntry(IReadOnlyList<BoardDefinition> Boards, IReadOnlyList<AchievementDefinition> Achievements)
+{
+    public static readonly ServicesEntry Default = new(
+        [
+            new BoardDefinition(GameServicesIds.leaderboard_rank_single, "Solo"),
+            new BoardDefinition(GameServicesIds.leaderboard_rank_online, "Online"),
+        ],
+        [
+            new AchievementDefinition("achievement_first_win", "First win", "Win a match."),
+            new AchievementDefinition("achievement_ten_wins", "Ten wins", "Win ten matches.", 10),
+            new AchievementDefinition("achievement_hat_trick", "Hat trick", "Score three goals in a row."),
+        ]);
+
+    public BoardDefinition? Board(string id) => Boards.FirstOrDefault(b => b.Id == id);
+
+    public AchievementDefinition? Achievement(string id) => Achievements.FirstOrDefault(a => a.Id == id);
+}

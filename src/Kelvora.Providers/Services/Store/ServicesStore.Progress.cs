@@ -1,0 +1,132 @@
+using Kelvora.Game.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvora.Providers.Services.Store;
+
+/// <summary>Saved games, achievements and events of a profile.</summary>
+public sealed partial class ServicesStore
+{
+    /// <summary>The saved game as stored, or a new empty one (version 0) that the first commit stores.</summary>
+    public SaveSlot OpenSave(string profileId, string fileName) => Run(c => ReadSlot(c, null, profileId, fileName))
+        ?? new SaveSlot(fileName, "", 0, Now, 0, 0);
+
+    /// <summary>
+    /// Writes a saved game opened at <paramref name="openedVersion"/>. When another commit came in
+    /// since, the strategy settles it: the last known good version stays, or the longer play time wins.
+    /// </summary>
+    public CommitOutcome CommitSave(string profileId, string fileName, byte[] data, string? description, long? playedMs,
+        long openedVersion, long openedPlayedMs, ConflictResolutionStrategy strategy)
+    {
+        return Run(c =>
+        {
+            using var transaction = c.BeginTransaction();
+            var stored = ReadSlot(c, transaction, profileId, fileName);
+            long incomingPlayed = playedMs ?? openedPlayedMs;
+            bool conflict = stored != null && stored.Version != openedVersion;
+            bool write = !conflict || (strategy == ConflictResolutionStrategy.UseLongestPlaytime && incomingPlayed >= stored!.PlayedMs);
+            if (!write) return new CommitOutcome(stored!, false);
+            using var upsert = Command(c, """
+                INSERT INTO saves (profile_id, file_name, data, description, played_ms, modified_ms, version)
+                VALUES ($profile, $file, $data, $description, $played, $now, 1)
+                ON CONFLICT (profile_id, file_name) DO UPDATE SET data = excluded.data, description = excluded.description,
+                    played_ms = excluded.played_ms, modified_ms = excluded.modified_ms, version = saves.version + 1
+                """,
+                ("$profile", profileId), ("$file", fileName), ("$data", data), ("$description", description ?? stored?.Description ?? ""),
+                ("$played", incomingPlayed), ("$now", Now.ToUnixTimeMilliseconds()));
+            upsert.Transaction = transaction;
+            upsert.ExecuteNonQuery();
+            var slot = ReadSlot(c, transaction, profileId, fileName)!;
+            transaction.Commit();
+            return new CommitOutcome(slot, true);
+        });
+    }
+
+    /// <summary>The bytes of a saved game; an opened game that was never committed reads as empty.</summary>
+    public byte[] ReadSave(string profileId, string fileName) => Run(c =>
+    {
+        using var read = Command(c, "SELECT data FROM saves WHERE profile_id = $profile AND file_name = $file",
+            ("$profile", profileId), ("$file", fileName));
+        return read.ExecuteScalar() as byte[] ?? [];
+    });
+
+    public void DeleteSave(string profileId, string fileName) => Run(c =>
+    {
+        using var delete = Command(c, "DELETE FROM saves WHERE profile_id = $profile AND file_name = $file",
+            ("$profile", profileId), ("$file", fileName));
+        return delete.ExecuteNonQuery();
+    });
+
+    private static SaveSlot? ReadSlot(SqliteConnection c, SqliteTransaction? transaction, string profileId, string fileName)
+    {
+        using var read = Command(c,
+            "SELECT description, played_ms, modified_ms, length(data), version FROM saves WHERE profile_id = $profile AND file_name = $file",
+            ("$profile", profileId), ("$file", fileName));
+        read.Transaction = transaction;
+        using var reader = read.ExecuteReader();
+        if (!reader.Read()) return null;
+        return new SaveSlot(fileName, reader.GetString(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
+            reader.GetInt64(3), reader.GetInt64(4));
+    }
+
+    // ---- achievements ------------------------------------------------------------------------
+
+    /// <summary>Progress never goes back: the stored percent only rises, capped at 100.</summary>
+    public void SetAchievementPercent(string profileId, string achievementId, double percent) => Run(c =>
+    {
+        using var upsert = Command(c, """
+            INSERT INTO achievements (profile_id, achievement_id, percent, steps) VALUES ($profile, $id, $percent, 0)
+            ON CONFLICT (profile_id, achievement_id) DO UPDATE SET percent = MAX(percent, excluded.percent)
+            """, ("$profile", profileId), ("$id", achievementId), ("$percent", Math.Clamp(percent, 0, 100)));
+        return upsert.ExecuteNonQuery();
+    });
+
+    /// <summary>Adds steps towards an achievement of <paramref name="totalSteps"/> steps; its percent follows.</summary>
+    public void AddAchievementSteps(string profileId, string achievementId, int steps, int totalSteps) => Run(c =>
+    {
+        using var upsert = Command(c, """
+            INSERT INTO achievements (profile_id, achievement_id, percent, steps) VALUES ($profile, $id, 0, MIN($steps, $total))
+            ON CONFLICT (profile_id, achievement_id) DO UPDATE SET steps = MIN(steps + $steps, $total);
+            UPDATE achievements SET percent = MAX(percent, MIN(100.0, steps * 100.0 / $total))
+            WHERE profile_id = $profile AND achievement_id = $id
+            """, ("$profile", profileId), ("$id", achievementId), ("$steps", Math.Max(0, steps)), ("$total", Math.Max(1, totalSteps)));
+        return upsert.ExecuteNonQuery();
+    });
+
+    public IReadOnlyList<AchievementRow> LoadAchievements(string profileId) => Run(c =>
+    {
+        using var read = Command(c, "SELECT achievement_id, percent, steps FROM achievements WHERE profile_id = $profile", ("$profile", profileId));
+        using var reader = read.ExecuteReader();
+        var rows = new List<AchievementRow>();
+        while (reader.Read()) rows.Add(new AchievementRow(reader.GetString(0), reader.GetDouble(1), (int)reader.GetInt64(2)));
+        return rows;
+    });
+
+    // ---- events ------------------------------------------------------------------------------
+
+    public void AddEventSteps(string profileId, string eventId, uint steps) => Run(c =>
+    {
+        // Counts stop at the largest signed 64-bit value instead of wrapping.
+        using var upsert = Command(c, """
+            INSERT INTO events (profile_id, event_id, count) VALUES ($profile, $id, $steps)
+            ON CONFLICT (profile_id, event_id) DO UPDATE SET count = CASE WHEN count > 9223372036854775807 - $steps
+                THEN 9223372036854775807 ELSE count + $steps END
+            """, ("$profile", profileId), ("$id", eventId), ("$steps", (long)steps));
+        return upsert.ExecuteNonQuery();
+    });
+
+    public IReadOnlyList<EventRow> LoadEvents(string profileId) => Run(c =>
+    {
+        using var read = Command(c, "SELECT event_id, count FROM events WHERE profile_id = $profile ORDER BY event_id", ("$profile", profileId));
+        using var reader = read.ExecuteReader();
+        var rows = new List<EventRow>();
+        while (reader.Read()) rows.Add(new EventRow(reader.GetString(0), (ulong)reader.GetInt64(1)));
+        return rows;
+    });
+
+    /// <summary>Lets go of the file: pooled connections would otherwise keep it open.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}

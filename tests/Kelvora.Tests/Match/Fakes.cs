@@ -1,0 +1,65 @@
+using Kelvora.Engine.Core;
+using Kelvora.Game.Frontend;
+using Kelvora.Game.Match;
+using Kelvora.Game.Platform;
+
+namespace Kelvora.Tests.Match;
+
+/// <summary>What outlives a host: the class-wide match values and the plugged-in services.</summary>
+internal static class ClassWide
+{
+    public static void Reset()
+    {
+        GameController.gameTime = 600;
+        GameController.playerGoals = 0;
+        GameController.cpuGoals = 0;
+        ConfigData.COUNT = 0;
+        GamePlatform.Services = null;
+        GamePlatform.Rooms = null;
+    }
+}
+
+/// <summary>A game-services provider that answers sign-in as told and keeps every report.</summary>
+internal sealed class FakeServices : Kelvora.Tests.Fakes.StubGameServices
+{
+    public List<(string Board, long Score)> Reports { get; } = new();
+    public Action? OnReport { get; set; }
+
+    public override void ReportScore(string leaderboardId, long score, Action<bool> done)
+    {
+        Reports.Add((leaderboardId, score));
+        OnReport?.Invoke();
+        done(true);
+    }
+}
+
+/// <summary>A room that keeps what the match publishes and calls.</summary>
+internal sealed class FakeRoom : IRoomSession
+{
+    public bool IsConnected { get; set; } = true;
+    public bool InRoom { get; set; } = true;
+    public bool IsMasterClient { get; set; } = true;
+    public int PlayerCount { get; set; } = 2;
+    public int MaxPlayers { get; set; } = 2;
+    public int Disconnects;
+    public List<int> Published { get; } = new();
+    public List<string> Calls { get; } = new();
+    public Action<int>? OnPublish { get; set; }
+
+    public void Disconnect() { Disconnects++; IsConnected = false; InRoom = false; }
+
+    public void SetLocalScore(int score)
+    {
+        Published.Add(score);
+        OnPublish?.Invoke(score);
+    }
+
+    public void Rpc(GameObject target, string method, bool toAll, params object[] args) => Calls.Add($"{target.Name}.{method}{(toAll ? " all" : " others")}");
+}
+
+/// <summary>A networked player as the pause panel's restart reaches it.</summary>
+internal sealed class FakeRestarter : Component, IMatchRestarter
+{
+    public int Restarts;
+    public void GameRestart() => Restarts++;
+}

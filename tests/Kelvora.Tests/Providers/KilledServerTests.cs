@@ -1,0 +1,99 @@
+extern alias server;
+using System.Diagnostics;
+using System.Net;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Services;
+using Kelvora.Providers.Services.Store;
+using Kelvora.Tests.Engine.Storage;
+using Microsoft.Data.Sqlite;
+using server::Kelvora.Server.Services;
+
+namespace Kelvora.Tests.Providers;
+
+public class KilledServerTests
+{
+    private const string Solo = GameServicesIds.leaderboard_rank_single;
+
+    [Fact]
+    public async Task ADatabaseLeftByAKilledServerOpensWithEveryCommittedScore()
+    {
+        using var dir = new TempFolder();
+        using var process = StartServer(dir.Path, out var address);
+        using var raw = new RawClient(address);
+        var players = new List<(string Id, string Token)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var account = await raw.SignIn("P" + i);
+            players.Add((account.Id, account.Token));
+        }
+
+        // Each player reports rising scores as fast as the server answers; the process dies mid-stream.
+        var acknowledged = new long[players.Count];
+        int total = 0;
+        using var killed = new CancellationTokenSource();
+        var writers = players.Select((player, i) => Task.Run(async () =>
+        {
+            for (long value = 1; !killed.IsCancellationRequested; value++)
+            {
+                try
+                {
+                    if ((await raw.Report(Solo, value, player.Token)).Status == HttpStatusCode.NoContent)
+                    {
+                        Volatile.Write(ref acknowledged[i], value);
+                        if (Interlocked.Increment(ref total) == 60) killed.Cancel();
+                    }
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { return; }
+            }
+        })).ToList();
+        await Task.Run(() => killed.Token.WaitHandle.WaitOne());
+        process.Kill(entireProcessTree: true);
+        await process.WaitForExitAsync();
+        await Task.WhenAll(writers);
+
+        Assert.True(File.Exists(dir.File(ServicesStore.FileName + "-wal")), "the server was killed before it could close the database");
+        using (var check = new SqliteConnection($"Data Source={dir.File(ServicesStore.FileName)};Pooling=False"))
+        {
+            check.Open();
+            using var command = check.CreateCommand();
+            command.CommandText = "PRAGMA integrity_check";
+            Assert.Equal("ok", command.ExecuteScalar());
+        }
+        using var store = ServicesStore.InFolder(dir.Path);
+        for (int i = 0; i < players.Count; i++)
+        {
+            var own = store.LoadPage(Solo, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, players[i].Id).Own;
+            if (acknowledged[i] > 0)
+                Assert.True(own != null && own.Value >= acknowledged[i], $"P{i}: {acknowledged[i]} was acknowledged, {own?.Value} is stored");
+        }
+    }
+
+    /// <summary>The built server executable on free loopback ports; ready once it says where its API listens.</summary>
+    private static Process StartServer(string dataDir, out Uri address)
+    {
+        string dll = typeof(ServicesHost).Assembly.Location;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        const string ready = "Services API listening on ";
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            int at = line.IndexOf(ready, StringComparison.Ordinal);
+            if (at < 0) continue;
+            address = new Uri(line[(at + ready.Length)..].Trim());
+            // Keep the pipe drained so the server never blocks on its own output.
+            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return process;
+        }
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException($"the server exited (code {process.ExitCode}) before its services API was listening");
+    }
+}

@@ -1,0 +1,61 @@
+extern alias server;
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Kelvora.Providers.Services.Remote;
+using Kelvora.Tests.Engine.Storage;
+using server::Kelvora.Server.Services;
+
+namespace Kelvora.Tests.Providers;
+
+/// <summary>The server's services API in this process on a loopback port of its own, over a temporary folder.</summary>
+internal sealed class SharedServer : IDisposable
+{
+    public readonly TempFolder Dir = new();
+    public readonly List<string> Log = [];
+    private readonly ServicesHost _host;
+
+    public SharedServer(RateOptions? writes = null)
+    {
+        var options = new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); });
+        if (writes != null) options = options with { Writes = writes };
+        _host = ServicesHost.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    public Uri Address => _host.Address;
+
+    public void Dispose()
+    {
+        _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Dir.Dispose();
+    }
+}
+
+/// <summary>Plain HTTP to the API, as any program could send it.</summary>
+internal sealed class RawClient(Uri address) : IDisposable
+{
+    public readonly HttpClient Http = new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+
+    public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    public async Task<SignInResponse> SignIn(string name, string? secret = null)
+    {
+        using var response = await Http.PostAsJsonAsync("/v1/sign-in", new SignInRequest(name, secret ?? NewSecret()));
+        response.EnsureSuccessStatusCode();
+        return (await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesApiContract.Json))!;
+    }
+
+    public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = body };
+        if (token != null) request.Headers.Authorization = new("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        string? error = response.IsSuccessStatusCode ? null : (await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json))?.Error;
+        return (response.StatusCode, error);
+    }
+
+    public Task<(HttpStatusCode Status, string? Error)> Report(string board, long value, string? token) =>
+        Send(HttpMethod.Post, $"/v1/boards/{board}/scores", token, JsonContent.Create(new ScoreReport(value)));
+
+    public void Dispose() => Http.Dispose();
+}

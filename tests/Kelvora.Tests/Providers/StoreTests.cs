@@ -1,0 +1,151 @@
+using Kelvora.Game.Platform;
+using Kelvora.Providers.Services.Store;
+using Kelvora.Tests.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvora.Tests.Providers;
+
+public class StoreTests : IDisposable
+{
+    private const string Board = "board";
+    // A Monday.
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 21, 10, 0, 0, TimeSpan.Zero));
+    private readonly TempFolder _dir = new();
+    private readonly ServicesStore _store;
+
+    public StoreTests() => _store = ServicesStore.InFolder(_dir.Path, _clock);
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _dir.Dispose();
+    }
+
+    private string Player(string name) => _store.FindOrCreateProfile(name).Id;
+
+    [Fact]
+    public void TheBestScoreIsKeptWithTheTimeItWasMade()
+    {
+        string ann = Player("Ann");
+        var best = _clock.Now.AddMinutes(5);
+        _store.ReportScore(ann, Board, 50);
+        _clock.Now = best;
+        _store.ReportScore(ann, Board, 70);
+        _clock.Now = best.AddMinutes(5);
+        _store.ReportScore(ann, Board, 60);
+
+        var row = Assert.Single(_store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, ann).Rows);
+        Assert.Equal((1, "Ann", 70L, best), (row.Rank, row.Name, row.Value, row.At));
+    }
+
+    [Fact]
+    public void TodayThisWeekAndAllTimeEachKeepTheirOwnBest()
+    {
+        string ann = Player("Ann");
+        _store.ReportScore(ann, Board, 100);
+        _clock.Now = _clock.Now.AddDays(1);
+        _store.ReportScore(ann, Board, 40);
+        Assert.Equal([40L, 100L, 100L], Bests(ann));
+
+        // Sunday is still this week; Monday starts the next.
+        _clock.Now = _clock.Now.AddDays(5);
+        Assert.Equal([null, 100L, 100L], Bests(ann));
+        _clock.Now = _clock.Now.AddDays(1);
+        _store.ReportScore(ann, Board, 10);
+        Assert.Equal([10L, 10L, 100L], Bests(ann));
+    }
+
+    private long?[] Bests(string player) =>
+        [.. ScoreSpans.All.Select(span => _store.LoadPage(Board, span, LeaderboardStart.TopScores, 10, player).Own?.Value)];
+
+    [Fact]
+    public void PagesRankFromTheTopOrAroundThePlayerAndAlwaysCarryThePlayersOwnRow()
+    {
+        // Thirty players; player i scores i, so rank = 31 - i.
+        var ids = Enumerable.Range(1, 30).Select(i =>
+        {
+            string id = Player("P" + i);
+            _store.ReportScore(id, Board, i);
+            return id;
+        }).ToList();
+
+        var top = _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, ids[2]);
+        Assert.Equal(Enumerable.Range(1, 10), top.Rows.Select(r => r.Rank));
+        Assert.Equal(30L, top.Rows[0].Value);
+        Assert.Equal((28, "P3"), (top.Own!.Rank, top.Own.Name));
+        Assert.Equal(30, top.Count);
+
+        Assert.Equal([13, 14, 15, 16, 17], Ranks(ids[15], 5));
+        Assert.Equal([26, 27, 28, 29, 30], Ranks(ids[1], 5));
+        Assert.Equal([1, 2, 3, 4, 5], Ranks(ids[29], 5));
+        // No score yet: the page starts at the top and there is no own row.
+        string newcomer = Player("New");
+        var fresh = _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.PlayerCentered, 3, newcomer);
+        Assert.Equal([1, 2, 3], fresh.Rows.Select(r => r.Rank));
+        Assert.Null(fresh.Own);
+    }
+
+    private int[] Ranks(string player, int rows) =>
+        [.. _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.PlayerCentered, rows, player).Rows.Select(r => r.Rank)];
+
+    [Fact]
+    public void EqualScoresRankByWhoMadeThemFirst()
+    {
+        string late = Player("Late"), early = Player("Early");
+        _store.ReportScore(early, Board, 9);
+        _clock.Now = _clock.Now.AddSeconds(1);
+        _store.ReportScore(late, Board, 9);
+        Assert.Equal(["Early", "Late"], _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void NamesAreUniqueWhateverTheirCaseAndKeptAsPlainText()
+    {
+        const string odd = "Bob'); DROP TABLE scores;--";
+        Assert.NotNull(_store.CreateProfile(odd));
+        Assert.Null(_store.CreateProfile(odd.ToUpperInvariant()));
+        Assert.Equal(odd, _store.FindProfileByName("bob'); drop table scores;--")!.Name);
+        _store.ReportScore(_store.FindProfileByName(odd)!.Id, Board, 1);
+        Assert.Equal(odd, _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows[0].Name);
+    }
+
+    [Fact]
+    public void ACommitThatMeetsANewerVersionIsSettledByItsStrategy()
+    {
+        string ann = Player("Ann");
+        var first = _store.CommitSave(ann, "slot", [1], null, 1000, 0, 0, ConflictResolutionStrategy.UseLastKnownGood);
+        Assert.True(first.Written);
+        var opened = _store.OpenSave(ann, "slot");
+        Assert.True(_store.CommitSave(ann, "slot", [2], null, 2000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLastKnownGood).Written);
+
+        // A second device still holds the first version.
+        var stale = _store.CommitSave(ann, "slot", [3], null, 5000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLastKnownGood);
+        Assert.False(stale.Written);
+        Assert.Equal([2], _store.ReadSave(ann, "slot"));
+        Assert.False(_store.CommitSave(ann, "slot", [4], null, 1500, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLongestPlaytime).Written);
+        Assert.True(_store.CommitSave(ann, "slot", [5], null, 5000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLongestPlaytime).Written);
+        Assert.Equal([5], _store.ReadSave(ann, "slot"));
+        Assert.Equal(3, _store.OpenSave(ann, "slot").Version);
+    }
+
+    [Fact]
+    public void TheSchemaIsVersionedAndADatabaseOfANewerReleaseIsNotTouched()
+    {
+        _store.ReportScore(Player("Ann"), Board, 5);
+        using (var reopened = ServicesStore.InFolder(_dir.Path, _clock))
+            Assert.Equal(5, reopened.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows[0].Value);
+
+        string path = _dir.File(ServicesStore.FileName);
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT version FROM schema_version";
+            Assert.Equal(1L, command.ExecuteScalar());
+            command.CommandText = "UPDATE schema_version SET version = 99";
+            command.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<InvalidDataException>(() => ServicesStore.InFolder(_dir.Path, _clock));
+        Assert.Contains("newer release", e.Message);
+    }
+}
