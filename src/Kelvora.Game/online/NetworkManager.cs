@@ -147,16 +147,7 @@ public class NetworkManager : Behaviour
     private void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
-        var gc = GameController.GetI;
-        if (gc != null)
-        {
-            if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
-            else gc.CreditOnlineOpponentLeft();
-            if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
-            gc.isGameOver = true;
-            gc.gameIsFinished = true;
-            gc.gameFinishFlag = true;
-        }
+        if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
         uiManager.ShowProblem("The other player left the room");
         _rooms?.Disconnect();
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
@@ -166,6 +157,21 @@ public class NetworkManager : Behaviour
     {
         Log.Info("### Disconnected from server for reason " + cause);
         uiManager.OnDisconnected(cause);
+        // A match cannot go on without the room: it ends here as when the opponent leaves, without the point.
+        if (cause != "DisconnectedByClient" && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
+            EndMatchHere(gc, creditWhenNoFinishPanel: false);
+    }
+
+    // The game-over panel instead of the finish panel, and the flags that keep the match controller
+    // from running its own end of match.
+    private static void EndMatchHere(GameController gc, bool creditWhenNoFinishPanel)
+    {
+        if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
+        else if (creditWhenNoFinishPanel) gc.CreditOnlineOpponentLeft();
+        if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
+        gc.isGameOver = true;
+        gc.gameIsFinished = true;
+        gc.gameFinishFlag = true;
     }
 
     private void OnLeftLobby() => Log.Info("OnLeftLobby ");

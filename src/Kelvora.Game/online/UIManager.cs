@@ -126,7 +126,8 @@ public class UIManager : Behaviour
         whiteTeamButtonButton.Usable = true;
         blackTeamButtonButton.Usable = true;
         ShowProblem("");
-        if (GamePlatform.Rooms is { IsConnected: true } rooms) rooms.Disconnect();
+        // also while still connecting: a cancelled attempt must not go on to join a room
+        GamePlatform.Rooms?.Disconnect();
         OnMultiPlayerModeSelected();
     }
 

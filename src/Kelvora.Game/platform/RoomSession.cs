@@ -93,6 +93,13 @@ public sealed class RoomSession : IRoomService, IDisposable
     public void Connect()
     {
         var endpoint = _resolved ??= _endpoint();
+        // A disconnect asked for in this frame is told at the next poll; tell it now, then start afresh.
+        if (_client.State == ClientState.Disconnecting) _client.Poll();
+        if (_client.State != ClientState.Disconnected)
+        {
+            Runtime.Current?.Log.Info($"Connect ignored: the client is {_client.State}");
+            return;
+        }
         _online.Start();
         _client.Connect(endpoint.Settings);
     }

@@ -240,4 +240,35 @@ public sealed class OnlinePiecesTests
         scene.Frames(10);
         Assert.NotEqual(owned.correctPlayerPos.X, owned.Transform.Position.X, 3);
     }
+
+    [Fact]
+    public void Cancel_while_still_connecting_stops_the_attempt_and_connect_works_again()
+    {
+        using var scene = new OnlineScene();
+        scene.Connect();
+        scene.Ui.OnConnectX();
+        scene.Frames(30);
+        scene.Until(() => scene.Session.StateName == "Disconnected", "the cancelled attempt to end");
+        scene.Frames(30);
+        Assert.False(scene.Session.InRoom);
+        Assert.Equal(0, scene.Server.RoomCount);
+        Assert.True(scene.Ui.ConnectButton.Usable);
+
+        scene.Connect();
+        scene.Until(() => scene.Session.InRoom, "the second attempt");
+        Assert.True(scene.Ui.TeamSelectionScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_server_closing_in_a_match_ends_it_with_the_game_over_panel_and_says_so()
+    {
+        using var scene = new OnlineScene();
+        scene.StartAsMaster();
+        scene.Server.Stop();
+        scene.Until(() => scene.Host.LogTexts.Any(l => l.StartsWith("### Disconnected from server for reason", StringComparison.Ordinal)), "the loss");
+        Assert.True(scene.Match.isGameOver && scene.Match.gameIsFinished);
+        Assert.True(scene.Match.GameoverPlane!.ActiveSelf);
+        Assert.True(scene.Ui.problemLine!.GameObject.ActiveSelf);
+        Assert.StartsWith("The room server closed", scene.Ui.problemLine.Text);
+    }
 }

@@ -101,6 +101,7 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         other.WaitForExit();
 
         Assert.True(master.Has("Scripted press of 'Btn-Restart'"), string.Join('\n', master.Lines.TakeLast(30)));
+        Assert.True(master.Has("OnApplicationQuit True"), "quitting while connected disconnects first");
         Assert.False(master.Has("######## RPC_Restart"), "the sender restarts itself without the call");
         int restarted = other.Index("######## RPC_Restart");
         Assert.True(restarted >= 0, "the other device never restarted");
