@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Storage;
+using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Desktop.Launch;
 
@@ -11,7 +12,7 @@ internal static class CommandLine
 {
     public const int Usage = 2;
 
-    private static readonly Option<string> SceneOption = new("--scene") { Description = "Start scene (default: the menu)", HelpName = "NAME" };
+    private static readonly Option<string> SceneOption = new("--scene") { Description = $"Start scene (default: {Scenes.Default})", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window" };
     private static readonly Option<int?> FramesOption = Positive<int>("--frames", "Stop after N frames", "N");
     private static readonly Option<double?> SecondsOption = Positive<double>("--seconds", "Stop after S seconds", "S");
@@ -19,9 +20,32 @@ internal static class CommandLine
     private static readonly Option<bool> WindowedOption = new("--windowed") { Description = "Stay in a window even when the game asks for full screen" };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random numbers", HelpName = "N" };
     private static readonly Option<string> DataDirOption = new("--data-dir") { Description = "Folder for settings, saves and the log", HelpName = "DIR" };
-    private static readonly Option<cpuLevels?> CpuLevelOption = new("--cpu-level") { Description = "Strength of the computer player", HelpName = "easy|normal|hard" };
+    private static readonly Option<cpuLevels?> CpuLevelOption = CpuLevel();
     private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the computer play this side too" };
     private static readonly Option<double?> FrameTimeOption = Positive<double>("--frame-time", "Advance every frame by S seconds instead of the real time, as fast as the machine draws (repeatable runs)", "S");
+    private static readonly Option<string?> PlayerOption = new("--player")
+    {
+        Description = "Sign in as this profile without asking",
+        HelpName = "NAME",
+        CustomParser = r =>
+        {
+            string? name = ProfileName.Check(r.Tokens.Count == 1 ? r.Tokens[0].Value : "", out var problem);
+            if (name == null) r.AddError($"--player: {problem}");
+            return name;
+        },
+    };
+    private static readonly Option<Uri?> ServicesOption = new("--services")
+    {
+        Description = "Share leaderboards through this server (default: services.json in the data folder, else on this computer only)",
+        HelpName = "http://HOST:PORT",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (ServicesAddress.Parse(text) is { } address) return address;
+            r.AddError($"--services takes an address like http://HOST:PORT, not '{text}'");
+            return null;
+        },
+    };
     private static readonly Option<ServerAddress?> ServerOption = new("--server")
     {
         Description = "Room server for online play (default: rooms.json, else one of this game's own on this machine)",
@@ -61,6 +85,7 @@ internal static class CommandLine
         {
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
+            PlayerOption, ServicesOption,
             ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption,
         };
         root.Validators.Add(r =>
@@ -73,6 +98,24 @@ internal static class CommandLine
                 r.AddError("--screenshot needs a window; leave out --headless");
         });
         return root;
+    }
+
+    // Only the names: an enum parse would also take any number, and a CPU of level 7 never moves.
+    private static Option<cpuLevels?> CpuLevel()
+    {
+        var names = Enum.GetNames<cpuLevels>();
+        return new("--cpu-level")
+        {
+            Description = "Strength of the computer player",
+            HelpName = string.Join('|', names),
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (names.FirstOrDefault(n => n.Equals(text, StringComparison.OrdinalIgnoreCase)) is { } name) return Enum.Parse<cpuLevels>(name);
+                r.AddError($"--cpu-level takes {string.Join(", ", names)}, not '{text}'");
+                return null;
+            },
+        };
     }
 
     private static Option<T?> Positive<T>(string name, string description, string helpName) where T : struct, INumber<T> =>
@@ -102,7 +145,12 @@ internal static class CommandLine
     public enum Outcome { Run, Exit }
 
     /// <summary>Parses the arguments; prints help or errors itself and gives the exit code when there is nothing to run.</summary>
-    public static Outcome Parse(string[] args, TextWriter output, TextWriter error, out LaunchOptions options, out int exitCode)
+    public static Outcome Parse(string[] args, TextWriter output, TextWriter error, out LaunchOptions options, out int exitCode) =>
+        Parse(args, output, error, DataFolder.Default(), out options, out exitCode);
+
+    /// <summary>As above, with the data folder used when none is given (none: the user has no home folder).</summary>
+    public static Outcome Parse(string[] args, TextWriter output, TextWriter error, string? defaultDataDir,
+        out LaunchOptions options, out int exitCode)
     {
         var root = Build();
         var result = root.Parse(args);
@@ -122,6 +170,13 @@ internal static class CommandLine
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return Outcome.Exit;
         }
+        string? dataDir = result.GetValue(DataDirOption) ?? defaultDataDir;
+        if (dataDir == null)
+        {
+            error.WriteLine("No folder for the game's files: neither HOME nor XDG_DATA_HOME is set. Give one with --data-dir DIR.");
+            exitCode = Usage;
+            return Outcome.Exit;
+        }
         options = new LaunchOptions
         {
             Scene = result.GetValue(SceneOption),
@@ -131,11 +186,13 @@ internal static class CommandLine
             Screenshot = result.GetValue(ScreenshotOption),
             Windowed = result.GetValue(WindowedOption),
             Seed = result.GetValue(SeedOption),
-            DataDir = Path.GetFullPath(result.GetValue(DataDirOption) ?? DataFolder.Default()),
+            DataDir = Path.GetFullPath(dataDir),
             Bench = result.GetValue(BenchOption),
             FrameTime = result.GetValue(FrameTimeOption),
             Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption),
                 result.GetValue(LevelOption) ?? Kelvora.Game.Online.Level.Beginner, result.GetValue(MatchSecondsOption)),
+            Player = result.GetValue(PlayerOption),
+            Services = result.GetValue(ServicesOption),
             Server = result.GetValue(ServerOption),
             Realtime = result.GetValue(RealtimeOption),
             Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],

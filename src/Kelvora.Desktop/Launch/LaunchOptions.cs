@@ -32,6 +32,12 @@ public sealed record LaunchOptions
     /// <summary>A fixed frame time in seconds; null means real time in a window, 1/60 s headless.</summary>
     public double? FrameTime { get; init; }
     public GameChoices Game { get; init; } = new(null, false);
+
+    /// <summary>The profile to sign in as without a prompt.</summary>
+    public string? Player { get; init; }
+
+    /// <summary>The game-services server; null means the settings file decides.</summary>
+    public Uri? Services { get; init; }
     /// <summary>The room server to use; null means rooms.json, else the embedded one.</summary>
     public ServerAddress? Server { get; init; }
     /// <summary>Headless frames keep to the wall clock, as a window's do (needed to play someone online).</summary>

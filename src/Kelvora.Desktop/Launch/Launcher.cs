@@ -11,7 +11,11 @@ internal static class Launcher
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         if (options.Bench) return FrameBenchmark.Run(options, output, error);
-        DataFolder.Ensure(options.DataDir);
+        if (!DataFolder.TryEnsureWritable(options.DataDir, out var reason))
+        {
+            error.WriteLine($"--data-dir: '{options.DataDir}' cannot hold the game's files: {reason}. Give a folder that exists or can be created, and can be written.");
+            return CommandLine.Usage;
+        }
         using var online = OnlineWiring.Attach(options);
         if (options.Headless) return HeadlessRun.Run(options, error);
         return WindowHost.Run(options, error);
@@ -21,7 +25,7 @@ internal static class Launcher
     public static bool TryPrepare(Runtime runtime, LaunchOptions options, TextWriter error, out string scene)
     {
         Scenes.Register(runtime, options.Game);
-        scene = Scenes.StartScene(runtime, options.Scene);
+        scene = Scenes.StartScene(options.Scene);
         if (runtime.Scenes.Has(scene)) return true;
         error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names.Order())}");
         return false;

@@ -7,8 +7,9 @@ namespace Kelvora.Desktop.Launch;
 /// <summary>Where the host hands the runtime and the command line's choices to the game.</summary>
 internal static class Scenes
 {
-    public const string Menu = "Menu";
-    public const string Pitch = "Kelvora";
+    /// <summary>The scene that opens when none is asked for (the help text names it too).</summary>
+    public const string Default = GameScenes.Menu;
+    public const string Pitch = GameScenes.SoloMatch;
 
     public static void Register(Runtime runtime, GameChoices choices)
     {
@@ -19,7 +20,6 @@ internal static class Scenes
         GameScenes.Register(runtime);
     }
 
-    /// <summary>The scene asked for, else the menu once the game has one, else the pitch.</summary>
-    public static string StartScene(Runtime runtime, string? asked) =>
-        asked ?? (runtime.Scenes.Has(Menu) ? Menu : Pitch);
+    /// <summary>The scene asked for, else the default one.</summary>
+    public static string StartScene(string? asked) => asked ?? Default;
 }

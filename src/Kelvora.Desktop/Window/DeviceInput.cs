@@ -27,6 +27,7 @@ internal sealed class DeviceInput
         };
         foreach (var (raylib, game) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(raylib)) s.HeldKeys.Add(game);
+        KeyMap.ReadPressed(Raylib.GetKeyPressed, s.PressedKeys);
 
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

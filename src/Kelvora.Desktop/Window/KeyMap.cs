@@ -7,6 +7,17 @@ namespace Kelvora.Desktop.Window;
 internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, Key Game)[] Pairs = Build();
+    private static readonly Dictionary<KeyboardKey, Key> GameKeys = Pairs.ToDictionary(p => p.Raylib, p => p.Game);
+
+    /// <summary>
+    /// Drains the device's queue of keys pressed since the last poll (the next code, 0 when empty)
+    /// into game keys, so a key let go before the frame looks still counts as pressed.
+    /// </summary>
+    public static void ReadPressed(Func<int> nextPressed, ISet<Key> into)
+    {
+        for (int code = nextPressed(); code != 0; code = nextPressed())
+            if (GameKeys.TryGetValue((KeyboardKey)code, out var key)) into.Add(key);
+    }
 
     private static (KeyboardKey, Key)[] Build()
     {

@@ -17,6 +17,7 @@ internal static class WindowHost
         var runtime = new Runtime(log, options.DataDir, options.Seed);
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
+        using var services = ServicesWiring.Plug(runtime, options);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -55,9 +56,15 @@ internal static class WindowHost
         runtime.LoadFirstScene(scene);
         var shots = new Queue<TimedShot>(options.Shots.OrderBy(s => s.AtSeconds));
         double played = 0;
-        while (!Raylib.WindowShouldClose() && !runtime.Application.QuitRequested && !limit.Reached)
+        while (!runtime.Application.QuitRequested && !limit.Reached)
         {
             while (shots.Count > 0 && shots.Peek().AtSeconds <= played) SaveScreenshot(runtime, painter, shots.Dequeue().File, runtime.Log);
+            // The window's close button quits the way the menu's quit button does.
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Application.Quit();
+                break;
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);

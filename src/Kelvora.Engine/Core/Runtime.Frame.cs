@@ -27,8 +27,8 @@ public sealed partial class Runtime
 
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
-        bool widgetTookPress = Ui.Dispatch(Input);
-        DispatchPointerToColliders(widgetTookPress);
+        Ui.Dispatch(Input);
+        DispatchPressesToColliders();
         // a pump may add or remove pumps; a posted action may post again for the next frame
         _pumpsNow.Clear();
         _pumpsNow.AddRange(_pumps);
@@ -111,25 +111,24 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>Pointer down and up on colliders; a press a widget took stays with the widget.</summary>
-    private void DispatchPointerToColliders(bool widgetTookPress)
+    /// <summary>Presses down and up on colliders, each press on its own; a press a widget took stays with the widget.</summary>
+    private void DispatchPressesToColliders()
     {
-        if (Input.PointerWentDown)
+        foreach (var e in Input.PressEvents)
         {
-            _pointerDownObject = null;
-            var cam = MainCamera;
-            if (!widgetTookPress && cam != null && Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit))
+            if (e.Down)
             {
-                _pointerDownObject = hit.GameObject;
+                var cam = MainCamera;
+                if (Input.IsTaken(e.Press) || cam == null || !Raycast(cam.ScreenPointToRay(e.Position), out var hit)) continue;
+                _pressedObjects[e.Press] = hit.GameObject;
+                Input.CurrentPress = e;
                 EachBehaviour(hit.GameObject, static b => b.Created, static x => x.InvokePointerDown());
             }
-        }
-        if (Input.PointerWentUp && _pointerDownObject != null)
-        {
-            var target = _pointerDownObject;
-            _pointerDownObject = null;
-            if (target.IsDestroyed) return;
-            EachBehaviour(target, static b => b.Created, static x => x.InvokePointerUp());
+            else if (_pressedObjects.Remove(e.Press, out var target) && !target.IsDestroyed)
+            {
+                Input.CurrentPress = e;
+                EachBehaviour(target, static b => b.Created, static x => x.InvokePointerUp());
+            }
         }
     }
 
@@ -165,7 +164,8 @@ public sealed partial class Runtime
         _objects.RemoveAll(set.Contains);
         _behaviours.RemoveAll(b => set.Contains(b.GameObject));
         _toStart.RemoveAll(b => set.Contains(b.GameObject));
-        if (_pointerDownObject != null && set.Contains(_pointerDownObject)) _pointerDownObject = null;
+        foreach (var (press, o) in _pressedObjects.ToList())
+            if (set.Contains(o)) _pressedObjects.Remove(press);
         if (_mainCamera != null && set.Contains(_mainCamera.GameObject)) _mainCamera = null;
     }
 
@@ -178,6 +178,7 @@ public sealed partial class Runtime
                 o.Transform.SetParent(null, keepWorldPosition: true); // a survivor under an ending parent goes on alone
         RemoveObjects(doomed);
         _toDestroy.RemoveAll(o => o.IsDestroyed);
+        Input.TakeAllHeld(); // what they were pressed on is gone; the new scene never saw them begin
         _physicsAccumulator = 0;
         Scenes.ActiveSceneName = name;
         _batchDepth++;

@@ -30,7 +30,7 @@ public sealed partial class Runtime
     private int _batchDepth;
     private long _nextSerial;
     private double _physicsAccumulator;
-    private GameObject? _pointerDownObject;
+    private readonly Dictionary<int, GameObject> _pressedObjects = new();
     private Camera? _mainCamera;
 
     /// <summary>The runtime of this process; class-wide accessors of the game look objects up through it.</summary>

@@ -8,6 +8,7 @@ public sealed class ScriptedInput
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _releaseAfterFrame = new();
+    private readonly HashSet<Key> _tapped = new();
     private readonly List<ScriptedTouch> _touches = new(); // in the order the fingers came down, as devices list them
     private readonly TouchPointer _touchPointer = new();
     private bool _pointerHeld;
@@ -34,6 +35,9 @@ public sealed class ScriptedInput
         _held.Add(key);
         _releaseAfterFrame.Add(key);
     }
+
+    /// <summary>Down and up again before the next frame, as a quick tap between two polls.</summary>
+    public void Tap(Key key) => _tapped.Add(key);
 
     public void PointerDown(Vector2 screen)
     {
@@ -76,6 +80,8 @@ public sealed class ScriptedInput
     {
         var s = new InputSnapshot { PointerHeld = _pointerHeld, PointerPosition = PointerPosition, TypedText = _typed };
         s.HeldKeys.UnionWith(_held);
+        s.PressedKeys.UnionWith(_tapped);
+        _tapped.Clear();
         foreach (var t in _touches)
         {
             var phase = t.Ending ? TouchPhase.Ended : t.Began ? TouchPhase.Began : t.Position != t.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;

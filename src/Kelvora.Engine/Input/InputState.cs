@@ -7,18 +7,28 @@ namespace Kelvora.Engine.Input;
 /// Physics steps do not fall in every frame, so inside a step the touches read as they changed since
 /// the previous step: a finger that came down in a frame without a step still reads as beginning, and
 /// one that lifted then still reads as ended.
+/// A press (the mouse button or a finger) that a widget or a button handled is taken: the rest of the
+/// game leaves it alone until it lifts, the frame of its release included.
 /// </summary>
 public sealed class InputState
 {
+    public const int MousePress = -1;
+
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _previous = new();
+    private readonly HashSet<Key> _tapped = new();
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _stepTouches = new();
     private readonly HashSet<int> _beganSinceStep = new();
     private readonly List<Touch> _endedSinceStep = new();
+    private readonly List<PressEvent> _pressEvents = new();
+    private readonly HashSet<int> _taken = new();
+    private readonly List<int> _takenLifted = new();
     private bool _inStep;
     private bool _pointerHeld;
     private bool _pointerWasHeld;
+    private int? _pointerFinger;
+    private int? _pointerFingerBefore;
 
     public Vector2 PointerPosition { get; private set; }
     public IReadOnlyList<Touch> Touches => _inStep ? _stepTouches : _touches;
@@ -26,21 +36,67 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
 
     public bool IsHeld(Key key) => _held.Contains(key);
-    public bool WentDown(Key key) => _held.Contains(key) && !_previous.Contains(key);
+
+    /// <summary>Also true for a key pressed and let go again between two frames.</summary>
+    public bool WentDown(Key key) => _held.Contains(key) && (!_previous.Contains(key) || _tapped.Contains(key));
     public bool WentUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
 
     public bool PointerHeld => _pointerHeld;
     public bool PointerWentDown => _pointerHeld && !_pointerWasHeld;
     public bool PointerWentUp => !_pointerHeld && _pointerWasHeld;
 
+    /// <summary>The press behind the primary pointer: its finger, or the mouse.</summary>
+    public int PointerPress => _pointerFinger ?? (PointerWentUp ? _pointerFingerBefore : null) ?? MousePress;
+
+    /// <summary>Presses that began or ended this frame, in the order they happened to arrive.</summary>
+    public IReadOnlyList<PressEvent> PressEvents => _pressEvents;
+
+    /// <summary>The press whose event is being handed out now (inside press handlers).</summary>
+    public PressEvent CurrentPress { get; internal set; }
+
+    /// <summary>Marks a press as handled, so that nothing else acts on it until it lifts.</summary>
+    public void Take(int press) => _taken.Add(press);
+
+    public bool IsTaken(int press) => _taken.Contains(press);
+
+    public bool PointerTaken => IsTaken(PointerPress);
+
+    /// <summary>Where a press is while it is held; false once it has lifted.</summary>
+    public bool TryGetPressPosition(int press, out Vector2 position)
+    {
+        position = default;
+        if (press == MousePress)
+        {
+            if (_pointerFinger != null || !_pointerHeld) return false;
+            position = PointerPosition;
+            return true;
+        }
+        foreach (var t in Touches)
+        {
+            if (t.FingerId != press) continue;
+            position = t.Position;
+            return t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+        }
+        return false;
+    }
+
     internal void Sample(InputSnapshot snapshot)
     {
+        foreach (var press in _takenLifted) _taken.Remove(press);
+        _takenLifted.Clear();
+
         _previous.Clear();
         _previous.UnionWith(_held);
         _held.Clear();
         _held.UnionWith(snapshot.HeldKeys);
+        // a key let go before the frame saw it is held for this one frame
+        _tapped.Clear();
+        _tapped.UnionWith(snapshot.PressedKeys);
+        _held.UnionWith(_tapped);
         _pointerWasHeld = _pointerHeld;
         _pointerHeld = snapshot.PointerHeld;
+        _pointerFingerBefore = _pointerFinger;
+        _pointerFinger = snapshot.PointerFinger;
         PointerPosition = snapshot.PointerPosition;
         _touches.Clear();
         _touches.AddRange(snapshot.Touches);
@@ -54,6 +110,30 @@ public sealed class InputState
             }
         }
         TypedText = snapshot.TypedText;
+        CollectPressEvents();
+        foreach (var press in _taken)
+            if (!TryGetPressPosition(press, out _)) _takenLifted.Add(press);
+    }
+
+    private void CollectPressEvents()
+    {
+        _pressEvents.Clear();
+        bool mouse = _pointerFinger == null && _pointerFingerBefore == null;
+        if (mouse && PointerWentDown) _pressEvents.Add(new PressEvent(MousePress, PointerPosition, true));
+        if (mouse && PointerWentUp) _pressEvents.Add(new PressEvent(MousePress, PointerPosition, false));
+        foreach (var t in _touches)
+        {
+            if (t.Phase == TouchPhase.Began) _pressEvents.Add(new PressEvent(t.FingerId, t.Position, true));
+            else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _pressEvents.Add(new PressEvent(t.FingerId, t.Position, false));
+        }
+    }
+
+    /// <summary>Every press now held belongs to nothing from here on (what it was pressed on is gone).</summary>
+    internal void TakeAllHeld()
+    {
+        if (_pointerHeld) Take(PointerPress);
+        foreach (var t in _touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) Take(t.FingerId);
     }
 
     internal void BeginPhysicsStep()

@@ -18,11 +18,13 @@ public sealed class TouchPointer
             {
                 if (t.FingerId != finger) continue;
                 snapshot.PointerPosition = t.Position;
+                snapshot.PointerFinger = finger;
                 snapshot.PointerHeld = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
                 if (!snapshot.PointerHeld) _finger = null;
                 return;
             }
             _finger = null; // gone without an end phase
+            snapshot.PointerFinger = finger;
             snapshot.PointerHeld = false;
             return;
         }
@@ -30,6 +32,7 @@ public sealed class TouchPointer
         {
             if (t.Phase != TouchPhase.Began) continue;
             _finger = t.FingerId;
+            snapshot.PointerFinger = t.FingerId;
             snapshot.PointerPosition = t.Position;
             snapshot.PointerHeld = true;
             return;

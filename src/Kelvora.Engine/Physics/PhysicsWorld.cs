@@ -96,7 +96,13 @@ public sealed class PhysicsWorld
         contactsOut.AddRange(_begun);
     }
 
-    private void PushTransform(BodyEntry e)
+    internal void PushTransform(GameObject owner)
+    {
+        if (_entries.TryGetValue(owner, out var entry)) PushTransform(entry);
+    }
+
+    // A body moved by hand wakes, as any engine does, or it would hang where it was put.
+    private static void PushTransform(BodyEntry e)
     {
         bool active = e.Owner.ActiveInHierarchy;
         if (active != e.Enabled)
@@ -111,6 +117,7 @@ public sealed class PhysicsWorld
             e.Body.SetTransform(new AVector2(pos.X, pos.Y), angle);
             e.SyncedPosition = pos;
             e.SyncedAngle = angle;
+            e.RigidBody?.WakeUp();
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class RigidBody : Component
         {
             if (Body == null) { _unboundVelocity = new Vector2(value.X, value.Y); return; }
             Body.LinearVelocity = new AVector2(value.X, value.Y);
-            if (value.X != 0 || value.Y != 0) Body.Awake = true;
+            WakeUp();
         }
     }
 
@@ -115,8 +115,9 @@ public sealed class RigidBody : Component
         get => Body?.AngularVelocity ?? _unboundAngularVelocity;
         set
         {
-            if (Body != null) Body.AngularVelocity = value;
-            else _unboundAngularVelocity = value;
+            if (Body == null) { _unboundAngularVelocity = value; return; }
+            Body.AngularVelocity = value;
+            WakeUp();
         }
     }
 
@@ -130,14 +131,23 @@ public sealed class RigidBody : Component
         Body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
     }
 
+    /// <summary>Stops the body where its transform now stands, until something wakes it.</summary>
     public void Sleep()
     {
         if (Body == null) return;
+        // a move made just before must not wake it again at the next step
+        Runtime.Physics.PushTransform(GameObject);
         Body.Awake = false;
         SlowSeconds = 0;
     }
 
-    public void WakeUp() { if (Body != null) Body.Awake = true; }
+    /// <summary>Setting the velocity or moving the transform does this too.</summary>
+    public void WakeUp()
+    {
+        if (Body == null) return;
+        Body.Awake = true;
+        SlowSeconds = 0;
+    }
 
     internal void Bind(Body body)
     {

@@ -101,7 +101,7 @@ public sealed class UiDropdown : Widget
 
     private Vector2 _downAt;
 
-    protected internal override void PointerDown() => _downAt = Runtime.Input.PointerPosition;
+    protected internal override void PointerDown() => _downAt = Runtime.Input.CurrentPress.Position;
 
     protected internal override void PointerUp(bool inside)
     {
@@ -110,7 +110,7 @@ public sealed class UiDropdown : Widget
             if (Rect.Contains(_downAt)) IsOpen = true;
             return;
         }
-        int picked = OptionAt(Runtime.Input.PointerPosition);
+        int picked = OptionAt(Runtime.Input.CurrentPress.Position);
         IsOpen = false;
         if (picked >= 0) Value = picked;
     }

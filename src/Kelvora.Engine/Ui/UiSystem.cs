@@ -6,14 +6,15 @@ namespace Kelvora.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly List<Widget> _widgets = new();
-    private Widget? _pressed;
+    private readonly Dictionary<int, Widget> _pressed = new();
 
     internal void Register(Widget w) => _widgets.Add(w);
 
     internal void Forget(GameObject owner)
     {
         _widgets.RemoveAll(w => w.GameObject == owner);
-        if (_pressed != null && _pressed.GameObject == owner) _pressed = null;
+        foreach (var (press, w) in _pressed.ToList())
+            if (w.GameObject == owner) _pressed.Remove(press);
     }
 
     private readonly List<(int Open, int Order, int Index, Widget Widget)> _sorting = new();
@@ -35,35 +36,42 @@ public sealed class UiSystem
         return _visible;
     }
 
-    /// <summary>Hands this frame's pointer to the widgets; true when a widget took a press.</summary>
-    internal bool Dispatch(Input.InputState input)
+    /// <summary>
+    /// Hands this frame's presses to the widgets, each press (the mouse or a finger) on its own:
+    /// the topmost widget under it takes it and keeps it until it lifts.
+    /// </summary>
+    internal void Dispatch(Input.InputState input)
     {
-        bool taken = false;
-        if (input.PointerWentDown)
+        foreach (var e in input.PressEvents)
         {
-            var hit = TopmostAt(input.PointerPosition);
-            foreach (var d in _widgets.OfType<UiDropdown>())
-                if (d != hit) d.Close();
-            foreach (var f in _widgets.OfType<UiTextField>())
-                if (f != hit) f.Focused = false;
-            _pressed = hit;
-            if (hit != null)
-            {
-                taken = true;
-                hit.IsPressed = true;
-                hit.PointerDown();
-            }
-        }
-        if (input.PointerWentUp && _pressed != null)
-        {
-            var w = _pressed;
-            _pressed = null;
-            w.IsPressed = false;
-            if (!w.GameObject.IsDestroyed) w.PointerUp(w.GameObject.ActiveInHierarchy && w.HitTest(input.PointerPosition));
+            if (e.Down) Press(input, e);
+            else Release(input, e);
         }
         foreach (var f in _widgets.OfType<UiTextField>())
             if (f.GameObject.ActiveInHierarchy) f.TakeTyping(input);
-        return taken;
+    }
+
+    private void Press(Input.InputState input, Input.PressEvent e)
+    {
+        var hit = TopmostAt(e.Position);
+        foreach (var d in _widgets.OfType<UiDropdown>())
+            if (d != hit) d.Close();
+        foreach (var f in _widgets.OfType<UiTextField>())
+            if (f != hit) f.Focused = false;
+        if (hit == null) return;
+        _pressed[e.Press] = hit;
+        input.Take(e.Press);
+        input.CurrentPress = e;
+        hit.IsPressed = true;
+        hit.PointerDown();
+    }
+
+    private void Release(Input.InputState input, Input.PressEvent e)
+    {
+        if (!_pressed.Remove(e.Press, out var w)) return;
+        w.IsPressed = _pressed.ContainsValue(w);
+        input.CurrentPress = e;
+        if (!w.GameObject.IsDestroyed) w.PointerUp(w.GameObject.ActiveInHierarchy && w.HitTest(e.Position));
     }
 
     public Widget? TopmostAt(System.Numerics.Vector2 point)

@@ -58,7 +58,7 @@ internal static class BannerArt
     }
 
     /// <summary>A festive ribbon: a glossy plate with notched tails folding behind it.</summary>
-    private static void Ribbon(Canvas c, float x0, float y0, float x1, float y1, Color main, Color dark)
+    internal static void Ribbon(Canvas c, float x0, float y0, float x1, float y1, Color main, Color dark)
     {
         float inset = 56, drop = 14, mid = (y0 + y1) / 2 + drop / 2;
         var tailL = Shapes.Polygon(x0, y0 + 22, x0 + inset + 26, y0 + 22, x0 + inset + 26, y1 + drop, x0, y1 + drop, x0 + 24, mid);

@@ -18,10 +18,19 @@ public class ConfigData : Behaviour
 
     private static ConfigData? m_Instance;
 
+    // Statics outlive a runtime; the count belongs to the run that made the copies, so a new
+    // runtime in the same process (a test, a second launch) starts again from none.
+    private static Runtime? s_countedIn;
+
     public static ConfigData? GetI => SceneInstance.Get(ref m_Instance, null);
 
     protected override void OnCreate()
     {
+        if (!ReferenceEquals(s_countedIn, Runtime))
+        {
+            s_countedIn = Runtime;
+            COUNT = 0;
+        }
         index = COUNT;
         COUNT++;
         if (index != 0)

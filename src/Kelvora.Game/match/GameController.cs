@@ -70,6 +70,7 @@ public partial class GameController : Behaviour
     public const string CounterName = "Starting-Time-Counter";
 
     private AudioSource? _source;
+    private AudioSource? _endWhistleSource;
     private HudText _hudPlayer;
     private HudText _hudCpu;
     private HudText _hudClock;
@@ -84,6 +85,14 @@ public partial class GameController : Behaviour
     public float ElapsedTime => Timer;
 
     private AudioSource Source => _source ??= GameObject.Get<AudioSource>() ?? GameObject.Add<AudioSource>();
+    private AudioSource EndWhistleSource => _endWhistleSource ??= NewSourceBeside(Source);
+
+    private AudioSource NewSourceBeside(AudioSource first)
+    {
+        var second = GameObject.Add<AudioSource>();
+        second.Volume = first.Volume;
+        return second;
+    }
 
     // ---- creation and start ------------------------------------------------------------------
 
@@ -201,7 +210,8 @@ public partial class GameController : Behaviour
     {
         gameFinishFlag = true;
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
-        playSfx(endWistle);
+        // its own source: the deciding goal's crowd may still hold the match's one
+        EndWhistleSource.PlayUnlessPlaying(endWistle);
         ApplyResult();
         var pause = PauseManager.GetI;
         if (pause != null && pause.pausePlane.Exists()) pause.pausePlane!.SetActive(false);

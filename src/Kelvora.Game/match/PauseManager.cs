@@ -54,10 +54,12 @@ public class PauseManager : Behaviour
 
     private void touchManager()
     {
-        if (!Input.PointerWentDown) return;
+        if (!Input.PointerWentDown || Input.PointerTaken) return;
         var camera = Runtime.MainCamera;
         if (camera == null) return;
         if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
+        // a button's press is the button's: the player neither slides to it nor jumps on its release
+        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu") Input.Take(Input.PointerPress);
 
         switch (hit.Name)
         {

@@ -5,4 +5,7 @@ public static class GamePlatform
 {
     public static IRoomSession? Rooms { get; set; }
     public static IGameServices? Services { get; set; }
+
+    /// <summary>Where the version on the start screen comes from.</summary>
+    public static IPackageInfo Package { get; set; } = new AssemblyPackageInfo();
 }

@@ -3,13 +3,15 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Art;
+using Kelvora.Game.Match;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Scenes;
 
 /// <summary>
 /// The panels that stand in front of the pitch: finish (result picture), pause and game over.
-/// Each blocks presses to what is behind it; its buttons are found by their names.
+/// Each blocks presses to what is behind it; its buttons are found by their names. The buttons
+/// stand above or below the band of the screen where letting go of the pointer jumps.
 /// </summary>
 internal static class PanelsBuilder
 {
@@ -24,20 +26,25 @@ internal static class PanelsBuilder
 
         var finish = Panel(rt, "GameFinishPlane", -2f, new Vector2(9.2f, 6.9f));
         var result = SceneKit.Sprite(rt, "GameFinishStatusImage", tex.ResultDraw, new Vector3(0, 1.55f, -0.1f), new Vector2(7.2f, 2.7f), finish, order: 1);
-        var trophy = SceneKit.Sprite(rt, "Trophy", tex.Trophy, new Vector3(0, -0.35f, -0.1f), new Vector2(1.25f, 1.25f), finish, order: 1);
+        var trophy = SceneKit.Sprite(rt, "Trophy", tex.Trophy, new Vector3(0, -0.45f, -0.1f), new Vector2(1.25f, 1.25f), finish, order: 1);
         trophy.Add<HeartBeatAnimationEffect>();
-        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.1f, -0.2f), ButtonSize, finish);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.1f, -0.2f), ButtonSize, finish);
+        var badge = trophy.Add<ResultBadge>();
+        badge.result = result.Require<SpriteRenderer>();
+        badge.shownWith = tex.ResultWin;
+        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), ButtonSize, finish);
+        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), ButtonSize, finish);
 
-        var pause = Panel(rt, "PausePlane", -3f, new Vector2(6.4f, 6.4f));
-        SceneKit.Text(rt, "PausedTitle", "PAUSED", new Vector3(0, 2.3f, -0.1f), 0.75f, pause);
-        SceneKit.WorldButton(rt, "Btn-Resume", tex.BtnResume, new Vector3(0, 0.9f, -0.2f), ButtonSize, pause);
-        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(0, -0.3f, -0.2f), ButtonSize, pause);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -1.5f, -0.2f), ButtonSize, pause);
+        var pause = Panel(rt, "PausePlane", -3f, new Vector2(7.6f, 7.2f));
+        SceneKit.Text(rt, "PausedTitle", "PAUSED", new Vector3(0, 2.95f, -0.1f), 0.75f, pause);
+        SceneKit.WorldButton(rt, "Btn-Resume", tex.BtnResume, new Vector3(0, 1.95f, -0.2f), ButtonSize, pause);
+        SceneKit.Text(rt, "PausedKeys", "P  RESUME     R  RESTART", new Vector3(0, -0.3f, -0.1f), 0.32f, pause,
+            color: new Color(255, 255, 255, 190));
+        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.75f, -2.5f, -0.2f), ButtonSize, pause);
+        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.75f, -2.5f, -0.2f), ButtonSize, pause);
 
         var gameOver = Panel(rt, "GameoverPlane", -2.5f, new Vector2(9.2f, 6.2f));
         SceneKit.Sprite(rt, "GameOverBanner", tex.GameOverBanner, new Vector3(0, 1.2f, -0.1f), new Vector2(7.2f, 2.25f), gameOver, order: 1);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -1.6f, -0.2f), ButtonSize, gameOver);
+        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -2.3f, -0.2f), ButtonSize, gameOver);
         gameOver.SetActive(false);
 
         return new Panels(finish, result, pause, gameOver);

@@ -41,6 +41,14 @@ internal static class PitchBuilder
         groundBox.Size = new Vector2(PitchHalfWidth * 2 + 4, groundDepth);
         groundBox.Friction = 0.5f;
 
+        // The grass is part of the pitch a tap sends the player to: a tap face just in front of the
+        // ground's own collider, named as the stadium is, so the ray finds it first.
+        var grassTap = rt.CreateObject("Background-field", ground);
+        grassTap.Transform.LocalPosition = new Vector3(0, 0, -0.05f);
+        var grassBox = grassTap.Add<BoxCollider>();
+        grassBox.Size = new Vector2(viewWidth + 0.4f, groundDepth);
+        grassBox.QueryOnly = true;
+
         var pole = SceneKit.Sprite(rt, "MiddlePole", tex.MiddlePole, new Vector3(0, GroundTop + PoleHeight / 2, 0.5f),
             new Vector2(PoleWidth * 1.6f, PoleHeight));
         pole.Tag = "MiddlePole";

@@ -11,6 +11,7 @@ namespace Kelvora.Game.Solo;
 /// The local player's input, read once a frame after the updates: the keyboard, a drag that began on
 /// the player, the jump on release and the touch rays on the pitch and its world-space buttons. It
 /// decides what the player should do; the target decides how (its own body or remote calls).
+/// A press that a widget or a button took is not the player's, from its start to its release.
 /// </summary>
 public sealed class PlayerInput
 {
@@ -19,6 +20,7 @@ public sealed class PlayerInput
     private readonly PlayerHalf _half;
     private Vector3 mOffset;
     private bool mIsDragging;
+    private int _dragPress;
     private RaycastHit hitInfo;
     private RaycastHit hitInfo2;
     private Ray ray;
@@ -39,7 +41,8 @@ public sealed class PlayerInput
     {
         if (_runtime.MainCamera is not { } cam) return;
         mIsDragging = true;
-        mOffset = PointerInWorld(cam) - _target.Transform.Position;
+        _dragPress = Input.CurrentPress.Press;
+        mOffset = ToWorld(cam, Input.CurrentPress.Position) - _target.Transform.Position;
     }
 
     public void PointerUp() => mIsDragging = false;
@@ -49,7 +52,7 @@ public sealed class PlayerInput
     {
         if (GameController.GetI is { } gc && (gc.isGoalTransition || gc.gameIsFinished)) return;
         Keyboard();
-        if (mIsDragging && Input.PointerHeld) DragToPointer();
+        if (mIsDragging && Input.TryGetPressPosition(_dragPress, out var at)) DragTo(at);
         else Touches();
     }
 
@@ -62,28 +65,29 @@ public sealed class PlayerInput
         if (Input.WentDown(Key.Down) && _target.CanJump) _target.moveDown();
     }
 
-    private void DragToPointer()
+    private void DragTo(Vector2 screen)
     {
         if (_runtime.MainCamera is not { } cam) return;
-        float x = Math.Clamp((PointerInWorld(cam) - mOffset).X, _half.DragMin, _half.DragMax);
+        float x = Math.Clamp((ToWorld(cam, screen) - mOffset).X, _half.DragMin, _half.DragMax);
         var t = _target.Transform;
         var p = t.Position;
         t.Position = new Vector3(x, p.Y, p.Z);
     }
 
-    private Vector3 PointerInWorld(Camera cam) => cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0));
+    private static Vector3 ToWorld(Camera cam, Vector2 screen) => cam.ScreenToWorldPoint(new Vector3(screen, 0));
 
     private void Touches()
     {
-        if (Input.PointerHeld) press = true;
+        bool pointerFree = !Input.PointerTaken;
+        if (Input.PointerHeld && pointerFree) press = true;
         if (Input.PointerWentUp)
         {
             press = false;
-            float y = Input.PointerPosition.Y;
-            if (y > 250 && y < 440 && _target.CanJump) _target.doJump();
+            if (pointerFree && ReleaseJumpBand.Contains(Input.PointerPosition.Y, _runtime.Screen.Height) && _target.CanJump)
+                _target.doJump();
         }
         if (_runtime.MainCamera is not { } cam) return;
-        var touches = Input.Touches;
+        var touches = FreeTouches();
         if (touches.Count > 0)
         {
             ray = cam.ScreenPointToRay(touches[0].Position);
@@ -99,6 +103,16 @@ public sealed class PlayerInput
         }
         if (_runtime.Raycast(ray, out hitInfo)) ActOnTouchHit(hitInfo);
         if (_runtime.Raycast(ray2, out hitInfo2)) ActOnTouchHit(hitInfo2);
+    }
+
+    private readonly List<Touch> _freeTouches = new();
+
+    private List<Touch> FreeTouches()
+    {
+        _freeTouches.Clear();
+        foreach (var t in Input.Touches)
+            if (!Input.IsTaken(t.FingerId)) _freeTouches.Add(t);
+        return _freeTouches;
     }
 
     private void ActOnTouchHit(RaycastHit hit)

@@ -9,15 +9,18 @@ using Kelvora.Game.Match;
 namespace Kelvora.Game.Solo;
 
 /// <summary>
-/// The on-screen pad: while its widget is pressed the knob follows the tracked finger within a
-/// radius, and each physics step its displacement becomes moves of the local player.
+/// The on-screen pad: while its widget is pressed the knob follows that press (a finger or the
+/// mouse) within a radius, and each physics step its displacement becomes moves of the local player.
+/// The centre and the radius are taken from the layout each time, in the 720-pixel space the
+/// interface is laid out in, so the pad is the same at every size and after every resize.
 /// </summary>
 public class TouchPad : Behaviour
 {
     private static TouchPad? m_Instance;
 
     private UiRect _touchPad = null!;
-    private int _touchId = -1;
+    private int? _press; // the press (a finger or the mouse) the pad's widget took
+    private Vector2 _restOffset;
     private Vector3 _startPos;
     public float _dragRadius = 60f;
     private bool _buttonPressed;
@@ -35,16 +38,32 @@ public class TouchPad : Behaviour
     protected override void OnStart()
     {
         _touchPad = GameObject.Require<UiRect>();
-        _startPos = new Vector3(_touchPad.Position, 0);
+        _restOffset = _touchPad.Offset;
         Cam = Runtime.MainCamera;
     }
 
-    public void ButtonDown() => _buttonPressed = true;
+    /// <summary>The press the pad's widget took drives the knob until it lifts.</summary>
+    public void ButtonDown()
+    {
+        _buttonPressed = true;
+        _press = Input.CurrentPress.Press;
+    }
 
     public void ButtonUp()
     {
         _buttonPressed = false;
-        HandleInput(_startPos);
+        _press = null;
+        HandleInput(RestPosition());
+    }
+
+    // Where the knob sits when let go, in screen pixels, for the screen as it is now.
+    private Vector3 RestPosition()
+    {
+        var offset = _touchPad.Offset;
+        _touchPad.Offset = _restOffset;
+        _startPos = new Vector3(_touchPad.Position, 0);
+        _touchPad.Offset = offset;
+        return _startPos;
     }
 
     protected override void OnPhysicsStep()
@@ -56,35 +75,23 @@ public class TouchPad : Behaviour
         else PadSingle();
     }
 
-    // The tracked number is the touch's place in the list, not a finger identity.
     public void HandleTouchInput()
     {
-        var touches = Input.Touches;
-        if (touches.Count == 0) return;
-        for (int i = 1; i <= touches.Count; i++)
-        {
-            var touch = touches[i - 1];
-            var p = new Vector3(touch.Position, 0);
-            if (touch.Phase == TouchPhase.Began && p.X <= _startPos.X + _dragRadius) _touchId = i;
-            if ((touch.Phase is TouchPhase.Moved or TouchPhase.Stationary) && i == _touchId) HandleInput(p);
-            if (touch.Phase == TouchPhase.Ended && i == _touchId) _touchId = -1;
-        }
+        if (_buttonPressed && _press is int press && Input.TryGetPressPosition(press, out var at)) HandleInput(new Vector3(at, 0));
     }
 
     public void HandleInput(Vector3 input)
     {
-        var knob = _startPos;
+        var centre = RestPosition();
+        var offset = Vector2.Zero;
         if (_buttonPressed)
         {
-            var offset = input - _startPos;
-            knob = offset.LengthSquared() > _dragRadius * _dragRadius
-                ? _startPos + Vector3.Normalize(offset) * _dragRadius
-                : input;
+            offset = new Vector2(input.X - centre.X, input.Y - centre.Y) / _touchPad.Scale;
+            if (offset.LengthSquared() > _dragRadius * _dragRadius) offset = Vector2.Normalize(offset) * _dragRadius;
         }
-        _touchPad.Position = new Vector2(knob.X, knob.Y);
-        var placed = _touchPad.Position;
-        float x = (placed.X - _startPos.X) / _dragRadius;
-        float y = (placed.Y - _startPos.Y) / _dragRadius;
+        _touchPad.Offset = _restOffset + offset;
+        float x = offset.X / _dragRadius;
+        float y = offset.Y / _dragRadius;
         if (x == 0 && y == 0)
         {
             outputX = 0;

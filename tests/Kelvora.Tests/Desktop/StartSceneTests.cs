@@ -1,6 +1,5 @@
+using Kelvora.Desktop;
 using Kelvora.Desktop.Launch;
-using Kelvora.Engine.Core;
-using Kelvora.Engine.Diagnostics;
 using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
@@ -9,15 +8,21 @@ namespace Kelvora.Tests.Desktop;
 public class StartSceneTests
 {
     [Theory]
-    [InlineData(new[] { "Kelvora" }, null, "Kelvora")]
-    [InlineData(new[] { "Kelvora", "Menu" }, null, "Menu")]
-    [InlineData(new[] { "Kelvora", "Menu" }, "Kelvora", "Kelvora")]
-    public void TheMenuIsTheDefaultOnceItExists(string[] registered, string? asked, string expected)
+    [InlineData(null, Scenes.Default)]
+    [InlineData("Kelvora", "Kelvora")]
+    public void TheSceneAskedForElseTheDefault(string? asked, string expected) =>
+        Assert.Equal(expected, Scenes.StartScene(asked));
+
+    [Fact]
+    public void ARunWithoutASceneStartsAtTheMenuAndTheHelpSaysSo()
     {
         using var dir = new TempFolder();
-        using var log = new Log(toStderr: false);
-        var runtime = new Runtime(log, dir.Path);
-        foreach (var name in registered) runtime.Scenes.Register(name, _ => { });
-        Assert.Equal(expected, Scenes.StartScene(runtime, asked));
+        int code = Program.Run(["--headless", "--frames", "3", "--data-dir", dir.Path], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        Assert.Contains("Scene 'Menu' loaded", File.ReadAllText(Path.Combine(dir.Path, "kelvora.log")));
+
+        var help = new StringWriter();
+        Program.Run(["--help"], help, TextWriter.Null);
+        Assert.Contains("(default: Menu)", help.ToString());
     }
 }

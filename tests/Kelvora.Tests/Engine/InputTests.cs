@@ -6,13 +6,15 @@ namespace Kelvora.Tests.Engine;
 [Collection("Scenes")]
 public class InputTests
 {
-    [Fact]
-    public void APressedKeyGoesDownInOneFrameAndUpInTheNext()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // down and up again between two frames: still a press
+    public void APressedKeyGoesDownInOneFrameAndUpInTheNext(bool shorterThanAFrame)
     {
         using var run = new EngineRun(_ => { });
         var input = run.Runtime.Input;
 
-        run.Host.Input.Press(Key.Space);
+        if (shorterThanAFrame) run.Host.Input.Tap(Key.Space); else run.Host.Input.Press(Key.Space);
         run.Frames(1);
         Assert.True(input.WentDown(Key.Space));
         Assert.True(input.IsHeld(Key.Space));

@@ -135,22 +135,19 @@ public sealed class PauseTests
     [InlineData(false, false, 0)]
     [InlineData(true, true, 1)]
     [InlineData(true, false, 0)]
-    public void MenuLeavesThePauseDisconnectsOnlyWhenConnectedAndStaysWhileThereIsNoMenuScene(bool room, bool connected, int disconnects)
+    public void MenuLeavesThePauseForTheMenuAndDisconnectsOnlyWhenConnected(bool room, bool connected, int disconnects)
     {
         var fake = room ? new FakeRoom { IsConnected = connected } : null;
         using var m = new RealMatch(rooms: fake);
         m.RunKickOff();
-        var match = m.Match;
         m.Click("Button-Pause");
         m.Click("Btn-Menu");
         m.Host.Step();
 
-        AssertPaused(m, false);
         Assert.Equal(1, m.LogCount("Unpause"));
         Assert.Equal(disconnects, fake?.Disconnects ?? 0);
-        Assert.Single(m.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
-        Assert.Equal("Kelvora", m.Runtime.Scenes.ActiveSceneName);
-        Assert.Same(match, m.Match);
+        Assert.Equal("Menu", m.Runtime.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(m.Host.LogLines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -229,8 +226,9 @@ public sealed class PauseTests
         m.RunKickOff();
         m.FinishWith(1, 0);
         m.Click("Btn-Menu");
+        m.Host.Step();
         Assert.Equal(1, m.LogCount("Unpause"));
-        Assert.Single(m.Host.LogLines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Scene 'Menu' couldn't be loaded"));
+        Assert.Equal("Menu", m.Runtime.Scenes.ActiveSceneName);
     }
 
     [Fact]

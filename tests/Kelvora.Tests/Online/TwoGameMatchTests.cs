@@ -22,7 +22,9 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         other.WaitForExit();
 
         // roles: the room's creator is White with the left half, the joiner Black with the right
-        Assert.True(master.Has("### team True"), "the creator is the master");
+        Assert.True(master.Has("### team True master"), "the creator is the master, signed in by --player");
+        foreach (var g in new[] { master, other })
+            Assert.True(g.Index("#### Nick master 0") >= 0 && g.Index("#### Nick other 0") > g.Index("#### Nick master 0"), $"{g.Name}: the names in actor order");
         Assert.True(master.Has("SetPlayerTeam 1") && master.Has("CreateMultiplayer 1 True"));
         Assert.True(other.Has("### team False") && other.Has("SetPlayerTeam 0") && other.Has("CreateMultiplayer 0"));
         Assert.False(master.Has("RPC_GameStart not") || other.Has("No template"));

@@ -25,7 +25,7 @@ internal sealed class TwoGames : IDisposable
     public GameProcess Start(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, int? port, params string[] more)
     {
         var game = new GameProcess(name, prepare, [
-            "--bot", "--realtime", "--level", level, "--server", $"127.0.0.1:{port ?? Server.Port}",
+            "--bot", "--realtime", "--player", name, "--level", level, "--server", $"127.0.0.1:{port ?? Server.Port}",
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
             .. more]);
         _games.Add(game);

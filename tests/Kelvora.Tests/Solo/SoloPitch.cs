@@ -208,6 +208,16 @@ internal sealed class SoloPitch : IDisposable
         Assert.True(Host.RunUntil(() => !Match.isFirstRun && !BallBody.IsKinematic, 600), "the kick-off never released the ball");
     }
 
+    /// <summary>After the kick-off, the ball out of the way and the player standing still on the ground.</summary>
+    public void SettlePlayer()
+    {
+        RunKickOff();
+        HoldBall(new Vector3(20, 20, 0));
+        Host.RunSeconds(0.6f);
+        Player!.GameObject.Require<RigidBody>().Velocity = Vector3.Zero;
+        Host.Step();
+    }
+
     /// <summary>Hangs the ball still at a point: no gravity, no motion.</summary>
     public void HoldBall(Vector3 position)
     {

@@ -61,23 +61,6 @@ public class TouchPadTests
         Assert.Equal(moving, PlayerBody(pitch).Velocity.X, 5);
     }
 
-    [Theory]
-    [InlineData(60f, true)]
-    [InlineData(60.5f, false)]
-    public void ATouchBeginningWithinTheRadiusRightOfTheCentreTakesThePad(float startDx, bool takes)
-    {
-        using var pitch = Grounded();
-        pitch.Pad!.ButtonDown();
-        pitch.Host.Input.TouchBegin(0, Centre + new Vector2(startDx, 0));
-        pitch.Host.Step();
-
-        pitch.Host.Input.TouchMove(0, Centre + new Vector2(startDx - 10, 0));
-        pitch.Host.RunFrames(3);
-
-        Assert.Equal(takes, pitch.Pad.isActive);
-        Assert.Equal(takes, PlayerBody(pitch).Velocity.X > 0);
-    }
-
     [Fact]
     public void TouchesDoNotMoveTheKnobUntilThePadIsPressed()
     {
@@ -149,11 +132,7 @@ public class TouchPadTests
                     RecordingControls.AddTagged(rt, "Player2");
                 };
         });
-        pitch.RunKickOff();
-        pitch.HoldBall(new Vector3(20, 20, 0));
-        pitch.Host.RunSeconds(0.6f);
-        PlayerBody(pitch).Velocity = Vector3.Zero;
-        pitch.Host.Step();
+        pitch.SettlePlayer();
         return pitch;
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Hosting;
-using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.SoloMatch;
 
@@ -9,24 +8,17 @@ namespace Kelvora.Tests.SoloMatch;
 [Collection("Scenes")]
 public sealed class ControlsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvora-controls-" + Guid.NewGuid().ToString("N"));
+    private readonly SoloMatchHost _match = new();
     private readonly HeadlessHost _host;
     private readonly GameObject _player;
 
     public ControlsTests()
     {
-        _host = new HeadlessHost(_dir);
-        GameScenes.Register(_host.Runtime);
-        _host.Runtime.LoadFirstScene(GameScenes.SoloMatch);
-        _host.RunSeconds(1); // the player has landed; the ball still hangs for the countdown
+        _host = _match.Host;
         _player = _host.Runtime.FindWithTag("PlayerHead")!;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _match.Dispose();
 
     private Vector2 ScreenOf(string name) =>
         _host.Runtime.MainCamera!.WorldToScreenPoint(_host.Runtime.Find(name)!.Transform.Position);

@@ -15,6 +15,13 @@ public class DataFolderTests
         Assert.Equal(expected, DataFolder.Resolve(xdgDataHome, "/home/u"));
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(null, "relative")]
+    [InlineData("relative/dir", "")]
+    public void WithoutAHomeAndAnAbsoluteXdgDataHomeThereIsNoDefault(string? xdgDataHome, string home) =>
+        Assert.Null(DataFolder.Resolve(xdgDataHome, home));
+
     [Fact]
     public void EnsureCreatesNestedFolders()
     {

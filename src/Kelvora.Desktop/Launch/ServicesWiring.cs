@@ -1,0 +1,30 @@
+using Kelvora.Engine.Core;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Services.Screens;
+using Kelvora.Providers.Services;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>Plugs the game-services provider into a run: local by default, or the server the options name.</summary>
+internal static class ServicesWiring
+{
+    /// <summary>The provider is the game's until the returned handle is disposed, at the end of the run.</summary>
+    public static IDisposable Plug(Runtime runtime, LaunchOptions options)
+    {
+        var address = ServicesAddress.Resolve(options.Services, options.DataDir, runtime.Log);
+        if (address != null) runtime.Log.Info($"Game services at {address}");
+        var provider = GameServicesProvider.Create(new GameServicesOptions(options.DataDir, address, options.Player,
+            new ServicesScreens(runtime), runtime.RunOnMainThread, runtime.Log));
+        GamePlatform.Services = provider;
+        return new Unplug(provider);
+    }
+
+    private sealed class Unplug(IGameServices provider) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (ReferenceEquals(GamePlatform.Services, provider)) GamePlatform.Services = null;
+            (provider as IDisposable)?.Dispose();
+        }
+    }
+}

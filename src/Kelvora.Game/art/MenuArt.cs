@@ -1,0 +1,48 @@
+using Kelvora.Engine.Rendering;
+using static Kelvora.Game.Art.Brushes;
+using static Kelvora.Game.Art.Palette;
+
+namespace Kelvora.Game.Art;
+
+/// <summary>The title screen's pictures: the game's name on a ribbon and the big menu buttons.</summary>
+public sealed class MenuTextures
+{
+    private static readonly Lazy<MenuTextures> LazyAll = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static MenuTextures All => LazyAll.Value;
+
+    public required Texture2D Title { get; init; }
+    public required Texture2D PlaySolo { get; init; }
+    public required Texture2D PlayOnline { get; init; }
+    public required Texture2D RankSolo { get; init; }
+    public required Texture2D RankOnline { get; init; }
+    public required Texture2D NoAds { get; init; }
+    public required Texture2D Quit { get; init; }
+
+    private static MenuTextures Build()
+    {
+        var jobs = new Func<Texture2D>[]
+        {
+            PaintTitle,
+            () => UiArt.LabelButton(nameof(PlaySolo), "PLAY SOLO", Green),
+            () => UiArt.LabelButton(nameof(PlayOnline), "PLAY ONLINE", Blue),
+            () => UiArt.LabelButton(nameof(RankSolo), "SOLO RANKS", Orange),
+            () => UiArt.LabelButton(nameof(RankOnline), "ONLINE RANKS", Rgb(0x8A4FE0)),
+            () => UiArt.LabelButton(nameof(NoAds), "NO ADS", Rgb(0x1FB5A8)),
+            () => UiArt.LabelButton(nameof(Quit), "QUIT", Red),
+        };
+        var t = new Texture2D[jobs.Length];
+        Parallel.For(0, jobs.Length, i => t[i] = jobs[i]());
+        return new MenuTextures { Title = t[0], PlaySolo = t[1], PlayOnline = t[2], RankSolo = t[3], RankOnline = t[4], NoAds = t[5], Quit = t[6] };
+    }
+
+    private static Texture2D PaintTitle()
+    {
+        var c = new Canvas(768, 224);
+        BannerArt.Ribbon(c, 8, 30, 760, 178, Blue, BlueDark);
+        Lettering.Confetti(c, 5, 46, (x, y) => x < 96 || x > 672 || y < 24 || y > 190);
+        float cell = Lettering.FitCell("KELVORA", 560, 120);
+        Lettering.Draw(c, "KELVORA", 384, 102, cell, GoldLight, Orange, 8);
+        return c.ToTexture(nameof(Title));
+    }
+}

@@ -1,0 +1,112 @@
+using Kelvora.Engine.Audio;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Services;
+
+namespace Kelvora.Game.Frontend;
+
+/// <summary>
+/// The main menu: starts the solo or the online match, opens the leaderboards, switches the sound
+/// (kept under "Sound" across launches), offers the ad removal and quits. At creation it fixes the
+/// physics step for the whole app and shows or removes the banner as the ads switch says.
+/// </summary>
+public class MenuController : Behaviour
+{
+    public const string SoundKey = "Sound";
+    public const string SoloScene = "Kelvora";
+    public const string OnlineScene = "KelvoraOn";
+
+    public GameObject? PlayerAvatar;
+    /// <summary>Configuration only: no menu button pulses.</summary>
+    public float buttonAnimationSpeed = 9f;
+    private bool canTap = true;
+    public AudioClip? tapSfx;
+    public Texture2D[] availableAvatars = [];
+    public int selectedAvatarIndex;
+    public UiToggle? m_Sound;
+
+    private static MenuController? m_Instance;
+
+    public static MenuController? GetI => SceneInstance.Get(ref m_Instance, "MenuController  Null Val : ");
+
+    /// <summary>Cleared once a match scene is being loaded.</summary>
+    public bool CanTap => canTap;
+
+    protected override void OnCreate()
+    {
+        Time.FixedDeltaTime = 0.02f;
+
+        if (Runtime.Settings?.HasKey(SoundKey) == true)
+        {
+            bool on = GetBool(SoundKey);
+            m_Sound?.SetWithoutNotify(on);
+            Runtime.Audio.ListenerVolume = on ? 1f : 0f;
+        }
+
+        if (ConfigData.GetI is { config_Ads: 1 })
+        {
+            if (Login.GetI?.Ads is { } offer) offer.SetActive(false);
+            AdsController.GetI?.DestroyBannerAd();
+        }
+        else
+        {
+            AdsController.GetI?.RequestBannerAd();
+        }
+    }
+
+    public void OnBanner() => AdsController.GetI?.ShowRewardedInterstitialAd();
+
+    public void Solo_Start() => StartMatch(SoloScene);
+
+    public void Online_Start() => StartMatch(OnlineScene);
+
+    private void StartMatch(string scene)
+    {
+        if (tapSfx != null) playSfx(tapSfx);
+        canTap = false;
+        Runtime.Scenes.Load(scene);
+    }
+
+    public void OnRankSolo()
+    {
+        Log.Info("RankSolo");
+        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_single);
+    }
+
+    public void OnRankOnline()
+    {
+        Log.Info("RankOnline");
+        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_online);
+    }
+
+    /// <summary>The account button: signs out, or signs in again once signed out.</summary>
+    public void OnAccount()
+    {
+        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.Logout();
+        else Runtime.FindObjectOfType<ServicesLogin>()?.SignInAgain();
+    }
+
+    public void GameQuit() => Runtime.Application.Quit();
+
+    public void GameSound()
+    {
+        bool on = m_Sound?.IsOn ?? false;
+        SetBool(SoundKey, on);
+        Runtime.Audio.ListenerVolume = on ? 1f : 0f;
+    }
+
+    public static void SetBool(string name, bool booleanValue)
+    {
+        var store = Runtime.Current?.Settings;
+        if (store == null) return;
+        store.SetInt(name, booleanValue ? 1 : 0);
+        store.Save();
+    }
+
+    /// <summary>True exactly when the key holds 1; absent or any other number reads as false.</summary>
+    public static bool GetBool(string name) => (Runtime.Current?.Settings?.GetInt(name, 0) ?? 0) == 1;
+
+    private void playSfx(AudioClip _clip) => GameObject.Get<AudioSource>()?.PlayUnlessPlaying(_clip);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Input;
+using Kelvora.Engine.Ui;
+
+namespace Kelvora.Game.Services.Screens;
+
+/// <summary>
+/// The sign-in prompt: the player types a profile name and confirms (OK or Enter) or cancels
+/// (Cancel or Escape). A name that breaks the rule stays in the field with the reason under it.
+/// </summary>
+public sealed class NameDialog : ServicesScreen
+{
+    public UiTextField Field = null!;
+    public UiText ErrorText = null!;
+    public UiButton Ok = null!;
+    public UiButton Cancel = null!;
+
+    private Action<string?>? _done;
+
+    internal static NameDialog Open(Runtime rt, string? error, Action<string?> done)
+    {
+        var (root, panel) = ScreenKit.Modal(rt, "NameDialog", new Vector2(660, 360));
+        ScreenKit.Label(rt, panel, "NameDialog-Title", "CHOOSE YOUR NAME", new Vector2(0, 128), new Vector2(600, 48), 36);
+        ScreenKit.Label(rt, panel, "NameDialog-Hint", "Other players see it on the leaderboards", new Vector2(0, 86), new Vector2(600, 30), 20,
+            color: ScreenKit.Muted);
+        var field = Scenes.SceneKit.Widget(rt, "NameDialog-Field", new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(500, 62),
+            panel, order: 2).Add<UiTextField>();
+        field.FontSize = 30;
+        field.MaxLength = ProfileName.MaxLength;
+        field.Placeholder = "Your name";
+        field.Focused = true;
+        var errorText = ScreenKit.Label(rt, panel, "NameDialog-Error", error ?? "", new Vector2(0, -30), new Vector2(600, 30), 22,
+            color: ScreenKit.Error);
+        var cancel = ScreenKit.Button(rt, panel, "NameDialog-Cancel", "CANCEL", new Vector2(-130, -112), new Vector2(220, 72), ScreenKit.ButtonColor);
+        var ok = ScreenKit.Button(rt, panel, "NameDialog-Ok", "OK", new Vector2(130, -112), new Vector2(220, 72), ScreenKit.Confirm);
+
+        var dialog = root.Add<NameDialog>();
+        dialog.Field = field;
+        dialog.ErrorText = errorText;
+        dialog.Ok = ok;
+        dialog.Cancel = cancel;
+        dialog._done = done;
+        field.Submitted += _ => dialog.Confirm();
+        ok.Clicked += dialog.Confirm;
+        cancel.Clicked += dialog.Close;
+        return dialog;
+    }
+
+    public void Confirm()
+    {
+        if (!IsOpen) return;
+        string? name = ProfileName.Check(Field.Text, out var problem);
+        if (name == null)
+        {
+            ErrorText.Text = problem!;
+            Field.Focused = true;
+            return;
+        }
+        Finish(name);
+        Close();
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        // Enter in the field submits it; Enter anywhere else in the dialog confirms too.
+        if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();
+    }
+
+    protected override void OnClosed() => Finish(null);
+
+    // Removed some other way (a newer prompt, the run ending): that is a cancel.
+    protected override void OnDestroyed() => Finish(null);
+
+    private void Finish(string? name)
+    {
+        var done = _done;
+        _done = null;
+        done?.Invoke(name);
+    }
+}

@@ -1,0 +1,89 @@
+using Kelvora.Engine.Input;
+using Kelvora.Game.Services.Screens;
+
+namespace Kelvora.Tests.Frontend;
+
+[Collection("Scenes")]
+public sealed class NameDialogTests : IDisposable
+{
+    private readonly ScreensRun _run = new();
+    private readonly List<string?> _answers = new();
+
+    private MenuRun Menu => _run.Menu;
+    private ServicesScreens Screens => _run.Screens;
+
+    public void Dispose() => _run.Dispose();
+
+    [Theory]
+    [InlineData("  Ann  ", "Ann", null)]
+    [InlineData("Zoë ⚽ 10", "Zoë ⚽ 10", null)]
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", null)]
+    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null)]
+    [InlineData("", null, "Type a name first.")]
+    [InlineData(" \t ", null, "Type a name first.")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", null, "A name has at most 24 characters.")]
+    [InlineData("a\u0007b", null, "A name is made of letters, digits, marks and blanks only.")]
+    [InlineData("a\u200Eb", null, "A name is made of letters, digits, marks and blanks only.")]
+    public void NamesAreTrimmedAndHoldOneTo24PrintableCharacters(string typed, string? name, string? problem)
+    {
+        Assert.Equal(name, ProfileName.Check(typed, out var why));
+        Assert.Equal(problem, why);
+    }
+
+    [Fact]
+    public void AHalfOfASurrogatePairIsNotAName() => // built in code: attribute strings cannot carry one
+        Assert.Null(ProfileName.Check("a" + (char)0xD800 + "b", out _));
+
+    private NameDialog Ask(string? error = null)
+    {
+        Screens.AskName(error, _answers.Add);
+        Menu.Host.Step();
+        return Assert.IsType<NameDialog>(Screens.Open);
+    }
+
+    [Fact]
+    public void TypingANameAndEnterConfirmsItTrimmed()
+    {
+        var dialog = Ask();
+        Menu.Host.Input.Type("  Bob ");
+        Menu.Host.Step();
+        Menu.Host.Input.Press(Key.Enter);
+        Menu.Host.RunFrames(2);
+        Assert.Equal(["Bob"], _answers);
+        Assert.False(dialog.IsOpen);
+        Assert.Null(Menu.Host.Runtime.Find("NameDialog"));
+    }
+
+    [Fact]
+    public void AnEmptyNameShowsWhyAndKeepsTheDialogOpen()
+    {
+        var dialog = Ask("That name is taken");
+        Assert.Equal("That name is taken", dialog.ErrorText.Text);
+        Menu.Tap(dialog.Ok);
+        Assert.Empty(_answers);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text);
+    }
+
+    [Fact]
+    public void EscapeOrCancelIsACancelledPrompt()
+    {
+        Ask();
+        Menu.Host.Input.Press(Key.Escape);
+        Menu.Host.RunFrames(2);
+        var second = Ask();
+        Menu.Tap(second.Cancel);
+        Assert.Equal([null, null], _answers);
+        Assert.Null(Screens.Open);
+    }
+
+    [Fact]
+    public void WhileTheDialogIsOpenPressesDoNotReachTheMenu()
+    {
+        Ask();
+        Menu.Tap(Menu.Widget<Kelvora.Engine.Ui.UiButton>("Btn-Solo"));
+        Menu.Host.Step();
+        Assert.Equal("Menu", Menu.Host.Runtime.Scenes.ActiveSceneName);
+        Assert.Empty(Menu.Host.Sounds);
+    }
+}
