@@ -162,6 +162,11 @@ public sealed class RoomSession : IRoomService, IDisposable
             return;
         }
         CallsSent++;
+        // To all, the local call runs inside this send, as the jump relies on (canJump is already
+        // clear when the next input comes). The game sends only from places where that is safe: after
+        // the physics step (contacts are delivered outside the physics engine), from timed tasks and
+        // from input, and each sender finishes its own bookkeeping first (the goal request marks
+        // itself pending before its call leaves), so a re-entered handler finds a settled state.
         _client.Rpc(id, method, toAll ? Receivers.All : Receivers.Others, args);
     }
 

@@ -271,4 +271,33 @@ public sealed class OnlinePiecesTests
         Assert.True(scene.Ui.problemLine!.GameObject.ActiveSelf);
         Assert.StartsWith("The room server closed", scene.Ui.problemLine.Text);
     }
+
+    [Fact]
+    public void Leaving_for_the_menu_disconnects_and_the_loss_told_later_never_reaches_the_ended_scene()
+    {
+        using var scene = new OnlineScene();
+        scene.StartAsMaster();
+        Press(scene, "Button-Pause");
+        Press(scene, "Btn-Menu");
+        scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
+        int linesAtMenu = scene.Host.LogTexts.Count();
+        scene.Frames(30);
+        Assert.DoesNotContain(scene.Host.LogTexts.Skip(linesAtMenu), l => l.StartsWith("### Disconnected", StringComparison.Ordinal));
+        scene.Until(() => scene.Peer.PlayerList.Count == 1, "the peer hearing the master leave");
+
+        // back online: the new scene's manager owns the pump now and hears the old loss as its own start
+        scene.Runtime.Scenes.Load(Kelvora.Game.Scenes.GameScenes.OnlineMatch);
+        scene.Frames(5);
+        Assert.Equal("Disconnected", scene.Session.StateName);
+        Assert.False(scene.Ui.problemLine!.GameObject.ActiveSelf);
+        scene.Connect();
+        scene.Until(() => scene.Session.InRoom, "a new room");
+    }
+
+    private static void Press(OnlineScene scene, string name)
+    {
+        var target = scene.Runtime.Objects.First(o => o.Name == name && o.ActiveInHierarchy);
+        scene.Host.Input.Click(scene.Runtime.MainCamera!.WorldToScreenPoint(target.Transform.Position));
+        scene.Frames(3);
+    }
 }
