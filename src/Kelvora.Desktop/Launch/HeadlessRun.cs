@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Hosting;
+using Kelvora.Engine.Ui;
 
 namespace Kelvora.Desktop.Launch;
 
@@ -36,16 +38,20 @@ internal static class HeadlessRun
         return 0;
     }
 
-    // The press lands where a player would put the pointer: on the object's middle, as the camera shows it.
+    // The press lands where a player would put the pointer: on the middle of the widget, or of the
+    // object as the camera shows it.
     private static void Press(HeadlessHost host, ScriptedClick click, Runtime runtime)
     {
         var target = runtime.Objects.FirstOrDefault(o => o.Name == click.ObjectName && o.ActiveInHierarchy && !o.IsDestroyed);
-        if (target == null || runtime.MainCamera is not { } camera)
+        Vector2? at = target?.Get<UiRect>() is { } rect ? rect.Position
+            : target != null && runtime.MainCamera is { } camera ? camera.WorldToScreenPoint(target.Transform.Position)
+            : null;
+        if (at is not { } point)
         {
             runtime.Log.Info($"Scripted press of '{click.ObjectName}': no such object on screen");
             return;
         }
         runtime.Log.Info($"Scripted press of '{click.ObjectName}'");
-        host.Input.Click(camera.WorldToScreenPoint(target.Transform.Position));
+        host.Input.Click(point);
     }
 }

@@ -59,7 +59,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     public string StateName => _client.State.ToString();
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
-    public int RoundTripMs => _client.Ping;
+    public int RoundTripMs => _client.RoundTripTime;
     public IReadOnlyDictionary<string, int> RoomProperties => _client.CurrentRoom?.Properties ?? new Dictionary<string, int>();
 
     public string NickName

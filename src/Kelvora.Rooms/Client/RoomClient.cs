@@ -84,8 +84,11 @@ public sealed partial class RoomClient : IDisposable
         (_packetsSent + (_net?.Statistics.PacketsSent ?? 0), _bytesSent + (_net?.Statistics.BytesSent ?? 0),
          _packetsReceived + (_net?.Statistics.PacketsReceived ?? 0), _bytesReceived + (_net?.Statistics.BytesReceived ?? 0));
 
-    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    /// <summary>One-way time to the server in milliseconds (half the round trip).</summary>
     public int Ping => _server?.Ping ?? 0;
+
+    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    public int RoundTripTime => _server?.RoundTripTime ?? 0;
 
     /// <summary>State-stream ticks per second.</summary>
     public int SendRate

@@ -23,7 +23,7 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--headless", "--scene", "KelvoraOn", "--data-dir", _data.Path }.Concat(args)) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--headless", "--data-dir", _data.Path }.Concat(args)) start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };

@@ -75,9 +75,9 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
     public void Games_at_different_levels_never_meet()
     {
         using var games = new TwoGames();
-        var beginner = games.Start("beginner", "Beginner", seconds: 7, matchSeconds: 30);
+        var beginner = games.Start("beginner", "Beginner", seconds: 8, matchSeconds: 30);
         beginner.WaitFor("Joining random room failed");
-        var pro = games.Start("pro", "Pro", seconds: 6, matchSeconds: 30);
+        var pro = games.Start("pro", "Pro", seconds: 7, matchSeconds: 30);
         beginner.WaitForExit();
         pro.WaitForExit();
         foreach (var g in new[] { beginner, pro })
@@ -94,11 +94,11 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
     public void A_restart_from_one_side_restarts_both_and_quitting_ends_the_match_on_the_other()
     {
         using var games = new TwoGames();
-        // connect ~1 s, kick-off ~4 s: the master pauses and restarts at 10 s and leaves at 18 s
-        var master = games.Start("master", "Regular", seconds: 18, matchSeconds: 120, null,
-            "--click", "Button-Pause@10", "--click", "Btn-Restart@10.5");
+        // menu 1 s, connect ~1 s, kick-off ~4 s: the master pauses and restarts at 11 s and leaves at 19 s
+        var master = games.Start("master", "Regular", seconds: 19, matchSeconds: 120, null,
+            "--click", "Button-Pause@11", "--click", "Btn-Restart@11.5");
         master.WaitFor("Joining random room failed");
-        var other = games.Start("other", "Regular", seconds: 26, matchSeconds: 120);
+        var other = games.Start("other", "Regular", seconds: 27, matchSeconds: 120);
         master.WaitForExit();
         other.WaitForExit();
 

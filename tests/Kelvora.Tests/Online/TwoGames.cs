@@ -18,13 +18,17 @@ internal sealed class TwoGames : IDisposable
 
     public TwoGames() => Server.StartBackground(0, IPAddress.Loopback);
 
-    /// <summary>A headless bot process at a level, against the server (or whatever port is given), paced to the wall clock.</summary>
+    /// <summary>
+    /// A headless bot process at a level, against the server (or whatever port is given), paced to the
+    /// wall clock. It signs in by --player at the menu and presses its Online button after a second.
+    /// </summary>
     public GameProcess Start(string name, string level, double seconds, int matchSeconds, int? port = null, params string[] more) =>
         Start(name, null, level, seconds, matchSeconds, port, more);
 
     public GameProcess Start(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, int? port, params string[] more)
     {
         var game = new GameProcess(name, prepare, [
+            "--scene", "Menu", "--click", "Btn-Online@1",
             "--bot", "--realtime", "--player", name, "--level", level, "--server", $"127.0.0.1:{port ?? Server.Port}",
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
             .. more]);
