@@ -10,4 +10,7 @@ public static class GameOptions
 
     /// <summary>Lets the autoplayer drive the left player (demos, soak runs, benchmarks).</summary>
     public static bool Bot { get; set; }
+
+    /// <summary>The level the online connect screen starts on.</summary>
+    public static Online.Level Level { get; set; }
 }

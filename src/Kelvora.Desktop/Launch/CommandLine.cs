@@ -46,6 +46,37 @@ internal static class CommandLine
             return null;
         },
     };
+    private static readonly Option<ServerAddress?> ServerOption = new("--server")
+    {
+        Description = "Room server for online play (default: rooms.json, else one of this game's own on this machine)",
+        HelpName = "HOST:PORT",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            int colon = text.LastIndexOf(':');
+            if (colon > 0 && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535)
+                return new ServerAddress(text[..colon].Trim('[', ']'), port);
+            r.AddError($"--server takes HOST:PORT, not '{text}'");
+            return null;
+        },
+    };
+    private static readonly Option<Kelvora.Game.Online.Level?> LevelOption = new("--level") { Description = "Level the online connect screen starts on", HelpName = "Beginner|Regular|Pro" };
+    private static readonly Option<int?> MatchSecondsOption = Positive<int>("--match-seconds", "Length of a match in seconds (default 600)", "N");
+    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (for online play)" };
+    private static readonly Option<string[]> ClickOption = new("--click")
+    {
+        Description = "Headless: press the named object after S seconds (repeatable)",
+        HelpName = "NAME@S",
+        AllowMultipleArgumentsPerToken = false,
+    };
+    private static readonly Option<string[]> ShotOption = new("--shot")
+    {
+        Description = "Window: save a PNG after S seconds and go on running (repeatable)",
+        HelpName = "FILE@S",
+        AllowMultipleArgumentsPerToken = false,
+    };
+    private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
+    private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -55,9 +86,14 @@ internal static class CommandLine
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
             PlayerOption, ServicesOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption,
         };
         root.Validators.Add(r =>
         {
+            foreach (var click in r.GetValue(ClickOption) ?? [])
+                if (ParseClick(click) == null) r.AddError($"--click takes NAME@SECONDS, not '{click}'");
+            foreach (var shot in r.GetValue(ShotOption) ?? [])
+                if (ParseClick(shot) == null) r.AddError($"--shot takes FILE@SECONDS, not '{shot}'");
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
                 r.AddError("--screenshot needs a window; leave out --headless");
         });
@@ -96,6 +132,15 @@ internal static class CommandLine
                 return null;
             },
         };
+
+    // NAME@SECONDS, for --click and --shot
+    private static ScriptedClick? ParseClick(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at <= 0 || !double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0)
+            return null;
+        return new ScriptedClick(text[..at], seconds);
+    }
 
     public enum Outcome { Run, Exit }
 
@@ -144,9 +189,16 @@ internal static class CommandLine
             DataDir = Path.GetFullPath(dataDir),
             Bench = result.GetValue(BenchOption),
             FrameTime = result.GetValue(FrameTimeOption),
-            Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption)),
+            Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption),
+                result.GetValue(LevelOption) ?? Kelvora.Game.Online.Level.Beginner, result.GetValue(MatchSecondsOption)),
             Player = result.GetValue(PlayerOption),
             Services = result.GetValue(ServicesOption),
+            Server = result.GetValue(ServerOption),
+            Realtime = result.GetValue(RealtimeOption),
+            Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],
+            Shots = [.. (result.GetValue(ShotOption) ?? []).Select(s => ParseClick(s)!).Select(c => new TimedShot(c.ObjectName, c.AtSeconds))],
+            Trace = result.GetValue(TraceOption),
+            TraceTags = result.GetValue(TraceTagsOption) is { } tags ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : ["Ball", "Player1", "Player2"],
         };
         return Outcome.Run;
     }

@@ -3,7 +3,17 @@ using Kelvora.Game.Solo;
 namespace Kelvora.Desktop.Launch;
 
 /// <summary>Choices on the command line that belong to the game rather than to the host.</summary>
-public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot);
+public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot, Kelvora.Game.Online.Level Level = Kelvora.Game.Online.Level.Beginner,
+    int? MatchSeconds = null);
+
+/// <summary>A room server's address on the command line.</summary>
+public sealed record ServerAddress(string Host, int Port);
+
+/// <summary>A screenshot taken after some seconds of play, while the run goes on (window only).</summary>
+public sealed record TimedShot(string File, double AtSeconds);
+
+/// <summary>A scripted press of a named object after some seconds of play (headless runs).</summary>
+public sealed record ScriptedClick(string ObjectName, double AtSeconds);
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
@@ -28,4 +38,13 @@ public sealed record LaunchOptions
 
     /// <summary>The game-services server; null means the settings file decides.</summary>
     public Uri? Services { get; init; }
+    /// <summary>The room server to use; null means rooms.json, else the embedded one.</summary>
+    public ServerAddress? Server { get; init; }
+    /// <summary>Headless frames keep to the wall clock, as a window's do (needed to play someone online).</summary>
+    public bool Realtime { get; init; }
+    public IReadOnlyList<ScriptedClick> Clicks { get; init; } = [];
+    public IReadOnlyList<TimedShot> Shots { get; init; } = [];
+    /// <summary>Headless: a file that gets the positions of the traced objects, stamped with the machine's monotonic clock.</summary>
+    public string? Trace { get; init; }
+    public IReadOnlyList<string> TraceTags { get; init; } = ["Ball", "Player1", "Player2"];
 }

@@ -16,6 +16,7 @@ internal static class Launcher
             error.WriteLine($"--data-dir: '{options.DataDir}' cannot hold the game's files: {reason}. Give a folder that exists or can be created, and can be written.");
             return CommandLine.Usage;
         }
+        using var online = OnlineWiring.Attach(options);
         if (options.Headless) return HeadlessRun.Run(options, error);
         return WindowHost.Run(options, error);
     }

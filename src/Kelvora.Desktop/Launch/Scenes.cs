@@ -15,6 +15,8 @@ internal static class Scenes
     {
         GameOptions.CpuLevel = choices.CpuLevel;
         GameOptions.Bot = choices.Bot;
+        GameOptions.Level = choices.Level;
+        if (choices.MatchSeconds is { } seconds) Kelvora.Game.Match.GameController.gameTime = seconds;
         GameScenes.Register(runtime);
     }
 

@@ -36,6 +36,7 @@ internal static class WindowHost
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log);
             RunLoop(runtime, scene, options, painter);
+            runtime.Application.Quit();
             if (options.Screenshot is { } path && !SaveScreenshot(runtime, painter, path, log)) return 1;
             return 0;
         }
@@ -53,8 +54,11 @@ internal static class WindowHost
         var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
+        var shots = new Queue<TimedShot>(options.Shots.OrderBy(s => s.AtSeconds));
+        double played = 0;
         while (!runtime.Application.QuitRequested && !limit.Reached)
         {
+            while (shots.Count > 0 && shots.Peek().AtSeconds <= played) SaveScreenshot(runtime, painter, shots.Dequeue().File, runtime.Log);
             // The window's close button quits the way the menu's quit button does.
             if (Raylib.WindowShouldClose())
             {
@@ -67,6 +71,7 @@ internal static class WindowHost
             runtime.Frame(delta, input.Read(viewport));
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);
+            played += delta;
 
             Raylib.BeginDrawing();
             painter.Draw(runtime, viewport);

@@ -41,6 +41,7 @@ public sealed class GameTextures
     public required Texture2D Trophy { get; init; }
     public required Texture2D Flag { get; init; }
     public required Texture2D ScoreBoard { get; init; }
+    public required Texture2D ScoreBoardOnline { get; init; }
     public required Texture2D White { get; init; }
 
     /// <summary>Paints everything; the same pixels on every call.</summary>
@@ -84,6 +85,7 @@ public sealed class GameTextures
             [nameof(Star)] = EffectArt.Star,
             [nameof(Trophy)] = EffectArt.Trophy,
             [nameof(ScoreBoard)] = UiArt.ScoreBoard,
+            [nameof(ScoreBoardOnline)] = UiArt.ScoreBoardOnline,
             [nameof(White)] = UiArt.White,
         };
         var done = new System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D>();
@@ -103,7 +105,8 @@ public sealed class GameTextures
             BtnResume = done[nameof(BtnResume)], BtnRestart = done[nameof(BtnRestart)], BtnMenu = done[nameof(BtnMenu)],
             TouchPadBase = done[nameof(TouchPadBase)], TouchPadKnob = done[nameof(TouchPadKnob)],
             HitEffectAtlas = done[nameof(HitEffectAtlas)], SparkleAtlas = done[nameof(SparkleAtlas)],
-            Star = done[nameof(Star)], Trophy = done[nameof(Trophy)], ScoreBoard = done[nameof(ScoreBoard)], White = done[nameof(White)],
+            Star = done[nameof(Star)], Trophy = done[nameof(Trophy)], ScoreBoard = done[nameof(ScoreBoard)],
+            ScoreBoardOnline = done[nameof(ScoreBoardOnline)], White = done[nameof(White)],
         };
     }
 
@@ -113,6 +116,6 @@ public sealed class GameTextures
         Sky, Field, MiddlePole, PlayerHead, PlayerHeadHit, CpuHead, CpuHeadHit, PlayerShoe, CpuShoe, Ball, BallShadow,
         Number1, Number2, Number3, GoalBanner, ResultWin, ResultLoss, ResultDraw, Panel, GameOverBanner,
         ButtonPause, ButtonJump, ButtonLeft, ButtonRight, BtnResume, BtnRestart, BtnMenu, TouchPadBase, TouchPadKnob,
-        HitEffectAtlas, SparkleAtlas, Star, Trophy, Flag, ScoreBoard, White,
+        HitEffectAtlas, SparkleAtlas, Star, Trophy, Flag, ScoreBoard, ScoreBoardOnline, White,
     ];
 }

@@ -86,7 +86,12 @@ internal static class UiArt
     }
 
     /// <summary>Plate with a blue slot (x 76-166), the clock slot (180-332) and a red slot (346-436), all centred at y 48.</summary>
-    public static Texture2D ScoreBoard()
+    public static Texture2D ScoreBoard() => ScoreBoard("YOU", "CPU", nameof(GameTextures.ScoreBoard));
+
+    /// <summary>The online match's plate: the left and the right player, whichever this device plays.</summary>
+    public static Texture2D ScoreBoardOnline() => ScoreBoard("P1", "P2", nameof(GameTextures.ScoreBoardOnline));
+
+    private static Texture2D ScoreBoard(string left, string right, string name)
     {
         var c = new Canvas(512, 96);
         var plate = Shapes.RoundRect(6, 6, 506, 88, 22);
@@ -100,9 +105,9 @@ internal static class UiArt
         c.Fill(clock.Grow(3), Ink);
         c.Fill(clock, Vertical(18, 78, Rgb(0x06080F), Rgb(0x1C2238)));
         c.Fill(Shapes.RoundRect(186, 22, 326, 40, 8), Rgb(0xFFFFFF, 18));
-        Tag(c, "YOU", 41, BlueLight);
-        Tag(c, "CPU", 471, RedLight);
-        return c.ToTexture(nameof(GameTextures.ScoreBoard));
+        Tag(c, left, 41, BlueLight);
+        Tag(c, right, 471, RedLight);
+        return c.ToTexture(name);
     }
 
     private static void Slot(Canvas c, float x0, float x1, Color team)

@@ -116,8 +116,8 @@ public partial class GameController
         SaveScore();
     }
 
-    /// <summary>The start of an online match (the in-place restart): publish, then −1 when above 0.</summary>
-    private void ChargeOnlineStart()
+    /// <summary>The start of an online match (team chosen, in-place restart): publish, then −1 when above 0.</summary>
+    public void ChargeOnlineStart()
     {
         PublishScore();
         if (Score3 > 0) Score3--;
@@ -134,6 +134,13 @@ public partial class GameController
         SaveScore();
     }
 
+    /// <summary>The opponent left the room before the end: +1.</summary>
+    public void CreditOnlineOpponentLeft()
+    {
+        Score3 = Plus(Score3, 1);
+        SaveScore();
+    }
+
     private void CreditOnlineLossOrDraw()
     {
         Score3 = Plus(Score3, 1);
@@ -142,5 +149,5 @@ public partial class GameController
     }
 
     /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
-    private void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
+    public void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
 }

@@ -195,7 +195,8 @@ public partial class GameController : Behaviour
             gameIsFinished = true;
         }
         manageGoals();
-        if (cpuGoals == 20 || playerGoals == 20) gameIsFinished = true;
+        // goals that arrive by network can pass 20 between two frames
+        if (cpuGoals >= 20 || playerGoals >= 20) gameIsFinished = true;
         _hudClock.Show(remainingTime);
     }
 
@@ -271,6 +272,10 @@ public partial class GameController : Behaviour
     {
         StopAllTasks();
 
+        // The call may come before Init found the ball; a goal sequence on the ball's object must not
+        // release the ball into the new countdown.
+        if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
+        if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
         if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
             ball.Position = networkBall.ballStartingPosition[1];
 
@@ -292,6 +297,8 @@ public partial class GameController : Behaviour
 
         remainingTime = gameTime;
         Timer = 0;
+        manageGoals();
+        _hudClock.Show(remainingTime);
     }
 
     // ---- helpers -----------------------------------------------------------------------------

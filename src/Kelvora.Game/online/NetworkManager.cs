@@ -1,17 +1,187 @@
 using Kelvora.Engine.Core;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Frontend;
+using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
 
 namespace Kelvora.Game.Online;
 
 /// <summary>
-/// The connection and matchmaking manager of the online scene: it answers whether the room is full.
+/// Brings this device into a two-player room of its level and tells the online scene what happens to
+/// that room. It owns the room client's frame pump for as long as its object lives, so nothing the
+/// client reports after the scene has ended reaches it.
 /// </summary>
 public class NetworkManager : Behaviour
 {
+    public const string LEVEL = "level";
+    public const string TEAM = "team";
+    public const byte MAX_PLAYERS = 2;
+
+    public UIManager uiManager = null!;
+    public GameInitializer gameInitializer = null!;
+    public MultiplayerGameController? gameController;
+    public Level playerLevel = Level.Beginner;
+
     private static NetworkManager? m_Instance;
+    private IRoomService? _rooms;
+    private Action? _pump;
 
     public static NetworkManager? GetI => SceneInstance.Get(ref m_Instance, "NetworkManager Null Val : ");
 
-    /// <summary>False outside a room; otherwise the room holds its maximum of players.</summary>
+    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+
+    protected override void OnCreate()
+    {
+        _rooms = Rooms;
+        if (_rooms == null)
+        {
+            Log.Error("NetworkManager: no room service in this run");
+            return;
+        }
+        _rooms.AutomaticallySyncScene = true;
+        _rooms.ConnectedToMaster += OnConnectedToMaster;
+        _rooms.JoinRandomFailed += OnJoinRandomFailed;
+        _rooms.CreateRoomFailed += OnCreateRoomFailed;
+        _rooms.JoinedRoom += OnJoinedRoom;
+        _rooms.PlayerEntered += OnPlayerEnteredRoom;
+        _rooms.PlayerLeft += OnPlayerLeftRoom;
+        _rooms.Disconnected += OnDisconnected;
+        _rooms.LeftLobby += OnLeftLobby;
+        _rooms.LeftRoom += OnLeftRoom;
+        Runtime.Application.Quitting += OnApplicationQuit;
+        _pump = _rooms.Poll;
+        Runtime.AddFramePump(_pump);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Runtime.Application.Quitting -= OnApplicationQuit;
+        if (_pump != null) Runtime.RemoveFramePump(_pump);
+        _pump = null;
+        if (_rooms == null) return;
+        _rooms.ConnectedToMaster -= OnConnectedToMaster;
+        _rooms.JoinRandomFailed -= OnJoinRandomFailed;
+        _rooms.CreateRoomFailed -= OnCreateRoomFailed;
+        _rooms.JoinedRoom -= OnJoinedRoom;
+        _rooms.PlayerEntered -= OnPlayerEnteredRoom;
+        _rooms.PlayerLeft -= OnPlayerLeftRoom;
+        _rooms.Disconnected -= OnDisconnected;
+        _rooms.LeftLobby -= OnLeftLobby;
+        _rooms.LeftRoom -= OnLeftRoom;
+        _rooms = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_rooms != null) uiManager.SetConnectionStatusText(_rooms.StateName);
+    }
+
+    public void SetDependencies(MultiplayerGameController controller) => gameController = controller;
+
+    public void SetPlayerLevel(Level level)
+    {
+        playerLevel = level;
+        _rooms?.SetPlayerProperties(new Dictionary<string, int> { [LEVEL] = (int)level });
+    }
+
+    public void Connect()
+    {
+        if (_rooms == null) return;
+        if (_rooms.IsConnected) JoinRandomByLevel();
+        else _rooms.Connect();
+    }
+
+    public void SetPlayerTeam(int teamInt)
+    {
+        Log.Info("SetPlayerTeam " + teamInt);
+        _rooms?.SetPlayerProperties(new Dictionary<string, int> { [TEAM] = teamInt });
+        gameInitializer.InitializeMultiplayerController();
+        gameInitializer.CreateMultiplayer(teamInt);
+        uiManager.OnGameStarted();
+    }
+
     public bool IsRoomFull() => GamePlatform.Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
+
+    public void PrepareTeamSelectionOptions()
+    {
+        if (_rooms == null || _rooms.PlayerCount < 2) return;
+        if (_rooms.GetPlayer(1) is { } first && first.Properties.TryGetValue(TEAM, out int team))
+            uiManager.RestrictTeamChoice((TeamColor)team);
+    }
+
+    // ---- callbacks ---------------------------------------------------------------------------
+
+    private void OnConnectedToMaster()
+    {
+        Log.Info($"Connected to server. Looking for random room with level {playerLevel}");
+        JoinRandomByLevel();
+    }
+
+    private void JoinRandomByLevel() =>
+        _rooms?.JoinRandomRoom(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS);
+
+    private void OnJoinRandomFailed(string message)
+    {
+        Log.Info($"Joining random room failed becuse of {message}. Creating new one with player level {playerLevel}");
+        _rooms?.CreateRoom(new RoomCreation(MAX_PLAYERS, IsVisible: true, IsOpen: true,
+            new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]));
+    }
+
+    private void OnCreateRoomFailed(string message)
+    {
+        Log.Info("Creating a room failed: " + message);
+        uiManager.ShowProblem("Could not create a room: " + message);
+    }
+
+    private void OnJoinedRoom()
+    {
+        if (_rooms == null) return;
+        string level = _rooms.RoomProperties.TryGetValue(LEVEL, out int l) ? ((Level)l).ToString() : "";
+        Log.Info($"Player {_rooms.LocalActorNumber} joined a room with level: {level}");
+        PrepareTeamSelectionOptions();
+        uiManager.ShowTeamSelectionScreen();
+    }
+
+    private void OnPlayerEnteredRoom(RoomMember player) => Log.Info($"Player {player.ActorNumber} entered a room");
+
+    private void OnPlayerLeftRoom(RoomMember player)
+    {
+        Log.Info("OnPlayerLeftRoom " + player);
+        if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
+        uiManager.ShowProblem("The other player left the room");
+        _rooms?.Disconnect();
+        if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
+    }
+
+    private void OnDisconnected(string cause)
+    {
+        Log.Info("### Disconnected from server for reason " + cause);
+        uiManager.OnDisconnected(cause);
+        // A match cannot go on without the room: it ends here as when the opponent leaves, without the point.
+        if (cause != "DisconnectedByClient" && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
+            EndMatchHere(gc, creditWhenNoFinishPanel: false);
+    }
+
+    // The game-over panel instead of the finish panel, and the flags that keep the match controller
+    // from running its own end of match.
+    private static void EndMatchHere(GameController gc, bool creditWhenNoFinishPanel)
+    {
+        if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
+        else if (creditWhenNoFinishPanel) gc.CreditOnlineOpponentLeft();
+        if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
+        gc.isGameOver = true;
+        gc.gameIsFinished = true;
+        gc.gameFinishFlag = true;
+    }
+
+    private void OnLeftLobby() => Log.Info("OnLeftLobby ");
+
+    private void OnLeftRoom() => Log.Info("OnLeftRoom ");
+
+    private void OnApplicationQuit()
+    {
+        bool connected = _rooms?.IsConnected ?? false;
+        Log.Info("OnApplicationQuit " + (connected ? "True" : "False"));
+        if (connected) _rooms!.Disconnect();
+    }
 }

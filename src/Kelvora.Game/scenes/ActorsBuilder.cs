@@ -36,20 +36,11 @@ internal static class ActorsBuilder
 
     private static GameObject Ball(Runtime rt, Template hitEffect)
     {
-        var tex = GameArt.Textures;
         var sounds = GameArt.Sounds;
-        var ball = SceneKit.Sprite(rt, "Ball", tex.Ball, BallStartingPositions[1], new Vector2(BallRadius * 2, BallRadius * 2), order: 2);
-        ball.Tag = "Ball";
-        ball.Add<CircleCollider>().Radius = BallRadius;
-        var body = ball.Add<RigidBody>();
-        body.Mass = BallMass;
-        body.Bounciness = BallBounciness;
-        body.Drag = BallDrag;
-        body.AngularDrag = 0.3f;
-        ball.Add<AudioSource>();
-
-        var shadow = SceneKit.Sprite(rt, "BallShadow", tex.BallShadow, new Vector3(BallStartingPositions[1].X, GroundTop, 0),
-            Vector2.One, order: -1);
+        var ball = rt.CreateObject("Ball");
+        ball.Transform.Position = BallStartingPositions[1];
+        DressBall(ball);
+        var shadow = BallShadow(rt);
 
         var bc = ball.Add<BallController>();
         bc.ballHitGround = sounds.GroundHit;
@@ -61,19 +52,59 @@ internal static class ActorsBuilder
         return ball;
     }
 
+    /// <summary>
+    /// The ball's look, collider, body and sound source, on an object of either match scene; created
+    /// turned (<paramref name="createdAs"/>), its look hangs from a child that undoes the turn.
+    /// </summary>
+    public static void DressBall(GameObject ball, Quaternion? createdAs = null)
+    {
+        ball.Tag = "Ball";
+        var r = Look(ball, createdAs).Add<SpriteRenderer>();
+        r.Material = new Material(GameArt.Textures.Ball);
+        r.Size = new Vector2(BallRadius * 2, BallRadius * 2);
+        r.Order = 2;
+        ball.Add<CircleCollider>().Radius = BallRadius;
+        var body = ball.Add<RigidBody>();
+        body.Mass = BallMass;
+        body.Bounciness = BallBounciness;
+        body.Drag = BallDrag;
+        body.AngularDrag = 0.3f;
+        ball.Add<AudioSource>();
+    }
+
+    public static GameObject BallShadow(Runtime rt) =>
+        SceneKit.Sprite(rt, "BallShadow", GameArt.Textures.BallShadow, new Vector3(BallStartingPositions[1].X, GroundTop, 0),
+            Vector2.One, order: -1);
+
     private static GameObject Character(Runtime rt, string name, string tag, Vector3 start, float facing,
         Texture2D face, Texture2D hitFace, Texture2D shoeTexture)
     {
         var o = rt.CreateObject(name);
-        o.Tag = tag;
         o.Transform.Position = start;
+        DressCharacter(o, tag, facing, face, hitFace, shoeTexture);
+        return o;
+    }
+
+    /// <summary>
+    /// A big-headed player's colliders, body, animator, head, shoe and pose, on an object of either match
+    /// scene. An object created turned (<paramref name="createdAs"/>) still stands upright: its
+    /// colliders are turned back about z and its look hangs from a child that undoes the turn.
+    /// </summary>
+    public static void DressCharacter(GameObject o, string tag, float facing, Texture2D face, Texture2D hitFace, Texture2D shoeTexture,
+        Quaternion? createdAs = null)
+    {
+        var rt = o.Runtime;
+        o.Tag = tag;
+        var turn = createdAs ?? Quaternion.Identity;
+        float back = -Rotations.AngleAboutZ(turn);
+        Vector2 Upright(Vector2 offset) => Vector2.Transform(offset, Matrix3x2.CreateRotation(back));
         var headCollider = o.Add<CircleCollider>();
         headCollider.Radius = HeadRadius;
-        headCollider.Offset = HeadOffset;
+        headCollider.Offset = Upright(HeadOffset);
         headCollider.Friction = PlayerFriction;
         var shoeCollider = o.Add<BoxCollider>();
         shoeCollider.Size = ShoeSize;
-        shoeCollider.Offset = new Vector2(facing * 0.12f, -ShoeDrop);
+        shoeCollider.Offset = Upright(new Vector2(facing * 0.12f, -ShoeDrop));
         shoeCollider.Friction = PlayerFriction;
         var body = o.Add<RigidBody>();
         body.Mass = PlayerMass;
@@ -81,8 +112,9 @@ internal static class ActorsBuilder
         body.FreezeRotation = true;
         var anim = o.Add<Animator>();
 
-        var head = SceneKit.Sprite(rt, "Head", face, new Vector3(HeadOffset, 0.02f), new Vector2(HeadRadius * 2.3f, HeadRadius * 2.3f), o, order: 3);
-        var shoe = SceneKit.Sprite(rt, "Shoe", shoeTexture, new Vector3(facing * 0.12f, -ShoeDrop, 0.01f), new Vector2(0.95f, 0.48f), o, order: 4);
+        var look = Look(o, createdAs);
+        var head = SceneKit.Sprite(rt, "Head", face, new Vector3(HeadOffset, 0.02f), new Vector2(HeadRadius * 2.3f, HeadRadius * 2.3f), look, order: 3);
+        var shoe = SceneKit.Sprite(rt, "Shoe", shoeTexture, new Vector3(facing * 0.12f, -ShoeDrop, 0.01f), new Vector2(0.95f, 0.48f), look, order: 4);
 
         var pose = o.Add<ActorPose>();
         pose.Anim = anim;
@@ -91,6 +123,14 @@ internal static class ActorsBuilder
         pose.NormalFace = face;
         pose.HitFace = hitFace;
         pose.Facing = facing;
-        return o;
+    }
+
+    // The object that carries the sprites: the object itself, or a child turned back to upright.
+    private static GameObject Look(GameObject o, Quaternion? createdAs)
+    {
+        if (createdAs is not { } created || created == Quaternion.Identity) return o;
+        var look = o.Runtime.CreateObject("Look", o);
+        look.Transform.LocalRotation = Quaternion.Inverse(created);
+        return look;
     }
 }

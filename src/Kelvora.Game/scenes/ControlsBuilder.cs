@@ -10,7 +10,7 @@ using static Kelvora.Game.Scenes.SceneValues;
 namespace Kelvora.Game.Scenes;
 
 /// <summary>
-/// On-screen controls: the pause button, the three world buttons along the bottom, the tap-to-jump
+/// On-screen controls (online the local player is found later, so none is given): the pause button, the three world buttons along the bottom, the tap-to-jump
 /// zone over the CPU's half, and the in-match canvas with the touch pad.
 /// </summary>
 internal static class ControlsBuilder
@@ -18,7 +18,7 @@ internal static class ControlsBuilder
     private static readonly Vector2 PadCentre = new(128, 150);
     private const float PadSize = 150;
 
-    public static GameObject Build(Runtime rt, PlayerController player)
+    public static GameObject Build(Runtime rt, PlayerController? player)
     {
         var tex = GameArt.Textures;
         SceneKit.WorldButton(rt, "Button-Pause", tex.ButtonPause, new Vector3(8.85f, HudBuilder.Row, -1), new Vector2(0.9f, 0.9f));
@@ -41,7 +41,7 @@ internal static class ControlsBuilder
         return Canvas(rt, player);
     }
 
-    private static GameObject Canvas(Runtime rt, PlayerController player)
+    private static GameObject Canvas(Runtime rt, PlayerController? player)
     {
         var canvas = rt.CreateObject("Canvas");
         canvas.Add<UiRect>().Size = new Vector2(1280, 720);
@@ -72,7 +72,8 @@ internal static class ControlsBuilder
 
         var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
         var hintText = hint.Add<UiText>();
-        hintText.Text = "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART";
+        // online the Up arrow does not jump
+        hintText.Text = player != null ? "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART" : "ARROWS MOVE   SPACE JUMP   P PAUSE";
         hintText.FontSize = 18;
         hintText.Color = new Color(255, 255, 255, 200);
         return canvas;

@@ -7,10 +7,12 @@ public static class GameScenes
 {
     public const string Menu = "Menu";
     public const string SoloMatch = "Kelvora";
+    public const string OnlineMatch = "KelvoraOn";
 
     public static void Register(Runtime runtime)
     {
         runtime.Scenes.Register(Menu, MenuScene.Build);
         runtime.Scenes.Register(SoloMatch, SoloMatchScene.Build);
+        runtime.Scenes.Register(OnlineMatch, OnlineMatchScene.Build);
     }
 }

@@ -12,9 +12,9 @@ internal static class HudBuilder
 
     public const float Row = 7.12f;
 
-    public static Hud Build(Runtime rt)
+    public static Hud Build(Runtime rt, bool online = false)
     {
-        SceneKit.Sprite(rt, "ScoreBoard", GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), new Vector2(5.6f, 1.05f));
+        SceneKit.Sprite(rt, "ScoreBoard", online ? GameArt.Textures.ScoreBoardOnline : GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), new Vector2(5.6f, 1.05f));
         var playerGoals = SceneKit.Text(rt, "HUD-PlayerGoals", "0", new Vector3(-1.48f, Row, -1.1f), 0.62f, color: new Color(255, 230, 90));
         var cpuGoals = SceneKit.Text(rt, "HUD-CpuGoals", "0", new Vector3(1.48f, Row, -1.1f), 0.62f, color: new Color(255, 230, 90));
         var clock = SceneKit.Text(rt, "HUD-GameTime", "10:00", new Vector3(0, Row, -1.1f), 0.56f);

@@ -5,30 +5,34 @@ using Kelvora.Game.Match;
 namespace Kelvora.Game.Solo;
 
 /// <summary>
-/// An autoplayer for the left player, for demos, soak runs and benchmarks. It plays only through the
+/// An autoplayer for the local player (the solo player, or this device's networked player on either
+/// half), for demos, soak runs, benchmarks and online test matches. It plays only through the
 /// player's public movement operations, one per frame like a held key, and rests when a person's
 /// controls would be ignored.
 /// </summary>
 public sealed class BotPlayer : Behaviour
 {
     private const float HeadHeight = 0.4f;
-    private PlayerController? _player;
+    private IPlayerControls? _player;
     private GameObject? _ball;
+    // 1 on the left half, −1 on the right: the right player plays the same game mirrored.
+    private float _side = 1;
 
     protected override void OnStart()
     {
-        _player = GameObject.Get<PlayerController>();
-        _ball = Runtime.FindWithTag("Ball");
+        _player = GameObject.Get<IPlayerControls>();
+        _side = GameObject.Tag == "Player2" ? -1 : 1;
     }
 
     protected override void OnFrame()
     {
         var gc = GameController.GetI;
+        if (!_ball.Exists()) _ball = Runtime.FindWithTag("Ball");
         if (_player == null || !_ball.Exists() || gc == null || gc.isFirstRun || gc.isGoalTransition || gc.gameIsFinished) return;
 
-        var me = Transform.Position;
-        var ball = _ball!.Transform.Position;
-        var v = _ball.Get<RigidBody>()?.Velocity ?? default;
+        var me = Mirror(Transform.Position);
+        var ball = Mirror(_ball!.Transform.Position);
+        var v = Mirror(_ball.Get<RigidBody>()?.Velocity ?? default);
 
         // Where the ball will come down to head height, aiming to strike it from its left so it flies right.
         float landX = ball.X + v.X * TimeToFall(ball.Y - HeadHeight, v.Y);
@@ -37,9 +41,11 @@ public sealed class BotPlayer : Behaviour
 
         float distance = System.Numerics.Vector2.Distance(new(me.X, me.Y), new(ball.X, ball.Y));
         if (ball.X < 0.3f && distance < 2.3f && ball.Y > me.Y + 0.3f && v.Y < 1.5f) _player.doJump();
-        else if (dx < -0.25f) _player.moveLeft();
-        else if (dx > 0.25f) _player.moveRight();
+        else if (dx * _side < -0.25f) _player.moveLeft();
+        else if (dx * _side > 0.25f) _player.moveRight();
     }
+
+    private System.Numerics.Vector3 Mirror(System.Numerics.Vector3 v) => v with { X = v.X * _side };
 
     private static float TimeToFall(float height, float vy)
     {

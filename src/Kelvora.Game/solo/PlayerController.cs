@@ -71,12 +71,7 @@ public class PlayerController : Behaviour, IPlayerInputTarget
         body.AngularVelocity = 0;
     }
 
-    public IEnumerator ChangeJump()
-    {
-        Anim.SetBool("Jump", true);
-        yield return Wait.Seconds(0.5f);
-        Anim.SetBool("Jump", false);
-    }
+    public IEnumerator ChangeJump() => PlayerMoves.JumpPose(Anim);
 
     public IEnumerator ResetLandCooldown()
     {
@@ -98,25 +93,7 @@ public class PlayerController : Behaviour, IPlayerInputTarget
         o_move = StartTask(MoveToSpot(x));
     }
 
-    // Never snaps to the target: the last write is at the last elapsed time below 0.1 s.
-    private IEnumerator MoveToSpot(float val)
-    {
-        var start = Transform.Position;
-        var target = new Vector3(val, start.Y, start.Z);
-        Anim.SetBool("Move", true);
-        Anim.SetInteger("Speed", 2);
-        float elapsed = 0f;
-        const float duration = 0.1f;
-        while (elapsed < duration)
-        {
-            Transform.Position = Interpolation.Lerp(start, target, elapsed / duration);
-            elapsed += Time.DeltaTime;
-            yield return null;
-        }
-        Anim.SetBool("Move", false);
-        Anim.SetInteger("Speed", 0);
-        o_move = null;
-    }
+    private IEnumerator MoveToSpot(float val) => PlayerMoves.Slide(Transform, Anim, Time, val, () => o_move = null);
 
     protected override void OnContactStart(Contact contact)
     {

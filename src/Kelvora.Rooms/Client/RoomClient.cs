@@ -27,6 +27,7 @@ public sealed partial class RoomClient : IDisposable
     private long _nextStreamTick;
     private int _nextViewSuffix = 1;
     private int _sendRate = 10;
+    private long _packetsSent, _bytesSent, _packetsReceived, _bytesReceived;
 
     public RoomClient()
     {
@@ -78,8 +79,16 @@ public sealed partial class RoomClient : IDisposable
     public IReadOnlyDictionary<int, ReplicatedObject> Objects => _objects;
     /// <summary>Follow the master's scene loads.</summary>
     public bool AutomaticallySyncScene { get; set; }
-    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    /// <summary>Packets and bytes on the wire since this client was made, every connection counted.</summary>
+    public (long PacketsSent, long BytesSent, long PacketsReceived, long BytesReceived) Traffic =>
+        (_packetsSent + (_net?.Statistics.PacketsSent ?? 0), _bytesSent + (_net?.Statistics.BytesSent ?? 0),
+         _packetsReceived + (_net?.Statistics.PacketsReceived ?? 0), _bytesReceived + (_net?.Statistics.BytesReceived ?? 0));
+
+    /// <summary>One-way time to the server in milliseconds (half the round trip).</summary>
     public int Ping => _server?.Ping ?? 0;
+
+    /// <summary>Round-trip time to the server in milliseconds.</summary>
+    public int RoundTripTime => _server?.RoundTripTime ?? 0;
 
     /// <summary>State-stream ticks per second.</summary>
     public int SendRate
@@ -135,6 +144,7 @@ public sealed partial class RoomClient : IDisposable
             // Give up on an unreachable server within about the same time as on a lost one.
             ReconnectDelay = 250,
             MaxConnectAttempts = Math.Max(1, settings.TimeoutMs / 250),
+            EnableStatistics = true,
         };
         if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
         _writer.Reset();
@@ -343,6 +353,13 @@ public sealed partial class RoomClient : IDisposable
 
     private void StopNet()
     {
+        if (_net is not null)
+        {
+            _packetsSent += _net.Statistics.PacketsSent;
+            _bytesSent += _net.Statistics.BytesSent;
+            _packetsReceived += _net.Statistics.PacketsReceived;
+            _bytesReceived += _net.Statistics.BytesReceived;
+        }
         _net?.Stop();
         _net = null;
         _server = null;

@@ -246,7 +246,7 @@ public sealed class GoalSequenceTests
     }
 
     [Fact]
-    public void ARestartDuringAGoalSequenceResetsTheCountsButTheSequenceRunsToItsEnd()
+    public void ARestartDuringAGoalSequenceResetsTheCountsAndEndsTheSequence()
     {
         var room = new FakeRoom();
         using var b = new MatchBench(room: room, isTeam: 2);
@@ -259,10 +259,10 @@ public sealed class GoalSequenceTests
         Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
         Assert.False(b.Match.isGoalTransition);
 
-        // the sequence lives on the ball's object: it still whistles and releases the ball on all devices
-        Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls + 1, 100), "the goal's sequence stopped with the restart");
+        // the sequence lived on the ball's object and ends with the restart: the next release is the new kick-off's
+        Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls, 400), "no kick-off after the restart");
+        Assert.False(b.Match.isFirstRun, "the old goal sequence released the ball into the new countdown");
         Assert.Equal("Ball.BallStart all", room.Calls[calls]);
-        Assert.Contains("startWhistle", b.SoundsOfMatch);
         Assert.False(b.Match.isGoalTransition);
     }
 

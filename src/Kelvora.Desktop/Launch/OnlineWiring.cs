@@ -1,0 +1,80 @@
+using System.Net;
+using Kelvora.Game.Platform;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Server;
+
+namespace Kelvora.Desktop.Launch;
+
+/// <summary>
+/// Plugs the room service into this run. The server is the one named by --server, else the one in
+/// rooms.json, else a room server of this game's own on loopback, or, when another game on this
+/// machine already holds that port, that game's server: two windows on one machine play each other
+/// with nothing to set up. The choice is made when the online scene first asks for it.
+/// </summary>
+internal sealed class OnlineWiring : IDisposable
+{
+    private readonly LaunchOptions _options;
+    private readonly RoomSession _session;
+    private RoomServer? _embedded;
+
+    private OnlineWiring(LaunchOptions options)
+    {
+        _options = options;
+        _session = new RoomSession(Resolve);
+    }
+
+    public static OnlineWiring Attach(LaunchOptions options)
+    {
+        var wiring = new OnlineWiring(options);
+        GamePlatform.Rooms = wiring._session;
+        return wiring;
+    }
+
+    private RoomEndpoint Resolve()
+    {
+        RoomSettings stored;
+        try
+        {
+            stored = RoomSettings.Load(_options.DataDir);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"{e.Message}; using the default room settings");
+            stored = new RoomSettings();
+        }
+        if (_options.Server is { } server)
+            return new RoomEndpoint(stored with { ServerAddress = server.Host, Port = server.Port }, $"{server.Host}:{server.Port} (--server)");
+        if (stored.HasServer)
+            return new RoomEndpoint(stored, $"{stored.ServerAddress}:{stored.Port} ({RoomSettings.FileName})");
+
+        var local = stored with { ServerAddress = IPAddress.Loopback.ToString() };
+        var embedded = new RoomServer(RoomServerOptions.From(local, line => Console.Error.WriteLine(line)));
+        try
+        {
+            embedded.StartBackground(local.Port, IPAddress.Loopback);
+            _embedded = embedded;
+            return new RoomEndpoint(local, $"this game's own server on 127.0.0.1:{local.Port}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The port is taken: most likely another game on this machine serves it.
+            embedded.Dispose();
+            return new RoomEndpoint(local, $"another game's server on 127.0.0.1:{local.Port}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(GamePlatform.Rooms, _session)) GamePlatform.Rooms = null;
+        _session.Disconnect();
+        if (_session.OnlineSeconds > 0)
+        {
+            var t = _session.Traffic;
+            double s = _session.OnlineSeconds;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Room traffic over {s:0.0} s: sent {t.CallsSent} calls, {t.PacketsSent} packets, {t.BytesSent} bytes ({t.CallsSent / s:0.0} calls/s, {t.BytesSent / s:0} B/s); received {t.CallsReceived} calls, {t.PacketsReceived} packets, {t.BytesReceived} bytes ({t.CallsReceived / s:0.0} calls/s, {t.BytesReceived / s:0} B/s)"));
+        }
+        _session.Dispose();
+        _embedded?.Stop();
+    }
+}

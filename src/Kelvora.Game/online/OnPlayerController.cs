@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Physics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Tasks;
+using Kelvora.Game.Match;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Solo;
+
+namespace Kelvora.Game.Online;
+
+/// <summary>
+/// A player of the online match. Both devices hold copies of both players; only the owning device
+/// reads input, and every movement but the drag goes out as a remote call to all, so both copies get
+/// the same impulse. It also carries the start, goal-check and restart calls of the match.
+/// </summary>
+public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
+{
+    private static float playerBouncePower = 3.2f;
+
+    private Vector3 startingPosition;
+    public float moveSpeed = 12f;
+    private float jumpSpeed = 320f;
+    public bool canJump = true;
+    private bool landCooldown;
+    public Animator Anim = null!;
+    public bool isNetwork = true;
+    public GameObject? Ball;
+    public int Turn;
+    private TaskHandle? o_move;
+    private PlayerInput input = null!;
+    private RigidBody body = null!;
+
+    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+
+    public bool CanJump => canJump;
+
+    /// <summary>This device created the player and so moves it.</summary>
+    public bool IsOwned => Rooms is { } rooms && rooms.IsMine(GameObject);
+
+    protected override void OnCreate()
+    {
+        DisplayResolution.Apply(Runtime.Screen);
+        body = GameObject.Require<RigidBody>();
+        landCooldown = false;
+        startingPosition = Transform.Position;
+        Transform.Position = startingPosition;
+        input = new PlayerInput(Runtime, this, GameObject.Tag == "Player1" ? PlayerHalf.OnlineLeft : PlayerHalf.OnlineRight);
+        Ball = Runtime.FindWithTag("Ball");
+    }
+
+    // ---- movement operations -------------------------------------------------------------------
+
+    public void moveLeft()
+    {
+        Log.Info("moveLeft");
+        if (!isNetwork) body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
+        else if (IsOwned) Send("RPC_moveLeft");
+    }
+
+    public void moveRight()
+    {
+        if (!isNetwork) body.AddImpulse(new Vector3(moveSpeed, 0, 0));
+        else if (IsOwned) Send("RPC_moveRight");
+    }
+
+    public void doJump()
+    {
+        if (!canJump) return;
+        if (!isNetwork) Jump();
+        else if (IsOwned) Send("RPC_doJump");
+    }
+
+    public void moveDown()
+    {
+        if (isNetwork)
+        {
+            if (IsOwned && canJump) Send("RPC_moveDown");
+        }
+        else if (canJump)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    public void moveWait() => Anim.SetBool("Move", false);
+
+    public void movePositionClick() => Log.Info("movePositionClick");
+
+    public void movePosition() { }
+
+    public void MoveToTap(float x)
+    {
+        if (IsOwned) Send("RPC_moveTouch", x);
+    }
+
+    public void resetPosition()
+    {
+        Transform.Position = startingPosition;
+        body.SleepThreshold = 0.005f;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = 0;
+    }
+
+    public void CheckGoal(Vector3 position) => Send("RPC_CheckGoal", position);
+
+    public void GameRestart() => Rooms?.Rpc(GameObject, "RPC_Restart", toAll: false);
+
+    public void SendBallPosition()
+    {
+        if (Ball.Exists()) Rooms?.Rpc(GameObject, "RPC_BallPosition", toAll: false, Ball!.Transform.Position);
+    }
+
+    private void Send(string call, params object[] args) => Rooms?.Rpc(GameObject, call, toAll: true, args);
+
+    // ---- remote calls ------------------------------------------------------------------------
+
+    public void RPC_moveLeft() => body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
+
+    public void RPC_moveRight() => body.AddImpulse(new Vector3(moveSpeed, 0, 0));
+
+    public void RPC_doJump()
+    {
+        if (canJump) Jump();
+    }
+
+    public void RPC_moveDown()
+    {
+        if (canJump) body.Velocity = Vector3.Zero;
+    }
+
+    public void RPC_moveTouch(float x)
+    {
+        StopTask(o_move);
+        o_move = StartTask(MoveToSpot(x));
+    }
+
+    public void RPC_GameStart()
+    {
+        Log.Info("########Game Start");
+        var rooms = Rooms;
+        var gc = GameController.GetI;
+        bool master = rooms?.IsMasterClient ?? false;
+        var players = rooms?.PlayerList ?? [];
+        for (int i = 0; i < players.Count && i < 2; i++)
+        {
+            var p = players[i];
+            int score = p.Properties.GetValueOrDefault("score");
+            Log.Info("#### Nick " + p.NickName + " " + score.ToString(CultureInfo.InvariantCulture));
+            bool marked = i == 0 ? master : !master;
+            string label = (marked ? "@" : "") + p.NickName + " (" + score.ToString(CultureInfo.InvariantCulture) + ")";
+            if (gc == null) continue;
+            if (i == 0) gc.UserName1.Text = label;
+            else gc.UserName2.Text = label;
+        }
+        Turn = master ? 1 : 0;
+        Ball = Runtime.FindWithTag("Ball");
+        gc?.Init();
+    }
+
+    public void RPC_CheckGoal(Vector3 position)
+    {
+        if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");
+        Ball?.Get<OnBallController>()?.checkGoal(position);
+    }
+
+    public void RPC_Restart()
+    {
+        Time.TimeScale = 1f;
+        Log.Info("######## RPC_Restart");
+        GameController.GetI?.Restart();
+    }
+
+    public void RPC_BallPosition(Vector3 position)
+    {
+        Log.Info("### BallPosition " + position.ToString());
+        if (Ball.Exists()) Ball!.Transform.Position = position;
+        Turn = 1 - Turn;
+    }
+
+    // ---- the jump, the slide and the landing ---------------------------------------------------
+
+    private void Jump()
+    {
+        canJump = false;
+        StartTask(ChangeJump());
+        body.AddImpulse(new Vector3(0, jumpSpeed, 0));
+    }
+
+    public IEnumerator ChangeJump() => PlayerMoves.JumpPose(Anim);
+
+    public IEnumerator ResetLandCooldown()
+    {
+        yield return Wait.Seconds(0.25f);
+        landCooldown = false;
+    }
+
+    private IEnumerator MoveToSpot(float val) => PlayerMoves.Slide(Transform, Anim, Time, val, () => o_move = null);
+
+    // ---- engine hooks ------------------------------------------------------------------------
+
+    protected override void OnPointerDown()
+    {
+        if (IsOwned) input.PointerDown();
+    }
+
+    protected override void OnPointerUp() => input.PointerUp();
+
+    protected override void OnAfterFrame()
+    {
+        if (isNetwork && !IsOwned) return;
+        input.Step();
+    }
+
+    protected override void OnContactStart(Contact contact)
+    {
+        if (contact.OtherTag == "Field")
+        {
+            canJump = true;
+            if (landCooldown) return;
+            landCooldown = true;
+            StartTask(ResetLandCooldown());
+            Anim.SetBool("Move", false);
+            return;
+        }
+        ContactPush.Away(Transform.Position, contact, playerBouncePower);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Tasks;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Match;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Services;
+
+namespace Kelvora.Game.Online;
+
+/// <summary>
+/// The screens of the online scene: connect (level list, connect, cancel), team selection with its
+/// waiting line, mode selection, the game screen and game over, the connection status line and a
+/// line that says plainly what went wrong.
+/// </summary>
+public class UIManager : Behaviour
+{
+    public NetworkManager networkManager = null!;
+    public UiButton whiteTeamButtonButton = null!;
+    public UiButton blackTeamButtonButton = null!;
+    public UiText finishText = null!;
+    public UiText connectionStatus = null!;
+    public GameObject GameOverScreen = null!;
+    public GameObject ConnectScreen = null!;
+    public GameObject TeamSelectionScreen = null!;
+    public GameObject GameModeSelectionScreen = null!;
+    public GameObject GameScreen = null!;
+    public UiDropdown gameLevelSelection = null!;
+    public UiButton ConnectButton = null!;
+    public UiText TeamButton = null!;
+    /// <summary>Which server this device uses, on the connect screen.</summary>
+    public UiText? serverLine;
+    /// <summary>What went wrong, in words a player reads (unreachable, refused, room closed).</summary>
+    public UiText? problemLine;
+    /// <summary>The level the list starts on (the command line may choose it).</summary>
+    public Level startLevel = Level.Beginner;
+
+    private static UIManager? m_Instance;
+    private int count;
+    private float _connectingSince = -1;
+
+    public static UIManager? GetI => SceneInstance.Get(ref m_Instance, "UIManager  Null Val : ");
+
+    /// <summary>The waiting line's texts, by count.</summary>
+    public static readonly string[] WaitingTexts = ["Player Waiting", ". Player Waiting .", ".. Player Waiting ..", "... Player Waiting ..."];
+
+    protected override void OnCreate()
+    {
+        foreach (var name in Enum.GetNames<Level>()) gameLevelSelection.Options.Add(name);
+        gameLevelSelection.Value = (int)startLevel;
+        OnMultiPlayerModeSelected();
+        if (serverLine != null && GamePlatform.Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
+    }
+
+    // ---- screen switching --------------------------------------------------------------------
+
+    public void OnMultiPlayerModeSelected()
+    {
+        connectionStatus.GameObject.SetActive(true);
+        GameOverScreen.SetActive(false);
+        ConnectScreen.SetActive(true);
+        TeamSelectionScreen.SetActive(false);
+        GameModeSelectionScreen.SetActive(false);
+    }
+
+    public void OnGameLaunched()
+    {
+        GameOverScreen.SetActive(false);
+        ConnectScreen.SetActive(false);
+        TeamSelectionScreen.SetActive(false);
+        GameModeSelectionScreen.SetActive(true);
+    }
+
+    public void OnSinglePlayerModeSelected()
+    {
+        GameOverScreen.SetActive(false);
+        ConnectScreen.SetActive(false);
+        TeamSelectionScreen.SetActive(false);
+        GameModeSelectionScreen.SetActive(false);
+    }
+
+    public void OnGameFinished(string winner)
+    {
+        GameOverScreen.SetActive(true);
+        ConnectScreen.SetActive(false);
+        TeamSelectionScreen.SetActive(false);
+        finishText.Text = string.Format("{0} won", winner);
+    }
+
+    public void ShowTeamSelectionScreen()
+    {
+        GameOverScreen.SetActive(false);
+        ConnectScreen.SetActive(false);
+        TeamSelectionScreen.SetActive(true);
+        StartTask(WaitingUser());
+    }
+
+    public void OnGameStarted()
+    {
+        _connectingSince = -1;
+        connectionStatus.GameObject.SetActive(false);
+        GameOverScreen.SetActive(false);
+        ConnectScreen.SetActive(false);
+        TeamSelectionScreen.SetActive(false);
+        GameModeSelectionScreen.SetActive(false);
+        GameScreen.SetActive(true);
+    }
+
+    // ---- controls ----------------------------------------------------------------------------
+
+    public void OnConnect()
+    {
+        if (!ConnectButton.Usable) return;
+        ConnectButton.Usable = false;
+        ShowProblem("");
+        _connectingSince = (float)Time.RealTime;
+        networkManager.SetPlayerLevel((Level)gameLevelSelection.Value);
+        networkManager.Connect();
+    }
+
+    public void OnConnectX()
+    {
+        StopAllTasks();
+        _connectingSince = -1;
+        ConnectButton.Usable = true;
+        whiteTeamButtonButton.Usable = true;
+        blackTeamButtonButton.Usable = true;
+        ShowProblem("");
+        // also while still connecting: a cancelled attempt must not go on to join a room
+        GamePlatform.Rooms?.Disconnect();
+        OnMultiPlayerModeSelected();
+    }
+
+    /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
+    public void SetConnectionStatusText(string text)
+    {
+        if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)
+            text = $"{text}  ({(int)(Time.RealTime - _connectingSince)} s)";
+        connectionStatus.Text = text;
+    }
+
+    public void RestrictTeamChoice(TeamColor occupied)
+    {
+        if (occupied == TeamColor.White) whiteTeamButtonButton.Usable = false;
+        else blackTeamButtonButton.Usable = false;
+    }
+
+    /// <summary>Says what went wrong; an empty text clears the line.</summary>
+    public void ShowProblem(string text)
+    {
+        if (text.Length > 0) Log.Info("Online: " + text);
+        if (problemLine == null) return;
+        problemLine.Text = text;
+        problemLine.GameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>A lost or refused connection, in words; a cancel by this player needs none.</summary>
+    public void OnDisconnected(string cause)
+    {
+        _connectingSince = -1;
+        string server = GamePlatform.Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        string? text = cause switch
+        {
+            "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
+            "TimedOut" => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
+            "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
+            "RefusedIdentity" => "That room server does not host Kelvora.",
+            "ServerShutdown" => "The room server closed.",
+            "DisconnectedByServer" => "The room server closed the connection.",
+            "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
+            _ => null,
+        };
+        if (text != null && (problemLine == null || !problemLine.GameObject.ActiveSelf)) ShowProblem(text);
+    }
+
+    // ---- waiting for the other player ----------------------------------------------------------
+
+    private IEnumerator WaitingUser()
+    {
+        count = 0;
+        while (true)
+        {
+            if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
+            {
+                SelectTeam(0);
+                yield break;
+            }
+            yield return Wait.Seconds(0.5f);
+            count++;
+            if (count >= 4) count = 0;
+            TeamButton.Text = WaitingTexts[count];
+        }
+    }
+
+    public void SelectTeam(int _)
+    {
+        var rooms = GamePlatform.Rooms as IRoomService;
+        bool master = rooms?.IsMasterClient ?? false;
+        int team = master ? (int)TeamColor.White : (int)TeamColor.Black;
+        string name = GameServicesBinder.Inst.UserName;
+        Log.Info("### team " + (master ? "True" : "False") + " " + name);
+        if (rooms != null) rooms.NickName = name;
+        var gc = GameController.GetI;
+        gc?.ChargeOnlineStart();
+        networkManager.SetPlayerTeam(team);
+        if (gc != null) gc.isTeam = team == 1 ? 2 : 1;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+
+namespace Kelvora.Game.Platform;
+
+/// <summary>A member of the room as this device sees it.</summary>
+public sealed record RoomMember(int ActorNumber, string NickName, IReadOnlyDictionary<string, int> Properties, bool IsLocal)
+{
+    public override string ToString() => $"#{ActorNumber:00} '{NickName}'";
+}
+
+/// <summary>How this device creates a room when matchmaking finds none.</summary>
+public sealed record RoomCreation(int MaxPlayers, bool IsVisible, bool IsOpen,
+    IReadOnlyDictionary<string, int> Properties, IReadOnlyList<string> LobbyProperties);
+
+/// <summary>The values one replicated object writes at each tick of the state stream, in order.</summary>
+public interface IStateOut
+{
+    void Write(Vector3 value);
+    void Write(Quaternion value);
+}
+
+/// <summary>The values of one tick of the state stream, read in the order they were written.</summary>
+public interface IStateIn
+{
+    Vector3 ReadVector();
+    Quaternion ReadRotation();
+}
+
+/// <summary>A component of a replicated object that takes part in the state stream.</summary>
+public interface IStreamedState
+{
+    void OnStreamWrite(IStateOut stream);
+    void OnStreamRead(IStateIn stream);
+}
+
+/// <summary>What the online scene asks of the room service: connection, matchmaking, the room and its objects.</summary>
+public interface IRoomService : IRoomSession
+{
+    /// <summary>The client's connection state, by its name ("Disconnected", "Connecting", "Joined", ...).</summary>
+    string StateName { get; }
+    /// <summary>Which server this device uses and how it found it, for the connect screen.</summary>
+    string ServerDescription { get; }
+    int LocalActorNumber { get; }
+    /// <summary>Round trip to the server in milliseconds.</summary>
+    int RoundTripMs { get; }
+    string NickName { get; set; }
+    /// <summary>The room's members in actor order; empty outside a room.</summary>
+    IReadOnlyList<RoomMember> PlayerList { get; }
+    RoomMember? GetPlayer(int actorNumber);
+    IReadOnlyDictionary<string, int> RoomProperties { get; }
+    /// <summary>Follow the scene loads of the room's master.</summary>
+    bool AutomaticallySyncScene { get; set; }
+
+    event Action? ConnectedToMaster;
+    event Action<string>? JoinRandomFailed;
+    event Action<string>? CreateRoomFailed;
+    event Action? JoinedRoom;
+    event Action? LeftRoom;
+    event Action? LeftLobby;
+    event Action<RoomMember>? PlayerEntered;
+    event Action<RoomMember>? PlayerLeft;
+    /// <summary>The name of the disconnect cause ("ServerUnreachable", "RefusedVersion", ...).</summary>
+    event Action<string>? Disconnected;
+    event Action<byte, object[]>? EventReceived;
+
+    /// <summary>Connects with the stored connection settings; the result comes as a callback.</summary>
+    void Connect();
+    /// <summary>Receives and raises every callback; once a frame, by the owner of the online scene.</summary>
+    void Poll();
+    void SetPlayerProperties(IReadOnlyDictionary<string, int> changes);
+    void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers);
+    void CreateRoom(RoomCreation options);
+
+    /// <summary>Creates a replicated object from the template of that name on every device; returns this device's copy.</summary>
+    GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation);
+    /// <summary>The templates replicated objects are built from, by name (the scene registers them).</summary>
+    void RegisterTemplate(Template template);
+    bool IsMine(GameObject replicated);
+    int ViewId(GameObject replicated);
+    /// <summary>Gives the object a view id of its own on this device (for an id handed out by <see cref="AllocateViewId"/>).</summary>
+    void SetViewId(GameObject replicated, int viewId);
+    int AllocateViewId();
+    void RequestOwnership(GameObject replicated);
+    void RaiseEvent(byte code, object[] payload, bool toAll);
+}

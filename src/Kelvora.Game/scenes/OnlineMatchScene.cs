@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Game.Art;
+using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
+using static Kelvora.Game.Scenes.SceneValues;
+
+namespace Kelvora.Game.Scenes;
+
+/// <summary>
+/// The online match: the solo scene's pitch, scoreboard, panels and controls, the online screens and
+/// managers, and the three templates the room builds its objects from ("Ball", and the two players
+/// tagged "Player1" and "Player2").
+/// </summary>
+internal static class OnlineMatchScene
+{
+    public const string Player1Template = "OnPlayerWhite";
+    public const string Player2Template = "OnPlayerBlack";
+
+    public static void Build(Runtime rt)
+    {
+        PitchBuilder.Build(rt);
+        var hitEffect = TemplatesBuilder.HitEffect();
+        ActorsBuilder.BallShadow(rt);
+        var hud = HudBuilder.Build(rt, online: true);
+        var panels = PanelsBuilder.Build(rt);
+        var canvas = ControlsBuilder.Build(rt, null);
+
+        var templates = new[]
+        {
+            BallTemplate(hitEffect),
+            PlayerTemplate(Player1Template, "Player1", facing: 1f, GameInitializer.Player1Rotation,
+                GameArt.Textures.PlayerHead, GameArt.Textures.PlayerHeadHit, GameArt.Textures.PlayerShoe),
+            PlayerTemplate(Player2Template, "Player2", facing: -1f, GameInitializer.Player2Rotation,
+                GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe),
+        };
+        if (GamePlatform.Rooms is IRoomService rooms)
+            foreach (var t in templates) rooms.RegisterTemplate(t);
+
+        MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
+
+        var online = rt.CreateObject("Online");
+        var ui = online.Add<UIManager>();
+        var nm = online.Add<NetworkManager>();
+        var init = online.Add<GameInitializer>();
+        var state = online.Add<MultiplayerGameController>();
+        ui.networkManager = nm;
+        ui.startLevel = GameOptions.Level;
+        nm.uiManager = ui;
+        nm.gameInitializer = init;
+        init.multiPlayer1 = templates[1];
+        init.multiPlayer2 = templates[2];
+        init.networkManager = nm;
+        state.SetNetworkManager(nm);
+        OnlineScreensBuilder.Build(rt, ui, canvas);
+        canvas.SetActive(false);
+
+        if (GameOptions.Bot) online.Add<BotConnect>();
+    }
+
+    private static Template BallTemplate(Template hitEffect) => new(GameInitializer.BallTemplate, o =>
+    {
+        var sounds = GameArt.Sounds;
+        ActorsBuilder.DressBall(o, GameInitializer.BallRotation);
+        var bc = o.Add<OnBallController>();
+        bc.ballHitGround = sounds.GroundHit;
+        bc.ballHitMiddlePole = sounds.PoleHit;
+        bc.ballHitHead = sounds.HeadHits;
+        bc.ballStartingPosition = (Vector3[])BallStartingPositions.Clone();
+        bc.hitEffect = hitEffect;
+        bc.ballShadow = o.Runtime.Find("BallShadow");
+        bc.lowestCentreY = GroundTop + BallRadius;
+    });
+
+    private static Template PlayerTemplate(string name, string tag, float facing, Quaternion createdAs,
+        Texture2D face, Texture2D hitFace, Texture2D shoe) => new(name, o =>
+    {
+        ActorsBuilder.DressCharacter(o, tag, facing, face, hitFace, shoe, createdAs);
+        var pc = o.Add<OnPlayerController>();
+        pc.Anim = o.Get<Animator>()!;
+        pc.isNetwork = true;
+        o.Add<NetworkPhysic>();
+        o.Add<MultiplayerBoard>();
+    });
+}

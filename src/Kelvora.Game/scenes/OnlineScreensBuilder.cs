@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kelvora.Engine.Core;
+using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Art;
+using Kelvora.Game.Online;
+
+namespace Kelvora.Game.Scenes;
+
+/// <summary>
+/// The online scene's screens over the pitch: connect (level list, connect, cancel, which server),
+/// team selection (waiting line, the two colour buttons, cancel), mode selection and game over,
+/// plus the status line and the problem line. Each screen dims the pitch and takes the presses.
+/// </summary>
+internal static class OnlineScreensBuilder
+{
+    private static readonly Color Dim = new(10, 20, 40, 190);
+    private static readonly Vector2 ButtonSize = new(260, 64);
+
+    public static void Build(Runtime rt, UIManager ui, GameObject gameScreen)
+    {
+        ui.GameScreen = gameScreen;
+
+        var connect = Screen(rt, "ConnectScreen");
+        Title(rt, connect, "PLAY ONLINE");
+        Label(rt, connect, "LevelLabel", "Level", new Vector2(-190, 70), 26);
+        var levelObject = SceneKit.Widget(rt, "LevelList", new Vector2(0.5f, 0.5f), new Vector2(40, 70), new Vector2(300, 56), connect, order: 3);
+        ui.gameLevelSelection = levelObject.Add<UiDropdown>();
+        ui.ConnectButton = Button(rt, connect, "Btn-Connect", "CONNECT", new Vector2(-150, -40), ui.OnConnect);
+        Button(rt, connect, "Btn-Cancel", "CANCEL", new Vector2(150, -40), ui.OnConnectX, new Color(150, 60, 60));
+        ui.serverLine = Label(rt, connect, "ServerLine", "", new Vector2(0, -130), 20);
+        ui.ConnectScreen = connect;
+
+        var team = Screen(rt, "TeamSelectionScreen");
+        Title(rt, team, "FINDING AN OPPONENT");
+        ui.TeamButton = Label(rt, team, "TeamWaiting", UIManager.WaitingTexts[0], new Vector2(0, 70), 34);
+        ui.whiteTeamButtonButton = Button(rt, team, "Btn-White", "WHITE", new Vector2(-150, -30), () => ui.SelectTeam(1), new Color(230, 230, 235), Color.Black);
+        ui.blackTeamButtonButton = Button(rt, team, "Btn-Black", "BLACK", new Vector2(150, -30), () => ui.SelectTeam(0), new Color(30, 30, 35));
+        Button(rt, team, "Btn-CancelWait", "CANCEL", new Vector2(0, -120), ui.OnConnectX, new Color(150, 60, 60));
+        ui.TeamSelectionScreen = team;
+
+        var mode = Screen(rt, "GameModeSelectionScreen");
+        Title(rt, mode, "ONLINE MATCH");
+        Button(rt, mode, "Btn-Online", "PLAY ONLINE", new Vector2(0, 0), ui.OnMultiPlayerModeSelected);
+        ui.GameModeSelectionScreen = mode;
+
+        var over = Screen(rt, "GameOverScreen");
+        Title(rt, over, "GAME OVER");
+        ui.finishText = Label(rt, over, "FinishText", "", new Vector2(0, 40), 34);
+        Button(rt, over, "Btn-Again", "PLAY AGAIN", new Vector2(0, -60), ui.OnMultiPlayerModeSelected);
+        ui.GameOverScreen = over;
+
+        var status = SceneKit.Widget(rt, "ConnectionStatus", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 30), order: 40);
+        ui.connectionStatus = status.Add<UiText>();
+        ui.connectionStatus.FontSize = 22;
+        ui.connectionStatus.Color = new Color(200, 230, 255);
+
+        var problem = SceneKit.Widget(rt, "ProblemLine", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1100, 34), order: 40);
+        ui.problemLine = problem.Add<UiText>();
+        ui.problemLine.FontSize = 24;
+        ui.problemLine.Color = new Color(255, 200, 120);
+        problem.SetActive(false);
+    }
+
+    private static GameObject Screen(Runtime rt, string name)
+    {
+        var screen = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 720), order: 30);
+        var image = screen.Add<UiImage>();
+        image.Texture = GameArt.Textures.White;
+        image.Tint = Dim;
+        image.BlocksPointer = true;
+        return screen;
+    }
+
+    private static void Title(Runtime rt, GameObject screen, string text) =>
+        Label(rt, screen, "Title", text, new Vector2(0, 180), 52);
+
+    private static UiText Label(Runtime rt, GameObject screen, string name, string text, Vector2 offset, float size)
+    {
+        var o = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), offset, new Vector2(1000, size * 1.4f), screen, order: 1);
+        var t = o.Add<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        return t;
+    }
+
+    private static UiButton Button(Runtime rt, GameObject screen, string name, string label, Vector2 offset, Action clicked,
+        Color? color = null, Color? labelColor = null)
+    {
+        var o = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), offset, ButtonSize, screen, order: 2);
+        var b = o.Add<UiButton>();
+        b.Label = label;
+        if (color is { } c) b.Color = c;
+        if (labelColor is { } l) b.LabelColor = l;
+        b.Clicked += clicked;
+        return b;
+    }
+}

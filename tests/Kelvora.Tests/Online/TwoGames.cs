@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Net;
+using Kelvora.Engine.Hosting;
+using Kelvora.Game.Match;
+using Kelvora.Rooms.Server;
+using Kelvora.Tests.Engine.Storage;
+
+namespace Kelvora.Tests.Online;
+
+[CollectionDefinition("TwoGames", DisableParallelization = true)]
+public sealed class TwoGamesCollection;
+
+/// <summary>A real room server on loopback and the bot-driven game processes that meet on it.</summary>
+internal sealed class TwoGames : IDisposable
+{
+    public readonly RoomServer Server = new();
+    private readonly List<GameProcess> _games = [];
+
+    public TwoGames() => Server.StartBackground(0, IPAddress.Loopback);
+
+    /// <summary>
+    /// A headless bot process at a level, against the server (or whatever port is given), paced to the
+    /// wall clock. It signs in by --player at the menu and presses its Online button after a second.
+    /// </summary>
+    public GameProcess Start(string name, string level, double seconds, int matchSeconds, int? port = null, params string[] more) =>
+        Start(name, null, level, seconds, matchSeconds, port, more);
+
+    public GameProcess Start(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, int? port, params string[] more)
+    {
+        var game = new GameProcess(name, prepare, [
+            "--scene", "Menu", "--click", "Btn-Online@1",
+            "--bot", "--realtime", "--player", name, "--level", level, "--server", $"127.0.0.1:{port ?? Server.Port}",
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
+            .. more]);
+        _games.Add(game);
+        return game;
+    }
+
+    /// <summary>The goal lines in order: where each landing was judged and the counts after it.</summary>
+    public static List<string> Goals(GameProcess game) => [.. game.Matching("Goal judged at")];
+
+    /// <summary>The player record the process left in its data folder.</summary>
+    public static string StoredRecord(GameProcess game)
+    {
+        using var host = new HeadlessHost(game.DataDir);
+        return host.Runtime.SecureSettings!.GetString(GameController.RecordKey, "<none>");
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _games) g.Dispose();
+        Server.Dispose();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Kelvora.Tests.Online;
+
+/// <summary>
+/// A UDP relay between game processes and a room server that delays, jitters and drops datagrams,
+/// as a real network would. Each client gets its own socket towards the server, so the server still
+/// sees one peer per client. <see cref="OneWayDelayMs"/> applies in each direction.
+/// </summary>
+internal sealed class UdpRelay : IDisposable
+{
+    private readonly UdpClient _front;
+    private readonly IPEndPoint _server;
+    private readonly ConcurrentDictionary<IPEndPoint, UdpClient> _upstream = new();
+    private readonly List<(long Due, UdpClient Via, byte[] Data, IPEndPoint To)> _queue = [];
+    private readonly Random _random = new(7);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Thread _sender;
+
+    public UdpRelay(int serverPort, double oneWayDelayMs, double jitterMs, double lossRate)
+    {
+        OneWayDelayMs = oneWayDelayMs;
+        JitterMs = jitterMs;
+        LossRate = lossRate;
+        _server = new IPEndPoint(IPAddress.Loopback, serverPort);
+        _front = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
+        _ = Task.Run(() => Pump(_front, from => Upstream(from), _ => null));
+        _sender = new Thread(Send) { IsBackground = true, Name = "relay sender" };
+        _sender.Start();
+    }
+
+    public int Port { get; }
+    public double OneWayDelayMs { get; }
+    public double JitterMs { get; }
+    public double LossRate { get; }
+    public long Dropped;
+    public long Forwarded;
+
+    private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
+    {
+        var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        _ = Task.Run(() => Pump(socket, _ => null, _ => c));
+        return socket;
+    });
+
+    // Reads one socket; a datagram goes out through the socket the first function names (to the
+    // server) or through the front socket to the client the second names.
+    private async Task Pump(UdpClient socket, Func<IPEndPoint, UdpClient?> towardsServer, Func<IPEndPoint, IPEndPoint?> towardsClient)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UdpReceiveResult got;
+            try { got = await socket.ReceiveAsync(_stop.Token); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
+            catch (SocketException) { continue; }
+            var via = towardsServer(got.RemoteEndPoint);
+            var to = via != null ? _server : towardsClient(got.RemoteEndPoint);
+            via ??= _front;
+            if (to == null) continue;
+            lock (_queue)
+            {
+                if (_random.NextDouble() < LossRate) { Dropped++; continue; }
+                double delay = OneWayDelayMs + (_random.NextDouble() * 2 - 1) * JitterMs;
+                long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
+                _queue.Add((due, via, got.Buffer, to));
+            }
+        }
+    }
+
+    private void Send()
+    {
+        var ready = new List<(long Due, UdpClient Via, byte[] Data, IPEndPoint To)>();
+        while (!_stop.IsCancellationRequested)
+        {
+            long now = Stopwatch.GetTimestamp();
+            lock (_queue)
+            {
+                ready.AddRange(_queue.Where(q => q.Due <= now));
+                _queue.RemoveAll(q => q.Due <= now);
+            }
+            foreach (var (_, via, data, to) in ready.OrderBy(r => r.Due))
+            {
+                try { via.Send(data, data.Length, to); Forwarded++; }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            }
+            ready.Clear();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _sender.Join(1000);
+        _front.Dispose();
+        foreach (var s in _upstream.Values) s.Dispose();
+    }
+}
