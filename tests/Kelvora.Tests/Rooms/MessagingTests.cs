@@ -21,9 +21,9 @@ public sealed class MessagingTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private int CreateSeen(RoomClient creator, string template)
+    private int CreateSeen(RoomClient creator, string template, OwnershipTransfer ownership = OwnershipTransfer.Fixed)
     {
-        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity, ownership);
         var peer = creator == _master ? _other : _master;
         _h.Until(() => peer.Objects.ContainsKey(viewId), $"{template} on the other side");
         return viewId;
@@ -163,7 +163,7 @@ public sealed class MessagingTests : IDisposable
     [Fact]
     public void An_ownership_request_is_granted_at_once_announced_to_all_and_moves_the_stream()
     {
-        int viewId = CreateSeen(_master, "Ball");
+        int viewId = CreateSeen(_master, "Ball", OwnershipTransfer.Takeover);
         var announced = new List<(string, int, int)>();
         _master.OwnershipChanged += (o, previous) => announced.Add(("master", o.OwnerActorNumber, previous));
         _other.OwnershipChanged += (o, previous) => announced.Add(("other", o.OwnerActorNumber, previous));

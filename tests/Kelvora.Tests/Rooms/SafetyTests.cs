@@ -186,7 +186,7 @@ public sealed class SafetyTests : IDisposable
         intruder.Send(MessageType.JoinRandomRoom, w => { w.Byte(3); w.Properties(new Dictionary<string, int> { ["level"] = 0 }); });
         _h.Until(() => _a.CurrentRoom!.PlayerCount == 3, "intruder in the room");
 
-        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); });
+        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); });
         _h.Until(() => intruder.DroppedWith is not null, "intruder dropped");
 
         Assert.Equal(DisconnectCause.ProtocolError, intruder.DroppedWith);
