@@ -35,9 +35,9 @@ internal sealed class RoomsHarness : IDisposable
         return client;
     }
 
-    public RoomClient Connected(string nick, int level = 0)
+    public RoomClient Connected(string nick, int level = 0, RoomSettings? settings = null)
     {
-        var client = NewClient(nick);
+        var client = NewClient(nick, settings);
         client.SetPlayerProperties(new Dictionary<string, int> { ["level"] = level });
         Until(() => client.State == ClientState.ConnectedToServer, $"{nick} connected");
         return client;
