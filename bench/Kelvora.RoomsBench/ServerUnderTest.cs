@@ -13,15 +13,18 @@ internal interface IServerUnderTest : IDisposable
     void WindowOpened();
     /// <summary>Server CPU time between <see cref="WindowOpened"/> and the window's end; called right after it ends.</summary>
     TimeSpan WindowCpu(Measurement measure);
+    /// <summary>The server's resident memory now and at its peak.</summary>
+    string Memory();
 }
 
 internal static class Servers
 {
-    public static RoomServer Create(int rooms) => new(new RoomServerOptions
+    /// <summary>Under attack the server keeps its real slot count, which the attack tries to fill.</summary>
+    public static RoomServer Create(int rooms, bool attacked) => new(new RoomServerOptions
     {
-        MaxPeers = rooms * 2 + 16,
+        MaxPeers = attacked ? new RoomServerOptions().MaxPeers : rooms * 2 + 16,
         MaxPeersPerAddress = rooms * 2 + 16, // every client is on loopback
-        Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error")) Console.Error.WriteLine(line); },
+        Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error") || line.StartsWith("Transport")) Console.Error.WriteLine(line); },
     });
 }
 
@@ -31,9 +34,9 @@ internal sealed class InProcessServer : IServerUnderTest
     private readonly RoomServer _server;
     private Thread? _thread;
 
-    public InProcessServer(int rooms)
+    public InProcessServer(int rooms, bool attacked)
     {
-        _server = Servers.Create(rooms);
+        _server = Servers.Create(rooms, attacked);
         _server.Start(0, IPAddress.Loopback);
     }
 
@@ -54,6 +57,8 @@ internal sealed class InProcessServer : IServerUnderTest
     }
 
     public void WindowOpened() { }
+
+    public string Memory() => $"{Environment.WorkingSet / (1 << 20)} MB for the whole bench process (use --server-process for the server's own)";
 
     public TimeSpan WindowCpu(Measurement measure)
     {
@@ -88,7 +93,7 @@ internal sealed class ServerProcess : IServerUnderTest
     public int Port { get; }
     public string Description => $"the whole server process, pinned to CPU {_cpu}";
 
-    public static ServerProcess Launch(int rooms, int cpu, int maxSeconds)
+    public static ServerProcess Launch(int rooms, int cpu, int maxSeconds, bool attacked)
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The server process is pinned with taskset and measured from /proc: Linux only.");
         var start = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -97,6 +102,7 @@ internal sealed class ServerProcess : IServerUnderTest
         start.ArgumentList.Add(Environment.ProcessPath!);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         foreach (var arg in new[] { "--serve", maxSeconds.ToString(), "--rooms", rooms.ToString() }) start.ArgumentList.Add(arg);
+        if (attacked) { start.ArgumentList.Add("--attack"); start.ArgumentList.Add("any"); }
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port ") || !int.TryParse(line.AsSpan(5), out int port))
@@ -117,6 +123,13 @@ internal sealed class ServerProcess : IServerUnderTest
 
     public TimeSpan WindowCpu(Measurement measure) => ProcessCpu(_process.Id) - _cpuAtOpen;
 
+    public string Memory()
+    {
+        var status = File.ReadAllLines($"/proc/{_process.Id}/status");
+        string Field(string name) => status.FirstOrDefault(l => l.StartsWith(name))?[(name.Length + 1)..].Trim() ?? "?";
+        return $"RSS {Field("VmRSS")}, peak {Field("VmHWM")}";
+    }
+
     public void Dispose()
     {
         _process.StandardInput.Close();
@@ -134,9 +147,9 @@ internal sealed class ServerProcess : IServerUnderTest
     }
 
     /// <summary>The child's side: serves on loopback until its input closes or <paramref name="maxSeconds"/> pass.</summary>
-    public static int Serve(int rooms, int maxSeconds)
+    public static int Serve(int rooms, int maxSeconds, bool attacked)
     {
-        var server = Servers.Create(rooms);
+        var server = Servers.Create(rooms, attacked);
         server.Start(0, IPAddress.Loopback);
         Console.WriteLine($"port {server.Port}");
         Console.Out.Flush();
