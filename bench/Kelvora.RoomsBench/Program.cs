@@ -77,7 +77,7 @@ internal static class Bench
         measure.End();
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
         var serverCpu = server.WindowCpu(measure);
-        string memory = server.Memory();
+        string memory = server.Memory(), logged = server.LogVolume();
         string? attackReport = attack?.Stop();
         measure.Finish();
         foreach (var driver in drivers) driver.Join();
@@ -90,7 +90,7 @@ internal static class Bench
         string frames = config.ClientHz > 0 ? $"{config.ClientHz} Hz frames" : "a poll every millisecond";
         Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s");
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
-        Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}");
+        Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
         if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}");
         var frameAll = frameLatencies.SelectMany(l => l).Order().ToArray();
         var probeAll = probeLatencies.Order().ToArray();

@@ -15,17 +15,36 @@ internal interface IServerUnderTest : IDisposable
     TimeSpan WindowCpu(Measurement measure);
     /// <summary>The server's resident memory now and at its peak.</summary>
     string Memory();
+    /// <summary>How much the server logged, as its executable would write it.</summary>
+    string LogVolume();
 }
 
 internal static class Servers
 {
     /// <summary>Under attack the server keeps its real slot count, which the attack tries to fill.</summary>
-    public static RoomServer Create(int rooms, bool attacked) => new(new RoomServerOptions
+    public static RoomServer Create(int rooms, bool attacked, Action<string> log) => new(new RoomServerOptions
     {
         MaxPeers = attacked ? new RoomServerOptions().MaxPeers : rooms * 2 + 16,
         MaxPeersPerAddress = rooms * 2 + 16, // every client is on loopback
-        Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error") || line.StartsWith("Transport")) Console.Error.WriteLine(line); },
+        Log = log,
     });
+
+    /// <summary>Counts the server's log lines and shows the first few of those that tell of trouble.</summary>
+    public sealed class LogCounter
+    {
+        private long _lines, _bytes;
+        private int _shown;
+
+        public void Add(string line)
+        {
+            Interlocked.Increment(ref _lines);
+            Interlocked.Add(ref _bytes, line.Length + 1);
+            if ((line.Contains("Dropping") || line.Contains("Error") || line.Contains("rror")) && Interlocked.Increment(ref _shown) <= 5)
+                Console.Error.WriteLine($"server: {(line.Length > 200 ? line[..200] + "..." : line)}");
+        }
+
+        public override string ToString() => $"{Interlocked.Read(ref _lines)} lines, {Interlocked.Read(ref _bytes) / 1024} KB";
+    }
 }
 
 /// <summary>The server on a thread of this process; only that thread's CPU time is counted.</summary>
@@ -36,7 +55,7 @@ internal sealed class InProcessServer : IServerUnderTest
 
     public InProcessServer(int rooms, bool attacked)
     {
-        _server = Servers.Create(rooms, attacked);
+        _server = Servers.Create(rooms, attacked, _log.Add);
         _server.Start(0, IPAddress.Loopback);
     }
 
@@ -57,6 +76,9 @@ internal sealed class InProcessServer : IServerUnderTest
     }
 
     public void WindowOpened() { }
+
+    private readonly Servers.LogCounter _log = new();
+    public string LogVolume() => $"{_log} (the transport's own lines, if it prints them, not counted in-process)";
 
     public string Memory() => $"{Environment.WorkingSet / (1 << 20)} MB for the whole bench process (use --server-process for the server's own)";
 
@@ -114,8 +136,14 @@ internal sealed class ServerProcess : IServerUnderTest
         long mask = 0;
         for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++) if (i != cpu) mask |= 1L << i;
         Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        return new ServerProcess(process, port, cpu);
+        var server = new ServerProcess(process, port, cpu);
+        // Read to the end, or a full pipe would stall the server on its next line.
+        new Thread(() => { while (process.StandardOutput.ReadLine() is { } l) server._log.Add(l); }) { IsBackground = true, Name = "server log" }.Start();
+        return server;
     }
+
+    private readonly Servers.LogCounter _log = new();
+    public string LogVolume() => _log.ToString();
 
     public void BeginServing(Measurement measure) { }
 
@@ -149,7 +177,7 @@ internal sealed class ServerProcess : IServerUnderTest
     /// <summary>The child's side: serves on loopback until its input closes or <paramref name="maxSeconds"/> pass.</summary>
     public static int Serve(int rooms, int maxSeconds, bool attacked)
     {
-        var server = Servers.Create(rooms, attacked);
+        var server = Servers.Create(rooms, attacked, Console.WriteLine); // as the server executable writes its log
         server.Start(0, IPAddress.Loopback);
         Console.WriteLine($"port {server.Port}");
         Console.Out.Flush();

@@ -56,5 +56,8 @@ internal sealed class RawPeer : IDisposable
         Send(w.Written, channel);
     }
 
+    /// <summary>Goes without a goodbye, as a device that loses its network does.</summary>
+    public void Vanish() => _net.Stop(sendDisconnectMessages: false);
+
     public void Dispose() => _net.Stop();
 }

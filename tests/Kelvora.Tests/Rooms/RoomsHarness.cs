@@ -77,7 +77,7 @@ internal sealed class RoomsHarness : IDisposable
         }
     }
 
-    /// <summary>Polls everyone for a while, for checks that something does not happen.</summary>
+    /// <summary>Polls everyone for a while, to pace what a test sends; never as proof that something did not happen.</summary>
     public void PollFor(int milliseconds)
     {
         var clock = Stopwatch.StartNew();

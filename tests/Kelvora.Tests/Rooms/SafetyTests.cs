@@ -109,6 +109,9 @@ public sealed class SafetyTests : IDisposable
             for (int i = 0; i < 5; i++) steady.Send(MessageType.SetNickName, w => w.Text($"n{i}"));
             h.PollFor(400);
         }
+        // Its last request answered proves every one before it was taken without a drop.
+        steady.Send(MessageType.JoinRandomRoom, w => { w.Byte(2); w.Properties(new Dictionary<string, int>()); });
+        h.Until(() => steady.Received.Any(m => m[0] == (byte)MessageType.JoinRandomFailed), "the last request answered");
         Assert.Null(steady.DroppedWith);
         Assert.True(steady.IsConnected);
     }
@@ -124,8 +127,7 @@ public sealed class SafetyTests : IDisposable
             random.NextBytes(junk);
             udp.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, _h.Server.Port));
         }
-        _h.PollFor(100);
-        AssertTheOthersPlayOn();
+        AssertTheOthersPlayOn(); // its call reaches the server's socket after every datagram above
     }
 
     [Fact]
@@ -173,7 +175,6 @@ public sealed class SafetyTests : IDisposable
 
         var late = _h.Connected("late");
         _h.Matchmake(late, 0, maxPlayers: 3);
-        _h.PollFor(100);
         Assert.True(late.InRoom);
         Assert.Equal(Limits.MaxPropertyCount, late.CurrentRoom!.Properties.Count);
         Assert.Equal(Enumerable.Range(0, Limits.MaxPropertyCount - 1).Sum(), late.CurrentRoom.Properties.Where(p => p.Key != "level").Sum(p => p.Value));
