@@ -105,8 +105,11 @@ internal sealed class ServerProcess : IServerUnderTest
     private readonly int _cpu;
     private TimeSpan _cpuAtOpen;
 
-    private ServerProcess(Process process, int port, int cpu)
+    private readonly Servers.LogCounter _log;
+
+    private ServerProcess(Process process, int port, int cpu, Servers.LogCounter log)
     {
+        _log = log;
         _process = process;
         Port = port;
         _cpu = cpu;
@@ -126,7 +129,9 @@ internal sealed class ServerProcess : IServerUnderTest
         foreach (var arg in new[] { "--serve", maxSeconds.ToString(), "--rooms", rooms.ToString() }) start.ArgumentList.Add(arg);
         if (attacked) { start.ArgumentList.Add("--attack"); start.ArgumentList.Add("any"); }
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
-        string? line = process.StandardOutput.ReadLine();
+        var log = new Servers.LogCounter();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("port ")) log.Add(line);
         if (line is null || !line.StartsWith("port ") || !int.TryParse(line.AsSpan(5), out int port))
         {
             process.Kill();
@@ -136,13 +141,12 @@ internal sealed class ServerProcess : IServerUnderTest
         long mask = 0;
         for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++) if (i != cpu) mask |= 1L << i;
         Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        var server = new ServerProcess(process, port, cpu);
+        var server = new ServerProcess(process, port, cpu, log);
         // Read to the end, or a full pipe would stall the server on its next line.
         new Thread(() => { while (process.StandardOutput.ReadLine() is { } l) server._log.Add(l); }) { IsBackground = true, Name = "server log" }.Start();
         return server;
     }
 
-    private readonly Servers.LogCounter _log = new();
     public string LogVolume() => _log.ToString();
 
     public void BeginServing(Measurement measure) { }

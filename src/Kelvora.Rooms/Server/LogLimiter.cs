@@ -18,15 +18,32 @@ internal sealed class LogLimiter(Action<string> write, int perInterval = 20, lon
         {
             long now = _clock.ElapsedMilliseconds;
             var entry = _kinds.TryGetValue(kind, out var known) ? known : (Since: now, Written: 0, Skipped: 0);
-            if (now - entry.Since >= intervalMs)
-            {
-                if (entry.Skipped > 0) write($"({entry.Skipped} more lines like '{kind}' in the last {(now - entry.Since) / 1000} s)");
-                entry = (now, 0, 0);
-            }
+            if (now - entry.Since >= intervalMs) entry = Close(kind, entry, now);
             if (entry.Written < perInterval) { entry.Written++; write(line); }
             else entry.Skipped++;
             _kinds[kind] = entry;
             if (_kinds.Count > 1024) _kinds.Clear(); // kinds are a fixed few; never let them grow
         }
+    }
+
+    /// <summary>Tells of what was left out in intervals that have ended, so a flood that stops is still counted.</summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            long now = _clock.ElapsedMilliseconds;
+            foreach (var (kind, entry) in _kinds.ToList())
+                if (now - entry.Since >= intervalMs)
+                {
+                    Close(kind, entry, now);
+                    _kinds.Remove(kind);
+                }
+        }
+    }
+
+    private (long Since, int Written, int Skipped) Close(string kind, (long Since, int Written, int Skipped) entry, long now)
+    {
+        if (entry.Skipped > 0) write($"({entry.Skipped} more lines like '{kind}' in the last {(now - entry.Since) / 1000} s)");
+        return (now, 0, 0);
     }
 }

@@ -115,7 +115,7 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
         _rooms.Add(name, room);
-        LogLimited("Room opened", $"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
+        Log($"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
     }
 
@@ -134,7 +134,7 @@ public sealed partial class RoomServer
         room.Members.Add(session);
         if (created) room.MasterActor = session.ActorNumber;
         _lobby.Update(room);
-        LogLimited("joined", $"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
+        Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
         SendRoomTo(session, room, created);
         WritePlayer(Begin(MessageType.PlayerEntered), session);
         SendToRoom(room, MessageType.PlayerEntered, except: session);
@@ -221,13 +221,13 @@ public sealed partial class RoomServer
         room.Members.Remove(session);
         session.Room = null;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
-        LogLimited("left", $"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
+        Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             room.IsClosed = true;
             _lobby.Remove(room);
-            LogLimited("Room closed", $"Room '{room.Name}' closed");
+            Log($"Room '{room.Name}' closed");
             return;
         }
         _lobby.Update(room);

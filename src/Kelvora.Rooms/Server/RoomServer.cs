@@ -19,6 +19,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
     private readonly List<Session> _backlogged = [];
     private readonly ConnectCookies _cookies = new();
+    private readonly DatagramGate _gate = new();
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -41,7 +42,7 @@ public sealed partial class RoomServer : IDisposable
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
-        _net = new NetManager(listener)
+        _net = new NetManager(listener, _gate)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = _options.TimeoutMs,
@@ -125,17 +126,24 @@ public sealed partial class RoomServer : IDisposable
         long elapsed = now - _lastSweepMs;
         if (elapsed < 1000) return;
         _lastSweepMs = now;
+        _limitedLog.Flush();
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
             long delta = datagrams - session.DatagramsAtLastSweep;
             session.DatagramsAtLastSweep = datagrams;
             if (delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
+            {
                 Drop(session, DisconnectCause.MessageRateExceeded, $"{delta} datagrams in {elapsed} ms");
+                _gate.ShutOut(session.Peer, FloodShutOutMs);
+            }
             else if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
         }
     }
+
+    /// <summary>How long the datagrams of a flooder's endpoint are dropped unread after its session is.</summary>
+    private const long FloodShutOutMs = 30_000;
 
     private void DropBacklogged()
     {
@@ -166,7 +174,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void Log(string line) => _options.Log(line);
 
-    /// <summary>Lines of a kind that a sender can cause at will go through the limiter.</summary>
+    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter; rooms opening and
+    /// players joining stay whole, bounded by the room-search limit.</summary>
     private void LogLimited(string kind, string line) => _limitedLog.Write(kind, line);
 
     // Every refusal is forced: the transport keeps nothing for a refused sender (its lingering record of one

@@ -18,8 +18,9 @@ public sealed record RoomServerOptions
     /// a household or a small shared NAT fits well under it. A benchmark running every client on loopback raises it.</summary>
     public int MaxPeersPerAddress { get; init; } = 16;
     public int TimeoutMs { get; init; } = 10_000;
-    /// <summary>How long a session may stay connected without being in a room.</summary>
-    public int LobbyTimeoutMs { get; init; } = 60_000;
+    /// <summary>How long a session may stay connected without being in a room: long enough for a player who
+    /// lingers on a menu between matches, short enough that idle sessions do not hold slots for good.</summary>
+    public int LobbyTimeoutMs { get; init; } = 300_000;
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
     public Action<string> Log { get; init; } = _ => { };
 

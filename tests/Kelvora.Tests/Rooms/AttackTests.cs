@@ -306,6 +306,16 @@ public sealed class AttackTests : IDisposable
 
         pinger.Await(_h, RawUdp.Disconnect, "the pinger dropped");
         Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("datagrams"));
+
+        // From then on its datagrams go unanswered: a connect from it gets no cookie, while one sent after
+        // it from elsewhere does.
+        pinger.Drain();
+        for (int i = 0; i < 100; i++) pinger.SendPing();
+        pinger.SendConnectRequest(RawUdp.Hello(_h));
+        using var other = new RawUdp(_h.Server.Port);
+        other.SendConnectRequest(RawUdp.Hello(_h));
+        other.Await(_h, RawUdp.Disconnect, "the other's cookie");
+        Assert.DoesNotContain(pinger.Drain(), d => (d[0] & 0x1F) == RawUdp.Pong || (d[0] & 0x1F) == RawUdp.Disconnect && d[9] == Handshake.CookieReply);
         AssertTheOthersPlayOn();
     }
 }

@@ -30,8 +30,8 @@ internal sealed class RawPeer : IDisposable
         _net.StartInManualMode(0);
         _peer = Connect(h, null);
         h.AddPoller(() => { if (Deaf) { _net.ManualUpdate(1); return; } _net.PollEvents(); _net.ManualUpdate(1); });
-        h.Until(() => _cookie is not null, "the server's cookie");
-        _peer = Connect(h, _cookie);
+        h.Until(() => _cookie is not null || IsConnected, "the server's cookie");
+        if (!IsConnected) _peer = Connect(h, _cookie);
         h.Until(() => IsConnected, "raw peer connected");
     }
 

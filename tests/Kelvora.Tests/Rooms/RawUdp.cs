@@ -12,7 +12,7 @@ namespace Kelvora.Tests.Rooms;
 internal sealed class RawUdp : IDisposable
 {
     // The transport's packet kinds (the low five bits of the first byte).
-    public const byte Channeled = 1, Ping = 4, ConnectRequest = 6, ConnectAccept = 7, Disconnect = 8;
+    public const byte Channeled = 1, Ping = 4, Pong = 5, ConnectRequest = 6, ConnectAccept = 7, Disconnect = 8;
     private const int TransportProtocol = 13;
 
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
@@ -70,6 +70,15 @@ internal sealed class RawUdp : IDisposable
             return false;
         }, what);
         return got!;
+    }
+
+    /// <summary>Everything waiting on the socket, read and returned.</summary>
+    public List<byte[]> Drain()
+    {
+        var all = new List<byte[]>();
+        var from = new IPEndPoint(IPAddress.Any, 0);
+        while (_udp.Available > 0) all.Add(_udp.Receive(ref from));
+        return all;
     }
 
     /// <summary>The whole connect, cookie round trip included; returns once the server accepts.</summary>
