@@ -26,6 +26,7 @@ public sealed partial class RoomServer : IDisposable
     private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
     private long _lastUpdateTicks;
     private long _lastSweepMs;
+    private bool _passEndedEarly;
     private int _roomCounter;
     private int _received;
     private Thread? _thread;
@@ -36,7 +37,7 @@ public sealed partial class RoomServer : IDisposable
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
         // One logger per process; the last server made takes it (a real process runs one).
-        NetDebug.Logger = new TransportLog(_limitedLog);
+        NetDebug.Logger = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -105,15 +106,17 @@ public sealed partial class RoomServer : IDisposable
     }
 
     // The transport's receive pass stops at the first datagram that throws inside it, leaving the rest in the
-    // socket; a pass that took anything is followed by another, a bounded few, so sends still go out between.
+    // socket, and at its packet cap; either is followed by another pass, a bounded few, so sends still go
+    // out between. A pass that emptied the socket is not repeated: that would cost a system call a poll.
     private int ReceiveAll()
     {
         long start = _net.Statistics.PacketsReceived;
         for (int pass = 0; pass < 8; pass++)
         {
             long before = _net.Statistics.PacketsReceived;
+            _passEndedEarly = false;
             _net.PollEvents();
-            if (_net.Statistics.PacketsReceived == before) break;
+            if (!_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive) break;
         }
         return (int)(_net.Statistics.PacketsReceived - start);
     }
