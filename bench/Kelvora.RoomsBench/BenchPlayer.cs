@@ -16,12 +16,19 @@ internal sealed class BenchPlayer
     public long NextCall, NextFrame;
     public int CallsSent, CallsReceived, StatesRead;
     public List<double>? LatenciesMs; // set while measuring
+    private static int _disconnects;
+    /// <summary>Honest clients that lost their connection other than by closing it.</summary>
+    public static int Disconnects => Volatile.Read(ref _disconnects);
 
     public BenchPlayer(int index)
     {
         Client.NickName = $"bench{index}";
         Client.RemoteCallReceived += OnCall;
-        Client.Disconnected += cause => { if (cause != DisconnectCause.DisconnectedByClient) Console.Error.WriteLine($"bench{index} disconnected: {cause}"); };
+        Client.Disconnected += cause =>
+        {
+            if (cause == DisconnectCause.DisconnectedByClient) return;
+            if (Interlocked.Increment(ref _disconnects) <= 5) Console.Error.WriteLine($"bench{index} disconnected: {cause}");
+        };
         Client.Warning += line => Console.Error.WriteLine($"bench{index}: {line}");
     }
 

@@ -4,6 +4,7 @@ using System.Net;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
 using Kelvora.RoomsBench;
+using Kelvora.RoomsBench.Attacks;
 
 // Load benchmark of the room server on loopback: R rooms of two clients, each client sending 50 calls
 // a second to all and streaming its player 10 times a second. Load clients poll once a frame, as a game
@@ -16,28 +17,37 @@ var probesOption = new Option<int>("--probe-rooms") { Description = "Rooms whose
 var processOption = new Option<bool>("--server-process") { Description = "Run the server in a child process pinned to one CPU" };
 var cpuOption = new Option<int>("--server-cpu") { Description = "CPU the server process is pinned to", DefaultValueFactory = _ => Environment.ProcessorCount - 1 };
 var warmupOption = new Option<int>("--warmup") { Description = "Seconds of play before the measured window", DefaultValueFactory = _ => 2 };
+var attackOption = new Option<string?>("--attack") { Description = $"A hostile load beside the honest rooms: {string.Join(", ", Attack.Modes)}" };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, serveOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, serveOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
-    if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit);
+    string? attack = parsed.GetValue(attackOption);
+    if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit, attack is not null);
+    if (attack is not null && !Attack.Modes.Contains(attack)) { Console.Error.WriteLine($"Unknown attack '{attack}'; one of {string.Join(", ", Attack.Modes)}."); return 2; }
     var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
-        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null, parsed.GetValue(warmupOption));
+        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null, parsed.GetValue(warmupOption), attack);
     return Bench.Run(config);
 });
 return root.Parse(args).Invoke();
 
-internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup);
+internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack);
 
 internal static class Bench
 {
     public static int Run(BenchConfig config)
     {
         IServerUnderTest server = config.ServerCpu is { } cpu
-            ? ServerProcess.Launch(config.Rooms, cpu, config.Warmup + config.Seconds + 90)
-            : new InProcessServer(config.Rooms);
+            ? ServerProcess.Launch(config.Rooms, cpu, config.Warmup + config.Seconds + 90, config.Attack is not null)
+            : new InProcessServer(config.Rooms, config.Attack is not null);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port };
+        var attack = config.Attack is { } mode ? Attack.Create(mode, settings) : null;
+        if (attack is { StartsFirst: true })
+        {
+            attack.Start();
+            Thread.Sleep(3000);
+        }
         var measure = new Measurement();
         server.BeginServing(measure);
 
@@ -57,6 +67,7 @@ internal static class Bench
         while (pairs.Count(p => p.Playing) < config.Rooms && setup.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
         int playing = pairs.Count(p => p.Playing);
         Console.WriteLine($"Set up {playing}/{config.Rooms} rooms in {setup.Elapsed.TotalSeconds:F1} s");
+        if (attack is { StartsFirst: false }) attack.Start();
 
         Thread.Sleep(TimeSpan.FromSeconds(config.Warmup));
         var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
@@ -66,6 +77,8 @@ internal static class Bench
         measure.End();
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
         var serverCpu = server.WindowCpu(measure);
+        string memory = server.Memory(), logged = server.LogVolume();
+        string? attackReport = attack?.Stop();
         measure.Finish();
         foreach (var driver in drivers) driver.Join();
         server.Dispose();
@@ -77,6 +90,8 @@ internal static class Bench
         string frames = config.ClientHz > 0 ? $"{config.ClientHz} Hz frames" : "a poll every millisecond";
         Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s");
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
+        Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
+        if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}");
         var frameAll = frameLatencies.SelectMany(l => l).Order().ToArray();
         var probeAll = probeLatencies.Order().ToArray();
         Console.WriteLine($"Calls relayed: {(frameAll.Length + probeAll.Length) / window:F0}/s in the window; {received}/{sent} delivered overall; stream states read {states}");

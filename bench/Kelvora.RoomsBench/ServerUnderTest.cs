@@ -13,16 +13,38 @@ internal interface IServerUnderTest : IDisposable
     void WindowOpened();
     /// <summary>Server CPU time between <see cref="WindowOpened"/> and the window's end; called right after it ends.</summary>
     TimeSpan WindowCpu(Measurement measure);
+    /// <summary>The server's resident memory now and at its peak.</summary>
+    string Memory();
+    /// <summary>How much the server logged, as its executable would write it.</summary>
+    string LogVolume();
 }
 
 internal static class Servers
 {
-    public static RoomServer Create(int rooms) => new(new RoomServerOptions
+    /// <summary>Under attack the server keeps its real slot count, which the attack tries to fill.</summary>
+    public static RoomServer Create(int rooms, bool attacked, Action<string> log) => new(new RoomServerOptions
     {
-        MaxPeers = rooms * 2 + 16,
+        MaxPeers = attacked ? new RoomServerOptions().MaxPeers : rooms * 2 + 16,
         MaxPeersPerAddress = rooms * 2 + 16, // every client is on loopback
-        Log = line => { if (line.StartsWith("Dropping") || line.StartsWith("Error")) Console.Error.WriteLine(line); },
+        Log = log,
     });
+
+    /// <summary>Counts the server's log lines and shows the first few of those that tell of trouble.</summary>
+    public sealed class LogCounter
+    {
+        private long _lines, _bytes;
+        private int _shown;
+
+        public void Add(string line)
+        {
+            Interlocked.Increment(ref _lines);
+            Interlocked.Add(ref _bytes, line.Length + 1);
+            if ((line.Contains("Dropping") || line.Contains("Error") || line.Contains("rror")) && Interlocked.Increment(ref _shown) <= 5)
+                Console.Error.WriteLine($"server: {(line.Length > 200 ? line[..200] + "..." : line)}");
+        }
+
+        public override string ToString() => $"{Interlocked.Read(ref _lines)} lines, {Interlocked.Read(ref _bytes) / 1024} KB";
+    }
 }
 
 /// <summary>The server on a thread of this process; only that thread's CPU time is counted.</summary>
@@ -31,9 +53,9 @@ internal sealed class InProcessServer : IServerUnderTest
     private readonly RoomServer _server;
     private Thread? _thread;
 
-    public InProcessServer(int rooms)
+    public InProcessServer(int rooms, bool attacked)
     {
-        _server = Servers.Create(rooms);
+        _server = Servers.Create(rooms, attacked, _log.Add);
         _server.Start(0, IPAddress.Loopback);
     }
 
@@ -54,6 +76,11 @@ internal sealed class InProcessServer : IServerUnderTest
     }
 
     public void WindowOpened() { }
+
+    private readonly Servers.LogCounter _log = new();
+    public string LogVolume() => $"{_log} (the transport's own lines, if it prints them, not counted in-process)";
+
+    public string Memory() => $"{Environment.WorkingSet / (1 << 20)} MB for the whole bench process (use --server-process for the server's own)";
 
     public TimeSpan WindowCpu(Measurement measure)
     {
@@ -78,8 +105,11 @@ internal sealed class ServerProcess : IServerUnderTest
     private readonly int _cpu;
     private TimeSpan _cpuAtOpen;
 
-    private ServerProcess(Process process, int port, int cpu)
+    private readonly Servers.LogCounter _log;
+
+    private ServerProcess(Process process, int port, int cpu, Servers.LogCounter log)
     {
+        _log = log;
         _process = process;
         Port = port;
         _cpu = cpu;
@@ -88,7 +118,7 @@ internal sealed class ServerProcess : IServerUnderTest
     public int Port { get; }
     public string Description => $"the whole server process, pinned to CPU {_cpu}";
 
-    public static ServerProcess Launch(int rooms, int cpu, int maxSeconds)
+    public static ServerProcess Launch(int rooms, int cpu, int maxSeconds, bool attacked)
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The server process is pinned with taskset and measured from /proc: Linux only.");
         var start = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -97,8 +127,11 @@ internal sealed class ServerProcess : IServerUnderTest
         start.ArgumentList.Add(Environment.ProcessPath!);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ServerProcess).Assembly.Location);
         foreach (var arg in new[] { "--serve", maxSeconds.ToString(), "--rooms", rooms.ToString() }) start.ArgumentList.Add(arg);
+        if (attacked) { start.ArgumentList.Add("--attack"); start.ArgumentList.Add("any"); }
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server process.");
-        string? line = process.StandardOutput.ReadLine();
+        var log = new Servers.LogCounter();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("port ")) log.Add(line);
         if (line is null || !line.StartsWith("port ") || !int.TryParse(line.AsSpan(5), out int port))
         {
             process.Kill();
@@ -108,14 +141,26 @@ internal sealed class ServerProcess : IServerUnderTest
         long mask = 0;
         for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++) if (i != cpu) mask |= 1L << i;
         Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
-        return new ServerProcess(process, port, cpu);
+        var server = new ServerProcess(process, port, cpu, log);
+        // Read to the end, or a full pipe would stall the server on its next line.
+        new Thread(() => { while (process.StandardOutput.ReadLine() is { } l) server._log.Add(l); }) { IsBackground = true, Name = "server log" }.Start();
+        return server;
     }
+
+    public string LogVolume() => _log.ToString();
 
     public void BeginServing(Measurement measure) { }
 
     public void WindowOpened() => _cpuAtOpen = ProcessCpu(_process.Id);
 
     public TimeSpan WindowCpu(Measurement measure) => ProcessCpu(_process.Id) - _cpuAtOpen;
+
+    public string Memory()
+    {
+        var status = File.ReadAllLines($"/proc/{_process.Id}/status");
+        string Field(string name) => status.FirstOrDefault(l => l.StartsWith(name))?[(name.Length + 1)..].Trim() ?? "?";
+        return $"RSS {Field("VmRSS")}, peak {Field("VmHWM")}";
+    }
 
     public void Dispose()
     {
@@ -134,9 +179,9 @@ internal sealed class ServerProcess : IServerUnderTest
     }
 
     /// <summary>The child's side: serves on loopback until its input closes or <paramref name="maxSeconds"/> pass.</summary>
-    public static int Serve(int rooms, int maxSeconds)
+    public static int Serve(int rooms, int maxSeconds, bool attacked)
     {
-        var server = Servers.Create(rooms);
+        var server = Servers.Create(rooms, attacked, Console.WriteLine); // as the server executable writes its log
         server.Start(0, IPAddress.Loopback);
         Console.WriteLine($"port {server.Port}");
         Console.Out.Flush();

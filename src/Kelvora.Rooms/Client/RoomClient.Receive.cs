@@ -17,7 +17,20 @@ public sealed partial class RoomClient
         Connected?.Invoke();
     }
 
-    private void OnDisconnected(NetPeer peer, DisconnectInfo info) => Lose(CauseOf(info));
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        // The server's first answer is a cookie, proof that this client receives; connecting again with it
+        // gets in. A couple of retries cover a cookie that expired on the way.
+        if (info.Reason == DisconnectReason.ConnectionRejected && State == ClientState.Connecting && _cookieRetries < 3
+            && info.AdditionalData is { AvailableBytes: > 1 and <= Handshake.MaxCookieBytes + 1 } data && data.PeekByte() == Handshake.CookieReply)
+        {
+            _cookie = data.GetRemainingBytesSpan()[1..].ToArray();
+            _cookieRetries++;
+            _retryWithCookie = true;
+            return;
+        }
+        Lose(CauseOf(info));
+    }
 
     /// <summary>Records the loss (the first cause wins); <see cref="TellLoss"/> raises its callbacks from Poll.</summary>
     private void Lose(DisconnectCause cause)
@@ -148,11 +161,22 @@ public sealed partial class RoomClient
         var position = r.Vector();
         var rotation = r.Rotation();
         int creator = r.Int();
-        return new ReplicatedObject(viewId, template, position, rotation, creator, creator);
+        var ownership = r.Byte() switch
+        {
+            0 => OwnershipTransfer.Fixed,
+            1 => OwnershipTransfer.Takeover,
+            var b => throw new WireFormatException($"Unknown ownership transfer {b}."),
+        };
+        return new ReplicatedObject(viewId, template, position, rotation, creator, creator, ownership);
     }
 
-    private Player Member(Room room, int actor) =>
-        room.GetPlayer(actor) ?? throw new WireFormatException($"No member #{actor} in the room.");
+    /// <summary>The member, or null with a warning: news of a player this client never heard of changes nothing.</summary>
+    private Player? Member(Room room, int actor)
+    {
+        var player = room.GetPlayer(actor);
+        if (player is null) Warning?.Invoke($"News of player #{actor}, who is not in the room; ignored.");
+        return player;
+    }
 
     private void HandleInRoom(Room room, MessageType type, ref WireReader r)
     {
@@ -171,6 +195,7 @@ public sealed partial class RoomClient
             {
                 var player = Member(room, r.Int());
                 r.End();
+                if (player is null) break;
                 room.Members.Remove(player.ActorNumber);
                 PlayerLeft?.Invoke(player);
                 break;
@@ -179,6 +204,7 @@ public sealed partial class RoomClient
             {
                 var player = Member(room, r.Int());
                 r.End();
+                if (player is null) break;
                 room.MasterActorNumber = player.ActorNumber;
                 MasterChanged?.Invoke(player);
                 break;
@@ -188,6 +214,7 @@ public sealed partial class RoomClient
                 var player = Member(room, r.Int());
                 string nick = r.Name();
                 r.End();
+                if (player is null) break;
                 player.NickName = nick;
                 NickNameChanged?.Invoke(player);
                 break;
@@ -197,6 +224,7 @@ public sealed partial class RoomClient
                 var player = Member(room, r.Int());
                 var changes = r.Properties();
                 r.End();
+                if (player is null) break;
                 player.Apply(changes);
                 PlayerPropertiesChanged?.Invoke(player, changes);
                 break;

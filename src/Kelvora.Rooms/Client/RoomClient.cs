@@ -22,6 +22,9 @@ public sealed partial class RoomClient : IDisposable
     private NetManager? _net;
     private NetPeer? _server;
     private bool _unresolved;
+    private byte[]? _cookie;
+    private bool _retryWithCookie;
+    private int _cookieRetries;
     private DisconnectCause? _lostCause;
     private long _lastUpdateTicks;
     private long _nextStreamTick;
@@ -119,9 +122,11 @@ public sealed partial class RoomClient : IDisposable
         Send();
     }
 
+    /// <summary>Sets properties of the room (and so the lobby's view of it); only the master may.</summary>
     public void SetRoomProperties(IReadOnlyDictionary<string, int> changes)
     {
         var room = RequireRoom();
+        if (!IsMasterClient) throw new InvalidOperationException("Only the room's master changes its properties.");
         Check.Properties(room.Properties, changes, nameof(changes));
         room.Apply(changes);
         Begin(MessageType.SetRoomProperties).Properties(changes);
@@ -147,14 +152,14 @@ public sealed partial class RoomClient : IDisposable
             EnableStatistics = true,
         };
         if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
-        _writer.Reset();
-        new Handshake(Handshake.CurrentProtocol, settings.AppId, settings.GameVersion).Write(_writer);
+        _cookie = null;
+        _cookieRetries = 0;
         State = ClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         _lastUpdateTicks = _clock.ElapsedTicks;
         try
         {
-            _server = _net.Connect(NetUtils.MakeEndPoint(settings.ServerAddress!, settings.Port), _writer.Written);
+            ConnectNow();
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
@@ -162,6 +167,13 @@ public sealed partial class RoomClient : IDisposable
             Warning?.Invoke($"Cannot reach '{settings.ServerAddress}': {e.Message}");
             _unresolved = true;
         }
+    }
+
+    private void ConnectNow()
+    {
+        _writer.Reset();
+        new Handshake(Handshake.CurrentProtocol, Settings.AppId, Settings.GameVersion, _cookie).Write(_writer);
+        _server = _net!.Connect(NetUtils.MakeEndPoint(Settings.ServerAddress!, Settings.Port), _writer.Written);
     }
 
     /// <summary>Closes the connection; <see cref="Disconnected"/> with DisconnectedByClient follows from Poll.</summary>
@@ -219,24 +231,29 @@ public sealed partial class RoomClient : IDisposable
         return LocalPlayer.ActorNumber * Limits.ViewIdBlock + _nextViewSuffix++;
     }
 
-    /// <summary>Creates a replicated object on every member. <see cref="ObjectCreated"/> runs for it here before this returns.</summary>
-    public int Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Creates a replicated object on every member. <see cref="ObjectCreated"/> runs for it here before this returns.
+    /// <paramref name="ownership"/> says whether other members may take it (by default, never).
+    /// </summary>
+    public int Instantiate(string templateName, Vector3 position, Quaternion rotation, OwnershipTransfer ownership = OwnershipTransfer.Fixed)
     {
         Check.Name(templateName, nameof(templateName));
+        if (!Enum.IsDefined(ownership)) throw new ArgumentOutOfRangeException(nameof(ownership));
         int viewId = AllocateViewId();
-        var obj = new ReplicatedObject(viewId, templateName, position, rotation, LocalPlayer.ActorNumber, LocalPlayer.ActorNumber) { IsMine = true };
+        var obj = new ReplicatedObject(viewId, templateName, position, rotation, LocalPlayer.ActorNumber, LocalPlayer.ActorNumber, ownership) { IsMine = true };
         _objects.Add(viewId, obj);
         var w = Begin(MessageType.Instantiate);
-        w.Int(viewId); w.Text(templateName); w.Vector(position); w.Rotation(rotation);
+        w.Int(viewId); w.Text(templateName); w.Vector(position); w.Rotation(rotation); w.Byte((byte)ownership);
         Send();
         ObjectCreated?.Invoke(obj);
         return viewId;
     }
 
-    /// <summary>Asks for the object; the server grants at once and <see cref="OwnershipChanged"/> tells everyone.</summary>
+    /// <summary>Asks for an object made with <see cref="OwnershipTransfer.Takeover"/>; the server grants at once and <see cref="OwnershipChanged"/> tells everyone.</summary>
     public void RequestOwnership(int viewId)
     {
-        RequireObject(viewId);
+        if (RequireObject(viewId).Ownership == OwnershipTransfer.Fixed)
+            throw new InvalidOperationException($"View id {viewId} was made so that no other member may take it.");
         Begin(MessageType.RequestOwnership).Int(viewId);
         Send();
     }
@@ -290,6 +307,11 @@ public sealed partial class RoomClient : IDisposable
         if (_net is null) return;
         if (_unresolved) Lose(DisconnectCause.ServerUnreachable);
         else _net.PollEvents();
+        if (_retryWithCookie)
+        {
+            _retryWithCookie = false;
+            ConnectNow();
+        }
         if (_lostCause is not null) { TellLoss(); return; }
         long now = _clock.ElapsedTicks;
         if (InRoom && now >= _nextStreamTick)

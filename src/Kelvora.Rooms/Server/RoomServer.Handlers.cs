@@ -66,7 +66,10 @@ public sealed partial class RoomServer
         var changes = reader.Properties();
         reader.End();
         var room = RoomOf(session);
+        // The honest client refuses this before sending; the master role only ever moves to a member, never away from one still in the room.
+        if (room.MasterActor != session.ActorNumber) throw new WireFormatException("Only the master changes room properties.");
         Merge(room.Properties, changes);
+        _lobby.Update(room);
         Begin(MessageType.RoomPropertiesChanged).Properties(changes);
         SendToRoom(room, MessageType.RoomPropertiesChanged);
     }
@@ -76,7 +79,8 @@ public sealed partial class RoomServer
         int expectedMax = reader.Byte();
         var expected = reader.Properties();
         reader.End();
-        var room = session.Room is null ? _rooms.Values.FirstOrDefault(r => r.Matches(expectedMax, expected)) : null;
+        if (!CountMatchmaking(session)) return;
+        var room = session.Room is null ? _lobby.Find(expectedMax, expected) : null;
         if (room is null)
         {
             Begin(MessageType.JoinRandomFailed).Text(session.Room is null ? "No match found" : "Already in a room");
@@ -94,6 +98,7 @@ public sealed partial class RoomServer
         var properties = reader.Properties();
         var lobbyProperties = reader.Names();
         reader.End();
+        if (!CountMatchmaking(session)) return;
 
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
         if (name.Length == 0)
@@ -110,8 +115,16 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
         _rooms.Add(name, room);
-        Log($"Room '{name}' opened for {maxPlayers} players {Describe(properties)}");
+        Log($"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
+    }
+
+    /// <summary>Searches cost more than other requests, so they have a tighter limit of their own.</summary>
+    private bool CountMatchmaking(Session session)
+    {
+        if (session.Matchmaking.Take(_clock.ElapsedMilliseconds, _options.MaxMatchmakingPerSecond)) return true;
+        Drop(session, DisconnectCause.MessageRateExceeded, "more room searches than allowed in a second");
+        return false;
     }
 
     private void Join(Session session, ServerRoom room, bool created)
@@ -120,20 +133,65 @@ public sealed partial class RoomServer
         session.ActorNumber = room.NextActorNumber();
         room.Members.Add(session);
         if (created) room.MasterActor = session.ActorNumber;
+        _lobby.Update(room);
         Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
+        SendRoomTo(session, room, created);
+        WritePlayer(Begin(MessageType.PlayerEntered), session);
+        SendToRoom(room, MessageType.PlayerEntered, except: session);
+        session.EntryTold = true;
+    }
 
+    /// <summary>
+    /// Tells a joiner the room. Members and objects go in the Joined message while it stays within the message
+    /// limit (the joiner always, as itself); the rest follow as the entries and creations a member would have seen.
+    /// </summary>
+    private void SendRoomTo(Session session, ServerRoom room, bool created)
+    {
         var w = Begin(MessageType.Joined);
         w.Bool(created); w.Text(room.Name); w.Byte((byte)room.MaxPlayers); w.Bool(room.IsVisible); w.Bool(room.IsOpen);
         w.Properties(room.Properties); w.Texts(room.LobbyProperties);
         w.Int(session.ActorNumber); w.Int(room.MasterActor); w.Text(room.Scene);
-        w.UShort((ushort)room.Members.Count);
-        foreach (var member in room.Members) WritePlayer(w, member);
-        w.UShort((ushort)room.Objects.Count);
-        foreach (var obj in room.Objects) { WriteObject(w, obj); w.Int(obj.Owner); }
+        var members = Fitting(room.Members, m => m == session, (m, wr) => WritePlayer(wr, m));
+        var objects = Fitting(room.Objects, _ => false, (o, wr) => { WriteObject(wr, o); wr.Int(o.Owner); });
         SendTo(session, MessageType.Joined);
 
-        WritePlayer(Begin(MessageType.PlayerEntered), session);
-        SendToRoom(room, MessageType.PlayerEntered, except: session);
+        foreach (var member in room.Members.Except(members))
+        {
+            WritePlayer(Begin(MessageType.PlayerEntered), member);
+            SendTo(session, MessageType.PlayerEntered);
+        }
+        foreach (var obj in room.Objects.Except(objects))
+        {
+            WriteObject(Begin(MessageType.Instantiated), obj);
+            SendTo(session, MessageType.Instantiated);
+            if (obj.Owner == obj.Creator) continue;
+            Begin(MessageType.OwnershipChanged).Int(obj.ViewId);
+            _writer.Int(obj.Owner);
+            SendTo(session, MessageType.OwnershipChanged);
+        }
+    }
+
+    /// <summary>Writes a counted list of the items that fit the message limit, those that must go first; returns what went in.</summary>
+    private HashSet<T> Fitting<T>(List<T> items, Func<T, bool> must, Action<T, WireWriter> write)
+    {
+        var entry = new WireWriter();
+        var written = new HashSet<T>();
+        int countAt = _writer.Length;
+        _writer.UShort(0);
+        bool full = false;
+        foreach (var pass in new[] { true, false })
+            foreach (var item in items)
+            {
+                if (must(item) != pass || full) continue;
+                write(item, entry.Reset());
+                // Room for what follows this list: the object count, when this is the member list. Past the
+                // first that does not fit, none goes in, so the rest keep their order.
+                if (!pass && _writer.Length + entry.Length + 2 > Limits.MaxMessageBytes) { full = true; continue; }
+                _writer.Raw(entry.Written);
+                written.Add(item);
+            }
+        _writer.PatchUShort(countAt, (ushort)written.Count);
+        return written;
     }
 
     private static void WritePlayer(WireWriter w, Session player)
@@ -144,10 +202,8 @@ public sealed partial class RoomServer
     private static void WriteObject(WireWriter w, ServerObject obj)
     {
         w.Int(obj.ViewId); w.Text(obj.TemplateName); w.Vector(obj.Position); w.Rotation(obj.Rotation); w.Int(obj.Creator);
+        w.Byte((byte)obj.Ownership);
     }
-
-    private static string Describe(Dictionary<string, int> properties) =>
-        "{" + string.Join(", ", properties.Select(p => $"{p.Key}={p.Value}")) + "}";
 
     private void LeaveRoom(Session session, ref WireReader reader)
     {
@@ -164,15 +220,23 @@ public sealed partial class RoomServer
         int actor = session.ActorNumber;
         room.Members.Remove(session);
         session.Room = null;
+        session.LobbySinceMs = _clock.ElapsedMilliseconds;
         Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
+            room.IsClosed = true;
+            _lobby.Remove(room);
             Log($"Room '{room.Name}' closed");
             return;
         }
-        Begin(MessageType.PlayerLeft).Int(actor);
-        SendToRoom(room, MessageType.PlayerLeft);
+        _lobby.Update(room);
+        if (session.EntryTold)
+        {
+            Begin(MessageType.PlayerLeft).Int(actor);
+            SendToRoom(room, MessageType.PlayerLeft);
+        }
+        session.EntryTold = false;
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members[0].ActorNumber;
@@ -202,12 +266,18 @@ public sealed partial class RoomServer
         string template = reader.Name();
         var position = reader.Vector();
         var rotation = reader.Rotation();
+        var ownership = reader.Byte() switch
+        {
+            0 => OwnershipTransfer.Fixed,
+            1 => OwnershipTransfer.Takeover,
+            var b => throw new WireFormatException($"Unknown ownership transfer {b}."),
+        };
         reader.End();
         var room = RoomOf(session);
         if (!ServerRoom.OwnsViewId(session.ActorNumber, viewId)) throw new WireFormatException($"View id {viewId} is not the sender's.");
         if (room.ObjectsById.ContainsKey(viewId)) throw new WireFormatException($"View id {viewId} is taken.");
         if (room.Objects.Count >= Limits.MaxObjectsPerRoom) throw new WireFormatException("Too many objects in the room.");
-        var obj = new ServerObject(viewId, template, position, rotation, session.ActorNumber);
+        var obj = new ServerObject(viewId, template, position, rotation, session.ActorNumber, ownership);
         room.Objects.Add(obj);
         room.ObjectsById.Add(viewId, obj);
         WriteObject(Begin(MessageType.Instantiated), obj);
@@ -221,6 +291,8 @@ public sealed partial class RoomServer
         var room = RoomOf(session);
         // A request can cross a destruction in flight; that is no fault of the peer.
         if (!room.ObjectsById.TryGetValue(viewId, out var obj) || obj.Owner == session.ActorNumber) return;
+        // The client refuses to ask for these, so asking is no honest client's doing.
+        if (obj.Ownership == OwnershipTransfer.Fixed) throw new WireFormatException($"View id {viewId} may not change owner.");
         obj.Owner = session.ActorNumber;
         Begin(MessageType.OwnershipChanged).Int(viewId);
         _writer.Int(obj.Owner);

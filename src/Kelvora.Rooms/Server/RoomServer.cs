@@ -15,11 +15,18 @@ public sealed partial class RoomServer : IDisposable
     private readonly NetManager _net;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
+    private readonly Lobby _lobby = new();
     private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
+    private readonly List<Session> _backlogged = [];
+    private readonly ConnectCookies _cookies = new();
+    private readonly DatagramGate _gate = new();
+    private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
     private long _lastUpdateTicks;
+    private long _lastSweepMs;
+    private bool _passEndedEarly;
     private int _roomCounter;
     private int _received;
     private Thread? _thread;
@@ -28,17 +35,23 @@ public sealed partial class RoomServer : IDisposable
     public RoomServer(RoomServerOptions? options = null)
     {
         _options = options ?? new RoomServerOptions();
+        _limitedLog = new LogLimiter(_options.Log);
+        // One logger per process; the last server made takes it (a real process runs one).
+        NetDebug.Logger = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
-        _net = new NetManager(listener)
+        _net = new NetManager(listener, _gate)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = _options.TimeoutMs,
             AutoRecycle = true,
             MaxFragmentsCount = Limits.MaxMessageBytes / 256 + 2,
+            // Counts every datagram, which tells a receive pass that ended early from an empty socket,
+            // and each peer's datagrams, which the flood limit counts along with its messages.
+            EnableStatistics = true,
         };
     }
 
@@ -72,12 +85,14 @@ public sealed partial class RoomServer : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Receives, handles and sends what is pending. Returns the number of messages handled.</summary>
+    /// <summary>Receives, handles and sends what is pending. Returns the number of datagrams and messages taken in; 0 means the socket was empty.</summary>
     public int Poll()
     {
         if (!_net.IsRunning) return 0;
         _received = 0;
-        _net.PollEvents();
+        int datagrams = ReceiveAll();
+        DropBacklogged();
+        Sweep();
         // Each update walks every peer and flushes its queue; doing it at most once a millisecond lets
         // a busy server merge many messages into each datagram.
         long now = _clock.ElapsedTicks;
@@ -86,7 +101,58 @@ public sealed partial class RoomServer : IDisposable
             _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
         }
-        return _received;
+        DropBacklogged();
+        return _received + datagrams;
+    }
+
+    // The transport's receive pass stops at the first datagram that throws inside it, leaving the rest in the
+    // socket, and at its packet cap; either is followed by another pass, a bounded few, so sends still go
+    // out between. A pass that emptied the socket is not repeated: that would cost a system call a poll.
+    private int ReceiveAll()
+    {
+        long start = _net.Statistics.PacketsReceived;
+        for (int pass = 0; pass < 8; pass++)
+        {
+            long before = _net.Statistics.PacketsReceived;
+            _passEndedEarly = false;
+            _net.PollEvents();
+            if (!_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive) break;
+        }
+        return (int)(_net.Statistics.PacketsReceived - start);
+    }
+
+    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), and sessions
+    // that stayed outside any room too long.
+    private void Sweep()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        long elapsed = now - _lastSweepMs;
+        if (elapsed < 1000) return;
+        _lastSweepMs = now;
+        _limitedLog.Flush();
+        foreach (var session in _sessions.Values.ToList())
+        {
+            long datagrams = session.Peer.Statistics.PacketsReceived;
+            long delta = datagrams - session.DatagramsAtLastSweep;
+            session.DatagramsAtLastSweep = datagrams;
+            if (delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
+            {
+                Drop(session, DisconnectCause.MessageRateExceeded, $"{delta} datagrams in {elapsed} ms");
+                _gate.ShutOut(session.Peer, FloodShutOutMs);
+            }
+            else if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
+                Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
+        }
+    }
+
+    /// <summary>How long the datagrams of a flooder's endpoint are dropped unread after its session is.</summary>
+    private const long FloodShutOutMs = 30_000;
+
+    private void DropBacklogged()
+    {
+        if (_backlogged.Count == 0) return;
+        foreach (var session in _backlogged.ToList()) Drop(session, DisconnectCause.DisconnectedByServer, "too much waiting for its acknowledgements");
+        _backlogged.Clear();
     }
 
     /// <summary>Tells every client the server is shutting down, then closes the socket.</summary>
@@ -101,7 +167,9 @@ public sealed partial class RoomServer : IDisposable
         _net.Stop();
         _sessions.Clear();
         _sessionsPerAddress.Clear();
+        _backlogged.Clear();
         _rooms.Clear();
+        _lobby.Clear();
         Log("Room server stopped");
     }
 
@@ -109,32 +177,63 @@ public sealed partial class RoomServer : IDisposable
 
     private void Log(string line) => _options.Log(line);
 
+    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter; rooms opening and
+    /// players joining stay whole, bounded by the room-search limit.</summary>
+    private void LogLimited(string kind, string line) => _limitedLog.Write(kind, line);
+
+    // Every refusal is forced: the transport keeps nothing for a refused sender (its lingering record of one
+    // has no channels, and a packet for it used to throw inside the receive pass).
     private void OnConnectionRequest(ConnectionRequest request)
     {
+        var handshake = default(Handshake);
         var cause = DisconnectCause.ProtocolError;
         if (request.Data.AvailableBytes <= 256)
         {
-            try { cause = Handshake.Read(request.Data.GetRemainingBytesSpan()).Check(_options.AppId, _options.GameVersion); }
+            try
+            {
+                handshake = Handshake.Read(request.Data.GetRemainingBytesSpan());
+                cause = handshake.Check(_options.AppId, _options.GameVersion);
+            }
             catch (WireFormatException) { }
+        }
+        if (cause != DisconnectCause.None)
+        {
+            LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {cause}");
+            request.RejectForce([(byte)cause]);
+            return;
+        }
+        if (handshake.Cookie is not { } cookie || !_cookies.Holds(request.RemoteEndPoint, cookie))
+        {
+            // Smaller than the request it answers, so a forged sender gains nothing by it.
+            request.RejectForce([Handshake.CookieReply, .. _cookies.For(request.RemoteEndPoint)]);
+            return;
         }
         string? full = _sessions.Count >= _options.MaxPeers ? "server full"
             : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? "too many sessions from that address"
             : null;
-        if (cause == DisconnectCause.None && full is null)
+        if (full is null)
         {
             request.Accept();
             return;
         }
-        Log($"Refused {request.RemoteEndPoint}: {(cause == DisconnectCause.None ? full : cause)}");
-        request.Reject([(byte)(cause == DisconnectCause.None ? DisconnectCause.DisconnectedByServer : cause)]);
+        LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {full}");
+        request.RejectForce([(byte)DisconnectCause.DisconnectedByServer]);
     }
 
-    private static IPAddress AddressOf(IPEndPoint endPoint) =>
-        endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
+    /// <summary>What the per-address cap counts: an IPv4 address, or the /64 of an IPv6 one (a single host's usual share).</summary>
+    internal static IPAddress AddressOf(IPEndPoint endPoint)
+    {
+        var address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var session = new Session(peer, AddressOf(peer));
+        var session = new Session(peer, AddressOf(peer), _clock.ElapsedMilliseconds);
+        session.DatagramsAtLastSweep = peer.Statistics.PacketsReceived;
         _sessions[peer.Id] = session;
         _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;
     }
@@ -150,7 +249,7 @@ public sealed partial class RoomServer : IDisposable
     {
         _received++;
         if (!_sessions.TryGetValue(peer.Id, out var session) || session.Dropped) return;
-        if (!session.CountMessage(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
+        if (!session.Messages.Take(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
         {
             Drop(session, DisconnectCause.MessageRateExceeded, "more messages than allowed in a second");
             return;
@@ -180,7 +279,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (session.Dropped) return;
         session.Dropped = true;
-        Log($"Dropping {session}: {why}");
+        LogLimited("Dropping", $"Dropping {session}: {why}");
         if (session.Room is not null) Leave(session, "dropped");
         _net.DisconnectPeer(session.Peer, [(byte)cause]);
     }
@@ -193,8 +292,16 @@ public sealed partial class RoomServer : IDisposable
 
     private void SendTo(Session session, MessageType type)
     {
+        if (session.Dropped || session.Backlogged) return;
         var (channel, method) = Channels.For(type);
         session.Peer.Send(_writer.Written, channel, method);
+        // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
+        // message in hand, not now, as the sender may be walking the room.
+        if (session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true) > _options.MaxQueuedPackets)
+        {
+            session.Backlogged = true;
+            _backlogged.Add(session);
+        }
     }
 
     /// <summary>Sends the message in the writer to every member of the room but <paramref name="except"/>.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kelvora.Rooms.Server;
 
-internal sealed class ServerObject(int viewId, string templateName, Vector3 position, Quaternion rotation, int creator)
+internal sealed class ServerObject(int viewId, string templateName, Vector3 position, Quaternion rotation, int creator, OwnershipTransfer ownership)
 {
     public int ViewId { get; } = viewId;
     public string TemplateName { get; } = templateName;
@@ -10,4 +10,5 @@ internal sealed class ServerObject(int viewId, string templateName, Vector3 posi
     public Quaternion Rotation { get; } = rotation;
     public int Creator { get; } = creator;
     public int Owner { get; set; } = creator;
+    public OwnershipTransfer Ownership { get; } = ownership;
 }

@@ -17,6 +17,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public List<ServerObject> Objects { get; } = [];
     public Dictionary<int, ServerObject> ObjectsById { get; } = [];
     public int MasterActor { get; set; }
+    public bool IsClosed { get; set; }
+    /// <summary>How to take it out of each lobby index it stands in.</summary>
+    public List<Action> IndexedUnder { get; } = [];
     public string Scene { get; set; } = "";
     private int _lastActor;
 

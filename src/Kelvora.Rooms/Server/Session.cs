@@ -4,25 +4,48 @@ using LiteNetLib;
 namespace Kelvora.Rooms.Server;
 
 /// <summary>One connected peer on the server: who it is and where it stands.</summary>
-internal sealed class Session(NetPeer peer, IPAddress address)
+internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
 {
     public NetPeer Peer { get; } = peer;
+    /// <summary>What the per-address cap counts: the address, or its /64 for IPv6.</summary>
     public IPAddress Address { get; } = address;
     public string NickName { get; set; } = "";
     public Dictionary<string, int> Properties { get; } = [];
     public ServerRoom? Room { get; set; }
     public int ActorNumber { get; set; }
+    /// <summary>Whether the other members were told of its entry, so only then are they told of its leave.</summary>
+    public bool EntryTold { get; set; }
     public bool Dropped { get; set; }
+    /// <summary>Let too much pile up unacknowledged; dropped once the message in hand is done.</summary>
+    public bool Backlogged { get; set; }
+    /// <summary>When it last stood outside any room (its connection, or its last leave).</summary>
+    public long LobbySinceMs { get; set; } = connectedMs;
+    public long DatagramsAtLastSweep { get; set; }
 
-    private long _windowStartMs = -1000;
-    private int _windowCount;
-
-    /// <summary>Counts one message; false once the peer has sent more than <paramref name="perSecond"/> in the current second.</summary>
-    public bool CountMessage(long nowMs, int perSecond)
-    {
-        if (nowMs - _windowStartMs >= 1000) { _windowStartMs = nowMs; _windowCount = 0; }
-        return ++_windowCount <= perSecond;
-    }
+    public readonly RateBucket Messages = new(connectedMs);
+    public readonly RateBucket Matchmaking = new(connectedMs);
 
     public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'" : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
+}
+
+/// <summary>
+/// A rate limit that counts what arrives against the time it had to arrive in: credit accrues at the allowed
+/// rate, up to a few seconds' worth, so a backlog released at once after a stall is paid for by the time it
+/// waited, while a steady flood above the rate runs dry. A fresh peer starts with one second's worth.
+/// </summary>
+internal sealed class RateBucket(long nowMs)
+{
+    private const int BurstSeconds = 5;
+    private long _lastMs = nowMs;
+    private double _credit = double.NaN;
+
+    public bool Take(long nowMs, int perSecond)
+    {
+        if (double.IsNaN(_credit)) _credit = perSecond;
+        _credit = Math.Min(_credit + (nowMs - _lastMs) * perSecond / 1000.0, perSecond * BurstSeconds);
+        _lastMs = nowMs;
+        if (_credit < 1) return false;
+        _credit--;
+        return true;
+    }
 }

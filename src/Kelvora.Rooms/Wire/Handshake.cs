@@ -1,15 +1,24 @@
 namespace Kelvora.Rooms.Wire;
 
-/// <summary>The connection request: who the client claims to be. Checked before a peer is accepted.</summary>
-public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion)
+/// <summary>
+/// The connection request: who the client claims to be, and the server's cookie once it has one. Checked before
+/// a peer is accepted.
+/// </summary>
+public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion, byte[]? Cookie = null)
 {
     public const byte CurrentProtocol = 1;
+    /// <summary>First byte of a refusal that carries a cookie: connect again, sending it back.</summary>
+    public const byte CookieReply = 0xC0;
+    public const int MaxCookieBytes = 32;
 
     public void Write(WireWriter writer)
     {
         writer.Byte(ProtocolVersion);
         writer.Text(AppId);
         writer.Text(GameVersion);
+        if (Cookie is null) return;
+        writer.Byte((byte)Cookie.Length);
+        writer.Raw(Cookie);
     }
 
     public static Handshake Read(ReadOnlySpan<byte> data)
@@ -17,6 +26,12 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
         var reader = new WireReader(data);
         // Texts, not names: a client whose identity or version is too long is refused as not ours, by name.
         var handshake = new Handshake(reader.Byte(), reader.Text(Limits.MaxTextBytes), reader.Text(Limits.MaxTextBytes));
+        if (reader.Remaining > 0)
+        {
+            int count = reader.Byte();
+            if (count > MaxCookieBytes) throw new WireFormatException($"Cookie of {count} bytes.");
+            handshake = handshake with { Cookie = reader.Bytes(count).ToArray() };
+        }
         reader.End();
         return handshake;
     }

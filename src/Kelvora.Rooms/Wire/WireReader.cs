@@ -23,6 +23,7 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
     }
 
     public byte Byte() => Take(1)[0];
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
 
     public bool Bool() => Byte() switch
     {

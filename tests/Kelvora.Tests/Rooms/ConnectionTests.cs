@@ -51,7 +51,7 @@ public sealed class ConnectionTests
             client.Disconnected += causes.Add;
 
             h.Until(() => causes.Count > 0, "the client gives up on the server");
-            h.PollFor(50);
+            h.Until(() => fake.ConnectedPeersCount == 0, "the fake server sees the client gone");
 
             Assert.Equal([DisconnectCause.ProtocolError], causes);
             Assert.Equal(DisconnectCause.ProtocolError, client.LastDisconnectCause);
@@ -102,8 +102,9 @@ public sealed class ConnectionTests
     public void No_server_at_the_address_is_reported_as_unreachable()
     {
         using var h = new RoomsHarness();
-        int freePort;
-        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) freePort = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        // A socket that is bound and never answers: the port cannot be taken by anyone else meanwhile.
+        using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int freePort = ((IPEndPoint)silent.Client.LocalEndPoint!).Port;
         var causes = new List<DisconnectCause>();
         var client = h.NewClient("x", h.Settings with { Port = freePort, TimeoutMs = 1000 });
         Assert.Equal(ClientState.Connecting, client.State);
@@ -122,7 +123,7 @@ public sealed class ConnectionTests
         try
         {
             using var client = new Kelvora.Rooms.Client.RoomClient();
-            client.Connect(new RoomSettings { ServerAddress = "localhost", Port = server.Port });
+            client.Connect(new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port }); // the address it is bound to
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (client.State != ClientState.ConnectedToServer && DateTime.UtcNow < deadline) { client.Poll(); Thread.Sleep(1); }
             Assert.Equal(ClientState.ConnectedToServer, client.State);

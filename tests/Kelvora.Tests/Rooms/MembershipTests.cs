@@ -24,11 +24,11 @@ public sealed class MembershipTests
         var changes = new List<(int Actor, string Key, int Value)>();
         c[1].PlayerPropertiesChanged += (p, ch) => changes.AddRange(ch.Select(kv => (p.ActorNumber, kv.Key, kv.Value)));
         var roomChanges = new List<string>();
-        c[0].RoomPropertiesChanged += ch => roomChanges.AddRange(ch.Keys);
+        c[1].RoomPropertiesChanged += ch => roomChanges.AddRange(ch.Keys);
 
         c[0].NickName = "@Tolvane2";
         c[0].SetPlayerProperties(new Dictionary<string, int> { ["team"] = 1, ["score"] = 40 });
-        c[1].SetRoomProperties(new Dictionary<string, int> { ["round"] = 2 });
+        c[0].SetRoomProperties(new Dictionary<string, int> { ["round"] = 2 });
         h.Until(() => changes.Count == 2 && roomChanges.Count == 1, "changes announced");
 
         var seen = c[1].CurrentRoom!.GetPlayer(1)!;
@@ -36,7 +36,7 @@ public sealed class MembershipTests
         Assert.Equal("#01 '@Tolvane2'", seen.ToString());
         Assert.Equal(new Dictionary<string, int> { ["level"] = 0, ["team"] = 1, ["score"] = 40 }, seen.Properties);
         Assert.Equal([(1, "team", 1), (1, "score", 40)], changes);
-        Assert.Equal(2, c[0].CurrentRoom!.Properties["round"]);
+        Assert.Equal(2, c[1].CurrentRoom!.Properties["round"]);
         Assert.Equal("p2", c[0].PlayerList[1].NickName); // set before connecting, seen on entry
     }
 
@@ -76,7 +76,7 @@ public sealed class MembershipTests
     {
         var (h, c) = RoomOf(2, maxPlayers: 3);
         using var _ = h;
-        int ball = c[0].Instantiate("Ball", new Vector3(3, 5, 0), Quaternion.Identity);
+        int ball = c[0].Instantiate("Ball", new Vector3(3, 5, 0), Quaternion.Identity, OwnershipTransfer.Takeover);
         int p1 = c[0].Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
         int p2 = c[1].Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity);
         h.Until(() => c[0].Objects.ContainsKey(p2) && c[1].Objects.ContainsKey(p1), "objects exchanged");

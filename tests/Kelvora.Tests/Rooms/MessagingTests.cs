@@ -21,9 +21,25 @@ public sealed class MessagingTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private int CreateSeen(RoomClient creator, string template)
+    private const byte MarkerCode = 200;
+
+    /// <summary>
+    /// An event to all from the master comes back to it after everything the server relayed for it before, so
+    /// once it is back, nothing more of that can still arrive.
+    /// </summary>
+    private void AwaitOwnMarker()
     {
-        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+        bool back = false;
+        void See(RoomEvent e) => back |= e.Code == MarkerCode;
+        _master.EventReceived += See;
+        _master.RaiseEvent(MarkerCode, [], Receivers.All);
+        _h.Until(() => back, "the master's own marker back");
+        _master.EventReceived -= See;
+    }
+
+    private int CreateSeen(RoomClient creator, string template, OwnershipTransfer ownership = OwnershipTransfer.Fixed)
+    {
+        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity, ownership);
         var peer = creator == _master ? _other : _master;
         _h.Until(() => peer.Objects.ContainsKey(viewId), $"{template} on the other side");
         return viewId;
@@ -74,7 +90,7 @@ public sealed class MessagingTests : IDisposable
         Assert.All(onOther, c => Assert.Equal(args, c.Args[1..]));
         Assert.All(onOther, c => Assert.Equal((viewId, 1), (c.Target.ViewId, c.SenderActorNumber)));
         Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 != 0).Select(i => $"Call{i}"), onMaster.Select(c => c.Method));
-        _h.PollFor(100);
+        AwaitOwnMarker();
         Assert.Equal(26, onMaster.Count); // nothing echoed back to the sender
     }
 
@@ -99,7 +115,8 @@ public sealed class MessagingTests : IDisposable
         _master.RaiseEvent(1, [2], receivers);
         _master.RaiseEvent(9, ["x", 1f], receivers);
         _h.Until(() => onOther.Count == 2, "events on the other device");
-        _h.PollFor(50);
+        AwaitOwnMarker();
+        onMaster.RemoveAll(e => e.Code == MarkerCode);
 
         Assert.Equal([(1, 2, 1)], onOther.Take(1).Select(e => ((int)e.Code, (int)e.Payload[0], e.SenderActorNumber)));
         Assert.Equal(["x", 1f], onOther[1].Payload);
@@ -163,7 +180,7 @@ public sealed class MessagingTests : IDisposable
     [Fact]
     public void An_ownership_request_is_granted_at_once_announced_to_all_and_moves_the_stream()
     {
-        int viewId = CreateSeen(_master, "Ball");
+        int viewId = CreateSeen(_master, "Ball", OwnershipTransfer.Takeover);
         var announced = new List<(string, int, int)>();
         _master.OwnershipChanged += (o, previous) => announced.Add(("master", o.OwnerActorNumber, previous));
         _other.OwnershipChanged += (o, previous) => announced.Add(("other", o.OwnerActorNumber, previous));

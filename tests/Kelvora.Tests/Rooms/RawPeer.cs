@@ -8,7 +8,8 @@ namespace Kelvora.Tests.Rooms;
 internal sealed class RawPeer : IDisposable
 {
     private readonly NetManager _net;
-    private readonly NetPeer _peer;
+    private NetPeer _peer;
+    private byte[]? _cookie;
     public readonly List<byte[]> Received = [];
     public DisconnectCause? DroppedWith { get; private set; }
     public bool IsConnected => _peer.ConnectionState == ConnectionState.Connected;
@@ -20,14 +21,28 @@ internal sealed class RawPeer : IDisposable
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
         listener.PeerDisconnectedEvent += (_, info) =>
-            DroppedWith = info.AdditionalData.AvailableBytes == 1 ? (DisconnectCause)info.AdditionalData.PeekByte() : DisconnectCause.None;
+        {
+            if (info.AdditionalData.AvailableBytes > 1 && info.AdditionalData.PeekByte() == Handshake.CookieReply)
+                _cookie = info.AdditionalData.GetRemainingBytesSpan()[1..].ToArray();
+            else DroppedWith = info.AdditionalData.AvailableBytes == 1 ? (DisconnectCause)info.AdditionalData.PeekByte() : DisconnectCause.None;
+        };
         _net = new NetManager(listener) { ChannelsCount = 2 };
         _net.StartInManualMode(0);
-        var hello = new WireWriter();
-        new Handshake(Handshake.CurrentProtocol, h.Settings.AppId, h.Settings.GameVersion).Write(hello);
-        _peer = _net.Connect(NetUtils.MakeEndPoint("127.0.0.1", h.Server.Port), hello.Written);
-        h.AddPoller(() => { _net.PollEvents(); _net.ManualUpdate(1); });
+        _peer = Connect(h, null);
+        h.AddPoller(() => { if (Deaf) { _net.ManualUpdate(1); return; } _net.PollEvents(); _net.ManualUpdate(1); });
+        h.Until(() => _cookie is not null || IsConnected, "the server's cookie");
+        if (!IsConnected) _peer = Connect(h, _cookie);
         h.Until(() => IsConnected, "raw peer connected");
+    }
+
+    /// <summary>Stops reading the socket: it acknowledges nothing more, yet its pings keep the session alive.</summary>
+    public bool Deaf { get; set; }
+
+    private NetPeer Connect(RoomsHarness h, byte[]? cookie)
+    {
+        var hello = new WireWriter();
+        new Handshake(Handshake.CurrentProtocol, h.Settings.AppId, h.Settings.GameVersion, cookie).Write(hello);
+        return _net.Connect(NetUtils.MakeEndPoint("127.0.0.1", h.Server.Port), hello.Written);
     }
 
     public void Send(ReadOnlySpan<byte> message, byte channel = 0) =>
@@ -40,6 +55,9 @@ internal sealed class RawPeer : IDisposable
         body(w);
         Send(w.Written, channel);
     }
+
+    /// <summary>Goes without a goodbye, as a device that loses its network does.</summary>
+    public void Vanish() => _net.Stop(sendDisconnectMessages: false);
 
     public void Dispose() => _net.Stop();
 }

@@ -35,9 +35,9 @@ internal sealed class RoomsHarness : IDisposable
         return client;
     }
 
-    public RoomClient Connected(string nick, int level = 0)
+    public RoomClient Connected(string nick, int level = 0, RoomSettings? settings = null)
     {
-        var client = NewClient(nick);
+        var client = NewClient(nick, settings);
         client.SetPlayerProperties(new Dictionary<string, int> { ["level"] = level });
         Until(() => client.State == ClientState.ConnectedToServer, $"{nick} connected");
         return client;
@@ -77,7 +77,7 @@ internal sealed class RoomsHarness : IDisposable
         }
     }
 
-    /// <summary>Polls everyone for a while, for checks that something does not happen.</summary>
+    /// <summary>Polls everyone for a while, to pace what a test sends; never as proof that something did not happen.</summary>
     public void PollFor(int milliseconds)
     {
         var clock = Stopwatch.StartNew();

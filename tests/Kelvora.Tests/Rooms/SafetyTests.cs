@@ -109,6 +109,9 @@ public sealed class SafetyTests : IDisposable
             for (int i = 0; i < 5; i++) steady.Send(MessageType.SetNickName, w => w.Text($"n{i}"));
             h.PollFor(400);
         }
+        // Its last request answered proves every one before it was taken without a drop.
+        steady.Send(MessageType.JoinRandomRoom, w => { w.Byte(2); w.Properties(new Dictionary<string, int>()); });
+        h.Until(() => steady.Received.Any(m => m[0] == (byte)MessageType.JoinRandomFailed), "the last request answered");
         Assert.Null(steady.DroppedWith);
         Assert.True(steady.IsConnected);
     }
@@ -124,8 +127,7 @@ public sealed class SafetyTests : IDisposable
             random.NextBytes(junk);
             udp.Send(junk, junk.Length, new IPEndPoint(IPAddress.Loopback, _h.Server.Port));
         }
-        _h.PollFor(100);
-        AssertTheOthersPlayOn();
+        AssertTheOthersPlayOn(); // its call reaches the server's socket after every datagram above
     }
 
     [Fact]
@@ -173,7 +175,6 @@ public sealed class SafetyTests : IDisposable
 
         var late = _h.Connected("late");
         _h.Matchmake(late, 0, maxPlayers: 3);
-        _h.PollFor(100);
         Assert.True(late.InRoom);
         Assert.Equal(Limits.MaxPropertyCount, late.CurrentRoom!.Properties.Count);
         Assert.Equal(Enumerable.Range(0, Limits.MaxPropertyCount - 1).Sum(), late.CurrentRoom.Properties.Where(p => p.Key != "level").Sum(p => p.Value));
@@ -186,7 +187,7 @@ public sealed class SafetyTests : IDisposable
         intruder.Send(MessageType.JoinRandomRoom, w => { w.Byte(3); w.Properties(new Dictionary<string, int> { ["level"] = 0 }); });
         _h.Until(() => _a.CurrentRoom!.PlayerCount == 3, "intruder in the room");
 
-        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); });
+        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); });
         _h.Until(() => intruder.DroppedWith is not null, "intruder dropped");
 
         Assert.Equal(DisconnectCause.ProtocolError, intruder.DroppedWith);
