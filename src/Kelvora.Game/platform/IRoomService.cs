@@ -74,8 +74,12 @@ public interface IRoomService : IRoomSession
 
     /// <summary>Creates a replicated object from the template of that name on every device; returns this device's copy.</summary>
     GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation);
-    /// <summary>The templates replicated objects are built from, by name (the scene registers them).</summary>
-    void RegisterTemplate(Template template);
+    /// <summary>
+    /// The templates replicated objects are built from, by name (the scene registers them); each says
+    /// whether another member may take over ownership of its copies (the ball passes between halves,
+    /// a player never leaves its device).
+    /// </summary>
+    void RegisterTemplate(Template template, bool ownershipMayBeTaken);
     bool IsMine(GameObject replicated);
     int ViewId(GameObject replicated);
     /// <summary>Gives the object a view id of its own on this device (for an id handed out by <see cref="AllocateViewId"/>).</summary>

@@ -15,7 +15,7 @@ public sealed class RoomSession : IRoomService, IDisposable
 {
     private readonly RoomClient _client = new();
     private readonly Func<RoomEndpoint> _endpoint;
-    private readonly Dictionary<string, Template> _templates = [];
+    private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
     private readonly Dictionary<int, GameObject> _views = [];
     private readonly Dictionary<GameObject, int> _viewOf = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
@@ -121,11 +121,13 @@ public sealed class RoomSession : IRoomService, IDisposable
         LobbyProperties = options.LobbyProperties,
     });
 
-    public void RegisterTemplate(Template template) => _templates[template.Name] = template;
+    public void RegisterTemplate(Template template, bool ownershipMayBeTaken) =>
+        _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed);
 
     public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation)
     {
-        int viewId = _client.Instantiate(templateName, position, rotation);
+        var ownership = _templates.TryGetValue(templateName, out var known) ? known.Ownership : OwnershipTransfer.Fixed;
+        int viewId = _client.Instantiate(templateName, position, rotation, ownership);
         return _views.GetValueOrDefault(viewId);
     }
 
@@ -181,11 +183,12 @@ public sealed class RoomSession : IRoomService, IDisposable
     {
         var runtime = Runtime.Current;
         if (runtime == null) return;
-        if (!_templates.TryGetValue(obj.TemplateName, out var template))
+        if (!_templates.TryGetValue(obj.TemplateName, out var known))
         {
             runtime.Log.Error($"No template '{obj.TemplateName}' for replicated object {obj.ViewId}");
             return;
         }
+        var template = known.Template;
         var copy = runtime.Instantiate(template, obj.Position, obj.Rotation, template.Name);
         _views[obj.ViewId] = copy;
         _viewOf[copy] = obj.ViewId;

@@ -36,7 +36,7 @@ internal static class OnlineMatchScene
                 GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe),
         };
         if (GamePlatform.Rooms is IRoomService rooms)
-            foreach (var t in templates) rooms.RegisterTemplate(t);
+            foreach (var t in templates) rooms.RegisterTemplate(t, ownershipMayBeTaken: t.Name == GameInitializer.BallTemplate);
 
         MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
 

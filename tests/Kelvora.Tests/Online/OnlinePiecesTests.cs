@@ -3,6 +3,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
 using Kelvora.Game.Online;
+using Kelvora.Game.Scenes;
 using Kelvora.Rooms;
 
 namespace Kelvora.Tests.Online;
@@ -80,6 +81,16 @@ public sealed class OnlinePiecesTests
         Assert.Equal("Peer (0)", scene.Match.UserName2.Text);
         Assert.True(scene.Ui.GameScreen.ActiveSelf);
         Assert.False(scene.Ui.connectionStatus.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_masters_ball_may_be_taken_over_and_its_player_never()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        var seen = scene.Peer.Objects.Values.ToDictionary(o => o.TemplateName, o => o.Ownership);
+        Assert.Equal(OwnershipTransfer.Takeover, seen[GameInitializer.BallTemplate]);
+        Assert.Equal(OwnershipTransfer.Fixed, seen[OnlineMatchScene.Player1Template]);
     }
 
     [Theory]

@@ -117,7 +117,8 @@ internal sealed class OnlineScene : IDisposable
     public int StartAsOther()
     {
         PeerJoins();
-        int ball = Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation);
+        int ball = Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation,
+            OwnershipTransfer.Takeover);
         Peer.Instantiate(OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation);
         Connect();
         Until(() => Runtime.FindWithTag("Player2") != null && Host.LogTexts.Contains("########Game Start"), "the start");
