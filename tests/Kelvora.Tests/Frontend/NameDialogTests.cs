@@ -1,4 +1,5 @@
 using Kelvora.Engine.Input;
+using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Tests.Frontend;
