@@ -67,6 +67,25 @@ public sealed class NameDialogTests : IDisposable
     }
 
     [Fact]
+    public void TheReasonGoesOnceTheNameIsEdited()
+    {
+        var dialog = Ask("The name \"Ann\" belongs to another player on this server; pick another.");
+        Menu.Host.Input.Type("Bo");
+        Menu.Host.Step();
+        Assert.Equal("", dialog.ErrorText.Text);
+
+        dialog.Field.Text = " ";
+        Menu.Tap(dialog.Ok);
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text);
+        Menu.Host.Step();
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text); // it stays while the name stays
+        Menu.Host.Input.Type("C");
+        Menu.Host.Step();
+        Assert.Equal("", dialog.ErrorText.Text);
+        Assert.True(dialog.IsOpen);
+    }
+
+    [Fact]
     public void EscapeOrCancelIsACancelledPrompt()
     {
         Ask();

@@ -17,6 +17,8 @@ public sealed class NameDialog : ServicesScreen
     public UiButton Cancel = null!;
 
     private Action<string?>? _done;
+    // The text the reason on show was given for; once the player edits it, the reason no longer applies.
+    private string _reasonFor = "";
 
     internal static NameDialog Open(Runtime rt, string? error, Action<string?> done)
     {
@@ -54,6 +56,7 @@ public sealed class NameDialog : ServicesScreen
         if (name == null)
         {
             ErrorText.Text = problem!;
+            _reasonFor = Field.Text;
             Field.Focused = true;
             return;
         }
@@ -64,6 +67,7 @@ public sealed class NameDialog : ServicesScreen
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (ErrorText.Text.Length > 0 && Field.Text != _reasonFor) ErrorText.Text = "";
         // Enter in the field submits it; Enter anywhere else in the dialog confirms too.
         if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();
     }
