@@ -17,7 +17,7 @@ internal static class WindowHost
         var runtime = new Runtime(log, options.DataDir, options.Seed);
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
-        using var services = ServicesWiring.Plug(runtime, options);
+        using var services = ServicesWiring.Plug(runtime, options, scene);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
