@@ -86,6 +86,17 @@ public sealed class NameDialogTests : IDisposable
     }
 
     [Fact]
+    public void TypingStillGoesToTheNameAfterAClickOnTheDialogsPlate()
+    {
+        var dialog = Ask();
+        Menu.Host.Input.Click(((dialog.Field.Rect.Position + dialog.Ok.Rect.Position) / 2) with { X = dialog.Field.Rect.Position.X });
+        Menu.Host.RunFrames(2);
+        Menu.Host.Input.Type("Dee");
+        Menu.Host.Step();
+        Assert.Equal("Dee", dialog.Field.Text);
+    }
+
+    [Fact]
     public void EscapeOrCancelIsACancelledPrompt()
     {
         Ask();

@@ -68,8 +68,10 @@ public sealed class NameDialog : ServicesScreen
     {
         base.OnFrame();
         if (ErrorText.Text.Length > 0 && Field.Text != _reasonFor) ErrorText.Text = "";
-        // Enter in the field submits it; Enter anywhere else in the dialog confirms too.
+        // Enter in the field submits it; Enter in the frame of a click elsewhere confirms too.
         if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();
+        // The name is all there is to type here: a click on the plate must not leave the typing nowhere.
+        if (IsOpen) Field.Focused = true;
     }
 
     protected override void OnClosed() => Finish(null);
