@@ -2,6 +2,7 @@ using Raylib_cs;
 using Kelvora.Desktop.Launch;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Input;
 using Kelvora.Engine.Storage;
 
 namespace Kelvora.Desktop.Window;
@@ -61,10 +62,11 @@ internal static class WindowHost
                 runtime.Application.Quit();
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
             runtime.Frame(delta, input.Read(viewport));
+            // Read from the frame's input, which also counts a tap let go before the frame looked.
+            if (runtime.Input.WentDown(Key.F11)) display.Toggle();
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);
 
