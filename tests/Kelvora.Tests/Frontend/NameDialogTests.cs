@@ -97,6 +97,20 @@ public sealed class NameDialogTests : IDisposable
     }
 
     [Fact]
+    public void TheFieldCountsAndDeletesCharactersAsTheNameRuleDoes()
+    {
+        const string flag = "🇫🇷"; // one character to the player, four UTF-16 units
+        var dialog = Ask();
+        Menu.Host.Input.Type(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength + 1)));
+        Menu.Host.Step();
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength)), dialog.Field.Text);
+        Menu.Host.Input.Press(Key.Backspace);
+        Menu.Host.Step();
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
+        Assert.NotNull(ProfileName.Check(dialog.Field.Text, out _));
+    }
+
+    [Fact]
     public void EscapeOrCancelIsACancelledPrompt()
     {
         Ask();
