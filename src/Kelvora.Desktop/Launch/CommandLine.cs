@@ -3,7 +3,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Storage;
-using Kelvora.Game.Services.Screens;
+using Kelvora.Game.Services;
 
 namespace Kelvora.Desktop.Launch;
 

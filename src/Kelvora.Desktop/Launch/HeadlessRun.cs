@@ -15,7 +15,7 @@ internal static class HeadlessRun
         using var host = new HeadlessHost(options.DataDir, seed, frameTime: (float)(options.FrameTime ?? 1.0 / 60), echoLog: true, throwOnHookException: false);
         var runtime = host.Runtime;
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
-        using var services = ServicesWiring.Plug(runtime, options);
+        using var services = ServicesWiring.Plug(runtime, options, scene);
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");
         runtime.LoadFirstScene(scene);
         var limit = new RunLimit(options.Frames, options.Seconds);

@@ -1,5 +1,7 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Scenes;
+using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
 using Kelvora.Providers.Services;
 
@@ -9,13 +11,16 @@ namespace Kelvora.Desktop.Launch;
 internal static class ServicesWiring
 {
     /// <summary>The provider is the game's until the returned handle is disposed, at the end of the run.</summary>
-    public static IDisposable Plug(Runtime runtime, LaunchOptions options)
+    public static IDisposable Plug(Runtime runtime, LaunchOptions options, string firstScene)
     {
         var address = ServicesAddress.Resolve(options.Services, options.DataDir, runtime.Log);
         if (address != null) runtime.Log.Info($"Game services at {address}");
         var provider = GameServicesProvider.Create(new GameServicesOptions(options.DataDir, address, options.Player,
             new ServicesScreens(runtime), runtime.RunOnMainThread, runtime.Log));
         GamePlatform.Services = provider;
+        // The game signs in at the menu's start screen; a run that starts at a match never meets it,
+        // yet a player named on the command line expects that match's win on the board.
+        if (options.Player != null && firstScene != GameScenes.Menu) GameServicesBinder.Inst.Login(null);
         return new Unplug(provider);
     }
 

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Kelvora.Desktop.Launch;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Input;
 using Kelvora.Engine.Storage;
 
 namespace Kelvora.Desktop.Window;
@@ -17,7 +18,7 @@ internal static class WindowHost
         var runtime = new Runtime(log, options.DataDir, options.Seed);
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
-        using var services = ServicesWiring.Plug(runtime, options);
+        using var services = ServicesWiring.Plug(runtime, options, scene);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -65,10 +66,11 @@ internal static class WindowHost
                 runtime.Application.Quit();
                 break;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) display.Toggle();
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
             runtime.Frame(delta, input.Read(viewport));
+            // Read from the frame's input, which also counts a tap let go before the frame looked.
+            if (runtime.Input.WentDown(Key.F11)) display.Toggle();
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
             limit.Count(delta);
             played += delta;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Rendering;
 
@@ -142,12 +143,31 @@ public sealed class UiTextField : Widget
 
     protected internal override void PointerUp(bool inside) { if (inside) Focused = true; }
 
+    /// <summary>
+    /// Characters are counted and deleted as the player sees them (an accented letter or a flag is
+    /// one), so <see cref="MaxLength"/> means what a length rule on the text means and a backspace
+    /// never leaves half a character.
+    /// </summary>
     internal void TakeTyping(Input.InputState input)
     {
         if (!Focused) return;
-        foreach (char ch in input.TypedText)
-            if (!char.IsControl(ch) && Text.Length < MaxLength) Text += ch;
-        if (input.WentDown(Input.Key.Backspace) && Text.Length > 0) Text = Text[..^1];
+        if (input.TypedText.Length > 0) Append(input.TypedText);
+        if (input.WentDown(Input.Key.Backspace) && Text.Length > 0)
+        {
+            var shown = new StringInfo(Text);
+            Text = shown.LengthInTextElements <= 1 ? "" : shown.SubstringByTextElements(0, shown.LengthInTextElements - 1);
+        }
         if (input.WentDown(Input.Key.Enter)) Submitted?.Invoke(Text);
+    }
+
+    private void Append(string typed)
+    {
+        var elements = StringInfo.GetTextElementEnumerator(typed);
+        while (elements.MoveNext())
+        {
+            string element = elements.GetTextElement();
+            string longer = Text + element;
+            if (!char.IsControl(element[0]) && new StringInfo(longer).LengthInTextElements <= MaxLength) Text = longer;
+        }
     }
 }

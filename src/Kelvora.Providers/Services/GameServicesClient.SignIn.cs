@@ -1,4 +1,5 @@
 using Kelvora.Game.Platform;
+using Kelvora.Game.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -26,7 +27,7 @@ internal sealed partial class GameServicesClient
         _waiting = [done];
         if (_forcedName != null)
         {
-            string? forced = ServicesLimits.CheckName(_forcedName, out string? problem);
+            string? forced = ProfileName.Check(_forcedName, out string? problem);
             if (forced != null) TrySignIn(forced, asked: false, prompt);
             else _post(() => Refuse(SignInStatus.Refused, $"The player name given to the game will not do: {problem}"));
         }
@@ -43,7 +44,7 @@ internal sealed partial class GameServicesClient
             Finish(SignInStatus.Canceled);
             return;
         }
-        string? name = ServicesLimits.CheckName(answer, out string? problem);
+        string? name = ProfileName.Check(answer, out string? problem);
         if (name == null) Ask(problem, prompt);
         else TrySignIn(name, asked: true, prompt);
     });

@@ -2,32 +2,14 @@ using System.Text.RegularExpressions;
 
 namespace Kelvora.Providers.Services;
 
-/// <summary>What a name, an id or a saved game may be, checked by the game's client and again by the server.</summary>
+/// <summary>What an id or a saved game may be, checked by the game's client and again by the server.</summary>
 public static partial class ServicesLimits
 {
-    public const int MaxNameLength = 24;
     public const int MaxSaveBytes = 1 << 20;
     public const int MaxDescriptionLength = 200;
     public const int MaxPageRows = 100;
     /// <summary>A saved game in base64 plus its metadata fits; anything larger is refused unread.</summary>
     public const long MaxRequestBytes = MaxSaveBytes / 3 * 4 + 64 * 1024;
-
-    /// <summary>The name trimmed, or null with the reason it cannot be a player's name.</summary>
-    public static string? CheckName(string? raw, out string? problem)
-    {
-        string name = (raw ?? "").Trim();
-        int length = new System.Globalization.StringInfo(name).LengthInTextElements;
-        problem = length == 0 ? "Type a name first."
-            : length > MaxNameLength ? $"A name has at most {MaxNameLength} characters."
-            : name.Any(IsUnprintable) ? "A name is made of letters, digits, marks and blanks only."
-            : null;
-        return problem == null ? name : null;
-    }
-
-    private static bool IsUnprintable(char c) =>
-        char.IsControl(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format
-            or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator
-            or System.Globalization.UnicodeCategory.PrivateUse or System.Globalization.UnicodeCategory.OtherNotAssigned;
 
     /// <summary>Board, achievement and event ids: short opaque texts.</summary>
     public static bool IsId(string? id) => id != null && IdPattern().IsMatch(id);

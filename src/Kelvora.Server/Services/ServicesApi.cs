@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 using System.Text.Json;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Services;
 using Kelvora.Providers.Services;
 using Kelvora.Providers.Services.Remote;
 using Kelvora.Providers.Services.Store;
@@ -95,7 +96,7 @@ internal sealed class ServicesApi(ServicesStore store, ServicesEntry entry, Acco
         return await Guarded(async () =>
         {
             var request = await Body<SignInRequest>(c);
-            string name = ServicesLimits.CheckName(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
+            string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
             if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
             var profile = store.FindProfileByName(name);
             bool created = false;

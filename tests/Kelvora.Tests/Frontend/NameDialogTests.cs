@@ -1,4 +1,5 @@
 using Kelvora.Engine.Input;
+using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Tests.Frontend;
@@ -63,6 +64,50 @@ public sealed class NameDialogTests : IDisposable
         Assert.Empty(_answers);
         Assert.True(dialog.IsOpen);
         Assert.Equal("Type a name first.", dialog.ErrorText.Text);
+    }
+
+    [Fact]
+    public void TheReasonGoesOnceTheNameIsEdited()
+    {
+        var dialog = Ask("The name \"Ann\" belongs to another player on this server; pick another.");
+        Menu.Host.Input.Type("Bo");
+        Menu.Host.Step();
+        Assert.Equal("", dialog.ErrorText.Text);
+
+        dialog.Field.Text = " ";
+        Menu.Tap(dialog.Ok);
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text);
+        Menu.Host.Step();
+        Assert.Equal("Type a name first.", dialog.ErrorText.Text); // it stays while the name stays
+        Menu.Host.Input.Type("C");
+        Menu.Host.Step();
+        Assert.Equal("", dialog.ErrorText.Text);
+        Assert.True(dialog.IsOpen);
+    }
+
+    [Fact]
+    public void TypingStillGoesToTheNameAfterAClickOnTheDialogsPlate()
+    {
+        var dialog = Ask();
+        Menu.Host.Input.Click(((dialog.Field.Rect.Position + dialog.Ok.Rect.Position) / 2) with { X = dialog.Field.Rect.Position.X });
+        Menu.Host.RunFrames(2);
+        Menu.Host.Input.Type("Dee");
+        Menu.Host.Step();
+        Assert.Equal("Dee", dialog.Field.Text);
+    }
+
+    [Fact]
+    public void TheFieldCountsAndDeletesCharactersAsTheNameRuleDoes()
+    {
+        const string flag = "🇫🇷"; // one character to the player, four UTF-16 units
+        var dialog = Ask();
+        Menu.Host.Input.Type(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength + 1)));
+        Menu.Host.Step();
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength)), dialog.Field.Text);
+        Menu.Host.Input.Press(Key.Backspace);
+        Menu.Host.Step();
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
+        Assert.NotNull(ProfileName.Check(dialog.Field.Text, out _));
     }
 
     [Fact]

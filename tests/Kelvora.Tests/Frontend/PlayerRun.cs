@@ -23,12 +23,15 @@ internal sealed class PlayerRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public PlayerRun(string dataDir, string player, Uri? server, int seed)
+    public PlayerRun(string dataDir, string player, Uri? server, int seed, string? scene = null)
     {
         Host = new HeadlessHost(dataDir, seed);
-        var options = new LaunchOptions { DataDir = dataDir, Player = player, Services = server, Game = new GameChoices(cpuLevels.easy, Bot: true) };
-        Assert.True(Launcher.TryPrepare(Host.Runtime, options, TextWriter.Null, out var scene));
-        _services = ServicesWiring.Plug(Host.Runtime, options);
+        var options = new LaunchOptions
+        {
+            DataDir = dataDir, Player = player, Services = server, Scene = scene, Game = new GameChoices(cpuLevels.easy, Bot: true),
+        };
+        Assert.True(Launcher.TryPrepare(Host.Runtime, options, TextWriter.Null, out scene));
+        _services = ServicesWiring.Plug(Host.Runtime, options, scene);
         Host.Runtime.LoadFirstScene(scene);
     }
 

@@ -1,6 +1,8 @@
 extern alias server;
 using System.Net;
 using Kelvora.Game.Frontend;
+using Kelvora.Game.Match;
+using Kelvora.Game.Scenes;
 using Kelvora.Game.Services;
 using Kelvora.Tests.Engine.Storage;
 using server::Kelvora.Server.Services;
@@ -34,6 +36,18 @@ public sealed class WholeFlowTests : IDisposable
         var row = Assert.Single(board.Rows, r => r.Shown);
         Assert.Equal(("1", "Ann", "2"), (row.Rank.Text, row.Name.Text, row.Score.Text));
         Assert.True(row.Highlighted);
+    }
+
+    [Fact]
+    public void ARunStartedAtTheMatchWithPlayerSignsInAndItsWinReachesTheBoard()
+    {
+        using var run = new PlayerRun(_dir.File("cy"), "Cy", server: null, WinningSeed, scene: GameScenes.SoloMatch);
+        var gc = GameController.GetI!;
+        Assert.True(run.Host.RunUntil(() => gc.gameFinishFlag, 40_000), "the match never ended");
+        Assert.True(GameController.playerGoals > GameController.cpuGoals,
+            $"the bot lost {GameController.playerGoals} - {GameController.cpuGoals}: pick another seed");
+        run.WaitForBoardToHold("Cy");
+        Assert.Contains("Login Cy Success", run.Host.LogTexts);
     }
 
     [Fact]

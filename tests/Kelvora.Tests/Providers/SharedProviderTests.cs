@@ -127,6 +127,8 @@ public class SharedProviderTests : IDisposable
         { "PUT", "/v1/saves/..%2Fescape", "{\"data\":\"\",\"openedVersion\":0,\"openedPlayedMs\":0,\"strategy\":0}", HttpStatusCode.BadRequest, "saved game's name" },
         { "POST", "/v1/sign-in", "{\"name\":\"abcdefghijklmnopqrstuvwxyz\",\"secret\":\"" + RawClient.NewSecret() + "\"}", HttpStatusCode.BadRequest, "at most 24 characters" },
         { "POST", "/v1/sign-in", "{\"name\":\"Dan\",\"secret\":\"short\"}", HttpStatusCode.BadRequest, "install secret" },
+        // a private-use character outside the first plane: the game's prompt refuses it, so the server must too
+        { "POST", "/v1/sign-in", "{\"name\":\"Dan\\uDB80\\uDC00\",\"secret\":\"" + RawClient.NewSecret() + "\"}", HttpStatusCode.BadRequest, "letters, digits, marks" },
     };
 
     [Theory]

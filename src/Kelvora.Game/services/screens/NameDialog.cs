@@ -17,6 +17,8 @@ public sealed class NameDialog : ServicesScreen
     public UiButton Cancel = null!;
 
     private Action<string?>? _done;
+    // The text the reason on show was given for; once the player edits it, the reason no longer applies.
+    private string _reasonFor = "";
 
     internal static NameDialog Open(Runtime rt, string? error, Action<string?> done)
     {
@@ -54,6 +56,7 @@ public sealed class NameDialog : ServicesScreen
         if (name == null)
         {
             ErrorText.Text = problem!;
+            _reasonFor = Field.Text;
             Field.Focused = true;
             return;
         }
@@ -64,8 +67,11 @@ public sealed class NameDialog : ServicesScreen
     protected override void OnFrame()
     {
         base.OnFrame();
-        // Enter in the field submits it; Enter anywhere else in the dialog confirms too.
+        if (ErrorText.Text.Length > 0 && Field.Text != _reasonFor) ErrorText.Text = "";
+        // Enter in the field submits it; Enter in the frame of a click elsewhere confirms too.
         if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();
+        // The name is all there is to type here: a click on the plate must not leave the typing nowhere.
+        if (IsOpen) Field.Focused = true;
     }
 
     protected override void OnClosed() => Finish(null);

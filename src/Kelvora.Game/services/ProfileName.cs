@@ -2,11 +2,12 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 
-namespace Kelvora.Game.Services.Screens;
+namespace Kelvora.Game.Services;
 
 /// <summary>
-/// What a profile name may be: trimmed, 1 to 24 printable characters, taken as plain text. The
-/// provider checks names the same way; the prompt checks first so the typed name stays in the field.
+/// What a profile name may be: trimmed, 1 to 24 printable characters, taken as plain text. The one
+/// rule for the prompt, the command line, the provider and the server; the prompt checks first so
+/// the typed name stays in the field.
 /// </summary>
 public static class ProfileName
 {
