@@ -45,6 +45,9 @@ public partial class GameController : Behaviour
     public GameObject? GameFinishPlane;
     public GameObject? GameoverPlane;
     public GameObject gameFinishStatusImage = null!;
+    /// <summary>The finish panel's goal counts, filled as it is shown (none in a scene without them).</summary>
+    public GameObject? finalPlayerGoals;
+    public GameObject? finalCpuGoals;
     /// <summary>Result pictures: 0 local win, 1 local loss, 2 draw.</summary>
     public Texture2D[] statusImages = [];
     public bool isFirstRun = true;
@@ -74,6 +77,8 @@ public partial class GameController : Behaviour
     private HudText _hudPlayer;
     private HudText _hudCpu;
     private HudText _hudClock;
+    private HudText _finalPlayer;
+    private HudText _finalCpu;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
     public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
@@ -101,6 +106,8 @@ public partial class GameController : Behaviour
         _hudPlayer = new HudText(hudPlayerGoals);
         _hudCpu = new HudText(hudCpuGoals);
         _hudClock = new HudText(hudGameTime, static seconds => string.Format("{0}:{1:00}", seconds / 60, seconds % 60));
+        _finalPlayer = new HudText(finalPlayerGoals);
+        _finalCpu = new HudText(finalCpuGoals);
 
         // 1. the record, clamped and saved back at once
         LoadRecord();
@@ -215,6 +222,9 @@ public partial class GameController : Behaviour
         ApplyResult();
         var pause = PauseManager.GetI;
         if (pause != null && pause.pausePlane.Exists()) pause.pausePlane!.SetActive(false);
+        // The after-match banner covers the HUD's scoreboard, so the panel carries the score.
+        _finalPlayer.Show(playerGoals);
+        _finalCpu.Show(cpuGoals);
         // Shown only when the scene has one, so a scene without it still ends its match.
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(true);
     }

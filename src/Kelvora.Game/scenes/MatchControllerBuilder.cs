@@ -28,6 +28,8 @@ internal static class MatchControllerBuilder
         gc.GameFinishPlane = panels.Finish;
         gc.GameoverPlane = panels.GameOver;
         gc.gameFinishStatusImage = panels.ResultImage;
+        gc.finalPlayerGoals = panels.FinalPlayerGoals;
+        gc.finalCpuGoals = panels.FinalCpuGoals;
         gc.statusImages = new[] { GameArt.Textures.ResultWin, GameArt.Textures.ResultLoss, GameArt.Textures.ResultDraw };
         gc.UserName1 = hud.Name1;
         gc.UserName2 = hud.Name2;

@@ -9,13 +9,14 @@ using Kelvora.Game.Solo;
 namespace Kelvora.Game.Scenes;
 
 /// <summary>
-/// The panels that stand in front of the pitch: finish (result picture), pause and game over.
-/// Each blocks presses to what is behind it; its buttons are found by their names. The buttons
-/// stand above or below the band of the screen where letting go of the pointer jumps.
+/// The panels that stand in front of the pitch: finish (result picture and final score), pause and
+/// game over. Each blocks presses to what is behind it; its buttons are found by their names. The
+/// buttons stand above or below the band of the screen where letting go of the pointer jumps.
 /// </summary>
 internal static class PanelsBuilder
 {
-    public sealed record Panels(GameObject Finish, GameObject ResultImage, GameObject Pause, GameObject GameOver);
+    public sealed record Panels(GameObject Finish, GameObject ResultImage, GameObject Pause, GameObject GameOver,
+        GameObject FinalPlayerGoals, GameObject FinalCpuGoals);
 
     private static readonly Vector3 Centre = new(0, 2.55f, 0);
     private static readonly Vector2 ButtonSize = new(3.0f, 0.9f);
@@ -26,7 +27,8 @@ internal static class PanelsBuilder
 
         var finish = Panel(rt, "GameFinishPlane", -2f, new Vector2(9.2f, 6.9f));
         var result = SceneKit.Sprite(rt, "GameFinishStatusImage", tex.ResultDraw, new Vector3(0, 1.55f, -0.1f), new Vector2(7.2f, 2.7f), finish, order: 1);
-        var trophy = SceneKit.Sprite(rt, "Trophy", tex.Trophy, new Vector3(0, -0.45f, -0.1f), new Vector2(1.25f, 1.25f), finish, order: 1);
+        var (playerGoals, cpuGoals) = FinalScore(rt, finish);
+        var trophy = SceneKit.Sprite(rt, "Trophy", tex.Trophy, new Vector3(3.3f, 0.55f, -0.3f), new Vector2(1.1f, 1.1f), finish, order: 2);
         trophy.Add<HeartBeatAnimationEffect>();
         var badge = trophy.Add<ResultBadge>();
         badge.result = result.Require<SpriteRenderer>();
@@ -47,7 +49,22 @@ internal static class PanelsBuilder
         SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -2.3f, -0.2f), ButtonSize, gameOver);
         gameOver.SetActive(false);
 
-        return new Panels(finish, result, pause, gameOver);
+        return new Panels(finish, result, pause, gameOver, playerGoals.GameObject, cpuGoals.GameObject);
+    }
+
+    /// <summary>
+    /// The final score between the result picture and the buttons, the HUD's scoreboard drawn larger
+    /// (the banner shown after a match covers the HUD's). It takes the scene's own plate, so it
+    /// carries the same side labels as the HUD; a scene without one gets the solo plate.
+    /// </summary>
+    private static (TextMesh PlayerGoals, TextMesh CpuGoals) FinalScore(Runtime rt, GameObject finish)
+    {
+        const float scale = 1.25f;
+        var at = new Vector3(0, -0.75f, -0.1f);
+        var plate = rt.Find(HudBuilder.BoardName)?.Get<SpriteRenderer>()?.Material.MainTexture ?? GameArt.Textures.ScoreBoard;
+        SceneKit.Sprite(rt, "FinalScoreBoard", plate, at, HudBuilder.BoardSize * scale, finish, order: 1);
+        SceneKit.Text(rt, "FinalScore-Colon", ":", at with { Z = at.Z - 0.1f }, 0.62f * scale, finish);
+        return HudBuilder.GoalCounts(rt, "FinalScore-PlayerGoals", "FinalScore-CpuGoals", at, scale, finish);
     }
 
     private static GameObject Panel(Runtime rt, string name, float z, Vector2 size)
