@@ -11,7 +11,14 @@ public sealed class FileLock : IDisposable
 
     private FileLock(FileStream stream) => _stream = stream;
 
+    /// <summary>How long the stores wait for another game to finish with a file.</summary>
+    public static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+
     public static string PathFor(string guarded) => guarded + ".lock";
+
+    /// <summary>Waits up to <see cref="DefaultWait"/> for the lock.</summary>
+    /// <exception cref="IOException">Another holder kept it longer, or the lock file cannot be made.</exception>
+    public static FileLock Acquire(string guarded) => Acquire(guarded, DefaultWait);
 
     /// <summary>Waits up to <paramref name="timeout"/> for the lock.</summary>
     /// <exception cref="IOException">Another holder kept it longer, or the lock file cannot be made.</exception>

@@ -8,14 +8,12 @@ internal static class InstallKey
 {
     public const int Length = 16;
 
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
-
     public static byte[] LoadOrCreate(string keyFilePath, ILog log)
     {
         // Two games opening a fresh data folder together must end up with one key, or the values
         // one of them sealed would no longer open.
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(keyFilePath))!);
-        using var held = FileLock.Acquire(keyFilePath, LockWait);
+        using var held = FileLock.Acquire(keyFilePath);
         if (File.Exists(keyFilePath))
         {
             byte[] key = File.ReadAllBytes(keyFilePath);

@@ -10,8 +10,6 @@ namespace Kelvora.Engine.Storage;
 /// </summary>
 public sealed class PlainSettingsStore : ISettingsStore
 {
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
-
     private readonly string _filePath;
     private readonly ILog _log;
     private Dictionary<string, StoredValue> _values;
@@ -75,7 +73,7 @@ public sealed class PlainSettingsStore : ISettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
-            using var held = FileLock.Acquire(_filePath, LockWait);
+            using var held = FileLock.Acquire(_filePath);
             var (onDisk, reason) = Read();
             if (reason != null)
             {
