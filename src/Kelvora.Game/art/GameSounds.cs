@@ -22,16 +22,12 @@ public sealed class GameSounds
     /// <summary>Synthesises everything; the same samples on every call.</summary>
     public static GameSounds Build()
     {
-        Func<AudioClip>[] jobs =
-        [
+        var c = InParallel.Run<AudioClip>(
             WhistleSounds.Start, WhistleSounds.End, UiSounds.Beep, UiSounds.FinalBeep,
             () => CrowdSounds.Cheer(0, 2.4f), () => CrowdSounds.Cheer(1, 2.8f), () => CrowdSounds.Cheer(2, 3.0f),
             () => CrowdSounds.Groan(0), () => CrowdSounds.Groan(1),
             () => ImpactSounds.HeadHit(0, 1.0f), () => ImpactSounds.HeadHit(1, 0.82f), () => ImpactSounds.HeadHit(2, 1.22f),
-            ImpactSounds.GroundHit, ImpactSounds.PoleHit, UiSounds.Tap,
-        ];
-        var c = new AudioClip[jobs.Length];
-        Parallel.For(0, jobs.Length, i => c[i] = jobs[i]());
+            ImpactSounds.GroundHit, ImpactSounds.PoleHit, UiSounds.Tap);
         return new GameSounds
         {
             StartWhistle = c[0], EndWhistle = c[1], Beep = c[2], FinalBeep = c[3],

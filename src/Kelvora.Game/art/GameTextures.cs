@@ -47,7 +47,6 @@ public sealed class GameTextures
     /// <summary>Paints everything; the same pixels on every call.</summary>
     public static GameTextures Build()
     {
-        // The textures are independent, so paint them in parallel and collect by name.
         var jobs = new Dictionary<string, Func<Texture2D>>
         {
             [nameof(Sky)] = BackdropArt.Sky,
@@ -88,8 +87,7 @@ public sealed class GameTextures
             [nameof(ScoreBoardOnline)] = UiArt.ScoreBoardOnline,
             [nameof(White)] = UiArt.White,
         };
-        var done = new System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D>();
-        Parallel.ForEach(jobs, job => done[job.Key] = job.Value());
+        var done = InParallel.ByName(jobs);
         return new GameTextures
         {
             Sky = done[nameof(Sky)], Field = done[nameof(Field)], MiddlePole = done[nameof(MiddlePole)], Flag = done[nameof(Flag)],

@@ -21,18 +21,14 @@ public sealed class MenuTextures
 
     private static MenuTextures Build()
     {
-        var jobs = new Func<Texture2D>[]
-        {
+        var t = InParallel.Run(
             PaintTitle,
             () => UiArt.LabelButton(nameof(PlaySolo), "PLAY SOLO", Green),
             () => UiArt.LabelButton(nameof(PlayOnline), "PLAY ONLINE", Blue),
             () => UiArt.LabelButton(nameof(RankSolo), "SOLO RANKS", Orange),
             () => UiArt.LabelButton(nameof(RankOnline), "ONLINE RANKS", Rgb(0x8A4FE0)),
             () => UiArt.LabelButton(nameof(NoAds), "NO ADS", Rgb(0x1FB5A8)),
-            () => UiArt.LabelButton(nameof(Quit), "QUIT", Red),
-        };
-        var t = new Texture2D[jobs.Length];
-        Parallel.For(0, jobs.Length, i => t[i] = jobs[i]());
+            () => UiArt.LabelButton(nameof(Quit), "QUIT", Red));
         return new MenuTextures { Title = t[0], PlaySolo = t[1], PlayOnline = t[2], RankSolo = t[3], RankOnline = t[4], NoAds = t[5], Quit = t[6] };
     }
 
