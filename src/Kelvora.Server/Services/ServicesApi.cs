@@ -15,9 +15,11 @@ namespace Kelvora.Server.Services;
 /// so nobody reports, saves or unlocks for another player; a bad request is refused with a message
 /// and changes nothing.
 /// </summary>
-internal sealed class ServicesApi(ServicesStore store, ServicesEntry entry, AccountSessions sessions, RequestLimits writes,
-    RequestLimits signIns, Action<string> log)
+internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, RequestLimits writes, RequestLimits signIns,
+    Action<string> log)
 {
+    private ServicesStore Store => requests.Store;
+
     public void Map(WebApplication app)
     {
         var api = app.MapGroup(ServicesApiContract.Prefix);
@@ -25,67 +27,50 @@ internal sealed class ServicesApi(ServicesStore store, ServicesEntry entry, Acco
         api.MapPost("/boards/{board}/scores", (HttpContext c, string board) => Write(c, async me =>
         {
             var report = await Body<ScoreReport>(c);
-            ServicesChecks.Board(entry, board);
-            store.ReportScore(me, board, report.Value);
+            requests.ReportScore(me, board, report.Value);
             return Results.NoContent();
         }));
         api.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) => Read(c, me =>
         {
-            ServicesChecks.Board(entry, board);
-            var page = store.LoadPage(board, Parse<LeaderboardTimeSpan>(span, "span"), Parse<LeaderboardStart>(start, "start"), Rows(count), me);
+            var page = requests.LoadPage(me, board, Parse<LeaderboardTimeSpan>(span, "span"), Parse<LeaderboardStart>(start, "start"), Rows(count));
             return Results.Json(page, ServicesApiContract.Json);
         }));
-        api.MapGet("/saves/{file}", (HttpContext c, string file) => Read(c, me =>
-        {
-            ServicesChecks.FileName(file);
-            return Results.Json(store.OpenSave(me, file), ServicesApiContract.Json);
-        }));
+        api.MapGet("/saves/{file}", (HttpContext c, string file) => Read(c, me => Results.Json(requests.OpenSave(me, file), ServicesApiContract.Json)));
         api.MapPut("/saves/{file}", (HttpContext c, string file) => Write(c, async me =>
         {
             var commit = await Body<CommitRequest>(c);
-            ServicesChecks.Commit(file, commit.Data?.Length ?? 0, commit.Description);
             if (commit.PlayedMs < 0 || commit.OpenedPlayedMs < 0 || !Enum.IsDefined(commit.Strategy))
                 throw new ServicesRefusedException("A play time is never negative, and the strategy is one the game knows.");
-            var outcome = store.CommitSave(me, file, commit.Data ?? [], commit.Description, commit.PlayedMs, commit.OpenedVersion,
+            var outcome = requests.CommitSave(me, file, commit.Data ?? [], commit.Description, commit.PlayedMs, commit.OpenedVersion,
                 commit.OpenedPlayedMs, commit.Strategy);
             return Results.Json(outcome, ServicesApiContract.Json);
         }));
-        api.MapGet("/saves/{file}/data", (HttpContext c, string file) => Read(c, me =>
-        {
-            ServicesChecks.FileName(file);
-            return Results.Bytes(store.ReadSave(me, file), "application/octet-stream");
-        }));
+        api.MapGet("/saves/{file}/data", (HttpContext c, string file) => Read(c, me => Results.Bytes(requests.ReadSave(me, file), "application/octet-stream")));
         api.MapDelete("/saves/{file}", (HttpContext c, string file) => Write(c, me =>
         {
-            ServicesChecks.FileName(file);
-            store.DeleteSave(me, file);
+            requests.DeleteSave(me, file);
             return Task.FromResult(Results.NoContent());
         }));
         api.MapPost("/achievements/{id}/percent", (HttpContext c, string id) => Write(c, async me =>
         {
             var report = await Body<ProgressReport>(c);
-            ServicesChecks.Achievement(entry, id);
-            ServicesChecks.Percent(report.Percent);
-            store.SetAchievementPercent(me, id, report.Percent);
+            requests.SetAchievementPercent(me, id, report.Percent);
             return Results.NoContent();
         }));
         api.MapPost("/achievements/{id}/steps", (HttpContext c, string id) => Write(c, async me =>
         {
             var report = await Body<StepsReport>(c);
-            var achievement = ServicesChecks.Achievement(entry, id);
-            ServicesChecks.Steps(report.Steps);
-            store.AddAchievementSteps(me, id, report.Steps, achievement.TotalSteps);
+            requests.AddAchievementSteps(me, id, report.Steps);
             return Results.NoContent();
         }));
-        api.MapGet("/achievements", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(store.LoadAchievements(me), ServicesApiContract.Json))));
+        api.MapGet("/achievements", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(Store.LoadAchievements(me), ServicesApiContract.Json))));
         api.MapPost("/events/{id}/steps", (HttpContext c, string id) => Write(c, async me =>
         {
             var report = await Body<EventStepsReport>(c);
-            ServicesChecks.Event(id);
-            store.AddEventSteps(me, id, report.Steps);
+            requests.AddEventSteps(me, id, report.Steps);
             return Results.NoContent();
         }));
-        api.MapGet("/events", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(store.LoadEvents(me), ServicesApiContract.Json))));
+        api.MapGet("/events", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(Store.LoadEvents(me), ServicesApiContract.Json))));
     }
 
     /// <summary>Creates the account of a free name, or resumes one whose secret matches.</summary>
@@ -98,14 +83,14 @@ internal sealed class ServicesApi(ServicesStore store, ServicesEntry entry, Acco
             var request = await Body<SignInRequest>(c);
             string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
             if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
-            var profile = store.FindProfileByName(name);
+            var profile = Store.FindProfileByName(name);
             bool created = false;
             if (profile == null)
             {
                 var (salt, hash) = SecretHash.Make(request.Secret);
-                profile = store.CreateProfile(name, salt, hash);
+                profile = Store.CreateProfile(name, salt, hash);
                 created = profile != null;
-                profile ??= store.FindProfileByName(name);
+                profile ??= Store.FindProfileByName(name);
             }
             if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
                 return Refuse(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");

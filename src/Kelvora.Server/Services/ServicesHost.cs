@@ -66,7 +66,7 @@ public sealed class ServicesHost : IAsyncDisposable
         var app = builder.Build();
         var writes = new RequestLimits(options.Writes);
         var signIns = new RequestLimits(options.SignIns);
-        new ServicesApi(store, ServicesEntry.Default, new AccountSessions(), writes, signIns, options.Log).Map(app);
+        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), new AccountSessions(), writes, signIns, options.Log).Map(app);
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);

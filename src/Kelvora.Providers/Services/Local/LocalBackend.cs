@@ -11,10 +11,10 @@ namespace Kelvora.Providers.Services.Local;
 internal sealed class LocalBackend(Func<ServicesStore> open, ServicesEntry entry) : IServicesBackend
 {
     // Not caching a failure: the next sign-in tries the file again.
-    private readonly Lazy<ServicesStore> _store = new(open, LazyThreadSafetyMode.PublicationOnly);
+    private readonly Lazy<CheckedStore> _store = new(() => new CheckedStore(open(), entry), LazyThreadSafetyMode.PublicationOnly);
     private volatile string? _profileId;
 
-    private ServicesStore Store => _store.Value;
+    private ServicesStore Store => _store.Value.Store;
 
     public string Realm => "local";
 
@@ -29,79 +29,47 @@ internal sealed class LocalBackend(Func<ServicesStore> open, ServicesEntry entry
 
     public void SignOut() => _profileId = null;
 
-    public Task ReportScore(string board, long value) => Task.Run(() =>
+    // Not signed in is told before the store is touched.
+    private Task For(Action<CheckedStore, string> work) => Task.Run(() =>
     {
         string me = ProfileId;
-        ServicesChecks.Board(entry, board);
-        Store.ReportScore(me, board, value);
+        work(_store.Value, me);
     });
 
-    public Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count) => Task.Run(() =>
+    private Task<T> For<T>(Func<CheckedStore, string, T> work) => Task.Run(() =>
     {
         string me = ProfileId;
-        ServicesChecks.Board(entry, board);
-        return Store.LoadPage(board, span, start, count, me);
+        return work(_store.Value, me);
     });
 
-    public Task<SaveSlot> OpenSave(string fileName) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.FileName(fileName);
-        return Store.OpenSave(me, fileName);
-    });
+    public Task ReportScore(string board, long value) => For((s, me) => s.ReportScore(me, board, value));
+
+    public Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count) =>
+        For((s, me) => s.LoadPage(me, board, span, start, count));
+
+    public Task<SaveSlot> OpenSave(string fileName) => For((s, me) => s.OpenSave(me, fileName));
 
     public Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened,
-        ConflictResolutionStrategy strategy) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.Commit(fileName, data.Length, update.Description);
-        return Store.CommitSave(me, fileName, data, update.Description, (long?)update.PlayedTime?.TotalMilliseconds,
-            opened.Version, opened.PlayedMs, strategy);
-    });
+        ConflictResolutionStrategy strategy) => For((s, me) => s.CommitSave(me, fileName, data, update.Description,
+        (long?)update.PlayedTime?.TotalMilliseconds, opened.Version, opened.PlayedMs, strategy));
 
-    public Task<byte[]> ReadSave(string fileName) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.FileName(fileName);
-        return Store.ReadSave(me, fileName);
-    });
+    public Task<byte[]> ReadSave(string fileName) => For((s, me) => s.ReadSave(me, fileName));
 
-    public Task DeleteSave(string fileName) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.FileName(fileName);
-        Store.DeleteSave(me, fileName);
-    });
+    public Task DeleteSave(string fileName) => For((s, me) => s.DeleteSave(me, fileName));
 
-    public Task SetAchievementPercent(string achievementId, double percent) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.Achievement(entry, achievementId);
-        ServicesChecks.Percent(percent);
-        Store.SetAchievementPercent(me, achievementId, percent);
-    });
+    public Task SetAchievementPercent(string achievementId, double percent) =>
+        For((s, me) => s.SetAchievementPercent(me, achievementId, percent));
 
-    public Task AddAchievementSteps(string achievementId, int steps) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        var achievement = ServicesChecks.Achievement(entry, achievementId);
-        ServicesChecks.Steps(steps);
-        Store.AddAchievementSteps(me, achievementId, steps, achievement.TotalSteps);
-    });
+    public Task AddAchievementSteps(string achievementId, int steps) => For((s, me) => s.AddAchievementSteps(me, achievementId, steps));
 
-    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => Task.Run(() => Store.LoadAchievements(ProfileId));
+    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => For((s, me) => s.Store.LoadAchievements(me));
 
-    public Task AddEventSteps(string eventId, uint steps) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        ServicesChecks.Event(eventId);
-        Store.AddEventSteps(me, eventId, steps);
-    });
+    public Task AddEventSteps(string eventId, uint steps) => For((s, me) => s.AddEventSteps(me, eventId, steps));
 
-    public Task<IReadOnlyList<EventRow>> LoadEvents() => Task.Run(() => Store.LoadEvents(ProfileId));
+    public Task<IReadOnlyList<EventRow>> LoadEvents() => For((s, me) => s.Store.LoadEvents(me));
 
     public void Dispose()
     {
-        if (_store.IsValueCreated) _store.Value.Dispose();
+        if (_store.IsValueCreated) Store.Dispose();
     }
 }

@@ -1,0 +1,70 @@
+using Kelvora.Game.Platform;
+using Kelvora.Providers.Services.Store;
+
+namespace Kelvora.Providers.Services;
+
+/// <summary>
+/// The store's requests for a signed-in profile, each checked before the store sees it: one place for
+/// the store in this process and the shared server's API.
+/// </summary>
+public sealed class CheckedStore(ServicesStore store, ServicesEntry entry)
+{
+    public ServicesStore Store => store;
+
+    public void ReportScore(string me, string board, long value)
+    {
+        ServicesChecks.Board(entry, board);
+        store.ReportScore(me, board, value);
+    }
+
+    public ScorePage LoadPage(string me, string board, LeaderboardTimeSpan span, LeaderboardStart start, int count)
+    {
+        ServicesChecks.Board(entry, board);
+        return store.LoadPage(board, span, start, count, me);
+    }
+
+    public SaveSlot OpenSave(string me, string fileName)
+    {
+        ServicesChecks.FileName(fileName);
+        return store.OpenSave(me, fileName);
+    }
+
+    public CommitOutcome CommitSave(string me, string fileName, byte[] data, string? description, long? playedMs, long openedVersion,
+        long openedPlayedMs, ConflictResolutionStrategy strategy)
+    {
+        ServicesChecks.Commit(fileName, data.Length, description);
+        return store.CommitSave(me, fileName, data, description, playedMs, openedVersion, openedPlayedMs, strategy);
+    }
+
+    public byte[] ReadSave(string me, string fileName)
+    {
+        ServicesChecks.FileName(fileName);
+        return store.ReadSave(me, fileName);
+    }
+
+    public void DeleteSave(string me, string fileName)
+    {
+        ServicesChecks.FileName(fileName);
+        store.DeleteSave(me, fileName);
+    }
+
+    public void SetAchievementPercent(string me, string achievementId, double percent)
+    {
+        ServicesChecks.Achievement(entry, achievementId);
+        ServicesChecks.Percent(percent);
+        store.SetAchievementPercent(me, achievementId, percent);
+    }
+
+    public void AddAchievementSteps(string me, string achievementId, int steps)
+    {
+        var achievement = ServicesChecks.Achievement(entry, achievementId);
+        ServicesChecks.Steps(steps);
+        store.AddAchievementSteps(me, achievementId, steps, achievement.TotalSteps);
+    }
+
+    public void AddEventSteps(string me, string eventId, uint steps)
+    {
+        ServicesChecks.Event(eventId);
+        store.AddEventSteps(me, eventId, steps);
+    }
+}
