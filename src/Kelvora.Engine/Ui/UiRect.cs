@@ -22,6 +22,19 @@ public sealed class UiRect : Component
 
     public float Scale => Runtime.Screen.Height / ReferenceHeight;
 
+    /// <summary>A new object with its widget rectangle placed, ready for the widget parts added to it.</summary>
+    public static GameObject CreateObject(Runtime rt, string name, Vector2 anchor, Vector2 offset, Vector2 size,
+        GameObject? parent = null, int order = 0)
+    {
+        var o = rt.CreateObject(name, parent);
+        var rect = o.Add<UiRect>();
+        rect.Anchor = anchor;
+        rect.Offset = offset;
+        rect.Size = size;
+        rect.Order = order;
+        return o;
+    }
+
     public UiRect? ParentRect => Transform.Parent?.GameObject.Get<UiRect>();
 
     private Vector2 AnchorPoint

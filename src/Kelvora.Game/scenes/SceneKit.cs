@@ -46,14 +46,6 @@ internal static class SceneKit
     }
 
     public static GameObject Widget(Runtime rt, string name, Vector2 anchor, Vector2 offset, Vector2 size,
-        GameObject? parent = null, int order = 0)
-    {
-        var o = rt.CreateObject(name, parent);
-        var rect = o.Add<UiRect>();
-        rect.Anchor = anchor;
-        rect.Offset = offset;
-        rect.Size = size;
-        rect.Order = order;
-        return o;
-    }
+        GameObject? parent = null, int order = 0) =>
+        UiRect.CreateObject(rt, name, anchor, offset, size, parent, order);
 }

@@ -50,7 +50,7 @@ internal sealed class AdOverlay : Behaviour
 
     public static AdOverlay Open(Runtime rt, OverlayPlan plan)
     {
-        var root = AdWidgets.Rect(rt, ObjectName, null, AdWidgets.Centre, Vector2.Zero, new Vector2(6000, 2000), AdWidgets.OverlayOrder);
+        var root = UiRect.CreateObject(rt, ObjectName, AdWidgets.Centre, Vector2.Zero, new Vector2(6000, 2000), null, AdWidgets.OverlayOrder);
         var backdrop = root.Add<UiImage>();
         backdrop.Tint = new Color(8, 10, 24, 235);
         backdrop.BlocksPointer = true; // presses on the ad never reach the scene behind it
@@ -65,7 +65,7 @@ internal sealed class AdOverlay : Behaviour
     {
         _plan = plan;
         var promo = plan.Promotion;
-        var card = AdWidgets.Rect(rt, "HouseAdCard", root, AdWidgets.Centre, Vector2.Zero, new Vector2(860, 560));
+        var card = UiRect.CreateObject(rt, "HouseAdCard", AdWidgets.Centre, Vector2.Zero, new Vector2(860, 560), root, 1);
         card.Add<UiImage>().Texture = GameArt.Textures.Panel;
 
         AdWidgets.Text(rt, "HouseAdBadge", card, new Vector2(-360, 240), new Vector2(120, 30), plan.TestAd ? "TEST AD" : "AD", 18,
@@ -77,13 +77,13 @@ internal sealed class AdOverlay : Behaviour
         else Pictures(rt, card, promo);
 
         AdWidgets.Image(rt, "HouseAdBarTrack", card, new Vector2(0, -170), new Vector2(BarWidth, 14), GameArt.Textures.White, new Color(40, 48, 80));
-        var fill = AdWidgets.Rect(rt, "HouseAdBar", card, AdWidgets.Centre, new Vector2(-BarWidth / 2, -170), new Vector2(0, 14), 2);
+        var fill = UiRect.CreateObject(rt, "HouseAdBar", AdWidgets.Centre, new Vector2(-BarWidth / 2, -170), new Vector2(0, 14), card, 2);
         _progress = fill.Add<UiImage>();
         _progress.Texture = GameArt.Textures.White;
         _progress.Tint = promo.Color;
         _countdown = AdWidgets.Text(rt, "HouseAdCountdown", card, new Vector2(0, -215), new Vector2(600, 50), "", 30);
 
-        var close = AdWidgets.Rect(rt, "HouseAdClose", card, AdWidgets.Centre, new Vector2(330, 244), new Vector2(140, 48), 3);
+        var close = UiRect.CreateObject(rt, "HouseAdClose", AdWidgets.Centre, new Vector2(330, 244), new Vector2(140, 48), card, 3);
         _button = close.Add<UiButton>();
         _button.FontSize = 24;
         _button.Color = new Color(70, 78, 110);

@@ -13,21 +13,10 @@ internal static class AdWidgets
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static GameObject Rect(Runtime rt, string name, GameObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, int order = 1)
-    {
-        var o = rt.CreateObject(name, parent);
-        var rect = o.Add<UiRect>();
-        rect.Anchor = anchor;
-        rect.Offset = offset;
-        rect.Size = size;
-        rect.Order = order;
-        return o;
-    }
-
     public static UiImage Image(Runtime rt, string name, GameObject parent, Vector2 offset, Vector2 size, Texture2D? texture,
         Color? tint = null, int order = 1)
     {
-        var image = Rect(rt, name, parent, Centre, offset, size, order).Add<UiImage>();
+        var image = UiRect.CreateObject(rt, name, Centre, offset, size, parent, order).Add<UiImage>();
         image.Texture = texture;
         image.Tint = tint ?? Color.White;
         return image;
@@ -36,7 +25,7 @@ internal static class AdWidgets
     public static UiText Text(Runtime rt, string name, GameObject parent, Vector2 offset, Vector2 size, string text, float fontSize,
         Color? color = null, TextAnchor alignment = TextAnchor.Center, int order = 2)
     {
-        var label = Rect(rt, name, parent, Centre, offset, size, order).Add<UiText>();
+        var label = UiRect.CreateObject(rt, name, Centre, offset, size, parent, order).Add<UiText>();
         label.Text = text;
         label.FontSize = fontSize;
         label.Color = color ?? Color.White;

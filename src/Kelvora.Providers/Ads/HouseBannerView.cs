@@ -61,7 +61,7 @@ internal sealed class HouseBannerView(HouseMobileAds network, string adUnitId, A
         float w = size.Width, h = size.Height;
         var anchor = position == AdPosition.Top ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
         var offset = new Vector2(0, position == AdPosition.Top ? -h / 2 : h / 2);
-        var root = AdWidgets.Rect(rt, ObjectName, null, anchor, offset, new Vector2(w, h), AdWidgets.BannerOrder);
+        var root = UiRect.CreateObject(rt, ObjectName, anchor, offset, new Vector2(w, h), null, AdWidgets.BannerOrder);
         var face = root.Add<UiButton>();
         face.Color = AdWidgets.Darker(promotion.Color, 0.55f);
         face.Clicked += Pressed;

@@ -15,7 +15,7 @@ internal sealed class VideoScene
     public static VideoScene Build(Runtime rt, GameObject card, Promotion promo)
     {
         var scene = new VideoScene();
-        var screen = AdWidgets.Rect(rt, "HouseVideoScreen", card, AdWidgets.Centre, new Vector2(0, -15), new Vector2(Width, Height));
+        var screen = UiRect.CreateObject(rt, "HouseVideoScreen", AdWidgets.Centre, new Vector2(0, -15), new Vector2(Width, Height), card, 1);
         screen.Add<UiImage>().Texture = GameArt.Textures.Sky;
         AdWidgets.Image(rt, "HouseVideoField", screen, new Vector2(0, -Height / 2 + 20), new Vector2(Width, 40), GameArt.Textures.Field);
         AdWidgets.Image(rt, "HouseVideoPole", screen, new Vector2(0, -40), new Vector2(14, 100), GameArt.Textures.MiddlePole, order: 2);
