@@ -165,7 +165,8 @@ public sealed partial class Runtime
         _objects.RemoveAll(set.Contains);
         _behaviours.RemoveAll(b => set.Contains(b.GameObject));
         _toStart.RemoveAll(b => set.Contains(b.GameObject));
-        foreach (var (press, o) in _pressedObjects.ToList())
+        // removing while walking a dictionary is allowed, so no copy of it is made for each removal
+        foreach (var (press, o) in _pressedObjects)
             if (set.Contains(o)) _pressedObjects.Remove(press);
         if (_mainCamera != null && set.Contains(_mainCamera.GameObject)) _mainCamera = null;
     }

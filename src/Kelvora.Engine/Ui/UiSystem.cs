@@ -13,7 +13,7 @@ public sealed class UiSystem
     internal void Forget(GameObject owner)
     {
         _widgets.RemoveAll(w => w.GameObject == owner);
-        foreach (var (press, w) in _pressed.ToList())
+        foreach (var (press, w) in _pressed)
             if (w.GameObject == owner) _pressed.Remove(press);
     }
 
