@@ -68,9 +68,6 @@ public sealed partial class ServicesStore : IDisposable
     public Profile? FindProfileByName(string name) => Run(c => ReadProfile(Command(c,
         "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name = $name", ("$name", name))));
 
-    public Profile? FindProfileById(string id) => Run(c => ReadProfile(Command(c,
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE id = $id", ("$id", id))));
-
     /// <summary>A new profile, or null when the name (compared without case) is taken.</summary>
     public Profile? CreateProfile(string name, byte[]? secretSalt = null, byte[]? secretHash = null)
     {
