@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Engine.Storage;
+using Kelvora.Providers.Services.Remote;
 
 namespace Kelvora.Providers.Services;
 
@@ -47,7 +48,7 @@ internal sealed class InstallAccount
     {
         string secret = _sealed.GetString(SecretKey);
         if (secret.Length > 0) return secret;
-        secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(ServicesApiContract.SecretBytes));
         _sealed.SetString(SecretKey, secret);
         _sealed.Save();
         return secret;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Kelvora.Providers.Services.Remote;
 
 namespace Kelvora.Server.Services;
 
@@ -22,11 +23,12 @@ internal static class SecretHash
     private static byte[] Derive(string secret, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), salt, Iterations, HashAlgorithmName.SHA256, HashLength);
 
-    /// <summary>A secret as the game makes it: 32 random bytes in base64.</summary>
+    /// <summary>A secret as the game makes it: <see cref="ServicesApiContract.SecretBytes"/> random bytes in base64.</summary>
     public static bool IsWellFormed(string? secret)
     {
-        if (secret is not { Length: 44 }) return false;
-        Span<byte> bytes = stackalloc byte[33];
-        return Convert.TryFromBase64String(secret, bytes, out int written) && written == 32;
+        const int bytesLength = ServicesApiContract.SecretBytes, textLength = (bytesLength + 2) / 3 * 4;
+        if (secret is not { Length: textLength }) return false;
+        Span<byte> bytes = stackalloc byte[bytesLength + 1];
+        return Convert.TryFromBase64String(secret, bytes, out int written) && written == bytesLength;
     }
 }

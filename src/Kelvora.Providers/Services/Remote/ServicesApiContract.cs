@@ -8,6 +8,9 @@ public static class ServicesApiContract
 {
     public const string Prefix = "/v1";
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    /// <summary>An install secret is this many random bytes, sent in base64; the server takes no other shape.</summary>
+    public const int SecretBytes = 32;
 }
 
 /// <summary>Creates the account of that name, or resumes it when the secret is the one it was made with.</summary>
