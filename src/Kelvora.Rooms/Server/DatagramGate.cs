@@ -14,8 +14,18 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
     private readonly Dictionary<(IPAddress, int), long> _shutUntil = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    public void ShutOut(IPEndPoint endPoint, long forMs) =>
-        _shutUntil[(endPoint.Address, endPoint.Port)] = _clock.ElapsedMilliseconds + forMs;
+    /// <summary>Endpoints shut out now or not yet seen again since their time ran out.</summary>
+    internal int Count => _shutUntil.Count;
+
+    public void ShutOut(IPEndPoint endPoint, long forMs)
+    {
+        long now = _clock.ElapsedMilliseconds;
+        // Flooders that stop sending are never seen again: forget the ones whose time has run out here,
+        // so the table holds only live shut-outs however many sessions were dropped over the server's life.
+        foreach (var (key, until) in _shutUntil)
+            if (until <= now) _shutUntil.Remove(key);
+        _shutUntil[(endPoint.Address, endPoint.Port)] = now + forMs;
+    }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
