@@ -171,6 +171,22 @@ public sealed class OnlinePiecesTests
     }
 
     [Fact]
+    public void Through_the_countdown_of_a_restart_the_shadow_lies_under_the_ball_put_back_not_where_play_left_it()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        scene.HoldBall(-5f);
+        scene.Frames(3);
+        var shadow = scene.Runtime.Find("BallShadow")!;
+        Assert.Equal(-5f, shadow.Transform.Position.X, 2);
+
+        scene.Match.Restart();
+        scene.Frames(10);
+        Assert.True(scene.Match.isFirstRun);
+        Assert.Equal(scene.Ball.Transform.Position.X, shadow.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void A_restart_call_before_the_start_still_puts_the_ball_back_and_freezes_it()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
