@@ -287,6 +287,35 @@ public sealed class OnlinePiecesTests
     }
 
     [Fact]
+    public void Cancel_on_the_connect_screen_with_nothing_to_cancel_goes_back_to_the_menu()
+    {
+        using var scene = new OnlineScene();
+        scene.Runtime.Find("Btn-Cancel")!.Require<Kelvora.Engine.Ui.UiButton>().Click();
+        scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_keys_do_nothing_while_the_set_up_screens_cover_the_pitch(bool waitingForAnOpponent)
+    {
+        using var scene = new OnlineScene();
+        if (waitingForAnOpponent)
+        {
+            scene.Connect();
+            scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
+        }
+        foreach (var key in new[] { Kelvora.Engine.Input.Key.Escape, Kelvora.Engine.Input.Key.P })
+        {
+            scene.Host.Input.Press(key);
+            scene.Frames(2);
+            Assert.False(PauseManager.GetI!.IsPaused);
+            Assert.False(PauseManager.GetI.pausePlane!.ActiveSelf);
+        }
+        Assert.DoesNotContain("Game is Paused...", scene.Host.LogTexts);
+    }
+
+    [Fact]
     public void The_server_closing_in_a_match_ends_it_with_the_game_over_panel_and_says_so()
     {
         using var scene = new OnlineScene();
