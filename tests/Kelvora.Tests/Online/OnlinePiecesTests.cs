@@ -171,6 +171,22 @@ public sealed class OnlinePiecesTests
     }
 
     [Fact]
+    public void Through_the_countdown_of_a_restart_the_shadow_lies_under_the_ball_put_back_not_where_play_left_it()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        scene.HoldBall(-5f);
+        scene.Frames(3);
+        var shadow = scene.Runtime.Find("BallShadow")!;
+        Assert.Equal(-5f, shadow.Transform.Position.X, 2);
+
+        scene.Match.Restart();
+        scene.Frames(10);
+        Assert.True(scene.Match.isFirstRun);
+        Assert.Equal(scene.Ball.Transform.Position.X, shadow.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void A_restart_call_before_the_start_still_puts_the_ball_back_and_freezes_it()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
@@ -186,6 +202,24 @@ public sealed class OnlinePiecesTests
         scene.Until(() => scene.Host.LogTexts.Contains("######## RPC_Restart"), "the restart");
         Assert.Equal(new Vector3(3f, 4.2f, 0), scene.Ball.Transform.Position);
         Assert.True(scene.BallBody.IsKinematic);
+    }
+
+    [Fact]
+    public void The_R_key_restarts_the_match_in_place_on_both_devices_as_the_restart_button_does()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        var ball = scene.Ball;
+        scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0));
+        scene.Frames(5);
+
+        scene.Host.Input.Press(Kelvora.Engine.Input.Key.R);
+        scene.Frames(2);
+        scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_Restart"), "the restart call at the peer");
+        Assert.Same(ball, scene.Ball); // the same scene, still in the room
+        Assert.True(scene.Session.InRoom);
+        Assert.True(scene.Match.isFirstRun);
+        Assert.Equal("0", scene.Match.hudCpuGoals.Require<TextMesh>().Text);
     }
 
     [Fact]
@@ -268,6 +302,35 @@ public sealed class OnlinePiecesTests
         scene.Connect();
         scene.Until(() => scene.Session.InRoom, "the second attempt");
         Assert.True(scene.Ui.TeamSelectionScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cancel_on_the_connect_screen_with_nothing_to_cancel_goes_back_to_the_menu()
+    {
+        using var scene = new OnlineScene();
+        scene.Runtime.Find("Btn-Cancel")!.Require<Kelvora.Engine.Ui.UiButton>().Click();
+        scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_keys_do_nothing_while_the_set_up_screens_cover_the_pitch(bool waitingForAnOpponent)
+    {
+        using var scene = new OnlineScene();
+        if (waitingForAnOpponent)
+        {
+            scene.Connect();
+            scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
+        }
+        foreach (var key in new[] { Kelvora.Engine.Input.Key.Escape, Kelvora.Engine.Input.Key.P })
+        {
+            scene.Host.Input.Press(key);
+            scene.Frames(2);
+            Assert.False(PauseManager.GetI!.IsPaused);
+            Assert.False(PauseManager.GetI.pausePlane!.ActiveSelf);
+        }
+        Assert.DoesNotContain("Game is Paused...", scene.Host.LogTexts);
     }
 
     [Fact]
