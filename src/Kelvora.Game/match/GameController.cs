@@ -139,6 +139,8 @@ public partial class GameController : Behaviour
     {
         remainingTime = gameTime;
         Timer = 0;
+        // The scene's clock reads a full match; a match of another length shows its own from the countdown on.
+        _hudClock.Show(remainingTime);
     }
 
     /// <summary>Online kick-off: finds the ball by its tag and runs the kick-off.</summary>

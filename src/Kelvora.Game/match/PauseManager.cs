@@ -95,6 +95,9 @@ public class PauseManager : Behaviour
 
     private void PauseGame()
     {
+        // Online, the set-up screens cover the pitch until the match begins: a pause panel would open
+        // under them, out of reach, and still stand over the pitch when the match starts.
+        if (GameController.GetI is { isNetwork: true } && UIManager.GetI is { CoversPitch: true }) return;
         Log.Info("Game is Paused...");
         if (GameController.GetI is { gameIsFinished: true }) return;
         Canvas.SetActive(false);

@@ -76,16 +76,17 @@ public class OnBallController : Behaviour, IStreamedState
 
     protected override void OnPhysicsStep()
     {
-        var match = Match;
-        if (match == null || match.isFirstRun || match.gameFinishFlag) return;
-
+        // The shadow follows in every state: a restart puts the ball back before its countdown, and
+        // the shadow left where play stopped would lie for the whole countdown.
         float x = Transform.Position.X;
         if (ballShadow.Exists())
         {
             ballShadow!.Transform.Position = new Vector3(x, -1, 0);
             ballShadow.Transform.LocalScale = new Vector3(1.5f, 0.75f, 0.001f);
         }
-        if (match.isGoalTransition) return;
+
+        var match = Match;
+        if (match == null || match.isFirstRun || match.gameFinishFlag || match.isGoalTransition) return;
 
         if (Rooms is { } rooms)
         {

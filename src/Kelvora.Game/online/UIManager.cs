@@ -52,6 +52,9 @@ public class UIManager : Behaviour
         if (serverLine != null && GamePlatform.Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
     }
 
+    /// <summary>A set-up screen (connect, team or mode selection) covers the pitch: the match has not begun.</summary>
+    public bool CoversPitch => ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameModeSelectionScreen.ActiveSelf;
+
     // ---- screen switching --------------------------------------------------------------------
 
     public void OnMultiPlayerModeSelected()
@@ -120,6 +123,13 @@ public class UIManager : Behaviour
 
     public void OnConnectX()
     {
+        // Nothing to cancel on the connect screen: the player is backing out of online play.
+        if (ConnectScreen.ActiveSelf && ConnectButton.Usable)
+        {
+            GamePlatform.Rooms?.Disconnect();
+            Runtime.Scenes.Load(PauseManager.MenuScene);
+            return;
+        }
         StopAllTasks();
         _connectingSince = -1;
         ConnectButton.Usable = true;

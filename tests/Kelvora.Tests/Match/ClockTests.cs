@@ -21,6 +21,19 @@ public sealed class ClockTests
     }
 
     [Fact]
+    public void AShorterMatchShowsItsOwnLengthThroughTheCountdownNotTenMinutes()
+    {
+        GameController.gameTime = 90;
+        using var m = new RealMatch();
+        m.Host.RunFrames(2);
+        Assert.True(m.Match.isFirstRun);
+        Assert.Equal("1:30", m.Clock);
+        m.RunKickOff();
+        m.Host.Step();
+        Assert.Equal("1:29", m.Clock);
+    }
+
+    [Fact]
     public void TheKickOffComesAfterThreeSecondsWithTheWhistleWhichReleasesTheBallWhenItHasSounded()
     {
         using var m = new RealMatch();

@@ -171,6 +171,22 @@ public sealed class OnlinePiecesTests
     }
 
     [Fact]
+    public void Through_the_countdown_of_a_restart_the_shadow_lies_under_the_ball_put_back_not_where_play_left_it()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        scene.HoldBall(-5f);
+        scene.Frames(3);
+        var shadow = scene.Runtime.Find("BallShadow")!;
+        Assert.Equal(-5f, shadow.Transform.Position.X, 2);
+
+        scene.Match.Restart();
+        scene.Frames(10);
+        Assert.True(scene.Match.isFirstRun);
+        Assert.Equal(scene.Ball.Transform.Position.X, shadow.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void A_restart_call_before_the_start_still_puts_the_ball_back_and_freezes_it()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
@@ -268,6 +284,35 @@ public sealed class OnlinePiecesTests
         scene.Connect();
         scene.Until(() => scene.Session.InRoom, "the second attempt");
         Assert.True(scene.Ui.TeamSelectionScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Cancel_on_the_connect_screen_with_nothing_to_cancel_goes_back_to_the_menu()
+    {
+        using var scene = new OnlineScene();
+        scene.Runtime.Find("Btn-Cancel")!.Require<Kelvora.Engine.Ui.UiButton>().Click();
+        scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_keys_do_nothing_while_the_set_up_screens_cover_the_pitch(bool waitingForAnOpponent)
+    {
+        using var scene = new OnlineScene();
+        if (waitingForAnOpponent)
+        {
+            scene.Connect();
+            scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
+        }
+        foreach (var key in new[] { Kelvora.Engine.Input.Key.Escape, Kelvora.Engine.Input.Key.P })
+        {
+            scene.Host.Input.Press(key);
+            scene.Frames(2);
+            Assert.False(PauseManager.GetI!.IsPaused);
+            Assert.False(PauseManager.GetI.pausePlane!.ActiveSelf);
+        }
+        Assert.DoesNotContain("Game is Paused...", scene.Host.LogTexts);
     }
 
     [Fact]
