@@ -43,7 +43,13 @@ public class PauseManager : Behaviour
     {
         touchManager();
         if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape)) TogglePause();
-        if (Input.WentDown(Key.R)) ReloadActiveScene();
+        // Online, a reload would drop this device out of the match and leave the other side playing
+        // on alone, never told: R restarts as the RESTART button does, on both devices.
+        if (Input.WentDown(Key.R))
+        {
+            if (GameController.GetI is { isNetwork: true }) RestartMatch();
+            else ReloadActiveScene();
+        }
     }
 
     private void TogglePause()
@@ -71,19 +77,7 @@ public class PauseManager : Behaviour
                 TogglePause();
                 break;
             case "Btn-Restart":
-                UnPauseGame();
-                var gc = GameController.GetI;
-                if (gc != null && gc.isNetwork && !gc.isRestart)
-                {
-                    if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
-                    {
-                        gc.isRestart = true;
-                        gc.OnPlayerObject()?.Get<IMatchRestarter>()?.GameRestart();
-                        gc.Restart();
-                    }
-                    return;
-                }
-                ReloadActiveScene();
+                RestartMatch();
                 break;
             case "Btn-Menu":
                 UnPauseGame();
@@ -91,6 +85,24 @@ public class PauseManager : Behaviour
                 Runtime.Scenes.Load(MenuScene);
                 break;
         }
+    }
+
+    /// <summary>Solo: the scene again; online: the match again in place on both devices, only with two in the room.</summary>
+    private void RestartMatch()
+    {
+        UnPauseGame();
+        var gc = GameController.GetI;
+        if (gc != null && gc.isNetwork && !gc.isRestart)
+        {
+            if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
+            {
+                gc.isRestart = true;
+                gc.OnPlayerObject()?.Get<IMatchRestarter>()?.GameRestart();
+                gc.Restart();
+            }
+            return;
+        }
+        ReloadActiveScene();
     }
 
     private void PauseGame()

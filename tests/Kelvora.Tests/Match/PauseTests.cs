@@ -266,7 +266,9 @@ public sealed class PauseTests
     [InlineData("button", true, false, false, 1, true)]
     [InlineData("button", false, false, false, 0, false)]
     [InlineData("button", true, true, true, 0, false)]
-    [InlineData("R", true, false, true, 0, false)]
+    // R online restarts as the button does: a reload would drop this device out of the match unseen by the other
+    [InlineData("R", true, false, false, 1, true)]
+    [InlineData("R", false, false, false, 0, false)]
     public void TheOnlineRestart(string how, bool roomFull, bool flagged, bool reloaded, int restarts, bool inPlace)
     {
         var room = new FakeRoom { PlayerCount = roomFull ? 2 : 1 };

@@ -205,6 +205,24 @@ public sealed class OnlinePiecesTests
     }
 
     [Fact]
+    public void The_R_key_restarts_the_match_in_place_on_both_devices_as_the_restart_button_does()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        var ball = scene.Ball;
+        scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0));
+        scene.Frames(5);
+
+        scene.Host.Input.Press(Kelvora.Engine.Input.Key.R);
+        scene.Frames(2);
+        scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_Restart"), "the restart call at the peer");
+        Assert.Same(ball, scene.Ball); // the same scene, still in the room
+        Assert.True(scene.Session.InRoom);
+        Assert.True(scene.Match.isFirstRun);
+        Assert.Equal("0", scene.Match.hudCpuGoals.Require<TextMesh>().Text);
+    }
+
+    [Fact]
     public void Goals_that_pass_20_between_two_frames_end_the_match()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
