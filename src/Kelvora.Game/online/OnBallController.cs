@@ -3,7 +3,6 @@ using System.Numerics;
 using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
-using Kelvora.Engine.Tasks;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Solo;
@@ -79,11 +78,7 @@ public class OnBallController : Behaviour, IStreamedState
         // The shadow follows in every state: a restart puts the ball back before its countdown, and
         // the shadow left where play stopped would lie for the whole countdown.
         float x = Transform.Position.X;
-        if (ballShadow.Exists())
-        {
-            ballShadow!.Transform.Position = new Vector3(x, -1, 0);
-            ballShadow.Transform.LocalScale = new Vector3(1.5f, 0.75f, 0.001f);
-        }
+        BallRules.FollowShadow(ballShadow, x);
 
         var match = Match;
         if (match == null || match.isFirstRun || match.gameFinishFlag || match.isGoalTransition) return;
@@ -94,31 +89,11 @@ public class OnBallController : Behaviour, IStreamedState
             if ((x < 0 && master || x > 0 && !master) && !rooms.IsMine(GameObject)) rooms.RequestOwnership(GameObject);
         }
 
-        if (x <= -8.4f) body.AddImpulse(new Vector3(3, 0, 0));
-        if (x >= 8.4f) body.AddImpulse(new Vector3(-3, 0, 0));
-
-        var velocity = body.Velocity;
-        if (velocity.Length() > ballMaxSpeed)
-        {
-            velocity = Vector3.Normalize(velocity) * ballMaxSpeed;
-            body.Velocity = velocity;
-        }
-        Speed = velocity.Length();
+        BallRules.PushBackOntoPitch(body, x);
+        Speed = BallRules.CapSpeed(body, ballMaxSpeed);
 
         if (!IsOwner || SpeedCount == -1) return;
-        if (Speed < 2f)
-        {
-            SpeedCount++;
-            if (SpeedCount > StallSteps)
-            {
-                checkGoal();
-                SpeedCount = 0;
-            }
-        }
-        else
-        {
-            SpeedCount = 0;
-        }
+        BallRules.CountStall(ref SpeedCount, Speed, StallSteps, checkGoal);
     }
 
     // ---- the state stream ----------------------------------------------------------------------
@@ -209,11 +184,10 @@ public class OnBallController : Behaviour, IStreamedState
         {
             playSfx(ballHitGround);
         }
-        Runtime.Instantiate(hitEffect, position + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+        BallRules.HitEffect(Runtime, hitEffect, position);
     }
 
-    public void createHitGfx() =>
-        Runtime.Instantiate(hitEffect, Transform.Position + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+    public void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position);
 
     public void PingBall()
     {
@@ -274,13 +248,7 @@ public class OnBallController : Behaviour, IStreamedState
         }
     }
 
-    public IEnumerator resetBallPosition(int _posIndex)
-    {
-        Transform.Position = _posIndex == 1 ? ballStartingPosition[1] : ballStartingPosition[0];
-        body.Sleep();
-        body.IsKinematic = true;
-        yield return Wait.Seconds(1f);
-    }
+    public IEnumerator resetBallPosition(int _posIndex) => BallRules.ReturnToStart(Transform, body, ballStartingPosition, _posIndex);
 
     public void playSfx(AudioClip _clip) => source.PlayUnlessPlaying(_clip);
 
@@ -296,9 +264,7 @@ public class OnBallController : Behaviour, IStreamedState
                 checkGoal();
                 break;
             case "MiddlePole":
-                body.Mass = Random.Range(1, 10);
-                playSfx(ballHitMiddlePole);
-                body.AddImpulse(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), 0));
+                BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
                 break;
             case "Player1" when master:
             case "Player2" when !master:

@@ -5,7 +5,6 @@ using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
-using Kelvora.Engine.Tasks;
 using Kelvora.Game.Match;
 
 namespace Kelvora.Game.Solo;
@@ -47,41 +46,14 @@ public class BallController : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        // A light ball is shoved much further than a heavy one by the same push.
-        if (Transform.Position.X <= -8.4f) body.AddImpulse(new Vector3(3, 0, 0));
-        if (Transform.Position.X >= 8.4f) body.AddImpulse(new Vector3(-3, 0, 0));
+        BallRules.PushBackOntoPitch(body, Transform.Position.X);
+        BallRules.FollowShadow(ballShadow, Transform.Position.X);
 
-        if (ballShadow.Exists())
-        {
-            ballShadow!.Transform.Position = new Vector3(Transform.Position.X, -1, 0);
-            ballShadow.Transform.LocalScale = new Vector3(1.5f, 0.75f, 0.001f);
-        }
-
-        var velocity = body.Velocity;
-        float speedBeforeCap = velocity.Length();
         if (ballSpeedDebug.Exists() && ballSpeedDebug!.Get<TextMesh>() is { } debugText)
-            debugText.Text = "Speed: " + speedBeforeCap.ToString(CultureInfo.InvariantCulture);
+            debugText.Text = "Speed: " + body.Velocity.Length().ToString(CultureInfo.InvariantCulture);
 
-        if (speedBeforeCap > ballMaxSpeed)
-        {
-            velocity = Vector3.Normalize(velocity) * ballMaxSpeed;
-            body.Velocity = velocity;
-        }
-        Speed = velocity.Length();
-
-        if (Speed < 2f)
-        {
-            SpeedCount++;
-            if (SpeedCount > 300)
-            {
-                checkGoal();
-                SpeedCount = 0;
-            }
-        }
-        else
-        {
-            SpeedCount = 0;
-        }
+        Speed = BallRules.CapSpeed(body, ballMaxSpeed);
+        BallRules.CountStall(ref SpeedCount, Speed, 300, checkGoal);
     }
 
     protected override void OnContactStart(Contact contact)
@@ -94,9 +66,7 @@ public class BallController : Behaviour
                 checkGoal();
                 break;
             case "MiddlePole":
-                body.Mass = Random.Range(1, 10);
-                playSfx(ballHitMiddlePole);
-                body.AddImpulse(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), 0));
+                BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
                 break;
             case "PlayerHead":
             case "CpuHead":
@@ -107,8 +77,7 @@ public class BallController : Behaviour
         }
     }
 
-    private void createHitGfx() =>
-        Runtime.Instantiate(hitEffect, Transform.Position + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+    private void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position);
 
     private void playSfx(AudioClip _clip) => source.PlayUnlessPlaying(_clip);
 
@@ -131,11 +100,5 @@ public class BallController : Behaviour
         if (cpu.Exists() && cpu!.Get<CpuController>() is { } cpuController) StartTask(cpuController.resetPosition());
     }
 
-    public IEnumerator resetBallPosition(int _posIndex)
-    {
-        Transform.Position = _posIndex == 1 ? ballStartingPosition[1] : ballStartingPosition[0];
-        body.Sleep();
-        body.IsKinematic = true;
-        yield return Wait.Seconds(1f);
-    }
+    public IEnumerator resetBallPosition(int _posIndex) => BallRules.ReturnToStart(Transform, body, ballStartingPosition, _posIndex);
 }

@@ -97,15 +97,7 @@ public class PlayerController : Behaviour, IPlayerInputTarget
 
     protected override void OnContactStart(Contact contact)
     {
-        if (contact.OtherTag == "Field")
-        {
-            canJump = true;
-            if (landCooldown) return;
-            landCooldown = true;
+        if (PlayerLanding.OnContact(contact, Transform.Position, playerBouncePower, ref canJump, ref landCooldown, Anim))
             StartTask(ResetLandCooldown());
-            Anim.SetBool("Move", false);
-            return;
-        }
-        ContactPush.Away(Transform.Position, contact, playerBouncePower);
     }
 }
