@@ -20,14 +20,15 @@ namespace Kelvora.Game.Match;
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>Match length in seconds.</summary>
-    public static int gameTime = 600;
+    /// <summary>Match length in seconds (class-wide: the running game's, kept in its context).</summary>
+    public static int gameTime { get => Counts.gameTime; set => Counts.gameTime = value; }
     private int remainingTime;
     private float Timer;
     /// <summary>Goals of the left side (the solo player; online "Player1").</summary>
-    public static int playerGoals;
+    public static int playerGoals { get => Counts.playerGoals; set => Counts.playerGoals = value; }
     /// <summary>Goals of the right side (the CPU; online "Player2").</summary>
-    public static int cpuGoals;
+    public static int cpuGoals { get => Counts.cpuGoals; set => Counts.cpuGoals = value; }
+    private static MatchCounts Counts => GameContext.Current.Match;
     /// <summary>Seconds from the start of the kick-off countdown to the start whistle.</summary>
     public float startDelay = 3f;
     public bool gameIsFinished;
@@ -62,7 +63,6 @@ public partial class GameController : Behaviour
     public int Score1;
     public int Score2;
     public int Score3;
-    private static GameController? m_Instance;
 #pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept under the names the record format uses
     private string[]? Lines;
     private string? Line;
@@ -81,7 +81,7 @@ public partial class GameController : Behaviour
     private HudText _finalCpu;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
-    public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
+    public static GameController? GetI => SceneInstance.Get<GameController>("GameController  Null Val : ");
 
     /// <summary>Whole seconds left on the clock.</summary>
     public int RemainingTime => remainingTime;
@@ -170,7 +170,7 @@ public partial class GameController : Behaviour
         {
             Release(ball, Vector3.Zero);
         }
-        else if (GamePlatform.Rooms is { IsMasterClient: true })
+        else if (GamePlatform.Of(Runtime).Rooms is { IsMasterClient: true })
         {
             SendBallStart();
         }
@@ -342,7 +342,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

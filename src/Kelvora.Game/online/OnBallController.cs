@@ -42,7 +42,7 @@ public class OnBallController : Behaviour, IStreamedState
     private RigidBody body = null!;
     private AudioSource source = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
     private GameController? Match => gc.Exists() ? gc!.Get<GameController>() : null;
 
     protected override void OnCreate()

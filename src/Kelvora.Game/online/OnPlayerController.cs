@@ -33,7 +33,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private PlayerInput input = null!;
     private RigidBody body = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     public bool CanJump => canJump;
 

@@ -4,7 +4,6 @@ using Kelvora.Tests.Engine.Storage;
 namespace Kelvora.Tests.Desktop;
 
 /// <summary>Starts the real game in a window on a virtual screen and looks at the picture it saved.</summary>
-[Collection("Scenes")]
 public class WindowScreenshotTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -4,7 +4,6 @@ using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
     private readonly ScreensRun _run = new();
