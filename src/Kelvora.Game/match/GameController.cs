@@ -63,10 +63,9 @@ public partial class GameController : Behaviour
     public int Score1;
     public int Score2;
     public int Score3;
-#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept under the names the record format uses
+    // the record parser's scratch: the text last read and its fields
     private string[]? Lines;
     private string? Line;
-#pragma warning restore IDE0052, CS0414
 
     /// <summary>Where the kick-off countdown copy is created (in front of the pitch).</summary>
     public static readonly Vector3 CounterPosition = new(0, 1.8f, -1);
@@ -109,17 +108,17 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // 1. the record, clamped and saved back at once
+        // the record, clamped and saved back at once
         LoadRecord();
 
-        // 2. a fresh match
+        // a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
         playerGoals = 0;
         cpuGoals = 0;
         manageGoals();
 
-        // 3. solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
+        // solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
         if (!isNetwork)
         {
             WriteNameLabels();
@@ -131,7 +130,7 @@ public partial class GameController : Behaviour
             AdsController.GetI?.RequestBannerAd();
         }
 
-        // 4.
+        // the finish panel waits for the end of the match
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
     }
 
@@ -342,7 +341,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, nameof(Online.OnBallController.BallStart), toAll: true);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

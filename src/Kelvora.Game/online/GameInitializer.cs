@@ -70,12 +70,12 @@ public class GameInitializer : Behaviour
             if (count > 3) count = 0;
             if (UIManager.GetI is { } ui) ui.TeamButton.Text = WaitingTexts[count];
         }
-        if (_waitingFor.Exists()) Rooms?.Rpc(_waitingFor!, "RPC_GameStart", toAll: true);
+        if (_waitingFor.Exists()) Rooms?.Rpc(_waitingFor!, nameof(OnPlayerController.RPC_GameStart), toAll: true);
     }
 
     public void GameStart()
     {
-        if (Runtime.FindWithTag("Player1") is { } p1) Rooms?.Rpc(p1, "RPC_GameStart", toAll: true);
+        if (Runtime.FindWithTag("Player1") is { } p1) Rooms?.Rpc(p1, nameof(OnPlayerController.RPC_GameStart), toAll: true);
     }
 
     public void InitializeMultiplayerController() => _ = Runtime.FindObjectOfType<MultiplayerBoard>();

@@ -57,27 +57,27 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     {
         Log.Info("moveLeft");
         if (!isNetwork) body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveLeft");
+        else if (IsOwned) Send(nameof(RPC_moveLeft));
     }
 
     public void moveRight()
     {
         if (!isNetwork) body.AddImpulse(new Vector3(moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveRight");
+        else if (IsOwned) Send(nameof(RPC_moveRight));
     }
 
     public void doJump()
     {
         if (!canJump) return;
         if (!isNetwork) Jump();
-        else if (IsOwned) Send("RPC_doJump");
+        else if (IsOwned) Send(nameof(RPC_doJump));
     }
 
     public void moveDown()
     {
         if (isNetwork)
         {
-            if (IsOwned && canJump) Send("RPC_moveDown");
+            if (IsOwned && canJump) Send(nameof(RPC_moveDown));
         }
         else if (canJump)
         {
@@ -93,7 +93,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     public void MoveToTap(float x)
     {
-        if (IsOwned) Send("RPC_moveTouch", x);
+        if (IsOwned) Send(nameof(RPC_moveTouch), x);
     }
 
     public void resetPosition()
@@ -104,13 +104,13 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    public void CheckGoal(Vector3 position) => Send("RPC_CheckGoal", position);
+    public void CheckGoal(Vector3 position) => Send(nameof(RPC_CheckGoal), position);
 
-    public void GameRestart() => Rooms?.Rpc(GameObject, "RPC_Restart", toAll: false);
+    public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
 
     public void SendBallPosition()
     {
-        if (Ball.Exists()) Rooms?.Rpc(GameObject, "RPC_BallPosition", toAll: false, Ball!.Transform.Position);
+        if (Ball.Exists()) Rooms?.Rpc(GameObject, nameof(RPC_BallPosition), toAll: false, Ball!.Transform.Position);
     }
 
     private void Send(string call, params object[] args) => Rooms?.Rpc(GameObject, call, toAll: true, args);

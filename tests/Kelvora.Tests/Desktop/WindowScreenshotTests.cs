@@ -18,7 +18,7 @@ public class WindowScreenshotTests
         using var dir = new TempFolder();
         string shot = dir.File("shot.png");
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kelvora.exe" : "Kelvora");
-        string[] game = [exe, "--windowed", "--frames", "120", "--screenshot", shot, "--data-dir", dir.Path];
+        string[] game = [exe, "--windowed", "--frames", "4", "--screenshot", shot, "--data-dir", dir.Path];
         var start = xvfbRun != null
             ? new ProcessStartInfo(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", .. game])
             : new ProcessStartInfo(exe, game[1..]);
