@@ -1,6 +1,7 @@
 using System.Net;
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
 

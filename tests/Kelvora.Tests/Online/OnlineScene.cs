@@ -8,6 +8,7 @@ using Kelvora.Game.Match;
 using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Server;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using Kelvora.Engine.Core;
+using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 
-namespace Kelvora.Game.Platform;
+namespace Kelvora.Providers.Rooms;
 
 /// <summary>
 /// The room service on our room client: replicated objects are built from the scene's templates by
