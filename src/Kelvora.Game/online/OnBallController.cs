@@ -5,6 +5,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Online;

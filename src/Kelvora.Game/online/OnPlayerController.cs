@@ -7,6 +7,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Online;

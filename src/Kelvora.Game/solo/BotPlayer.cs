@@ -1,6 +1,7 @@
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

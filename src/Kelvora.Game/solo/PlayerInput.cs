@@ -4,6 +4,7 @@ using Kelvora.Engine.Input;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

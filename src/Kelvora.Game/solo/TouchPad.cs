@@ -5,6 +5,7 @@ using Kelvora.Engine.Input;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

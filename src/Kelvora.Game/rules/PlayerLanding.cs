@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>
 /// The contact rule the solo and the networked player share: the pitch floor gives the jump back and,

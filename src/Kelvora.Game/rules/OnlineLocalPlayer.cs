@@ -1,6 +1,6 @@
 using Kelvora.Engine.Core;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>Finds the controls of this device's own player in an online match, by its side.</summary>
 public static class OnlineLocalPlayer

@@ -1,6 +1,6 @@
 using Kelvora.Engine.Core;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>
 /// Turns a push asked for every frame (a held key, arrow or pad) into pushes at a steady 60 a

@@ -1,4 +1,4 @@
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>
 /// Where a player's input may take it: the x range a drag is held to, the open x range in which a

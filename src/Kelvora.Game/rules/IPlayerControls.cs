@@ -1,4 +1,4 @@
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>
 /// The movements the on-screen pad and the tap relay ask of the local player, whether it is the

@@ -4,7 +4,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>The timed moves the solo and the networked player share: the tap slide and the jump pose.</summary>
 public static class PlayerMoves

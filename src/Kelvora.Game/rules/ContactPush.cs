@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Physics;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>The shove a player gives whatever it touches: straight away from the player's centre.</summary>
 public static class ContactPush

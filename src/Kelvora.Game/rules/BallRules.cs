@@ -5,7 +5,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Tasks;
 
-namespace Kelvora.Game.Solo;
+namespace Kelvora.Game.Rules;
 
 /// <summary>
 /// The rules the solo and the networked ball share: the push back from the ends of the pitch, the
