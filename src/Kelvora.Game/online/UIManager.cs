@@ -4,6 +4,7 @@ using Kelvora.Engine.Tasks;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Rooms;
 using Kelvora.Game.Services;
 
 namespace Kelvora.Game.Online;
@@ -164,19 +165,19 @@ public class UIManager : Behaviour
     }
 
     /// <summary>A lost or refused connection, in words; a cancel by this player needs none.</summary>
-    public void OnDisconnected(string cause)
+    public void OnDisconnected(DisconnectCause cause)
     {
         _connectingSince = -1;
         string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
         string? text = cause switch
         {
-            "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
-            "TimedOut" => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
-            "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
-            "RefusedIdentity" => "That room server does not host Kelvora.",
-            "ServerShutdown" => "The room server closed.",
-            "DisconnectedByServer" => "The room server closed the connection.",
-            "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
+            DisconnectCause.ServerUnreachable => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
+            DisconnectCause.TimedOut => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
+            DisconnectCause.RefusedVersion => "The room server refused this version of the game. Update the game or use another server.",
+            DisconnectCause.RefusedIdentity => "That room server does not host Kelvora.",
+            DisconnectCause.ServerShutdown => "The room server closed.",
+            DisconnectCause.DisconnectedByServer => "The room server closed the connection.",
+            DisconnectCause.ProtocolError or DisconnectCause.MessageRateExceeded => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
         if (text != null && (problemLine == null || !problemLine.GameObject.ActiveSelf)) ShowProblem(text);

@@ -52,17 +52,9 @@ public interface IRoomService : IRoomSession
     /// <summary>Follow the scene loads of the room's master.</summary>
     bool AutomaticallySyncScene { get; set; }
 
-    event Action? ConnectedToMaster;
-    event Action<string>? JoinRandomFailed;
-    event Action<string>? CreateRoomFailed;
-    event Action? JoinedRoom;
-    event Action? LeftRoom;
-    event Action? LeftLobby;
-    event Action<RoomMember>? PlayerEntered;
-    event Action<RoomMember>? PlayerLeft;
-    /// <summary>The name of the disconnect cause ("ServerUnreachable", "RefusedVersion", ...).</summary>
-    event Action<string>? Disconnected;
-    event Action<byte, object[]>? EventReceived;
+    /// <summary>Tells this listener of the connection, matchmaking and the room from the next poll on, until removed.</summary>
+    void AddListener(IRoomListener listener);
+    void RemoveListener(IRoomListener listener);
 
     /// <summary>Connects with the stored connection settings; the result comes as a callback.</summary>
     void Connect();

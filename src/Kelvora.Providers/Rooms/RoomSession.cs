@@ -20,22 +20,23 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<int, GameObject> _views = [];
     private readonly Dictionary<GameObject, int> _viewOf = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
+    private readonly List<IRoomListener> _listeners = [];
     private RoomEndpoint? _resolved;
     private readonly System.Diagnostics.Stopwatch _online = new();
 
     public RoomSession(Func<RoomEndpoint> endpoint)
     {
         _endpoint = endpoint;
-        _client.Connected += () => ConnectedToMaster?.Invoke();
-        _client.JoinRandomFailed += m => JoinRandomFailed?.Invoke(m);
-        _client.CreateRoomFailed += m => CreateRoomFailed?.Invoke(m);
-        _client.JoinedRoom += () => JoinedRoom?.Invoke();
+        _client.Connected += () => Tell(l => l.OnConnectedToMaster());
+        _client.JoinRandomFailed += m => Tell(l => l.OnJoinRandomFailed(m));
+        _client.CreateRoomFailed += m => Tell(l => l.OnCreateRoomFailed(m));
+        _client.JoinedRoom += () => Tell(l => l.OnJoinedRoom());
         _client.LeftRoom += OnLeftRoom;
-        _client.LeftLobby += () => LeftLobby?.Invoke();
-        _client.PlayerEntered += p => PlayerEntered?.Invoke(Member(p));
-        _client.PlayerLeft += p => PlayerLeft?.Invoke(Member(p));
-        _client.Disconnected += c => Disconnected?.Invoke(c.ToString());
-        _client.EventReceived += e => EventReceived?.Invoke(e.Code, e.Payload);
+        _client.LeftLobby += () => Tell(l => l.OnLeftLobby());
+        _client.PlayerEntered += p => Tell(l => l.OnPlayerEnteredRoom(Member(p)));
+        _client.PlayerLeft += p => Tell(l => l.OnPlayerLeftRoom(Member(p)));
+        _client.Disconnected += c => Tell(l => l.OnDisconnected(c));
+        _client.EventReceived += e => Tell(l => l.OnEvent(e.Code, e.Payload));
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectDestroyed += OnObjectDestroyed;
         _client.RemoteCallReceived += Dispatch;
@@ -80,16 +81,19 @@ public sealed class RoomSession : IRoomService, IDisposable
         set => _client.AutomaticallySyncScene = value;
     }
 
-    public event Action? ConnectedToMaster;
-    public event Action<string>? JoinRandomFailed;
-    public event Action<string>? CreateRoomFailed;
-    public event Action? JoinedRoom;
-    public event Action? LeftRoom;
-    public event Action? LeftLobby;
-    public event Action<RoomMember>? PlayerEntered;
-    public event Action<RoomMember>? PlayerLeft;
-    public event Action<string>? Disconnected;
-    public event Action<byte, object[]>? EventReceived;
+    public void AddListener(IRoomListener listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    public void RemoveListener(IRoomListener listener) => _listeners.Remove(listener);
+
+    // A listener may remove itself (or another) while it is told; those left are told in order.
+    private void Tell(Action<IRoomListener> call)
+    {
+        foreach (var listener in _listeners.ToArray())
+            if (_listeners.Contains(listener)) call(listener);
+    }
 
     public void Connect()
     {
@@ -210,7 +214,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         foreach (var id in _views.Keys) _client.UnregisterStream(id);
         _views.Clear();
         _viewOf.Clear();
-        LeftRoom?.Invoke();
+        Tell(l => l.OnLeftRoom());
     }
 
     // ---- remote calls ------------------------------------------------------------------------
