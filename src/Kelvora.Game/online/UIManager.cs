@@ -177,6 +177,7 @@ public class UIManager : Behaviour
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",
             "DisconnectedByServer" => "The room server closed the connection.",
+            "IdleInRoom" => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
             "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
