@@ -11,6 +11,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame, steps 1 to 8; drawing is the host's.</summary>
     public void Frame(float unscaledDelta, InputSnapshot input)
     {
+        MakeCurrent();
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
@@ -68,9 +69,11 @@ public sealed partial class Runtime
     private void PhysicsStep(float step)
     {
         Input.BeginPhysicsStep();
+        Time.InPhysicsStep = true;
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
             if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
+        Time.InPhysicsStep = false;
         Input.EndPhysicsStep();
         _contacts.Clear();
         Physics.Step(step, _contacts);
@@ -213,6 +216,7 @@ public sealed partial class Runtime
             Log.Error($"Scene '{name}' couldn't be loaded because it is not a known scene");
             return;
         }
+        MakeCurrent();
         LoadSceneNow(name);
     }
 

@@ -33,7 +33,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private PlayerInput input = null!;
     private RigidBody body = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     public bool CanJump => canJump;
 
@@ -53,31 +53,36 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     // ---- movement operations -------------------------------------------------------------------
 
-    public void moveLeft()
-    {
-        Log.Info("moveLeft");
-        if (!isNetwork) body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveLeft");
-    }
+    private readonly PushPacer leftPushes = new();
+    private readonly PushPacer rightPushes = new();
 
-    public void moveRight()
+    public void moveLeft() => Push(leftPushes, -moveSpeed, nameof(RPC_moveLeft));
+
+    public void moveRight() => Push(rightPushes, moveSpeed, nameof(RPC_moveRight));
+
+    // one remote call per push, so the wire stays the same whatever the frame rate
+    private void Push(PushPacer pacer, float impulse, string call)
     {
-        if (!isNetwork) body.AddImpulse(new Vector3(moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveRight");
+        if (isNetwork && !IsOwned) return;
+        for (int n = pacer.Take(Time); n > 0; n--)
+        {
+            if (!isNetwork) body.AddImpulse(new Vector3(impulse, 0, 0));
+            else Send(call);
+        }
     }
 
     public void doJump()
     {
         if (!canJump) return;
         if (!isNetwork) Jump();
-        else if (IsOwned) Send("RPC_doJump");
+        else if (IsOwned) Send(nameof(RPC_doJump));
     }
 
     public void moveDown()
     {
         if (isNetwork)
         {
-            if (IsOwned && canJump) Send("RPC_moveDown");
+            if (IsOwned && canJump) Send(nameof(RPC_moveDown));
         }
         else if (canJump)
         {
@@ -93,7 +98,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     public void MoveToTap(float x)
     {
-        if (IsOwned) Send("RPC_moveTouch", x);
+        if (IsOwned) Send(nameof(RPC_moveTouch), x);
     }
 
     public void resetPosition()
@@ -104,13 +109,13 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    public void CheckGoal(Vector3 position) => Send("RPC_CheckGoal", position);
+    public void CheckGoal(Vector3 position) => Send(nameof(RPC_CheckGoal), position);
 
-    public void GameRestart() => Rooms?.Rpc(GameObject, "RPC_Restart", toAll: false);
+    public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
 
     public void SendBallPosition()
     {
-        if (Ball.Exists()) Rooms?.Rpc(GameObject, "RPC_BallPosition", toAll: false, Ball!.Transform.Position);
+        if (Ball.Exists()) Rooms?.Rpc(GameObject, nameof(RPC_BallPosition), toAll: false, Ball!.Transform.Position);
     }
 
     private void Send(string call, params object[] args) => Rooms?.Rpc(GameObject, call, toAll: true, args);

@@ -1,10 +1,10 @@
 using Kelvora.Engine.Input;
-using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
+using Kelvora.Game.Services;
+using Kelvora.Services;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
     private readonly ScreensRun _run = new();
