@@ -7,7 +7,7 @@ namespace Kelvora.RoomsBench.Attacks;
 /// <summary>A hostile load run on a thread of its own beside the honest rooms, from 127.x addresses other than the honest clients' 127.0.0.1.</summary>
 internal abstract class Attack
 {
-    public static readonly string[] Modes = ["refused-peers", "no-ack", "no-ack-wide", "blind-connects", "big-joined", "pings", "matchmaking", "fuzz"];
+    public static readonly string[] Modes = ["refused-peers", "no-ack", "no-ack-wide", "blind-connects", "big-joined", "pings", "matchmaking", "fuzz", "idle-slots"];
 
     public static Attack Create(string mode, RoomSettings settings) => mode switch
     {
@@ -19,6 +19,7 @@ internal abstract class Attack
         "pings" => new Pings(settings),
         "matchmaking" => new Matchmaking(settings),
         "fuzz" => new Fuzz(settings),
+        "idle-slots" => new IdleSlots(settings),
         _ => throw new ArgumentException($"Unknown attack '{mode}'; one of {string.Join(", ", Modes)}."),
     };
 
