@@ -177,6 +177,7 @@ public class UIManager : Behaviour
             DisconnectCause.RefusedIdentity => "That room server does not host Kelvora.",
             DisconnectCause.ServerShutdown => "The room server closed.",
             DisconnectCause.DisconnectedByServer => "The room server closed the connection.",
+            DisconnectCause.IdleInRoom => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
             DisconnectCause.ProtocolError or DisconnectCause.MessageRateExceeded => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
