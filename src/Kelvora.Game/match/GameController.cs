@@ -8,6 +8,7 @@ using Kelvora.Engine.Tasks;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Match;
 
@@ -56,6 +57,12 @@ public partial class GameController : Behaviour
     public bool isNetwork;
     /// <summary>Online local side: 2 = left (White), 1 = right (Black), 0 = not chosen yet.</summary>
     public int isTeam;
+    /// <summary>This device's side online (<see cref="isTeam"/> as a side); none before it is chosen.</summary>
+    public Side? LocalSide
+    {
+        get => Sides.FromIsTeam(isTeam);
+        set => isTeam = value.IsTeam();
+    }
     public bool isRestart;
     public bool isGameOver;
     public TextMesh UserName1 = null!;
@@ -239,12 +246,12 @@ public partial class GameController : Behaviour
             local = playerGoals;
             opponent = cpuGoals;
         }
-        else if (isTeam == 2)
+        else if (LocalSide == Side.Left)
         {
             local = playerGoals;
             opponent = cpuGoals;
         }
-        else if (isTeam == 1)
+        else if (LocalSide == Side.Right)
         {
             local = cpuGoals;
             opponent = playerGoals;
@@ -317,8 +324,8 @@ public partial class GameController : Behaviour
     /// <summary>Plays a clip on the match's source: the clip is assigned, the source started only when silent.</summary>
     public void playSfx(AudioClip _clip) => Source.PlayUnlessPlaying(_clip);
 
-    /// <summary>The local player's networked object: "Player1" when <see cref="isTeam"/> is 2, else "Player2".</summary>
-    public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");
+    /// <summary>The local player's networked object: "Player1" on the left side, else "Player2" (before a side is chosen too).</summary>
+    public GameObject? OnPlayerObject() => Runtime.FindWithTag((LocalSide ?? Side.Right).PlayerTag());
 
     private static RigidBody? BodyOf(GameObject? ballObject) => ballObject.Exists() ? ballObject!.Get<RigidBody>() : null;
 

@@ -48,7 +48,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         landCooldown = false;
         startingPosition = Transform.Position;
         Transform.Position = startingPosition;
-        input = new PlayerInput(Runtime, this, GameObject.Tag == "Player1" ? PlayerHalf.OnlineLeft : PlayerHalf.OnlineRight);
+        input = new PlayerInput(Runtime, this, GameObject.Tag == Side.Left.PlayerTag() ? PlayerHalf.OnlineLeft : PlayerHalf.OnlineRight);
         Ball = Runtime.FindWithTag("Ball");
     }
 

@@ -4,6 +4,7 @@ using Kelvora.Engine.Tasks;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Rooms;
 using Kelvora.Game.Services;
 
@@ -207,13 +208,13 @@ public class UIManager : Behaviour
     {
         var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
-        int team = master ? (int)TeamColor.White : (int)TeamColor.Black;
+        var side = master ? Side.Left : Side.Right;
         string name = GameServicesBinder.Inst.UserName;
         Log.Info("### team " + (master ? "True" : "False") + " " + name);
         if (rooms != null) rooms.NickName = name;
         var gc = GameController.GetI;
         gc?.ChargeOnlineStart();
-        networkManager.SetPlayerTeam(team);
-        if (gc != null) gc.isTeam = team == 1 ? 2 : 1;
+        networkManager.SetPlayerTeam((int)side.Color());
+        if (gc != null) gc.LocalSide = side;
     }
 }

@@ -18,7 +18,7 @@ public class DoubleClick : Behaviour
             player?.doJump();
             return;
         }
-        onPlayer ??= OnlineLocalPlayer.Find(Runtime, gc.isTeam);
+        onPlayer ??= OnlineLocalPlayer.Find(Runtime, gc.LocalSide);
         onPlayer?.doJump();
     }
 }

@@ -116,7 +116,7 @@ public class TouchPad : Behaviour
         if (onPlayer == null)
         {
             if (GameController.GetI is not { } gc) return;
-            onPlayer = OnlineLocalPlayer.Find(Runtime, gc.isTeam);
+            onPlayer = OnlineLocalPlayer.Find(Runtime, gc.LocalSide);
             if (onPlayer == null) return;
         }
         Drive(onPlayer);
