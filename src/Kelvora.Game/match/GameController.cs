@@ -6,8 +6,6 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
-using Kelvora.Game.Ads;
-using Kelvora.Game.Frontend;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Rules;
 
