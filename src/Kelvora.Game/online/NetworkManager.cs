@@ -147,6 +147,13 @@ public class NetworkManager : Behaviour
     private void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
+        // Before the team step there is no match to end: the room stays and waits for another opponent.
+        if (GameController.GetI is { isTeam: 0 })
+        {
+            uiManager.ShowProblem("The other player left before the match began. Waiting for another player.");
+            uiManager.ShowOwnColour();
+            return;
+        }
         if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
         uiManager.ShowProblem("The other player left the room");
         _rooms?.Disconnect();

@@ -37,6 +37,8 @@ public class UIManager : Behaviour
 
     private static UIManager? m_Instance;
     private int count;
+    // the set-up runs once a room: a colour pressed while waiting, or again once the match began, starts nothing
+    private bool _teamChosen;
     private float _connectingSince = -1;
 
     public static UIManager? GetI => SceneInstance.Get(ref m_Instance, "UIManager  Null Val : ");
@@ -95,12 +97,30 @@ public class UIManager : Behaviour
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
         TeamSelectionScreen.SetActive(true);
+        _teamChosen = false;
+        ShowOwnColour();
         StartTask(WaitingUser());
+    }
+
+    public const string YouMark = " (YOU)";
+
+    /// <summary>
+    /// The colour this device will play is settled by who holds the room (its master plays White),
+    /// so the team screen shows it from the start: that button marked, the other one the opponent's.
+    /// </summary>
+    public void ShowOwnColour()
+    {
+        bool white = GamePlatform.Rooms is IRoomService { IsMasterClient: true };
+        whiteTeamButtonButton.Label = "WHITE" + (white ? YouMark : "");
+        blackTeamButtonButton.Label = "BLACK" + (white ? "" : YouMark);
+        whiteTeamButtonButton.Usable = white;
+        blackTeamButtonButton.Usable = !white;
     }
 
     public void OnGameStarted()
     {
         _connectingSince = -1;
+        ShowProblem("");
         connectionStatus.GameObject.SetActive(false);
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
@@ -131,6 +151,7 @@ public class UIManager : Behaviour
             return;
         }
         StopAllTasks();
+        _teamChosen = false;
         _connectingSince = -1;
         ConnectButton.Usable = true;
         whiteTeamButtonButton.Usable = true;
@@ -188,7 +209,7 @@ public class UIManager : Behaviour
     private IEnumerator WaitingUser()
     {
         count = 0;
-        while (true)
+        while (!_teamChosen)
         {
             if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
             {
@@ -202,8 +223,19 @@ public class UIManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Fixes this device's colour and sets the match up, once the room holds both players. A colour
+    /// pressed before that only shows which one this device plays; the waiting task sets up on its own.
+    /// </summary>
     public void SelectTeam(int _)
     {
+        if (_teamChosen) return;
+        if (NetworkManager.GetI is not { } nm || !nm.IsRoomFull())
+        {
+            ShowOwnColour();
+            return;
+        }
+        _teamChosen = true;
         var rooms = GamePlatform.Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         int team = master ? (int)TeamColor.White : (int)TeamColor.Black;

@@ -34,8 +34,9 @@ internal sealed class OnlineScene : IDisposable
     public GameController Match => GameController.GetI!;
     public UIManager Ui => UIManager.GetI!;
 
-    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null)
+    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null)
     {
+        GamePlatform.Services = services;
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
         Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
@@ -146,6 +147,7 @@ internal sealed class OnlineScene : IDisposable
     {
         Host.Dispose();
         GamePlatform.Rooms = null;
+        GamePlatform.Services = null;
         Session.Dispose();
         Peer.Dispose();
         Server.Dispose();
