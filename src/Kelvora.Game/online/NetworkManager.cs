@@ -68,7 +68,23 @@ public class NetworkManager : Behaviour
         _rooms.Disconnected -= OnDisconnected;
         _rooms.LeftLobby -= OnLeftLobby;
         _rooms.LeftRoom -= OnLeftRoom;
+        CloseBehindTheScene(Runtime, _rooms);
         _rooms = null;
+    }
+
+    // Leaving the scene leaves online play. The room client only finishes closing (and lets its
+    // socket go) when polled, so it is pumped until it has, with nobody listening any more: the
+    // loss is not told to the next online scene.
+    private static void CloseBehindTheScene(Runtime runtime, IRoomService rooms)
+    {
+        rooms.Disconnect();
+        Action? drain = null;
+        drain = () =>
+        {
+            rooms.Poll();
+            if (rooms.StateName == "Disconnected") runtime.RemoveFramePump(drain!);
+        };
+        runtime.AddFramePump(drain);
     }
 
     protected override void OnFrame()

@@ -190,10 +190,12 @@ public class UIManager : Behaviour
     {
         _connectingSince = -1;
         string server = GamePlatform.Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        // what to press next: the set-up screens have Cancel and Connect, the game-over panel only MENU
+        string retry = CoversPitch ? " Cancel, then Connect to try again." : " MENU, then PLAY ONLINE to play again.";
         string? text = cause switch
         {
-            "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
-            "TimedOut" => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
+            "ServerUnreachable" => $"Cannot reach the room server ({server})." + retry,
+            "TimedOut" => "The connection to the room server was lost (no answer)." + retry,
             "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",

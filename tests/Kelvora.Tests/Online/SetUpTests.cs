@@ -136,6 +136,42 @@ public sealed class SetUpTests
         Assert.True(scene.Ui.CoversPitch);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lost_connection_says_which_buttons_to_press_where_the_player_is(bool inAMatch)
+    {
+        using var scene = new OnlineScene();
+        if (inAMatch) scene.StartAsMaster();
+        else
+        {
+            scene.Connect();
+            scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
+        }
+
+        scene.Ui.OnDisconnected("TimedOut");
+
+        Assert.EndsWith(inAMatch ? "MENU, then PLAY ONLINE to play again." : "Cancel, then Connect to try again.", scene.Ui.problemLine!.Text);
+    }
+
+    [Fact]
+    public void Leaving_by_menu_while_still_connecting_closes_the_connection_and_a_new_online_scene_hears_nothing_of_it()
+    {
+        using var scene = new OnlineScene();
+        scene.Connect();
+        scene.Runtime.Scenes.Load(GameScenes.Menu);
+        scene.Frames(3);
+        Assert.Equal("Disconnected", scene.Session.StateName);
+
+        int lines = scene.Host.LogTexts.Count();
+        scene.Runtime.Scenes.Load(GameScenes.OnlineMatch);
+        scene.Frames(30);
+        Assert.Equal("Disconnected", scene.Session.StateName);
+        Assert.True(scene.Ui.ConnectScreen.ActiveSelf);
+        Assert.DoesNotContain(scene.Host.LogTexts.Skip(lines), l => l.StartsWith("### Disconnected", StringComparison.Ordinal)
+            || l.StartsWith("Connected to server", StringComparison.Ordinal));
+    }
+
     internal static void PressWidget(OnlineScene scene, string name)
     {
         var widget = scene.Runtime.Find(name)!.Require<UiButton>();
