@@ -19,8 +19,10 @@ internal static class ServicesWiring
             new ServicesScreens(runtime, GameServicesProvider.Names), runtime.RunOnMainThread, runtime.Log));
         GamePlatform.Services = provider;
         // The game signs in at the menu's start screen; a run that starts at a match never meets it,
-        // yet a player named on the command line expects that match's win on the board.
-        if (options.Player != null && firstScene != GameScenes.Menu) GameServicesBinder.Inst.Login(null);
+        // yet a player named on the command line expects that match's win on the board, and online
+        // play (which the menu opens only once signed in) plays under the player's own name.
+        if (firstScene == GameScenes.OnlineMatch || options.Player != null && firstScene != GameScenes.Menu)
+            GameServicesBinder.Inst.Login(null);
         return new Unplug(provider);
     }
 

@@ -38,8 +38,23 @@ public sealed class GameServicesBinder
         provider.Activate();
     }
 
+    // per run of the game, as the binder outlives runs in one process
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, object> _declined = new();
+
+    /// <summary>The player cancelled the name prompt in this run (and has not signed in since).</summary>
+    public bool PromptDeclined => Runtime.Current is { } rt && _declined.TryGetValue(rt, out _);
+
+    private void SetPromptDeclined(bool declined)
+    {
+        if (Runtime.Current is not { } rt) return;
+        if (declined) _declined.AddOrUpdate(rt, this);
+        else _declined.Remove(rt);
+    }
+
     /// <summary>Signs in, prompting when the provider needs a name; the line logged is the same whatever the outcome.</summary>
-    public void Login(Action<bool, ServicesUser>? callback)
+    public void Login(Action<bool, ServicesUser>? callback) => Login(SignInPrompt.Always, callback);
+
+    public void Login(SignInPrompt prompt, Action<bool, ServicesUser>? callback)
     {
         if (Provider is not { } provider)
         {
@@ -48,9 +63,11 @@ public sealed class GameServicesBinder
             return;
         }
         Init(provider);
-        provider.Authenticate(SignInPrompt.Always, status =>
+        provider.Authenticate(prompt, status =>
         {
             var user = provider.LocalUser;
+            if (status == SignInStatus.Success) SetPromptDeclined(false);
+            else if (status == SignInStatus.Canceled && prompt != SignInPrompt.Never) SetPromptDeclined(true);
             callback?.Invoke(status == SignInStatus.Success, user);
             LogLogin(user);
         });
