@@ -22,8 +22,10 @@ public sealed class OnlineWiringTests
         Console.SetError(errors);
         try
         {
+            using var host = new Kelvora.Engine.Hosting.HeadlessHost(dir.Path);
             using var wiring = OnlineWiring.Attach(new LaunchOptions { DataDir = dir.Path });
-            var rooms = (IRoomService)GamePlatform.Rooms!;
+            wiring.PlugInto(host.Runtime);
+            var rooms = (IRoomService)GamePlatform.Of(host.Runtime).Rooms!;
             Assert.Equal($"another game's server on 127.0.0.1:{port}", rooms.ServerDescription);
         }
         finally

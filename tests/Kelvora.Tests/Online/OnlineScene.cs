@@ -36,12 +36,12 @@ internal sealed class OnlineScene : IDisposable
 
     public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null)
     {
-        GamePlatform.Services = services;
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
         Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
-        GamePlatform.Rooms = Session;
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
+        GamePlatform.Of(Runtime).Rooms = Session;
+        GamePlatform.Of(Runtime).Services = services;
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
@@ -146,8 +146,6 @@ internal sealed class OnlineScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlatform.Rooms = null;
-        GamePlatform.Services = null;
         Session.Dispose();
         Peer.Dispose();
         Server.Dispose();
