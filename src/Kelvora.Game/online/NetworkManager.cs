@@ -43,6 +43,7 @@ public class NetworkManager : Behaviour
         _rooms.JoinRandomFailed += OnJoinRandomFailed;
         _rooms.CreateRoomFailed += OnCreateRoomFailed;
         _rooms.JoinedRoom += OnJoinedRoom;
+        _rooms.CreatedRoom += OnCreatedRoom;
         _rooms.PlayerEntered += OnPlayerEnteredRoom;
         _rooms.PlayerLeft += OnPlayerLeftRoom;
         _rooms.Disconnected += OnDisconnected;
@@ -63,6 +64,7 @@ public class NetworkManager : Behaviour
         _rooms.JoinRandomFailed -= OnJoinRandomFailed;
         _rooms.CreateRoomFailed -= OnCreateRoomFailed;
         _rooms.JoinedRoom -= OnJoinedRoom;
+        _rooms.CreatedRoom -= OnCreatedRoom;
         _rooms.PlayerEntered -= OnPlayerEnteredRoom;
         _rooms.PlayerLeft -= OnPlayerLeftRoom;
         _rooms.Disconnected -= OnDisconnected;
@@ -71,9 +73,18 @@ public class NetworkManager : Behaviour
         _rooms = null;
     }
 
+    /// <summary>Silence from the server longer than this (pings come twice a second) is told at once, before the timeout.</summary>
+    public const int SilenceToldMs = 1200;
+    private bool _silenceShown;
+
     protected override void OnFrame()
     {
-        if (_rooms != null) uiManager.SetConnectionStatusText(_rooms.StateName);
+        if (_rooms == null) return;
+        uiManager.SetConnectionStatusText(_rooms.StateName);
+        bool silent = _rooms.IsConnected && _rooms.SilenceMs > SilenceToldMs;
+        if (silent == _silenceShown) return;
+        _silenceShown = silent;
+        uiManager.ShowConnectionSilence(silent);
     }
 
     public void SetDependencies(MultiplayerGameController controller) => gameController = controller;
@@ -117,14 +128,21 @@ public class NetworkManager : Behaviour
         JoinRandomByLevel();
     }
 
+    // One step on the server: a room of this level with a free place, else a new one. Two players
+    // searching at the same moment meet, where a search and then a creation left both alone.
     private void JoinRandomByLevel() =>
-        _rooms?.JoinRandomRoom(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS);
+        _rooms?.JoinOrCreateRoom(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS, NewRoom());
+
+    private RoomCreation NewRoom() => new(MAX_PLAYERS, IsVisible: true, IsOpen: true,
+        new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]);
+
+    private void OnCreatedRoom() =>
+        Log.Info($"Joining random room failed becuse of No match found. Creating new one with player level {playerLevel}");
 
     private void OnJoinRandomFailed(string message)
     {
         Log.Info($"Joining random room failed becuse of {message}. Creating new one with player level {playerLevel}");
-        _rooms?.CreateRoom(new RoomCreation(MAX_PLAYERS, IsVisible: true, IsOpen: true,
-            new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]));
+        _rooms?.CreateRoom(NewRoom());
     }
 
     private void OnCreateRoomFailed(string message)
