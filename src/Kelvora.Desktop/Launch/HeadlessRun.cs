@@ -20,6 +20,7 @@ internal static class HeadlessRun
         runtime.LoadFirstScene(scene);
         var limit = new RunLimit(options.Frames, options.Seconds);
         var clicks = new LogKeyedPresses(options.Clicks);
+        var quitAfter = new LogKeyedPresses(options.QuitAfter is { } q ? [q] : []);
         var wall = Stopwatch.StartNew();
         using var trace = options.Trace is { } file ? new PositionTrace(file, options.TraceTags) : null;
         double played = 0;
@@ -31,9 +32,11 @@ internal static class HeadlessRun
             {
                 string line = host.LogLines[linesSeen].Text;
                 clicks.Saw(line, played);
-                if (options.QuitAtEnd && quitAt is null && IsEndOfMatch(line)) quitAt = played + 1;
+                quitAfter.Saw(line, played);
+                if (options.QuitAtEnd && quitAt is null && IsEndOfMatch(line)) quitAt = played + QuitDelaySeconds;
             }
             foreach (var click in clicks.Due(played)) Press(host, click, runtime);
+            if (quitAfter.Due(played).Count > 0) break;
             host.Step();
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
@@ -45,6 +48,9 @@ internal static class HeadlessRun
         runtime.Log.Info($"Headless run ended after {runtime.Time.FrameCount} frames");
         return 0;
     }
+
+    /// <summary>Time for the last calls (the master's end of the match) to be acknowledged over a slow link.</summary>
+    private const double QuitDelaySeconds = 2;
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>
     private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);

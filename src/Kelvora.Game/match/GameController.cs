@@ -214,6 +214,9 @@ public partial class GameController : Behaviour
     /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
     private bool EndsTheMatch => !isNetwork || GamePlatform.Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
 
+    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && remainingTime == 0 && !EndsTheMatch;
+
     /// <summary>The master's end of the match, with its final counts.</summary>
     public void EndMatchWith(int leftGoals, int rightGoals)
     {

@@ -165,7 +165,10 @@ public class NetworkManager : Behaviour
     private void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
-        if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
+        // The master left after its final whistle, its end call lost on the way: the match was over
+        // here too, on the master's counts, so it ends as it would have.
+        if (GameController.GetI is { WaitsForTheEnd: true } ended) ended.EndMatchWith(GameController.playerGoals, GameController.cpuGoals);
+        else if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
         uiManager.ShowProblem("The other player left the room");
         _rooms?.Disconnect();
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();

@@ -41,6 +41,13 @@ internal sealed class UdpRelay : IDisposable
     public double LossRate { get; }
     public long Dropped;
     public long Forwarded;
+    /// <summary>While set, nothing gets through either way: the network has gone silent.</summary>
+    public bool Cut
+    {
+        get => _cut;
+        set => _cut = value;
+    }
+    private volatile bool _cut;
 
     private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
     {
@@ -65,7 +72,7 @@ internal sealed class UdpRelay : IDisposable
             if (to == null) continue;
             lock (_queue)
             {
-                if (_random.NextDouble() < LossRate) { Dropped++; continue; }
+                if (Cut || _random.NextDouble() < LossRate) { Dropped++; continue; }
                 double delay = OneWayDelayMs + (_random.NextDouble() * 2 - 1) * JitterMs;
                 long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
                 _queue.Add((due, via, got.Buffer, to));
