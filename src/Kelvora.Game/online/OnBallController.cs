@@ -130,8 +130,16 @@ public class OnBallController : Behaviour, IStreamedState
         var velocity = stream.ReadVector();
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
-        // The record is about one round trip old (owner to server to here): carry it forward in
-        // free flight, unless that would take it into the ground.
+        FollowOwner(position, velocity);
+    }
+
+    /// <summary>
+    /// Takes the owner's position and velocity of about one round trip ago (owner to server to here),
+    /// carried forward in free flight unless that would take it into the ground. Near, the difference
+    /// is blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
+    /// </summary>
+    private void FollowOwner(Vector3 position, Vector3 velocity)
+    {
         float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
         var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
         var ahead = position + velocity * age + g * (0.5f * age * age);
@@ -140,8 +148,6 @@ public class OnBallController : Behaviour, IStreamedState
             position = ahead;
             velocity += g * age;
         }
-        // Near, the difference is blended out over the next steps rather than jumped; far (a missed
-        // bounce), the copy goes straight there.
         var error = position - Transform.Position;
         if (error.Length() > NetworkPhysic.SnapDistance)
         {
@@ -178,7 +184,7 @@ public class OnBallController : Behaviour, IStreamedState
     }
 
     /// <summary>The master puts the ball back in play on both devices, under the next release number.</summary>
-    public void SendBallStart(float clock) => Rooms?.Rpc(GameObject, "BallStart", toAll: true, release + 1, clock);
+    public void SendBallStart(float clock) => GamePlatform.Rooms?.Rpc(GameObject, "BallStart", toAll: true, release + 1, clock);
 
     /// <summary>The master's goal: where the ball came down, the counts after it, and which release it ended.</summary>
     public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number)
@@ -218,8 +224,16 @@ public class OnBallController : Behaviour, IStreamedState
 
     public void RPC_HitGfx(Vector3 position, Vector3 velocity, float mass)
     {
-        body.Velocity = velocity;
-        Transform.Position = position;
+        // The owner's own call runs at once; elsewhere the hit is a trip old and the ball has flown on since.
+        if (IsOwner || body.IsKinematic)
+        {
+            body.Velocity = velocity;
+            Transform.Position = position;
+        }
+        else
+        {
+            FollowOwner(position, velocity);
+        }
         body.Mass = mass;
         createHit(position, mass);
     }
@@ -300,7 +314,7 @@ public class OnBallController : Behaviour, IStreamedState
     {
         var match = Match;
         if (match == null || match.gameIsFinished) return;
-        if (Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
+        if (GamePlatform.Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
         if (number != release || !inPlay)
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -311,7 +325,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (p.X < 0) right++;
         else if (p.X > 0) left++;
         if (p.X != 0) inPlay = false;
-        if (Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, "RPC_Goal", toAll: true, p, left, right, number);
+        if (GamePlatform.Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, "RPC_Goal", toAll: true, p, left, right, number);
         else RPC_Goal(p, left, right, number);
     }
 
