@@ -73,18 +73,22 @@ public class NetworkManager : Behaviour
         _rooms = null;
     }
 
-    /// <summary>Silence from the server longer than this (pings come twice a second) is told at once, before the timeout.</summary>
+    /// <summary>Silence longer than this is told at once, before the timeout ends the connection or the room.</summary>
     public const int SilenceToldMs = 1200;
-    private bool _silenceShown;
+    private string? _silenceShown;
 
     protected override void OnFrame()
     {
         if (_rooms == null) return;
         uiManager.SetConnectionStatusText(_rooms.StateName);
-        bool silent = _rooms.IsConnected && _rooms.SilenceMs > SilenceToldMs;
-        if (silent == _silenceShown) return;
-        _silenceShown = silent;
-        uiManager.ShowConnectionSilence(silent);
+        // In a match the other player streams its position many times a second, the server pings twice.
+        string? silence = !_rooms.IsConnected ? null
+            : _rooms.SilenceMs > SilenceToldMs ? "the room server"
+            : _rooms.PlayerCount == 2 && _rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
+            : null;
+        if (silence == _silenceShown) return;
+        _silenceShown = silence;
+        uiManager.ShowConnectionSilence(silence);
     }
 
     public void SetDependencies(MultiplayerGameController controller) => gameController = controller;

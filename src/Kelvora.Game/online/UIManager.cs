@@ -164,10 +164,10 @@ public class UIManager : Behaviour
         problemLine.GameObject.SetActive(text.Length > 0);
     }
 
-    /// <summary>While the server is silent, says so at once; the timeout that ends the connection follows.</summary>
-    public void ShowConnectionSilence(bool silent)
+    /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>
+    public void ShowConnectionSilence(string? silentOne)
     {
-        if (silent) ShowProblem("Connection lost… waiting for the room server to answer");
+        if (silentOne != null) ShowProblem($"Connection lost… waiting for {silentOne} to answer");
         else if (problemLine is { Text: var t } && t.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
     }
 

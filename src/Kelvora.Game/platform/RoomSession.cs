@@ -120,6 +120,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
 
     public int SilenceMs => _client.SilenceMs;
+    public int OpponentSilenceMs => _client.MembersSilenceMs;
 
     private static RoomOptions Options(RoomCreation options) => new()
     {

@@ -19,6 +19,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, ReplicatedObject> _objects = [];
     private readonly Dictionary<int, (Action<StateWriter> Write, Action<StateReader> Read)> _streams = [];
     private readonly Dictionary<string, int> _localProperties = [];
+    private readonly Dictionary<int, long> _lastHeardMs = [];
     private NetManager? _net;
     private NetPeer? _server;
     private bool _unresolved;
@@ -92,6 +93,22 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>Milliseconds since the last packet from the server (pings included); 0 when not connected.</summary>
     public int SilenceMs => IsConnected && _server is { } server ? (int)server.TimeSinceLastPacket : 0;
+
+    /// <summary>
+    /// Milliseconds since the last call or stream of another member that has sent any, the longest such
+    /// silence in the room; 0 when none has sent yet.
+    /// </summary>
+    public int MembersSilenceMs
+    {
+        get
+        {
+            if (CurrentRoom is not { } room) return 0;
+            long now = _clock.ElapsedMilliseconds, longest = 0;
+            foreach (var (actor, at) in _lastHeardMs)
+                if (actor != LocalPlayer.ActorNumber && room.GetPlayer(actor) is not null) longest = Math.Max(longest, now - at);
+            return (int)longest;
+        }
+    }
 
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => _server?.RoundTripTime ?? 0;

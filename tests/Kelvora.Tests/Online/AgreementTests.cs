@@ -144,4 +144,27 @@ public sealed class AgreementTests
         Assert.Equal(new object[] { 0, 1 }, scene.PeerCalls.Single(c => c.Method == "RPC_MatchEnd").Args);
         Assert.Contains("Player2 Wins", scene.Host.LogTexts);
     }
+
+    [Fact]
+    public void An_opponent_gone_silent_is_told_at_once_and_the_server_ends_the_room_within_its_timeout()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        int player2 = ViewOf(scene, OnlineMatchScene.Player2Template);
+        scene.Peer.Rpc(player2, "RPC_moveLeft", Receivers.All);
+        scene.Until(() => scene.Session.OpponentSilenceMs > 0, "a call from the peer");
+
+        // the peer stops: no polls, no acknowledgements, nothing
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long toldAt = -1;
+        while (!scene.Host.LogTexts.Any(l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
+        {
+            scene.Host.Step();
+            if (toldAt < 0 && scene.Host.LogTexts.Contains("Online: Connection lost… waiting for the other player to answer")) toldAt = clock.ElapsedMilliseconds;
+            Thread.Sleep(5);
+        }
+        Assert.True(toldAt >= 0, "the silence was never told");
+        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
+        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the room ended");
+    }
 }
