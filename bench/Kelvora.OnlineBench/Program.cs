@@ -8,8 +8,9 @@ using Kelvora.Tests.Online;
 // several matches side by side, and prints what the two sides agreed on, the ball's drift and how
 // the room's creator fared against the joiner.
 //   dotnet run -c Release --project bench/Kelvora.OnlineBench -- [--exe PATH/Kelvora.dll] [--matches N]
-//     [--match-seconds S] [--rows 0,1,2,3] [--parallel P] [--legacy]
-// --legacy drives a build without --quit-at-end (it runs for a fixed time instead).
+//     [--match-seconds S] [--rows 0,1,2,3] [--parallel P] [--legacy] [--keep]
+// --legacy drives a build without --quit-at-end (it runs for a fixed time instead); --keep leaves
+// each match's data folders, logs and traces in the temporary folder.
 var opts = Args.Parse(args);
 var rows = new (string Name, double Delay, double Jitter, double Loss)[]
 {
@@ -52,7 +53,7 @@ static void Report(string row, List<Match> ms)
 
 static string Xless(string goal) => goal[(goal.IndexOf(':') + 2)..];
 
-internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy)
+internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy, string? Keep)
 {
     public static Args Parse(string[] a)
     {
@@ -61,7 +62,7 @@ internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Row
         return new Args(Path.GetFullPath(exe), int.Parse(Get("--matches", "4"), CultureInfo.InvariantCulture),
             int.Parse(Get("--match-seconds", "30"), CultureInfo.InvariantCulture),
             Get("--rows", "0,1,2,3").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(),
-            int.Parse(Get("--parallel", "4"), CultureInfo.InvariantCulture), a.Contains("--legacy"));
+            int.Parse(Get("--parallel", "4"), CultureInfo.InvariantCulture), a.Contains("--legacy"), a.Contains("--keep") ? "" : null);
     }
 }
 
@@ -100,7 +101,7 @@ internal sealed class Match
             if (File.Exists(master.Trace) && File.Exists(other.Trace))
                 m.Drift = Kelvora.Tests.Online.Drift.Distances(master.Trace, other.Trace, "Ball");
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally { if (o.Keep == null) try { Directory.Delete(dir, true); } catch (IOException) { } }
         return m;
     }
 
@@ -143,7 +144,12 @@ internal sealed class Game : IDisposable
         while (!Has(t) && c.ElapsedMilliseconds < ms && !_p.HasExited) Thread.Sleep(20);
     }
 
-    public void Wait() { _p.WaitForExit(180_000); _p.WaitForExit(); }
+    public void Wait()
+    {
+        _p.WaitForExit(180_000);
+        _p.WaitForExit();
+        File.WriteAllLines(Trace + ".log", Lines);
+    }
 
     public void Dispose()
     {
