@@ -54,7 +54,7 @@ public class OnBallController : Behaviour, IStreamedState
     private RigidBody body = null!;
     private AudioSource source = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
     private GameController? Match => gc.Exists() ? gc!.Get<GameController>() : null;
 
     protected override void OnCreate()
@@ -184,7 +184,7 @@ public class OnBallController : Behaviour, IStreamedState
     }
 
     /// <summary>The master puts the ball back in play on both devices, under the next release number.</summary>
-    public void SendBallStart(float clock) => GamePlatform.Rooms?.Rpc(GameObject, "BallStart", toAll: true, release + 1, clock);
+    public void SendBallStart(float clock) => GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock);
 
     /// <summary>The master's goal: where the ball came down, the counts after it, and which release it ended.</summary>
     public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number)
@@ -260,7 +260,7 @@ public class OnBallController : Behaviour, IStreamedState
     // ---- operations --------------------------------------------------------------------------
 
     public void HitGfx(Vector3 position, Vector3 velocity, float angularVelocity, float mass) =>
-        Rooms?.Rpc(GameObject, "RPC_HitGfx", toAll: true, position, velocity, mass);
+        Rooms?.Rpc(GameObject, nameof(RPC_HitGfx), toAll: true, position, velocity, mass);
 
     public void createHit(Vector3 position, float mass)
     {
@@ -281,16 +281,16 @@ public class OnBallController : Behaviour, IStreamedState
     public void PingBall()
     {
         if (Match is { } m && (m.isFirstRun || m.gameFinishFlag || m.isGoalTransition)) return;
-        Rooms?.Rpc(GameObject, "RpcPingBall", toAll: false, Transform.Position, body.Velocity);
+        Rooms?.Rpc(GameObject, nameof(RpcPingBall), toAll: false, Transform.Position, body.Velocity);
     }
 
     public void ChangeOwnerNet(int pt)
     {
         if (Rooms is { IsConnected: true } rooms && clientID != rooms.ViewId(GameObject))
-            rooms.Rpc(GameObject, "ChangeOwnerBallNet", toAll: true, clientID, pt);
+            rooms.Rpc(GameObject, nameof(ChangeOwnerBallNet), toAll: true, clientID, pt);
     }
 
-    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, "RPCSetOtherOwnerNull", toAll: false);
+    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, nameof(RPCSetOtherOwnerNull), toAll: false);
 
     /// <summary>The goal request of the owning device: once per landing of a ball in play, before the call leaves.</summary>
     public void checkGoal()
@@ -314,7 +314,7 @@ public class OnBallController : Behaviour, IStreamedState
     {
         var match = Match;
         if (match == null || match.gameIsFinished) return;
-        if (GamePlatform.Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
         if (number != release || !inPlay)
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -325,7 +325,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (p.X < 0) right++;
         else if (p.X > 0) left++;
         if (p.X != 0) inPlay = false;
-        if (GamePlatform.Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, "RPC_Goal", toAll: true, p, left, right, number);
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
         else RPC_Goal(p, left, right, number);
     }
 

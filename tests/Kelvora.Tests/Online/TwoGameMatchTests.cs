@@ -117,10 +117,12 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
     public void Games_at_different_levels_searching_at_once_never_meet()
     {
         using var games = new TwoGames();
-        var beginner = games.Start("beginner", "Beginner", seconds: 6, matchSeconds: 30);
-        var pro = games.Start("pro", "Pro", seconds: 6, matchSeconds: 30);
-        beginner.WaitForExit();
-        pro.WaitForExit();
+        var beginner = games.Start("beginner", "Beginner", seconds: 60, matchSeconds: 30);
+        var pro = games.Start("pro", "Pro", seconds: 60, matchSeconds: 30);
+        // once each sits in a room of its own, neither can find the other any more
+        games.WaitForRooms(2);
+        beginner.WaitFor("Creating new one with player level Beginner");
+        pro.WaitFor("Creating new one with player level Pro");
         foreach (var g in new[] { beginner, pro })
         {
             Assert.False(g.Has("########Game Start"), $"{g.Name} met someone");
