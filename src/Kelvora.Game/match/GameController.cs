@@ -94,7 +94,7 @@ public class GameController : Behaviour
     public int Score2 { get => Record.Score2; set => Record.Score2 = value; }
     public int Score3 { get => Record.Score3; set => Record.Score3 = value; }
 
-    private MatchClock Clock => _clock ??=
+    internal MatchClock Clock => _clock ??=
         new MatchClock(GameContext.Of(Runtime).Match, hudPlayerGoals, hudCpuGoals, hudGameTime, finalPlayerGoals, finalCpuGoals);
 
     /// <summary>Whole seconds left on the clock.</summary>
@@ -174,16 +174,47 @@ public class GameController : Behaviour
     protected override void OnFrame()
     {
         if (isFirstRun) return;
-        if (Clock.Run(Time.DeltaTime, running: !gameIsFinished)) gameIsFinished = true;
-        if (Clock.GoalLimitReached) gameIsFinished = true;
+        // Online one device ends the match for both (the room's master); the other shows 0:00 until
+        // the master's end arrives, so a goal judged before the master's whistle counts on both.
+        bool outOfTime = Clock.Run(Time.DeltaTime, running: !gameIsFinished);
+        if ((outOfTime || Clock.GoalLimitReached) && EndsTheMatch) gameIsFinished = true;
         if (!gameIsFinished) return;
         if (gameFinishFlag) return;
         FinishMatch();
     }
 
+    /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
+    private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
+
+    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && Clock.remainingTime == 0 && !EndsTheMatch;
+
+    /// <summary>The master's end of the match, with its final counts.</summary>
+    public void EndMatchWith(int leftGoals, int rightGoals)
+    {
+        if (gameIsFinished) return;
+        playerGoals = leftGoals;
+        cpuGoals = rightGoals;
+        Clock.remainingTime = 0;
+        isFirstRun = false;
+        gameIsFinished = true;
+    }
+
+    /// <summary>
+    /// The master's clock as it released the ball, about one trip ago: the other device's clock
+    /// started when the start call reached it and runs ahead by that trip.
+    /// </summary>
+    public void FollowClock(float masterElapsed, float tripSeconds)
+    {
+        if (EndsTheMatch || gameIsFinished) return;
+        Clock.Follow(masterElapsed + tripSeconds);
+    }
+
     private void FinishMatch()
     {
         gameFinishFlag = true;
+        if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
+            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
         MatchEnded?.Invoke();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
@@ -218,6 +249,13 @@ public class GameController : Behaviour
     /// <summary>The other device of an online match: the local side is the right side.</summary>
     public IEnumerator manageGoalEventClient(int _side) => GoalSequence.Run(this, Sides.FromHalfIndex(_side), local: Side.Right);
 
+    /// <summary>
+    /// An online goal as the master judged it: the counts after it come with the call, so both
+    /// devices show the judge's board whatever reached them in between.
+    /// </summary>
+    public IEnumerator JudgedGoal(int _side, bool localIsLeft, int leftGoals, int rightGoals) =>
+        GoalSequence.Run(this, Sides.FromHalfIndex(_side), localIsLeft ? Side.Left : Side.Right, (leftGoals, rightGoals));
+
     // ---- the record --------------------------------------------------------------------------
 
     /// <summary>Writes the record under "GameData".</summary>
@@ -251,8 +289,12 @@ public class GameController : Behaviour
         // release the ball into the new countdown.
         if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
         if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
-        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
-            ball.Position = networkBall.ballStartingPosition[1];
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+        {
+            // a landing reported before the restart is no goal of the new match
+            networkBall.inPlay = false;
+            if (networkBall.ballStartingPosition.Length > 1) ball.Position = networkBall.ballStartingPosition[1];
+        }
 
         isRestart = false;
         isFirstRun = true;
@@ -304,7 +346,8 @@ public class GameController : Behaviour
             rb.IsKinematic = false;
             if (soloImpulse != Vector3.Zero) rb.AddImpulse(soloImpulse);
         }
-        else if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, nameof(Online.OnBallController.BallStart), toAll: true);
+        else if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+            networkBall.SendBallStart(Clock.Timer);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 }

@@ -23,7 +23,8 @@ internal static class GoalSequence
 
     /// <param name="half">The half the ball came down on; the goal is the other side's.</param>
     /// <param name="local">The side this device plays (the left one solo).</param>
-    public static IEnumerator Run(GameController match, Side half, Side local)
+    /// <param name="judged">Online, the counts after the goal as the master judged it, shown as they are.</param>
+    public static IEnumerator Run(GameController match, Side half, Side local, (int Left, int Right)? judged = null)
     {
         GameObject? gp = null;
         float t;
@@ -40,7 +41,12 @@ internal static class GoalSequence
         match.playSfx(Pick(match, localScored ? match.goalLanded : match.goalReceived));
 
         // count
-        if (scorer == Side.Right) GameController.cpuGoals++;
+        if (judged is { } counts)
+        {
+            GameController.playerGoals = counts.Left;
+            GameController.cpuGoals = counts.Right;
+        }
+        else if (scorer == Side.Right) GameController.cpuGoals++;
         else GameController.playerGoals++;
 
         // the banner after a local goal, otherwise a plain hold
@@ -73,12 +79,15 @@ internal static class GoalSequence
             yield return Wait.Seconds(GoalHoldSeconds);
         }
 
-        // the banner goes; play may go on
+        // Online the hold ends with the ball's release on this device ("BallStart"), not with
+        // this device's own banner: the two banners differ in length, and the side whose hold ended
+        // first would move while the other still waited.
         if (gp.Exists()) gp!.Destroy();
-        match.isGoalTransition = false;
+        bool released = match.isNetwork && !match.isGoalTransition;
+        if (!match.isNetwork || match.gameIsFinished) match.isGoalTransition = false;
 
-        // a finished match keeps the ball frozen
-        if (match.gameIsFinished) yield break;
+        // a finished match keeps the ball frozen; a ball already back in play needs no whistle
+        if (match.gameIsFinished || released) yield break;
 
         // the whistle, and time for it to sound
         match.playSfx(match.startWistle);

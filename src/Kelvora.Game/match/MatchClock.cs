@@ -61,6 +61,13 @@ internal sealed class MatchClock
         return outOfTime;
     }
 
+    /// <summary>Puts the clock at this many seconds of play.</summary>
+    public void Follow(float played)
+    {
+        Timer = played;
+        remainingTime = Math.Max(0, (int)(_counts.gameTime - Timer));
+    }
+
     /// <summary>A side has reached 20 (goals that arrive by network can pass it between two frames).</summary>
     public bool GoalLimitReached => _counts.cpuGoals >= GoalsToWin || _counts.playerGoals >= GoalsToWin;
 

@@ -12,6 +12,8 @@ public interface IRoomListener
     void OnConnectedToMaster() { }
     void OnJoinRandomFailed(string message) { }
     void OnCreateRoomFailed(string message) { }
+    /// <summary>Matchmaking opened a new room for this device (told just before <see cref="OnJoinedRoom"/>).</summary>
+    void OnCreatedRoom() { }
     void OnJoinedRoom() { }
     void OnLeftRoom() { }
     void OnLeftLobby() { }
