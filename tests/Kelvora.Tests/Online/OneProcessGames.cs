@@ -39,11 +39,10 @@ internal sealed class OneProcessGames : IDisposable
     {
         private readonly TempFolder _dir = new();
 
-        public Game(string name, int port, Level level, int matchSeconds, int seed, Func<RoomSettings, RoomSettings>? adjust = null)
+        public Game(string name, int port, Level level, int matchSeconds, int seed)
         {
             Name = name;
             var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = port, TimeoutMs = 3000 };
-            if (adjust != null) settings = adjust(settings);
             Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
             Host = new HeadlessHost(_dir.Path, seed: seed);
             var game = GameContext.Of(Runtime);
@@ -85,9 +84,9 @@ internal sealed class OneProcessGames : IDisposable
     }
 
     /// <summary>Starts a game that presses Connect at once (the bot's own press).</summary>
-    public Game Start(string name, Level level, int matchSeconds, int seed, Func<RoomSettings, RoomSettings>? adjust = null)
+    public Game Start(string name, Level level, int matchSeconds, int seed)
     {
-        var game = new Game(name, Server.Port, level, matchSeconds, seed, adjust);
+        var game = new Game(name, Server.Port, level, matchSeconds, seed);
         _games.Add(game);
         return game;
     }

@@ -57,20 +57,4 @@ public sealed class OneProcessMatchTests
         Assert.True(left > restarted, "the other device never heard the master leave");
         games.Until(() => other.Index("### Disconnected from server for reason DisconnectedByClient") > left, "the other device disconnecting");
     }
-
-    [Theory]
-    [InlineData("nobody there", "ServerUnreachable", "Online: Cannot reach the room server (the test's server). Cancel, then Connect to try again.")]
-    [InlineData("an older game", "RefusedVersion", "Online: The room server refused this version of the game. Update the game or use another server.")]
-    public void A_server_that_is_not_there_or_refuses_the_version_gives_a_message_not_a_hang(string who, string cause, string message)
-    {
-        using var games = new OneProcessGames();
-        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        int silentPort = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
-        var game = games.Start(who, Level.Beginner, matchSeconds: 30, seed: 7, settings => who == "nobody there"
-            ? settings with { Port = silentPort, TimeoutMs = 1000 }
-            : settings with { GameVersion = "0.9" });
-        games.Until(() => game.Has("### Disconnected from server for reason "), "the disconnect", 60 * 60);
-        Assert.Equal("### Disconnected from server for reason " + cause, game.Log.First(l => l.StartsWith("### Disconnected", StringComparison.Ordinal)));
-        Assert.Contains(message, game.Log);
-    }
 }

@@ -7,9 +7,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Online;
 
-[CollectionDefinition("TwoGames", DisableParallelization = true)]
-public sealed class TwoGamesCollection;
-
 /// <summary>A real room server on loopback and the bot-driven game processes that meet on it.</summary>
 internal sealed class TwoGames : IDisposable
 {
