@@ -40,16 +40,19 @@ public class OnBallController : Behaviour, IStreamedState
     /// <summary>The ball's centre when it lies on the grass; a streamed record is never carried below it.</summary>
     public float lowestCentreY = -1f;
 
-    /// <summary>Steps below speed 2 after which a stalled ball is judged where it lies.</summary>
-    public const int StallSteps = 200;
     /// <summary>The share of a stream correction taken in each physics step (most of it within 0.2 s).</summary>
     public const float CorrectionPerStep = 0.2f;
 
+    private readonly GoalJudge.Releases _releases = new();
+
     /// <summary>The number of the latest release of the ball this device has seen (the master counts them).</summary>
-    public int release;
+    public int release => _releases.Current;
     /// <summary>Released and its landing not yet judged: only such a ball lands or stalls into a goal.</summary>
-    public bool inPlay;
-    private int _lastGoalRelease = -1;
+    public bool inPlay
+    {
+        get => _releases.InPlay;
+        set => _releases.InPlay = value;
+    }
     private Vector3 _correction;
 
     private RigidBody body = null!;
@@ -114,7 +117,7 @@ public class OnBallController : Behaviour, IStreamedState
         Speed = BallRules.CapSpeed(body, ballMaxSpeed);
 
         if (!IsOwner || SpeedCount == -1 || !inPlay) return;
-        BallRules.CountStall(ref SpeedCount, Speed, StallSteps, checkGoal);
+        BallRules.CountStall(ref SpeedCount, Speed, GoalJudge.OnlineStallSteps, checkGoal);
     }
 
     // ---- the state stream ----------------------------------------------------------------------
@@ -169,7 +172,7 @@ public class OnBallController : Behaviour, IStreamedState
         Log.Info("### BallStart");
         body.UseGravity = true;
         body.IsKinematic = false;
-        inPlay = true;
+        _releases.InPlay = true;
         SpeedCount = 0;
         _correction = Vector3.Zero;
         // The hold after a goal ends here on each device, with the ball back in play.
@@ -179,7 +182,7 @@ public class OnBallController : Behaviour, IStreamedState
     /// <summary>The master's release with its number and its clock at that moment.</summary>
     public void BallStart(int number, float masterClock)
     {
-        release = number;
+        _releases.Current = number;
         Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
         BallStart();
     }
@@ -192,16 +195,13 @@ public class OnBallController : Behaviour, IStreamedState
     {
         var match = Match;
         // one sequence per release, whatever reaches this device twice
-        if (match == null || match.gameIsFinished || number == _lastGoalRelease) return;
+        if (match == null || match.gameIsFinished || _releases.HasVerdict(number)) return;
         SpeedCount = 0;
-        int side = p.X < 0 ? 0 : p.X > 0 ? 1 : -1;
-        if (side >= 0)
+        if (GoalJudge.HalfOf(p.X) is { } half)
         {
-            _lastGoalRelease = number;
-            inPlay = false;
-            StartTask(resetBallPosition(side));
+            _releases.TakeVerdict(number);
             bool master = Rooms?.IsMasterClient ?? true;
-            StartTask(match.JudgedGoal(side, localIsLeft: master, leftGoals, rightGoals));
+            GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half.HalfIndex(), localIsLeft: master, leftGoals, rightGoals));
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
         }
@@ -316,16 +316,19 @@ public class OnBallController : Behaviour, IStreamedState
         var match = Match;
         if (match == null || match.gameIsFinished) return;
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
-        if (number != release || !inPlay)
+        if (!_releases.Judges(number))
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal call at x {p.X:0.00} turned away: release {number}, the ball is {(inPlay ? $"in play in release {release}" : "not in play")}"));
             return;
         }
         int left = GameController.playerGoals, right = GameController.cpuGoals;
-        if (p.X < 0) right++;
-        else if (p.X > 0) left++;
-        if (p.X != 0) inPlay = false;
+        if (GoalJudge.HalfOf(p.X) is { } half)
+        {
+            if (Sides.ScorerOnHalf(half) == Side.Left) left++;
+            else right++;
+            _releases.InPlay = false;
+        }
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
         else RPC_Goal(p, left, right, number);
     }
