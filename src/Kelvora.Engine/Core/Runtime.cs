@@ -45,7 +45,7 @@ public sealed partial class Runtime
     public TaskRunner Tasks { get; }
     public PhysicsWorld Physics { get; } = new();
     public AudioSystem Audio { get; }
-    public UiSystem Ui { get; } = new();
+    public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>The plain settings store, when the host has given one.</summary>
@@ -68,6 +68,7 @@ public sealed partial class Runtime
         Tasks = new TaskRunner(this);
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
         Current = this;
     }
 

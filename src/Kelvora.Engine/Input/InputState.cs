@@ -10,7 +10,7 @@ namespace Kelvora.Engine.Input;
 /// A press (the mouse button or a finger) that a widget or a button handled is taken: the rest of the
 /// game leaves it alone until it lifts, the frame of its release included.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MousePress = -1;
 
@@ -110,6 +110,7 @@ public sealed class InputState
             }
         }
         TypedText = snapshot.TypedText;
+        SamplePads(snapshot);
         CollectPressEvents();
         foreach (var press in _taken)
             if (!TryGetPressPosition(press, out _)) _takenLifted.Add(press);

@@ -6,6 +6,22 @@ namespace Kelvora.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly List<Widget> _widgets = new();
+
+    internal UiSystem(Runtime runtime) => Focus = new UiFocus(runtime, this);
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The text field that takes typing now, if any.</summary>
+    public UiTextField? FocusedTextField
+    {
+        get
+        {
+            foreach (var w in _widgets)
+                if (w is UiTextField { Focused: true } f && f.GameObject.ActiveInHierarchy) return f;
+            return null;
+        }
+    }
     private readonly Dictionary<int, Widget> _pressed = new();
 
     internal void Register(Widget w) => _widgets.Add(w);
@@ -40,7 +56,7 @@ public sealed class UiSystem
     /// Hands this frame's presses to the widgets, each press (the mouse or a finger) on its own:
     /// the topmost widget under it takes it and keeps it until it lifts.
     /// </summary>
-    internal void Dispatch(Input.InputState input)
+    internal void Dispatch(Input.InputState input, float unscaledDelta = 0f)
     {
         foreach (var e in input.PressEvents)
         {
@@ -49,6 +65,9 @@ public sealed class UiSystem
         }
         foreach (var f in _widgets.OfType<UiTextField>())
             if (f.GameObject.ActiveInHierarchy) f.TakeTyping(input);
+        foreach (var s in _widgets.OfType<UiSlider>())
+            if (s.GameObject.ActiveInHierarchy) s.Follow(input);
+        Focus.Navigate(input, unscaledDelta);
     }
 
     private void Press(Input.InputState input, Input.PressEvent e)
