@@ -24,6 +24,7 @@ public sealed partial class InputState
     private readonly List<PressEvent> _pressEvents = new();
     private readonly HashSet<int> _taken = new();
     private readonly List<int> _takenLifted = new();
+    private readonly HashSet<Key> _takenKeys = new();
     private bool _inStep;
     private bool _pointerHeld;
     private bool _pointerWasHeld;
@@ -38,8 +39,17 @@ public sealed partial class InputState
     public bool IsHeld(Key key) => _held.Contains(key);
 
     /// <summary>Also true for a key pressed and let go again between two frames.</summary>
-    public bool WentDown(Key key) => _held.Contains(key) && (!_previous.Contains(key) || _tapped.Contains(key));
-    public bool WentUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+    public bool WentDown(Key key) => _held.Contains(key) && (!_previous.Contains(key) || _tapped.Contains(key)) && !_takenKeys.Contains(key);
+    public bool WentUp(Key key) => !_held.Contains(key) && _previous.Contains(key) && !_takenKeys.Contains(key);
+
+    /// <summary>
+    /// A key press something acted on (Escape closing a dialog): from now until the frame it is let
+    /// go, it goes down and up for nobody else.
+    /// </summary>
+    public void TakeKey(Key key)
+    {
+        if (_held.Contains(key) || _previous.Contains(key)) _takenKeys.Add(key);
+    }
 
     public bool PointerHeld => _pointerHeld;
     public bool PointerWentDown => _pointerHeld && !_pointerWasHeld;
@@ -85,6 +95,8 @@ public sealed partial class InputState
         foreach (var press in _takenLifted) _taken.Remove(press);
         _takenLifted.Clear();
 
+        // a taken key is let go for good once its release frame has passed
+        _takenKeys.RemoveWhere(k => !_held.Contains(k));
         _previous.Clear();
         _previous.UnionWith(_held);
         _held.Clear();

@@ -32,6 +32,9 @@ public sealed class UiFocus
     /// <summary>The focused control: a <see cref="Widget"/> or a <see cref="Focusable"/>; none when nothing can take it.</summary>
     public object? Current { get; private set; }
 
+    /// <summary>While set, keys and pad buttons are left to the game (a screen waiting for a key to bind).</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Whether the focus is drawn (it was used since the pointer last was).</summary>
     public bool Visible { get; set; }
 
@@ -125,6 +128,7 @@ public sealed class UiFocus
         foreach (var e in input.PressEvents)
             if (e.Down) Visible = false;
         if (Current != null && !IsCandidate(Current)) Current = null;
+        if (Suspended) return;
 
         bool typing = _ui.FocusedTextField != null;
         var direction = KeyDirection(input) + PadDirection(input);

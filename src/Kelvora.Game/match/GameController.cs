@@ -57,6 +57,10 @@ public partial class GameController : Behaviour
     public int isTeam;
     public bool isRestart;
     public bool isGameOver;
+    /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
+    public bool twoPlayers;
+    /// <summary>The finish panel's line that names the winner of a two-player match.</summary>
+    public TextMesh? finishWinner;
     public TextMesh UserName1 = null!;
     public TextMesh UserName2 = null!;
     public int Score1;
@@ -109,8 +113,8 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // 1. the record, clamped and saved back at once
-        LoadRecord();
+        // 1. the record, clamped and saved back at once (a two-player match leaves it alone)
+        if (!twoPlayers) LoadRecord();
 
         // 2. a fresh match
         gameIsFinished = false;
@@ -120,7 +124,13 @@ public partial class GameController : Behaviour
         manageGoals();
 
         // 3. solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
-        if (!isNetwork)
+        if (twoPlayers)
+        {
+            UserName1.Text = TwoPlayerNames[0];
+            UserName2.Text = TwoPlayerNames[1];
+            StartTask(init());
+        }
+        else if (!isNetwork)
         {
             WriteNameLabels();
             ChargeSoloStart();
@@ -234,6 +244,11 @@ public partial class GameController : Behaviour
     /// <summary>Decides the result, credits it to the record and shows its picture.</summary>
     private void ApplyResult()
     {
+        if (twoPlayers)
+        {
+            ShowTwoPlayerResult();
+            return;
+        }
         int local, opponent;
         if (!isNetwork)
         {
@@ -275,6 +290,22 @@ public partial class GameController : Behaviour
             picture = 2;
         }
         gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
+    }
+
+    public static readonly string[] TwoPlayerNames = ["PLAYER 1", "PLAYER 2"];
+
+    /// <summary>Names the winner on the finish panel; nothing is credited or reported.</summary>
+    private void ShowTwoPlayerResult()
+    {
+        string line = playerGoals > cpuGoals ? TwoPlayerNames[0] + " WINS" : cpuGoals > playerGoals ? TwoPlayerNames[1] + " WINS" : "DRAW";
+        Log.Info(playerGoals > cpuGoals ? "Player1 Wins" : cpuGoals > playerGoals ? "Player2 Wins" : "Draw!");
+        if (finishWinner != null) finishWinner.Text = line;
+        // the pictures speak to one player ("you"); with two, the line says it
+        if (gameFinishStatusImage.Get<SpriteRenderer>() is { } picture)
+        {
+            picture.Material.MainTexture = statusImages[2];
+            picture.Visible = false;
+        }
     }
 
     // ---- restart (online) --------------------------------------------------------------------
