@@ -64,8 +64,8 @@ public sealed class UiFocus
     /// <summary>Moves the focus to the nearest control in a direction (screen axes, y up).</summary>
     public void Move(Vector2 direction)
     {
-        Visible = true;
-        if (!EnsureCurrent() || Current == null) return;
+        // the first step only shows where the focus is
+        if (!Showing() || Current == null) return;
         if (Current is UiSlider slider && direction.Y == 0)
         {
             slider.Step(Math.Sign(direction.X));
@@ -99,8 +99,7 @@ public sealed class UiFocus
     /// <summary>The next control in reading order (top to bottom, left to right), or the one before.</summary>
     public void Next(int step)
     {
-        Visible = true;
-        if (!EnsureCurrent() || Current == null) return;
+        if (!Showing() || Current == null) return;
         var ordered = _candidates.OrderBy(ReadingKey).ToList();
         int i = ordered.IndexOf(Current);
         Current = ordered[((i + step) % ordered.Count + ordered.Count) % ordered.Count];
@@ -199,6 +198,14 @@ public sealed class UiFocus
 
     // One step along the stronger axis: the focus moves in rows and columns.
     private static Vector2 Axis(Vector2 d) => MathF.Abs(d.X) > MathF.Abs(d.Y) ? new Vector2(MathF.Sign(d.X), 0) : new Vector2(0, MathF.Sign(d.Y));
+
+    // Shows the focus; true when it was already shown on a control of the layer (so a step may move it).
+    private bool Showing()
+    {
+        bool shown = Visible && Current != null && IsCandidate(Current);
+        Visible = true;
+        return EnsureCurrent() && shown;
+    }
 
     private bool EnsureCurrent()
     {

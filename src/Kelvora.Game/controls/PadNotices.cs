@@ -15,12 +15,10 @@ public static class PadNotices
     {
         var input = rt.Input;
         foreach (int slot in input.PadsPlugged)
-            Show(rt, $"Gamepad {Number(rt, slot)} connected: {Name(input.PadName(slot))}");
+            Show(rt, $"Gamepad {slot + 1} connected: {Name(input.PadName(slot))}");
         foreach (int slot in input.PadsUnplugged)
-            Show(rt, $"Gamepad in slot {slot + 1} unplugged");
+            Show(rt, $"Gamepad {slot + 1} unplugged");
     }
-
-    private static int Number(Runtime rt, int slot) => rt.Input.PadSlots.ToList().IndexOf(slot) + 1;
 
     private static string Name(string name) => name.Length == 0 ? "a pad" : name.Length > 40 ? name[..40] : name;
 

@@ -41,8 +41,8 @@ internal static class PanelsBuilder
 
         var pause = Panel(rt, "PausePlane", -3f, new Vector2(7.6f, 7.2f));
         SceneKit.Text(rt, "PausedTitle", "PAUSED", new Vector3(0, 2.95f, -0.1f), 0.75f, pause);
-        Button(rt, "Btn-Resume", tex.BtnResume, new Vector3(0, 1.95f, -0.2f), pause, focusFirst: true);
-        Button(rt, PauseManager.SettingsButton, tex.BtnSettings, new Vector3(0, 0.85f, -0.2f), pause);
+        Button(rt, "Btn-Resume", tex.BtnResume, new Vector3(-1.75f, 1.95f, -0.2f), pause, focusFirst: true);
+        Button(rt, PauseManager.SettingsButton, tex.BtnSettings, new Vector3(1.75f, 1.95f, -0.2f), pause);
         SceneKit.Text(rt, "PausedKeys", "P  RESUME     R  RESTART", new Vector3(0, -0.3f, -0.1f), 0.32f, pause,
             color: new Color(255, 255, 255, 190));
         Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.75f, -2.5f, -0.2f), pause);
