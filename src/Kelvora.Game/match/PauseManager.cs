@@ -76,11 +76,12 @@ public class PauseManager : Behaviour
         return false;
     }
 
-    // A pad's back button always; its "B" too while the pause panel is up (back out of it).
+    // A pad's back button always; its "B" too while a panel is up (back out of it), not in play.
     private bool PadBack()
     {
+        bool panel = isPaused || GameController.GetI is { gameIsFinished: true };
         foreach (int slot in Input.PadSlots)
-            if (Input.WentDown(slot, PadButton.Back) || (isPaused && Input.WentDown(slot, PadButton.FaceRight))) return true;
+            if (Input.WentDown(slot, PadButton.Back) || (panel && Input.WentDown(slot, PadButton.FaceRight))) return true;
         return false;
     }
 
