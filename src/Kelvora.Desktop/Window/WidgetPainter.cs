@@ -52,7 +52,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         float scale = runtime.Screen.Height / UiRect.ReferenceHeight;
         float grow = (6 + 2 * MathF.Sin((float)Raylib.GetTime() * 6)) * scale;
         var r = WindowRect(centre, size + new Vector2(grow * 2), viewport);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 4 * scale, FocusRing);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 5 * scale, FocusRing);
     }
 
     private void DrawSlider(UiSlider slider, Rectangle r, Viewport viewport, float scale)
@@ -68,7 +68,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         float knobX = track.X + track.Width * slider.Value;
         Raylib.DrawCircleV(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
         string percent = ((int)MathF.Round(slider.Value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        var right = new Rectangle(track.X + track.Width + 8 * scale, r.Y, 80 * scale, r.Height);
+        var right = new Rectangle(track.X + track.Width + 26 * scale, r.Y, 80 * scale, r.Height);
         DrawLabel(percent, right, slider.FontSize * 0.85f * scale, Color.White, TextAnchor.Left);
     }
 

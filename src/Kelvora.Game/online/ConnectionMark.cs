@@ -14,6 +14,8 @@ public sealed class ConnectionMark : Behaviour
     public const float RefreshSeconds = 0.5f;
 
     public UiText Text = null!;
+    /// <summary>What is shown and hidden with the mark (the plate it sits on).</summary>
+    public GameObject Plate = null!;
     public GameObject GameScreen = null!;
     private float _untilRefresh;
 
@@ -22,7 +24,7 @@ public sealed class ConnectionMark : Behaviour
     protected override void OnFrame()
     {
         bool shown = GameScreen.ActiveSelf && GamePlatform.Rooms is IRoomService { InRoom: true };
-        Text.GameObject.SetActive(shown);
+        Plate.SetActive(shown);
         if (!shown) return;
         _untilRefresh -= Time.UnscaledDeltaTime;
         if (_untilRefresh > 0) return;

@@ -63,13 +63,15 @@ internal static class OnlineScreensBuilder
         ui.problemLine.Color = new Color(255, 200, 120);
         problem.SetActive(false);
 
-        // the round trip and the connection's mark, under the pause button while the match is on
-        var markObject = SceneKit.Widget(rt, "ConnectionMark", new Vector2(1, 1), new Vector2(-120, -96), new Vector2(220, 30), order: 20);
-        var markText = markObject.Add<UiText>();
-        markText.FontSize = 22;
-        markText.Alignment = TextAnchor.Right;
+        // the round trip and the connection's mark on a dark plate, under the pause button while the match is on
+        var markObject = SceneKit.Widget(rt, "ConnectionMark", new Vector2(1, 1), new Vector2(-112, -100), new Vector2(200, 38), order: 20);
+        markObject.Add<UiImage>().Tint = new Color(20, 24, 48, 190);
+        var markText = SceneKit.Widget(rt, "ConnectionMark-Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(184, 34), markObject, order: 1)
+            .Add<UiText>();
+        markText.FontSize = 24;
         var mark = rt.CreateObject("ConnectionMarker").Add<ConnectionMark>();
         mark.Text = markText;
+        mark.Plate = markObject;
         mark.GameScreen = gameScreen;
         markObject.SetActive(false);
     }

@@ -18,7 +18,7 @@ internal static class SoloMatchScene
         // the menu's TWO PLAYERS button: the CPU's side is a second person's
         bool twoPlayers = Frontend.ConfigData.GetI is { twoPlayers: true };
         var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
-        var hud = HudBuilder.Build(rt);
+        var hud = HudBuilder.Build(rt, numberedSides: twoPlayers); // P1 and P2, not YOU and CPU
         var panels = PanelsBuilder.Build(rt);
         var canvas = ControlsBuilder.Build(rt, actors.Player.Require<PlayerController>(), twoPlayers);
 

@@ -25,12 +25,13 @@ public sealed class ConnectionMarkTests
     public void AnOnlineMatchShowsTheRoundTripAndAGoodMarkOverLoopbackAndNoneBeforeIt()
     {
         using var online = new OnlineScene();
-        var mark = online.Runtime.FindObjectOfType<ConnectionMark>()!.Text.GameObject;
+        var marker = online.Runtime.FindObjectOfType<ConnectionMark>()!;
+        var mark = marker.Plate;
         online.Frames(3);
         Assert.False(mark.ActiveSelf); // the connect screen: no match, no mark
         online.StartAsMaster();
         online.Frames(40);
         Assert.True(mark.ActiveSelf);
-        Assert.Matches(@"^\d+ ms  GOOD$", mark.Get<UiText>()!.Text);
+        Assert.Matches(@"^\d+ ms  GOOD$", marker.Text.Text);
     }
 }

@@ -34,34 +34,34 @@ public sealed class ControlsScreen : ServicesScreen
 
     public static ControlsScreen Open(Runtime rt)
     {
-        var (root, panel) = ScreenKit.Modal(rt, "ControlsScreen", new Vector2(1040, 660));
+        var (root, panel) = ScreenKit.Modal(rt, "ControlsScreen", new Vector2(1040, 600));
         root.Require<UiRect>().Order = ScreenKit.Order + 20; // over the settings it is opened from
         var screen = root.Add<ControlsScreen>();
-        ScreenKit.Label(rt, panel, "Controls-Title", "CONTROLS", new Vector2(0, 282), new Vector2(600, 48), 38);
+        ScreenKit.Label(rt, panel, "Controls-Title", "CONTROLS", new Vector2(0, 250), new Vector2(600, 48), 38);
         string[] heads = ["PLAYER 1 KEY", "PLAYER 1 PAD", "PLAYER 2 KEY", "PLAYER 2 PAD"];
         for (int c = 0; c < heads.Length; c++)
-            ScreenKit.Label(rt, panel, "Controls-Head-" + c, heads[c], new Vector2(Column(c), 218), new Vector2(190, 30), 18, color: ScreenKit.Muted);
+            ScreenKit.Label(rt, panel, "Controls-Head-" + c, heads[c], new Vector2(Column(c), 192), new Vector2(190, 30), 18, color: ScreenKit.Muted);
         var actions = ControlBindings.Actions;
         for (int r = 0; r < actions.Length; r++)
         {
             var action = actions[r];
-            float y = 160 - r * 64;
-            ScreenKit.Label(rt, panel, $"Controls-{action}", action.ToString().ToUpperInvariant(), new Vector2(-420, y), new Vector2(150, 50), 24,
+            float y = 140 - r * 58;
+            ScreenKit.Label(rt, panel, $"Controls-{action}", action.ToString().ToUpperInvariant(), new Vector2(-400, y), new Vector2(140, 50), 24,
                 TextAnchor.Left);
             for (int c = 0; c < 4; c++)
             {
                 var cell = new Cell(c / 2, action, c % 2 == 1,
                     ScreenKit.Button(rt, panel, $"Controls-{c / 2 + 1}-{action}-{(c % 2 == 1 ? "Pad" : "Key")}", "", new Vector2(Column(c), y),
-                        new Vector2(190, 52), ScreenKit.ButtonColor, 20));
+                        new Vector2(190, 48), ScreenKit.ButtonColor, 20));
                 cell.Button.Clicked += () => screen.Listen(cell);
                 if (r == 0 && c == 0) cell.Button.FocusFirst = true;
                 screen.Cells.Add(cell);
             }
         }
-        screen.Hint = ScreenKit.Label(rt, panel, "Controls-Hint", IdleHint, new Vector2(0, -176), new Vector2(900, 30), 20, color: ScreenKit.Muted);
-        screen.ResetButton = ScreenKit.Button(rt, panel, "Controls-Reset", "RESET", new Vector2(-150, -256), new Vector2(240, 66), ScreenKit.Close);
+        screen.Hint = ScreenKit.Label(rt, panel, "Controls-Hint", IdleHint, new Vector2(0, -150), new Vector2(900, 30), 20, color: ScreenKit.Muted);
+        screen.ResetButton = ScreenKit.Button(rt, panel, "Controls-Reset", "RESET", new Vector2(-150, -222), new Vector2(240, 62), ScreenKit.Close);
         screen.ResetButton.Clicked += screen.ResetAll;
-        screen.BackButton = ScreenKit.Button(rt, panel, "Controls-Back", "BACK", new Vector2(150, -256), new Vector2(240, 66), ScreenKit.Confirm);
+        screen.BackButton = ScreenKit.Button(rt, panel, "Controls-Back", "BACK", new Vector2(150, -222), new Vector2(240, 62), ScreenKit.Confirm);
         screen.BackButton.Clicked += screen.Close;
         screen.ShowAll();
         return screen;
