@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Input;
 using Kelvora.Engine.Storage;
@@ -14,8 +13,6 @@ public sealed class ControlBindings
 {
     public const int Sets = 2;
     public const string KeyPrefix = "Controls.";
-
-    private static readonly ConditionalWeakTable<Runtime, ControlBindings> PerRuntime = new();
 
     private readonly Key[,] _keys = new Key[Sets, ActionCount];
     private readonly PadButton[,] _pads = new PadButton[Sets, ActionCount];
@@ -36,7 +33,7 @@ public sealed class ControlBindings
     public ControlBindings() => Reset();
 
     /// <summary>The bindings this runtime plays with, read from its settings the first time.</summary>
-    public static ControlBindings For(Runtime runtime) => PerRuntime.GetValue(runtime, static rt => Load(rt.Settings));
+    public static ControlBindings For(Runtime runtime) => runtime.Context(static rt => Load(rt.Settings));
 
     public Key KeyOf(int set, PlayerAction action) => _keys[set, (int)action];
     public PadButton PadOf(int set, PlayerAction action) => _pads[set, (int)action];

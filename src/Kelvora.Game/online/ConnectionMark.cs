@@ -23,13 +23,13 @@ public sealed class ConnectionMark : Behaviour
 
     protected override void OnFrame()
     {
-        bool shown = GameScreen.ActiveSelf && GamePlatform.Rooms is IRoomService { InRoom: true };
+        bool shown = GameScreen.ActiveSelf && GamePlatform.Of(Runtime).Rooms is IRoomService { InRoom: true };
         Plate.SetActive(shown);
         if (!shown) return;
         _untilRefresh -= Time.UnscaledDeltaTime;
         if (_untilRefresh > 0) return;
         _untilRefresh = RefreshSeconds;
-        var rooms = (IRoomService)GamePlatform.Rooms!;
+        var rooms = (IRoomService)GamePlatform.Of(Runtime).Rooms!;
         Text.Text = ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
         Text.Color = ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent) switch
         {

@@ -14,7 +14,7 @@ internal static class SoloMatchScene
     {
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
-        var level = GameOptions.CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
+        var level = GameOptions.Of(rt).CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
         // the menu's TWO PLAYERS button: the CPU's side is a second person's
         bool twoPlayers = Frontend.ConfigData.GetI is { twoPlayers: true };
         var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
@@ -26,6 +26,6 @@ internal static class SoloMatchScene
         gc.ball = actors.Ball;
         gc.twoPlayers = twoPlayers;
 
-        if (GameOptions.Bot) actors.Player.Add<BotPlayer>();
+        if (GameOptions.Of(rt).Bot) actors.Player.Add<BotPlayer>();
     }
 }

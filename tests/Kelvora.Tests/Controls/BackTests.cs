@@ -73,9 +73,8 @@ public sealed class BackTests : IDisposable
                     host.RunSeconds(4.5f);
                     if (from == "finish panel")
                     {
-                        GameController.gameTime = 0; // the clock runs out at the next frame
+                        GameController.gameTime = 0; // this game's clock runs out at the next frame
                         host.RunUntil(() => GameController.GetI!.gameFinishFlag, 120);
-                        GameController.gameTime = 600;
                     }
                     else
                     {

@@ -15,19 +15,13 @@ namespace Kelvora.Tests.Controls;
 public sealed class PadPlayTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly int _gameTime = GameController.gameTime;
-
-    public void Dispose()
-    {
-        GameController.gameTime = _gameTime;
-        _dir.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void APadPlaysAWholeSoloMatchFromTheMenuAndBackWithoutTheMouse()
     {
-        GameController.gameTime = 40;
         using var menu = new MenuRun(_dir.Path, null);
+        GameController.gameTime = 40; // this game's matches
         var host = menu.Host;
         var pad = new PadScript(host);
         pad.Plug();

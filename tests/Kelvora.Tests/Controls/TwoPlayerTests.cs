@@ -16,13 +16,7 @@ namespace Kelvora.Tests.Controls;
 public sealed class TwoPlayerTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly int _gameTime = GameController.gameTime;
-
-    public void Dispose()
-    {
-        GameController.gameTime = _gameTime;
-        _dir.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     private sealed class ReportingServices : StubGameServices
     {
@@ -99,16 +93,15 @@ public sealed class TwoPlayerTests : IDisposable
     [Fact]
     public void ATwoPlayerMatchNamesTheWinnerAndLeavesTheRecordAndTheBoardsAlone()
     {
-        GameController.gameTime = 25;
         const string record = "@:7:93:3";
         var services = new ReportingServices { IsSignedIn = true };
-        Kelvora.Game.Platform.GamePlatform.Services = services;
         using var menu = new MenuRun(_dir.Path, null, host =>
         {
+            Kelvora.Game.Platform.GamePlatform.Of(host.Runtime).Services = services;
             host.Runtime.SecureSettings!.SetString(GameController.RecordKey, record);
             host.Runtime.SecureSettings.Save();
         });
-        Kelvora.Game.Platform.GamePlatform.Services = services;
+        GameController.gameTime = 25;
         var (host, left, _) = StartTwoPlayers(menu);
         var gc = GameController.GetI!;
         Assert.True(gc.twoPlayers);
@@ -135,6 +128,5 @@ public sealed class TwoPlayerTests : IDisposable
         host.RunFrames(3);
         Assert.NotNull(host.Runtime.FindObjectOfType<CpuController>());
         Assert.False(GameController.GetI!.twoPlayers);
-        Kelvora.Game.Platform.GamePlatform.Services = null;
     }
 }
