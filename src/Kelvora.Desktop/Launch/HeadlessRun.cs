@@ -20,13 +20,24 @@ internal static class HeadlessRun
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");
         runtime.LoadFirstScene(scene);
         var limit = new RunLimit(options.Frames, options.Seconds);
-        var clicks = new Queue<ScriptedClick>(options.Clicks.OrderBy(c => c.AtSeconds));
+        var clicks = new LogKeyedPresses(options.Clicks);
+        var quitAfter = new LogKeyedPresses(options.QuitAfter is { } q ? [q] : []);
         var wall = Stopwatch.StartNew();
         using var trace = options.Trace is { } file ? new PositionTrace(file, options.TraceTags) : null;
         double played = 0;
-        while (!runtime.Application.QuitRequested && !limit.Reached)
+        double? quitAt = null;
+        int linesSeen = 0;
+        while (!runtime.Application.QuitRequested && !limit.Reached && !(played >= quitAt))
         {
-            while (clicks.Count > 0 && clicks.Peek().AtSeconds <= played) Press(host, clicks.Dequeue(), runtime);
+            for (; linesSeen < host.LogLines.Count; linesSeen++)
+            {
+                string line = host.LogLines[linesSeen].Text;
+                clicks.Saw(line, played);
+                quitAfter.Saw(line, played);
+                if (options.QuitAtEnd && quitAt is null && IsEndOfMatch(line)) quitAt = played + QuitDelaySeconds;
+            }
+            foreach (var click in clicks.Due(played)) Press(host, click, runtime);
+            if (quitAfter.Due(played).Count > 0) break;
             host.Step();
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
@@ -38,6 +49,12 @@ internal static class HeadlessRun
         runtime.Log.Info($"Headless run ended after {runtime.Time.FrameCount} frames");
         return 0;
     }
+
+    /// <summary>Time for the last calls (the master's end of the match) to be acknowledged over a slow link.</summary>
+    private const double QuitDelaySeconds = 2;
+
+    /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>
+    private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);
 
     // The press lands where a player would put the pointer: on the middle of the widget, or of the
     // object as the camera shows it.

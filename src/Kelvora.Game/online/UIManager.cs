@@ -188,15 +188,27 @@ public class UIManager : Behaviour
         problemLine.GameObject.SetActive(text.Length > 0);
     }
 
+    /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>
+    public void ShowConnectionSilence(string? silentOne)
+    {
+        if (silentOne != null) ShowProblem($"Connection lost… waiting for {silentOne} to answer");
+        else if (problemLine is { Text: var t } && t.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
+    }
+
     /// <summary>A lost or refused connection, in words; a cancel by this player needs none.</summary>
     public void OnDisconnected(string cause)
     {
         _connectingSince = -1;
         string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        // what the screen in front of the player offers: the game-over panel in a match, Cancel elsewhere
+        string again = GameScreen.ActiveSelf ? "Press MENU, then PLAY ONLINE to play again." : "Cancel, then Connect to try again.";
+        if (problemLine is { Text: var shown } && shown.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
         string? text = cause switch
         {
-            "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
-            "TimedOut" => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
+            "ServerUnreachable" => $"Cannot reach the room server ({server}). {again}",
+            "TimedOut" => $"The connection to the room server was lost (no answer). {again}",
+            "TooManySessions" => "The room server already holds as many connections from this address as it allows. Close another game, or ask its operator to raise --sessions-per-address.",
+            "ServerFull" => $"The room server is full. {again}",
             "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",
