@@ -38,6 +38,8 @@ public class UIManager : Behaviour
     public Level startLevel = Level.Beginner;
 
     private int count;
+    // the set-up runs once a room: a colour pressed while waiting, or again once the match began, starts nothing
+    private bool _teamChosen;
     private float _connectingSince = -1;
     private float _waitingSince = -1;
 
@@ -99,13 +101,31 @@ public class UIManager : Behaviour
         TeamSelectionScreen.SetActive(true);
         _waitingSince = (float)Time.RealTime;
         ShowWaitingLine();
+        _teamChosen = false;
+        ShowOwnColour();
         StartTask(WaitingUser());
+    }
+
+    public const string YouMark = " (YOU)";
+
+    /// <summary>
+    /// The colour this device will play is settled by who holds the room (its master plays White),
+    /// so the team screen shows it from the start: that button marked, the other one the opponent's.
+    /// </summary>
+    public void ShowOwnColour()
+    {
+        bool white = GamePlatform.Of(Runtime).Rooms is IRoomService { IsMasterClient: true };
+        whiteTeamButtonButton.Label = "WHITE" + (white ? YouMark : "");
+        blackTeamButtonButton.Label = "BLACK" + (white ? "" : YouMark);
+        whiteTeamButtonButton.Usable = white;
+        blackTeamButtonButton.Usable = !white;
     }
 
     public void OnGameStarted()
     {
         _connectingSince = -1;
         _waitingSince = -1;
+        ShowProblem("");
         connectionStatus.GameObject.SetActive(false);
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
@@ -136,6 +156,7 @@ public class UIManager : Behaviour
             return;
         }
         StopAllTasks();
+        _teamChosen = false;
         _connectingSince = -1;
         _waitingSince = -1;
         ConnectButton.Usable = true;
@@ -225,7 +246,7 @@ public class UIManager : Behaviour
     private IEnumerator WaitingUser()
     {
         count = 0;
-        while (true)
+        while (!_teamChosen)
         {
             if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
             {
@@ -239,8 +260,19 @@ public class UIManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Fixes this device's colour and sets the match up, once the room holds both players. A colour
+    /// pressed before that only shows which one this device plays; the waiting task sets up on its own.
+    /// </summary>
     public void SelectTeam(int _)
     {
+        if (_teamChosen) return;
+        if (NetworkManager.GetI is not { } nm || !nm.IsRoomFull())
+        {
+            ShowOwnColour();
+            return;
+        }
+        _teamChosen = true;
         var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         int team = master ? (int)TeamColor.White : (int)TeamColor.Black;

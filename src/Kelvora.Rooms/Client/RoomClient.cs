@@ -128,7 +128,7 @@ public sealed partial class RoomClient : IDisposable
         get => LocalPlayer.NickName;
         set
         {
-            LocalPlayer.NickName = Check.Name(value, nameof(value));
+            LocalPlayer.NickName = Check.Name(value, nameof(value), Limits.MaxNickNameBytes);
             if (!IsConnected) return;
             Begin(MessageType.SetNickName).Text(value);
             Send();
