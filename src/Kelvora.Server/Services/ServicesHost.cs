@@ -32,6 +32,9 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     public int MaxConnectionsPerAddress { get; init; } = 64;
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long a write waits on another process that holds the store's file before it is answered "busy".</summary>
+    public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
+
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
@@ -65,7 +68,7 @@ public sealed class ServicesHost : IAsyncDisposable
             // Owner-only: the folder holds every account's secret hashes.
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
             else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            store = SqliteServicesStore.InFolder(options.DataDir);
+            store = SqliteServicesStore.InFolder(options.DataDir, options.Clock, options.StoreBusyWait);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException)
         {

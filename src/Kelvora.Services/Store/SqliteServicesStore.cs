@@ -18,7 +18,11 @@ public sealed partial class SqliteServicesStore : IServicesStore
     private readonly StoreConnections _connections;
     private readonly TimeProvider _clock;
 
-    public SqliteServicesStore(string path, TimeProvider? clock = null)
+    /// <param name="busyWait">How long a writer of another process may hold the file before a write gives up (5 s).</param>
+    public SqliteServicesStore(string path, TimeProvider? clock = null, TimeSpan? busyWait = null) : this(path, clock, busyWait, null) { }
+
+    /// <param name="opened">Sees every connection as it opens (tests count the work of a read on it).</param>
+    internal SqliteServicesStore(string path, TimeProvider? clock, TimeSpan? busyWait, Action<SqliteConnection>? opened)
     {
         _clock = clock ?? TimeProvider.System;
         string connectionString = new SqliteConnectionStringBuilder
@@ -26,8 +30,7 @@ public sealed partial class SqliteServicesStore : IServicesStore
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            // Seconds a writer of another process may hold the file before this one gives up.
-            DefaultTimeout = 5,
+            DefaultTimeout = Math.Max(1, (int)(busyWait ?? TimeSpan.FromSeconds(5)).TotalSeconds),
         }.ToString();
         using (var connection = new SqliteConnection(connectionString))
         {
@@ -47,10 +50,11 @@ public sealed partial class SqliteServicesStore : IServicesStore
                 throw new InvalidDataException($"{path} is not a game-services database ({e.Message.TrimEnd('.')}); it was left as it is.", e);
             }
         }
-        _connections = new StoreConnections(connectionString, WriterWait);
+        _connections = new StoreConnections(connectionString, WriterWait, opened);
     }
 
-    public static SqliteServicesStore InFolder(string dataDir, TimeProvider? clock = null) => new(Path.Combine(dataDir, FileName), clock);
+    public static SqliteServicesStore InFolder(string dataDir, TimeProvider? clock = null, TimeSpan? busyWait = null) =>
+        new(Path.Combine(dataDir, FileName), clock, busyWait);
 
     private DateTimeOffset Now => _clock.GetUtcNow();
 

@@ -8,7 +8,7 @@ namespace Kelvora.Services.Store;
 /// SQL and sets up no connection. One writer at a time inside the process, so writers queue here
 /// (a bounded wait) instead of meeting "database is locked" in the file.
 /// </summary>
-internal sealed class StoreConnections(string connectionString, TimeSpan writerWait) : IDisposable
+internal sealed class StoreConnections(string connectionString, TimeSpan writerWait, Action<SqliteConnection>? opened) : IDisposable
 {
     private const int Kept = 16;
     private readonly ConcurrentBag<StoreConnection> _idle = new();
@@ -49,7 +49,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
         finally { _writer.Release(); }
     }
 
-    private StoreConnection Rent() => _idle.TryTake(out var connection) ? connection : new StoreConnection(connectionString);
+    private StoreConnection Rent() => _idle.TryTake(out var connection) ? connection : new StoreConnection(connectionString, opened);
 
     private void Return(StoreConnection connection)
     {
@@ -71,10 +71,11 @@ internal sealed class StoreConnection : IDisposable
     private readonly Dictionary<string, SqliteCommand> _statements = new();
     private SqliteTransaction? _transaction;
 
-    public StoreConnection(string connectionString)
+    public StoreConnection(string connectionString, Action<SqliteConnection>? opened)
     {
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
+        opened?.Invoke(_connection);
         using var pragmas = _connection.CreateCommand();
         pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL";
         pragmas.ExecuteNonQuery();
