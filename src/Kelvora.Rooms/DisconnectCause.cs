@@ -13,4 +13,6 @@ public enum DisconnectCause : byte
     MessageRateExceeded = 7,
     DisconnectedByClient = 8,
     DisconnectedByServer = 9,
+    /// <summary>In a room, sent nothing for longer than the server allows.</summary>
+    IdleInRoom = 10,
 }

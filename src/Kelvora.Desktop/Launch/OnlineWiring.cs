@@ -1,4 +1,5 @@
 using System.Net;
+using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
@@ -23,12 +24,10 @@ internal sealed class OnlineWiring : IDisposable
         _session = new RoomSession(Resolve);
     }
 
-    public static OnlineWiring Attach(LaunchOptions options)
-    {
-        var wiring = new OnlineWiring(options);
-        GamePlatform.Rooms = wiring._session;
-        return wiring;
-    }
+    public static OnlineWiring Attach(LaunchOptions options) => new(options);
+
+    /// <summary>Gives the game of this run its room session.</summary>
+    public void PlugInto(Runtime runtime) => GamePlatform.Of(runtime).Rooms = _session;
 
     private RoomEndpoint Resolve()
     {
@@ -65,7 +64,6 @@ internal sealed class OnlineWiring : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(GamePlatform.Rooms, _session)) GamePlatform.Rooms = null;
         _session.Disconnect();
         if (_session.OnlineSeconds > 0)
         {

@@ -11,6 +11,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame, steps 1 to 8; drawing is the host's.</summary>
     public void Frame(float unscaledDelta, InputSnapshot input)
     {
+        MakeCurrent();
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
@@ -215,6 +216,7 @@ public sealed partial class Runtime
             Log.Error($"Scene '{name}' couldn't be loaded because it is not a known scene");
             return;
         }
+        MakeCurrent();
         LoadSceneNow(name);
     }
 

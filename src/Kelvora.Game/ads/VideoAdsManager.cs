@@ -12,23 +12,22 @@ public class VideoAdsManager : Behaviour
     /// <summary>1 from the show request until its result, 0 otherwise.</summary>
     public int show;
 
-    private static VideoAdsManager? m_Instance;
 
-    public static VideoAdsManager? GetI => SceneInstance.Get(ref m_Instance, "VideoAdsManager  Null Val : ");
+    public static VideoAdsManager? GetI => SceneInstance.Get<VideoAdsManager>("VideoAdsManager  Null Val : ");
 
     protected override void OnStart() => Init();
 
     private void Init()
     {
-        string gameId = AdsIdentifiers.Current.MainGameId;
+        string gameId = GamePlatform.Of(Runtime).AdIds.MainGameId;
         Log.Info("Initializing video ads with game id " + gameId);
-        GamePlatform.VideoAds?.Initialize(gameId, testMode: false);
+        GamePlatform.Of(Runtime).VideoAds?.Initialize(gameId, testMode: false);
     }
 
     public void ShowAd()
     {
         Log.Info("ShowAd");
-        var service = GamePlatform.VideoAds;
+        var service = GamePlatform.Of(Runtime).VideoAds;
         if (service == null || !service.IsReady(VideoAdsConfig.RewardedVideoIndex))
         {
             Log.Info("ShowAd not ready");

@@ -27,9 +27,8 @@ public class MenuController : Behaviour
     public int selectedAvatarIndex;
     public UiToggle? m_Sound;
 
-    private static MenuController? m_Instance;
 
-    public static MenuController? GetI => SceneInstance.Get(ref m_Instance, "MenuController  Null Val : ");
+    public static MenuController? GetI => SceneInstance.Get<MenuController>("MenuController  Null Val : ");
 
     /// <summary>Cleared once a match scene is being loaded.</summary>
     public bool CanTap => canTap;

@@ -13,7 +13,7 @@ public class ServicesLogin : Behaviour
 {
     public const string SignedOutName = "@Tolvane";
 
-    public static int COUNT;
+    public static int COUNT { get => GameContext.Current.ServicesLoginCount; set => GameContext.Current.ServicesLoginCount = value; }
     public int index;
 
     /// <summary>0 until the signed-in user's name has been shown, then 1.</summary>
@@ -22,9 +22,9 @@ public class ServicesLogin : Behaviour
     /// <summary>A one-line summary of the last sign-in result.</summary>
     public string log = "";
 
-    public static string GetVersionName() => GamePlatform.Package.VersionName;
+    public static string GetVersionName() => GamePlatform.Current.Package.VersionName;
 
-    public static int GetVersionCode() => GamePlatform.Package.VersionCode;
+    public static int GetVersionCode() => GamePlatform.Current.Package.VersionCode;
 
     protected override void OnStart()
     {

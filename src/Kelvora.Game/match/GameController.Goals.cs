@@ -34,19 +34,19 @@ public partial class GameController
         float speed;
         float t2;
 
-        // 1-2. hold play
+        // hold play
         isGoalTransition = true;
         if (BodyOf(ball) is { } rb) rb.UseGravity = false;
 
-        // 3. the sound: a cheer when the local side scored, a groan when it conceded
+        // the sound: a cheer when the local side scored, a groan when it conceded
         bool localScored = localIsLeft ? _side != 0 : _side == 0;
         playSfx(Pick(localScored ? goalLanded : goalReceived));
 
-        // 4. count
+        // count
         if (_side == 0) cpuGoals++;
         else playerGoals++;
 
-        // 5-11. the banner after a local goal, otherwise a plain hold
+        // the banner after a local goal, otherwise a plain hold
         bool banner = localIsLeft ? _side == 1 : _side == 0;
         if (!banner)
         {
@@ -77,18 +77,18 @@ public partial class GameController
             yield return Wait.Seconds(GoalHoldSeconds);
         }
 
-        // 12-13.
+        // the banner goes; play may go on
         if (gp.Exists()) gp!.Destroy();
         isGoalTransition = false;
 
-        // 14. a finished match keeps the ball frozen
+        // a finished match keeps the ball frozen
         if (gameIsFinished) yield break;
 
-        // 15.
+        // the whistle, and time for it to sound
         playSfx(startWistle);
         yield return Wait.Seconds(startWistle.Length);
 
-        // 16. the ball back in play (the client variant leaves it to the master's call)
+        // the ball back in play (the client variant leaves it to the master's call)
         if (!localIsLeft) yield break;
         if (!isNetwork)
         {

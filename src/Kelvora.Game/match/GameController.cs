@@ -20,14 +20,15 @@ namespace Kelvora.Game.Match;
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>Match length in seconds.</summary>
-    public static int gameTime = 600;
+    /// <summary>Match length in seconds (class-wide: the running game's, kept in its context).</summary>
+    public static int gameTime { get => Counts.gameTime; set => Counts.gameTime = value; }
     private int remainingTime;
     private float Timer;
     /// <summary>Goals of the left side (the solo player; online "Player1").</summary>
-    public static int playerGoals;
+    public static int playerGoals { get => Counts.playerGoals; set => Counts.playerGoals = value; }
     /// <summary>Goals of the right side (the CPU; online "Player2").</summary>
-    public static int cpuGoals;
+    public static int cpuGoals { get => Counts.cpuGoals; set => Counts.cpuGoals = value; }
+    private static MatchCounts Counts => GameContext.Current.Match;
     /// <summary>Seconds from the start of the kick-off countdown to the start whistle.</summary>
     public float startDelay = 3f;
     public bool gameIsFinished;
@@ -62,11 +63,9 @@ public partial class GameController : Behaviour
     public int Score1;
     public int Score2;
     public int Score3;
-    private static GameController? m_Instance;
-#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept under the names the record format uses
+    // the record parser's scratch: the text last read and its fields
     private string[]? Lines;
     private string? Line;
-#pragma warning restore IDE0052, CS0414
 
     /// <summary>Where the kick-off countdown copy is created (in front of the pitch).</summary>
     public static readonly Vector3 CounterPosition = new(0, 1.8f, -1);
@@ -81,7 +80,7 @@ public partial class GameController : Behaviour
     private HudText _finalCpu;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
-    public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
+    public static GameController? GetI => SceneInstance.Get<GameController>("GameController  Null Val : ");
 
     /// <summary>Whole seconds left on the clock.</summary>
     public int RemainingTime => remainingTime;
@@ -109,17 +108,17 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // 1. the record, clamped and saved back at once
+        // the record, clamped and saved back at once
         LoadRecord();
 
-        // 2. a fresh match
+        // a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
         playerGoals = 0;
         cpuGoals = 0;
         manageGoals();
 
-        // 3. solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
+        // solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
         if (!isNetwork)
         {
             WriteNameLabels();
@@ -131,7 +130,7 @@ public partial class GameController : Behaviour
             AdsController.GetI?.RequestBannerAd();
         }
 
-        // 4.
+        // the finish panel waits for the end of the match
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
     }
 
@@ -170,7 +169,7 @@ public partial class GameController : Behaviour
         {
             Release(ball, Vector3.Zero);
         }
-        else if (GamePlatform.Rooms is { IsMasterClient: true })
+        else if (GamePlatform.Of(Runtime).Rooms is { IsMasterClient: true })
         {
             SendBallStart();
         }
@@ -342,7 +341,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, nameof(Online.OnBallController.BallStart), toAll: true);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

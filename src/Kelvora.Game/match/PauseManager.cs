@@ -22,9 +22,8 @@ public class PauseManager : Behaviour
     /// <summary>The in-match canvas, hidden while paused.</summary>
     public GameObject Canvas = null!;
     private Status currentStatus = Status.PLAY;
-    private static PauseManager? m_Instance;
 
-    public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
+    public static PauseManager? GetI => SceneInstance.Get<PauseManager>("PauseManager  Null Val : ");
 
     /// <summary>The pause state, for code outside the game (tests).</summary>
     public Status CurrentStatus => currentStatus;
@@ -81,7 +80,7 @@ public class PauseManager : Behaviour
                 break;
             case "Btn-Menu":
                 UnPauseGame();
-                if (GamePlatform.Rooms is { IsConnected: true } rooms) rooms.Disconnect();
+                if (GamePlatform.Of(Runtime).Rooms is { IsConnected: true } rooms) rooms.Disconnect();
                 Runtime.Scenes.Load(MenuScene);
                 break;
         }

@@ -22,13 +22,12 @@ public class NetworkManager : Behaviour
     public MultiplayerGameController? gameController;
     public Level playerLevel = Level.Beginner;
 
-    private static NetworkManager? m_Instance;
     private IRoomService? _rooms;
     private Action? _pump;
 
-    public static NetworkManager? GetI => SceneInstance.Get(ref m_Instance, "NetworkManager Null Val : ");
+    public static NetworkManager? GetI => SceneInstance.Get<NetworkManager>("NetworkManager Null Val : ");
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     protected override void OnCreate()
     {
@@ -100,7 +99,7 @@ public class NetworkManager : Behaviour
         uiManager.OnGameStarted();
     }
 
-    public bool IsRoomFull() => GamePlatform.Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
+    public bool IsRoomFull() => GamePlatform.Of(Runtime).Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
 
     public void PrepareTeamSelectionOptions()
     {

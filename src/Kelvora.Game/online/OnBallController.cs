@@ -42,7 +42,7 @@ public class OnBallController : Behaviour, IStreamedState
     private RigidBody body = null!;
     private AudioSource source = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
     private GameController? Match => gc.Exists() ? gc!.Get<GameController>() : null;
 
     protected override void OnCreate()
@@ -171,7 +171,7 @@ public class OnBallController : Behaviour, IStreamedState
     // ---- operations --------------------------------------------------------------------------
 
     public void HitGfx(Vector3 position, Vector3 velocity, float angularVelocity, float mass) =>
-        Rooms?.Rpc(GameObject, "RPC_HitGfx", toAll: true, position, velocity, mass);
+        Rooms?.Rpc(GameObject, nameof(RPC_HitGfx), toAll: true, position, velocity, mass);
 
     public void createHit(Vector3 position, float mass)
     {
@@ -192,16 +192,16 @@ public class OnBallController : Behaviour, IStreamedState
     public void PingBall()
     {
         if (Match is { } m && (m.isFirstRun || m.gameFinishFlag || m.isGoalTransition)) return;
-        Rooms?.Rpc(GameObject, "RpcPingBall", toAll: false, Transform.Position, body.Velocity);
+        Rooms?.Rpc(GameObject, nameof(RpcPingBall), toAll: false, Transform.Position, body.Velocity);
     }
 
     public void ChangeOwnerNet(int pt)
     {
         if (Rooms is { IsConnected: true } rooms && clientID != rooms.ViewId(GameObject))
-            rooms.Rpc(GameObject, "ChangeOwnerBallNet", toAll: true, clientID, pt);
+            rooms.Rpc(GameObject, nameof(ChangeOwnerBallNet), toAll: true, clientID, pt);
     }
 
-    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, "RPCSetOtherOwnerNull", toAll: false);
+    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, nameof(RPCSetOtherOwnerNull), toAll: false);
 
     /// <summary>The goal request of the owning device: once per landing, before the call leaves.</summary>
     public void checkGoal()

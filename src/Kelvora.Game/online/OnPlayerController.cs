@@ -33,7 +33,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private PlayerInput input = null!;
     private RigidBody body = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     public bool CanJump => canJump;
 
@@ -56,9 +56,9 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private readonly PushPacer leftPushes = new();
     private readonly PushPacer rightPushes = new();
 
-    public void moveLeft() => Push(leftPushes, -moveSpeed, "RPC_moveLeft");
+    public void moveLeft() => Push(leftPushes, -moveSpeed, nameof(RPC_moveLeft));
 
-    public void moveRight() => Push(rightPushes, moveSpeed, "RPC_moveRight");
+    public void moveRight() => Push(rightPushes, moveSpeed, nameof(RPC_moveRight));
 
     // one remote call per push, so the wire stays the same whatever the frame rate
     private void Push(PushPacer pacer, float impulse, string call)
@@ -75,14 +75,14 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     {
         if (!canJump) return;
         if (!isNetwork) Jump();
-        else if (IsOwned) Send("RPC_doJump");
+        else if (IsOwned) Send(nameof(RPC_doJump));
     }
 
     public void moveDown()
     {
         if (isNetwork)
         {
-            if (IsOwned && canJump) Send("RPC_moveDown");
+            if (IsOwned && canJump) Send(nameof(RPC_moveDown));
         }
         else if (canJump)
         {
@@ -98,7 +98,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     public void MoveToTap(float x)
     {
-        if (IsOwned) Send("RPC_moveTouch", x);
+        if (IsOwned) Send(nameof(RPC_moveTouch), x);
     }
 
     public void resetPosition()
@@ -109,13 +109,13 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    public void CheckGoal(Vector3 position) => Send("RPC_CheckGoal", position);
+    public void CheckGoal(Vector3 position) => Send(nameof(RPC_CheckGoal), position);
 
-    public void GameRestart() => Rooms?.Rpc(GameObject, "RPC_Restart", toAll: false);
+    public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
 
     public void SendBallPosition()
     {
-        if (Ball.Exists()) Rooms?.Rpc(GameObject, "RPC_BallPosition", toAll: false, Ball!.Transform.Position);
+        if (Ball.Exists()) Rooms?.Rpc(GameObject, nameof(RPC_BallPosition), toAll: false, Ball!.Transform.Position);
     }
 
     private void Send(string call, params object[] args) => Rooms?.Rpc(GameObject, call, toAll: true, args);

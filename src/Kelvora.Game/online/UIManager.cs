@@ -35,11 +35,10 @@ public class UIManager : Behaviour
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
-    private static UIManager? m_Instance;
     private int count;
     private float _connectingSince = -1;
 
-    public static UIManager? GetI => SceneInstance.Get(ref m_Instance, "UIManager  Null Val : ");
+    public static UIManager? GetI => SceneInstance.Get<UIManager>("UIManager  Null Val : ");
 
     /// <summary>The waiting line's texts, by count.</summary>
     public static readonly string[] WaitingTexts = ["Player Waiting", ". Player Waiting .", ".. Player Waiting ..", "... Player Waiting ..."];
@@ -49,7 +48,7 @@ public class UIManager : Behaviour
         foreach (var name in Enum.GetNames<Level>()) gameLevelSelection.Options.Add(name);
         gameLevelSelection.Value = (int)startLevel;
         OnMultiPlayerModeSelected();
-        if (serverLine != null && GamePlatform.Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
+        if (serverLine != null && GamePlatform.Of(Runtime).Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
     }
 
     /// <summary>A set-up screen (connect, team or mode selection) covers the pitch: the match has not begun.</summary>
@@ -126,7 +125,7 @@ public class UIManager : Behaviour
         // Nothing to cancel on the connect screen: the player is backing out of online play.
         if (ConnectScreen.ActiveSelf && ConnectButton.Usable)
         {
-            GamePlatform.Rooms?.Disconnect();
+            GamePlatform.Of(Runtime).Rooms?.Disconnect();
             Runtime.Scenes.Load(PauseManager.MenuScene);
             return;
         }
@@ -137,7 +136,7 @@ public class UIManager : Behaviour
         blackTeamButtonButton.Usable = true;
         ShowProblem("");
         // also while still connecting: a cancelled attempt must not go on to join a room
-        GamePlatform.Rooms?.Disconnect();
+        GamePlatform.Of(Runtime).Rooms?.Disconnect();
         OnMultiPlayerModeSelected();
     }
 
@@ -168,7 +167,7 @@ public class UIManager : Behaviour
     public void OnDisconnected(string cause)
     {
         _connectingSince = -1;
-        string server = GamePlatform.Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
         string? text = cause switch
         {
             "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
@@ -177,6 +176,7 @@ public class UIManager : Behaviour
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",
             "DisconnectedByServer" => "The room server closed the connection.",
+            "IdleInRoom" => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
             "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
@@ -204,7 +204,7 @@ public class UIManager : Behaviour
 
     public void SelectTeam(int _)
     {
-        var rooms = GamePlatform.Rooms as IRoomService;
+        var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         int team = master ? (int)TeamColor.White : (int)TeamColor.Black;
         string name = GameServicesBinder.Inst.UserName;

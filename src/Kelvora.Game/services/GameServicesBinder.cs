@@ -13,13 +13,14 @@ public sealed class GameServicesBinder
 {
     private const string SignedOutName = "@Tolvane2";
 
-    private static GameServicesBinder? inst;
+    private readonly GameContext _game;
 
-    private GameServicesBinder() { }
+    internal GameServicesBinder(GameContext game) => _game = game;
 
-    public static GameServicesBinder Inst => inst ??= new GameServicesBinder();
+    /// <summary>The binder of the game running here (one per game, kept in its context).</summary>
+    public static GameServicesBinder Inst => GameContext.Current.Binder;
 
-    private static IGameServices? Provider => GamePlatform.Services;
+    private IGameServices? Provider => _game.Platform.Services;
 
     public bool Authenticated => Provider?.LocalUser.Authenticated ?? false;
 
@@ -57,7 +58,7 @@ public sealed class GameServicesBinder
     }
 
     // A failed sign-in is not reported as a success with an empty name.
-    private static void LogLogin(ServicesUser user, SignInStatus status) => Runtime.Current?.Log.Info(status == SignInStatus.Success
+    private void LogLogin(ServicesUser user, SignInStatus status) => _game.Runtime.Log.Info(status == SignInStatus.Success
         ? "Login " + user.userName + " Success"
         : $"Login failed: {status}");
 

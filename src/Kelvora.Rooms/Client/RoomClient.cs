@@ -128,6 +128,9 @@ public sealed partial class RoomClient : IDisposable
         var room = RequireRoom();
         if (!IsMasterClient) throw new InvalidOperationException("Only the room's master changes its properties.");
         Check.Properties(room.Properties, changes, nameof(changes));
+        var merged = new Dictionary<string, int>(room.Properties);
+        foreach (var (key, value) in changes) merged[key] = value;
+        Check.RoomDescription(merged, room.LobbyProperties, nameof(changes));
         room.Apply(changes);
         Begin(MessageType.SetRoomProperties).Properties(changes);
         Send();
@@ -204,6 +207,7 @@ public sealed partial class RoomClient : IDisposable
         Check.Properties(options.Properties, nameof(options));
         if (options.LobbyProperties.Count > Limits.MaxPropertyCount) throw new ArgumentException("Too many lobby properties.", nameof(options));
         foreach (var key in options.LobbyProperties) Check.Name(key, nameof(options));
+        Check.RoomDescription(options.Properties, options.LobbyProperties, nameof(options));
         var w = Begin(MessageType.CreateRoom);
         w.Text(Check.Name(options.Name ?? "", nameof(options)));
         w.Byte((byte)options.MaxPlayers);

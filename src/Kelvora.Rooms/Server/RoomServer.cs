@@ -12,7 +12,7 @@ namespace Kelvora.Rooms.Server;
 public sealed partial class RoomServer : IDisposable
 {
     private readonly RoomServerOptions _options;
-    private readonly NetManager _net;
+    private readonly ServerTransport _net;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly Lobby _lobby = new();
@@ -20,6 +20,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<Session> _backlogged = [];
     private readonly ConnectCookies _cookies = new();
     private readonly DatagramGate _gate = new();
+    private readonly MemoryReturn _memoryReturn = new();
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -43,7 +44,7 @@ public sealed partial class RoomServer : IDisposable
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
-        _net = new NetManager(listener, _gate)
+        _net = new ServerTransport(listener, _gate)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = _options.TimeoutMs,
@@ -68,6 +69,7 @@ public sealed partial class RoomServer : IDisposable
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
+        _net.EnlargeReceiveBuffer();
         _lastUpdateTicks = _clock.ElapsedTicks;
         Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}')");
     }
@@ -100,29 +102,38 @@ public sealed partial class RoomServer : IDisposable
         {
             _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
+            _lastUpdateCost = _clock.ElapsedTicks - now;
         }
         DropBacklogged();
         return _received + datagrams;
     }
 
     // The transport's receive pass stops at the first datagram that throws inside it, leaving the rest in the
-    // socket, and at its packet cap; either is followed by another pass, a bounded few, so sends still go
-    // out between. A pass that emptied the socket is not repeated: that would cost a system call a poll.
+    // socket, and at its packet cap; either is followed by another pass, so sends still go out between. A pass
+    // that emptied the socket is not repeated: that would cost a system call a poll. Receiving goes on for at
+    // least as long as the last update took (its resends to peers that acknowledge nothing can run long), up
+    // to a bound: a thread that only updated, while datagrams piled up in the socket, lost honest ones there.
     private int ReceiveAll()
     {
         long start = _net.Statistics.PacketsReceived;
-        for (int pass = 0; pass < 8; pass++)
+        long began = _clock.ElapsedTicks;
+        long share = Math.Min(_lastUpdateCost, MaxReceiveTicks);
+        for (int pass = 0; ; pass++)
         {
             long before = _net.Statistics.PacketsReceived;
             _passEndedEarly = false;
             _net.PollEvents();
             if (!_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive) break;
+            if (pass >= 7 && _clock.ElapsedTicks - began >= share) break;
         }
         return (int)(_net.Statistics.PacketsReceived - start);
     }
 
-    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), and sessions
-    // that stayed outside any room too long.
+    private static readonly long MaxReceiveTicks = Stopwatch.Frequency / 20;
+    private long _lastUpdateCost;
+
+    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), sessions
+    // that stayed outside any room too long, and sessions in a room that went quiet.
     private void Sweep()
     {
         long now = _clock.ElapsedMilliseconds;
@@ -130,19 +141,24 @@ public sealed partial class RoomServer : IDisposable
         if (elapsed < 1000) return;
         _lastSweepMs = now;
         _limitedLog.Flush();
+        _memoryReturn.Sweep(now);
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
             long delta = datagrams - session.DatagramsAtLastSweep;
             session.DatagramsAtLastSweep = datagrams;
-            if (delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
+            bool pings = _gate.FloodedPings(session.Peer);
+            if (pings || delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
             {
-                Drop(session, DisconnectCause.MessageRateExceeded, $"{delta} datagrams in {elapsed} ms");
+                Drop(session, DisconnectCause.MessageRateExceeded, pings ? "more pings than answered in a second" : $"{delta} datagrams in {elapsed} ms");
                 _gate.ShutOut(session.Peer, FloodShutOutMs);
             }
             else if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
+            else if (session.Room is not null && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
+                Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
+        _gate.ForgetPingFlooders();
     }
 
     /// <summary>How long the datagrams of a flooder's endpoint are dropped unread after its session is.</summary>
@@ -151,7 +167,14 @@ public sealed partial class RoomServer : IDisposable
     private void DropBacklogged()
     {
         if (_backlogged.Count == 0) return;
-        foreach (var session in _backlogged.ToList()) Drop(session, DisconnectCause.DisconnectedByServer, "too much waiting for its acknowledgements");
+        long now = _clock.ElapsedMilliseconds;
+        foreach (var session in _backlogged.ToList())
+        {
+            Drop(session, DisconnectCause.DisconnectedByServer, "too much waiting for its acknowledgements");
+            // Unread, it is forgotten by the transport a timeout from now, and what waited for it with it.
+            _gate.ShutOut(session.Peer, FloodShutOutMs);
+            _memoryReturn.PeerDropped(now, _options.TimeoutMs + 1000);
+        }
         _backlogged.Clear();
     }
 
@@ -177,8 +200,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void Log(string line) => _options.Log(line);
 
-    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter; rooms opening and
-    /// players joining stay whole, bounded by the room-search limit.</summary>
+    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter: refusals, drops, and rooms
+    /// opening, being joined and left and closing (many sessions at the room-search limit make thousands a second).</summary>
     private void LogLimited(string kind, string line) => _limitedLog.Write(kind, line);
 
     // Every refusal is forced: the transport keeps nothing for a refused sender (its lingering record of one
@@ -214,6 +237,7 @@ public sealed partial class RoomServer : IDisposable
         if (full is null)
         {
             request.Accept();
+            _gate.Admit(request.RemoteEndPoint);
             return;
         }
         LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {full}");
@@ -240,6 +264,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _gate.Forget(peer);
         if (!_sessions.Remove(peer.Id, out var session)) return;
         if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);
         if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
@@ -249,7 +274,8 @@ public sealed partial class RoomServer : IDisposable
     {
         _received++;
         if (!_sessions.TryGetValue(peer.Id, out var session) || session.Dropped) return;
-        if (!session.Messages.Take(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
+        session.LastMessageMs = _clock.ElapsedMilliseconds;
+        if (!session.Messages.Take(session.LastMessageMs, _options.MaxMessagesPerSecond))
         {
             Drop(session, DisconnectCause.MessageRateExceeded, "more messages than allowed in a second");
             return;
@@ -279,6 +305,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (session.Dropped) return;
         session.Dropped = true;
+        session.Backlog.Clear();
         LogLimited("Dropping", $"Dropping {session}: {why}");
         if (session.Room is not null) Leave(session, "dropped");
         _net.DisconnectPeer(session.Peer, [(byte)cause]);
@@ -297,12 +324,24 @@ public sealed partial class RoomServer : IDisposable
         session.Peer.Send(_writer.Written, channel, method);
         // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
         // message in hand, not now, as the sender may be walking the room.
-        if (session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true) > _options.MaxQueuedPackets)
+        int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
+        session.Backlog.Trim(queued - PacketsOf(session.Peer, _writer.Length));
+        session.Backlog.Add(PacketsOf(session.Peer, _writer.Length), _writer.Length);
+        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes)
         {
             session.Backlogged = true;
             _backlogged.Add(session);
         }
     }
+
+    /// <summary>The packets the transport makes of a reliable message: one, or fragments of a packet less their header.</summary>
+    private static int PacketsOf(NetPeer peer, int bytes)
+    {
+        int single = peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
+        return bytes <= single ? 1 : (bytes + single - FragmentHeaderBytes - 1) / (single - FragmentHeaderBytes);
+    }
+
+    private const int FragmentHeaderBytes = 6;
 
     /// <summary>Sends the message in the writer to every member of the room but <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, MessageType type, Session? except = null)

@@ -4,7 +4,6 @@ using Kelvora.Providers.Ads;
 namespace Kelvora.Tests.Ads;
 
 /// <summary>The video fallback of the offer: readiness, the `show` flag, and what each result does.</summary>
-[Collection("Scenes")]
 public sealed class VideoAdsManagerTests
 {
     public static TheoryData<AdFill, string, LogLevel, int, int> Results => new()

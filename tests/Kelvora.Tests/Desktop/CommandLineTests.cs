@@ -5,7 +5,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
 
-[Collection("Scenes")]
 public class CommandLineTests
 {
     private static (int Code, string Output, string Error) Run(params string[] args)

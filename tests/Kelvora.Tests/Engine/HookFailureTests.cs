@@ -3,7 +3,6 @@ using Kelvora.Engine.Diagnostics;
 namespace Kelvora.Tests.Engine;
 
 /// <summary>In a real run a failing hook is logged and the frame goes on; tests see the exception itself.</summary>
-[Collection("Scenes")]
 public class HookFailureTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class MenuTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -4,7 +4,6 @@ using Kelvora.Services;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
     private readonly ScreensRun _run = new();

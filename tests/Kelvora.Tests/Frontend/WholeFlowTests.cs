@@ -10,7 +10,6 @@ using server::Kelvora.Server.Services;
 namespace Kelvora.Tests.Frontend;
 
 /// <summary>The game as a player meets it: the menu, sign-in, a whole solo match and the leaderboard after it.</summary>
-[Collection("Scenes")]
 public sealed class WholeFlowTests : IDisposable
 {
     // A seed with which the bot beats the easy CPU, so the match ends in a reported win.

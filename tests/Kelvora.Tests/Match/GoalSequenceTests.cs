@@ -5,7 +5,6 @@ using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class GoalSequenceTests
 {
     private const float PlayerHalf = -2f, CpuHalf = 2f;
@@ -167,8 +166,7 @@ public sealed class GoalSequenceTests
     [Fact]
     public void TheClockRunningOutDuringAHoldEndsTheSequenceWithoutWhistle()
     {
-        GameController.gameTime = 2;
-        using var m = new RealMatch();
+        using var m = new RealMatch(matchSeconds: 2);
         m.RunToPlay();
         m.Host.Sounds.Clear();
         m.Score(PlayerHalf);

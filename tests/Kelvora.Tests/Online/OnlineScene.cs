@@ -39,8 +39,8 @@ internal sealed class OnlineScene : IDisposable
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
         Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
-        GamePlatform.Rooms = Session;
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
+        GamePlatform.Of(Runtime).Rooms = Session;
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
@@ -145,7 +145,6 @@ internal sealed class OnlineScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlatform.Rooms = null;
         Session.Dispose();
         Peer.Dispose();
         Server.Dispose();

@@ -75,11 +75,12 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
     public void Games_at_different_levels_never_meet()
     {
         using var games = new TwoGames();
-        var beginner = games.Start("beginner", "Beginner", seconds: 8, matchSeconds: 30);
+        var beginner = games.Start("beginner", "Beginner", seconds: 60, matchSeconds: 30);
         beginner.WaitFor("Joining random room failed");
-        var pro = games.Start("pro", "Pro", seconds: 7, matchSeconds: 30);
-        beginner.WaitForExit();
-        pro.WaitForExit();
+        var pro = games.Start("pro", "Pro", seconds: 60, matchSeconds: 30);
+        // once each sits in a room of its own, neither can find the other any more
+        games.WaitForRooms(2);
+        pro.WaitFor("Creating new one with player level Pro");
         foreach (var g in new[] { beginner, pro })
         {
             Assert.True(g.Has("Creating new one with player level"), $"{g.Name} should have made its own room");

@@ -36,6 +36,19 @@ internal sealed class TwoGames : IDisposable
         return game;
     }
 
+    /// <summary>Waits until the server holds that many rooms.</summary>
+    public void WaitForRooms(int rooms, int timeoutMs = 30_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Server.RoomCount < rooms)
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"the server holds {Server.RoomCount} rooms, not {rooms}, after {timeoutMs} ms:\n" +
+                    string.Join('\n', _games.SelectMany(g => g.Lines.TakeLast(15).Select(l => $"{g.Name}: {l}"))));
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>The goal lines in order: where each landing was judged and the counts after it.</summary>
     public static List<string> Goals(GameProcess game) => [.. game.Matching("Goal judged at")];
 
