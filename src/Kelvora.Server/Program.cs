@@ -9,13 +9,19 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder holding r
 var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort };
+var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, sessionsPerAddress };
 
 root.SetAction(parsed =>
 {
     RoomSettings settings;
     try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
+    if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
+    {
+        if (perAddress < 1) { Console.Error.WriteLine("--sessions-per-address must be at least 1"); return 2; }
+        settings = settings with { SessionsPerAddress = perAddress };
+    }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
 
     using var stop = new ManualResetEventSlim();

@@ -28,7 +28,7 @@ public sealed partial class Runtime
 
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
-        Ui.Dispatch(Input);
+        Ui.Dispatch(Input, _guardWidget ??= GuardWidget);
         DispatchPressesToColliders();
         // a pump may add or remove pumps; a posted action may post again for the next frame
         _pumpsNow.Clear();

@@ -258,6 +258,21 @@ public sealed partial class Runtime
         }
     }
 
+    private Action<Ui.Widget, Action>? _guardWidget;
+
+    private void GuardWidget(Ui.Widget w, Action handler)
+    {
+        if (ThrowOnHookException) { handler(); return; }
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{w.GetType().Name} on {w.GameObject.Name} failed: {e}");
+        }
+    }
+
     private void Guard(Action action)
     {
         if (ThrowOnHookException) { action(); return; }

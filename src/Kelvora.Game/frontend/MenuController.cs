@@ -4,6 +4,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Services;
+using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Game.Frontend;
 
@@ -68,16 +69,20 @@ public class MenuController : Behaviour
         Runtime.Scenes.Load(scene);
     }
 
+    public const string SignInForRanks = "Sign in (top left) to see the leaderboards.";
+
     public void OnRankSolo()
     {
         Log.Info("RankSolo");
         if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_single);
+        else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     public void OnRankOnline()
     {
         Log.Info("RankOnline");
         if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_online);
+        else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     /// <summary>The account button: signs out, or signs in again once signed out.</summary>

@@ -197,15 +197,45 @@ public partial class GameController : Behaviour
             Timer += Time.DeltaTime;
             remainingTime = (int)(gameTime - Timer);
         }
+        // Online one device ends the match for both (the room's master); the other shows 0:00 until
+        // the master's end arrives, so a goal judged before the master's whistle counts on both.
         if (remainingTime <= 0)
         {
             remainingTime = 0;
-            gameIsFinished = true;
+            if (EndsTheMatch) gameIsFinished = true;
         }
         manageGoals();
         // goals that arrive by network can pass 20 between two frames
-        if (cpuGoals >= 20 || playerGoals >= 20) gameIsFinished = true;
+        if ((cpuGoals >= 20 || playerGoals >= 20) && EndsTheMatch) gameIsFinished = true;
         _hudClock.Show(remainingTime);
+    }
+
+    /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
+    private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
+
+    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && remainingTime == 0 && !EndsTheMatch;
+
+    /// <summary>The master's end of the match, with its final counts.</summary>
+    public void EndMatchWith(int leftGoals, int rightGoals)
+    {
+        if (gameIsFinished) return;
+        playerGoals = leftGoals;
+        cpuGoals = rightGoals;
+        remainingTime = 0;
+        isFirstRun = false;
+        gameIsFinished = true;
+    }
+
+    /// <summary>
+    /// The master's clock as it released the ball, about one trip ago: the other device's clock
+    /// started when the start call reached it and runs ahead by that trip.
+    /// </summary>
+    public void FollowClock(float masterElapsed, float tripSeconds)
+    {
+        if (EndsTheMatch || gameIsFinished) return;
+        Timer = masterElapsed + tripSeconds;
+        remainingTime = Math.Max(0, (int)(gameTime - Timer));
     }
 
     private void manageGoals()
@@ -217,6 +247,8 @@ public partial class GameController : Behaviour
     private void FinishMatch()
     {
         gameFinishFlag = true;
+        if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
+            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
@@ -287,8 +319,12 @@ public partial class GameController : Behaviour
         // release the ball into the new countdown.
         if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
         if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
-        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
-            ball.Position = networkBall.ballStartingPosition[1];
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+        {
+            // a landing reported before the restart is no goal of the new match
+            networkBall.inPlay = false;
+            if (networkBall.ballStartingPosition.Length > 1) ball.Position = networkBall.ballStartingPosition[1];
+        }
 
         isRestart = false;
         isFirstRun = true;
@@ -341,7 +377,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, nameof(Online.OnBallController.BallStart), toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall) networkBall.SendBallStart(Timer);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

@@ -89,6 +89,7 @@ public class PauseManager : Behaviour
     /// <summary>Solo: the scene again; online: the match again in place on both devices, only with two in the room.</summary>
     private void RestartMatch()
     {
+        if (SetUpCoversPitch) return; // no match to restart yet; unpausing would show its controls under the set-up
         UnPauseGame();
         var gc = GameController.GetI;
         if (gc != null && gc.isNetwork && !gc.isRestart)
@@ -108,7 +109,7 @@ public class PauseManager : Behaviour
     {
         // Online, the set-up screens cover the pitch until the match begins: a pause panel would open
         // under them, out of reach, and still stand over the pitch when the match starts.
-        if (GameController.GetI is { isNetwork: true } && UIManager.GetI is { CoversPitch: true }) return;
+        if (SetUpCoversPitch) return;
         Log.Info("Game is Paused...");
         if (GameController.GetI is { gameIsFinished: true }) return;
         Canvas.SetActive(false);
@@ -116,6 +117,8 @@ public class PauseManager : Behaviour
         if (pausePlane.Exists()) pausePlane!.SetActive(true);
         currentStatus = Status.PAUSE;
     }
+
+    private static bool SetUpCoversPitch => GameController.GetI is { isNetwork: true } && UIManager.GetI is { CoversPitch: true };
 
     /// <summary>Leaves the pause state, from any state.</summary>
     public void UnPauseGame()

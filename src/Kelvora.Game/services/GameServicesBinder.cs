@@ -39,8 +39,13 @@ public sealed class GameServicesBinder
         provider.Activate();
     }
 
+    /// <summary>The player cancelled the name prompt in this run (and has not signed in since).</summary>
+    public bool PromptDeclined { get; private set; }
+
     /// <summary>Signs in, prompting when the provider needs a name; the line logged says how it went.</summary>
-    public void Login(Action<bool, ServicesUser>? callback)
+    public void Login(Action<bool, ServicesUser>? callback) => Login(SignInPrompt.Always, callback);
+
+    public void Login(SignInPrompt prompt, Action<bool, ServicesUser>? callback)
     {
         if (Provider is not { } provider)
         {
@@ -49,9 +54,11 @@ public sealed class GameServicesBinder
             return;
         }
         Init(provider);
-        provider.Authenticate(SignInPrompt.Always, status =>
+        provider.Authenticate(prompt, status =>
         {
             var user = provider.LocalUser;
+            if (status == SignInStatus.Success) PromptDeclined = false;
+            else if (status == SignInStatus.Canceled && prompt != SignInPrompt.Never) PromptDeclined = true;
             callback?.Invoke(status == SignInStatus.Success, user);
             LogLogin(user, status);
         });
