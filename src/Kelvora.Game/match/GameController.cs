@@ -66,6 +66,10 @@ public class GameController : Behaviour
     }
     public bool isRestart;
     public bool isGameOver;
+    /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
+    public bool twoPlayers;
+    /// <summary>The finish panel's line that names the winner of a two-player match.</summary>
+    public TextMesh? finishWinner;
     public TextMesh UserName1 = null!;
     public TextMesh UserName2 = null!;
 
@@ -117,16 +121,22 @@ public class GameController : Behaviour
 
     protected override void OnCreate()
     {
-        // the record, clamped and saved back at once
-        Record.Load();
+        // the record, clamped and saved back at once (a two-player match leaves it alone)
+        if (!twoPlayers) Record.Load();
 
         // a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
         Clock.ClearGoals();
 
-        // solo: labels, start charge, kick-off; online the kick-off waits for Init
-        if (!isNetwork)
+        // solo: labels, start charge, kick-off (two players: their names); online the kick-off waits for Init
+        if (twoPlayers)
+        {
+            UserName1.Text = TwoPlayerNames[0];
+            UserName2.Text = TwoPlayerNames[1];
+            StartTask(init());
+        }
+        else if (!isNetwork)
         {
             WriteNameLabels();
             Record.ChargeSoloStart();
@@ -229,6 +239,11 @@ public class GameController : Behaviour
     /// <summary>Decides the result from the local side, credits it to the record and shows its picture.</summary>
     private void ApplyResult()
     {
+        if (twoPlayers)
+        {
+            ShowTwoPlayerResult();
+            return;
+        }
         Side? local = isNetwork ? LocalSide : Side.Left;
         if (local is not { } side) return; // no side chosen: no result
         int mine = side == Side.Left ? playerGoals : cpuGoals;
@@ -239,6 +254,22 @@ public class GameController : Behaviour
         if (!isNetwork) WriteNameLabels();
         int picture = outcome switch { MatchOutcome.Win => 0, MatchOutcome.Loss => 1, _ => 2 };
         gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
+    }
+
+    public static readonly string[] TwoPlayerNames = ["PLAYER 1", "PLAYER 2"];
+
+    /// <summary>Names the winner on the finish panel; nothing is credited or reported.</summary>
+    private void ShowTwoPlayerResult()
+    {
+        string line = playerGoals > cpuGoals ? TwoPlayerNames[0] + " WINS" : cpuGoals > playerGoals ? TwoPlayerNames[1] + " WINS" : "DRAW";
+        Log.Info(playerGoals > cpuGoals ? "Player1 Wins" : cpuGoals > playerGoals ? "Player2 Wins" : "Draw!");
+        if (finishWinner != null) finishWinner.Text = line;
+        // the pictures speak to one player ("you"); with two, the line says it
+        if (gameFinishStatusImage.Get<SpriteRenderer>() is { } picture)
+        {
+            picture.Material.MainTexture = statusImages[2];
+            picture.Visible = false;
+        }
     }
 
     // ---- goals -------------------------------------------------------------------------------

@@ -90,6 +90,7 @@ public class BallController : Behaviour
             GoalJudge.Award(this, half, resetBallPosition, match?.manageGoalEvent(half.HalfIndex()));
         if (player.Exists()) player!.Get<PlayerController>()?.resetPosition();
         if (cpu.Exists() && cpu!.Get<CpuController>() is { } cpuController) StartTask(cpuController.resetPosition());
+        else if (cpu.Exists() && cpu!.Get<PlayerController>() is { } secondPlayer) secondPlayer.resetPosition();
     }
 
     public IEnumerator resetBallPosition(int _posIndex) => BallRules.ReturnToStart(Transform, body, ballStartingPosition, _posIndex);
