@@ -284,8 +284,8 @@ public class GameController : Behaviour
     /// An online goal as the master judged it: the counts after it come with the call, so both
     /// devices show the judge's board whatever reached them in between.
     /// </summary>
-    public IEnumerator JudgedGoal(int _side, bool localIsLeft, int leftGoals, int rightGoals) =>
-        GoalSequence.Run(this, Sides.FromHalfIndex(_side), localIsLeft ? Side.Left : Side.Right, (leftGoals, rightGoals));
+    public IEnumerator JudgedGoal(Side half, Side local, int leftGoals, int rightGoals) =>
+        GoalSequence.Run(this, half, local, (leftGoals, rightGoals));
 
     // ---- the record --------------------------------------------------------------------------
 

@@ -68,8 +68,8 @@ public class OnBallController : Behaviour, IStreamedState
         gc = Runtime.FindWithTag("GameController");
         if (Match is { isNetwork: true })
         {
-            player1 = Runtime.FindWithTag("Player1");
-            player2 = Runtime.FindWithTag("Player2");
+            player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
+            player2 = Runtime.FindWithTag(Side.Right.PlayerTag());
         }
         else
         {
@@ -200,8 +200,8 @@ public class OnBallController : Behaviour, IStreamedState
         if (GoalJudge.HalfOf(p.X) is { } half)
         {
             _releases.TakeVerdict(number);
-            bool master = Rooms?.IsMasterClient ?? true;
-            GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half.HalfIndex(), localIsLeft: master, leftGoals, rightGoals));
+            var local = Rooms?.IsMasterClient ?? true ? Side.Left : Side.Right;
+            GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, local, leftGoals, rightGoals));
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
         }
@@ -300,7 +300,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1 || !inPlay) return;
         SpeedCount = -1;
         match.isGoalTransition = true;
-        if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");
+        if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
         player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
     }
 
@@ -337,8 +337,8 @@ public class OnBallController : Behaviour, IStreamedState
     {
         if (match.isNetwork)
         {
-            if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");
-            if (!player2.Exists()) player2 = Runtime.FindWithTag("Player2");
+            if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
+            if (!player2.Exists()) player2 = Runtime.FindWithTag(Side.Right.PlayerTag());
             if (player1.Exists()) player1!.Get<OnPlayerController>()?.resetPosition();
             if (player2.Exists()) player2!.Get<OnPlayerController>()?.resetPosition();
         }
@@ -356,7 +356,8 @@ public class OnBallController : Behaviour, IStreamedState
     protected override void OnContactStart(Contact contact)
     {
         if (Rooms is not { } rooms || rooms.PlayerCount < 2 || !rooms.IsMine(GameObject)) return;
-        bool master = rooms.IsMasterClient;
+        // this device's own player: the master's is the left side's
+        string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
         switch (contact.OtherTag)
         {
             case "Field":
@@ -367,8 +368,7 @@ public class OnBallController : Behaviour, IStreamedState
             case "MiddlePole":
                 BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
                 break;
-            case "Player1" when master:
-            case "Player2" when !master:
+            case var tag when tag == mine:
                 HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5));
                 break;
         }
