@@ -69,9 +69,10 @@ public sealed partial class RoomServer : IDisposable
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
-        _net.EnlargeReceiveBuffer();
+        int buffer = _net.EnlargeReceiveBuffer();
         _lastUpdateTicks = _clock.ElapsedTicks;
-        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}')");
+        // The system may grant less than asked (net.core.rmem_max on Linux); an operator sees what it gave.
+        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {buffer >> 10} KB)");
     }
 
     /// <summary>Starts, then serves on a thread of its own until <see cref="Stop"/>.</summary>
