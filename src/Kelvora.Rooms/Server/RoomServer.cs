@@ -142,7 +142,7 @@ public sealed partial class RoomServer : IDisposable
         if (elapsed < 1000) return;
         _lastSweepMs = now;
         _limitedLog.Flush();
-        _memoryReturn.Sweep(now);
+        if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
