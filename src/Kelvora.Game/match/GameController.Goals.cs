@@ -27,7 +27,14 @@ public partial class GameController
     /// <summary>The other device of an online match: the local side is the right side.</summary>
     public IEnumerator manageGoalEventClient(int _side) => GoalSequence(_side, localIsLeft: false);
 
-    private IEnumerator GoalSequence(int _side, bool localIsLeft)
+    /// <summary>
+    /// An online goal as the master judged it: the counts after it come with the call, so both
+    /// devices show the judge's board whatever reached them in between.
+    /// </summary>
+    public IEnumerator JudgedGoal(int _side, bool localIsLeft, int leftGoals, int rightGoals) =>
+        GoalSequence(_side, localIsLeft, (leftGoals, rightGoals));
+
+    private IEnumerator GoalSequence(int _side, bool localIsLeft, (int Left, int Right)? judged = null)
     {
         GameObject? gp = null;
         float t;
@@ -43,7 +50,12 @@ public partial class GameController
         playSfx(Pick(localScored ? goalLanded : goalReceived));
 
         // count
-        if (_side == 0) cpuGoals++;
+        if (judged is { } counts)
+        {
+            playerGoals = counts.Left;
+            cpuGoals = counts.Right;
+        }
+        else if (_side == 0) cpuGoals++;
         else playerGoals++;
 
         // the banner after a local goal, otherwise a plain hold
@@ -77,12 +89,15 @@ public partial class GameController
             yield return Wait.Seconds(GoalHoldSeconds);
         }
 
-        // the banner goes; play may go on
+        // Online the hold ends with the ball's release on this device ("BallStart"), not with
+        // this device's own banner: the two banners differ in length, and the side whose hold ended
+        // first would move while the other still waited.
         if (gp.Exists()) gp!.Destroy();
-        isGoalTransition = false;
+        bool released = isNetwork && !isGoalTransition;
+        if (!isNetwork || gameIsFinished) isGoalTransition = false;
 
-        // a finished match keeps the ball frozen
-        if (gameIsFinished) yield break;
+        // a finished match keeps the ball frozen; a ball already back in play needs no whistle
+        if (gameIsFinished || released) yield break;
 
         // the whistle, and time for it to sound
         playSfx(startWistle);

@@ -58,6 +58,10 @@ public partial class GameController : Behaviour
     public int isTeam;
     public bool isRestart;
     public bool isGameOver;
+    /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
+    public bool twoPlayers;
+    /// <summary>The finish panel's line that names the winner of a two-player match.</summary>
+    public TextMesh? finishWinner;
     public TextMesh UserName1 = null!;
     public TextMesh UserName2 = null!;
     public int Score1;
@@ -108,8 +112,8 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // the record, clamped and saved back at once
-        LoadRecord();
+        // the record, clamped and saved back at once (a two-player match leaves it alone)
+        if (!twoPlayers) LoadRecord();
 
         // a fresh match
         gameIsFinished = false;
@@ -118,8 +122,14 @@ public partial class GameController : Behaviour
         cpuGoals = 0;
         manageGoals();
 
-        // solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
-        if (!isNetwork)
+        // solo: labels, start charge, kick-off (two players: their names); online: a banner, and the kick-off waits for Init
+        if (twoPlayers)
+        {
+            UserName1.Text = TwoPlayerNames[0];
+            UserName2.Text = TwoPlayerNames[1];
+            StartTask(init());
+        }
+        else if (!isNetwork)
         {
             WriteNameLabels();
             ChargeSoloStart();
@@ -197,15 +207,45 @@ public partial class GameController : Behaviour
             Timer += Time.DeltaTime;
             remainingTime = (int)(gameTime - Timer);
         }
+        // Online one device ends the match for both (the room's master); the other shows 0:00 until
+        // the master's end arrives, so a goal judged before the master's whistle counts on both.
         if (remainingTime <= 0)
         {
             remainingTime = 0;
-            gameIsFinished = true;
+            if (EndsTheMatch) gameIsFinished = true;
         }
         manageGoals();
         // goals that arrive by network can pass 20 between two frames
-        if (cpuGoals >= 20 || playerGoals >= 20) gameIsFinished = true;
+        if ((cpuGoals >= 20 || playerGoals >= 20) && EndsTheMatch) gameIsFinished = true;
         _hudClock.Show(remainingTime);
+    }
+
+    /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
+    private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
+
+    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && remainingTime == 0 && !EndsTheMatch;
+
+    /// <summary>The master's end of the match, with its final counts.</summary>
+    public void EndMatchWith(int leftGoals, int rightGoals)
+    {
+        if (gameIsFinished) return;
+        playerGoals = leftGoals;
+        cpuGoals = rightGoals;
+        remainingTime = 0;
+        isFirstRun = false;
+        gameIsFinished = true;
+    }
+
+    /// <summary>
+    /// The master's clock as it released the ball, about one trip ago: the other device's clock
+    /// started when the start call reached it and runs ahead by that trip.
+    /// </summary>
+    public void FollowClock(float masterElapsed, float tripSeconds)
+    {
+        if (EndsTheMatch || gameIsFinished) return;
+        Timer = masterElapsed + tripSeconds;
+        remainingTime = Math.Max(0, (int)(gameTime - Timer));
     }
 
     private void manageGoals()
@@ -217,6 +257,8 @@ public partial class GameController : Behaviour
     private void FinishMatch()
     {
         gameFinishFlag = true;
+        if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
+            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
@@ -233,6 +275,11 @@ public partial class GameController : Behaviour
     /// <summary>Decides the result, credits it to the record and shows its picture.</summary>
     private void ApplyResult()
     {
+        if (twoPlayers)
+        {
+            ShowTwoPlayerResult();
+            return;
+        }
         int local, opponent;
         if (!isNetwork)
         {
@@ -276,6 +323,22 @@ public partial class GameController : Behaviour
         gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
     }
 
+    public static readonly string[] TwoPlayerNames = ["PLAYER 1", "PLAYER 2"];
+
+    /// <summary>Names the winner on the finish panel; nothing is credited or reported.</summary>
+    private void ShowTwoPlayerResult()
+    {
+        string line = playerGoals > cpuGoals ? TwoPlayerNames[0] + " WINS" : cpuGoals > playerGoals ? TwoPlayerNames[1] + " WINS" : "DRAW";
+        Log.Info(playerGoals > cpuGoals ? "Player1 Wins" : cpuGoals > playerGoals ? "Player2 Wins" : "Draw!");
+        if (finishWinner != null) finishWinner.Text = line;
+        // the pictures speak to one player ("you"); with two, the line says it
+        if (gameFinishStatusImage.Get<SpriteRenderer>() is { } picture)
+        {
+            picture.Material.MainTexture = statusImages[2];
+            picture.Visible = false;
+        }
+    }
+
     // ---- restart (online) --------------------------------------------------------------------
 
     /// <summary>Restarts an online match in place: counts, clock and the whole kick-off again.</summary>
@@ -287,8 +350,12 @@ public partial class GameController : Behaviour
         // release the ball into the new countdown.
         if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
         if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
-        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
-            ball.Position = networkBall.ballStartingPosition[1];
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+        {
+            // a landing reported before the restart is no goal of the new match
+            networkBall.inPlay = false;
+            if (networkBall.ballStartingPosition.Length > 1) ball.Position = networkBall.ballStartingPosition[1];
+        }
 
         isRestart = false;
         isFirstRun = true;
@@ -341,7 +408,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Of(Runtime).Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, nameof(Online.OnBallController.BallStart), toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall) networkBall.SendBallStart(Timer);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

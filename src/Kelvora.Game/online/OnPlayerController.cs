@@ -42,7 +42,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     protected override void OnCreate()
     {
-        DisplayResolution.Apply(Runtime.Screen);
+        DisplayResolution.Apply(Runtime);
         body = GameObject.Require<RigidBody>();
         landCooldown = false;
         startingPosition = Transform.Position;
@@ -109,7 +109,8 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    public void CheckGoal(Vector3 position) => Send(nameof(RPC_CheckGoal), position);
+    /// <summary>Reports a landing to the judge, with the number of the release the ball was in.</summary>
+    public void CheckGoal(Vector3 position, int release) => Send(nameof(RPC_CheckGoal), position, release);
 
     public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
 
@@ -165,6 +166,13 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         gc?.Init();
     }
 
+    public void RPC_CheckGoal(Vector3 position, int release)
+    {
+        if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");
+        Ball?.Get<OnBallController>()?.checkGoal(position, release);
+    }
+
+    /// <summary>A landing from a device that does not number the ball's releases.</summary>
     public void RPC_CheckGoal(Vector3 position)
     {
         if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");

@@ -18,6 +18,7 @@ public sealed partial class RoomServer
             case MessageType.SetRoomProperties: SetRoomProperties(session, ref reader); break;
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
+            case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -41,7 +42,7 @@ public sealed partial class RoomServer
 
     private void SetNickName(Session session, ref WireReader reader)
     {
-        string nick = reader.Name();
+        string nick = reader.NickName();
         reader.End();
         session.NickName = nick;
         if (session.Room is not { } room) return;
@@ -121,6 +122,32 @@ public sealed partial class RoomServer
         _rooms.Add(name, room);
         LogLimited("Room opened", $"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
+    }
+
+    private void JoinOrCreateRoom(Session session, ref WireReader reader)
+    {
+        int expectedMax = reader.Byte();
+        var expected = reader.Properties();
+        int maxPlayers = reader.Byte();
+        bool visible = reader.Bool(), open = reader.Bool();
+        var properties = reader.Properties();
+        var lobbyProperties = reader.Names();
+        reader.End();
+        CheckDescription(properties, lobbyProperties);
+        if (!CountMatchmaking(session)) return;
+        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        string? failure = session.Room is not null ? "Already in a room"
+            : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
+            : null;
+        if (failure is not null)
+        {
+            Begin(MessageType.CreateRoomFailed).Text(failure);
+            SendTo(session, MessageType.CreateRoomFailed);
+            return;
+        }
+        var (room, created) = _matchmaker.Pair(new Matchmaker.Search(expectedMax, expected, maxPlayers, visible, open, properties, lobbyProperties));
+        if (created) LogLimited("Room opened", $"Room '{room.Name}' opened for {maxPlayers} players with {properties.Count} properties (no match found)");
+        Join(session, room, created);
     }
 
     /// <summary>The client refuses a room it could not be told of in one Joined; so a wider one is no honest client's.</summary>

@@ -16,6 +16,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly Lobby _lobby = new();
+    private readonly Matchmaker _matchmaker;
     private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
     private readonly List<Session> _backlogged = [];
     private readonly ConnectCookies _cookies = new();
@@ -37,6 +38,7 @@ public sealed partial class RoomServer : IDisposable
     {
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
+        _matchmaker = new Matchmaker(_lobby, _rooms, () => $"room-{++_roomCounter}");
         // One logger per process; the last server made takes it (a real process runs one).
         NetDebug.Logger = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
@@ -48,6 +50,8 @@ public sealed partial class RoomServer : IDisposable
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = _options.TimeoutMs,
+            // a few pings inside the timeout, so a lost ping or two is not a lost peer
+            PingInterval = Math.Max(100, _options.TimeoutMs / 6),
             AutoRecycle = true,
             MaxFragmentsCount = Limits.MaxMessageBytes / 256 + 2,
             // Counts every datagram, which tells a receive pass that ended early from an empty socket,
@@ -232,17 +236,19 @@ public sealed partial class RoomServer : IDisposable
             request.RejectForce([Handshake.CookieReply, .. _cookies.For(request.RemoteEndPoint)]);
             return;
         }
-        string? full = _sessions.Count >= _options.MaxPeers ? "server full"
-            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? "too many sessions from that address"
-            : null;
-        if (full is null)
+        var full = _sessions.Count >= _options.MaxPeers ? DisconnectCause.ServerFull
+            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
+            : DisconnectCause.None;
+        if (full == DisconnectCause.None)
         {
             request.Accept();
             _gate.Admit(request.RemoteEndPoint);
             return;
         }
-        LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {full}");
-        request.RejectForce([(byte)DisconnectCause.DisconnectedByServer]);
+        LogLimited("Refused", full == DisconnectCause.ServerFull
+            ? $"Refused {request.RemoteEndPoint}: server full ({_options.MaxPeers} sessions)"
+            : $"Refused {request.RemoteEndPoint}: too many sessions from that address ({_options.MaxPeersPerAddress}, the sessions-per-address setting)");
+        request.RejectForce([(byte)full]);
     }
 
     /// <summary>What the per-address cap counts: an IPv4 address, or the /64 of an IPv6 one (a single host's usual share).</summary>

@@ -20,7 +20,8 @@ public sealed record RoomServerOptions
     /// <summary>Sessions one remote address (an IPv6 /64 counts as one) may hold, so one host cannot take every slot;
     /// a household or a small shared NAT fits well under it. A benchmark running every client on loopback raises it.</summary>
     public int MaxPeersPerAddress { get; init; } = 16;
-    public int TimeoutMs { get; init; } = 10_000;
+    /// <summary>Silence after which a peer counts as gone, and its room is told it left.</summary>
+    public int TimeoutMs { get; init; } = RoomSettings.DefaultTimeoutMs;
     /// <summary>How long a session may stay connected without being in a room: long enough for a player who
     /// lingers on a menu between matches, short enough that idle sessions do not hold slots for good.</summary>
     public int LobbyTimeoutMs { get; init; } = 300_000;
@@ -33,5 +34,5 @@ public sealed record RoomServerOptions
     public Action<string> Log { get; init; } = _ => { };
 
     public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
-        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, Log = log };
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress, Log = log };
 }

@@ -238,9 +238,12 @@ public sealed class GoalSequenceTests
         b.OnBall.StartTask(b.Match.manageGoalEventClient(0));
         b.Host.RunSeconds(4);
         Assert.Equal(2, room.Calls.Count);
-        Assert.False(b.Match.isGoalTransition);
         Assert.Equal(1, GameController.cpuGoals);
         Assert.True(b.BallBody.IsKinematic, "the other device released the ball itself");
+        // its hold lasts until the master's release reaches it, however long its own banner was
+        Assert.True(b.Match.isGoalTransition);
+        b.Ball.Require<Kelvora.Game.Online.OnBallController>().BallStart();
+        Assert.False(b.Match.isGoalTransition);
     }
 
     [Fact]
