@@ -93,13 +93,18 @@ public class OnBallController : Behaviour, IStreamedState
         BallRules.FollowShadow(ballShadow, x);
 
         var match = Match;
-        if (match == null || match.isFirstRun || match.gameFinishFlag || match.isGoalTransition) return;
+        if (match == null || match.gameFinishFlag) return;
 
+        // The device whose half holds the ball takes it while play is held too (the kick-off, the
+        // hold after a goal), so the ball it is released over is already its own: taken only after
+        // the release, the other device would judge the first round trip of play on its late copy.
         if (Rooms is { } rooms)
         {
             bool master = rooms.IsMasterClient;
             if ((x < 0 && master || x > 0 && !master) && !rooms.IsMine(GameObject)) rooms.RequestOwnership(GameObject);
         }
+
+        if (match.isFirstRun || match.isGoalTransition) return;
 
         if (!IsOwner && _correction != Vector3.Zero)
         {
