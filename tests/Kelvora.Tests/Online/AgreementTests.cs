@@ -104,6 +104,10 @@ public sealed class AgreementTests
         Assert.True(scene.Match.isGoalTransition);
         // held on this device's half, the ball is this device's before it is released
         Assert.True(scene.Session.IsMine(scene.Ball));
+        // a head hit from before the goal, arriving now, leaves the frozen ball where it was put back
+        scene.Peer.Rpc(ballView, "RPC_HitGfx", Receivers.Others, new Vector3(-1, 2, 0), new Vector3(5, -6, 0), 3f);
+        scene.Frames(30);
+        Assert.Equal(new Vector3(3f, 4.2f, 0), scene.Ball.Transform.Position);
         Assert.False(ball.inPlay);
         Assert.Single(scene.PeerCalls, c => c.Method == "RPC_CheckGoal");
         Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
