@@ -28,16 +28,19 @@ root.SetAction(parsed =>
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
+    // One fault does not stop the other service: rooms run without the API, or the API without rooms.
     var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
+    bool rooms = true;
     try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
-    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
-    ServicesHost services;
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); rooms = false; }
+    ServicesHost? services = null;
     try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
+    catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); }
+    if (!rooms && services == null) return 1;
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
-    server.Stop();
-    services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (rooms) server.Stop();
+    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });
 

@@ -63,7 +63,7 @@ internal static class CommandLine
     };
     private static readonly Option<Kelvora.Game.Online.Level?> LevelOption = new("--level") { Description = "Level the online connect screen starts on", HelpName = "Beginner|Regular|Pro" };
     private static readonly Option<int?> MatchSecondsOption = Positive<int>("--match-seconds", "Length of a match in seconds (default 600)", "N");
-    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (for online play)" };
+    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (the online scene always does)" };
     private static readonly Option<string[]> ClickOption = new("--click")
     {
         Description = "Headless: press the named object after S seconds (repeatable)",

@@ -22,7 +22,8 @@ internal static class HeadlessRun
         var limit = new RunLimit(options.Frames, options.Seconds);
         var clicks = new LogKeyedPresses(options.Clicks);
         var quitAfter = new LogKeyedPresses(options.QuitAfter is { } q ? [q] : []);
-        var wall = Stopwatch.StartNew();
+        var wall = new Stopwatch();
+        double paced = 0;
         using var trace = options.Trace is { } file ? new PositionTrace(file, options.TraceTags) : null;
         double played = 0;
         double? quitAt = null;
@@ -42,8 +43,8 @@ internal static class HeadlessRun
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
             played += host.FrameTime;
-            if (options.Realtime && played > wall.Elapsed.TotalSeconds)
-                Thread.Sleep(TimeSpan.FromSeconds(played - wall.Elapsed.TotalSeconds));
+            if (KeepsToTheWallClock(options, runtime)) PaceTo(wall, ref paced, host.FrameTime);
+            else wall.Reset();
         }
         runtime.Application.Quit();
         runtime.Log.Info($"Headless run ended after {runtime.Time.FrameCount} frames");
@@ -55,6 +56,18 @@ internal static class HeadlessRun
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>
     private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);
+
+    // Online play meets another device in real time: run as fast as the machine allows, it would
+    // give up on the server's answers within a second of wall clock.
+    private static bool KeepsToTheWallClock(LaunchOptions options, Runtime runtime) =>
+        options.Realtime || runtime.Scenes.ActiveSceneName == Kelvora.Game.Scenes.GameScenes.OnlineMatch;
+
+    private static void PaceTo(Stopwatch wall, ref double paced, float frameTime)
+    {
+        if (!wall.IsRunning) { wall.Restart(); paced = 0; }
+        paced += frameTime;
+        if (paced > wall.Elapsed.TotalSeconds) Thread.Sleep(TimeSpan.FromSeconds(paced - wall.Elapsed.TotalSeconds));
+    }
 
     // The press lands where a player would put the pointer: on the middle of the widget, or of the
     // object as the camera shows it.

@@ -20,8 +20,10 @@ internal static class ServicesWiring
         var platform = GamePlatform.Of(runtime);
         platform.Services = provider;
         // The game signs in at the menu's start screen; a run that starts at a match never meets it,
-        // yet a player named on the command line expects that match's win on the board.
-        if (options.Player != null && firstScene != GameScenes.Menu) GameContext.Of(runtime).Binder.Login(null);
+        // yet a player named on the command line expects that match's win on the board, and online
+        // play (which the menu opens only once signed in) plays under the player's own name.
+        if (firstScene == GameScenes.OnlineMatch || options.Player != null && firstScene != GameScenes.Menu)
+            GameContext.Of(runtime).Binder.Login(null);
         return new Unplug(platform, provider);
     }
 

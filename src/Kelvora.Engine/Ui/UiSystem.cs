@@ -6,6 +6,22 @@ namespace Kelvora.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly List<Widget> _widgets = new();
+
+    internal UiSystem(Runtime runtime) => Focus = new UiFocus(runtime, this);
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The text field that takes typing now, if any.</summary>
+    public UiTextField? FocusedTextField
+    {
+        get
+        {
+            foreach (var w in _widgets)
+                if (w is UiTextField { Focused: true } f && f.GameObject.ActiveInHierarchy) return f;
+            return null;
+        }
+    }
     private readonly Dictionary<int, Widget> _pressed = new();
 
     internal void Register(Widget w) => _widgets.Add(w);
@@ -40,18 +56,24 @@ public sealed class UiSystem
     /// Hands this frame's presses to the widgets, each press (the mouse or a finger) on its own:
     /// the topmost widget under it takes it and keeps it until it lifts.
     /// </summary>
-    internal void Dispatch(Input.InputState input)
+    /// <remarks>
+    /// A widget's handlers are the game's code: <paramref name="guard"/> runs each one, so one that
+    /// throws is logged and the frame goes on, as for any other hook.
+    /// </remarks>
+    internal void Dispatch(Input.InputState input, Action<Widget, Action> guard)
     {
         foreach (var e in input.PressEvents)
         {
-            if (e.Down) Press(input, e);
-            else Release(input, e);
+            if (e.Down) Press(input, e, guard);
+            else Release(input, e, guard);
         }
         foreach (var f in _widgets.OfType<UiTextField>())
-            if (f.GameObject.ActiveInHierarchy) f.TakeTyping(input);
+            if (f.GameObject.ActiveInHierarchy) guard(f, () => f.TakeTyping(input));
+        foreach (var s in _widgets.OfType<UiSlider>())
+            if (s.GameObject.ActiveInHierarchy && s.IsPressed) guard(s, () => s.Follow(input));
     }
 
-    private void Press(Input.InputState input, Input.PressEvent e)
+    private void Press(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)
     {
         var hit = TopmostAt(e.Position);
         foreach (var d in _widgets.OfType<UiDropdown>())
@@ -63,15 +85,17 @@ public sealed class UiSystem
         input.Take(e.Press);
         input.CurrentPress = e;
         hit.IsPressed = true;
-        hit.PointerDown();
+        guard(hit, hit.PointerDown);
     }
 
-    private void Release(Input.InputState input, Input.PressEvent e)
+    private void Release(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)
     {
         if (!_pressed.Remove(e.Press, out var w)) return;
         w.IsPressed = _pressed.ContainsValue(w);
         input.CurrentPress = e;
-        if (!w.GameObject.IsDestroyed) w.PointerUp(w.GameObject.ActiveInHierarchy && w.HitTest(e.Position));
+        if (w.GameObject.IsDestroyed) return;
+        bool inside = w.GameObject.ActiveInHierarchy && w.HitTest(e.Position);
+        guard(w, () => w.PointerUp(inside));
     }
 
     public Widget? TopmostAt(System.Numerics.Vector2 point)

@@ -24,6 +24,8 @@ public class VideoAdsManager : Behaviour
         GamePlatform.Of(Runtime).VideoAds?.Initialize(gameId, testMode: false);
     }
 
+    public const string NoVideo = "No video to watch right now; try again later.";
+
     public void ShowAd()
     {
         Log.Info("ShowAd");
@@ -31,6 +33,7 @@ public class VideoAdsManager : Behaviour
         if (service == null || !service.IsReady(VideoAdsConfig.RewardedVideoIndex))
         {
             Log.Info("ShowAd not ready");
+            Kelvora.Game.Services.Screens.MessageNotice.Open(Runtime, NoVideo);
             return;
         }
         var options = new ShowOptions(HandleShowResult);

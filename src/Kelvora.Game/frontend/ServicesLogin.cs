@@ -47,6 +47,11 @@ public class ServicesLogin : Behaviour
             state = 1;
             if (login?.UserText != null) login.UserText.Text = binder.UserName;
         }
+        else if (state == 1 && !connected)
+        {
+            state = 0; // signed out: the corner no longer names the player
+            if (login?.UserText != null) login.UserText.Text = SignedOutName;
+        }
         if (login?.Online != null) login.Online.Usable = connected;
         if (login?.Account != null) login.Account.Label = connected ? "SIGN OUT" : "SIGN IN";
     }
@@ -59,10 +64,14 @@ public class ServicesLogin : Behaviour
     {
         if (GameServicesBinder.Inst.Connected) return;
         state = 0;
-        SignIn();
+        SignIn(SignInPrompt.Always);
     }
 
-    private void SignIn() =>
-        GameServicesBinder.Inst.Login((success, user) =>
+    // A prompt the player cancelled stays away for the rest of the run: coming back to the menu signs
+    // in a remembered profile without asking, and the account button asks again.
+    private void SignIn() => SignIn(GameServicesBinder.Inst.PromptDeclined ? SignInPrompt.Never : SignInPrompt.Always);
+
+    private void SignIn(SignInPrompt prompt) =>
+        GameServicesBinder.Inst.Login(prompt, (success, user) =>
             log = string.Format("{0}, {1}, {2}, {3}, {4}", success, user.userName, user.id, user.state, user.underage));
 }

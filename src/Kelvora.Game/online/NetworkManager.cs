@@ -69,7 +69,23 @@ public class NetworkManager : Behaviour
         _rooms.Disconnected -= OnDisconnected;
         _rooms.LeftLobby -= OnLeftLobby;
         _rooms.LeftRoom -= OnLeftRoom;
+        CloseBehindTheScene(Runtime, _rooms);
         _rooms = null;
+    }
+
+    // Leaving the scene leaves online play. The room client only finishes closing (and lets its
+    // socket go) when polled, so it is pumped until it has, with nobody listening any more: the
+    // loss is not told to the next online scene.
+    private static void CloseBehindTheScene(Runtime runtime, IRoomService rooms)
+    {
+        rooms.Disconnect();
+        Action? drain = null;
+        drain = () =>
+        {
+            rooms.Poll();
+            if (rooms.StateName == "Disconnected") runtime.RemoveFramePump(drain!);
+        };
+        runtime.AddFramePump(drain);
     }
 
     /// <summary>Silence longer than this is told at once, before the timeout ends the connection or the room.</summary>
@@ -168,6 +184,13 @@ public class NetworkManager : Behaviour
     private void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
+        // Before the team step there is no match to end: the room stays and waits for another opponent.
+        if (GameController.GetI is { isTeam: 0 })
+        {
+            uiManager.ShowProblem("The other player left before the match began. Waiting for another player.");
+            uiManager.ShowOwnColour();
+            return;
+        }
         // The master left after its final whistle, its end call lost on the way: the match was over
         // here too, on the master's counts, so it ends as it would have.
         if (GameController.GetI is { WaitsForTheEnd: true } ended) ended.EndMatchWith(GameController.playerGoals, GameController.cpuGoals);

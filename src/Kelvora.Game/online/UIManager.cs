@@ -32,11 +32,16 @@ public class UIManager : Behaviour
     public UiText? serverLine;
     /// <summary>What went wrong, in words a player reads (unreachable, refused, room closed).</summary>
     public UiText? problemLine;
+    /// <summary>The waiting screen's line with the level chosen and the seconds waited so far.</summary>
+    public UiText? waitingLine;
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
     private int count;
+    // the set-up runs once a room: a colour pressed while waiting, or again once the match began, starts nothing
+    private bool _teamChosen;
     private float _connectingSince = -1;
+    private float _waitingSince = -1;
 
     public static UIManager? GetI => SceneInstance.Get<UIManager>("UIManager  Null Val : ");
 
@@ -94,12 +99,33 @@ public class UIManager : Behaviour
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
         TeamSelectionScreen.SetActive(true);
+        _waitingSince = (float)Time.RealTime;
+        ShowWaitingLine();
+        _teamChosen = false;
+        ShowOwnColour();
         StartTask(WaitingUser());
+    }
+
+    public const string YouMark = " (YOU)";
+
+    /// <summary>
+    /// The colour this device will play is settled by who holds the room (its master plays White),
+    /// so the team screen shows it from the start: that button marked, the other one the opponent's.
+    /// </summary>
+    public void ShowOwnColour()
+    {
+        bool white = GamePlatform.Of(Runtime).Rooms is IRoomService { IsMasterClient: true };
+        whiteTeamButtonButton.Label = "WHITE" + (white ? YouMark : "");
+        blackTeamButtonButton.Label = "BLACK" + (white ? "" : YouMark);
+        whiteTeamButtonButton.Usable = white;
+        blackTeamButtonButton.Usable = !white;
     }
 
     public void OnGameStarted()
     {
         _connectingSince = -1;
+        _waitingSince = -1;
+        ShowProblem("");
         connectionStatus.GameObject.SetActive(false);
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
@@ -130,7 +156,9 @@ public class UIManager : Behaviour
             return;
         }
         StopAllTasks();
+        _teamChosen = false;
         _connectingSince = -1;
+        _waitingSince = -1;
         ConnectButton.Usable = true;
         whiteTeamButtonButton.Usable = true;
         blackTeamButtonButton.Usable = true;
@@ -141,6 +169,24 @@ public class UIManager : Behaviour
     }
 
     /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
+    /// <summary>Back (Escape, a pad's back button) on the set-up screens: Cancel, as the button does; on game over, the connect screen again.</summary>
+    protected override void OnFrame()
+    {
+        if (TeamSelectionScreen.ActiveSelf) ShowWaitingLine();
+        if (!(ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameOverScreen.ActiveSelf)) return;
+        if (!Controls.BackInput.WentDown(Input) || Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
+        Controls.BackInput.Take(Input);
+        if (GameOverScreen.ActiveSelf) OnMultiPlayerModeSelected();
+        else OnConnectX();
+    }
+
+    private void ShowWaitingLine()
+    {
+        if (waitingLine == null || _waitingSince < 0) return;
+        string level = ((Level)gameLevelSelection.Value).ToString();
+        waitingLine.Text = $"Level: {level}    waited {(int)(Time.RealTime - _waitingSince)} s";
+    }
+
     public void SetConnectionStatusText(string text)
     {
         if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)
@@ -200,7 +246,7 @@ public class UIManager : Behaviour
     private IEnumerator WaitingUser()
     {
         count = 0;
-        while (true)
+        while (!_teamChosen)
         {
             if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
             {
@@ -214,8 +260,19 @@ public class UIManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Fixes this device's colour and sets the match up, once the room holds both players. A colour
+    /// pressed before that only shows which one this device plays; the waiting task sets up on its own.
+    /// </summary>
     public void SelectTeam(int _)
     {
+        if (_teamChosen) return;
+        if (NetworkManager.GetI is not { } nm || !nm.IsRoomFull())
+        {
+            ShowOwnColour();
+            return;
+        }
+        _teamChosen = true;
         var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         int team = master ? (int)TeamColor.White : (int)TeamColor.Black;

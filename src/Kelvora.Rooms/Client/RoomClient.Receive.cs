@@ -155,7 +155,7 @@ public sealed partial class RoomClient
     }
 
     private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>
-        (r.Int(), r.Name(), r.Properties());
+        (r.Int(), r.NickName(), r.Properties());
 
     private static ReplicatedObject ReadObject(ref WireReader r)
     {
@@ -215,7 +215,7 @@ public sealed partial class RoomClient
             case MessageType.NickNameChanged:
             {
                 var player = Member(room, r.Int());
-                string nick = r.Name();
+                string nick = r.NickName();
                 r.End();
                 if (player is null) break;
                 player.NickName = nick;

@@ -42,7 +42,7 @@ public sealed partial class RoomServer
 
     private void SetNickName(Session session, ref WireReader reader)
     {
-        string nick = reader.Name();
+        string nick = reader.NickName();
         reader.End();
         session.NickName = nick;
         if (session.Room is not { } room) return;

@@ -5,6 +5,8 @@ public static class Limits
 {
     public const int MaxMessageBytes = 4096;
     public const int MaxNameBytes = 64;
+    /// <summary>A player's nick name: the game's profile names hold up to 96 bytes (24 characters of up to 4).</summary>
+    public const int MaxNickNameBytes = 96;
     public const int MaxTextBytes = 512;
     public const int MaxPropertyCount = 32;
     public const int MaxValueCount = 32;
@@ -65,12 +67,12 @@ public static class Limits
 /// <summary>Client-side checks, so a caller's mistake is an exception here rather than a dropped connection.</summary>
 internal static class Check
 {
-    public static string Name(string value, string paramName)
+    public static string Name(string value, string paramName, int maxBytes = Limits.MaxNameBytes)
     {
         ArgumentNullException.ThrowIfNull(value, paramName);
-        if (System.Text.Encoding.UTF8.GetByteCount(value) > Limits.MaxNameBytes)
-            throw new ArgumentException($"Longer than {Limits.MaxNameBytes} bytes: '{value}'.", paramName);
-        Span<byte> utf8 = stackalloc byte[Limits.MaxNameBytes];
+        if (System.Text.Encoding.UTF8.GetByteCount(value) > maxBytes)
+            throw new ArgumentException($"Longer than {maxBytes} bytes: '{value}'.", paramName);
+        Span<byte> utf8 = stackalloc byte[maxBytes];
         if (Limits.HasControlCharacter(utf8[..System.Text.Encoding.UTF8.GetBytes(value, utf8)]))
             throw new ArgumentException("A name may not hold line breaks or other control characters.", paramName);
         return value;

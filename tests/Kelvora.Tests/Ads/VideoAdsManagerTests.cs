@@ -51,11 +51,13 @@ public sealed class VideoAdsManagerTests
     [Theory]
     [InlineData(AdFill.NoFill)]
     [InlineData(AdFill.FailToLoad)]
-    public void ShowAdWithoutAReadyVideoOnlyLogsAndLeavesTheBanner(AdFill fill)
+    public void ShowAdWithoutAReadyVideoSaysSoAndLeavesTheBanner(AdFill fill)
     {
         using var rig = new AdsRig(video: AdsKit.InstantVideo with { Fill = fill });
         rig.VideoManager.ShowAd();
         Assert.Equal(["ShowAd", "ShowAd not ready"], rig.Log.TakeLast(2));
+        Assert.Equal(Kelvora.Game.Ads.VideoAdsManager.NoVideo,
+            rig.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.MessageNotice>()?.Text.Text);
         Assert.Equal(0, rig.VideoManager.show);
         Assert.Single(rig.Banners);
         Assert.Null(rig.Overlay);

@@ -23,7 +23,7 @@ internal sealed class PlayerRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public PlayerRun(string dataDir, string player, Uri? server, int seed, string? scene = null)
+    public PlayerRun(string dataDir, string? player, Uri? server, int seed, string? scene = null)
     {
         Host = new HeadlessHost(dataDir, seed);
         var options = new LaunchOptions

@@ -50,6 +50,31 @@ public sealed class WholeFlowTests : IDisposable
     }
 
     [Fact]
+    public void ARunStartedAtTheOnlineSceneSignsInAsTheMenuDoes()
+    {
+        string data = _dir.File("dee");
+        using (var first = new PlayerRun(data, null, server: null, WinningSeed))
+        {
+            first.WaitFor(() => first.Host.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.NameDialog>() != null, "the name prompt");
+            first.Host.Input.Type("Dee");
+            first.Host.Step();
+            first.Host.Input.Press(Kelvora.Engine.Input.Key.Enter);
+            first.WaitFor(() => GameServicesBinder.Inst.Connected, "the first sign-in");
+        }
+
+        // the remembered profile, without being named
+        using (var online = new PlayerRun(data, null, server: null, WinningSeed, scene: GameScenes.OnlineMatch))
+        {
+            online.WaitFor(() => GameServicesBinder.Inst.Connected, "the sign-in at the online scene");
+            Assert.Equal("Dee", GameServicesBinder.Inst.UserName);
+        }
+
+        // nobody remembered: the name prompt, as at the menu
+        using var fresh = new PlayerRun(_dir.File("nobody"), null, server: null, WinningSeed, scene: GameScenes.OnlineMatch);
+        fresh.WaitFor(() => fresh.Host.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.NameDialog>() != null, "the name prompt");
+    }
+
+    [Fact]
     public async Task TwoPlayersOnOneServerEachSeeBothNamesOnTheBoard()
     {
         await using var services = await ServicesHost.StartAsync(new ServicesHostOptions(_dir.File("server"), IPAddress.Loopback, 0, _ => { }));
