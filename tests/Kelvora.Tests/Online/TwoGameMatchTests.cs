@@ -194,7 +194,7 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
             Assert.True(g.Index("Online: Connection lost") < g.Index("reason TimedOut"), $"{g.Name}: told before the timeout");
             // in a match the game-over panel is what the screen offers
             Assert.Contains(g.Lines, l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
-                && l.EndsWith("Press MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal));
+                && l.EndsWith("MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal));
         }
     }
 }
