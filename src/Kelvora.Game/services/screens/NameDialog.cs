@@ -39,6 +39,7 @@ public sealed class NameDialog : ServicesScreen
             color: ScreenKit.Error);
         var cancel = ScreenKit.Button(rt, panel, "NameDialog-Cancel", "CANCEL", new Vector2(-130, -112), new Vector2(220, 72), ScreenKit.ButtonColor);
         var ok = ScreenKit.Button(rt, panel, "NameDialog-Ok", "OK", new Vector2(130, -112), new Vector2(220, 72), ScreenKit.Confirm);
+        ok.FocusFirst = true; // a pad types nothing: its A confirms what the keys typed
 
         var dialog = root.Add<NameDialog>();
         dialog.Field = field;
