@@ -76,7 +76,8 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         // searching at the same instant, the two met in one room: one master (White, left), one joiner
         var master = row.A.Has("### team True") ? row.A : row.B;
         var other = ReferenceEquals(master, row.A) ? row.B : row.A;
-        Assert.True(master.Has("### team True") && other.Has("### team False"), $"{at}: one master and one joiner");
+        Assert.True(master.Has("### team True") && other.Has("### team False"),
+            $"{at}: one master and one joiner\n{row.A.Name}:\n{string.Join('\n', row.A.Lines.TakeLast(25))}\n{row.B.Name}:\n{string.Join('\n', row.B.Lines.TakeLast(25))}");
         Assert.True(master.Has("SetPlayerTeam 1") && master.Has("CreateMultiplayer 1 True"), at);
         Assert.True(other.Has("SetPlayerTeam 0") && other.Has("CreateMultiplayer 0"), at);
         foreach (var g in new[] { master, other })

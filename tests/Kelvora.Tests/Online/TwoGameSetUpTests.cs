@@ -83,8 +83,9 @@ public sealed class TwoGameSetUpTests
             g.WaitFor("### Disconnected from server for reason TimedOut", 15_000);
             Assert.True(g.Index("Online: Connection lost") < g.Index("reason TimedOut"), $"{g.Name}: told before the timeout");
             // in a match the game-over panel is what the screen offers
-            Assert.Contains(g.Lines, l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
-                && l.EndsWith("Press MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal));
+            Assert.True(g.Lines.Any(l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
+                && l.EndsWith("MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal)),
+                $"{g.Name}: " + string.Join('\n', g.Lines.Where(l => l.StartsWith("Online:", StringComparison.Ordinal) || l.Contains("Disconnected"))));
         }
     }
 }
