@@ -49,7 +49,8 @@ public sealed class PrivatePostgres : IDisposable
     public static PrivatePostgres Start()
     {
         string bin = FindBinaries() ?? throw new InvalidOperationException("PostgreSQL is not installed (apt-get install postgresql)");
-        string folder = Path.Combine(Path.GetTempPath(), "kelvora-pg-" + Guid.NewGuid().ToString("N"));
+        SweepStale();
+        string folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var cluster = new PrivatePostgres(bin, folder, 0);
         try
@@ -66,7 +67,25 @@ public sealed class PrivatePostgres : IDisposable
         }
     }
 
+    private const string FolderPrefix = "kelvora-pg-";
+
     private string DataDir => Path.Combine(_folder, "data");
+
+    /// <summary>Folders of clusters whose process ended without removing them (a test run cut short): no server runs there.</summary>
+    private static void SweepStale()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                if (File.Exists(Path.Combine(folder, "data", "postmaster.pid"))) continue;
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(folder) < TimeSpan.FromMinutes(10)) continue;
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>Starts the server on a free port (on the same port again after <see cref="Stop"/>).</summary>
     public void StartServer()

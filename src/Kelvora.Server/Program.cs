@@ -9,7 +9,8 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder holding r
 var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort };
+var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, store };
 
 root.SetAction(parsed =>
 {
@@ -26,8 +27,21 @@ root.SetAction(parsed =>
     try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
     catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
     ServicesHost services;
-    try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
+    try
+    {
+        var options = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))
+        {
+            Store = parsed.GetValue(store),
+        };
+        services = ServicesHost.StartAsync(ServicesSettings.Load(options.DataDir).Apply(options)).GetAwaiter().GetResult();
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Data.Common.DbException
+        or Kelvora.Services.Store.StoreUnavailableException)
+    {
+        Console.Error.WriteLine($"Services API: {e.Message}");
+        server.Stop();
+        return 1;
+    }
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
     server.Stop();

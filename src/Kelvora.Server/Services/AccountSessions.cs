@@ -1,30 +1,26 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Kelvora.Services.Store;
 
 namespace Kelvora.Server.Services;
 
 /// <summary>
-/// Session tokens handed out at sign-in, known by their hashes only and kept in memory: a restarted
-/// server forgets them and the game signs in again. An account holds a few at once (one per device).
+/// Session tokens handed out at sign-in, kept in the store by their hashes only, so any API server on
+/// that store checks a token another one handed out, a restarted server signs nobody out, and an
+/// account's oldest session closed on one server is closed on all. An account holds a few at once
+/// (one per device); each lapses after <see cref="Lifetime"/>.
 /// </summary>
-internal sealed class AccountSessions
+internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, TimeProvider? clock = null)
 {
     private const int PerAccount = 4;
-    private readonly ConcurrentDictionary<string, string> _profileByToken = new();
-    private readonly Dictionary<string, Queue<string>> _tokensByProfile = new();
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
+
+    public TimeSpan Lifetime => lifetime;
 
     public string Open(string profileId)
     {
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        string key = KeyOf(token);
-        lock (_tokensByProfile)
-        {
-            if (!_tokensByProfile.TryGetValue(profileId, out var tokens)) _tokensByProfile[profileId] = tokens = new Queue<string>();
-            tokens.Enqueue(key);
-            while (tokens.Count > PerAccount) _profileByToken.TryRemove(tokens.Dequeue(), out _);
-            _profileByToken[key] = profileId;
-        }
+        store.OpenSession(KeyOf(token), profileId, (clock ?? TimeProvider.System).GetUtcNow() + lifetime, PerAccount);
         return token;
     }
 
@@ -33,8 +29,9 @@ internal sealed class AccountSessions
     {
         const string scheme = "Bearer ";
         if (authorization == null || !authorization.StartsWith(scheme, StringComparison.Ordinal) || authorization.Length > 200) return null;
-        return _profileByToken.TryGetValue(KeyOf(authorization[scheme.Length..]), out var profile) ? profile : null;
+        return store.FindSession(KeyOf(authorization[scheme.Length..]));
     }
 
-    private static string KeyOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    // The token is 32 random bytes: a plain hash is enough, there is nothing to guess.
+    private static byte[] KeyOf(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 }

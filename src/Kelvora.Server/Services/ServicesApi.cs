@@ -13,7 +13,7 @@ namespace Kelvora.Server.Services;
 /// so nobody reports, saves or unlocks for another player; a bad request is refused with a message
 /// and changes nothing.
 /// </summary>
-internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, RequestLimits writes, RequestLimits signIns,
+internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, IRequestLimits writes, IRequestLimits signIns,
     Action<string> log)
 {
     private IServicesStore Store => requests.Store;
@@ -75,9 +75,9 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
     private async Task<IResult> SignIn(HttpContext c)
     {
         string address = c.Connection.RemoteIpAddress?.ToString() ?? "?";
-        if (!signIns.TryTake(address)) return Refuse(StatusCodes.Status429TooManyRequests, "Too many sign-ins from this address; wait a little.");
         return await Guarded(async () =>
         {
+            if (!signIns.TryTake(address)) return Refuse(StatusCodes.Status429TooManyRequests, "Too many sign-ins from this address; wait a little.");
             var request = await Body<SignInRequest>(c);
             string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
             if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
@@ -97,24 +97,33 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         });
     }
 
-    private Task<IResult> Read(HttpContext c, Func<string, IResult> work) =>
-        sessions.ProfileOf(c.Request.Headers.Authorization) is { } me
-            ? Guarded(() => Task.FromResult(work(me)))
-            : Task.FromResult(NotSignedIn());
+    // The session and the limits live in the store too: looking them up may meet it out of reach.
+    private Task<IResult> Read(HttpContext c, Func<string, IResult> work) => Guarded(() =>
+        Task.FromResult(sessions.ProfileOf(c.Request.Headers.Authorization) is { } me ? work(me) : NotSignedIn()));
 
-    private Task<IResult> Write(HttpContext c, Func<string, Task<IResult>> work)
+    private Task<IResult> Write(HttpContext c, Func<string, Task<IResult>> work) => Guarded(() =>
     {
         if (sessions.ProfileOf(c.Request.Headers.Authorization) is not { } me) return Task.FromResult(NotSignedIn());
         if (!writes.TryTake(me)) return Task.FromResult(Refuse(StatusCodes.Status429TooManyRequests, "Too many writes from this account; slow down."));
-        return Guarded(() => work(me));
-    }
+        return work(me);
+    });
 
     private static IResult NotSignedIn() => Refuse(StatusCodes.Status401Unauthorized, "Sign in first.");
 
-    private static async Task<IResult> Guarded(Func<Task<IResult>> work)
+    private long _unavailableLoggedAt = long.MinValue;
+
+    private async Task<IResult> Guarded(Func<Task<IResult>> work)
     {
         try { return await work(); }
         catch (ServicesRefusedException e) { return Refuse(StatusCodes.Status400BadRequest, e.Message); }
+        catch (StoreUnavailableException e)
+        {
+            // Once every few seconds, not once a request: an outage would flood the log.
+            long now = Environment.TickCount64, last = Interlocked.Read(ref _unavailableLoggedAt);
+            if (now - last > 5000 && Interlocked.CompareExchange(ref _unavailableLoggedAt, now, last) == last)
+                log($"services: the store is out of reach, answering 503: {e.InnerException?.Message ?? e.Message}");
+            return Refuse(StatusCodes.Status503ServiceUnavailable, e.Message);
+        }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return Refuse(e.StatusCode, $"The request is larger than the {ServicesLimits.MaxRequestBytes} bytes the server takes.");

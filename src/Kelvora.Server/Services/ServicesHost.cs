@@ -12,21 +12,28 @@ namespace Kelvora.Server.Services;
 
 public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int Port, Action<string> Log)
 {
+    /// <summary>Null for the SQLite file in <see cref="DataDir"/>, else a postgres:// address (see <see cref="ServicesStores"/>).</summary>
+    public string? Store { get; init; }
     public RateOptions Writes { get; init; } = RateOptions.Writes;
     public RateOptions SignIns { get; init; } = RateOptions.SignIns;
+    public TimeSpan SessionLifetime { get; init; } = AccountSessions.DefaultLifetime;
+    public IPAddress[] TrustedProxies { get; init; } = [];
 }
 
-/// <summary>The shared game-services API over HTTP, on the store in the server's data folder.</summary>
+/// <summary>
+/// The shared game-services API over HTTP, on the SQLite file in the server's data folder or on a
+/// PostgreSQL database that any number of these servers share.
+/// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
     public const int DefaultPort = 5056;
 
     private readonly WebApplication _app;
     private readonly IServicesStore _store;
-    private readonly RequestLimits _writes;
-    private readonly RequestLimits _signIns;
+    private readonly IRequestLimits _writes;
+    private readonly IRequestLimits _signIns;
 
-    private ServicesHost(WebApplication app, IServicesStore store, RequestLimits writes, RequestLimits signIns, Uri address)
+    private ServicesHost(WebApplication app, IServicesStore store, IRequestLimits writes, IRequestLimits signIns, Uri address)
     {
         _app = app;
         _store = store;
@@ -43,7 +50,7 @@ public sealed class ServicesHost : IAsyncDisposable
         // Owner-only: the folder holds every account's secret hashes.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
         else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        IServicesStore store = SqliteServicesStore.InFolder(options.DataDir);
+        IServicesStore store = ServicesStores.Open(options.Store, options.DataDir);
         try
         {
             return await Start(options, store);
@@ -66,12 +73,20 @@ public sealed class ServicesHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         var app = builder.Build();
-        var writes = new RequestLimits(options.Writes);
-        var signIns = new RequestLimits(options.SignIns);
-        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), new AccountSessions(), writes, signIns, options.Log).Map(app);
+        ForwardedAddresses.Trust(app, options.TrustedProxies);
+        var figures = new ServerFigures();
+        figures.Watch(app);
+        store.OperationTimed = figures.StoreTime;
+        var writes = IRequestLimits.For(store, "write", options.Writes);
+        var signIns = IRequestLimits.For(store, "sign-in", options.SignIns);
+        var sessions = new AccountSessions((ISessionStore)store, options.SessionLifetime);
+        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, writes, signIns, options.Log).Map(app);
+        Health.Map(app, store);
+        figures.Map(app);
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
+        options.Log($"Services API on {ServicesStores.Shown(options.Store)}");
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
         return new ServicesHost(app, store, writes, signIns, address);
     }

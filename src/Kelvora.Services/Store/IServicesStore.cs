@@ -7,6 +7,12 @@ namespace Kelvora.Services.Store;
 /// </summary>
 public interface IServicesStore : IDisposable
 {
+    /// <summary>Called with each store operation's name and seconds, for the server's figures.</summary>
+    Action<string, double>? OperationTimed { get; set; }
+
+    /// <summary>Throws <see cref="StoreUnavailableException"/> when the store cannot answer now.</summary>
+    void Probe();
+
     Profile? FindProfileByName(string name);
 
     /// <summary>A new profile, or null when the name is taken.</summary>

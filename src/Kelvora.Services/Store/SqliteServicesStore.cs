@@ -7,7 +7,7 @@ namespace Kelvora.Services.Store;
 /// achievements and events. Safe to use from several threads: every call takes its own pooled
 /// connection, and the file runs in WAL mode so a killed process leaves every committed write.
 /// </summary>
-public sealed partial class SqliteServicesStore : IServicesStore
+public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 {
     public const string FileName = "services.db";
 
@@ -31,7 +31,7 @@ public sealed partial class SqliteServicesStore : IServicesStore
             wal.CommandText = "PRAGMA journal_mode=WAL";
             wal.ExecuteNonQuery();
         }
-        StoreSchema.Migrate(connection);
+        StoreSchema.Migrate(connection, StoreDialect.Sqlite);
     }
 
     public static SqliteServicesStore InFolder(string dataDir, TimeProvider? clock = null) => new(Path.Combine(dataDir, FileName), clock);
@@ -48,11 +48,27 @@ public sealed partial class SqliteServicesStore : IServicesStore
         return connection;
     }
 
-    private T Run<T>(Func<SqliteConnection, T> work)
+    public Action<string, double>? OperationTimed { get; set; }
+
+    private T Run<T>(Func<SqliteConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
     {
-        using var connection = Open();
-        return work(connection);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            using var connection = Open();
+            return work(connection);
+        }
+        finally
+        {
+            OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
     }
+
+    public void Probe() => Run(c =>
+    {
+        using var probe = Command(c, "SELECT COUNT(*) FROM schema_version");
+        return probe.ExecuteScalar();
+    });
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object? Value)[] args)
     {

@@ -69,7 +69,7 @@ public sealed partial class PostgresServicesStore
         return Run(c =>
         {
             using var totalQuery = Command(c, "SELECT rows FROM board_totals s WHERE " + OnBoard, where);
-            long total = totalQuery.ExecuteScalar() is long rows ? rows : 0;
+            long total = totalQuery.ExecuteScalar() is long kept ? kept : 0;
             ScoreRow? own = profileId == null ? null : OwnRow(c, where, profileId);
             if (start != PageStart.PlayerCentered || own == null)
             {

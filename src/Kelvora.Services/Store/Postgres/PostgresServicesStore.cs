@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -29,8 +28,11 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     private DateTimeOffset Now => _clock.GetUtcNow();
     private long NowMs => Now.ToUnixTimeMilliseconds();
 
-    private T Run<T>(Func<NpgsqlConnection, T> work)
+    public Action<string, double>? OperationTimed { get; set; }
+
+    private T Run<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             using var connection = _source.OpenConnection();
@@ -40,7 +42,17 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         {
             throw new StoreUnavailableException("The leaderboards' database is not answering; try again in a moment.", e);
         }
+        finally
+        {
+            OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
     }
+
+    public void Probe() => Run(c =>
+    {
+        using var probe = Command(c, "SELECT 1");
+        return probe.ExecuteScalar();
+    });
 
     /// <summary>The server is down, restarting, refusing connections or broke the connection: worth trying again later.</summary>
     private static bool Unavailable(Exception e) => e switch
@@ -56,7 +68,9 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params (string Name, object? Value)[] args)
     {
         var command = new NpgsqlCommand(sql, connection);
-        foreach (var (name, value) in args) command.Parameters.Add(new NpgsqlParameter(name, value ?? DBNull.Value));
+        // A missing value still needs its type: PostgreSQL cannot infer one for a bare null.
+        foreach (var (name, value) in args)
+            command.Parameters.Add(value is null ? new NpgsqlParameter(name, NpgsqlDbType.Bytea) { Value = DBNull.Value } : new NpgsqlParameter(name, value));
         return command;
     }
 
@@ -78,12 +92,10 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
                 INSERT INTO profiles (id, name, name_key, secret_salt, secret_hash, created_ms) VALUES (@id, @name, @key, @salt, @hash, @now)
                 ON CONFLICT DO NOTHING
                 """,
-                ("id", profile.Id), ("name", name), ("key", StoreNames.KeyOf(name)), ("salt", Bytes(secretSalt)), ("hash", Bytes(secretHash)), ("now", NowMs));
+                ("id", profile.Id), ("name", name), ("key", StoreNames.KeyOf(name)), ("salt", secretSalt), ("hash", secretHash), ("now", NowMs));
             return insert.ExecuteNonQuery() == 1 ? profile : null;
         });
     }
-
-    private static object Bytes(byte[]? bytes) => bytes != null ? bytes : new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bytea, Value = DBNull.Value }.Value!;
 
     private static Profile? ReadProfile(NpgsqlCommand command)
     {

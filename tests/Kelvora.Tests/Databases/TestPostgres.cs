@@ -1,0 +1,38 @@
+using Kelvora.ServicesBench;
+using Npgsql;
+
+namespace Kelvora.Tests.Databases;
+
+/// <summary>
+/// One PostgreSQL cluster for the whole test run, on a port and folder of its own, started on first use
+/// and stopped when the run ends; each test takes a fresh database of it. Tests that need PostgreSQL
+/// are skipped, saying why, on a machine without it (.ci/run installs it).
+/// </summary>
+internal static class TestPostgres
+{
+    private static readonly Lazy<PrivatePostgres?> Cluster = new(() =>
+    {
+        if (PrivatePostgres.FindBinaries() == null) return null;
+        var cluster = PrivatePostgres.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
+        return cluster;
+    });
+
+    public const string Missing = "PostgreSQL is not installed here (apt-get install postgresql; .ci/run does)";
+
+    public static bool Available => PrivatePostgres.FindBinaries() != null;
+
+    /// <summary>The postgres:// address of a new empty database.</summary>
+    public static string NewDatabase()
+    {
+        var cluster = Cluster.Value ?? throw new InvalidOperationException(Missing);
+        string name = "t" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(cluster.ConnectionString()))
+        {
+            connection.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {name}", connection);
+            create.ExecuteNonQuery();
+        }
+        return cluster.Url(name);
+    }
+}
