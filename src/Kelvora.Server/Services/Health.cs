@@ -1,3 +1,4 @@
+using Kelvora.Services.Api;
 using Kelvora.Services.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -22,7 +23,7 @@ internal static class Health
             }
             catch (StoreUnavailableException e)
             {
-                return Results.Text("not ready: " + e.Message, statusCode: StatusCodes.Status503ServiceUnavailable);
+                return Results.Json(new ApiError(e.Message), ServicesApiContract.Json, statusCode: StatusCodes.Status503ServiceUnavailable);
             }
         });
     }

@@ -110,7 +110,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
 
     private static IResult NotSignedIn() => Refuse(StatusCodes.Status401Unauthorized, "Sign in first.");
 
-    private long _unavailableLoggedAt = long.MinValue;
+    private long _unavailableLoggedAt = long.MinValue / 2;
 
     private async Task<IResult> Guarded(Func<Task<IResult>> work)
     {
