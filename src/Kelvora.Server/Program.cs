@@ -10,7 +10,8 @@ var port = new Option<int?>("--port") { Description = $"UDP port to listen on (d
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
 var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, store };
+var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, store, redis };
 
 root.SetAction(parsed =>
 {
@@ -32,6 +33,7 @@ root.SetAction(parsed =>
         var options = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))
         {
             Store = parsed.GetValue(store),
+            Redis = parsed.GetValue(redis),
         };
         services = ServicesHost.StartAsync(ServicesSettings.Load(options.DataDir).Apply(options)).GetAwaiter().GetResult();
     }

@@ -14,6 +14,8 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
 {
     /// <summary>Null for the SQLite file in <see cref="DataDir"/>, else a postgres:// address (see <see cref="ServicesStores"/>).</summary>
     public string? Store { get; init; }
+    /// <summary>A Redis (host:port) that keeps a PostgreSQL store's ranks; null ranks by counting.</summary>
+    public string? Redis { get; init; }
     public RateOptions Writes { get; init; } = RateOptions.Writes;
     public RateOptions SignIns { get; init; } = RateOptions.SignIns;
     public TimeSpan SessionLifetime { get; init; } = AccountSessions.DefaultLifetime;
@@ -50,7 +52,7 @@ public sealed class ServicesHost : IAsyncDisposable
         // Owner-only: the folder holds every account's secret hashes.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
         else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        IServicesStore store = ServicesStores.Open(options.Store, options.DataDir);
+        IServicesStore store = ServicesStores.Open(options.Store, options.DataDir, redis: options.Redis, log: options.Log);
         try
         {
             return await Start(options, store);
@@ -86,7 +88,7 @@ public sealed class ServicesHost : IAsyncDisposable
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
-        options.Log($"Services API on {ServicesStores.Shown(options.Store)}");
+        options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
         return new ServicesHost(app, store, writes, signIns, address);
     }

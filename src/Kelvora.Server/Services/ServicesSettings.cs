@@ -15,6 +15,9 @@ public sealed record ServicesSettings
     /// <summary>"sqlite" (the default: services.db in the data folder) or postgres://user:password@host:port/database.</summary>
     public string? Store { get; init; }
 
+    /// <summary>A Redis (host:port) that keeps the ranks of a PostgreSQL store; without one a rank is counted.</summary>
+    public string? Redis { get; init; }
+
     public RateSetting? Writes { get; init; }
     public RateSetting? SignIns { get; init; }
 
@@ -52,6 +55,7 @@ public sealed record ServicesSettings
     public ServicesHostOptions Apply(ServicesHostOptions options) => options with
     {
         Store = options.Store ?? Store,
+        Redis = options.Redis ?? Redis,
         Writes = Writes?.ToOptions() ?? options.Writes,
         SignIns = SignIns?.ToOptions() ?? options.SignIns,
         SessionLifetime = SessionDays is > 0 and var days ? TimeSpan.FromDays(days) : options.SessionLifetime,

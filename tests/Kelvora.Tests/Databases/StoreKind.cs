@@ -7,7 +7,8 @@ using Npgsql;
 
 namespace Kelvora.Tests.Databases;
 
-public enum StoreKind { Sqlite, Postgres }
+/// <summary>The stores a server can keep its data in: the SQLite file, PostgreSQL, and PostgreSQL with its ranks in Redis.</summary>
+public enum StoreKind { Sqlite, Postgres, PostgresRedis }
 
 /// <summary>A store of either kind on a place of its own (a temporary folder, or a fresh database), opened as often as a test likes.</summary>
 internal sealed class StorePlace : IDisposable
@@ -17,9 +18,14 @@ internal sealed class StorePlace : IDisposable
     public StorePlace(StoreKind kind)
     {
         Kind = kind;
-        Skip.If(kind == StoreKind.Postgres && !TestPostgres.Available, TestPostgres.Missing);
-        Address = kind == StoreKind.Postgres ? TestPostgres.NewDatabase() : null;
+        Skip.If(kind != StoreKind.Sqlite && !TestPostgres.Available, TestPostgres.Missing);
+        Skip.If(kind == StoreKind.PostgresRedis && !TestPostgres.RedisAvailable, TestPostgres.RedisMissing);
+        Address = kind != StoreKind.Sqlite ? TestPostgres.NewDatabase() : null;
+        Redis = kind == StoreKind.PostgresRedis ? TestPostgres.Redis : null;
     }
+
+    /// <summary>The rank index's Redis, for that kind of store.</summary>
+    public string? Redis { get; }
 
     /// <summary>The data folder of either kind (the SQLite file lives there).</summary>
     public string DataDir => _dir.Path;
@@ -30,12 +36,12 @@ internal sealed class StorePlace : IDisposable
     /// <summary>Every kind of store, as a table for theories.</summary>
     public static TheoryData<StoreKind> Kinds => new(Enum.GetValues<StoreKind>());
 
-    public IServicesStore Open(TimeProvider? clock = null) => ServicesStores.Open(Address, DataDir, clock);
+    public IServicesStore Open(TimeProvider? clock = null) => ServicesStores.Open(Address, DataDir, clock, Redis);
 
     /// <summary>A plain connection to the store's database, past the store's own code.</summary>
     public DbConnection Connect()
     {
-        DbConnection connection = Kind == StoreKind.Postgres
+        DbConnection connection = Kind != StoreKind.Sqlite
             ? new NpgsqlConnection(PostgresAddress.Parse(Address!).ConnectionString)
             : new SqliteConnection($"Data Source={_dir.File(SqliteServicesStore.FileName)};Pooling=False");
         connection.Open();

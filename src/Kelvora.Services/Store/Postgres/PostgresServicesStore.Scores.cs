@@ -1,3 +1,4 @@
+using Kelvora.Services.Store.Ranks;
 using Npgsql;
 
 namespace Kelvora.Services.Store.Postgres;
@@ -25,13 +26,20 @@ public sealed partial class PostgresServicesStore
                     VALUES (@board, 0, @day, @profile, @value, @at), (@board, 1, @week, @profile, @value, @at), (@board, 2, 0, @profile, @value, @at)
                     ON CONFLICT (board, span, period, profile_id) DO UPDATE SET value = excluded.value, at_ms = excluded.at_ms
                     WHERE excluded.value > scores.value
-                    RETURNING span, period, xmax = 0 AS fresh)
-                INSERT INTO board_totals (board, span, period, rows)
-                SELECT @board, span, period, 1 FROM kept WHERE fresh
-                ON CONFLICT (board, span, period) DO UPDATE SET rows = board_totals.rows + 1
+                    RETURNING span, period, xmax = 0 AS fresh),
+                counted AS (
+                    INSERT INTO board_totals (board, span, period, rows)
+                    SELECT @board, span, period, 1 FROM kept WHERE fresh
+                    ON CONFLICT (board, span, period) DO UPDATE SET rows = board_totals.rows + 1)
+                SELECT span, period FROM kept
                 """,
                 ("board", board), ("day", day), ("week", week), ("profile", profileId), ("value", value), ("at", now.ToUnixTimeMilliseconds()));
-            return upsert.ExecuteNonQuery();
+            var kept = new List<(int Span, long Period)>(3);
+            using (var reader = upsert.ExecuteReader())
+                while (reader.Read()) kept.Add((reader.GetInt32(0), reader.GetInt64(1)));
+            // Committed: now the rank index orders the new bests too.
+            foreach (var (span, period) in kept) _ranks?.Put(new RedisRankIndex.Board(_storeName, board, span, period), profileId, value, now.ToUnixTimeMilliseconds());
+            return kept.Count;
         });
     }
 
@@ -68,6 +76,7 @@ public sealed partial class PostgresServicesStore
         (string, object?)[] where = [("board", board), ("span", (int)span), ("period", period)];
         return Run(c =>
         {
+            if (RankedPage(c, new RedisRankIndex.Board(_storeName, board, (int)span, period), start, count, profileId) is { } ranked) return ranked;
             using var totalQuery = Command(c, "SELECT rows FROM board_totals s WHERE " + OnBoard, where);
             long total = totalQuery.ExecuteScalar() is long kept ? kept : 0;
             ScoreRow? own = profileId == null ? null : OwnRow(c, where, profileId);
@@ -99,10 +108,16 @@ public sealed partial class PostgresServicesStore
         });
     }
 
-    private static ScoreRow? OwnRow(NpgsqlConnection c, (string, object?)[] where, string profileId)
+    /// <summary>The player's own row of the board, its rank not yet known.</summary>
+    private static ScoreRow? OwnRowUnranked(NpgsqlConnection c, (string, object?)[] where, string profileId)
     {
         using var mine = Command(c, $"{Row} WHERE {OnBoard} AND s.profile_id = @me", [.. where, ("me", profileId)]);
-        if (ReadRows(mine, 0) is not [var row]) return null;
+        return ReadRows(mine, 0) is [var row] ? row : null;
+    }
+
+    private static ScoreRow? OwnRow(NpgsqlConnection c, (string, object?)[] where, string profileId)
+    {
+        if (OwnRowUnranked(c, where, profileId) is not { } row) return null;
         // Ahead of the player: a higher score, or the same one made earlier (then by id, as the board orders).
         using var ahead = Command(c, $"""
             SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value >= @value

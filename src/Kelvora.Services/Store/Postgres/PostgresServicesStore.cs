@@ -1,4 +1,5 @@
 using Npgsql;
+using Kelvora.Services.Store.Ranks;
 using NpgsqlTypes;
 
 namespace Kelvora.Services.Store.Postgres;
@@ -12,11 +13,15 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 {
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _clock;
+    private readonly string _storeName;
 
-    public PostgresServicesStore(string address, TimeProvider? clock = null)
+    /// <param name="ranks">Where pages are ranked in O(log n); without one a rank is a count of the rows ahead.</param>
+    public PostgresServicesStore(string address, TimeProvider? clock = null, RedisRankIndex? ranks = null)
     {
         _clock = clock ?? TimeProvider.System;
+        _ranks = ranks;
         var settings = PostgresAddress.Parse(address);
+        _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);
         Run(c =>
         {
@@ -108,5 +113,9 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         }
     }
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _ranks?.Dispose();
+        _source.Dispose();
+    }
 }

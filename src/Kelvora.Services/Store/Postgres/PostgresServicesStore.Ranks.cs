@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Kelvora.Services.Store.Ranks;
+using Npgsql;
+
+namespace Kelvora.Services.Store.Postgres;
+
+/// <summary>Pages read from the rank index, when one is set and complete for the board.</summary>
+public sealed partial class PostgresServicesStore
+{
+    private readonly RedisRankIndex? _ranks;
+    // Boards whose set was seen complete, and until when that is believed without asking again.
+    private readonly ConcurrentDictionary<RedisRankIndex.Board, long> _completeUntil = new();
+    private readonly Dictionary<RedisRankIndex.Board, Task> _building = new();
+
+    /// <summary>
+    /// The page from the sorted set: the player's place and the rows around it in O(log n), the names
+    /// from the database by id. Null when there is no index, it is not complete for this board (a build
+    /// is started), or it cannot be reached: the page is then read by counting.
+    /// </summary>
+    private ScorePage? RankedPage(NpgsqlConnection c, RedisRankIndex.Board board, PageStart start, int count, string? profileId)
+    {
+        if (_ranks == null || !Complete(c, board)) return null;
+        (string, object?)[] where = [("board", board.Id), ("span", board.Span), ("period", board.Period)];
+        ScoreRow? own = null;
+        long? place = null;
+        if (profileId != null && OwnRowUnranked(c, where, profileId) is { } mine)
+        {
+            long at = mine.At.ToUnixTimeMilliseconds();
+            place = _ranks.PlaceOf(board, mine.ProfileId, at);
+            // A set that missed this player's last best (a server stopped between the two writes) is mended now.
+            if (place == null && _ranks.Put(board, mine.ProfileId, mine.Value, at)) place = _ranks.PlaceOf(board, mine.ProfileId, at);
+            if (place == null) return null;
+            own = mine with { Rank = (int)(place.Value + 1) };
+        }
+        if (_ranks.Count(board) is not { } total) return null;
+        long first = start == PageStart.PlayerCentered && place is { } p ? Math.Max(0, Math.Min(p - (count - 1) / 2, total - count)) : 0;
+        if (_ranks.Range(board, first, count) is not { } entries) return null;
+        var names = NamesOf(c, entries.Select(e => e.ProfileId).ToArray());
+        var rows = entries.Select((e, i) => new ScoreRow((int)(first + i + 1), e.ProfileId, names.GetValueOrDefault(e.ProfileId, "?"), e.Value,
+            DateTimeOffset.FromUnixTimeMilliseconds(e.AtMs))).ToList();
+        return new ScorePage(rows, own, total);
+    }
+
+    // A board this small is built while its first reader waits; a larger one in the background.
+    private const long BuiltAtOnce = 20_000;
+
+    private bool Complete(NpgsqlConnection c, RedisRankIndex.Board board)
+    {
+        long now = Environment.TickCount64;
+        if (_completeUntil.TryGetValue(board, out long until) && until > now) return true;
+        if (!_ranks!.IsComplete(board))
+        {
+            using var total = Command(c, "SELECT rows FROM board_totals WHERE board = @board AND span = @span AND period = @period",
+                ("board", board.Id), ("span", board.Span), ("period", board.Period));
+            var build = StartBuild(board);
+            if (!(total.ExecuteScalar() is not long rows || rows <= BuiltAtOnce) || !build.Wait(TimeSpan.FromSeconds(5)) || !_ranks.IsComplete(board))
+                return false;
+        }
+        _completeUntil[board] = now + 10_000;
+        return true;
+    }
+
+    /// <summary>Fills the board's set from the database, once per board in this process at a time.</summary>
+    private Task StartBuild(RedisRankIndex.Board board)
+    {
+        lock (_building)
+        {
+            if (_building.TryGetValue(board, out var running) && !running.IsCompleted) return running;
+            return _building[board] = Task.Run(() => Build(board));
+        }
+    }
+
+    private void Build(RedisRankIndex.Board board)
+    {
+        try
+        {
+            using var connection = _source.OpenConnection();
+            using var rows = Command(connection, "SELECT profile_id, value, at_ms FROM scores WHERE board = @board AND span = @span AND period = @period",
+                ("board", board.Id), ("span", board.Span), ("period", board.Period));
+            using var reader = rows.ExecuteReader();
+            _ranks!.Build(board, Read(reader));
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or StackExchange.Redis.RedisException or TimeoutException)
+        {
+            // Tried again by the next read that finds the set incomplete.
+        }
+
+        static IEnumerable<(string, long, long)> Read(NpgsqlDataReader reader)
+        {
+            while (reader.Read()) yield return (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+        }
+    }
+
+    private static Dictionary<string, string> NamesOf(NpgsqlConnection c, string[] ids)
+    {
+        using var read = Command(c, "SELECT id, name FROM profiles WHERE id = ANY(@ids)", ("ids", ids));
+        using var reader = read.ExecuteReader();
+        var names = new Dictionary<string, string>(ids.Length);
+        while (reader.Read()) names[reader.GetString(0)] = reader.GetString(1);
+        return names;
+    }
+}

@@ -1,0 +1,152 @@
+using StackExchange.Redis;
+
+namespace Kelvora.Services.Store.Ranks;
+
+/// <summary>
+/// Ranks in O(log n) from Redis sorted sets, one per board and period, kept beside the database: the
+/// database stays the truth, the sets only order it. Every kept best goes to the set after it is
+/// committed; a set that is not marked complete is rebuilt from the database, and meanwhile the store
+/// ranks by counting. A set that missed a write (a server killed between the two) is mended for a
+/// player whenever that player reads a page.
+/// </summary>
+public sealed class RedisRankIndex : IDisposable
+{
+    // Keeps a row when it beats the player's member in the set (or the player has none), as the database does.
+    private static readonly LuaScript Keep = LuaScript.Prepare("""
+        local old = redis.call('HGET', @members, @id)
+        if old then
+          if old == @member then return 0 end
+          local s = redis.call('ZSCORE', @ranks, old)
+          if s and tonumber(s) >= tonumber(@value) then return 0 end
+          redis.call('ZREM', @ranks, old)
+        end
+        redis.call('ZADD', @ranks, @value, @member)
+        redis.call('HSET', @members, @id, @member)
+        if tonumber(@ttl) > 0 then
+          redis.call('EXPIRE', @ranks, @ttl)
+          redis.call('EXPIRE', @members, @ttl)
+        end
+        return 1
+        """);
+
+    private readonly ConnectionMultiplexer _redis;
+    private readonly Action<string> _log;
+    private long _failureLoggedAt = long.MinValue / 2;
+
+    public RedisRankIndex(string configuration, Action<string>? log = null)
+    {
+        _log = log ?? (_ => { });
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.ConnectTimeout = 2000;
+        options.SyncTimeout = 1000;
+        _redis = ConnectionMultiplexer.Connect(options);
+    }
+
+    private IDatabase Db => _redis.GetDatabase();
+
+    /// <summary>Scores beyond ±2^53 lose digits as a set's scores; the store ranks such boards by counting.</summary>
+    public static bool Exact(long value) => Math.Abs(value) <= 1L << 53;
+
+    /// <summary>A board over one period of one store (the store named in the keys, so several share a Redis).</summary>
+    public readonly record struct Board(string Store, string Id, int Span, long Period)
+    {
+        public string Ranks => $"kelvora:{Store}:ranks:{Id}:{Span}:{Period}";
+        public string Members => $"kelvora:{Store}:members:{Id}:{Span}:{Period}";
+        public string Complete => $"kelvora:{Store}:complete:{Id}:{Span}:{Period}";
+
+        // Past days and weeks are never read again: their sets go a little after the period ends.
+        public TimeSpan? Lifetime => Span switch { 0 => TimeSpan.FromDays(2), 1 => TimeSpan.FromDays(8), _ => null };
+    }
+
+    /// <summary>Puts a kept best in the set; false when Redis could not be reached (the row is mended later).</summary>
+    public bool Put(Board board, string profileId, long value, long atMs)
+    {
+        if (!RankMember.Fits(profileId) || !Exact(value)) return false;
+        return Try(() =>
+        {
+            Db.ScriptEvaluate(Keep, new
+            {
+                ranks = (RedisKey)board.Ranks,
+                members = (RedisKey)board.Members,
+                id = profileId,
+                member = RankMember.Of(profileId, atMs),
+                value = (double)value,
+                ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
+            });
+            return true;
+        }, false);
+    }
+
+    /// <summary>True when the set of this board holds every row of it (built, and kept since).</summary>
+    public bool IsComplete(Board board) => Try(() => Db.KeyExists(board.Complete), false);
+
+    /// <summary>The 0-based place of a row in the board, or null when the set does not hold it (or cannot be asked).</summary>
+    public long? PlaceOf(Board board, string profileId, long atMs) =>
+        Try(() => Db.SortedSetRank(board.Ranks, RankMember.Of(profileId, atMs), Order.Descending), null);
+
+    public long? Count(Board board) => Try(() => (long?)Db.SortedSetLength(board.Ranks), null);
+
+    /// <summary>Rows from the 0-based place <paramref name="first"/> on: profile, value and time, in board order.</summary>
+    public IReadOnlyList<(string ProfileId, long Value, long AtMs)>? Range(Board board, long first, int count) => Try(() =>
+    {
+        var entries = Db.SortedSetRangeByRankWithScores(board.Ranks, first, first + count - 1, Order.Descending);
+        return (IReadOnlyList<(string, long, long)>?)entries.Select(e =>
+        {
+            var (id, at) = RankMember.Read(e.Element!);
+            return (id, (long)e.Score, at);
+        }).ToList();
+    }, null);
+
+    /// <summary>
+    /// Fills the set of a board from the database's rows (given in any order), unless another server is
+    /// at it; writes that come in meanwhile merge, as each keeps the better row. Marks the set complete.
+    /// </summary>
+    public void Build(Board board, IEnumerable<(string ProfileId, long Value, long AtMs)> rows)
+    {
+        var db = Db;
+        if (!db.StringSet(board.Complete + ":building", "1", TimeSpan.FromMinutes(10), When.NotExists)) return;
+        try
+        {
+            var batch = new List<Task>(2048);
+            foreach (var (id, value, at) in rows)
+            {
+                if (!RankMember.Fits(id) || !Exact(value)) return; // cannot be ordered here: stays incomplete, ranked by counting
+                batch.Add(db.ScriptEvaluateAsync(Keep, new
+                {
+                    ranks = (RedisKey)board.Ranks, members = (RedisKey)board.Members, id, member = RankMember.Of(id, at),
+                    value = (double)value, ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
+                }));
+                if (batch.Count == batch.Capacity)
+                {
+                    Task.WaitAll([.. batch]);
+                    batch.Clear();
+                }
+            }
+            Task.WaitAll([.. batch]);
+            if (board.Lifetime is { } lifetime) db.StringSet(board.Complete, "1", lifetime);
+            else db.StringSet(board.Complete, "1");
+        }
+        finally
+        {
+            db.KeyDelete(board.Complete + ":building");
+        }
+    }
+
+    /// <summary>Forgets every set of a board (a store that was emptied or restored from a backup).</summary>
+    public void Forget(Board board) => Try(() => Db.KeyDelete([board.Ranks, board.Members, board.Complete]), 0L);
+
+    private T Try<T>(Func<T> ask, T otherwise)
+    {
+        try { return ask(); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            long now = Environment.TickCount64, last = Interlocked.Read(ref _failureLoggedAt);
+            if (now - last > 5000 && Interlocked.CompareExchange(ref _failureLoggedAt, now, last) == last)
+                _log($"services: the rank index (Redis) is out of reach, ranking by counting: {e.Message}");
+            return otherwise;
+        }
+    }
+
+    public void Dispose() => _redis.Dispose();
+}
