@@ -33,4 +33,16 @@ drive.SetAction(async parsed =>
         Console.WriteLine(kind.Line(measured));
     return 0;
 });
+var sizes = new Option<string>("--sizes") { Description = "Board sizes, in rows, comma-separated", DefaultValueFactory = _ => "1000,1000000" };
+var withoutRedis = new Option<bool>("--without-redis") { Description = "Also PostgreSQL ranking by counting (no Redis)" };
+var suiteSeconds = new Option<double>("--seconds") { Description = "Measured seconds a figure", DefaultValueFactory = _ => 5 };
+var suiteClients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 32 };
+var suitePlayers = new Option<int>("--players") { Description = "Players signed in for the load", DefaultValueFactory = _ => 256 };
+var suite = new Command("suite", "The whole comparison in one run: SQLite, PostgreSQL with one and three API servers, each board size, and the ceiling")
+{
+    sizes, withoutRedis, suiteSeconds, suiteClients, suitePlayers,
+};
+suite.SetAction(parsed => Suite.Run(new SuiteOptions([.. parsed.GetValue(sizes)!.Split(',').Select(int.Parse)], parsed.GetValue(suiteClients),
+    parsed.GetValue(suiteSeconds), parsed.GetValue(suitePlayers), parsed.GetValue(withoutRedis))));
+drive.Subcommands.Add(suite);
 return await drive.Parse(args).InvokeAsync();
