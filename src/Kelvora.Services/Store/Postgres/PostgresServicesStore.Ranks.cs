@@ -21,24 +21,18 @@ public sealed partial class PostgresServicesStore
     {
         if (_ranks == null || !Complete(c, board)) return null;
         (string, object?)[] where = [("board", board.Id), ("span", board.Span), ("period", board.Period)];
-        ScoreRow? own = null;
-        long? place = null;
-        if (profileId != null && OwnRowUnranked(c, where, profileId) is { } mine)
-        {
-            long at = mine.At.ToUnixTimeMilliseconds();
-            place = _ranks.PlaceOf(board, mine.ProfileId, at);
-            // A set that missed this player's last best (a server stopped between the two writes) is mended now.
-            if (place == null && _ranks.Put(board, mine.ProfileId, mine.Value, at)) place = _ranks.PlaceOf(board, mine.ProfileId, at);
-            if (place == null) return null;
-            own = mine with { Rank = (int)(place.Value + 1) };
-        }
-        if (_ranks.Count(board) is not { } total) return null;
-        long first = start == PageStart.PlayerCentered && place is { } p ? Math.Max(0, Math.Min(p - (count - 1) / 2, total - count)) : 0;
-        if (_ranks.Range(board, first, count) is not { } entries) return null;
-        var names = NamesOf(c, entries.Select(e => e.ProfileId).ToArray());
-        var rows = entries.Select((e, i) => new ScoreRow((int)(first + i + 1), e.ProfileId, names.GetValueOrDefault(e.ProfileId, "?"), e.Value,
+        var mine = profileId == null ? null : OwnRowUnranked(c, where, profileId);
+        (string, long)? asker = mine == null ? null : (mine.ProfileId, mine.At.ToUnixTimeMilliseconds());
+        bool centred = start == PageStart.PlayerCentered;
+        var page = _ranks.PageOf(board, asker, count, centred);
+        // A set that missed this player's last best (a server stopped between the two writes) is mended now.
+        if (page is { Place: < 0 } && mine != null && _ranks.Put(board, mine.ProfileId, mine.Value, asker!.Value.Item2))
+            page = _ranks.PageOf(board, asker, count, centred);
+        if (page == null || (mine != null && page.Place < 0)) return null;
+        var names = NamesOf(c, [.. page.Rows.Select(e => e.ProfileId)]);
+        var rows = page.Rows.Select((e, i) => new ScoreRow((int)(page.First + i + 1), e.ProfileId, names.GetValueOrDefault(e.ProfileId, "?"), e.Value,
             DateTimeOffset.FromUnixTimeMilliseconds(e.AtMs))).ToList();
-        return new ScorePage(rows, own, total);
+        return new ScorePage(rows, mine == null ? null : mine with { Rank = (int)(page.Place + 1) }, page.Total);
     }
 
     // A board this small is built while its first reader waits; a larger one in the background.

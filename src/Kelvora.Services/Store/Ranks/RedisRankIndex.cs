@@ -29,6 +29,22 @@ public sealed class RedisRankIndex : IDisposable
         return 1
         """);
 
+    // A page in one round trip: the board's size, the asker's place, and the rows from the top or around it.
+    private static readonly LuaScript PageScript = LuaScript.Prepare("""
+        local total = redis.call('ZCARD', @ranks)
+        local place = -1
+        if @member ~= '' then
+          local r = redis.call('ZREVRANK', @ranks, @member)
+          if r then place = r end
+        end
+        local count = tonumber(@count)
+        local first = 0
+        if tonumber(@centred) == 1 and place >= 0 then
+          first = math.max(0, math.min(place - math.floor((count - 1) / 2), total - count))
+        end
+        return {total, place, first, redis.call('ZREVRANGE', @ranks, first, first + count - 1, 'WITHSCORES')}
+        """);
+
     private readonly ConnectionMultiplexer _redis;
     private readonly Action<string> _log;
     private long _failureLoggedAt = long.MinValue / 2;
@@ -81,21 +97,26 @@ public sealed class RedisRankIndex : IDisposable
     /// <summary>True when the set of this board holds every row of it (built, and kept since).</summary>
     public bool IsComplete(Board board) => Try(() => Db.KeyExists(board.Complete), false);
 
-    /// <summary>The 0-based place of a row in the board, or null when the set does not hold it (or cannot be asked).</summary>
-    public long? PlaceOf(Board board, string profileId, long atMs) =>
-        Try(() => Db.SortedSetRank(board.Ranks, RankMember.Of(profileId, atMs), Order.Descending), null);
+    /// <summary>One page of a board: its size, the 0-based place of the asker's row (-1 when the set lacks it), and the rows from <c>First</c> on.</summary>
+    public sealed record Page(long Total, long Place, long First, IReadOnlyList<(string ProfileId, long Value, long AtMs)> Rows);
 
-    public long? Count(Board board) => Try(() => (long?)Db.SortedSetLength(board.Ranks), null);
-
-    /// <summary>Rows from the 0-based place <paramref name="first"/> on: profile, value and time, in board order.</summary>
-    public IReadOnlyList<(string ProfileId, long Value, long AtMs)>? Range(Board board, long first, int count) => Try(() =>
+    public Page? PageOf(Board board, (string ProfileId, long AtMs)? asker, int count, bool centred) => Try(() =>
     {
-        var entries = Db.SortedSetRangeByRankWithScores(board.Ranks, first, first + count - 1, Order.Descending);
-        return (IReadOnlyList<(string, long, long)>?)entries.Select(e =>
+        var result = (RedisResult[])Db.ScriptEvaluate(PageScript, new
         {
-            var (id, at) = RankMember.Read(e.Element!);
-            return (id, (long)e.Score, at);
-        }).ToList();
+            ranks = (RedisKey)board.Ranks,
+            member = asker is { } a ? RankMember.Of(a.ProfileId, a.AtMs) : "",
+            count,
+            centred = centred ? 1 : 0,
+        })!;
+        var flat = (RedisResult[])result[3]!;
+        var rows = new List<(string, long, long)>(flat.Length / 2);
+        for (int i = 0; i + 1 < flat.Length; i += 2)
+        {
+            var (id, at) = RankMember.Read((string)flat[i]!);
+            rows.Add((id, (long)(double)flat[i + 1], at));
+        }
+        return (Page?)new Page((long)result[0], (long)result[1], (long)result[2], rows);
     }, null);
 
     /// <summary>
@@ -132,9 +153,6 @@ public sealed class RedisRankIndex : IDisposable
             db.KeyDelete(board.Complete + ":building");
         }
     }
-
-    /// <summary>Forgets every set of a board (a store that was emptied or restored from a backup).</summary>
-    public void Forget(Board board) => Try(() => Db.KeyDelete([board.Ranks, board.Members, board.Complete]), 0L);
 
     private T Try<T>(Func<T> ask, T otherwise)
     {
