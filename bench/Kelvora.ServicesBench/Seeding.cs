@@ -12,6 +12,7 @@ internal static class Seeding
     public static void Fill(string? store, string dataDir, string board, int rows, long maxScore)
     {
         // Opening the store makes its tables.
+        Directory.CreateDirectory(dataDir);
         ServicesStores.Open(store, dataDir).Dispose();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (PostgresAddress.IsPostgres(store))

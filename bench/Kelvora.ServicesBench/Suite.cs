@@ -22,6 +22,8 @@ internal static class Suite
     {
         using var postgres = PrivatePostgres.Start();
         using var redis = PrivateRedis.Start();
+        // Stopped with Ctrl-C, the suite still stops its database.
+        Console.CancelKeyPress += (_, _) => { postgres.Dispose(); redis.Dispose(); };
         var root = Path.Combine(Path.GetTempPath(), "kelvora-suite-" + Guid.NewGuid().ToString("N"));
         var lines = new List<string>();
         void Say(string line)
@@ -47,7 +49,8 @@ internal static class Suite
                     Directory.CreateDirectory(place);
                     string? store = setup.Postgres ? NewDatabase(postgres) : null;
                     var seeding = Stopwatch.StartNew();
-                    Seeding.Fill(store, place, Board, size, MaxScore);
+                    // The SQLite file lives in the (only) server's data folder.
+                    Seeding.Fill(store, Path.Combine(place, "server0"), Board, size, MaxScore);
                     Console.Error.WriteLine($"seeded {size} rows in {seeding.Elapsed.TotalSeconds:F1} s");
                     string[] args = [.. store != null ? new[] { "--store", store } : [], .. setup.Redis ? new[] { "--redis", redis.Configuration } : []];
                     var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), Settings, args)).ToList();

@@ -1,0 +1,29 @@
+using System.Net;
+using Kelvora.Game.Services;
+
+namespace Kelvora.Tests.Providers;
+
+public class ServerFiguresTests
+{
+    private const string Solo = GameServicesIds.leaderboard_rank_single;
+
+    [Fact]
+    public async Task TheServerCountsItsRequestsRefusalsAndStoreTimeForPrometheus()
+    {
+        using var server = new SharedServer();
+        using var raw = new RawClient(server.Address);
+        var ann = await raw.SignIn("Ann");
+        Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 5, ann.Token)).Status);
+        Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 6, ann.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await raw.Report(Solo, 7, "not-a-token")).Status);
+        Assert.Equal("ok", await raw.Http.GetStringAsync("/healthz"));
+        Assert.Equal("ready", await raw.Http.GetStringAsync("/readyz"));
+
+        string figures = await raw.Http.GetStringAsync("/metrics");
+        Assert.Contains("kelvora_api_requests_total{route=\"/v1/boards/{board}/scores\",status=\"204\"} 2", figures);
+        Assert.Contains("kelvora_api_refusals_total{route=\"/v1/boards/{board}/scores\",status=\"401\"} 1", figures);
+        Assert.DoesNotContain("kelvora_api_refusals_total{route=\"/v1/boards/{board}/scores\",status=\"204\"}", figures);
+        Assert.Contains("kelvora_api_request_seconds_count{route=\"/v1/sign-in\"} 1", figures);
+        Assert.Contains("kelvora_store_seconds_count{operation=\"ReportScore\"} 2", figures);
+    }
+}
