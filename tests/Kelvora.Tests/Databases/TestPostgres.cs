@@ -1,4 +1,4 @@
-using Kelvora.ServicesBench;
+using Kelvora.ServicesLoad;
 using Npgsql;
 
 namespace Kelvora.Tests.Databases;

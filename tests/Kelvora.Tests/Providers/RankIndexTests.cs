@@ -1,6 +1,6 @@
 using Kelvora.Services;
 using Kelvora.Services.Store;
-using Kelvora.ServicesBench;
+using Kelvora.ServicesLoad;
 using Kelvora.Tests.Databases;
 using StackExchange.Redis;
 

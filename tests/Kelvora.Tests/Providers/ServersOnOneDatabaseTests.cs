@@ -4,7 +4,7 @@ using Kelvora.Game.Services;
 using Kelvora.Services;
 using Kelvora.Services.Api;
 using Kelvora.Services.Store;
-using Kelvora.ServicesBench;
+using Kelvora.ServicesLoad;
 using Kelvora.Tests.Databases;
 using Kelvora.Tests.Engine.Storage;
 using server::Kelvora.Server.Services;

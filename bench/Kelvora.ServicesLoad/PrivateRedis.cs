@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 /// <summary>A redis-server of its own on a free loopback port, keeping nothing on disk; used by the tests and the bench.</summary>
 public sealed class PrivateRedis : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 /// <summary>
 /// A PostgreSQL cluster of its own on a free loopback port and a temporary folder, from the machine's

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Kelvora.ServicesBench;
+using Kelvora.ServicesLoad;
 
 // Load client of the game-services API: signs in N players, then drives score reports and page reads
 // from C concurrent clients against one or several API servers, and reports throughput, p50 / p99,

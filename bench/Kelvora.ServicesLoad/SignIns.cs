@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 internal static class SignIns
 {

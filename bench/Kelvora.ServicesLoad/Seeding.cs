@@ -4,7 +4,7 @@ using Kelvora.Services.Store.Postgres;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 /// <summary>Fills a fresh store's board with players and all-time scores straight in SQL, as years of play would.</summary>
 internal static class Seeding

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kelvora.Services.Store.Postgres;
 using StackExchange.Redis;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 internal sealed record SuiteOptions(int[] Sizes, int Clients, double Seconds, int Players, bool WithoutRedis);
 

@@ -2,7 +2,7 @@ extern alias server;
 using System.Diagnostics;
 using server::Kelvora.Server.Services;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 /// <summary>The real server executable in a child process, on free loopback ports, with the settings file the suite writes.</summary>
 internal sealed class ApiServerProcess : IDisposable

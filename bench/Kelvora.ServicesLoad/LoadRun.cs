@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 
-namespace Kelvora.ServicesBench;
+namespace Kelvora.ServicesLoad;
 
 /// <summary>What one kind of request did in the measured window.</summary>
 internal sealed class KindFigures(string name)
