@@ -58,6 +58,8 @@ public sealed class PrivatePostgres : IDisposable
             if (AsRoot) Run("chown", "postgres:", folder);
             cluster.RunAsOwner("initdb", "-D", cluster.DataDir, "-A", "trust", "-U", User, "-E", "UTF8", "--no-sync");
             cluster.StartServer();
+            string stop = $"{(AsRoot ? "runuser -u postgres -- " : "")}{Path.Combine(bin, "pg_ctl")} -D {cluster.DataDir} -m immediate stop; rm -rf {folder}";
+            Watchdog.KillWhenGone(Environment.ProcessId, stop);
             return cluster;
         }
         catch

@@ -36,7 +36,12 @@ public sealed class PrivateRedis : IDisposable
             var ready = new TaskCompletionSource();
             process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Ready to accept connections") == true) ready.TrySetResult(); };
             process.BeginOutputReadLine();
-            if (ready.Task.Wait(TimeSpan.FromSeconds(10))) return new PrivateRedis(process, port);
+            if (ready.Task.Wait(TimeSpan.FromSeconds(10)))
+            {
+                // Only while that id is still this redis-server: an id is reused once its process has ended.
+                Watchdog.KillWhenGone(Environment.ProcessId, $"[ \"$(cat /proc/{process.Id}/comm 2>/dev/null)\" = redis-server ] && kill {process.Id}");
+                return new PrivateRedis(process, port);
+            }
             process.Kill();
             process.Dispose();
             if (attempt >= 2) throw new InvalidOperationException("redis-server did not start");

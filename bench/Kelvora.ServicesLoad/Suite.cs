@@ -108,13 +108,14 @@ internal static class Suite
         using var connection = ConnectionMultiplexer.Connect(redis.Configuration);
         var server = connection.GetServer(connection.GetEndPoints()[0]);
         var clock = Stopwatch.StartNew();
-        var before = server.Keys(pattern: "kelvora:*:complete:*").Count();
+        int Complete() => server.Keys(pattern: "kelvora:*:complete:*").Count(k => !k.ToString().EndsWith(":building"));
+        int before = Complete();
         while (clock.Elapsed < TimeSpan.FromMinutes(10))
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{Board}?span=AllTime&start=TopScores&count=10");
             request.Headers.Authorization = new("Bearer", players[0].Token);
             using var _ = api.For(0, 0).Send(request);
-            if (server.Keys(pattern: "kelvora:*:complete:*").Count() > before) break;
+            if (Complete() > before) break;
             Thread.Sleep(500);
         }
         Console.Error.WriteLine($"rank index complete after {clock.Elapsed.TotalSeconds:F1} s");
