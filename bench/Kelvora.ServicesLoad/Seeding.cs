@@ -36,10 +36,11 @@ internal static class Seeding
             Execute(connection, $"""
                 BEGIN;
                 WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {rows})
-                INSERT INTO profiles (id, name, created_ms) SELECT printf('%024x', i), 'seed' || i, {now} FROM n;
+                INSERT INTO profiles (id, name, name_key, created_ms) SELECT printf('%024x', i), 'seed' || i, 'seed' || i, {now} FROM n;
                 WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {rows})
                 INSERT INTO scores (board, span, period, profile_id, value, at_ms)
                 SELECT '{board}', 2, 0, printf('%024x', i), abs(random()) % {maxScore + 1}, {now} - abs(random()) % 10000000000 FROM n;
+                INSERT INTO board_totals (board, span, period, rows) VALUES ('{board}', 2, 0, {rows});
                 COMMIT;
                 ANALYZE;
                 """);

@@ -16,7 +16,12 @@ var root = new RootCommand("Kelvora room server: rooms for two-player online mat
 root.SetAction(parsed =>
 {
     RoomSettings settings;
-    try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
+    ServicesSettings servicesSettings;
+    try
+    {
+        settings = RoomSettings.Load(parsed.GetValue(dataDir)!);
+        servicesSettings = ServicesSettings.Load(parsed.GetValue(dataDir)!);
+    }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
 
@@ -24,30 +29,24 @@ root.SetAction(parsed =>
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
+    // One fault does not stop the other service: rooms run without the API, or the API without rooms.
     var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
+    bool rooms = true;
     try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
-    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
-    ServicesHost services;
-    try
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); rooms = false; }
+    ServicesHost? services = null;
+    var servicesOptions = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))
     {
-        var options = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))
-        {
-            Store = parsed.GetValue(store),
-            Redis = parsed.GetValue(redis),
-        };
-        services = ServicesHost.StartAsync(ServicesSettings.Load(options.DataDir).Apply(options)).GetAwaiter().GetResult();
-    }
-    catch (Exception e) when (e is IOException or InvalidDataException or FormatException or System.Data.Common.DbException
-        or Kelvora.Services.Store.StoreUnavailableException)
-    {
-        Console.Error.WriteLine($"Services API: {e.Message}");
-        server.Stop();
-        return 1;
-    }
+        Store = parsed.GetValue(store),
+        Redis = parsed.GetValue(redis),
+    };
+    try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+    catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
+    if (!rooms && services == null) return 1;
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
-    server.Stop();
-    services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (rooms) server.Stop();
+    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });
 

@@ -38,13 +38,13 @@ public sealed class GameServicesBinder
         provider.Activate();
     }
 
-    /// <summary>Signs in, prompting when the provider needs a name; the line logged is the same whatever the outcome.</summary>
+    /// <summary>Signs in, prompting when the provider needs a name; the line logged says how it went.</summary>
     public void Login(Action<bool, ServicesUser>? callback)
     {
         if (Provider is not { } provider)
         {
             callback?.Invoke(false, ServicesUser.SignedOut);
-            LogLogin(ServicesUser.SignedOut);
+            LogLogin(ServicesUser.SignedOut, SignInStatus.InternalError);
             return;
         }
         Init(provider);
@@ -52,11 +52,14 @@ public sealed class GameServicesBinder
         {
             var user = provider.LocalUser;
             callback?.Invoke(status == SignInStatus.Success, user);
-            LogLogin(user);
+            LogLogin(user, status);
         });
     }
 
-    private static void LogLogin(ServicesUser user) => Runtime.Current?.Log.Info("Login " + user.userName + " Success");
+    // A failed sign-in is not reported as a success with an empty name.
+    private static void LogLogin(ServicesUser user, SignInStatus status) => Runtime.Current?.Log.Info(status == SignInStatus.Success
+        ? "Login " + user.userName + " Success"
+        : $"Login failed: {status}");
 
     public void Logout() => Provider?.SignOut();
 

@@ -8,28 +8,32 @@ namespace Kelvora.Server.Services;
 /// Session tokens handed out at sign-in, kept in the store by their hashes only, so any API server on
 /// that store checks a token another one handed out, a restarted server signs nobody out, and an
 /// account's oldest session closed on one server is closed on all. An account holds a few at once
-/// (one per device); each lapses after <see cref="Lifetime"/>.
+/// (one per device), and each ends after its lifetime, when the game signs in again by itself.
 /// </summary>
-internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, TimeProvider? clock = null)
+internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, TimeProvider clock)
 {
     private const int PerAccount = 4;
-    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
-
-    public TimeSpan Lifetime => lifetime;
+    private const int LongestToken = 200;
 
     public string Open(string profileId)
     {
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        store.OpenSession(KeyOf(token), profileId, (clock ?? TimeProvider.System).GetUtcNow() + lifetime, PerAccount);
+        // The oldest device's token makes room.
+        store.OpenSession(KeyOf(token), profileId, clock.GetUtcNow() + lifetime, PerAccount);
         return token;
     }
 
-    /// <summary>The account of an "Authorization: Bearer" header, or null.</summary>
-    public string? ProfileOf(string? authorization)
+    /// <summary>The account of a token, or null with whether the token was one that has ended.</summary>
+    public string? ProfileOf(string token, out bool ended)
     {
-        const string scheme = "Bearer ";
-        if (authorization == null || !authorization.StartsWith(scheme, StringComparison.Ordinal) || authorization.Length > 200) return null;
-        return store.FindSession(KeyOf(authorization[scheme.Length..]));
+        ended = false;
+        if (token.Length > LongestToken) return null;
+        byte[] key = KeyOf(token);
+        if (store.FindSession(key) is not { } session) return null;
+        if (clock.GetUtcNow() < session.Expires) return session.ProfileId;
+        store.CloseSession(key);
+        ended = true;
+        return null;
     }
 
     // The token is 32 random bytes: a plain hash is enough, there is nothing to guess.

@@ -1,53 +1,98 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Builder;
 using Kelvora.Services.Store;
 
 namespace Kelvora.Server.Services;
 
-/// <summary>How many writes an account, and how many sign-ins an address, may make: a burst, then so many a period.</summary>
+/// <summary>How many requests a key (an account or an address) may make: a burst, then so many a period.</summary>
 public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
 {
+    /// <summary>Score reports, saves and progress of one account.</summary>
     public static readonly RateOptions Writes = new(30, 10, TimeSpan.FromSeconds(1));
+    /// <summary>Pages and saved-game reads of one account: a player flips through the boards, never 10 a second for long.</summary>
+    public static readonly RateOptions Reads = new(30, 10, TimeSpan.FromSeconds(1));
+    /// <summary>Every request from one address (an IPv6 /64 counts as one): room for a household or a café behind one address.</summary>
+    public static readonly RateOptions PerAddress = new(200, 100, TimeSpan.FromSeconds(1));
+    /// <summary>Sign-ins from one address; each costs a password hash.</summary>
     public static readonly RateOptions SignIns = new(10, 1, TimeSpan.FromSeconds(2));
 
     public double PerSecond => PerPeriod / Period.TotalSeconds;
 }
 
-/// <summary>A limit per key (an account or a remote address).</summary>
-internal interface IRequestLimits : IDisposable
+/// <summary>
+/// The request limits, on ASP.NET Core's rate limiter: every request counts against its address, a
+/// sign-in also against the sign-ins of its address, reads and writes against their account, and the
+/// sign-ins being hashed at once are few, so a crowd of addresses cannot take every core.
+/// </summary>
+internal static class RequestLimits
 {
-    bool TryTake(string key);
+    public const string Reads = "reads", Writes = "writes", Hashing = "hashing";
 
-    /// <summary>In this process for a store of one server; in the store when several servers share it.</summary>
-    static IRequestLimits For(IServicesStore store, string kind, RateOptions options) =>
-        store is IRateBuckets shared ? new SharedRequestLimits(shared, kind, options) : new RequestLimits(options);
-}
-
-/// <summary>A token bucket per key in this process; idle buckets are dropped by the limiter.</summary>
-internal sealed class RequestLimits(RateOptions options) : IRequestLimits
-{
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(key =>
-        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    /// <param name="shared">
+    /// Buckets every API server on the store takes from, when the store keeps them (PostgreSQL): then
+    /// the limits that matter across servers (sign-ins per address, writes per account) hold however
+    /// many servers share the load. The others stay in the process, as cheap as before.
+    /// </param>
+    public static void Add(IServiceCollection services, ServicesHostOptions options, IRateBuckets? shared) => services.AddRateLimiter(limiter =>
+    {
+        RateLimitPartition<string> Shared(string key, RateOptions rate) =>
+            shared == null ? Bucket(key, rate) : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, rate));
+        limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(c => Bucket("address " + PrefixOf(c), options.PerAddress)),
+            PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
+                ? Shared("sign-in " + PrefixOf(c), options.SignIns)
+                : RateLimitPartition.GetNoLimiter("")));
+        limiter.AddPolicy(Reads, c => Bucket("reads " + BearerTokenHandler.AccountOf(c.User), options.Reads));
+        limiter.AddPolicy(Writes, c => Shared("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
+        limiter.AddPolicy(Hashing, _ => RateLimitPartition.GetConcurrencyLimiter("", _ => new ConcurrencyLimiterOptions
         {
-            TokenLimit = options.Burst,
-            TokensPerPeriod = options.PerPeriod,
-            ReplenishmentPeriod = options.Period,
+            PermitLimit = options.ConcurrentSignIns,
+            QueueLimit = options.ConcurrentSignIns * 8,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        }));
+        limiter.OnRejected = (rejected, _) =>
+        {
+            var c = rejected.HttpContext;
+            var errors = c.RequestServices.GetRequiredService<ApiErrors>();
+            if (!rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                return new ValueTask(errors.Refuse(c, StatusCodes.Status503ServiceUnavailable,
+                    "The server is busy signing other players in; try again in a moment.", TimeSpan.FromSeconds(2)));
+            string message = IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
+                : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
+                : "Too many writes from this account or address; slow down.";
+            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, message, retry));
+        };
+    });
+
+    private static bool IsSignIn(HttpContext c) => c.Request.Path.Equals(ServicesApi.SignInPath, StringComparison.Ordinal);
+
+    private static RateLimitPartition<string> Bucket(string key, RateOptions rate) => RateLimitPartition.GetTokenBucketLimiter(key, _ =>
+        new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = rate.Burst,
+            TokensPerPeriod = rate.PerPeriod,
+            ReplenishmentPeriod = rate.Period,
             QueueLimit = 0,
             AutoReplenishment = true,
-        }));
+        });
 
-    public bool TryTake(string key)
-    {
-        using var lease = _limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
-    }
-
-    public void Dispose() => _limiter.Dispose();
+    private static string PrefixOf(HttpContext c) => AddressPrefix.Of(c.Connection.RemoteIpAddress)?.ToString() ?? "?";
 }
 
-/// <summary>The same buckets kept in the shared store, so the limit holds across every API server.</summary>
-internal sealed class SharedRequestLimits(IRateBuckets buckets, string kind, RateOptions options) : IRequestLimits
+/// <summary>What the per-address limits count, as the room server does: an IPv4 address, or the /64 of an IPv6 one (one host's usual share).</summary>
+internal static class AddressPrefix
 {
-    public bool TryTake(string key) => buckets.TryTake(kind + ":" + key, options.Burst, options.PerSecond);
-
-    public void Dispose() { }
+    public static IPAddress? Of(IPAddress? address)
+    {
+        if (address == null) return null;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
 }

@@ -1,10 +1,14 @@
+using System.Data.Common;
 using System.Net;
-using Kelvora.Services.Store;
 using Kelvora.Services;
+using Kelvora.Services.Api;
+using Kelvora.Services.Store;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -14,33 +18,51 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
 {
     /// <summary>Null for the SQLite file in <see cref="DataDir"/>, else a postgres:// address (see <see cref="ServicesStores"/>).</summary>
     public string? Store { get; init; }
+
     /// <summary>A Redis (host:port) that keeps a PostgreSQL store's ranks; null ranks by counting.</summary>
     public string? Redis { get; init; }
-    public RateOptions Writes { get; init; } = RateOptions.Writes;
-    public RateOptions SignIns { get; init; } = RateOptions.SignIns;
-    public TimeSpan SessionLifetime { get; init; } = AccountSessions.DefaultLifetime;
+
+    /// <summary>Proxies whose X-Forwarded-For is believed: behind one, the player's address is the one it adds.</summary>
     public IPAddress[] TrustedProxies { get; init; } = [];
+
+    public RateOptions Writes { get; init; } = RateOptions.Writes;
+    public RateOptions Reads { get; init; } = RateOptions.Reads;
+    public RateOptions PerAddress { get; init; } = RateOptions.PerAddress;
+    public RateOptions SignIns { get; init; } = RateOptions.SignIns;
+
+    /// <summary>Sign-ins hashed at once: the hash is made to be slow, and a crowd of them must leave the other cores to the rooms.</summary>
+    public int ConcurrentSignIns { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>How long a session token holds; the game then signs in again by itself.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>Connections held at once, by everyone and by one address; idle ones are closed after <see cref="KeepAlive"/>.</summary>
+    public int MaxConnections { get; init; } = 2_000;
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a write waits on another process that holds the store's file before it is answered "busy".</summary>
+    public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
 /// The shared game-services API over HTTP, on the SQLite file in the server's data folder or on a
-/// PostgreSQL database that any number of these servers share.
+/// PostgreSQL database that any number of these servers share. A store that cannot be opened does
+/// not stop the server: the API then answers every request with the reason.
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
     public const int DefaultPort = 5056;
 
     private readonly WebApplication _app;
-    private readonly IServicesStore _store;
-    private readonly IRequestLimits _writes;
-    private readonly IRequestLimits _signIns;
+    private readonly IServicesStore? _store;
 
-    private ServicesHost(WebApplication app, IServicesStore store, IRequestLimits writes, IRequestLimits signIns, Uri address)
+    private ServicesHost(WebApplication app, IServicesStore? store, Uri address)
     {
         _app = app;
         _store = store;
-        _writes = writes;
-        _signIns = signIns;
         Address = address;
     }
 
@@ -49,56 +71,96 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options)
     {
-        // Owner-only: the folder holds every account's secret hashes.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
-        else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        IServicesStore store = ServicesStores.Open(options.Store, options.DataDir, redis: options.Redis, log: options.Log);
+        IServicesStore? store = null;
+        string? broken = null;
         try
         {
-            return await Start(options, store);
+            // Owner-only: the folder holds every account's secret hashes.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            store = ServicesStores.Open(options.Store, options.DataDir, options.Clock, options.Redis, options.Log, options.StoreBusyWait);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException or StoreUnavailableException)
+        {
+            broken = $"The services store could not be opened, so the services are off on this server: {e.Message}";
+            options.Log($"Services API: {broken}");
+        }
+        try
+        {
+            return await Start(options, store, broken);
         }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
             throw;
         }
     }
 
-    private static async Task<ServicesHost> Start(ServicesHostOptions options, IServicesStore store)
+    private static async Task<ServicesHost> Start(ServicesHostOptions options, IServicesStore? store, string? broken)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        var refusals = new RefusalLog(options.Log);
+        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(options.Address, options.Port);
+            kestrel.Listen(options.Address, options.Port, listen => listen.Use(perAddress.Wrap));
             kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.AddServerHeader = false;
         });
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = ServicesApiContract.Json.PropertyNamingPolicy);
+        var errors = new ApiErrors(refusals);
+        // Every store keeps the sessions; a store that could not be opened serves nobody.
+        var sessions = store is ISessionStore kept ? new AccountSessions(kept, options.TokenLifetime, options.Clock) : null;
+        builder.Services.AddSingleton(errors);
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Diagnostics.IExceptionHandler>(errors);
+        if (sessions != null)
+        {
+            builder.Services.AddSingleton(sessions);
+            builder.Services.AddAuthentication(BearerTokenHandler.Name)
+                .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.Name, null);
+            builder.Services.AddAuthorization();
+        }
+        RequestLimits.Add(builder.Services, options, store as IRateBuckets);
+
         var app = builder.Build();
         ForwardedAddresses.Trust(app, options.TrustedProxies);
         var figures = new ServerFigures();
         figures.Watch(app);
-        store.OperationTimed = figures.StoreTime;
-        var writes = IRequestLimits.For(store, "write", options.Writes);
-        var signIns = IRequestLimits.For(store, "sign-in", options.SignIns);
-        var sessions = new AccountSessions((ISessionStore)store, options.SessionLifetime);
-        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, writes, signIns, options.Log).Map(app);
-        Health.Map(app, store);
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = _ => Task.CompletedTask });
         figures.Map(app);
+        if (store == null)
+        {
+            app.Use((c, next) => Health.IsItsRoute(c) ? next(c) : errors.Refuse(c, StatusCodes.Status503ServiceUnavailable, broken!));
+            Health.Map(app, null, broken);
+        }
+        else
+        {
+            store.OperationTimed = figures.StoreTime;
+            Health.Map(app, store, null);
+            app.UseAuthentication();
+            app.UseAuthorization();
+            app.UseRateLimiter();
+            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, options.Log).Map(app);
+        }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
-        options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
+        if (store != null)
+            options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
-        return new ServicesHost(app, store, writes, signIns, address);
+        return new ServicesHost(app, store, address);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _writes.Dispose();
-        _signIns.Dispose();
-        _store.Dispose();
+        _store?.Dispose();
     }
 }

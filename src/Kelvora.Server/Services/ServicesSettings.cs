@@ -21,8 +21,8 @@ public sealed record ServicesSettings
     public RateSetting? Writes { get; init; }
     public RateSetting? SignIns { get; init; }
 
-    /// <summary>Days a session token lasts before the game must sign in again.</summary>
-    public double? SessionDays { get; init; }
+    /// <summary>Hours a session token lasts before the game signs in again by itself.</summary>
+    public double? SessionHours { get; init; }
 
     /// <summary>Addresses of the proxies in front of the API: only their X-Forwarded-For is believed.</summary>
     public string[]? TrustedProxies { get; init; }
@@ -58,7 +58,7 @@ public sealed record ServicesSettings
         Redis = options.Redis ?? Redis,
         Writes = Writes?.ToOptions() ?? options.Writes,
         SignIns = SignIns?.ToOptions() ?? options.SignIns,
-        SessionLifetime = SessionDays is > 0 and var days ? TimeSpan.FromDays(days) : options.SessionLifetime,
+        TokenLifetime = SessionHours is > 0 and var hours ? TimeSpan.FromHours(hours) : options.TokenLifetime,
         TrustedProxies = TrustedProxies?.Select(IPAddress.Parse).ToArray() ?? options.TrustedProxies,
     };
 }

@@ -7,15 +7,17 @@ namespace Kelvora.Services.Store;
 public static class ServicesStores
 {
     /// <param name="redis">A Redis to keep ranks in (host:port), for a PostgreSQL store; null ranks by counting.</param>
-    public static IServicesStore Open(string? store, string dataDir, TimeProvider? clock = null, string? redis = null, Action<string>? log = null)
+    /// <param name="busyWait">How long a SQLite write waits on another process that holds the file.</param>
+    public static IServicesStore Open(string? store, string dataDir, TimeProvider? clock = null, string? redis = null, Action<string>? log = null,
+        TimeSpan? busyWait = null)
     {
         if (store is null or "" or "sqlite")
         {
-            if (redis != null) throw new FormatException("A rank index in Redis serves a PostgreSQL store; the SQLite file ranks on its own");
-            return SqliteServicesStore.InFolder(dataDir, clock);
+            if (redis != null) throw new InvalidDataException("A rank index in Redis serves a PostgreSQL store; the SQLite file ranks on its own");
+            return SqliteServicesStore.InFolder(dataDir, clock, busyWait);
         }
         if (!PostgresAddress.IsPostgres(store))
-            throw new FormatException($"The store is \"sqlite\" (the file in the data folder) or a postgres:// address, not \"{Shown(store)}\"");
+            throw new InvalidDataException($"The store is \"sqlite\" (the file in the data folder) or a postgres:// address, not \"{Shown(store)}\"");
         var ranks = redis != null ? new RedisRankIndex(redis, log) : null;
         try { return new PostgresServicesStore(store, clock, ranks); }
         catch

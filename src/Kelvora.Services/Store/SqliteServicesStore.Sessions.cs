@@ -2,27 +2,23 @@ namespace Kelvora.Services.Store;
 
 public sealed partial class SqliteServicesStore
 {
-    public void OpenSession(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep) => Run(c =>
+    public void OpenSession(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep) => _connections.Write(c =>
     {
-        using var open = Command(c, """
-            INSERT INTO sessions (token_hash, profile_id, created_ms, expires_ms) VALUES ($hash, $profile, $now, $expires);
+        long now = Now.ToUnixTimeMilliseconds();
+        c.Statement("INSERT INTO sessions (token_hash, profile_id, created_ms, expires_ms) VALUES ($hash, $profile, $now, $expires)",
+            ("$hash", tokenHash), ("$profile", profileId), ("$now", now), ("$expires", expires.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+        return c.Statement("""
             DELETE FROM sessions WHERE profile_id = $profile AND (expires_ms <= $now OR token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE profile_id = $profile ORDER BY created_ms DESC, token_hash LIMIT $keep))
-            """, ("$hash", tokenHash), ("$profile", profileId), ("$now", Now.ToUnixTimeMilliseconds()), ("$expires", expires.ToUnixTimeMilliseconds()),
-            ("$keep", keep));
-        return open.ExecuteNonQuery();
+            """, ("$profile", profileId), ("$now", now), ("$keep", keep)).ExecuteNonQuery();
     });
 
-    public string? FindSession(byte[] tokenHash) => Run(c =>
+    public (string ProfileId, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => _connections.Read(c =>
     {
-        using var find = Command(c, "SELECT profile_id FROM sessions WHERE token_hash = $hash AND expires_ms > $now",
-            ("$hash", tokenHash), ("$now", Now.ToUnixTimeMilliseconds()));
-        return find.ExecuteScalar() as string;
+        using var reader = c.Statement("SELECT profile_id, expires_ms FROM sessions WHERE token_hash = $hash", ("$hash", tokenHash)).ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : ((string, DateTimeOffset)?)null;
     });
 
-    public void CloseSession(byte[] tokenHash) => Run(c =>
-    {
-        using var close = Command(c, "DELETE FROM sessions WHERE token_hash = $hash", ("$hash", tokenHash));
-        return close.ExecuteNonQuery();
-    });
+    public void CloseSession(byte[] tokenHash) => _connections.Write(c =>
+        c.Statement("DELETE FROM sessions WHERE token_hash = $hash", ("$hash", tokenHash)).ExecuteNonQuery());
 }

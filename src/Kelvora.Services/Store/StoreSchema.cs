@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Kelvora.Services.Store.Postgres;
+using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Services.Store;
 
@@ -7,17 +8,13 @@ public enum StoreDialect { Sqlite, Postgres }
 
 /// <summary>
 /// Creates the tables and brings an older database up to date, for either store: one ordered list of
-/// steps, each written for SQLite and for PostgreSQL. Each step runs once, in a transaction with the
-/// version bump, so a later release appends steps and never edits old ones. A database of a newer
-/// release is refused, untouched.
+/// steps, each written for SQLite and for PostgreSQL, ending in the same tables. Each step runs once,
+/// in a transaction with the version bump, so a later release appends steps and never edits old ones.
+/// A database of a newer release is refused, untouched.
 /// </summary>
 internal static class StoreSchema
 {
-    public static int Current => SqliteSteps.Length;
-
-    private static readonly string[] SqliteSteps =
-    [
-        """
+    private const string Tables = """
         CREATE TABLE profiles (
             id TEXT PRIMARY KEY,
             name TEXT NOT NULL COLLATE NOCASE UNIQUE,
@@ -53,38 +50,110 @@ internal static class StoreSchema
             event_id TEXT NOT NULL,
             count INTEGER NOT NULL,
             PRIMARY KEY (profile_id, event_id));
-        """,
-        """
+        """;
+
+    private const string Sessions = """
         CREATE TABLE sessions (
             token_hash BLOB PRIMARY KEY,
             profile_id TEXT NOT NULL REFERENCES profiles(id),
             created_ms INTEGER NOT NULL,
             expires_ms INTEGER NOT NULL);
         CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
-        """,
-    ];
+        """;
 
-    private static string[] StepsOf(StoreDialect dialect) => dialect == StoreDialect.Sqlite ? SqliteSteps : PostgresSchema.Steps;
+    private static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions)];
+
+    public static int Current => SqliteSteps.Length;
+
+    private static Action<DbConnection, DbTransaction>[] StepsOf(StoreDialect dialect) =>
+        dialect == StoreDialect.Sqlite ? SqliteSteps : [.. PostgresSchema.Steps.Select(Sql)];
+
+    /// <summary>
+    /// Refuses a file some other program made (tables, but none of ours) before anything is written
+    /// to it: no table added, no change of its journal mode.
+    /// </summary>
+    public static void RefuseForeign(SqliteConnection connection, string path)
+    {
+        using var tables = connection.CreateCommand();
+        tables.CommandText = "SELECT COUNT(*), COUNT(*) FILTER (WHERE name = 'schema_version') FROM sqlite_master WHERE type = 'table'";
+        using var reader = tables.ExecuteReader();
+        reader.Read();
+        if (reader.GetInt64(0) > 0 && reader.GetInt64(1) == 0)
+            throw new InvalidDataException($"{path} is a database of another program, not the game's services; it was left as it is.");
+    }
 
     public static void Migrate(DbConnection connection, StoreDialect dialect)
     {
-        string[] steps = StepsOf(dialect);
-        // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
-        string lockStep = dialect == StoreDialect.Postgres ? "SELECT pg_advisory_xact_lock(7243981)" : "";
+        var steps = StepsOf(dialect);
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         while (true)
         {
             using var transaction = connection.BeginTransaction();
-            if (lockStep.Length > 0) Execute(connection, transaction, lockStep);
+            // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
+            if (dialect == StoreDialect.Postgres) Execute(connection, transaction, "SELECT pg_advisory_xact_lock(7243981)");
             int version = ReadVersion(connection, transaction);
             if (version > steps.Length)
                 throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {steps.Length})");
             if (version == steps.Length) return;
-            Execute(connection, transaction, steps[version]);
+            steps[version](connection, transaction);
             Execute(connection, transaction, "DELETE FROM schema_version");
             Execute(connection, transaction, $"INSERT INTO schema_version (version) VALUES ({version + 1})");
             transaction.Commit();
         }
+    }
+
+    private static Action<DbConnection, DbTransaction> Sql(string sql) => (connection, transaction) => Execute(connection, transaction, sql);
+
+    /// <summary>
+    /// Names become one account per name key (case and width folded), and each board keeps its row
+    /// count. Older names that now fold together keep their accounts: the later ones get a key of
+    /// their own that no typed name can have.
+    /// </summary>
+    private static void KeysAndTotals(DbConnection connection, DbTransaction transaction)
+    {
+        Execute(connection, transaction, """
+            ALTER TABLE profiles ADD COLUMN name_key TEXT;
+            CREATE TABLE board_totals (
+                board TEXT NOT NULL,
+                span INTEGER NOT NULL,
+                period INTEGER NOT NULL,
+                rows INTEGER NOT NULL,
+                PRIMARY KEY (board, span, period));
+            INSERT INTO board_totals (board, span, period, rows) SELECT board, span, period, COUNT(*) FROM scores GROUP BY board, span, period;
+            """);
+        var keys = new List<(string Id, string Key)>();
+        var taken = new HashSet<string>();
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT id, name FROM profiles ORDER BY created_ms, id";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                string id = reader.GetString(0), key = ProfileName.Key(reader.GetString(1));
+                keys.Add((id, taken.Add(key) ? key : key + "\0" + id));
+            }
+        }
+        using var write = connection.CreateCommand();
+        write.Transaction = transaction;
+        write.CommandText = "UPDATE profiles SET name_key = $key WHERE id = $id";
+        var keyParameter = Parameter(write, "$key");
+        var idParameter = Parameter(write, "$id");
+        foreach (var (id, key) in keys)
+        {
+            keyParameter.Value = key;
+            idParameter.Value = id;
+            write.ExecuteNonQuery();
+        }
+        Execute(connection, transaction, "CREATE UNIQUE INDEX profiles_by_key ON profiles (name_key)");
+    }
+
+    private static DbParameter Parameter(DbCommand command, string name)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        command.Parameters.Add(parameter);
+        return parameter;
     }
 
     private static int ReadVersion(DbConnection connection, DbTransaction transaction)

@@ -19,7 +19,7 @@ public class KilledServerTests
     public async Task ADatabaseLeftByAKilledServerOpensWithEveryCommittedScore()
     {
         using var dir = new TempFolder();
-        using var process = ServerProcess.Start(dir.Path, out var address);
+        using var process = ServerProcess.Start(dir.Path, out var address, out _);
         using var raw = new RawClient(address);
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 4; i++)

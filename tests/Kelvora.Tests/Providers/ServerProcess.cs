@@ -6,8 +6,8 @@ namespace Kelvora.Tests.Providers;
 
 internal static class ServerProcess
 {
-    /// <summary>The built server executable on free loopback ports; ready once it says where its API listens.</summary>
-    public static Process Start(string dataDir, out Uri address, params string[] more)
+    /// <summary>The built server executable on free loopback ports; ready once it says where its API listens, with the lines it printed until then.</summary>
+    public static Process Start(string dataDir, out Uri address, out List<string> before, params string[] more)
     {
         string dll = typeof(ServicesHost).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -21,9 +21,11 @@ internal static class ServerProcess
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
+        before = [];
         const string ready = "Services API listening on ";
         while (process.StandardOutput.ReadLine() is { } line)
         {
+            before.Add(line);
             int at = line.IndexOf(ready, StringComparison.Ordinal);
             if (at < 0) continue;
             address = new Uri(line[(at + ready.Length)..].Trim());

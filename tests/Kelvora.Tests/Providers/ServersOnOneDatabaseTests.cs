@@ -35,7 +35,7 @@ public class ServersOnOneDatabaseTests : IDisposable
     }
 
     private RawClient Server(string database, RateOptions? signIns = null) =>
-        Own(new RawClient(Own(new SharedServer(store: database, signIns: signIns)).Address));
+        Own(new RawClient(Own(new SharedServer(store: database, configure: signIns == null ? null : o => o with { SignIns = signIns })).Address));
 
     [SkippableFact]
     public async Task APlayerSignedInOnOneServerIsServedByTheOther()
@@ -78,7 +78,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         foreach (var pair in outcomes.Chunk(2))
             Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Conflict], pair.Select(o => o.Status).Order());
         using var store = ServicesStores.Open(database, Own(new TempFolder()).Path);
-        Assert.All(names, name => Assert.NotNull(store.FindProfileByName(name)));
+        Assert.All(names, name => Assert.NotNull(store.FindProfile(ProfileName.Key(name))));
         Assert.Equal(names.Count, outcomes.Where(o => o.Account != null).Select(o => o.Account!.Id).Distinct().Count());
     }
 
@@ -87,8 +87,8 @@ public class ServersOnOneDatabaseTests : IDisposable
     {
         string database = SharedDatabase();
         var strict = new RateOptions(3, 1, TimeSpan.FromHours(1));
-        var a = Own(new RawClient(Own(new SharedServer(strict, database, strict)).Address));
-        var b = Own(new RawClient(Own(new SharedServer(strict, database, strict)).Address));
+        var a = Own(new RawClient(Own(new SharedServer(strict, o => o with { SignIns = strict }, store: database)).Address));
+        var b = Own(new RawClient(Own(new SharedServer(strict, o => o with { SignIns = strict }, store: database)).Address));
 
         var ann = await a.SignIn("Ann");
         Assert.Equal(HttpStatusCode.NoContent, (await a.Report(Solo, 1, ann.Token)).Status);
@@ -108,8 +108,8 @@ public class ServersOnOneDatabaseTests : IDisposable
         string database = SharedDatabase();
         var dirs = new[] { Own(new TempFolder()), Own(new TempFolder()) };
         foreach (var dir in dirs) File.WriteAllText(dir.File(ServicesSettings.FileName), """{ "writes": { "burst": 1000, "perSecond": 1000 } }""");
-        using var doomed = ServerProcess.Start(dirs[0].Path, out var doomedAddress, "--store", database);
-        using var survivor = ServerProcess.Start(dirs[1].Path, out var survivorAddress, "--store", database);
+        using var doomed = ServerProcess.Start(dirs[0].Path, out var doomedAddress, out _, "--store", database);
+        using var survivor = ServerProcess.Start(dirs[1].Path, out var survivorAddress, out _, "--store", database);
         var clients = new[] { Own(new RawClient(doomedAddress)), Own(new RawClient(survivorAddress)) };
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 6; i++)
@@ -146,7 +146,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         Skip.IfNot(TestPostgres.Available, TestPostgres.Missing);
         // A cluster of its own: this test stops it.
         var cluster = Own(PrivatePostgres.Start());
-        var server = Own(new SharedServer(new RateOptions(100_000, 100_000, TimeSpan.FromSeconds(1)), cluster.Url()));
+        var server = Own(new SharedServer(new RateOptions(100_000, 100_000, TimeSpan.FromSeconds(1)), store: cluster.Url()));
         var raw = Own(new RawClient(server.Address));
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 4; i++)
@@ -176,6 +176,6 @@ public class ServersOnOneDatabaseTests : IDisposable
             var own = store.LoadPage(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id).Own;
             Assert.True(own != null && own.Value >= load.AcknowledgedOf(i), $"P{i}: {load.AcknowledgedOf(i)} was acknowledged, {own?.Value} is stored");
         }
-        lock (server.Log) Assert.Contains(server.Log, line => line.Contains("answering 503"));
+        Assert.NotEmpty(server.Lines("not answering"));
     }
 }

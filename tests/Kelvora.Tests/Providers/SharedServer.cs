@@ -19,12 +19,19 @@ internal sealed class SharedServer : IDisposable
 
     /// <param name="store">Null for the SQLite file in the data folder, or a postgres:// address several servers may share.</param>
     /// <param name="dataDir">The data folder, when not <see cref="Dir"/> (a server started again on the same one).</param>
-    public SharedServer(RateOptions? writes = null, string? store = null, RateOptions? signIns = null, string? dataDir = null)
+    public SharedServer(RateOptions? writes = null, Func<ServicesHostOptions, ServicesHostOptions>? configure = null, Action<string>? prepare = null,
+        string? store = null, string? dataDir = null)
     {
         var options = new ServicesHostOptions(dataDir ?? Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); }) { Store = store };
         if (writes != null) options = options with { Writes = writes };
-        if (signIns != null) options = options with { SignIns = signIns };
+        if (configure != null) options = configure(options);
+        prepare?.Invoke(options.DataDir);
         _host = ServicesHost.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    public string[] Lines(string part)
+    {
+        lock (Log) return [.. Log.Where(line => line.Contains(part, StringComparison.Ordinal))];
     }
 
     public Uri Address => _host.Address;
@@ -37,9 +44,29 @@ internal sealed class SharedServer : IDisposable
 }
 
 /// <summary>Plain HTTP to the API, as any program could send it.</summary>
-internal sealed class RawClient(Uri address) : IDisposable
+internal sealed class RawClient(Uri address, IPAddress? from = null) : IDisposable
 {
-    public readonly HttpClient Http = new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+    public readonly HttpClient Http = new(Handler(from)) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Connections from a loopback address of the test's choice (127.0.0.2 ...), as another machine would come.</summary>
+    private static SocketsHttpHandler Handler(IPAddress? from) => new()
+    {
+        ConnectCallback = from == null ? null : async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
@@ -56,15 +83,6 @@ internal sealed class RawClient(Uri address) : IDisposable
         return (response.StatusCode, response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesApiContract.Json) : null);
     }
 
-    public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null)
-    {
-        using var request = new HttpRequestMessage(method, path) { Content = body };
-        if (token != null) request.Headers.Authorization = new("Bearer", token);
-        using var response = await Http.SendAsync(request);
-        string? error = response.IsSuccessStatusCode ? null : (await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json))?.Error;
-        return (response.StatusCode, error);
-    }
-
     public async Task<ScorePage> Page(string board, string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}?span=AllTime&start=TopScores&count=10");
@@ -72,6 +90,15 @@ internal sealed class RawClient(Uri address) : IDisposable
         using var response = await Http.SendAsync(request);
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<ScorePage>(ServicesApiContract.Json))!;
+    }
+
+    public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = body };
+        if (token != null) request.Headers.Authorization = new("Bearer", token);
+        using var response = await Http.SendAsync(request);
+        string? error = response.IsSuccessStatusCode ? null : (await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json))?.Error;
+        return (response.StatusCode, error);
     }
 
     public Task<(HttpStatusCode Status, string? Error)> Report(string board, long value, string? token) =>

@@ -11,7 +11,7 @@ public static class PostgresAddress
     public static NpgsqlConnectionStringBuilder Parse(string address)
     {
         if (!IsPostgres(address) || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
-            throw new FormatException("A PostgreSQL store is given as postgres://user:password@host:port/database");
+            throw new InvalidDataException("A PostgreSQL store is given as postgres://user:password@host:port/database");
         var settings = new NpgsqlConnectionStringBuilder
         {
             Host = uri.Host,

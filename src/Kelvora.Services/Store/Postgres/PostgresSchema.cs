@@ -1,8 +1,9 @@
 namespace Kelvora.Services.Store.Postgres;
 
 /// <summary>
-/// The store's tables in PostgreSQL's words, step for step the same as the SQLite file's, plus what
-/// only a store shared by several servers needs (rate buckets, kept unlogged: a crash refills them).
+/// The store's tables in PostgreSQL's words, step for step the same as the SQLite file's (a new
+/// database, so names have their key from the first step), plus what only a store shared by several
+/// servers needs (rate buckets, kept unlogged: a crash refills them).
 /// </summary>
 internal static class PostgresSchema
 {
@@ -47,18 +48,20 @@ internal static class PostgresSchema
             PRIMARY KEY (profile_id, event_id));
         """,
         """
-        CREATE TABLE sessions (
-            token_hash BYTEA PRIMARY KEY,
-            profile_id TEXT NOT NULL REFERENCES profiles(id),
-            created_ms BIGINT NOT NULL,
-            expires_ms BIGINT NOT NULL);
-        CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         CREATE TABLE board_totals (
             board TEXT NOT NULL,
             span INTEGER NOT NULL,
             period BIGINT NOT NULL,
             rows BIGINT NOT NULL,
             PRIMARY KEY (board, span, period));
+        """,
+        """
+        CREATE TABLE sessions (
+            token_hash BYTEA PRIMARY KEY,
+            profile_id TEXT NOT NULL REFERENCES profiles(id),
+            created_ms BIGINT NOT NULL,
+            expires_ms BIGINT NOT NULL);
+        CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         CREATE UNLOGGED TABLE rate_buckets (
             key TEXT PRIMARY KEY,
             tokens DOUBLE PRECISION NOT NULL,

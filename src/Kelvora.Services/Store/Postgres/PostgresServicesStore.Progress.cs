@@ -42,6 +42,15 @@ public sealed partial class PostgresServicesStore
         return read.ExecuteScalar() as byte[] ?? [];
     });
 
+    public SaveUsage SavesOf(string profileId, string exceptFileName) => Run(c =>
+    {
+        using var read = Command(c, "SELECT COUNT(*), COALESCE(SUM(length(data)), 0) FROM saves WHERE profile_id = @profile AND file_name <> @file",
+            ("profile", profileId), ("file", exceptFileName));
+        using var reader = read.ExecuteReader();
+        reader.Read();
+        return new SaveUsage((int)reader.GetInt64(0), reader.GetInt64(1));
+    });
+
     public void DeleteSave(string profileId, string fileName) => Run(c =>
     {
         using var delete = Command(c, "DELETE FROM saves WHERE profile_id = @profile AND file_name = @file", ("profile", profileId), ("file", fileName));

@@ -12,10 +12,11 @@ public sealed partial class PostgresServicesStore
         return open.ExecuteNonQuery();
     });
 
-    public string? FindSession(byte[] tokenHash) => Run(c =>
+    public (string ProfileId, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Run(c =>
     {
-        using var find = Command(c, "SELECT profile_id FROM sessions WHERE token_hash = @hash AND expires_ms > @now", ("hash", tokenHash), ("now", NowMs));
-        return find.ExecuteScalar() as string;
+        using var find = Command(c, "SELECT profile_id, expires_ms FROM sessions WHERE token_hash = @hash", ("hash", tokenHash));
+        using var reader = find.ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : ((string, DateTimeOffset)?)null;
     });
 
     public void CloseSession(byte[] tokenHash) => Run(c =>

@@ -81,14 +81,14 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfileByName(string name) => Run(c => ReadProfile(Command(c,
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", StoreNames.KeyOf(name)))));
+    public Profile? FindProfile(string nameKey) => Run(c => ReadProfile(Command(c,
+        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", nameKey))));
 
     /// <summary>
     /// A new profile, or null when the name is taken. Two servers creating the same new name at once
     /// meet at the unique index: one insert wins, the other does nothing and gets null.
     /// </summary>
-    public Profile? CreateProfile(string name, byte[]? secretSalt = null, byte[]? secretHash = null)
+    public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
     {
         var profile = new Profile(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)), name, secretSalt, secretHash);
         return Run(c =>
@@ -97,7 +97,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
                 INSERT INTO profiles (id, name, name_key, secret_salt, secret_hash, created_ms) VALUES (@id, @name, @key, @salt, @hash, @now)
                 ON CONFLICT DO NOTHING
                 """,
-                ("id", profile.Id), ("name", name), ("key", StoreNames.KeyOf(name)), ("salt", secretSalt), ("hash", secretHash), ("now", NowMs));
+                ("id", profile.Id), ("name", name), ("key", nameKey), ("salt", secretSalt), ("hash", secretHash), ("now", NowMs));
             return insert.ExecuteNonQuery() == 1 ? profile : null;
         });
     }
