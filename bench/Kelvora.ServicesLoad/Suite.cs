@@ -16,7 +16,12 @@ internal static class Suite
     private const string Board = "CgkIkelvoraEAIQAQ";
     private const long MaxScore = 1_000_000;
     // Limits out of the way: the figures are the store's and the server's, not the limiter's.
-    private const string Settings = """{ "writes": { "burst": 1000000, "perSecond": 1000000 }, "signIns": { "burst": 100000, "perSecond": 100000 } }""";
+    private const string Settings = """
+        {
+          "writes": { "burst": 1000000, "perSecond": 1000000 }, "reads": { "burst": 1000000, "perSecond": 1000000 },
+          "perAddress": { "burst": 1000000, "perSecond": 1000000 }, "signIns": { "burst": 100000, "perSecond": 100000 }
+        }
+        """;
 
     public static async Task<int> Run(SuiteOptions options)
     {

@@ -42,7 +42,10 @@ internal static class RequestLimits
         RateLimitPartition<string> Shared(string key, RateOptions rate) =>
             shared == null ? Bucket(key, rate) : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, rate));
         limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(c => Bucket("address " + PrefixOf(c), options.PerAddress)),
+            // A proxy's health checks and a scraper's polls are never limited.
+            PartitionedRateLimiter.Create<HttpContext, string>(c => Health.IsItsRoute(c)
+                ? RateLimitPartition.GetNoLimiter("")
+                : Bucket("address " + PrefixOf(c), options.PerAddress)),
             PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
                 ? Shared("sign-in " + PrefixOf(c), options.SignIns)
                 : RateLimitPartition.GetNoLimiter("")));

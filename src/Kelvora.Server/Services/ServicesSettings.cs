@@ -19,6 +19,8 @@ public sealed record ServicesSettings
     public string? Redis { get; init; }
 
     public RateSetting? Writes { get; init; }
+    public RateSetting? Reads { get; init; }
+    public RateSetting? PerAddress { get; init; }
     public RateSetting? SignIns { get; init; }
 
     /// <summary>Hours a session token lasts before the game signs in again by itself.</summary>
@@ -57,6 +59,8 @@ public sealed record ServicesSettings
         Store = options.Store ?? Store,
         Redis = options.Redis ?? Redis,
         Writes = Writes?.ToOptions() ?? options.Writes,
+        Reads = Reads?.ToOptions() ?? options.Reads,
+        PerAddress = PerAddress?.ToOptions() ?? options.PerAddress,
         SignIns = SignIns?.ToOptions() ?? options.SignIns,
         TokenLifetime = SessionHours is > 0 and var hours ? TimeSpan.FromHours(hours) : options.TokenLifetime,
         TrustedProxies = TrustedProxies?.Select(IPAddress.Parse).ToArray() ?? options.TrustedProxies,
