@@ -38,7 +38,7 @@ public sealed partial class PostgresServicesStore
             using (var reader = upsert.ExecuteReader())
                 while (reader.Read()) kept.Add((reader.GetInt32(0), reader.GetInt64(1)));
             // Committed: now the rank index orders the new bests too.
-            foreach (var (span, period) in kept) _ranks?.Put(new RedisRankIndex.Board(_storeName, board, span, period), profileId, value, now.ToUnixTimeMilliseconds());
+            _ranks?.PutAll([.. kept.Select(k => new RedisRankIndex.Board(_storeName, board, k.Span, k.Period))], profileId, value, now.ToUnixTimeMilliseconds());
             return kept.Count;
         });
     }

@@ -76,23 +76,32 @@ public sealed class RedisRankIndex : IDisposable
     }
 
     /// <summary>Puts a kept best in the set; false when Redis could not be reached (the row is mended later).</summary>
-    public bool Put(Board board, string profileId, long value, long atMs)
+    public bool Put(Board board, string profileId, long value, long atMs) => PutAll([board], profileId, value, atMs);
+
+    /// <summary>The same best on several boards (today's, this week's, all time's) in one round trip.</summary>
+    public bool PutAll(IReadOnlyList<Board> boards, string profileId, long value, long atMs)
     {
+        if (boards.Count == 0) return true;
         if (!RankMember.Fits(profileId) || !Exact(value)) return false;
         return Try(() =>
         {
-            Db.ScriptEvaluate(Keep, new
-            {
-                ranks = (RedisKey)board.Ranks,
-                members = (RedisKey)board.Members,
-                id = profileId,
-                member = RankMember.Of(profileId, atMs),
-                value = (double)value,
-                ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
-            });
+            var batch = Db.CreateBatch();
+            var sent = boards.Select(board => batch.ScriptEvaluateAsync(Keep, KeepArguments(board, profileId, value, atMs))).ToArray();
+            batch.Execute();
+            Task.WhenAll(sent).GetAwaiter().GetResult();
             return true;
         }, false);
     }
+
+    private static object KeepArguments(Board board, string profileId, long value, long atMs) => new
+    {
+        ranks = (RedisKey)board.Ranks,
+        members = (RedisKey)board.Members,
+        id = profileId,
+        member = RankMember.Of(profileId, atMs),
+        value = (double)value,
+        ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
+    };
 
     /// <summary>True when the set of this board holds every row of it (built, and kept since).</summary>
     public bool IsComplete(Board board) => Try(() => Db.KeyExists(board.Complete), false);
@@ -133,18 +142,14 @@ public sealed class RedisRankIndex : IDisposable
             foreach (var (id, value, at) in rows)
             {
                 if (!RankMember.Fits(id) || !Exact(value)) return; // cannot be ordered here: stays incomplete, ranked by counting
-                batch.Add(db.ScriptEvaluateAsync(Keep, new
-                {
-                    ranks = (RedisKey)board.Ranks, members = (RedisKey)board.Members, id, member = RankMember.Of(id, at),
-                    value = (double)value, ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
-                }));
+                batch.Add(db.ScriptEvaluateAsync(Keep, KeepArguments(board, id, value, at)));
                 if (batch.Count == batch.Capacity)
                 {
-                    Task.WaitAll([.. batch]);
+                    Task.WhenAll(batch).GetAwaiter().GetResult();
                     batch.Clear();
                 }
             }
-            Task.WaitAll([.. batch]);
+            Task.WhenAll(batch).GetAwaiter().GetResult();
             if (board.Lifetime is { } lifetime) db.StringSet(board.Complete, "1", lifetime);
             else db.StringSet(board.Complete, "1");
         }
