@@ -36,7 +36,7 @@ internal static class Suite
             Console.WriteLine(line);
             lines.Add(line);
         }
-        Say($"{options.Clients} clients, {options.Seconds} s a figure, {Environment.ProcessorCount} cores (shared), {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        Say($"{options.Clients} clients, {options.Seconds} s a figure, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
         var setups = new List<(string Name, int Servers, bool Postgres, bool Redis)>
         {
             ("SQLite, 1 server", 1, false, false),
@@ -85,8 +85,12 @@ internal static class Suite
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+        Say($"done {DateTime.UtcNow:HH:mm} UTC, load {Load()}");
         return 0;
     }
+
+    // The machine's load averages (1, 5, 15 minutes): on a shared machine the figures are only as good as these.
+    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     private static LoadOptions Load(SuiteOptions o, double readShare, string start, bool ceiling = false) =>
         new(o.Clients, o.Seconds, 1, 0, readShare, Board, start, MaxScore, ceiling);

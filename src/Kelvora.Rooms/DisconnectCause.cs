@@ -13,4 +13,10 @@ public enum DisconnectCause : byte
     MessageRateExceeded = 7,
     DisconnectedByClient = 8,
     DisconnectedByServer = 9,
+    /// <summary>In a room, sent nothing for longer than the server allows.</summary>
+    IdleInRoom = 10,
+    /// <summary>Refused: the address already holds as many sessions as the server allows it.</summary>
+    TooManySessions = 11,
+    /// <summary>Refused: the server holds as many sessions as it takes.</summary>
+    ServerFull = 12,
 }

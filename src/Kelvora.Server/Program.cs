@@ -11,7 +11,8 @@ var bind = new Option<string>("--bind") { Description = "Address to listen on", 
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
 var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
 var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, store, redis };
+var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis };
 
 root.SetAction(parsed =>
 {
@@ -23,6 +24,11 @@ root.SetAction(parsed =>
         servicesSettings = ServicesSettings.Load(parsed.GetValue(dataDir)!);
     }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
+    if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
+    {
+        if (perAddress < 1) { Console.Error.WriteLine("--sessions-per-address must be at least 1"); return 2; }
+        settings = settings with { SessionsPerAddress = perAddress };
+    }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
 
     using var stop = new ManualResetEventSlim();

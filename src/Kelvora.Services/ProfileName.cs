@@ -10,15 +10,15 @@ namespace Kelvora.Services;
 /// A name is kept in NFC, trimmed, with each run of blanks made one space; it holds 1 to
 /// <see cref="MaxLength"/> characters as the player sees them (a letter with its accents, or a flag,
 /// is one), each with at most <see cref="MaxMarks"/> accents, and at most <see cref="MaxBytes"/> bytes
-/// of UTF-8. Its letters come from one script, or from one of the mixes a language writes with
+/// of UTF-8 (so every name fits the room server's nick name). Its letters come from one script, or from one of the mixes a language writes with
 /// (see <see cref="Scripts"/>), so a Cyrillic "а" cannot pass for a Latin one inside "alice".
 /// </summary>
 public static class ProfileName
 {
     public const int MaxLength = 24;
 
-    /// <summary>Room for 24 flags (8 bytes each); a tower of combining accents is refused long before.</summary>
-    public const int MaxBytes = 192;
+    /// <summary>24 characters of up to 4 bytes each: 24 letters of any script or 24 plain emoji fit, 13 flags do not.</summary>
+    public const int MaxBytes = 96;
 
     /// <summary>Accents on one character: Vietnamese stacks two, no language needs more than three.</summary>
     public const int MaxMarks = 3;
@@ -46,7 +46,7 @@ public static class ProfileName
             if (!drawn) return Refuse("A name may not hold a character that draws as blank.", out problem);
             if (marks > MaxMarks) return Refuse($"A character of a name carries at most {MaxMarks} accents.", out problem);
         }
-        if (Encoding.UTF8.GetByteCount(name) > MaxBytes) return Refuse(TooLong, out problem);
+        if (Encoding.UTF8.GetByteCount(name) > MaxBytes) return Refuse("Too long: these emoji or letters take more room. Shorten it.", out problem);
         if (Scripts.Mixed(name) is { } mix)
             return Refuse($"A name is written in one script; this one mixes {mix.First} and {mix.Second} letters.", out problem);
         problem = null;

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
@@ -23,12 +25,10 @@ internal sealed class OnlineWiring : IDisposable
         _session = new RoomSession(Resolve);
     }
 
-    public static OnlineWiring Attach(LaunchOptions options)
-    {
-        var wiring = new OnlineWiring(options);
-        GamePlatform.Rooms = wiring._session;
-        return wiring;
-    }
+    public static OnlineWiring Attach(LaunchOptions options) => new(options);
+
+    /// <summary>Gives the game of this run its room session.</summary>
+    public void PlugInto(Runtime runtime) => GamePlatform.Of(runtime).Rooms = _session;
 
     private RoomEndpoint Resolve()
     {
@@ -48,6 +48,7 @@ internal sealed class OnlineWiring : IDisposable
             return new RoomEndpoint(stored, $"{stored.ServerAddress}:{stored.Port} ({RoomSettings.FileName})");
 
         var local = stored with { ServerAddress = IPAddress.Loopback.ToString() };
+        if (PortTaken(local.Port)) return AnotherGames(local);
         var embedded = new RoomServer(RoomServerOptions.From(local, line => Console.Error.WriteLine(line)));
         try
         {
@@ -57,15 +58,33 @@ internal sealed class OnlineWiring : IDisposable
         }
         catch (InvalidOperationException)
         {
-            // The port is taken: most likely another game on this machine serves it.
+            // taken between the look and the start
             embedded.Dispose();
-            return new RoomEndpoint(local, $"another game's server on 127.0.0.1:{local.Port}");
+            return AnotherGames(local);
+        }
+    }
+
+    private static RoomEndpoint AnotherGames(RoomSettings local) =>
+        new(local, $"another game's server on 127.0.0.1:{local.Port}");
+
+    // A second game on this machine finds the first one's server holding the port; looking first
+    // keeps the transport from reporting the failed bind as an error on a normal start.
+    private static bool PortTaken(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
+        {
+            return true;
         }
     }
 
     public void Dispose()
     {
-        if (ReferenceEquals(GamePlatform.Rooms, _session)) GamePlatform.Rooms = null;
         _session.Disconnect();
         if (_session.OnlineSeconds > 0)
         {

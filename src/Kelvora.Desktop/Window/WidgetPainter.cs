@@ -40,6 +40,29 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         foreach (var d in _open) DrawOptions(d, runtime.Input.PointerPosition, viewport);
     }
 
+    /// <summary>
+    /// Every text the widgets show, with its drawn width and the room its box gives it, in window
+    /// pixels, at the sizes drawing uses: what a check of overflowing text measures.
+    /// </summary>
+    public IEnumerable<(Widget Widget, string Text, float Width, float Room)> MeasureTexts(Runtime runtime, Viewport viewport)
+    {
+        foreach (var w in runtime.Ui.VisibleInOrder())
+        {
+            var r = WindowRect(w.Rect, viewport);
+            float scale = w.Rect.Scale;
+            (string Text, float Size, float Room)? shown = w switch
+            {
+                UiText label => (label.Text, label.FontSize * scale, r.Width),
+                UiButton button => (button.Label, button.FontSize * scale, r.Width),
+                UiTextField field => (field.Text, field.FontSize * scale, r.Width - 2 * 12 * scale - 4 * scale),
+                _ => null,
+            };
+            if (shown is not { Text.Length: > 0 } s) continue;
+            float size = text.FitSize(s.Text, s.Size, s.Room);
+            yield return (w, s.Text, text.Measure(s.Text, size).X, s.Room);
+        }
+    }
+
     private static Rectangle WindowRect(UiRect rect, Viewport viewport) =>
         WindowRect(rect.Position, rect.ScreenSize, viewport);
 
@@ -64,6 +87,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     private void DrawLabel(string s, Rectangle r, float size, Color color, TextAnchor alignment, float padding = 0)
     {
         if (s.Length == 0) return;
+        size = text.FitSize(s, size, r.Width - 2 * padding);
         var extent = text.Measure(s, size);
         float x = alignment switch
         {
@@ -142,9 +166,12 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     {
         Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
         Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, (field.Focused ? 3 : 2) * scale, field.Focused ? Accent : Muted);
-        float size = field.FontSize * scale, pad = 12 * scale;
+        float pad = 12 * scale;
         bool empty = field.Text.Length == 0;
-        DrawLabel(empty ? field.Placeholder : field.Text, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
+        string shown = empty ? field.Placeholder : field.Text;
+        // room for the caret after the last letter
+        float size = text.FitSize(shown, field.FontSize * scale, r.Width - 2 * pad - 4 * scale);
+        DrawLabel(shown, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
         if (!field.Focused || (int)(Raylib.GetTime() * 2) % 2 != 0) return;
         float x = r.X + pad + (empty ? 0 : text.Measure(field.Text, size).X) + 2 * scale;
         Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, 2 * scale), r.Height * 0.6f), Ink);

@@ -18,7 +18,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
     private readonly Dictionary<int, GameObject> _views = [];
     private readonly Dictionary<GameObject, int> _viewOf = [];
-    private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
+    private readonly Dictionary<(Type, string, int), MethodInfo?> _methods = [];
     private RoomEndpoint? _resolved;
     private readonly System.Diagnostics.Stopwatch _online = new();
 
@@ -28,6 +28,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.Connected += () => ConnectedToMaster?.Invoke();
         _client.JoinRandomFailed += m => JoinRandomFailed?.Invoke(m);
         _client.CreateRoomFailed += m => CreateRoomFailed?.Invoke(m);
+        _client.RoomCreated += () => CreatedRoom?.Invoke();
         _client.JoinedRoom += () => JoinedRoom?.Invoke();
         _client.LeftRoom += OnLeftRoom;
         _client.LeftLobby += () => LeftLobby?.Invoke();
@@ -82,6 +83,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     public event Action? ConnectedToMaster;
     public event Action<string>? JoinRandomFailed;
     public event Action<string>? CreateRoomFailed;
+    public event Action? CreatedRoom;
     public event Action? JoinedRoom;
     public event Action? LeftRoom;
     public event Action? LeftLobby;
@@ -112,14 +114,22 @@ public sealed class RoomSession : IRoomService, IDisposable
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers) =>
         _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
 
-    public void CreateRoom(RoomCreation options) => _client.CreateRoom(new RoomOptions
+    public void CreateRoom(RoomCreation options) => _client.CreateRoom(Options(options));
+
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options) =>
+        _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
+
+    public int SilenceMs => _client.SilenceMs;
+    public int OpponentSilenceMs => _client.MembersSilenceMs;
+
+    private static RoomOptions Options(RoomCreation options) => new()
     {
         MaxPlayers = options.MaxPlayers,
         IsVisible = options.IsVisible,
         IsOpen = options.IsOpen,
         Properties = options.Properties,
         LobbyProperties = options.LobbyProperties,
-    });
+    };
 
     public void RegisterTemplate(Template template, bool ownershipMayBeTaken) =>
         _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed);
@@ -241,10 +251,11 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     private MethodInfo? Method(Type type, string name, int argumentCount)
     {
-        if (_methods.TryGetValue((type, name), out var cached)) return cached;
+        // by name and argument count: a call may have overloads of different lengths
+        if (_methods.TryGetValue((type, name, argumentCount), out var cached)) return cached;
         var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == argumentCount && m.ReturnType == typeof(void));
-        _methods[(type, name)] = found;
+        _methods[(type, name, argumentCount)] = found;
         return found;
     }
 

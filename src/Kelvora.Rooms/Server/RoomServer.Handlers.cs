@@ -18,6 +18,7 @@ public sealed partial class RoomServer
             case MessageType.SetRoomProperties: SetRoomProperties(session, ref reader); break;
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
+            case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -41,7 +42,7 @@ public sealed partial class RoomServer
 
     private void SetNickName(Session session, ref WireReader reader)
     {
-        string nick = reader.Name();
+        string nick = reader.NickName();
         reader.End();
         session.NickName = nick;
         if (session.Room is not { } room) return;
@@ -68,6 +69,9 @@ public sealed partial class RoomServer
         var room = RoomOf(session);
         // The honest client refuses this before sending; the master role only ever moves to a member, never away from one still in the room.
         if (room.MasterActor != session.ActorNumber) throw new WireFormatException("Only the master changes room properties.");
+        var merged = new Dictionary<string, int>(room.Properties);
+        foreach (var (key, value) in changes) merged[key] = value;
+        CheckDescription(merged, room.LobbyProperties);
         Merge(room.Properties, changes);
         _lobby.Update(room);
         Begin(MessageType.RoomPropertiesChanged).Properties(changes);
@@ -98,6 +102,7 @@ public sealed partial class RoomServer
         var properties = reader.Properties();
         var lobbyProperties = reader.Names();
         reader.End();
+        CheckDescription(properties, lobbyProperties);
         if (!CountMatchmaking(session)) return;
 
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
@@ -115,8 +120,41 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
         _rooms.Add(name, room);
-        Log($"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
+        LogLimited("Room opened", $"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
+    }
+
+    private void JoinOrCreateRoom(Session session, ref WireReader reader)
+    {
+        int expectedMax = reader.Byte();
+        var expected = reader.Properties();
+        int maxPlayers = reader.Byte();
+        bool visible = reader.Bool(), open = reader.Bool();
+        var properties = reader.Properties();
+        var lobbyProperties = reader.Names();
+        reader.End();
+        CheckDescription(properties, lobbyProperties);
+        if (!CountMatchmaking(session)) return;
+        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        string? failure = session.Room is not null ? "Already in a room"
+            : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
+            : null;
+        if (failure is not null)
+        {
+            Begin(MessageType.CreateRoomFailed).Text(failure);
+            SendTo(session, MessageType.CreateRoomFailed);
+            return;
+        }
+        var (room, created) = _matchmaker.Pair(new Matchmaker.Search(expectedMax, expected, maxPlayers, visible, open, properties, lobbyProperties));
+        if (created) LogLimited("Room opened", $"Room '{room.Name}' opened for {maxPlayers} players with {properties.Count} properties (no match found)");
+        Join(session, room, created);
+    }
+
+    /// <summary>The client refuses a room it could not be told of in one Joined; so a wider one is no honest client's.</summary>
+    private static void CheckDescription(Dictionary<string, int> properties, string[] lobbyProperties)
+    {
+        if (Limits.RoomDescriptionBytes(properties, lobbyProperties) > Limits.MaxRoomDescriptionBytes)
+            throw new WireFormatException("Room properties and lobby list too large for a Joined.");
     }
 
     /// <summary>Searches cost more than other requests, so they have a tighter limit of their own.</summary>
@@ -131,10 +169,11 @@ public sealed partial class RoomServer
     {
         session.Room = room;
         session.ActorNumber = room.NextActorNumber();
+        session.LastMessageMs = _clock.ElapsedMilliseconds;
         room.Members.Add(session);
         if (created) room.MasterActor = session.ActorNumber;
         _lobby.Update(room);
-        Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
+        LogLimited("Player joined", $"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
         SendRoomTo(session, room, created);
         WritePlayer(Begin(MessageType.PlayerEntered), session);
         SendToRoom(room, MessageType.PlayerEntered, except: session);
@@ -221,13 +260,13 @@ public sealed partial class RoomServer
         room.Members.Remove(session);
         session.Room = null;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
-        Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
+        LogLimited("Player left", $"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             room.IsClosed = true;
             _lobby.Remove(room);
-            Log($"Room '{room.Name}' closed");
+            LogLimited("Room closed", $"Room '{room.Name}' closed");
             return;
         }
         _lobby.Update(room);

@@ -25,12 +25,13 @@ public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
 
 /// <summary>
 /// The request limits, on ASP.NET Core's rate limiter: every request counts against its address, a
-/// sign-in also against the sign-ins of its address, reads and writes against their account, and the
-/// sign-ins being hashed at once are few, so a crowd of addresses cannot take every core.
+/// sign-in also against the sign-ins of its address, reads and writes against their account. (The few
+/// sign-ins hashed at once are the sign-in's own limiter: the middleware, after a first refusal by a
+/// queueing limiter, acquires the address's buckets a second time.)
 /// </summary>
 internal static class RequestLimits
 {
-    public const string Reads = "reads", Writes = "writes", Hashing = "hashing";
+    public const string Reads = "reads", Writes = "writes";
 
     /// <param name="shared">
     /// Buckets every API server on the store takes from, when the store keeps them (PostgreSQL): then
@@ -51,24 +52,24 @@ internal static class RequestLimits
                 : RateLimitPartition.GetNoLimiter("")));
         limiter.AddPolicy(Reads, c => Bucket("reads " + BearerTokenHandler.AccountOf(c.User), options.Reads));
         limiter.AddPolicy(Writes, c => Shared("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
-        limiter.AddPolicy(Hashing, _ => RateLimitPartition.GetConcurrencyLimiter("", _ => new ConcurrencyLimiterOptions
-        {
-            PermitLimit = options.ConcurrentSignIns,
-            QueueLimit = options.ConcurrentSignIns * 8,
-            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-        }));
         limiter.OnRejected = (rejected, _) =>
         {
             var c = rejected.HttpContext;
             var errors = c.RequestServices.GetRequiredService<ApiErrors>();
-            if (!rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                return new ValueTask(errors.Refuse(c, StatusCodes.Status503ServiceUnavailable,
-                    "The server is busy signing other players in; try again in a moment.", TimeSpan.FromSeconds(2)));
+            rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
             string message = IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
                 : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
                 : "Too many writes from this account or address; slow down.";
             return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, message, retry));
         };
+    });
+
+    /// <summary>The sign-ins being hashed at once, and a short queue behind them; past that the server says it is busy.</summary>
+    public static ConcurrencyLimiter Hashing(ServicesHostOptions options) => new(new ConcurrencyLimiterOptions
+    {
+        PermitLimit = options.ConcurrentSignIns,
+        QueueLimit = options.ConcurrentSignIns * 8,
+        QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
     });
 
     private static bool IsSignIn(HttpContext c) => c.Request.Path.Equals(ServicesApi.SignInPath, StringComparison.Ordinal);

@@ -14,7 +14,7 @@ namespace Kelvora.Server.Services;
 /// (the bearer handler signs it in), so nobody reports, saves or unlocks for another player. A bad
 /// request throws, and <see cref="ApiErrors"/> answers it with a message; it changes nothing.
 /// </summary>
-internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, Action<string> log)
+internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, System.Threading.RateLimiting.RateLimiter hashing, Action<string> log)
 {
     public const string SignInPath = ServicesApiContract.Prefix + "/sign-in";
 
@@ -23,7 +23,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
     public void Map(WebApplication app)
     {
         var api = app.MapGroup(ServicesApiContract.Prefix);
-        api.MapPost("/sign-in", (Delegate)SignIn).RequireRateLimiting(RequestLimits.Hashing);
+        api.MapPost("/sign-in", (Delegate)SignIn);
 
         var reads = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Reads);
         reads.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) =>
@@ -76,6 +76,8 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         var request = await Body<SignInRequest>(c);
         string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
         if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
+        using var turn = await hashing.AcquireAsync(1, c.RequestAborted);
+        if (!turn.IsAcquired) throw new ServicesBusyException("The server is busy signing other players in; try again in a moment.");
         var profile = requests.FindProfile(name);
         bool created = false;
         if (profile == null)

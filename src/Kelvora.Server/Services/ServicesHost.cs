@@ -146,7 +146,7 @@ public sealed class ServicesHost : IAsyncDisposable
             app.UseAuthentication();
             app.UseAuthorization();
             app.UseRateLimiter();
-            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, options.Log).Map(app);
+            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
         }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -1,10 +1,10 @@
 using Kelvora.Engine.Input;
 using Kelvora.Game.Services.Screens;
+using Kelvora.Game.Services;
 using Kelvora.Services;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
     private readonly ScreensRun _run = new();
@@ -87,7 +87,11 @@ public sealed class NameDialogTests : IDisposable
         Menu.Host.Input.Press(Key.Backspace);
         Menu.Host.Step();
         Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
-        Assert.NotNull(ProfileName.Check(dialog.Field.Text, out _));
+        // 23 flags are 23 characters but 184 bytes: refused with the reason, the name kept
+        Menu.Tap(dialog.Ok);
+        Assert.True(dialog.IsOpen);
+        Assert.StartsWith("Too long", dialog.ErrorText.Text);
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
     }
 
     [Fact]

@@ -98,13 +98,18 @@ public sealed class StoreBoundsTests : IDisposable
     [Fact]
     public void APlayerCentredPageReadsTheRowsAroundThePlayerWithTheirRanks()
     {
-        using var store = SqliteServicesStore.InFolder(_dir.Path);
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        using var store = SqliteServicesStore.InFolder(_dir.Path, clock);
         var ids = Enumerable.Range(0, 12).Select(i => store.FindOrCreateProfile("P" + i).Id).ToList();
-        for (int i = 0; i < ids.Count; i++) store.ReportScore(ids[i], Board, i / 2); // ties in pairs, the earlier report first
+        for (int i = 0; i < ids.Count; i++)
+        {
+            store.ReportScore(ids[i], Board, i / 2); // ties in pairs, the earlier report first
+            clock.Now += TimeSpan.FromMilliseconds(10);
+        }
         (int Rank, long Value)[] Around(int who, int rows) =>
             [.. store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, rows, ids[who]).Rows.Select(r => (r.Rank, r.Value))];
 
-        Assert.Equal([(5, 3L), (6, 3L), (7, 2L), (8, 2L), (9, 1L)], Around(5, 5));
+        Assert.Equal([(6, 3L), (7, 2L), (8, 2L), (9, 1L), (10, 1L)], Around(5, 5));
         Assert.Equal([(1, 5L), (2, 5L), (3, 4L)], Around(11, 3));
         Assert.Equal([(10, 1L), (11, 0L), (12, 0L)], Around(0, 3));
         Assert.Equal(12, store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 3, null).Count);

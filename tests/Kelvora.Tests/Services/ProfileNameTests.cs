@@ -31,6 +31,9 @@ public sealed class ProfileNameTests
         { "ａｌｉｃｅ", "ａｌｉｃｅ", null },                                    // full-width: kept, but the same name as "alice"
         { "abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", null },
         { "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null },
+        { "漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", "漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", null },
+        { "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", null },
+        { "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null, "Too long: these emoji or letters take more room. Shorten it." },
         { "", null, "Type a name first." },
         { " \t ", null, "Type a name first." },
         { "abcdefghijklmnopqrstuvwxy", null, TooLong },
