@@ -101,7 +101,7 @@ public sealed class ServicesHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         var refusals = new RefusalLog(options.Log);
-        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals);
+        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals, options.TrustedProxies);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port, listen => listen.Use(perAddress.Wrap));

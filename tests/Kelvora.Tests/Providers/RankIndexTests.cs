@@ -10,13 +10,16 @@ namespace Kelvora.Tests.Providers;
 public class RankIndexTests : IDisposable
 {
     private const string Board = "board";
-    private readonly StorePlace _place = new(StoreKind.PostgresRedis);
     private readonly List<IDisposable> _owned = [];
+    private StorePlace? _placeMade;
+
+    // Made in the test, not the constructor, so a machine without PostgreSQL or Redis skips it.
+    private StorePlace _place => _placeMade ??= new StorePlace(StoreKind.PostgresRedis);
 
     public void Dispose()
     {
         foreach (var owned in Enumerable.Reverse(_owned)) owned.Dispose();
-        _place.Dispose();
+        _placeMade?.Dispose();
     }
 
     private T Own<T>(T thing) where T : IDisposable

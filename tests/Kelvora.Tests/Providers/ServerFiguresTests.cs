@@ -1,10 +1,34 @@
+extern alias server;
 using System.Net;
 using Kelvora.Game.Services;
+using server::Kelvora.Server.Services;
 
 namespace Kelvora.Tests.Providers;
 
 public class ServerFiguresTests
 {
+    [Theory]
+    [InlineData(true, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK })]
+    [InlineData(false, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests })]
+    public async Task BehindATrustedProxyEachPlayerHasTheSignInsOfTheirOwnAddress(bool trusted, HttpStatusCode[] expected)
+    {
+        var once = new RateOptions(1, 1, TimeSpan.FromHours(1));
+        using var server = new SharedServer(configure: o => o with { SignIns = once, TrustedProxies = trusted ? [IPAddress.Loopback] : [] });
+        using var raw = new RawClient(server.Address);
+        var statuses = new List<HttpStatusCode>();
+        foreach (var (name, player) in new[] { ("Ann", "10.0.0.1"), ("Bob", "10.0.0.1"), ("Cy", "10.0.0.2") })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/sign-in")
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new Kelvora.Services.Api.SignInRequest(name, RawClient.NewSecret())),
+            };
+            request.Headers.Add("X-Forwarded-For", player);
+            using var response = await raw.Http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+        Assert.Equal(expected, statuses);
+    }
+
     private const string Solo = GameServicesIds.leaderboard_rank_single;
 
     [Fact]
