@@ -35,9 +35,41 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
                     if (dropdown.IsOpen) _open.Add(dropdown);
                     break;
                 case UiTextField field: DrawTextField(field, r, scale); break;
+                case UiSlider slider: DrawSlider(slider, r, viewport, scale); break;
             }
         }
         foreach (var d in _open) DrawOptions(d, runtime.Input.PointerPosition, viewport);
+        DrawFocus(runtime, viewport);
+    }
+
+    private static readonly Color FocusRing = new(255, 214, 64, 255);
+
+    // A gold frame around the control the keyboard or pad would press, pulsing a little so it is found at once.
+    private static void DrawFocus(Runtime runtime, Viewport viewport)
+    {
+        var focus = runtime.Ui.Focus;
+        if (!focus.Visible || !focus.TryGetRect(out var centre, out var size)) return;
+        float scale = runtime.Screen.Height / UiRect.ReferenceHeight;
+        float grow = (6 + 2 * MathF.Sin((float)Raylib.GetTime() * 6)) * scale;
+        var r = WindowRect(centre, size + new Vector2(grow * 2), viewport);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 5 * scale, FocusRing);
+    }
+
+    private void DrawSlider(UiSlider slider, Rectangle r, Viewport viewport, float scale)
+    {
+        var (centre, size) = slider.Track;
+        var track = WindowRect(centre, size, viewport);
+        var label = r with { Width = r.Width - track.Width - 16 * scale };
+        DrawLabel(slider.Label, label, slider.FontSize * scale, Color.White, TextAnchor.Left);
+        float h = MathF.Min(track.Height * 0.3f, 14 * scale);
+        var bar = new Rectangle(track.X, track.Y + (track.Height - h) / 2, track.Width, h);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, Muted);
+        Raylib.DrawRectangleRounded(bar with { Width = bar.Width * slider.Value }, 1f, 8, new Color(60, 190, 90, 255));
+        float knobX = track.X + track.Width * slider.Value;
+        Raylib.DrawCircleV(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
+        string percent = ((int)MathF.Round(slider.Value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        var right = new Rectangle(track.X + track.Width + 26 * scale, r.Y, 80 * scale, r.Height);
+        DrawLabel(percent, right, slider.FontSize * 0.85f * scale, Color.White, TextAnchor.Left);
     }
 
     /// <summary>

@@ -16,9 +16,9 @@ internal static class HudBuilder
     public const string BoardName = "ScoreBoard";
     public static readonly Vector2 BoardSize = new(5.6f, 1.05f);
 
-    public static Hud Build(Runtime rt, bool online = false)
+    public static Hud Build(Runtime rt, bool numberedSides = false)
     {
-        SceneKit.Sprite(rt, BoardName, online ? GameArt.Textures.ScoreBoardOnline : GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), BoardSize);
+        SceneKit.Sprite(rt, BoardName, numberedSides ? GameArt.Textures.ScoreBoardOnline : GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), BoardSize);
         var (playerGoals, cpuGoals) = GoalCounts(rt, "HUD-PlayerGoals", "HUD-CpuGoals", new Vector3(0, Row, -1), 1f);
         var clock = SceneKit.Text(rt, "HUD-GameTime", "10:00", new Vector3(0, Row, -1.1f), 0.56f);
         var name1 = SceneKit.Text(rt, "UserName1", "", new Vector3(-6.1f, Row, -1.1f), 0.4f, color: new Color(200, 230, 255));

@@ -23,7 +23,7 @@ internal static class OnlineMatchScene
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
         ActorsBuilder.BallShadow(rt);
-        var hud = HudBuilder.Build(rt, online: true);
+        var hud = HudBuilder.Build(rt, numberedSides: true);
         var panels = PanelsBuilder.Build(rt);
         var canvas = ControlsBuilder.Build(rt, null);
 
@@ -71,6 +71,7 @@ internal static class OnlineMatchScene
         bc.hitEffect = hitEffect;
         bc.ballShadow = o.Runtime.Find("BallShadow");
         bc.lowestCentreY = GroundTop + BallRadius;
+        bc.poleClearY = GroundTop + PoleHeight + BallRadius;
     });
 
     private static Template PlayerTemplate(string name, string tag, float facing, Quaternion createdAs,

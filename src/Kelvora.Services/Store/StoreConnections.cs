@@ -38,10 +38,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
         try
         {
             // One snapshot for the several statements of a read.
-            using var transaction = connection.Begin(deferred: true);
-            var result = work(connection);
-            transaction.Commit();
-            return result;
+            return connection.InTransaction("BEGIN", work);
         }
         catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
         finally { Return(connection); }
@@ -55,10 +52,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
             var connection = Rent();
             try
             {
-                using var transaction = connection.Begin(deferred: false);
-                var result = work(connection);
-                transaction.Commit();
-                return result;
+                return connection.InTransaction("BEGIN IMMEDIATE", work);
             }
             catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
             finally { Return(connection); }
@@ -86,7 +80,6 @@ internal sealed class StoreConnection : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _statements = new();
-    private SqliteTransaction? _transaction;
 
     public StoreConnection(string connectionString, Action<SqliteConnection>? opened)
     {
@@ -98,7 +91,25 @@ internal sealed class StoreConnection : IDisposable
         pragmas.ExecuteNonQuery();
     }
 
-    public SqliteTransaction Begin(bool deferred) => _transaction = _connection.BeginTransaction(deferred);
+    /// <summary>
+    /// The work in one transaction, begun and ended by statements prepared like the others (the
+    /// provider's own transactions parse theirs each time); rolled back when the work throws.
+    /// </summary>
+    public T InTransaction<T>(string begin, Func<StoreConnection, T> work)
+    {
+        Statement(begin).ExecuteNonQuery();
+        try
+        {
+            var result = work(this);
+            Statement("COMMIT").ExecuteNonQuery();
+            return result;
+        }
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Statement("ROLLBACK").ExecuteNonQuery();
+            throw;
+        }
+    }
 
     /// <summary>The statement of that text, prepared at its first use on this connection, with these values bound.</summary>
     public SqliteCommand Statement(string sql, params (string Name, object? Value)[] args)
@@ -109,7 +120,6 @@ internal sealed class StoreConnection : IDisposable
             command.CommandText = sql;
             _statements[sql] = command;
         }
-        command.Transaction = _transaction is { Connection: not null } ? _transaction : null;
         command.Parameters.Clear();
         foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
