@@ -105,7 +105,45 @@ internal sealed class TextPainter : IDisposable
     {
         if (text.Length == 0) return;
         Learn(text);
-        float baseline = _atlases[0].AscentShare * size;
+        ulong used = AtlasesOf(text);
+        for (int atlas = 0; atlas < _atlases.Count; atlas++)
+            if ((used & (1UL << atlas)) != 0) DrawRun(text, atlas, topLeft, size, color);
+    }
+
+    /// <summary>Draws text with a ring of outline copies behind it.</summary>
+    public void DrawOutlined(string text, Vector2 topLeft, float size, Color color, Color outline)
+    {
+        if (text.Length == 0) return;
+        Learn(text);
+        ulong used = AtlasesOf(text);
+        float w = MathF.Max(1f, size / 18f);
+        for (int atlas = 0; atlas < _atlases.Count; atlas++)
+            if ((used & (1UL << atlas)) != 0)
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    DrawRun(text, atlas, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, outline);
+                }
+        for (int atlas = 0; atlas < _atlases.Count; atlas++)
+            if ((used & (1UL << atlas)) != 0) DrawRun(text, atlas, topLeft, size, color);
+    }
+
+    // Which atlases a text draws from, one bit each.
+    private ulong AtlasesOf(string text)
+    {
+        ulong used = 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value != '\n' && _glyphs[rune.Value].Atlas is >= 0 and < 64 and var atlas) used |= 1UL << atlas;
+        return used;
+    }
+
+    // Draws the letters that come from one atlas, each where it falls in the whole text: one texture
+    // at a time, so a name mixing two fonts does not switch textures at every letter.
+    private void DrawRun(string text, int atlasIndex, Vector2 topLeft, float size, Color color)
+    {
+        var atlas = _atlases[atlasIndex];
+        // each font puts its glyphs below its own ascent: line the baselines up with the main font's
+        float drop = (_atlases[0].AscentShare - atlas.AscentShare) * size;
         var pen = topLeft;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -116,24 +154,10 @@ internal sealed class TextPainter : IDisposable
             }
             var glyph = _glyphs[rune.Value];
             if (glyph.Atlas == NoAtlas) continue;
-            var atlas = _atlases[glyph.Atlas];
-            // each font puts its glyphs below its own ascent: line the baselines up with the main font's
-            if (glyph.Codepoint != ' ')
-                Raylib.DrawTextCodepoint(atlas.Font, glyph.Codepoint, pen with { Y = pen.Y + baseline - atlas.AscentShare * size }, size, color);
-            pen.X += glyph.Advance * size + atlas.Spacing * size;
+            if (glyph.Atlas == atlasIndex && glyph.Codepoint != ' ')
+                Raylib.DrawTextCodepoint(atlas.Font, glyph.Codepoint, pen with { Y = pen.Y + drop }, size, color);
+            pen.X += (glyph.Advance + _atlases[glyph.Atlas].Spacing) * size;
         }
-    }
-
-    /// <summary>Draws text with a ring of outline copies behind it.</summary>
-    public void DrawOutlined(string text, Vector2 topLeft, float size, Color color, Color outline)
-    {
-        float w = MathF.Max(1f, size / 18f);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4;
-            Draw(text, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, outline);
-        }
-        Draw(text, topLeft, size, color);
     }
 
     // The common case, a text whose characters are all known, costs one lookup per character.
@@ -164,15 +188,17 @@ internal sealed class TextPainter : IDisposable
         foreach (int cp in _new)
         {
             if (Invisible(cp)) continue;
-            int atlas = _atlases.FindIndex(a => a.File != null && a.Has(cp));
-            if (atlas < 0 && _atlases[0].File != null && _finder.For(cp) is { } file)
+            // the main atlas holds hundreds of glyphs and is never rebuilt: later ones go to smaller atlases
+            int atlas = _atlases.FindIndex(1, a => a.File != null && a.Has(cp));
+            var main = _atlases[0].File;
+            if (atlas < 0 && main != null && (main.Has(cp) ? main : _finder.For(cp)) is { } file)
             {
-                atlas = _atlases.FindIndex(a => a.File?.Path == file.Path);
+                atlas = _atlases.FindIndex(1, a => a.File == file);
                 if (atlas < 0)
                 {
                     _atlases.Add(FontAtlas.Of(file));
                     atlas = _atlases.Count - 1;
-                    _log.Info($"Font: {file.Path} for characters the main font lacks");
+                    if (file != main) _log.Info($"Font: {file.Path} for characters the main font lacks");
                 }
             }
             if (atlas < 0 && _atlases[0].File == null && _atlases[0].Has(cp)) atlas = 0;
@@ -186,11 +212,12 @@ internal sealed class TextPainter : IDisposable
         }
         foreach (var (atlas, codepoints) in gained)
         {
+            // a reload rebuilds every glyph of the atlas, so their advances are read again
+            var held = _glyphs.Where(g => g.Value.Atlas == atlas && g.Value.Found).Select(g => g.Key).Concat(codepoints).ToArray();
             _atlases[atlas].Add(codepoints);
             AtlasLoads++;
-            if (!_atlases[atlas].Loaded) missing.AddRange(codepoints);
-            // a reload rebuilds every glyph of the atlas, so their advances are read again
-            Map(atlas, _glyphs.Where(g => g.Value.Atlas == atlas && g.Value.Found).Select(g => g.Key).Concat(codepoints).ToArray());
+            if (_atlases[atlas].Loaded) Map(atlas, held);
+            else missing.AddRange(held);
         }
         foreach (int cp in _new)
             if (Invisible(cp) && !_glyphs.ContainsKey(cp)) _glyphs[cp] = new Glyph(NoAtlas, cp, 0, true);

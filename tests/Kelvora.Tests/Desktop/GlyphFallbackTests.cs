@@ -18,7 +18,7 @@ public sealed class GlyphFallbackTests
     public void Cjk_and_emoji_names_draw_from_fallback_fonts_and_measure_as_drawn()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no screen to load fonts on");
-        string[] names = ["さくら", "⚽Ann", "李小龍", "Zoë😀⚽"];
+        string[] names = ["さくら", "⚽Ann", "李小龍", "Zoë😀⚽", "שלום"];
         foreach (var name in names)
             foreach (var rune in name.EnumerateRunes())
                 Skip.If(!FontConfigHas(rune.Value), $"no installed font has U+{rune.Value:X4} (install fonts-droid-fallback and fonts-symbola)");
@@ -46,12 +46,21 @@ public sealed class GlyphFallbackTests
             }
             Assert.NotNull(text.FontFileFor('さ'));
             Assert.NotEqual(text.FontFileFor('A'), text.FontFileFor('さ'));
+            Assert.Equal(text.FontFileFor('A'), text.FontFileFor('ש')); // the main font has Hebrew, not loaded at start
 
-            // the texts on screen stay the same: no atlas is built again
+            // the texts on screen stay the same: no atlas is built again and nothing is allocated
             int loads = text.AtlasLoads;
             Assert.True(loads > loadsAtStart);
-            foreach (var name in names) text.Draw(name, new System.Numerics.Vector2(10, 10), 24, Color.White);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 100; frame++)
+                foreach (var name in names)
+                {
+                    float size = text.FitSize(name, 24, 200);
+                    text.DrawOutlined(name, new System.Numerics.Vector2(10, 10), size, Color.White, Color.Black);
+                }
+            long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
             Assert.Equal(loads, text.AtlasLoads);
+            Assert.Equal(allocated, allocatedAfter);
 
             // an unassigned character no font has: drawn as "?", said once
             string odd = "A\u0378B";
