@@ -9,13 +9,20 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder holding r
 var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
+var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
 var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, sessionsPerAddress };
+var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis };
 
 root.SetAction(parsed =>
 {
     RoomSettings settings;
-    try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
+    ServicesSettings servicesSettings;
+    try
+    {
+        settings = RoomSettings.Load(parsed.GetValue(dataDir)!);
+        servicesSettings = ServicesSettings.Load(parsed.GetValue(dataDir)!);
+    }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
     if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
     {
@@ -34,8 +41,13 @@ root.SetAction(parsed =>
     try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
     catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); rooms = false; }
     ServicesHost? services = null;
-    try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); }
+    var servicesOptions = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))
+    {
+        Store = parsed.GetValue(store),
+        Redis = parsed.GetValue(redis),
+    };
+    try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+    catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     if (!rooms && services == null) return 1;
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
