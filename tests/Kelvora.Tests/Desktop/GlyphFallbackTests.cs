@@ -77,6 +77,50 @@ public sealed class GlyphFallbackTests
         }
     }
 
+    [SkippableFact]
+    public void A_font_collection_loads_its_first_face()
+    {
+        const string Face = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no screen to load fonts on");
+        Skip.If(!File.Exists(Face), "DejaVu Sans Bold is not installed");
+        // a collection of one face: the "ttcf" header, then the face with its tables' offsets counted from the file's start
+        var face = File.ReadAllBytes(Face);
+        var collection = new byte[16 + face.Length];
+        "ttcf"u8.CopyTo(collection);
+        collection[5] = 1; // version 1.0
+        collection[11] = 1; // one face
+        collection[15] = 16; // at offset 16
+        face.CopyTo(collection, 16);
+        int tables = collection[16 + 4] << 8 | collection[16 + 5];
+        for (int i = 0; i < tables; i++)
+        {
+            var offset = collection.AsSpan(16 + 12 + 16 * i + 8, 4);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(offset, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
+        }
+        using var dir = new TempFolder();
+        string path = dir.File("one.ttc");
+        File.WriteAllBytes(path, collection);
+
+        var file = Kelvora.Desktop.Window.Fonts.FontFile.Read(path)!;
+        Assert.True(file.HasOutlines);
+        Assert.True(file.Has('Ж'));
+        Assert.False(file.Has('さ'));
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 200, "collection");
+        try
+        {
+            using var atlas = Kelvora.Desktop.Window.Fonts.FontAtlas.Of(file);
+            atlas.Add(['A', 'Ж']);
+            Assert.True(atlas.Loaded);
+            Assert.True(atlas.Advance('Ж') > 0.3f);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     // How many pixels a text lights up when drawn alone on black.
     private static int InkOf(TextPainter text, string s)
     {
