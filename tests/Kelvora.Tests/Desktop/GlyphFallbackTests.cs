@@ -11,7 +11,6 @@ namespace Kelvora.Tests.Desktop;
 /// Names in scripts and symbols the main font lacks draw from another installed font, loaded when
 /// a text first needs them; what no font has draws as "?" and is logged once.
 /// </summary>
-[Collection("Scenes")]
 public sealed class GlyphFallbackTests
 {
     [SkippableFact]
