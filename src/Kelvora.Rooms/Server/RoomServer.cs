@@ -23,8 +23,16 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
+    // The update walks every peer and flushes its queue. It runs in the pass that received something, so a
+    // message goes out at once, unless one ran less than the gap ago: then the wait ends when the gap does and
+    // the next pass relays it, so a busy server walks its peers a few thousand times a second at most and merges
+    // more messages into each datagram. With nothing received it runs at the idle interval (resends, pings).
+    private static readonly long RelayGapTicks = Stopwatch.Frequency / 4000;
+    private static readonly long IdleUpdateTicks = Stopwatch.Frequency / 200;
     private long _lastUpdateTicks;
+    private bool _relayPending;
+    private readonly TransportLog _transportLog;
+    private readonly SocketWait _socketWait;
     private long _lastSweepMs;
     private bool _passEndedEarly;
     private int _roomCounter;
@@ -36,8 +44,7 @@ public sealed partial class RoomServer : IDisposable
     {
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
-        // One logger per process; the last server made takes it (a real process runs one).
-        NetDebug.Logger = new TransportLog(_limitedLog, () => _passEndedEarly = true);
+        _transportLog = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -53,6 +60,7 @@ public sealed partial class RoomServer : IDisposable
             // and each peer's datagrams, which the flood limit counts along with its messages.
             EnableStatistics = true,
         };
+        _socketWait = new SocketWait(_net);
     }
 
     public int Port => _net.LocalPort;
@@ -63,6 +71,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Binds to <paramref name="address"/> (all interfaces when null) on <paramref name="port"/>, 0 for any free port.</summary>
     public void Start(int port, IPAddress? address = null)
     {
+        TransportLogRouter.Use(_transportLog);
         var bind = address ?? IPAddress.Any;
         // A second (IPv6) socket only when listening everywhere: every receive polls each open socket.
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
@@ -73,33 +82,54 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>Starts, then serves on a thread of its own until <see cref="Stop"/>.</summary>
-    public void StartBackground(int port, IPAddress? address = null)
+    public void StartBackground(int port, IPAddress? address = null, string threadName = "Kelvora room server")
     {
         Start(port, address);
         _stopping = false;
-        _thread = new Thread(() =>
-        {
-            while (!_stopping)
-                if (Poll() == 0) Thread.Sleep(1);
-        }) { IsBackground = true, Name = "Kelvora room server" };
+        _thread = new Thread(Serve) { IsBackground = true, Name = threadName };
         _thread.Start();
+    }
+
+    /// <summary>Whether the serving thread sleeps on its socket (it would fall back to short naps without it).</summary>
+    internal bool WaitsOnSocket => _socketWait.Found;
+
+    // Sleeps on the socket between passes: an idle server wakes a few hundred times a second (for the
+    // transport's timers), and a datagram wakes it the moment it lands.
+    private void Serve() => ServeUntil(() => _stopping);
+
+    /// <summary>Serves on the calling thread until <paramref name="stop"/> says so (after <see cref="Start"/>); <paramref name="afterPass"/> runs after each pass.</summary>
+    public void ServeUntil(Func<bool> stop, Action? afterPass = null)
+    {
+        while (!stop())
+        {
+            Poll();
+            afterPass?.Invoke();
+            _socketWait.Wait(WaitMicros());
+        }
+    }
+
+    private int WaitMicros()
+    {
+        long due = _lastUpdateTicks + (_relayPending ? RelayGapTicks : IdleUpdateTicks) - _clock.ElapsedTicks;
+        return (int)Math.Clamp(due * 1_000_000 / Stopwatch.Frequency, 0, 1_000_000);
     }
 
     /// <summary>Receives, handles and sends what is pending. Returns the number of datagrams and messages taken in; 0 means the socket was empty.</summary>
     public int Poll()
     {
         if (!_net.IsRunning) return 0;
+        TransportLogRouter.Use(_transportLog);
         _received = 0;
         int datagrams = ReceiveAll();
         DropBacklogged();
         Sweep();
-        // Each update walks every peer and flushes its queue; doing it at most once a millisecond lets
-        // a busy server merge many messages into each datagram.
-        long now = _clock.ElapsedTicks;
-        if (now - _lastUpdateTicks >= UpdateInterval || _received == 0)
+        _relayPending |= datagrams > 0;
+        long now = _clock.ElapsedTicks, since = now - _lastUpdateTicks;
+        if (since >= IdleUpdateTicks || (_relayPending && since >= RelayGapTicks))
         {
-            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _net.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
+            _relayPending = false;
         }
         DropBacklogged();
         return _received + datagrams;
@@ -159,6 +189,7 @@ public sealed partial class RoomServer : IDisposable
     public void Stop()
     {
         if (!_net.IsRunning) return;
+        TransportLogRouter.Use(_transportLog);
         _stopping = true;
         if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
