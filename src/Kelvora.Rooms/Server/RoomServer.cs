@@ -23,11 +23,11 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    // The update walks every peer and flushes its queue. It runs in the pass that received something, so a
-    // message goes out at once, unless one ran less than the gap ago: then the wait ends when the gap does and
-    // the next pass relays it, so a busy server walks its peers a few thousand times a second at most and merges
-    // more messages into each datagram. With nothing received it runs at the idle interval (resends, pings).
-    private static readonly long RelayGapTicks = Stopwatch.Frequency / 4000;
+    // The update walks every peer and flushes its queue. It runs once the socket is drained, so what a pass took
+    // in goes out in that pass, and at least once a millisecond while datagrams keep coming, so a busy server
+    // merges many messages into each datagram instead of walking its peers after every one. With nothing
+    // received it runs at the idle interval (resends, pings) while the thread sleeps on the socket.
+    private static readonly long BusyUpdateTicks = Stopwatch.Frequency / 1000;
     private static readonly long IdleUpdateTicks = Stopwatch.Frequency / 200;
     private long _lastUpdateTicks;
     private bool _relayPending;
@@ -102,15 +102,16 @@ public sealed partial class RoomServer : IDisposable
     {
         while (!stop())
         {
-            Poll();
+            int taken = Poll();
             afterPass?.Invoke();
-            _socketWait.Wait(WaitMicros());
+            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
         }
     }
 
     private int WaitMicros()
     {
-        long due = _lastUpdateTicks + (_relayPending ? RelayGapTicks : IdleUpdateTicks) - _clock.ElapsedTicks;
+        if (_relayPending) return 0;
+        long due = _lastUpdateTicks + IdleUpdateTicks - _clock.ElapsedTicks;
         return (int)Math.Clamp(due * 1_000_000 / Stopwatch.Frequency, 0, 1_000_000);
     }
 
@@ -125,7 +126,7 @@ public sealed partial class RoomServer : IDisposable
         Sweep();
         _relayPending |= datagrams > 0;
         long now = _clock.ElapsedTicks, since = now - _lastUpdateTicks;
-        if (since >= IdleUpdateTicks || (_relayPending && since >= RelayGapTicks))
+        if (since >= IdleUpdateTicks || (_relayPending && (datagrams == 0 || since >= BusyUpdateTicks)))
         {
             _net.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
