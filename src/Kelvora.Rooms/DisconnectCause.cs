@@ -13,4 +13,8 @@ public enum DisconnectCause : byte
     MessageRateExceeded = 7,
     DisconnectedByClient = 8,
     DisconnectedByServer = 9,
+    /// <summary>The shard refused the matchmaker's ticket: forged, expired, used already, or not this holder's or this shard's.</summary>
+    TicketRefused = 10,
+    /// <summary>The shard had no room left for the match it was handed (it filled after the matchmaker chose it).</summary>
+    ServerFull = 11,
 }

@@ -177,6 +177,8 @@ public class UIManager : Behaviour
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",
             "DisconnectedByServer" => "The room server closed the connection.",
+            "TicketRefused" => "The room server refused this game's ticket (expired or not valid). Cancel, then Connect to find a new match.",
+            "ServerFull" => "The room server chosen for this match is full. Cancel, then Connect to find a new match.",
             "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
             _ => null,
         };

@@ -43,6 +43,7 @@ public sealed partial class RoomServer
     {
         string nick = reader.Name();
         reader.End();
+        if (session.Ticket is not null) return; // the ticket's name stands
         session.NickName = nick;
         if (session.Room is not { } room) return;
         Begin(MessageType.NickNameChanged).Int(session.ActorNumber);
@@ -80,6 +81,12 @@ public sealed partial class RoomServer
         var expected = reader.Properties();
         reader.End();
         if (!CountMatchmaking(session)) return;
+        if (ByTicket)
+        {
+            Begin(MessageType.JoinRandomFailed).Text("Rooms on this server are entered by ticket");
+            SendTo(session, MessageType.JoinRandomFailed);
+            return;
+        }
         var room = session.Room is null ? _lobby.Find(expectedMax, expected) : null;
         if (room is null)
         {
@@ -103,7 +110,8 @@ public sealed partial class RoomServer
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
         if (name.Length == 0)
             do name = $"room-{++_roomCounter}"; while (_rooms.ContainsKey(name));
-        string? failure = session.Room is not null ? "Already in a room"
+        string? failure = ByTicket ? "Rooms on this server are entered by ticket"
+            : session.Room is not null ? "Already in a room"
             : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
             : _rooms.ContainsKey(name) ? $"A room named '{name}' exists"
             : null;
@@ -127,12 +135,14 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private void Join(Session session, ServerRoom room, bool created)
+    private void Join(Session session, ServerRoom room, bool created, int? actor = null)
     {
         session.Room = room;
-        session.ActorNumber = room.NextActorNumber();
-        room.Members.Add(session);
-        if (created) room.MasterActor = session.ActorNumber;
+        session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
+        // Actor order: a ticket's master may arrive second.
+        int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
+        room.Members.Insert(at < 0 ? room.Members.Count : at, session);
+        if (created && actor is null) room.MasterActor = session.ActorNumber;
         _lobby.Update(room);
         Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
         SendRoomTo(session, room, created);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Kelvora.Rooms.Tickets;
 using Kelvora.Rooms.Wire;
 using LiteNetLib;
 
@@ -161,6 +162,7 @@ public sealed partial class RoomServer : IDisposable
         if (elapsed < 1000) return;
         _lastSweepMs = now;
         _limitedLog.Flush();
+        ForgetExpiredTickets();
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
@@ -202,6 +204,7 @@ public sealed partial class RoomServer : IDisposable
         _backlogged.Clear();
         _rooms.Clear();
         _lobby.Clear();
+        _admitted.Clear();
         Log("Room server stopped");
     }
 
@@ -219,7 +222,7 @@ public sealed partial class RoomServer : IDisposable
     {
         var handshake = default(Handshake);
         var cause = DisconnectCause.ProtocolError;
-        if (request.Data.AvailableBytes <= 256)
+        if (request.Data.AvailableBytes <= Handshake.MaxBytes)
         {
             try
             {
@@ -240,11 +243,23 @@ public sealed partial class RoomServer : IDisposable
             request.RejectForce([Handshake.CookieReply, .. _cookies.For(request.RemoteEndPoint)]);
             return;
         }
+        RoomTicket? ticket = null;
+        if (ByTicket)
+        {
+            (cause, string why, ticket) = CheckTicket(handshake);
+            if (cause != DisconnectCause.None)
+            {
+                LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {why}");
+                request.RejectForce([(byte)cause]);
+                return;
+            }
+        }
         string? full = _sessions.Count >= _options.MaxPeers ? "server full"
             : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? "too many sessions from that address"
             : null;
         if (full is null)
         {
+            if (ticket is not null) Admit(request.RemoteEndPoint, ticket);
             request.Accept();
             return;
         }
@@ -268,10 +283,12 @@ public sealed partial class RoomServer : IDisposable
         session.DatagramsAtLastSweep = peer.Statistics.PacketsReceived;
         _sessions[peer.Id] = session;
         _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;
+        EnterByTicket(session);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _admitted.Remove(new IPEndPoint(peer.Address, peer.Port));
         if (!_sessions.Remove(peer.Id, out var session)) return;
         if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);
         if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");

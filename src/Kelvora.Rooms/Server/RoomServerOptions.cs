@@ -21,6 +21,15 @@ public sealed record RoomServerOptions
     /// <summary>How long a session may stay connected without being in a room: long enough for a player who
     /// lingers on a menu between matches, short enough that idle sessions do not hold slots for good.</summary>
     public int LobbyTimeoutMs { get; init; } = 300_000;
+    /// <summary>
+    /// Set on a shard behind the matchmaker: peers enter only with a ticket it signed with this key, straight into
+    /// the ticket's room, and may not search or create rooms themselves.
+    /// </summary>
+    public Tickets.TicketSigner? Tickets { get; init; }
+    /// <summary>The shard's name in the directory; a ticket names the shard it is for.</summary>
+    public string ShardName { get; init; } = "";
+    /// <summary>Rooms a shard holds at most; a ticket for a new room past it is refused as ServerFull.</summary>
+    public int MaxRooms { get; init; } = 2048;
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
     public Action<string> Log { get; init; } = _ => { };
 

@@ -21,6 +21,8 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     /// <summary>When it last stood outside any room (its connection, or its last leave).</summary>
     public long LobbySinceMs { get; set; } = connectedMs;
     public long DatagramsAtLastSweep { get; set; }
+    /// <summary>The ticket it entered a shard with; it fixes the player's name and room.</summary>
+    public Tickets.RoomTicket? Ticket { get; set; }
 
     public readonly RateBucket Messages = new(connectedMs);
     public readonly RateBucket Matchmaking = new(connectedMs);
