@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Storage;
 using Kelvora.Game.Services;
+using Kelvora.Services;
 
 namespace Kelvora.Desktop.Launch;
 

@@ -1,8 +1,8 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
-using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
+using Kelvora.Game.Services;
 using Kelvora.Providers.Services;
 
 namespace Kelvora.Desktop.Launch;
@@ -16,7 +16,7 @@ internal static class ServicesWiring
         var address = ServicesAddress.Resolve(options.Services, options.DataDir, runtime.Log);
         if (address != null) runtime.Log.Info($"Game services at {address}");
         var provider = GameServicesProvider.Create(new GameServicesOptions(options.DataDir, address, options.Player,
-            new ServicesScreens(runtime), runtime.RunOnMainThread, runtime.Log));
+            new ServicesScreens(runtime, GameServicesProvider.Names), runtime.RunOnMainThread, runtime.Log));
         GamePlatform.Services = provider;
         // The game signs in at the menu's start screen; a run that starts at a match never meets it,
         // yet a player named on the command line expects that match's win on the board.

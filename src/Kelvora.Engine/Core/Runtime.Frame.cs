@@ -68,9 +68,11 @@ public sealed partial class Runtime
     private void PhysicsStep(float step)
     {
         Input.BeginPhysicsStep();
+        Time.InPhysicsStep = true;
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
             if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
+        Time.InPhysicsStep = false;
         Input.EndPhysicsStep();
         _contacts.Clear();
         Physics.Step(step, _contacts);

@@ -23,6 +23,9 @@ public sealed class Time
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }
 
+    /// <summary>True while the behaviours' physics-step hooks run: work done there is already paced by the fixed step.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
     public float TimeScale
     {
         get => _timeScale;

@@ -53,17 +53,22 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     // ---- movement operations -------------------------------------------------------------------
 
-    public void moveLeft()
-    {
-        Log.Info("moveLeft");
-        if (!isNetwork) body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveLeft");
-    }
+    private readonly PushPacer leftPushes = new();
+    private readonly PushPacer rightPushes = new();
 
-    public void moveRight()
+    public void moveLeft() => Push(leftPushes, -moveSpeed, "RPC_moveLeft");
+
+    public void moveRight() => Push(rightPushes, moveSpeed, "RPC_moveRight");
+
+    // one remote call per push, so the wire stays the same whatever the frame rate
+    private void Push(PushPacer pacer, float impulse, string call)
     {
-        if (!isNetwork) body.AddImpulse(new Vector3(moveSpeed, 0, 0));
-        else if (IsOwned) Send("RPC_moveRight");
+        if (isNetwork && !IsOwned) return;
+        for (int n = pacer.Take(Time); n > 0; n--)
+        {
+            if (!isNetwork) body.AddImpulse(new Vector3(impulse, 0, 0));
+            else Send(call);
+        }
     }
 
     public void doJump()

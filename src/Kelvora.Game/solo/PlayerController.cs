@@ -40,9 +40,17 @@ public class PlayerController : Behaviour, IPlayerInputTarget
         input = new PlayerInput(Runtime, this, PlayerHalf.SoloLeft);
     }
 
-    public void moveLeft() => body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
+    private readonly PushPacer leftPushes = new();
+    private readonly PushPacer rightPushes = new();
 
-    public void moveRight() => body.AddImpulse(new Vector3(moveSpeed, 0, 0));
+    public void moveLeft() => Push(leftPushes, -moveSpeed);
+
+    public void moveRight() => Push(rightPushes, moveSpeed);
+
+    private void Push(PushPacer pacer, float impulse)
+    {
+        for (int n = pacer.Take(Time); n > 0; n--) body.AddImpulse(new Vector3(impulse, 0, 0));
+    }
 
     public void moveDown()
     {

@@ -1,5 +1,5 @@
 using Kelvora.Game.Platform;
-using Microsoft.Data.Sqlite;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -14,7 +14,7 @@ internal sealed record Failure(ResponseStatus Response, SavedGameRequestStatus S
         ServicesRefusedException => new(ResponseStatus.InternalError, SavedGameRequestStatus.BadInputError, e.Message),
         TimeoutException or TaskCanceledException => new(ResponseStatus.Timeout, SavedGameRequestStatus.TimeoutError, "the server did not answer in time"),
         HttpRequestException => new(ResponseStatus.NetworkError, SavedGameRequestStatus.InternalError, "the server could not be reached: " + e.Message),
-        SqliteException or IOException => new(ResponseStatus.InternalError, SavedGameRequestStatus.InternalError, "the store failed: " + e.Message),
+        System.Data.Common.DbException or IOException => new(ResponseStatus.InternalError, SavedGameRequestStatus.InternalError, "the store failed: " + e.Message),
         _ => new(ResponseStatus.InternalError, SavedGameRequestStatus.InternalError, e?.Message ?? "unknown error"),
     };
 }

@@ -1,5 +1,6 @@
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -27,7 +28,7 @@ internal sealed partial class GameServicesClient
         Action<SavedGameRequestStatus, SavedGameMetadata?> done)
     {
         if (SavedGamesOff(status => done(status, null))) return;
-        Call("saved game commit", () => _backend.CommitSave(game.Filename, data, update, ToSlot(game), game.Resolution),
+        Call("saved game commit", () => _backend.CommitSave(game.Filename, data, update, ToSlot(game), game.Resolution.ToStore()),
             outcome =>
             {
                 if (!outcome.Written) Debug($"saved game {game.Filename}: a newer version was kept ({game.Resolution})");

@@ -1,5 +1,5 @@
 using Kelvora.Game.Platform;
-using Kelvora.Game.Services;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 

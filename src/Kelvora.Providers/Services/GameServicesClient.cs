@@ -1,6 +1,7 @@
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -119,7 +120,7 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
         LeaderboardTimeSpan span, Action<LeaderboardScoreData> done)
     {
         string title = _entry.Board(leaderboardId)?.Title ?? "";
-        Call("leaderboard read", () => _backend.LoadPage(leaderboardId, span, start, rowCount),
+        Call("leaderboard read", () => _backend.LoadPage(leaderboardId, span.ToStore(), start.ToStore(), rowCount),
             page => done(new LeaderboardScoreData(leaderboardId, ResponseStatus.Success, title,
                 page.Rows.Select(r => ToScore(leaderboardId, r)).ToList(), page.Own is { } own ? ToScore(leaderboardId, own) : null, page.Count)),
             failure => done(new LeaderboardScoreData(leaderboardId, failure.Response, title, [], null, 0)));

@@ -3,7 +3,8 @@ using Kelvora.Engine.Storage;
 using Kelvora.Game.Platform;
 using Kelvora.Providers.Services.Local;
 using Kelvora.Providers.Services.Remote;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -22,6 +23,9 @@ public sealed record GameServicesOptions(
 
 public static class GameServicesProvider
 {
+    /// <summary>The profile-name rule the provider and the server keep, for the game's name prompt.</summary>
+    public static readonly NameRule Names = new(ProfileName.MaxLength, ProfileName.Check);
+
     /// <summary>The provider for these options; dispose it when the game ends.</summary>
     public static IGameServices Create(GameServicesOptions options) => Create(options, ServicesEntry.Default);
 
@@ -31,7 +35,7 @@ public static class GameServicesProvider
         var log = options.Log ?? Kelvora.Engine.Core.Runtime.Current?.Log ?? new Log();
         var account = new InstallAccount(options.DataDir, log);
         IServicesBackend backend = options.ServerAddress == null
-            ? new LocalBackend(() => ServicesStore.InFolder(options.DataDir), entry)
+            ? new LocalBackend(() => SqliteServicesStore.InFolder(options.DataDir), entry)
             : new HttpBackend(options.ServerAddress, account.Secret(), requestTimeout ?? HttpBackend.DefaultTimeout);
         return new GameServicesClient(backend, account, entry, options, log);
     }

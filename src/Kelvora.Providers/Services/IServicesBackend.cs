@@ -1,5 +1,6 @@
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services;
 
@@ -23,10 +24,10 @@ internal interface IServicesBackend : IDisposable
     void SignOut();
 
     Task ReportScore(string board, long value);
-    Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count);
+    Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count);
 
     Task<SaveSlot> OpenSave(string fileName);
-    Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened, ConflictResolutionStrategy strategy);
+    Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened, SaveConflictRule strategy);
     Task<byte[]> ReadSave(string fileName);
     Task DeleteSave(string fileName);
 
@@ -36,10 +37,4 @@ internal interface IServicesBackend : IDisposable
 
     Task AddEventSteps(string eventId, uint steps);
     Task<IReadOnlyList<EventRow>> LoadEvents();
-}
-
-/// <summary>A request the store or the server refused (not signed in, a bad id, too large); the message says why.</summary>
-public sealed class ServicesRefusedException(string message, bool notSignedIn = false) : Exception(message)
-{
-    public bool NotSignedIn { get; } = notSignedIn;
 }

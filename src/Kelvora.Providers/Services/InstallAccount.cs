@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Engine.Storage;
-using Kelvora.Providers.Services.Remote;
+using Kelvora.Services.Api;
 
 namespace Kelvora.Providers.Services;
 

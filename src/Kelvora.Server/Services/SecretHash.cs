@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Kelvora.Providers.Services.Remote;
+using Kelvora.Services.Api;
 
 namespace Kelvora.Server.Services;
 

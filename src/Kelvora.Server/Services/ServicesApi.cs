@@ -1,12 +1,10 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Routing;
 using System.Text.Json;
-using Kelvora.Game.Platform;
-using Kelvora.Game.Services;
-using Kelvora.Providers.Services;
-using Kelvora.Providers.Services.Remote;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Api;
+using Kelvora.Services.Store;
+using Kelvora.Services;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace Kelvora.Server.Services;
 
@@ -18,7 +16,7 @@ namespace Kelvora.Server.Services;
 internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, RequestLimits writes, RequestLimits signIns,
     Action<string> log)
 {
-    private ServicesStore Store => requests.Store;
+    private IServicesStore Store => requests.Store;
 
     public void Map(WebApplication app)
     {
@@ -32,7 +30,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         }));
         api.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) => Read(c, me =>
         {
-            var page = requests.LoadPage(me, board, Parse<LeaderboardTimeSpan>(span, "span"), Parse<LeaderboardStart>(start, "start"), Rows(count));
+            var page = requests.LoadPage(me, board, Parse<BoardSpan>(span, "span"), Parse<PageStart>(start, "start"), Rows(count));
             return Results.Json(page, ServicesApiContract.Json);
         }));
         api.MapGet("/saves/{file}", (HttpContext c, string file) => Read(c, me => Results.Json(requests.OpenSave(me, file), ServicesApiContract.Json)));

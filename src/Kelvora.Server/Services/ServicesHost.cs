@@ -1,11 +1,11 @@
+using System.Net;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
-using System.Net;
-using Kelvora.Providers.Services;
-using Kelvora.Providers.Services.Store;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Kelvora.Server.Services;
@@ -22,11 +22,11 @@ public sealed class ServicesHost : IAsyncDisposable
     public const int DefaultPort = 5056;
 
     private readonly WebApplication _app;
-    private readonly ServicesStore _store;
+    private readonly IServicesStore _store;
     private readonly RequestLimits _writes;
     private readonly RequestLimits _signIns;
 
-    private ServicesHost(WebApplication app, ServicesStore store, RequestLimits writes, RequestLimits signIns, Uri address)
+    private ServicesHost(WebApplication app, IServicesStore store, RequestLimits writes, RequestLimits signIns, Uri address)
     {
         _app = app;
         _store = store;
@@ -40,8 +40,10 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options)
     {
-        Kelvora.Engine.Storage.DataFolder.Ensure(options.DataDir);
-        var store = ServicesStore.InFolder(options.DataDir);
+        // Owner-only: the folder holds every account's secret hashes.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+        else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        IServicesStore store = SqliteServicesStore.InFolder(options.DataDir);
         try
         {
             return await Start(options, store);
@@ -53,7 +55,7 @@ public sealed class ServicesHost : IAsyncDisposable
         }
     }
 
-    private static async Task<ServicesHost> Start(ServicesHostOptions options, ServicesStore store)
+    private static async Task<ServicesHost> Start(ServicesHostOptions options, IServicesStore store)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();

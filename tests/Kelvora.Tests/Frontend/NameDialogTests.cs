@@ -1,6 +1,7 @@
 using Kelvora.Engine.Input;
-using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
+using Kelvora.Game.Services;
+using Kelvora.Services;
 
 namespace Kelvora.Tests.Frontend;
 

@@ -15,7 +15,7 @@ internal sealed class ScreensRun : IDisposable
     {
         Menu = new MenuRun(_dir.Path, null);
         Menu.Host.RunFrames(2);
-        Screens = new ServicesScreens(Menu.Host.Runtime);
+        Screens = new ServicesScreens(Menu.Host.Runtime, Kelvora.Providers.Services.GameServicesProvider.Names);
     }
 
     public void Dispose()

@@ -3,7 +3,8 @@ using System.Diagnostics;
 using System.Net;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services;
+using Kelvora.Services.Store;
 using Kelvora.Tests.Engine.Storage;
 using Microsoft.Data.Sqlite;
 using server::Kelvora.Server.Services;
@@ -51,18 +52,18 @@ public class KilledServerTests
         await process.WaitForExitAsync();
         await Task.WhenAll(writers);
 
-        Assert.True(File.Exists(dir.File(ServicesStore.FileName + "-wal")), "the server was killed before it could close the database");
-        using (var check = new SqliteConnection($"Data Source={dir.File(ServicesStore.FileName)};Pooling=False"))
+        Assert.True(File.Exists(dir.File(SqliteServicesStore.FileName + "-wal")), "the server was killed before it could close the database");
+        using (var check = new SqliteConnection($"Data Source={dir.File(SqliteServicesStore.FileName)};Pooling=False"))
         {
             check.Open();
             using var command = check.CreateCommand();
             command.CommandText = "PRAGMA integrity_check";
             Assert.Equal("ok", command.ExecuteScalar());
         }
-        using var store = ServicesStore.InFolder(dir.Path);
+        using var store = SqliteServicesStore.InFolder(dir.Path);
         for (int i = 0; i < players.Count; i++)
         {
-            var own = store.LoadPage(Solo, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, players[i].Id).Own;
+            var own = store.LoadPage(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id).Own;
             if (acknowledged[i] > 0)
                 Assert.True(own != null && own.Value >= acknowledged[i], $"P{i}: {acknowledged[i]} was acknowledged, {own?.Value} is stored");
         }

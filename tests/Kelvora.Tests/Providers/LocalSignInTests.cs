@@ -95,7 +95,7 @@ public class LocalSignInTests : IDisposable
     [Fact]
     public void AStoreThatCannotBeOpenedFailsTheSignInWithTheReasonAndKeepsTheFile()
     {
-        string path = Path.Combine(_dir.Path, Kelvora.Providers.Services.Store.ServicesStore.FileName);
+        string path = Path.Combine(_dir.Path, Kelvora.Services.Store.SqliteServicesStore.FileName);
         byte[] junk = System.Text.Encoding.ASCII.GetBytes("this is not a database, but it might be someone's scores".PadRight(4096, '.'));
         File.WriteAllBytes(path, junk);
         using var rig = new ServicesRig(_dir.Path, player: "Ann");

@@ -5,7 +5,8 @@ using System.Net.Sockets;
 using System.Text;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services;
-using Kelvora.Providers.Services.Remote;
+using Kelvora.Services;
+using Kelvora.Services.Api;
 using Kelvora.Tests.Engine.Storage;
 using Kelvora.Tests.Services;
 using server::Kelvora.Server.Services;
@@ -152,7 +153,7 @@ public class SharedProviderTests : IDisposable
         var raw = Own(new RawClient(_server.Address));
         var ann = (await raw.SignIn("Ann"));
         Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 5, ann.Token)).Status);
-        var huge = new CommitRequest(new byte[3 << 20], null, null, 0, 0, ConflictResolutionStrategy.UseLastKnownGood);
+        var huge = new CommitRequest(new byte[3 << 20], null, null, 0, 0, SaveConflictRule.UseLastKnownGood);
         var (status, error) = await raw.Send(HttpMethod.Put, "/v1/saves/slot", ann.Token, JsonContent.Create(huge, options: ServicesApiContract.Json));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Contains("larger than", error);
@@ -166,7 +167,7 @@ public class SharedProviderTests : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{Solo}?span=AllTime&start=TopScores&count=10");
         request.Headers.Authorization = new("Bearer", token);
         using var response = await raw.Http.SendAsync(request);
-        var page = (await response.Content.ReadFromJsonAsync<Kelvora.Providers.Services.Store.ScorePage>(ServicesApiContract.Json))!;
+        var page = (await response.Content.ReadFromJsonAsync<Kelvora.Services.Store.ScorePage>(ServicesApiContract.Json))!;
         Assert.Equal([("Ann", 5L)], page.Rows.Select(r => (r.Name, r.Value)));
     }
 

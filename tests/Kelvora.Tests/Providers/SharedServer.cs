@@ -2,7 +2,8 @@ extern alias server;
 using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
-using Kelvora.Providers.Services.Remote;
+using Kelvora.Services;
+using Kelvora.Services.Api;
 using Kelvora.Tests.Engine.Storage;
 using server::Kelvora.Server.Services;
 

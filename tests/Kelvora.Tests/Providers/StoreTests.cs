@@ -1,5 +1,6 @@
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 using Kelvora.Tests.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -11,9 +12,9 @@ public class StoreTests : IDisposable
     // A Monday.
     private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 21, 10, 0, 0, TimeSpan.Zero));
     private readonly TempFolder _dir = new();
-    private readonly ServicesStore _store;
+    private readonly SqliteServicesStore _store;
 
-    public StoreTests() => _store = ServicesStore.InFolder(_dir.Path, _clock);
+    public StoreTests() => _store = SqliteServicesStore.InFolder(_dir.Path, _clock);
 
     public void Dispose()
     {
@@ -34,7 +35,7 @@ public class StoreTests : IDisposable
         _clock.Now = best.AddMinutes(5);
         _store.ReportScore(ann, Board, 60);
 
-        var row = Assert.Single(_store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, ann).Rows);
+        var row = Assert.Single(_store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 10, ann).Rows);
         Assert.Equal((1, "Ann", 70L, best), (row.Rank, row.Name, row.Value, row.At));
     }
 
@@ -56,7 +57,7 @@ public class StoreTests : IDisposable
     }
 
     private long?[] Bests(string player) =>
-        [.. ScoreSpans.All.Select(span => _store.LoadPage(Board, span, LeaderboardStart.TopScores, 10, player).Own?.Value)];
+        [.. ScoreSpans.All.Select(span => _store.LoadPage(Board, span, PageStart.TopScores, 10, player).Own?.Value)];
 
     [Fact]
     public void PagesRankFromTheTopOrAroundThePlayerAndAlwaysCarryThePlayersOwnRow()
@@ -69,7 +70,7 @@ public class StoreTests : IDisposable
             return id;
         }).ToList();
 
-        var top = _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 10, ids[2]);
+        var top = _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 10, ids[2]);
         Assert.Equal(Enumerable.Range(1, 10), top.Rows.Select(r => r.Rank));
         Assert.Equal(30L, top.Rows[0].Value);
         Assert.Equal((28, "P3"), (top.Own!.Rank, top.Own.Name));
@@ -80,13 +81,13 @@ public class StoreTests : IDisposable
         Assert.Equal([1, 2, 3, 4, 5], Ranks(ids[29], 5));
         // No score yet: the page starts at the top and there is no own row.
         string newcomer = Player("New");
-        var fresh = _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.PlayerCentered, 3, newcomer);
+        var fresh = _store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 3, newcomer);
         Assert.Equal([1, 2, 3], fresh.Rows.Select(r => r.Rank));
         Assert.Null(fresh.Own);
     }
 
     private int[] Ranks(string player, int rows) =>
-        [.. _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.PlayerCentered, rows, player).Rows.Select(r => r.Rank)];
+        [.. _store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, rows, player).Rows.Select(r => r.Rank)];
 
     [Fact]
     public void EqualScoresRankByWhoMadeThemFirst()
@@ -95,7 +96,7 @@ public class StoreTests : IDisposable
         _store.ReportScore(early, Board, 9);
         _clock.Now = _clock.Now.AddSeconds(1);
         _store.ReportScore(late, Board, 9);
-        Assert.Equal(["Early", "Late"], _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows.Select(r => r.Name));
+        Assert.Equal(["Early", "Late"], _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows.Select(r => r.Name));
     }
 
     [Fact]
@@ -106,24 +107,24 @@ public class StoreTests : IDisposable
         Assert.Null(_store.CreateProfile(odd.ToUpperInvariant()));
         Assert.Equal(odd, _store.FindProfileByName("bob'); drop table scores;--")!.Name);
         _store.ReportScore(_store.FindProfileByName(odd)!.Id, Board, 1);
-        Assert.Equal(odd, _store.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows[0].Name);
+        Assert.Equal(odd, _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows[0].Name);
     }
 
     [Fact]
     public void ACommitThatMeetsANewerVersionIsSettledByItsStrategy()
     {
         string ann = Player("Ann");
-        var first = _store.CommitSave(ann, "slot", [1], null, 1000, 0, 0, ConflictResolutionStrategy.UseLastKnownGood);
+        var first = _store.CommitSave(ann, "slot", [1], null, 1000, 0, 0, SaveConflictRule.UseLastKnownGood);
         Assert.True(first.Written);
         var opened = _store.OpenSave(ann, "slot");
-        Assert.True(_store.CommitSave(ann, "slot", [2], null, 2000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLastKnownGood).Written);
+        Assert.True(_store.CommitSave(ann, "slot", [2], null, 2000, opened.Version, opened.PlayedMs, SaveConflictRule.UseLastKnownGood).Written);
 
         // A second device still holds the first version.
-        var stale = _store.CommitSave(ann, "slot", [3], null, 5000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLastKnownGood);
+        var stale = _store.CommitSave(ann, "slot", [3], null, 5000, opened.Version, opened.PlayedMs, SaveConflictRule.UseLastKnownGood);
         Assert.False(stale.Written);
         Assert.Equal([2], _store.ReadSave(ann, "slot"));
-        Assert.False(_store.CommitSave(ann, "slot", [4], null, 1500, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLongestPlaytime).Written);
-        Assert.True(_store.CommitSave(ann, "slot", [5], null, 5000, opened.Version, opened.PlayedMs, ConflictResolutionStrategy.UseLongestPlaytime).Written);
+        Assert.False(_store.CommitSave(ann, "slot", [4], null, 1500, opened.Version, opened.PlayedMs, SaveConflictRule.UseLongestPlaytime).Written);
+        Assert.True(_store.CommitSave(ann, "slot", [5], null, 5000, opened.Version, opened.PlayedMs, SaveConflictRule.UseLongestPlaytime).Written);
         Assert.Equal([5], _store.ReadSave(ann, "slot"));
         Assert.Equal(3, _store.OpenSave(ann, "slot").Version);
     }
@@ -132,10 +133,10 @@ public class StoreTests : IDisposable
     public void TheSchemaIsVersionedAndADatabaseOfANewerReleaseIsNotTouched()
     {
         _store.ReportScore(Player("Ann"), Board, 5);
-        using (var reopened = ServicesStore.InFolder(_dir.Path, _clock))
-            Assert.Equal(5, reopened.LoadPage(Board, LeaderboardTimeSpan.AllTime, LeaderboardStart.TopScores, 5, null).Rows[0].Value);
+        using (var reopened = SqliteServicesStore.InFolder(_dir.Path, _clock))
+            Assert.Equal(5, reopened.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows[0].Value);
 
-        string path = _dir.File(ServicesStore.FileName);
+        string path = _dir.File(SqliteServicesStore.FileName);
         using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             connection.Open();
@@ -145,7 +146,7 @@ public class StoreTests : IDisposable
             command.CommandText = "UPDATE schema_version SET version = 99";
             command.ExecuteNonQuery();
         }
-        var e = Assert.Throws<InvalidDataException>(() => ServicesStore.InFolder(_dir.Path, _clock));
+        var e = Assert.Throws<InvalidDataException>(() => SqliteServicesStore.InFolder(_dir.Path, _clock));
         Assert.Contains("newer release", e.Message);
     }
 }

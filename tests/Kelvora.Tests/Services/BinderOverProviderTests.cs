@@ -1,7 +1,7 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
 using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Services;
@@ -40,7 +40,7 @@ public class BinderOverProviderTests : IDisposable
     public void WhatIsSavedLoadsBackTheSameAndDeletingLeavesAnEmptyGame(string text)
     {
         Assert.True(Await<bool>(done => _binder.SaveCloud("progress.json", text, done)));
-        using (var store = ServicesStore.InFolder(_dir.Path))
+        using (var store = SqliteServicesStore.InFolder(_dir.Path))
             Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), store.OpenSave(_rig.Client.LocalUser.id, "progress.json").Length);
         Assert.Equal((true, text), Await<(bool, string?)>(done => _binder.LoadCloud("progress.json", (ok, t) => done((ok, t)))));
 

@@ -15,7 +15,7 @@ internal sealed class ServicesRig : IDisposable
     public ServicesRig(string dataDir, Uri? server = null, string? player = null, TimeSpan? timeout = null)
     {
         Client = GameServicesProvider.Create(new GameServicesOptions(dataDir, server, player, Screens, Main.Post, Log),
-            ServicesEntry.Default, timeout);
+            Kelvora.Services.ServicesEntry.Default, timeout);
     }
 
     public SignInStatus SignIn(SignInPrompt prompt = SignInPrompt.Always) =>

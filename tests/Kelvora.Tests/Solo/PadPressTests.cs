@@ -88,20 +88,27 @@ public class PadPressTests
     [Fact]
     public void ASecondThumbReachesThePadWhileTheFirstHoldsAnArrow()
     {
-        using var pitch = Grounded();
-        var arrow = SoloPitch.ScreenOf(-6f, -3.5f);
-        pitch.Host.Input.TouchBegin(0, arrow);
-        pitch.Host.Step();
+        float ArrowHeld(bool padToo, out float padX)
+        {
+            using var pitch = Grounded();
+            var arrow = SoloPitch.ScreenOf(-6f, -3.5f);
+            pitch.Host.Input.TouchBegin(0, arrow);
+            pitch.Host.Step();
+            if (padToo) pitch.Host.Input.TouchBegin(1, Centre);
+            pitch.Host.Step();
+            if (padToo) pitch.Host.Input.TouchMove(1, Centre + new Vector2(60, 0));
+            pitch.Host.Step();
+            padX = pitch.Pad!.outputX;
+            return Body(pitch).Velocity.X;
+        }
 
-        pitch.Host.Input.TouchBegin(1, Centre);
-        pitch.Host.Step();
-        pitch.Host.Input.TouchMove(1, Centre + new Vector2(60, 0));
-        float before = Body(pitch).Velocity.X;
-        pitch.Host.Step();
+        float arrowOnly = ArrowHeld(padToo: false, out _);
+        float both = ArrowHeld(padToo: true, out float padX);
 
-        Assert.Equal(1f, pitch.Pad!.outputX);
-        // two left impulses from the arrow's two rays, one right from the pad
-        Assert.Equal(before - Step, Body(pitch).Velocity.X, 4);
+        Assert.Equal(1f, padX);
+        // the arrow pushes left as before, the pad adds one push right
+        Assert.True(arrowOnly < 0);
+        Assert.Equal(arrowOnly + Step, both, 4);
     }
 
     [Fact]

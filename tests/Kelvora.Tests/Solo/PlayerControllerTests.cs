@@ -115,15 +115,16 @@ public class PlayerControllerTests
         pitch.Host.Input.Click(SoloPitch.ScreenOf(tapX, -3));
         pitch.Host.RunFrames(10);
 
-        // at 50 frames a second the slide's last write lands (almost) on the target
-        float expected = moves ? tapX : SoloPitch.PlayerStart.X;
+        float start = SoloPitch.PlayerStart.X;
+        float expected = moves ? start + (tapX - start) * 5f / 6f : start;
         Assert.Equal(expected, pitch.Player!.GameObject.Position.X, 3);
     }
 
     [Theory]
     [InlineData(60, 5f / 6f)]  // the sixth write falls at 0.1 s: five sixths of the way
-    [InlineData(50, 1f)]       // the sixth write falls just below 0.1 s
-    public void SlideEndsAtTheLastWriteBelowATenthOfASecond(int framesPerSecond, float fraction)
+    [InlineData(50, 5f / 6f)]  // the sixth write falls just below 0.1 s but stops where 60 frames do
+    [InlineData(10, 5f / 6f)]  // one frame is the whole slide
+    public void SlideStopsFiveSixthsOfTheWayAtAnyFrameRate(int framesPerSecond, float fraction)
     {
         using var pitch = Grounded(background: true, frameTime: 1f / framesPerSecond);
         const float target = -2f;

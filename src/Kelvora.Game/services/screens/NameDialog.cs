@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Input;
 using Kelvora.Engine.Ui;
+using Kelvora.Game.Platform;
 
 namespace Kelvora.Game.Services.Screens;
 
@@ -17,10 +18,11 @@ public sealed class NameDialog : ServicesScreen
     public UiButton Cancel = null!;
 
     private Action<string?>? _done;
+    private NameRule _names = null!;
     // The text the reason on show was given for; once the player edits it, the reason no longer applies.
     private string _reasonFor = "";
 
-    internal static NameDialog Open(Runtime rt, string? error, Action<string?> done)
+    internal static NameDialog Open(Runtime rt, NameRule names, string? error, Action<string?> done)
     {
         var (root, panel) = ScreenKit.Modal(rt, "NameDialog", new Vector2(660, 360));
         ScreenKit.Label(rt, panel, "NameDialog-Title", "CHOOSE YOUR NAME", new Vector2(0, 128), new Vector2(600, 48), 36);
@@ -29,7 +31,7 @@ public sealed class NameDialog : ServicesScreen
         var field = Scenes.SceneKit.Widget(rt, "NameDialog-Field", new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(500, 62),
             panel, order: 2).Add<UiTextField>();
         field.FontSize = 30;
-        field.MaxLength = ProfileName.MaxLength;
+        field.MaxLength = names.MaxLength;
         field.Placeholder = "Your name";
         field.Focused = true;
         var errorText = ScreenKit.Label(rt, panel, "NameDialog-Error", error ?? "", new Vector2(0, -30), new Vector2(600, 30), 22,
@@ -43,6 +45,7 @@ public sealed class NameDialog : ServicesScreen
         dialog.Ok = ok;
         dialog.Cancel = cancel;
         dialog._done = done;
+        dialog._names = names;
         field.Submitted += _ => dialog.Confirm();
         ok.Clicked += dialog.Confirm;
         cancel.Clicked += dialog.Close;
@@ -52,7 +55,7 @@ public sealed class NameDialog : ServicesScreen
     public void Confirm()
     {
         if (!IsOpen) return;
-        string? name = ProfileName.Check(Field.Text, out var problem);
+        string? name = _names.Check(Field.Text, out var problem);
         if (name == null)
         {
             ErrorText.Text = problem!;

@@ -7,7 +7,7 @@ namespace Kelvora.Game.Services.Screens;
 /// The provider's screens, drawn by the game over whatever scene is loaded. One modal screen is
 /// open at a time: a new one replaces the last (a replaced name prompt counts as cancelled).
 /// </summary>
-public sealed class ServicesScreens(Runtime runtime) : IServicesScreens
+public sealed class ServicesScreens(Runtime runtime, NameRule names) : IServicesScreens
 {
     private ServicesScreen? _open;
     private MessageNotice? _notice;
@@ -17,7 +17,7 @@ public sealed class ServicesScreens(Runtime runtime) : IServicesScreens
 
     public MessageNotice? Notice => _notice is { IsOpen: true } ? _notice : null;
 
-    public void AskName(string? error, Action<string?> done) => Show(NameDialog.Open(runtime, error, done));
+    public void AskName(string? error, Action<string?> done) => Show(NameDialog.Open(runtime, names, error, done));
 
     public void ShowLeaderboards(IReadOnlyList<LeaderboardInfo> boards, LeaderboardPageLoader load, string localUserId)
     {

@@ -1,5 +1,6 @@
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services.Local;
 
@@ -8,13 +9,13 @@ namespace Kelvora.Providers.Services.Local;
 /// file opens at the first request, so one that cannot be opened fails the sign-in with the reason
 /// instead of the game's start.
 /// </summary>
-internal sealed class LocalBackend(Func<ServicesStore> open, ServicesEntry entry) : IServicesBackend
+internal sealed class LocalBackend(Func<IServicesStore> open, ServicesEntry entry) : IServicesBackend
 {
     // Not caching a failure: the next sign-in tries the file again.
     private readonly Lazy<CheckedStore> _store = new(() => new CheckedStore(open(), entry), LazyThreadSafetyMode.PublicationOnly);
     private volatile string? _profileId;
 
-    private ServicesStore Store => _store.Value.Store;
+    private IServicesStore Store => _store.Value.Store;
 
     public string Realm => "local";
 
@@ -44,13 +45,13 @@ internal sealed class LocalBackend(Func<ServicesStore> open, ServicesEntry entry
 
     public Task ReportScore(string board, long value) => For((s, me) => s.ReportScore(me, board, value));
 
-    public Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count) =>
+    public Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count) =>
         For((s, me) => s.LoadPage(me, board, span, start, count));
 
     public Task<SaveSlot> OpenSave(string fileName) => For((s, me) => s.OpenSave(me, fileName));
 
     public Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened,
-        ConflictResolutionStrategy strategy) => For((s, me) => s.CommitSave(me, fileName, data, update.Description,
+        SaveConflictRule strategy) => For((s, me) => s.CommitSave(me, fileName, data, update.Description,
         (long?)update.PlayedTime?.TotalMilliseconds, opened.Version, opened.PlayedMs, strategy));
 
     public Task<byte[]> ReadSave(string fileName) => For((s, me) => s.ReadSave(me, fileName));

@@ -1,8 +1,10 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net;
 using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Api;
+using Kelvora.Services.Store;
+using Kelvora.Services;
 
 namespace Kelvora.Providers.Services.Remote;
 
@@ -116,13 +118,13 @@ internal sealed class HttpBackend : IServicesBackend
 
     public Task ReportScore(string board, long value) => Call(HttpMethod.Post, $"/boards/{E(board)}/scores", new ScoreReport(value));
 
-    public Task<ScorePage> LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count) =>
+    public Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count) =>
         Get<ScorePage>($"/boards/{E(board)}?span={span}&start={start}&count={count}");
 
     public Task<SaveSlot> OpenSave(string fileName) => Get<SaveSlot>($"/saves/{E(fileName)}");
 
     public Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened,
-        ConflictResolutionStrategy strategy) =>
+        SaveConflictRule strategy) =>
         Call<CommitOutcome>(HttpMethod.Put, $"/saves/{E(fileName)}", new CommitRequest(data, update.Description,
             (long?)update.PlayedTime?.TotalMilliseconds, opened.Version, opened.PlayedMs, strategy));
 

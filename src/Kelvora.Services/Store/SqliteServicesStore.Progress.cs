@@ -1,10 +1,9 @@
-using Kelvora.Game.Platform;
 using Microsoft.Data.Sqlite;
 
-namespace Kelvora.Providers.Services.Store;
+namespace Kelvora.Services.Store;
 
 /// <summary>Saved games, achievements and events of a profile.</summary>
-public sealed partial class ServicesStore
+public sealed partial class SqliteServicesStore
 {
     /// <summary>The saved game as stored, or a new empty one (version 0) that the first commit stores.</summary>
     public SaveSlot OpenSave(string profileId, string fileName) => Run(c => ReadSlot(c, null, profileId, fileName))
@@ -15,7 +14,7 @@ public sealed partial class ServicesStore
     /// since, the strategy settles it: the last known good version stays, or the longer play time wins.
     /// </summary>
     public CommitOutcome CommitSave(string profileId, string fileName, byte[] data, string? description, long? playedMs,
-        long openedVersion, long openedPlayedMs, ConflictResolutionStrategy strategy)
+        long openedVersion, long openedPlayedMs, SaveConflictRule strategy)
     {
         return Run(c =>
         {
@@ -23,7 +22,7 @@ public sealed partial class ServicesStore
             var stored = ReadSlot(c, transaction, profileId, fileName);
             long incomingPlayed = playedMs ?? openedPlayedMs;
             bool conflict = stored != null && stored.Version != openedVersion;
-            bool write = !conflict || (strategy == ConflictResolutionStrategy.UseLongestPlaytime && incomingPlayed >= stored!.PlayedMs);
+            bool write = !conflict || (strategy == SaveConflictRule.UseLongestPlaytime && incomingPlayed >= stored!.PlayedMs);
             if (!write) return new CommitOutcome(stored!, false);
             using var upsert = Command(c, """
                 INSERT INTO saves (profile_id, file_name, data, description, played_ms, modified_ms, version)

@@ -1,21 +1,20 @@
-using Kelvora.Game.Platform;
 using Microsoft.Data.Sqlite;
 
-namespace Kelvora.Providers.Services.Store;
+namespace Kelvora.Services.Store;
 
 /// <summary>
 /// The game-services data in one SQLite file: profiles, best scores per board and span, saved games,
 /// achievements and events. Safe to use from several threads: every call takes its own pooled
 /// connection, and the file runs in WAL mode so a killed process leaves every committed write.
 /// </summary>
-public sealed partial class ServicesStore : IDisposable
+public sealed partial class SqliteServicesStore : IServicesStore
 {
     public const string FileName = "services.db";
 
     private readonly string _connectionString;
     private readonly TimeProvider _clock;
 
-    public ServicesStore(string path, TimeProvider? clock = null)
+    public SqliteServicesStore(string path, TimeProvider? clock = null)
     {
         _clock = clock ?? TimeProvider.System;
         _connectionString = new SqliteConnectionStringBuilder
@@ -35,7 +34,7 @@ public sealed partial class ServicesStore : IDisposable
         StoreSchema.Migrate(connection);
     }
 
-    public static ServicesStore InFolder(string dataDir, TimeProvider? clock = null) => new(Path.Combine(dataDir, FileName), clock);
+    public static SqliteServicesStore InFolder(string dataDir, TimeProvider? clock = null) => new(Path.Combine(dataDir, FileName), clock);
 
     private DateTimeOffset Now => _clock.GetUtcNow();
 
@@ -81,11 +80,6 @@ public sealed partial class ServicesStore : IDisposable
         });
     }
 
-    /// <summary>The local profile of that name, made when missing.</summary>
-    public Profile FindOrCreateProfile(string name) =>
-        FindProfileByName(name) ?? CreateProfile(name) ?? FindProfileByName(name)
-        ?? throw new InvalidOperationException("profile vanished while being created");
-
     private static Profile? ReadProfile(SqliteCommand command)
     {
         using (command)
@@ -122,7 +116,7 @@ public sealed partial class ServicesStore : IDisposable
                 using var prune = Command(c, "DELETE FROM scores WHERE board = $board AND span = $span AND period < $period",
                     ("$board", board), ("$span", (int)span), ("$period", period));
                 prune.Transaction = transaction;
-                if (span != LeaderboardTimeSpan.AllTime) prune.ExecuteNonQuery();
+                if (span != BoardSpan.AllTime) prune.ExecuteNonQuery();
             }
             transaction.Commit();
             return 0;
@@ -136,7 +130,7 @@ public sealed partial class ServicesStore : IDisposable
     /// (from the top when the player has no score there). The player's own row comes along either way.
     /// Ranks are counted along the board's index rather than by ranking the whole board.
     /// </summary>
-    public ScorePage LoadPage(string board, LeaderboardTimeSpan span, LeaderboardStart start, int count, string? profileId)
+    public ScorePage LoadPage(string board, BoardSpan span, PageStart start, int count, string? profileId)
     {
         count = Math.Clamp(count, 1, ServicesLimits.MaxPageRows);
         long period = ScoreSpans.PeriodOf(span, Now);
@@ -147,7 +141,7 @@ public sealed partial class ServicesStore : IDisposable
             long total = (long)countQuery.ExecuteScalar()!;
             ScoreRow? own = profileId == null ? null : OwnRow(c, where, profileId);
             long first = 1;
-            if (start == LeaderboardStart.PlayerCentered && own != null)
+            if (start == PageStart.PlayerCentered && own != null)
                 first = Math.Max(1, Math.Min(own.Rank - (count - 1) / 2, total - count + 1));
             using var page = Command(c, $"""
                 SELECT s.profile_id, p.name, s.value, s.at_ms FROM scores s JOIN profiles p ON p.id = s.profile_id

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kelvora.Providers.Services.Store;
+namespace Kelvora.Services.Store;
 
 /// <summary>
 /// Creates the tables and brings an older database up to date. Each step runs once, in a

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 
-namespace Kelvora.Game.Services;
+namespace Kelvora.Services;
 
 /// <summary>
 /// What a profile name may be: trimmed, 1 to 24 printable characters, taken as plain text. The one

@@ -1,15 +1,14 @@
-using Kelvora.Game.Platform;
-using Kelvora.Providers.Services.Store;
+using Kelvora.Services.Store;
 
-namespace Kelvora.Providers.Services;
+namespace Kelvora.Services;
 
 /// <summary>
 /// The store's requests for a signed-in profile, each checked before the store sees it: one place for
 /// the store in this process and the shared server's API.
 /// </summary>
-public sealed class CheckedStore(ServicesStore store, ServicesEntry entry)
+public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
 {
-    public ServicesStore Store => store;
+    public IServicesStore Store => store;
 
     public void ReportScore(string me, string board, long value)
     {
@@ -17,7 +16,7 @@ public sealed class CheckedStore(ServicesStore store, ServicesEntry entry)
         store.ReportScore(me, board, value);
     }
 
-    public ScorePage LoadPage(string me, string board, LeaderboardTimeSpan span, LeaderboardStart start, int count)
+    public ScorePage LoadPage(string me, string board, BoardSpan span, PageStart start, int count)
     {
         ServicesChecks.Board(entry, board);
         return store.LoadPage(board, span, start, count, me);
@@ -30,7 +29,7 @@ public sealed class CheckedStore(ServicesStore store, ServicesEntry entry)
     }
 
     public CommitOutcome CommitSave(string me, string fileName, byte[] data, string? description, long? playedMs, long openedVersion,
-        long openedPlayedMs, ConflictResolutionStrategy strategy)
+        long openedPlayedMs, SaveConflictRule strategy)
     {
         ServicesChecks.Commit(fileName, data.Length, description);
         return store.CommitSave(me, fileName, data, description, playedMs, openedVersion, openedPlayedMs, strategy);

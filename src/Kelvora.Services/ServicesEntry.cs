@@ -1,6 +1,4 @@
-using Kelvora.Game.Services;
-
-namespace Kelvora.Providers.Services;
+namespace Kelvora.Services;
 
 public sealed record BoardDefinition(string Id, string Title);
 
@@ -10,10 +8,14 @@ public sealed record AchievementDefinition(string Id, string Title, string Descr
 /// <summary>The game's entry at the provider: its boards with their titles and its achievements.</summary>
 public sealed record ServicesEntry(IReadOnlyList<BoardDefinition> Boards, IReadOnlyList<AchievementDefinition> Achievements)
 {
+    // The ids the game reports under (its GameServicesIds); the server knows them without the game.
+    public const string SoloBoard = "CgkIkelvoraEAIQAQ";
+    public const string OnlineBoard = "CgkIkelvoraEAIQAg";
+
     public static readonly ServicesEntry Default = new(
         [
-            new BoardDefinition(GameServicesIds.leaderboard_rank_single, "Solo"),
-            new BoardDefinition(GameServicesIds.leaderboard_rank_online, "Online"),
+            new BoardDefinition(SoloBoard, "Solo"),
+            new BoardDefinition(OnlineBoard, "Online"),
         ],
         [
             new AchievementDefinition("achievement_first_win", "First win", "Win a match."),

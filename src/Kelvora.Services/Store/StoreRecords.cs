@@ -1,6 +1,4 @@
-using Kelvora.Game.Platform;
-
-namespace Kelvora.Providers.Services.Store;
+namespace Kelvora.Services.Store;
 
 /// <summary>A player of the store; shared accounts carry the salted hash of their install secret.</summary>
 public sealed record Profile(string Id, string Name, byte[]? SecretSalt, byte[]? SecretHash);
@@ -24,16 +22,16 @@ public sealed record EventRow(string Id, ulong Count);
 /// <summary>The periods a score counts in: today, this week (Monday to Sunday, UTC) and all time.</summary>
 public static class ScoreSpans
 {
-    public static readonly LeaderboardTimeSpan[] All = [LeaderboardTimeSpan.Daily, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.AllTime];
+    public static readonly BoardSpan[] All = [BoardSpan.Daily, BoardSpan.Weekly, BoardSpan.AllTime];
 
-    public static long PeriodOf(LeaderboardTimeSpan span, DateTimeOffset at)
+    public static long PeriodOf(BoardSpan span, DateTimeOffset at)
     {
         long day = (long)Math.Floor(at.ToUnixTimeMilliseconds() / 86_400_000.0);
         return span switch
         {
-            LeaderboardTimeSpan.Daily => day,
+            BoardSpan.Daily => day,
             // The epoch was a Thursday: shifting by three days makes weeks start on Mondays.
-            LeaderboardTimeSpan.Weekly => (long)Math.Floor((day + 3) / 7.0),
+            BoardSpan.Weekly => (long)Math.Floor((day + 3) / 7.0),
             _ => 0,
         };
     }

@@ -1,4 +1,4 @@
-namespace Kelvora.Providers.Services;
+namespace Kelvora.Services;
 
 /// <summary>The checks every request passes before the store sees it, wherever the store is.</summary>
 public static class ServicesChecks

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Kelvora.Providers.Services;
+namespace Kelvora.Services;
 
 /// <summary>What an id or a saved game may be, checked by the game's client and again by the server.</summary>
 public static partial class ServicesLimits

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Kelvora.Game.Platform;
 
-namespace Kelvora.Providers.Services.Remote;
+namespace Kelvora.Services.Api;
 
 /// <summary>The shared server's HTTP API, as both ends speak it: JSON bodies, routes under <see cref="Prefix"/>.</summary>
 public static class ServicesApiContract
@@ -22,7 +21,7 @@ public sealed record ScoreReport(long Value);
 
 /// <summary>A commit of a saved game opened at <see cref="OpenedVersion"/>; the strategy settles a newer version met on the way.</summary>
 public sealed record CommitRequest(byte[] Data, string? Description, long? PlayedMs, long OpenedVersion, long OpenedPlayedMs,
-    ConflictResolutionStrategy Strategy);
+    SaveConflictRule Strategy);
 
 public sealed record ProgressReport(double Percent);
 
