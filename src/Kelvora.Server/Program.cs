@@ -2,14 +2,21 @@ using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Kelvora.Rooms;
-using Kelvora.Rooms.Server;
+using Kelvora.Server;
 using Kelvora.Server.Services;
 
-var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
-var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json and the services' store", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
+var port = new Option<int?>("--port") { Description = $"UDP port of the first room shard; the others follow it (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
-var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort };
+var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the services API and the matchmaker (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var shards = new Option<int>("--shards") { Description = "Room shards, each a thread with its own socket (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+var role = new Option<ServerRole>("--role") { Description = "all (one process), matchmaker (services API and matchmaker) or shards (room shards only)", DefaultValueFactory = _ => ServerRole.All };
+var redis = new Option<string?>("--redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
+var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
+var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
+var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
+var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
+    { dataDir, port, bind, servicesPort, shards, role, redis, publicAddress, keyFile, maxRooms };
 
 root.SetAction(parsed =>
 {
@@ -17,21 +24,60 @@ root.SetAction(parsed =>
     try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
+    if (parsed.GetValue(shards) < 1) { Console.Error.WriteLine("--shards is 1 or more."); return 2; }
+    string? key = Environment.GetEnvironmentVariable("KELVORA_TICKET_KEY");
+    if (parsed.GetValue(keyFile) is { } file)
+    {
+        try { key = File.ReadAllText(file).Trim(); }
+        catch (IOException e) { Console.Error.WriteLine($"Ticket key: {e.Message}"); return 2; }
+    }
+    void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
     using var stop = new ManualResetEventSlim();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
-    var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
-    try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
-    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); return 1; }
-    ServicesHost services;
-    try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException) { Console.Error.WriteLine($"Services API: {e.Message}"); server.Stop(); return 1; }
+    RoomService rooms;
+    try
+    {
+        rooms = RoomService.Start(new RoomServiceOptions
+        {
+            Role = parsed.GetValue(role),
+            Shards = parsed.GetValue(shards),
+            Bind = address,
+            FirstPort = parsed.GetValue(port) ?? settings.Port,
+            PublicHost = parsed.GetValue(publicAddress) ?? "",
+            Redis = parsed.GetValue(redis),
+            TicketKey = key,
+            MaxRoomsPerShard = parsed.GetValue(maxRooms),
+            Rooms = settings,
+            Log = Log,
+        });
+    }
+    catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+    {
+        Console.Error.WriteLine(e.Message);
+        return e is ArgumentException ? 2 : 1;
+    }
+    ServicesHost? services = null;
+    if (rooms.Matchmaker is not null)
+    {
+        try
+        {
+            services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), Log)
+                { Matchmaker = rooms.Matchmaker }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException)
+        {
+            Console.Error.WriteLine($"Services API: {e.Message}");
+            rooms.Dispose();
+            return 1;
+        }
+    }
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
-    server.Stop();
-    services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    rooms.Dispose();
+    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });
 

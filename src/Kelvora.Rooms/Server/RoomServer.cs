@@ -68,6 +68,9 @@ public sealed partial class RoomServer : IDisposable
     public bool IsRunning => _net.IsRunning;
     public int PeerCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
+    /// <summary>The rooms open at the end of the last pass, for other threads (a directory reporting the load).</summary>
+    public int Load => Volatile.Read(ref _load);
+    private int _load;
 
     /// <summary>Binds to <paramref name="address"/> (all interfaces when null) on <paramref name="port"/>, 0 for any free port.</summary>
     public void Start(int port, IPAddress? address = null)
@@ -134,6 +137,7 @@ public sealed partial class RoomServer : IDisposable
             _relayPending = false;
         }
         DropBacklogged();
+        Volatile.Write(ref _load, _rooms.Count);
         return _received + datagrams;
     }
 

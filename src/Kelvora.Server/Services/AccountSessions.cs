@@ -13,9 +13,14 @@ internal sealed class AccountSessions
     private const int PerAccount = 4;
     private readonly ConcurrentDictionary<string, string> _profileByToken = new();
     private readonly Dictionary<string, Queue<string>> _tokensByProfile = new();
+    private readonly ConcurrentDictionary<string, string> _names = new();
 
-    public string Open(string profileId)
+    /// <summary>The name of a signed-in account (what the matchmaker writes into its tickets).</summary>
+    public string NameOf(string profileId) => _names.GetValueOrDefault(profileId, "");
+
+    public string Open(string profileId, string name)
     {
+        _names[profileId] = name;
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         string key = KeyOf(token);
         lock (_tokensByProfile)

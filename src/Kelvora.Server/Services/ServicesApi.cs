@@ -93,7 +93,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
             if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
                 return Refuse(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
             log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-            return Results.Json(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id)), ServicesApiContract.Json);
+            return Results.Json(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id, profile.Name)), ServicesApiContract.Json);
         });
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using Kelvora.Services.Store;
 using Kelvora.Services;
+using Kelvora.Services.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -14,6 +15,8 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
 {
     public RateOptions Writes { get; init; } = RateOptions.Writes;
     public RateOptions SignIns { get; init; } = RateOptions.SignIns;
+    /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
+    public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }
 
 /// <summary>The shared game-services API over HTTP, on the store in the server's data folder.</summary>
@@ -68,7 +71,9 @@ public sealed class ServicesHost : IAsyncDisposable
         var app = builder.Build();
         var writes = new RequestLimits(options.Writes);
         var signIns = new RequestLimits(options.SignIns);
-        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), new AccountSessions(), writes, signIns, options.Log).Map(app);
+        var sessions = new AccountSessions();
+        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, writes, signIns, options.Log).Map(app);
+        if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions).Map(app.MapGroup(ServicesApiContract.Prefix));
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
