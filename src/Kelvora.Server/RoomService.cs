@@ -71,6 +71,7 @@ public sealed class RoomService : IDisposable
                 config.AbortOnConnectFail = false; // start without it; it may come later
                 config.ConnectTimeout = 2000;
                 config.SyncTimeout = 2000;
+                config.BacklogPolicy = BacklogPolicy.FailFast; // Redis gone: say so now, not after a queue of retries
                 service._redis = ConnectionMultiplexer.Connect(config);
                 db = service._redis.GetDatabase();
             }

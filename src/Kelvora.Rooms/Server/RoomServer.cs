@@ -214,6 +214,17 @@ public sealed partial class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
+    /// <summary>Stops dead, telling no client, as a crashed or killed server would: its clients find out by their timeout.</summary>
+    internal void Halt()
+    {
+        if (!_net.IsRunning) return;
+        _stopping = true;
+        if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
+        _thread = null;
+        TransportLogRouter.Use(_transportLog);
+        _net.Stop(false);
+    }
+
     private void Log(string line) => _options.Log(line);
 
     /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter; rooms opening and

@@ -32,30 +32,30 @@ internal sealed class SocketWait
         }
     }
 
-    /// <summary>Returns once the socket has something to read, or after <paramref name="timeoutMs"/>.</summary>
-    public void Wait(int timeoutMs)
+    /// <summary>Returns once the socket has something to read, or after <paramref name="timeoutMicros"/>.</summary>
+    public void Wait(int timeoutMicros)
     {
         if (!Found)
         {
-            Thread.Sleep(Math.Min(timeoutMs, 1));
+            Thread.Sleep(Math.Min(timeoutMicros / 1000, 1));
             return;
         }
         try
         {
             if (_v6 is null)
             {
-                _socket!.Poll(timeoutMs * 1000, SelectMode.SelectRead);
+                _socket!.Poll(timeoutMicros, SelectMode.SelectRead);
                 return;
             }
             // Listening everywhere: a datagram on either socket ends the wait.
             _both.Clear();
             _both.Add(_socket!);
             _both.Add(_v6);
-            Socket.Select(_both, null, null, timeoutMs * 1000);
+            Socket.Select(_both, null, null, timeoutMicros);
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
-            Thread.Sleep(Math.Min(timeoutMs, 1)); // closing under the wait: the loop sees the stop
+            Thread.Sleep(Math.Min(timeoutMicros / 1000, 1)); // closing under the wait: the loop sees the stop
         }
     }
 }

@@ -12,11 +12,13 @@ internal sealed class TransportLogRouter : INetLogger
 {
     private static readonly TransportLogRouter Instance = new();
     [ThreadStatic] private static INetLogger? _current;
+    private static int _installed;
 
     /// <summary>Makes <paramref name="log"/> the logger of the calling thread's transport calls.</summary>
     public static void Use(INetLogger log)
     {
-        if (NetDebug.Logger != Instance) NetDebug.Logger = Instance;
+        // Set once: the transport's logger property takes a process-wide lock, which a pass must not.
+        if (Interlocked.Exchange(ref _installed, 1) == 0) NetDebug.Logger = Instance;
         _current = log;
     }
 

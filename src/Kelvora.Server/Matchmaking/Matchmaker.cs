@@ -27,34 +27,34 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     public const int Levels = 3;
     private readonly Dictionary<string, (int Count, long At)> _recent = [];
 
-    public MatchAnswer Ask(string account, string name, string sessionToken, int level, string defaultHost)
+    public async Task<MatchAnswer> Ask(string account, string name, string sessionToken, int level, string defaultHost)
     {
         if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
         var seeker = new MatchSeeker(NewId(), account, name, level, Convert.ToHexString(TicketProof.Hash(TicketProof.FromSessionToken(sessionToken))));
         // A match needs a shard: say so before taking a waiter out of the queue.
-        var shard = PickShard();
-        var partner = Guarded(() => queue.TakePartnerOrWait(seeker, options.WaiterAlive));
+        var shard = await PickShard();
+        var partner = await Guarded(() => queue.TakePartnerOrWait(seeker, options.WaiterAlive));
         if (partner is null) return new MatchAnswer(MatchmakingContract.Waiting, seeker.RequestId);
         Sent(shard);
         string room = "m-" + NewId()[..12];
         var waiterAnswer = Answer(partner, shard, room, master: true, defaultHost);
-        Guarded(() => { queue.Hand(partner.RequestId, JsonSerializer.Serialize(waiterAnswer, ServicesApiContract.Json), options.TicketLife); return 0; });
+        await Guarded(async () => { await queue.Hand(partner.RequestId, JsonSerializer.Serialize(waiterAnswer, ServicesApiContract.Json), options.TicketLife); return 0; });
         log($"matchmaker: level {level} match '{room}' on shard '{shard.Name}' for accounts {partner.Account} and {account}");
         return Answer(seeker, shard, room, master: false, defaultHost);
     }
 
     /// <summary>The answer to a waiter asking again: matched, still waiting, or null when it no longer waits (it gave up, or was dropped as silent).</summary>
-    public MatchAnswer? Poll(string account, string requestId)
+    public async Task<MatchAnswer?> Poll(string account, string requestId)
     {
-        if (Guarded(() => queue.Seeker(requestId)) is not { } seeker || seeker.Account != account) return null;
-        if (Guarded(() => queue.AnswerFor(requestId)) is { } answer) return JsonSerializer.Deserialize<MatchAnswer>(answer, ServicesApiContract.Json);
-        return Guarded(() => queue.KeepWaiting(requestId, options.WaiterAlive)) ? new MatchAnswer(MatchmakingContract.Waiting, requestId) : null;
+        if (await Guarded(() => queue.Seeker(requestId)) is not { } seeker || seeker.Account != account) return null;
+        if (await Guarded(() => queue.AnswerFor(requestId)) is { } answer) return JsonSerializer.Deserialize<MatchAnswer>(answer, ServicesApiContract.Json);
+        return await Guarded(() => queue.KeepWaiting(requestId, options.WaiterAlive)) ? new MatchAnswer(MatchmakingContract.Waiting, requestId) : null;
     }
 
-    public void Withdraw(string account, string requestId)
+    public async Task Withdraw(string account, string requestId)
     {
-        if (Guarded(() => queue.Seeker(requestId)) is { } seeker && seeker.Account == account)
-            Guarded(() => { queue.Withdraw(requestId); return 0; });
+        if (await Guarded(() => queue.Seeker(requestId)) is { } seeker && seeker.Account == account)
+            await Guarded(async () => { await queue.Withdraw(requestId); return 0; });
     }
 
     private MatchAnswer Answer(MatchSeeker who, ShardEntry shard, string room, bool master, string defaultHost)
@@ -67,9 +67,9 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     }
 
     /// <summary>The live shard with the most free rooms, counting the matches this matchmaker sent it since the directory last heard from it.</summary>
-    private ShardEntry PickShard()
+    private async Task<ShardEntry> PickShard()
     {
-        var live = Guarded(directory.Live);
+        var live = await Guarded(directory.Live);
         long now = Environment.TickCount64;
         lock (_recent)
         {
@@ -88,12 +88,13 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
         lock (_recent) _recent[shard.Name] = (_recent.GetValueOrDefault(shard.Name).Count + 1, Environment.TickCount64);
     }
 
-    private static T Guarded<T>(Func<T> step)
+    private async Task<T> Guarded<T>(Func<Task<T>> step)
     {
-        try { return step(); }
+        try { return await step(); }
         catch (MatchmakingUnavailableException) { throw; }
         catch (Exception e) when (e.GetType().Namespace?.StartsWith("StackExchange.Redis") == true || e is TimeoutException)
         {
+            log($"matchmaker: the directory failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
             throw new MatchmakingUnavailableException("Matchmaking is unavailable just now (its directory cannot be reached); matches already playing go on. Try again in a moment.", e);
         }
     }

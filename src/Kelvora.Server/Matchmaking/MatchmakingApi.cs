@@ -19,19 +19,19 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sess
             catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
             if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
                 return Refuse(StatusCodes.Status400BadRequest, $"A match request names a level from 0 to {Matchmaker.Levels - 1}.");
-            return Guarded(() => Results.Json(matchmaker.Ask(me.Account, sessions.NameOf(me.Account), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
+            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, sessions.NameOf(me.Account), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
         });
-        api.MapGet(MatchmakingContract.Matches + "/{id}", (HttpContext c, string id) =>
+        api.MapGet(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();
-            return Guarded(() => matchmaker.Poll(me.Account, id) is { } answer
+            return await Guarded(async () => await matchmaker.Poll(me.Account, id) is { } answer
                 ? Results.Json(answer, ServicesApiContract.Json)
                 : Refuse(StatusCodes.Status404NotFound, "That match request is no longer waiting; ask again."));
         });
-        api.MapDelete(MatchmakingContract.Matches + "/{id}", (HttpContext c, string id) =>
+        api.MapDelete(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();
-            return Guarded(() => { matchmaker.Withdraw(me.Account, id); return Results.NoContent(); });
+            return await Guarded(async () => { await matchmaker.Withdraw(me.Account, id); return Results.NoContent(); });
         });
     }
 
@@ -41,9 +41,9 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sess
         return sessions.ProfileOf(authorization) is { } account ? (account, authorization!["Bearer ".Length..]) : null;
     }
 
-    private static IResult Guarded(Func<IResult> work)
+    private static async Task<IResult> Guarded(Func<Task<IResult>> work)
     {
-        try { return work(); }
+        try { return await work(); }
         catch (MatchmakingUnavailableException e) { return Refuse(StatusCodes.Status503ServiceUnavailable, e.Message); }
     }
 

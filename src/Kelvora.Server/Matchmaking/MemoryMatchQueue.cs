@@ -15,7 +15,9 @@ public sealed class MemoryMatchQueue : IMatchQueue
 
     private long Now => _clock.ElapsedMilliseconds;
 
-    public MatchSeeker? TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor)
+    public Task<MatchSeeker?> TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor) => Task.FromResult(Take(seeker, aliveFor));
+
+    private MatchSeeker? Take(MatchSeeker seeker, TimeSpan aliveFor)
     {
         lock (_lock)
         {
@@ -35,7 +37,9 @@ public sealed class MemoryMatchQueue : IMatchQueue
         }
     }
 
-    public bool KeepWaiting(string requestId, TimeSpan aliveFor)
+    public Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor) => Task.FromResult(Keep(requestId, aliveFor));
+
+    private bool Keep(string requestId, TimeSpan aliveFor)
     {
         lock (_lock)
         {
@@ -46,32 +50,33 @@ public sealed class MemoryMatchQueue : IMatchQueue
         }
     }
 
-    public void Withdraw(string requestId)
+    public Task Withdraw(string requestId)
     {
         lock (_lock)
         {
-            if (!_known.TryGetValue(requestId, out var entry)) return;
-            if (_waiting.TryGetValue(entry.Seeker.Level, out var line)) line.Remove(entry.Seeker);
+            if (_known.TryGetValue(requestId, out var entry) && _waiting.TryGetValue(entry.Seeker.Level, out var line)) line.Remove(entry.Seeker);
         }
+        return Task.CompletedTask;
     }
 
-    public void Hand(string requestId, string answer, TimeSpan keptFor)
+    public Task Hand(string requestId, string answer, TimeSpan keptFor)
     {
         lock (_lock)
         {
             _answers[requestId] = (answer, Now + (long)keptFor.TotalMilliseconds);
             _taken.Remove(requestId);
         }
+        return Task.CompletedTask;
     }
 
-    public string? AnswerFor(string requestId)
+    public Task<string?> AnswerFor(string requestId)
     {
-        lock (_lock) return _answers.TryGetValue(requestId, out var a) && a.KeptUntil > Now ? a.Answer : null;
+        lock (_lock) return Task.FromResult(_answers.TryGetValue(requestId, out var a) && a.KeptUntil > Now ? a.Answer : null);
     }
 
-    public MatchSeeker? Seeker(string requestId)
+    public Task<MatchSeeker?> Seeker(string requestId)
     {
-        lock (_lock) return _known.TryGetValue(requestId, out var entry) ? entry.Seeker : null;
+        lock (_lock) return Task.FromResult(_known.TryGetValue(requestId, out var entry) ? entry.Seeker : null);
     }
 
     private bool IsWaiting(MatchSeeker seeker) => _waiting.TryGetValue(seeker.Level, out var line) && line.Contains(seeker);

@@ -46,33 +46,33 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
     private RedisKey Record(string id) => $"{prefix}:seeker:{id}";
     private RedisKey Answer(string id) => $"{prefix}:answer:{id}";
 
-    public MatchSeeker? TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor)
+    public async Task<MatchSeeker?> TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor)
     {
-        var taken = redis.ScriptEvaluate(TakeScript, [Line(seeker.Level)],
+        var taken = await redis.ScriptEvaluateAsync(TakeScript, [Line(seeker.Level)],
             [prefix, seeker.RequestId, seeker.Account, JsonSerializer.Serialize(seeker, Json), (long)aliveFor.TotalMilliseconds, (long)RecordLife.TotalMilliseconds]);
         return taken.IsNull ? null : JsonSerializer.Deserialize<MatchSeeker>((string)taken!, Json);
     }
 
-    public bool KeepWaiting(string requestId, TimeSpan aliveFor) =>
-        (int)redis.ScriptEvaluate(KeepScript, [Alive(requestId)], [(long)aliveFor.TotalMilliseconds]) == 1;
+    public async Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor) =>
+        (int)await redis.ScriptEvaluateAsync(KeepScript, [Alive(requestId)], [(long)aliveFor.TotalMilliseconds]) == 1;
 
-    public void Withdraw(string requestId)
+    public async Task Withdraw(string requestId)
     {
-        if (Seeker(requestId) is not { } seeker) return;
-        redis.ListRemove(Line(seeker.Level), requestId);
-        redis.KeyDelete(Alive(requestId));
+        if (await Seeker(requestId) is not { } seeker) return;
+        await redis.ListRemoveAsync(Line(seeker.Level), requestId);
+        await redis.KeyDeleteAsync(Alive(requestId));
     }
 
-    public void Hand(string requestId, string answer, TimeSpan keptFor)
+    public async Task Hand(string requestId, string answer, TimeSpan keptFor)
     {
-        redis.StringSet(Answer(requestId), answer, keptFor);
-        redis.KeyDelete(Alive(requestId));
+        await redis.StringSetAsync(Answer(requestId), answer, keptFor);
+        await redis.KeyDeleteAsync(Alive(requestId));
     }
 
-    public string? AnswerFor(string requestId) => redis.StringGet(Answer(requestId));
+    public async Task<string?> AnswerFor(string requestId) => await redis.StringGetAsync(Answer(requestId));
 
-    public MatchSeeker? Seeker(string requestId) =>
-        redis.StringGet(Record(requestId)) is { IsNull: false } record ? JsonSerializer.Deserialize<MatchSeeker>((string)record!, Json) : null;
+    public async Task<MatchSeeker?> Seeker(string requestId) =>
+        await redis.StringGetAsync(Record(requestId)) is { IsNull: false } record ? JsonSerializer.Deserialize<MatchSeeker>((string)record!, Json) : null;
 
     // The script reads the account by this name.
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);

@@ -12,11 +12,11 @@ public sealed class RedisShardDirectory(IDatabase redis, string prefix = "kelvor
     private RedisKey Names => $"{prefix}:shards";
     private RedisKey Entry(string name) => $"{prefix}:shard:{name}";
 
-    public IReadOnlyList<ShardEntry> Live()
+    public async Task<IReadOnlyList<ShardEntry>> Live()
     {
-        var names = redis.SetMembers(Names).Select(n => n.ToString()).ToArray();
+        var names = (await redis.SetMembersAsync(Names)).Select(n => n.ToString()).ToArray();
         if (names.Length == 0) return [];
-        var entries = redis.StringGet([.. names.Select(Entry)]);
+        var entries = await redis.StringGetAsync([.. names.Select(Entry)]);
         var live = new List<ShardEntry>();
         for (int i = 0; i < names.Length; i++)
         {
@@ -27,17 +27,17 @@ public sealed class RedisShardDirectory(IDatabase redis, string prefix = "kelvor
     }
 
     /// <summary>Registers or renews a shard for <paramref name="ttl"/>.</summary>
-    public void Register(ShardEntry shard, TimeSpan ttl)
+    public async Task Register(ShardEntry shard, TimeSpan ttl)
     {
-        redis.StringSet(Entry(shard.Name), JsonSerializer.Serialize(shard, Json), ttl);
-        redis.SetAdd(Names, shard.Name);
+        await redis.StringSetAsync(Entry(shard.Name), JsonSerializer.Serialize(shard, Json), ttl);
+        await redis.SetAddAsync(Names, shard.Name);
     }
 
     /// <summary>Takes a shard out at once (a clean stop), instead of waiting for its registration to expire.</summary>
-    public void Remove(string name)
+    public async Task Remove(string name)
     {
-        redis.KeyDelete(Entry(name));
-        redis.SetRemove(Names, name);
+        await redis.KeyDeleteAsync(Entry(name));
+        await redis.SetRemoveAsync(Names, name);
     }
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);

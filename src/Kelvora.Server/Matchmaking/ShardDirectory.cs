@@ -9,5 +9,5 @@ public sealed record ShardEntry(string Name, string Host, int Port, int Rooms, i
 /// <summary>Where the matchmaker finds the shards that are alive, with their load.</summary>
 public interface IShardDirectory
 {
-    IReadOnlyList<ShardEntry> Live();
+    Task<IReadOnlyList<ShardEntry>> Live();
 }
