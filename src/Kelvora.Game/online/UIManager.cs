@@ -179,6 +179,7 @@ public class UIManager : Behaviour
             "DisconnectedByServer" => "The room server closed the connection.",
             "TicketRefused" => "The room server refused this game's ticket (expired or not valid). Cancel, then Connect to find a new match.",
             "ServerFull" => "The room server chosen for this match is full. Cancel, then Connect to find a new match.",
+            "MatchmakingFailed" => (GamePlatform.Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found.",
             "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
             _ => null,
         };

@@ -20,12 +20,15 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<GameObject, int> _viewOf = [];
     private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
     private RoomEndpoint? _resolved;
+    private MatchSearch? _search;
+    private string? _toldLocally;
     private readonly System.Diagnostics.Stopwatch _online = new();
 
     public RoomSession(Func<RoomEndpoint> endpoint)
     {
         _endpoint = endpoint;
-        _client.Connected += () => ConnectedToMaster?.Invoke();
+        // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
+        _client.Connected += () => { if (_search is null) ConnectedToMaster?.Invoke(); };
         _client.JoinRandomFailed += m => JoinRandomFailed?.Invoke(m);
         _client.CreateRoomFailed += m => CreateRoomFailed?.Invoke(m);
         _client.JoinedRoom += () => JoinedRoom?.Invoke();
@@ -51,12 +54,16 @@ public sealed class RoomSession : IRoomService, IDisposable
     public long CallsSent { get; private set; }
     public long CallsReceived { get; private set; }
 
-    public bool IsConnected => _client.IsConnected;
+    public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent;
     public bool InRoom => _client.InRoom;
     public bool IsMasterClient => _client.IsMasterClient;
     public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
     public int MaxPlayers => _client.CurrentRoom?.MaxPlayers ?? 0;
-    public string StateName => _client.State.ToString();
+    public string StateName => _search?.Current is MatchSearch.Step.FindingOpponent or MatchSearch.Step.JoiningRoom && !_client.InRoom
+        ? _search.Current.ToString()
+        : _client.State.ToString();
+    /// <summary>Why the last search for a match failed, in words for the player; null when none failed.</summary>
+    public string? MatchmakingFailure => _search?.Failure;
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
     public int RoundTripMs => _client.RoundTripTime;
@@ -101,16 +108,50 @@ public sealed class RoomSession : IRoomService, IDisposable
             return;
         }
         _online.Start();
+        if (endpoint.Matchmaker is { } finder)
+        {
+            _search ??= new MatchSearch(finder);
+            if (_search.Current != MatchSearch.Step.Idle) return;
+            _search.Ready();
+            _toldLocally = "connected";
+            return;
+        }
         _client.Connect(endpoint.Settings);
     }
 
-    public void Disconnect() => _client.Disconnect();
-    public void Poll() => _client.Poll();
+    public void Disconnect()
+    {
+        if (_search?.Cancel() == true && _client.State == ClientState.Disconnected) _toldLocally = nameof(DisconnectCause.DisconnectedByClient);
+        _client.Disconnect();
+    }
+
+    public void Poll()
+    {
+        _client.Poll();
+        if (_search is null) return;
+        // What happens without the client is told from here, as the client tells its own, between frames.
+        string? told = _toldLocally;
+        _toldLocally = null;
+        if (told == "connected") ConnectedToMaster?.Invoke();
+        else if (told is not null) Disconnected?.Invoke(told);
+        if (_search.Advance(_client, (_resolved ??= _endpoint()).Settings) is not null) Disconnected?.Invoke(MatchmakingFailedCause);
+    }
+
+    /// <summary>The disconnect cause told when the matchmaker could not find a match; <see cref="MatchmakingFailure"/> says why.</summary>
+    public const string MatchmakingFailedCause = "MatchmakingFailed";
     public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes) => _client.SetPlayerProperties(changes);
 
-    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers) =>
+    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
+    {
+        // Through the matchmaker, the level is what it pairs by; the shard it names puts both in one room.
+        if (_search is { Current: MatchSearch.Step.Ready })
+        {
+            _search.Start(expectedProperties.GetValueOrDefault("level"));
+            return;
+        }
         _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+    }
 
     public void CreateRoom(RoomCreation options) => _client.CreateRoom(new RoomOptions
     {
@@ -175,7 +216,11 @@ public sealed class RoomSession : IRoomService, IDisposable
     public void RaiseEvent(byte code, object[] payload, bool toAll) =>
         _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _search?.Cancel();
+        _client.Dispose();
+    }
 
     // ---- replicated objects ----------------------------------------------------------------
 
@@ -278,8 +323,11 @@ public sealed class RoomSession : IRoomService, IDisposable
     }
 }
 
-/// <summary>Where the room server is, and the line the connect screen shows about it.</summary>
-public sealed record RoomEndpoint(RoomSettings Settings, string Description);
+/// <summary>
+/// Where the room server is, and the line the connect screen shows about it; with a matchmaker, the room is found
+/// through it (the settings then only carry the identity, version and timeout; the ticket names the shard).
+/// </summary>
+public sealed record RoomEndpoint(RoomSettings Settings, string Description, IMatchFinder? Matchmaker = null);
 
 /// <summary>What one device has put on and taken off the wire.</summary>
 public readonly record struct RoomTraffic(long CallsSent, long CallsReceived, long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived);
