@@ -98,6 +98,13 @@ internal static class Bench
         var serverCpu = server.WindowCpu(measure);
         string memory = server.Memory(), logged = server.LogVolume();
         string? attackReport = attack?.Stop();
+        // What the server keeps once the attack is over and the transport has forgotten its peers.
+        string? memoryAfter = null;
+        if (attack is not null)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(15));
+            memoryAfter = server.Memory();
+        }
         measure.Finish();
         foreach (var driver in drivers) driver.Join();
         server.Dispose();
@@ -110,7 +117,7 @@ internal static class Bench
         Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s");
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
         Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
-        if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}");
+        if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}; server memory 15 s after it ended: {memoryAfter}");
         if (syscallReport is not null) Console.WriteLine($"Server system calls (calls and stream states relayed): {syscallReport}");
         var frameAll = frameLatencies.SelectMany(l => l).Order().ToArray();
         var probeAll = probeLatencies.Order().ToArray();

@@ -1,16 +1,20 @@
+using Kelvora.Engine.Core;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game;
 
 /// <summary>Choices made on the command line that the scenes read when they are built.</summary>
-public static class GameOptions
+public sealed class GameOptions
 {
+    /// <summary>The options of a runtime's game.</summary>
+    public static GameOptions Of(Runtime runtime) => GameContext.Of(runtime).Options;
+
     /// <summary>Overrides the solo scene's CPU level.</summary>
-    public static cpuLevels? CpuLevel { get; set; }
+    public cpuLevels? CpuLevel { get; set; }
 
     /// <summary>Lets the autoplayer drive the left player (demos, soak runs, benchmarks).</summary>
-    public static bool Bot { get; set; }
+    public bool Bot { get; set; }
 
     /// <summary>The level the online connect screen starts on.</summary>
-    public static Online.Level Level { get; set; }
+    public Online.Level Level { get; set; }
 }

@@ -13,8 +13,12 @@ public enum DisconnectCause : byte
     MessageRateExceeded = 7,
     DisconnectedByClient = 8,
     DisconnectedByServer = 9,
+    /// <summary>In a room, sent nothing for longer than the server allows.</summary>
+    IdleInRoom = 10,
+    /// <summary>Refused: the address already holds as many sessions as the server allows it.</summary>
+    TooManySessions = 11,
+    /// <summary>Refused: the server holds as many sessions as it takes, or (a shard) as many rooms, when a new match arrives.</summary>
+    ServerFull = 12,
     /// <summary>The shard refused the matchmaker's ticket: forged, expired, used already, or not this holder's or this shard's.</summary>
-    TicketRefused = 10,
-    /// <summary>The shard had no room left for the match it was handed (it filled after the matchmaker chose it).</summary>
-    ServerFull = 11,
+    TicketRefused = 13,
 }

@@ -17,10 +17,14 @@ public sealed record RoomSettings
     public int Port { get; init; } = DefaultPort;
     public string AppId { get; init; } = "kelvora";
     public string GameVersion { get; init; } = "1.0";
-    /// <summary>State-stream ticks per second.</summary>
-    public int SendRate { get; init; } = 10;
-    /// <summary>Milliseconds without traffic before a connection counts as lost.</summary>
-    public int TimeoutMs { get; init; } = 10_000;
+    public const int DefaultTimeoutMs = 3_000;
+
+    /// <summary>State-stream ticks per second: 20 keeps the ball's copy within a short extrapolation of the owner's.</summary>
+    public int SendRate { get; init; } = 20;
+    /// <summary>Milliseconds without traffic before a connection counts as lost (pings keep a quiet one alive).</summary>
+    public int TimeoutMs { get; init; } = DefaultTimeoutMs;
+    /// <summary>A server's limit of sessions from one address (an IPv6 /64 counts as one).</summary>
+    public int SessionsPerAddress { get; init; } = 16;
 
     [JsonIgnore]
     public bool HasServer => !string.IsNullOrWhiteSpace(ServerAddress);
@@ -69,6 +73,7 @@ public sealed record RoomSettings
     private void Validate(string path)
     {
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{path}: port {Port} is out of range.");
+        if (SessionsPerAddress < 1) throw new InvalidDataException($"{path}: sessionsPerAddress {SessionsPerAddress} must be at least 1.");
         if (SendRate is < 1 or > 100) throw new InvalidDataException($"{path}: sendRate {SendRate} must be 1 to 100.");
         if (string.IsNullOrEmpty(AppId) || string.IsNullOrEmpty(GameVersion))
             throw new InvalidDataException($"{path}: appId and gameVersion must not be empty.");

@@ -15,14 +15,20 @@ var redis = new Option<string?>("--redis") { Description = "Redis (host:port) ho
 var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
 var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
+var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
-    { dataDir, port, bind, servicesPort, shards, role, redis, publicAddress, keyFile, maxRooms };
+    { dataDir, port, bind, servicesPort, shards, role, redis, publicAddress, keyFile, maxRooms, sessionsPerAddress };
 
 root.SetAction(parsed =>
 {
     RoomSettings settings;
     try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
+    if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
+    {
+        if (perAddress < 1) { Console.Error.WriteLine("--sessions-per-address must be at least 1"); return 2; }
+        settings = settings with { SessionsPerAddress = perAddress };
+    }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
     if (parsed.GetValue(shards) < 1) { Console.Error.WriteLine("--shards is 1 or more."); return 2; }
     string? key = Environment.GetEnvironmentVariable("KELVORA_TICKET_KEY");

@@ -7,16 +7,19 @@ namespace Kelvora.RoomsBench.Attacks;
 /// <summary>A hostile load run on a thread of its own beside the honest rooms, from 127.x addresses other than the honest clients' 127.0.0.1.</summary>
 internal abstract class Attack
 {
-    public static readonly string[] Modes = ["refused-peers", "no-ack", "blind-connects", "big-joined", "pings", "matchmaking"];
+    public static readonly string[] Modes = ["refused-peers", "no-ack", "no-ack-wide", "blind-connects", "big-joined", "pings", "matchmaking", "fuzz", "idle-slots"];
 
     public static Attack Create(string mode, RoomSettings settings) => mode switch
     {
         "refused-peers" => new RefusedPeers(settings),
         "no-ack" => new NoAck(settings),
+        "no-ack-wide" => new NoAck(settings, addresses: 16, perSecond: 100, eventBytes: 1000),
         "blind-connects" => new BlindConnects(settings),
         "big-joined" => new BigJoined(settings),
         "pings" => new Pings(settings),
         "matchmaking" => new Matchmaking(settings),
+        "fuzz" => new Fuzz(settings),
+        "idle-slots" => new IdleSlots(settings),
         _ => throw new ArgumentException($"Unknown attack '{mode}'; one of {string.Join(", ", Modes)}."),
     };
 

@@ -11,8 +11,9 @@ internal static class AdNetworks
     public static void PlugIn(Runtime runtime)
     {
         var settings = AdsSettingsFile.Load(runtime.DataDir, runtime.Log);
-        AdsIdentifiers.Current = settings.Ids;
-        GamePlatform.MobileAds = new HouseMobileAds(runtime, settings.MobileAds);
-        GamePlatform.VideoAds = new HouseVideoAds(runtime, settings.VideoAds);
+        var platform = GamePlatform.Of(runtime);
+        platform.AdIds = settings.Ids;
+        platform.MobileAds = new HouseMobileAds(runtime, settings.MobileAds);
+        platform.VideoAds = new HouseVideoAds(runtime, settings.VideoAds);
     }
 }

@@ -63,7 +63,7 @@ internal static class CommandLine
     };
     private static readonly Option<Kelvora.Game.Online.Level?> LevelOption = new("--level") { Description = "Level the online connect screen starts on", HelpName = "Beginner|Regular|Pro" };
     private static readonly Option<int?> MatchSecondsOption = Positive<int>("--match-seconds", "Length of a match in seconds (default 600)", "N");
-    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (for online play)" };
+    private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (the online scene always does)" };
     private static readonly Option<string[]> ClickOption = new("--click")
     {
         Description = "Headless: press the named object after S seconds (repeatable)",
@@ -78,6 +78,8 @@ internal static class CommandLine
     };
     private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
     private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
+    private static readonly Option<bool> QuitAtEndOption = new("--quit-at-end") { Description = "Headless: end the run two seconds after the match's final whistle, or after the opponent leaves" };
+    private static readonly Option<string> QuitAfterOption = new("--quit-after") { Description = "Headless: end the run SECONDS after the first log line containing LOGTEXT", HelpName = "LOGTEXT+SECONDS" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -87,14 +89,16 @@ internal static class CommandLine
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
             PlayerOption, ServicesOption,
-            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption, QuitAtEndOption, QuitAfterOption,
         };
         root.Validators.Add(r =>
         {
             foreach (var click in r.GetValue(ClickOption) ?? [])
-                if (ParseClick(click) == null) r.AddError($"--click takes NAME@SECONDS, not '{click}'");
+                if (ParseClick(click) == null) r.AddError($"--click takes NAME@SECONDS or NAME@LOGTEXT+SECONDS, not '{click}'");
             foreach (var shot in r.GetValue(ShotOption) ?? [])
                 if (ParseClick(shot) == null) r.AddError($"--shot takes FILE@SECONDS, not '{shot}'");
+            if (r.GetValue(QuitAfterOption) is { } quit && ParseClick("quit@" + quit) is not { AfterLog: not null })
+                r.AddError($"--quit-after takes LOGTEXT+SECONDS, not '{quit}'");
             if (r.GetValue(HeadlessOption) && r.GetValue(ScreenshotOption) != null)
                 r.AddError("--screenshot needs a window; leave out --headless");
         });
@@ -135,12 +139,18 @@ internal static class CommandLine
         };
 
     // NAME@SECONDS, for --click and --shot
+    // NAME@SECONDS from the start, or NAME@TEXT+SECONDS after the first log line with TEXT (the first @ ends the name).
     private static ScriptedClick? ParseClick(string text)
     {
-        int at = text.LastIndexOf('@');
-        if (at <= 0 || !double.TryParse(text[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0)
+        int at = text.IndexOf('@');
+        if (at <= 0) return null;
+        string when = text[(at + 1)..];
+        if (double.TryParse(when, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds))
+            return seconds < 0 ? null : new ScriptedClick(text[..at], seconds);
+        int plus = when.LastIndexOf('+');
+        if (plus <= 0 || !double.TryParse(when[(plus + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds < 0)
             return null;
-        return new ScriptedClick(text[..at], seconds);
+        return new ScriptedClick(text[..at], seconds, when[..plus]);
     }
 
     public enum Outcome { Run, Exit }
@@ -199,6 +209,8 @@ internal static class CommandLine
             Clicks = [.. (result.GetValue(ClickOption) ?? []).Select(c => ParseClick(c)!)],
             Shots = [.. (result.GetValue(ShotOption) ?? []).Select(s => ParseClick(s)!).Select(c => new TimedShot(c.ObjectName, c.AtSeconds))],
             Trace = result.GetValue(TraceOption),
+            QuitAtEnd = result.GetValue(QuitAtEndOption),
+            QuitAfter = result.GetValue(QuitAfterOption) is { } quitAfter ? ParseClick("quit@" + quitAfter) : null,
             TraceTags = result.GetValue(TraceTagsOption) is { } tags ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : ["Ball", "Player1", "Player2"],
         };
         return Outcome.Run;

@@ -12,8 +12,11 @@ public sealed record ServerAddress(string Host, int Port);
 /// <summary>A screenshot taken after some seconds of play, while the run goes on (window only).</summary>
 public sealed record TimedShot(string File, double AtSeconds);
 
-/// <summary>A scripted press of a named object after some seconds of play (headless runs).</summary>
-public sealed record ScriptedClick(string ObjectName, double AtSeconds);
+/// <summary>
+/// A scripted press of a named object after some seconds of play, or, with <paramref name="AfterLog"/>,
+/// that many seconds after the first log line containing that text (headless runs).
+/// </summary>
+public sealed record ScriptedClick(string ObjectName, double AtSeconds, string? AfterLog = null);
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
@@ -47,4 +50,8 @@ public sealed record LaunchOptions
     /// <summary>Headless: a file that gets the positions of the traced objects, stamped with the machine's monotonic clock.</summary>
     public string? Trace { get; init; }
     public IReadOnlyList<string> TraceTags { get; init; } = ["Ball", "Player1", "Player2"];
+    /// <summary>Headless: end the run a moment after the match's final whistle (or the opponent leaving).</summary>
+    public bool QuitAtEnd { get; init; }
+    /// <summary>Headless: end the run that many seconds after the first log line with this text.</summary>
+    public ScriptedClick? QuitAfter { get; init; }
 }

@@ -17,8 +17,8 @@ internal static class Launcher
             return CommandLine.Usage;
         }
         using var online = OnlineWiring.Attach(options);
-        if (options.Headless) return HeadlessRun.Run(options, error);
-        return WindowHost.Run(options, error);
+        if (options.Headless) return HeadlessRun.Run(options, online, error);
+        return WindowHost.Run(options, online, error);
     }
 
     /// <summary>Registers the game's scenes and picks the start scene; false (with a message) when it is unknown.</summary>

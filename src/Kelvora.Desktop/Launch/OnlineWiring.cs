@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
@@ -25,12 +27,16 @@ internal sealed class OnlineWiring : IDisposable
         _session = new RoomSession(Resolve);
     }
 
-    public static OnlineWiring Attach(LaunchOptions options)
+    public static OnlineWiring Attach(LaunchOptions options) => new(options);
+
+    /// <summary>Gives the game of this run its room session.</summary>
+    public void PlugInto(Runtime runtime)
     {
-        var wiring = new OnlineWiring(options);
-        GamePlatform.Rooms = wiring._session;
-        return wiring;
+        _platform = GamePlatform.Of(runtime);
+        _platform.Rooms = _session;
     }
+
+    private GamePlatform? _platform;
 
     private RoomEndpoint Resolve()
     {
@@ -49,10 +55,11 @@ internal sealed class OnlineWiring : IDisposable
         if (stored.HasServer)
             return new RoomEndpoint(stored, $"{stored.ServerAddress}:{stored.Port} ({RoomSettings.FileName})");
         // Signed in to a shared server: its matchmaker finds the match and names the room shard to play on.
-        if (Kelvora.Providers.Services.GameServicesProvider.MatchmakerOf(GamePlatform.Services) is { } matchmaker)
+        if (Kelvora.Providers.Services.GameServicesProvider.MatchmakerOf(_platform?.Services) is { } matchmaker)
             return new RoomEndpoint(stored, matchmaker.Description, matchmaker);
 
         var local = stored with { ServerAddress = IPAddress.Loopback.ToString() };
+        if (PortTaken(local.Port)) return AnotherGames(local);
         var embedded = new RoomServer(RoomServerOptions.From(local, line => Console.Error.WriteLine(line)));
         try
         {
@@ -62,15 +69,33 @@ internal sealed class OnlineWiring : IDisposable
         }
         catch (InvalidOperationException)
         {
-            // The port is taken: most likely another game on this machine serves it.
+            // taken between the look and the start
             embedded.Dispose();
-            return new RoomEndpoint(local, $"another game's server on 127.0.0.1:{local.Port}");
+            return AnotherGames(local);
+        }
+    }
+
+    private static RoomEndpoint AnotherGames(RoomSettings local) =>
+        new(local, $"another game's server on 127.0.0.1:{local.Port}");
+
+    // A second game on this machine finds the first one's server holding the port; looking first
+    // keeps the transport from reporting the failed bind as an error on a normal start.
+    private static bool PortTaken(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.AddressAlreadyInUse or SocketError.AccessDenied)
+        {
+            return true;
         }
     }
 
     public void Dispose()
     {
-        if (ReferenceEquals(GamePlatform.Rooms, _session)) GamePlatform.Rooms = null;
         _session.Disconnect();
         if (_session.OnlineSeconds > 0)
         {

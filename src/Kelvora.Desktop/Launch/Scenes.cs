@@ -13,10 +13,11 @@ internal static class Scenes
 
     public static void Register(Runtime runtime, GameChoices choices)
     {
-        GameOptions.CpuLevel = choices.CpuLevel;
-        GameOptions.Bot = choices.Bot;
-        GameOptions.Level = choices.Level;
-        if (choices.MatchSeconds is { } seconds) Kelvora.Game.Match.GameController.gameTime = seconds;
+        var game = GameContext.Of(runtime);
+        game.Options.CpuLevel = choices.CpuLevel;
+        game.Options.Bot = choices.Bot;
+        game.Options.Level = choices.Level;
+        if (choices.MatchSeconds is { } seconds) game.Match.gameTime = seconds;
         GameScenes.Register(runtime);
     }
 

@@ -1,8 +1,8 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
+using Kelvora.Game;
 using Kelvora.Game.Services.Screens;
-using Kelvora.Game.Services;
 using Kelvora.Providers.Services;
 
 namespace Kelvora.Desktop.Launch;
@@ -17,18 +17,21 @@ internal static class ServicesWiring
         if (address != null) runtime.Log.Info($"Game services at {address}");
         var provider = GameServicesProvider.Create(new GameServicesOptions(options.DataDir, address, options.Player,
             new ServicesScreens(runtime, GameServicesProvider.Names), runtime.RunOnMainThread, runtime.Log));
-        GamePlatform.Services = provider;
+        var platform = GamePlatform.Of(runtime);
+        platform.Services = provider;
         // The game signs in at the menu's start screen; a run that starts at a match never meets it,
-        // yet a player named on the command line expects that match's win on the board.
-        if (options.Player != null && firstScene != GameScenes.Menu) GameServicesBinder.Inst.Login(null);
-        return new Unplug(provider);
+        // yet a player named on the command line expects that match's win on the board, and online
+        // play (which the menu opens only once signed in) plays under the player's own name.
+        if (firstScene == GameScenes.OnlineMatch || options.Player != null && firstScene != GameScenes.Menu)
+            GameContext.Of(runtime).Binder.Login(null);
+        return new Unplug(platform, provider);
     }
 
-    private sealed class Unplug(IGameServices provider) : IDisposable
+    private sealed class Unplug(GamePlatform platform, IGameServices provider) : IDisposable
     {
         public void Dispose()
         {
-            if (ReferenceEquals(GamePlatform.Services, provider)) GamePlatform.Services = null;
+            if (ReferenceEquals(platform.Services, provider)) platform.Services = null;
             (provider as IDisposable)?.Dispose();
         }
     }

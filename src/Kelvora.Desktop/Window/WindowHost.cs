@@ -12,12 +12,13 @@ internal static class WindowHost
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    public static int Run(LaunchOptions options, TextWriter error)
+    public static int Run(LaunchOptions options, OnlineWiring online, TextWriter error)
     {
         using var log = new Log(options.DataDir);
         var runtime = new Runtime(log, options.DataDir, options.Seed);
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
+        online.PlugInto(runtime);
         using var services = ServicesWiring.Plug(runtime, options, scene);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

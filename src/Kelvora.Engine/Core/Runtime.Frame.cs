@@ -11,6 +11,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame, steps 1 to 8; drawing is the host's.</summary>
     public void Frame(float unscaledDelta, InputSnapshot input)
     {
+        MakeCurrent();
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
@@ -27,7 +28,7 @@ public sealed partial class Runtime
 
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
-        Ui.Dispatch(Input);
+        Ui.Dispatch(Input, _guardWidget ??= GuardWidget);
         DispatchPressesToColliders();
         // a pump may add or remove pumps; a posted action may post again for the next frame
         _pumpsNow.Clear();
@@ -215,6 +216,7 @@ public sealed partial class Runtime
             Log.Error($"Scene '{name}' couldn't be loaded because it is not a known scene");
             return;
         }
+        MakeCurrent();
         LoadSceneNow(name);
     }
 

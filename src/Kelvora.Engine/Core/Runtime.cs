@@ -33,8 +33,14 @@ public sealed partial class Runtime
     private readonly Dictionary<int, GameObject> _pressedObjects = new();
     private Camera? _mainCamera;
 
-    /// <summary>The runtime of this process; class-wide accessors of the game look objects up through it.</summary>
-    public static Runtime Current { get; private set; } = null!;
+    // The runtime whose frame runs on this thread (and the work that flows from it). It is not the
+    // process's: two runtimes stepped in turn each become current for their own frames, so
+    // class-wide accessors of a game read the game that is running, and tests run side by side.
+    private static readonly AsyncLocal<Runtime?> s_current = new();
+    private object?[] _contexts = [];
+
+    /// <summary>The runtime running here: the one whose frame (or scene load) ran last on this flow.</summary>
+    public static Runtime Current => s_current.Value!;
 
     public Time Time { get; } = new();
     public InputState Input { get; } = new();
@@ -68,7 +74,31 @@ public sealed partial class Runtime
         Tasks = new TaskRunner(this);
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
-        Current = this;
+        MakeCurrent();
+    }
+
+    /// <summary>Makes this the runtime that class-wide accessors read on this flow (hosts do it before each frame).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    /// <summary>
+    /// State of one kind that lives as long as this runtime, made on first use: a game keeps its
+    /// running state here rather than in class-wide fields.
+    /// </summary>
+    public T Context<T>(Func<Runtime, T> create) where T : class
+    {
+        int slot = ContextSlot<T>.Index;
+        if (slot >= _contexts.Length) Array.Resize(ref _contexts, slot + 1);
+        return (T)(_contexts[slot] ??= create(this));
+    }
+
+    private static int s_contextSlots;
+
+    private static class ContextSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_contextSlots) - 1;
     }
 
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -225,6 +255,21 @@ public sealed partial class Runtime
         catch (Exception e)
         {
             Log.Error($"{b.GetType().Name} on {b.GameObject.Name} failed: {e}");
+        }
+    }
+
+    private Action<Ui.Widget, Action>? _guardWidget;
+
+    private void GuardWidget(Ui.Widget w, Action handler)
+    {
+        if (ThrowOnHookException) { handler(); return; }
+        try
+        {
+            handler();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{w.GetType().Name} on {w.GameObject.Name} failed: {e}");
         }
     }
 

@@ -40,18 +40,22 @@ public sealed class UiSystem
     /// Hands this frame's presses to the widgets, each press (the mouse or a finger) on its own:
     /// the topmost widget under it takes it and keeps it until it lifts.
     /// </summary>
-    internal void Dispatch(Input.InputState input)
+    /// <remarks>
+    /// A widget's handlers are the game's code: <paramref name="guard"/> runs each one, so one that
+    /// throws is logged and the frame goes on, as for any other hook.
+    /// </remarks>
+    internal void Dispatch(Input.InputState input, Action<Widget, Action> guard)
     {
         foreach (var e in input.PressEvents)
         {
-            if (e.Down) Press(input, e);
-            else Release(input, e);
+            if (e.Down) Press(input, e, guard);
+            else Release(input, e, guard);
         }
         foreach (var f in _widgets.OfType<UiTextField>())
-            if (f.GameObject.ActiveInHierarchy) f.TakeTyping(input);
+            if (f.GameObject.ActiveInHierarchy) guard(f, () => f.TakeTyping(input));
     }
 
-    private void Press(Input.InputState input, Input.PressEvent e)
+    private void Press(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)
     {
         var hit = TopmostAt(e.Position);
         foreach (var d in _widgets.OfType<UiDropdown>())
@@ -63,15 +67,17 @@ public sealed class UiSystem
         input.Take(e.Press);
         input.CurrentPress = e;
         hit.IsPressed = true;
-        hit.PointerDown();
+        guard(hit, hit.PointerDown);
     }
 
-    private void Release(Input.InputState input, Input.PressEvent e)
+    private void Release(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)
     {
         if (!_pressed.Remove(e.Press, out var w)) return;
         w.IsPressed = _pressed.ContainsValue(w);
         input.CurrentPress = e;
-        if (!w.GameObject.IsDestroyed) w.PointerUp(w.GameObject.ActiveInHierarchy && w.HitTest(e.Position));
+        if (w.GameObject.IsDestroyed) return;
+        bool inside = w.GameObject.ActiveInHierarchy && w.HitTest(e.Position);
+        guard(w, () => w.PointerUp(inside));
     }
 
     public Widget? TopmostAt(System.Numerics.Vector2 point)

@@ -27,23 +27,21 @@ public class AdsController : Behaviour
     public NotificationEvent OnUserEarnedRewardEvent = new();
     public NotificationEvent OnAdClosedEvent = new();
 
-    private static AdsController? m_Instance;
-
-    public static AdsController? GetI => SceneInstance.Get(ref m_Instance, "AdsController  Null Val : ");
+    public static AdsController? GetI => SceneInstance.Get<AdsController>("AdsController  Null Val : ");
 
     // Looked up on first use: the menu asks for a banner at its creation, before this object starts.
     private IMobileAds? _sdk;
-    private IMobileAds? Sdk => _sdk ??= GamePlatform.MobileAds;
-    private static AdsIdentifiers Ids => AdsIdentifiers.Current;
+    private IMobileAds? Sdk => _sdk ??= GamePlatform.Of(Runtime).MobileAds;
+    private AdsIdentifiers Ids => GamePlatform.Of(Runtime).AdIds;
 
     protected override void OnCreate()
     {
-        if (m_Instance.Exists() && m_Instance != this && ReferenceEquals(m_Instance!.Runtime, Runtime))
+        if (SceneInstance.Cached<AdsController>(Runtime) is { } first && first != this)
         {
             GameObject.Destroy();
             return;
         }
-        m_Instance = this;
+        SceneInstance.Remember(this);
         GameObject.KeepAcrossSceneLoads();
     }
 

@@ -2,7 +2,7 @@ namespace Kelvora.Game.Ads;
 
 /// <summary>
 /// The ad units and the test device of the first network and the game ids of the second. The
-/// defaults are the game's own; the desktop replaces them with those of the settings file.
+/// defaults are the game's own; the desktop plugs in those of the settings file (<see cref="Platform.GamePlatform.AdIds"/>).
 /// </summary>
 public sealed record AdsIdentifiers
 {
@@ -17,9 +17,6 @@ public sealed record AdsIdentifiers
         MainGameId = VideoAdsConfig.Main_GameID,
         AltGameId = VideoAdsConfig.Alt_GameID,
     };
-
-    /// <summary>The identifiers of this run.</summary>
-    public static AdsIdentifiers Current { get; set; } = Defaults;
 
     public required string BannerUnit { get; init; }
     public required string InterstitialUnit { get; init; }

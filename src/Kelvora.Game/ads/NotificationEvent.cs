@@ -13,11 +13,6 @@ public sealed class NotificationEvent
         lock (_listeners) _listeners.Add(listener);
     }
 
-    public void RemoveListener(Action listener)
-    {
-        lock (_listeners) _listeners.Remove(listener);
-    }
-
     public void Invoke()
     {
         Action[] now;

@@ -12,26 +12,28 @@ public class VideoAdsManager : Behaviour
     /// <summary>1 from the show request until its result, 0 otherwise.</summary>
     public int show;
 
-    private static VideoAdsManager? m_Instance;
 
-    public static VideoAdsManager? GetI => SceneInstance.Get(ref m_Instance, "VideoAdsManager  Null Val : ");
+    public static VideoAdsManager? GetI => SceneInstance.Get<VideoAdsManager>("VideoAdsManager  Null Val : ");
 
     protected override void OnStart() => Init();
 
     private void Init()
     {
-        string gameId = AdsIdentifiers.Current.MainGameId;
+        string gameId = GamePlatform.Of(Runtime).AdIds.MainGameId;
         Log.Info("Initializing video ads with game id " + gameId);
-        GamePlatform.VideoAds?.Initialize(gameId, testMode: false);
+        GamePlatform.Of(Runtime).VideoAds?.Initialize(gameId, testMode: false);
     }
+
+    public const string NoVideo = "No video to watch right now; try again later.";
 
     public void ShowAd()
     {
         Log.Info("ShowAd");
-        var service = GamePlatform.VideoAds;
+        var service = GamePlatform.Of(Runtime).VideoAds;
         if (service == null || !service.IsReady(VideoAdsConfig.RewardedVideoIndex))
         {
             Log.Info("ShowAd not ready");
+            Kelvora.Game.Services.Screens.MessageNotice.Open(Runtime, NoVideo);
             return;
         }
         var options = new ShowOptions(HandleShowResult);

@@ -14,9 +14,6 @@ internal static class Brushes
     public static Brush Vertical(float y0, float y1, Color top, Color bottom) =>
         [MethodImpl(AggressiveOptimization)] (_, y) => Color.Lerp(top, bottom, (y - y0) / (y1 - y0));
 
-    public static Brush Horizontal(float x0, float x1, Color left, Color right) =>
-        [MethodImpl(AggressiveOptimization)] (x, _) => Color.Lerp(left, right, (x - x0) / (x1 - x0));
-
     /// <summary>Three-stop vertical gradient, handy for glossy buttons and banners.</summary>
     public static Brush Vertical(float y0, float y1, Color top, Color middle, Color bottom) =>
         [MethodImpl(AggressiveOptimization)] (_, y) =>

@@ -55,13 +55,6 @@ internal sealed class Canvas
     public void Shadow(Shape s, float dx, float dy, float blur, byte alpha = 110) =>
         Fill(s.Move(dx, dy), new Color(0, 0, 0, alpha), blur);
 
-    /// <summary>Fill plus a dark outline outside it: the cartoon look.</summary>
-    public void Outlined(Shape s, Brush brush, Color outline, float width)
-    {
-        Fill(s.Grow(width), outline);
-        Fill(s, brush);
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c, float coverage)
     {

@@ -60,8 +60,6 @@ internal static class Font
     private static readonly Dictionary<char, (float[] Segs, int Width)> Glyphs =
         Bitmaps.ToDictionary(kv => kv.Key, kv => (Strokes(kv.Value), kv.Value[0].Length));
 
-    public static bool Supports(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
-
     /// <summary>Width of the text in cells, centre of first column to centre of last.</summary>
     public static float SpanCells(string text) => Layout(text).Span;
 

@@ -43,12 +43,6 @@ internal readonly record struct Shape(DistanceFn Distance, float MinX, float Min
             MathF.Max(MinX, o.MinX), MathF.Max(MinY, o.MinY), MathF.Min(MaxX, o.MaxX), MathF.Min(MaxY, o.MaxY));
     }
 
-    public Shape Subtract(Shape o)
-    {
-        var a = Distance; var b = o.Distance;
-        return new Shape([MethodImpl(AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y)), MinX, MinY, MaxX, MaxY);
-    }
-
     /// <summary>Mirrors around the vertical line x = axis.</summary>
     public Shape MirrorX(float axis)
     {

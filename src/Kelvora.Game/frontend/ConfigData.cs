@@ -11,28 +11,18 @@ public class ConfigData : Behaviour
     /// <summary>0 = ads are shown; 1 = the user earned ad removal for this run.</summary>
     public int config_Ads;
 
-    /// <summary>How many <c>ConfigData</c> objects this run has created.</summary>
-    public static int COUNT;
+    /// <summary>How many <c>ConfigData</c> objects this run has created (kept in the running game's context).</summary>
+    public static int COUNT { get => GameContext.Current.ConfigDataCount; set => GameContext.Current.ConfigDataCount = value; }
 
     public int index;
 
-    private static ConfigData? m_Instance;
 
-    // Statics outlive a runtime; the count belongs to the run that made the copies, so a new
-    // runtime in the same process (a test, a second launch) starts again from none.
-    private static Runtime? s_countedIn;
-
-    public static ConfigData? GetI => SceneInstance.Get(ref m_Instance, null);
+    public static ConfigData? GetI => SceneInstance.Get<ConfigData>(null);
 
     protected override void OnCreate()
     {
-        if (!ReferenceEquals(s_countedIn, Runtime))
-        {
-            s_countedIn = Runtime;
-            COUNT = 0;
-        }
-        index = COUNT;
-        COUNT++;
+        var game = GameContext.Of(Runtime);
+        index = game.ConfigDataCount++;
         if (index != 0)
         {
             GameObject.Destroy();

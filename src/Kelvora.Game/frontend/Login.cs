@@ -21,7 +21,6 @@ public class Login : Behaviour
     /// <summary>Signs out, or in again after a sign-out; its label follows the sign-in state.</summary>
     public UiButton? Account;
 
-    private static Login? m_Instance;
 
-    public static Login? GetI => SceneInstance.Get(ref m_Instance, null);
+    public static Login? GetI => SceneInstance.Get<Login>(null);
 }

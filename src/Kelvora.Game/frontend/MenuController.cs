@@ -4,6 +4,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Services;
+using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Game.Frontend;
 
@@ -27,9 +28,8 @@ public class MenuController : Behaviour
     public int selectedAvatarIndex;
     public UiToggle? m_Sound;
 
-    private static MenuController? m_Instance;
 
-    public static MenuController? GetI => SceneInstance.Get(ref m_Instance, "MenuController  Null Val : ");
+    public static MenuController? GetI => SceneInstance.Get<MenuController>("MenuController  Null Val : ");
 
     /// <summary>Cleared once a match scene is being loaded.</summary>
     public bool CanTap => canTap;
@@ -69,16 +69,20 @@ public class MenuController : Behaviour
         Runtime.Scenes.Load(scene);
     }
 
+    public const string SignInForRanks = "Sign in (top left) to see the leaderboards.";
+
     public void OnRankSolo()
     {
         Log.Info("RankSolo");
         if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_single);
+        else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     public void OnRankOnline()
     {
         Log.Info("RankOnline");
         if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_online);
+        else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     /// <summary>The account button: signs out, or signs in again once signed out.</summary>

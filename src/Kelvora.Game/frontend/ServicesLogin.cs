@@ -13,7 +13,7 @@ public class ServicesLogin : Behaviour
 {
     public const string SignedOutName = "@Tolvane";
 
-    public static int COUNT;
+    public static int COUNT { get => GameContext.Current.ServicesLoginCount; set => GameContext.Current.ServicesLoginCount = value; }
     public int index;
 
     /// <summary>0 until the signed-in user's name has been shown, then 1.</summary>
@@ -22,9 +22,9 @@ public class ServicesLogin : Behaviour
     /// <summary>A one-line summary of the last sign-in result.</summary>
     public string log = "";
 
-    public static string GetVersionName() => GamePlatform.Package.VersionName;
+    public static string GetVersionName() => GamePlatform.Current.Package.VersionName;
 
-    public static int GetVersionCode() => GamePlatform.Package.VersionCode;
+    public static int GetVersionCode() => GamePlatform.Current.Package.VersionCode;
 
     protected override void OnStart()
     {
@@ -47,6 +47,11 @@ public class ServicesLogin : Behaviour
             state = 1;
             if (login?.UserText != null) login.UserText.Text = binder.UserName;
         }
+        else if (state == 1 && !connected)
+        {
+            state = 0; // signed out: the corner no longer names the player
+            if (login?.UserText != null) login.UserText.Text = SignedOutName;
+        }
         if (login?.Online != null) login.Online.Usable = connected;
         if (login?.Account != null) login.Account.Label = connected ? "SIGN OUT" : "SIGN IN";
     }
@@ -59,10 +64,14 @@ public class ServicesLogin : Behaviour
     {
         if (GameServicesBinder.Inst.Connected) return;
         state = 0;
-        SignIn();
+        SignIn(SignInPrompt.Always);
     }
 
-    private void SignIn() =>
-        GameServicesBinder.Inst.Login((success, user) =>
+    // A prompt the player cancelled stays away for the rest of the run: coming back to the menu signs
+    // in a remembered profile without asking, and the account button asks again.
+    private void SignIn() => SignIn(GameServicesBinder.Inst.PromptDeclined ? SignInPrompt.Never : SignInPrompt.Always);
+
+    private void SignIn(SignInPrompt prompt) =>
+        GameServicesBinder.Inst.Login(prompt, (success, user) =>
             log = string.Format("{0}, {1}, {2}, {3}, {4}", success, user.userName, user.id, user.state, user.underage));
 }

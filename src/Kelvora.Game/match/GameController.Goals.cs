@@ -27,26 +27,38 @@ public partial class GameController
     /// <summary>The other device of an online match: the local side is the right side.</summary>
     public IEnumerator manageGoalEventClient(int _side) => GoalSequence(_side, localIsLeft: false);
 
-    private IEnumerator GoalSequence(int _side, bool localIsLeft)
+    /// <summary>
+    /// An online goal as the master judged it: the counts after it come with the call, so both
+    /// devices show the judge's board whatever reached them in between.
+    /// </summary>
+    public IEnumerator JudgedGoal(int _side, bool localIsLeft, int leftGoals, int rightGoals) =>
+        GoalSequence(_side, localIsLeft, (leftGoals, rightGoals));
+
+    private IEnumerator GoalSequence(int _side, bool localIsLeft, (int Left, int Right)? judged = null)
     {
         GameObject? gp = null;
         float t;
         float speed;
         float t2;
 
-        // 1-2. hold play
+        // hold play
         isGoalTransition = true;
         if (BodyOf(ball) is { } rb) rb.UseGravity = false;
 
-        // 3. the sound: a cheer when the local side scored, a groan when it conceded
+        // the sound: a cheer when the local side scored, a groan when it conceded
         bool localScored = localIsLeft ? _side != 0 : _side == 0;
         playSfx(Pick(localScored ? goalLanded : goalReceived));
 
-        // 4. count
-        if (_side == 0) cpuGoals++;
+        // count
+        if (judged is { } counts)
+        {
+            playerGoals = counts.Left;
+            cpuGoals = counts.Right;
+        }
+        else if (_side == 0) cpuGoals++;
         else playerGoals++;
 
-        // 5-11. the banner after a local goal, otherwise a plain hold
+        // the banner after a local goal, otherwise a plain hold
         bool banner = localIsLeft ? _side == 1 : _side == 0;
         if (!banner)
         {
@@ -77,18 +89,21 @@ public partial class GameController
             yield return Wait.Seconds(GoalHoldSeconds);
         }
 
-        // 12-13.
+        // Online the hold ends with the ball's release on this device ("BallStart"), not with
+        // this device's own banner: the two banners differ in length, and the side whose hold ended
+        // first would move while the other still waited.
         if (gp.Exists()) gp!.Destroy();
-        isGoalTransition = false;
+        bool released = isNetwork && !isGoalTransition;
+        if (!isNetwork || gameIsFinished) isGoalTransition = false;
 
-        // 14. a finished match keeps the ball frozen
-        if (gameIsFinished) yield break;
+        // a finished match keeps the ball frozen; a ball already back in play needs no whistle
+        if (gameIsFinished || released) yield break;
 
-        // 15.
+        // the whistle, and time for it to sound
         playSfx(startWistle);
         yield return Wait.Seconds(startWistle.Length);
 
-        // 16. the ball back in play (the client variant leaves it to the master's call)
+        // the ball back in play (the client variant leaves it to the master's call)
         if (!localIsLeft) yield break;
         if (!isNetwork)
         {

@@ -149,5 +149,5 @@ public partial class GameController
     }
 
     /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
-    public void PublishScore() => GamePlatform.Rooms?.SetLocalScore(Score3);
+    public void PublishScore() => GamePlatform.Of(Runtime).Rooms?.SetLocalScore(Score3);
 }

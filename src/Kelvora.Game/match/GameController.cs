@@ -20,14 +20,15 @@ namespace Kelvora.Game.Match;
 /// </summary>
 public partial class GameController : Behaviour
 {
-    /// <summary>Match length in seconds.</summary>
-    public static int gameTime = 600;
+    /// <summary>Match length in seconds (class-wide: the running game's, kept in its context).</summary>
+    public static int gameTime { get => Counts.gameTime; set => Counts.gameTime = value; }
     private int remainingTime;
     private float Timer;
     /// <summary>Goals of the left side (the solo player; online "Player1").</summary>
-    public static int playerGoals;
+    public static int playerGoals { get => Counts.playerGoals; set => Counts.playerGoals = value; }
     /// <summary>Goals of the right side (the CPU; online "Player2").</summary>
-    public static int cpuGoals;
+    public static int cpuGoals { get => Counts.cpuGoals; set => Counts.cpuGoals = value; }
+    private static MatchCounts Counts => GameContext.Current.Match;
     /// <summary>Seconds from the start of the kick-off countdown to the start whistle.</summary>
     public float startDelay = 3f;
     public bool gameIsFinished;
@@ -62,11 +63,9 @@ public partial class GameController : Behaviour
     public int Score1;
     public int Score2;
     public int Score3;
-    private static GameController? m_Instance;
-#pragma warning disable IDE0052, CS0414 // the record parser's scratch, kept under the names the record format uses
+    // the record parser's scratch: the text last read and its fields
     private string[]? Lines;
     private string? Line;
-#pragma warning restore IDE0052, CS0414
 
     /// <summary>Where the kick-off countdown copy is created (in front of the pitch).</summary>
     public static readonly Vector3 CounterPosition = new(0, 1.8f, -1);
@@ -81,7 +80,7 @@ public partial class GameController : Behaviour
     private HudText _finalCpu;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
-    public static GameController? GetI => SceneInstance.Get(ref m_Instance, "GameController  Null Val : ");
+    public static GameController? GetI => SceneInstance.Get<GameController>("GameController  Null Val : ");
 
     /// <summary>Whole seconds left on the clock.</summary>
     public int RemainingTime => remainingTime;
@@ -109,17 +108,17 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // 1. the record, clamped and saved back at once
+        // the record, clamped and saved back at once
         LoadRecord();
 
-        // 2. a fresh match
+        // a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
         playerGoals = 0;
         cpuGoals = 0;
         manageGoals();
 
-        // 3. solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
+        // solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
         if (!isNetwork)
         {
             WriteNameLabels();
@@ -131,7 +130,7 @@ public partial class GameController : Behaviour
             AdsController.GetI?.RequestBannerAd();
         }
 
-        // 4.
+        // the finish panel waits for the end of the match
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
     }
 
@@ -170,7 +169,7 @@ public partial class GameController : Behaviour
         {
             Release(ball, Vector3.Zero);
         }
-        else if (GamePlatform.Rooms is { IsMasterClient: true })
+        else if (GamePlatform.Of(Runtime).Rooms is { IsMasterClient: true })
         {
             SendBallStart();
         }
@@ -198,15 +197,45 @@ public partial class GameController : Behaviour
             Timer += Time.DeltaTime;
             remainingTime = (int)(gameTime - Timer);
         }
+        // Online one device ends the match for both (the room's master); the other shows 0:00 until
+        // the master's end arrives, so a goal judged before the master's whistle counts on both.
         if (remainingTime <= 0)
         {
             remainingTime = 0;
-            gameIsFinished = true;
+            if (EndsTheMatch) gameIsFinished = true;
         }
         manageGoals();
         // goals that arrive by network can pass 20 between two frames
-        if (cpuGoals >= 20 || playerGoals >= 20) gameIsFinished = true;
+        if ((cpuGoals >= 20 || playerGoals >= 20) && EndsTheMatch) gameIsFinished = true;
         _hudClock.Show(remainingTime);
+    }
+
+    /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
+    private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
+
+    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && remainingTime == 0 && !EndsTheMatch;
+
+    /// <summary>The master's end of the match, with its final counts.</summary>
+    public void EndMatchWith(int leftGoals, int rightGoals)
+    {
+        if (gameIsFinished) return;
+        playerGoals = leftGoals;
+        cpuGoals = rightGoals;
+        remainingTime = 0;
+        isFirstRun = false;
+        gameIsFinished = true;
+    }
+
+    /// <summary>
+    /// The master's clock as it released the ball, about one trip ago: the other device's clock
+    /// started when the start call reached it and runs ahead by that trip.
+    /// </summary>
+    public void FollowClock(float masterElapsed, float tripSeconds)
+    {
+        if (EndsTheMatch || gameIsFinished) return;
+        Timer = masterElapsed + tripSeconds;
+        remainingTime = Math.Max(0, (int)(gameTime - Timer));
     }
 
     private void manageGoals()
@@ -218,6 +247,8 @@ public partial class GameController : Behaviour
     private void FinishMatch()
     {
         gameFinishFlag = true;
+        if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
+            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
@@ -288,8 +319,12 @@ public partial class GameController : Behaviour
         // release the ball into the new countdown.
         if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
         if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
-        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
-            ball.Position = networkBall.ballStartingPosition[1];
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+        {
+            // a landing reported before the restart is no goal of the new match
+            networkBall.inPlay = false;
+            if (networkBall.ballStartingPosition.Length > 1) ball.Position = networkBall.ballStartingPosition[1];
+        }
 
         isRestart = false;
         isFirstRun = true;
@@ -342,7 +377,7 @@ public partial class GameController : Behaviour
     /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
     private void SendBallStart()
     {
-        if (GamePlatform.Rooms is { } rooms && ball.Exists()) rooms.Rpc(ball, "BallStart", toAll: true);
+        if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall) networkBall.SendBallStart(Timer);
         else Log.Error("BallStart not sent: no room or no ball");
     }
 

@@ -22,9 +22,8 @@ public class PauseManager : Behaviour
     /// <summary>The in-match canvas, hidden while paused.</summary>
     public GameObject Canvas = null!;
     private Status currentStatus = Status.PLAY;
-    private static PauseManager? m_Instance;
 
-    public static PauseManager? GetI => SceneInstance.Get(ref m_Instance, "PauseManager  Null Val : ");
+    public static PauseManager? GetI => SceneInstance.Get<PauseManager>("PauseManager  Null Val : ");
 
     /// <summary>The pause state, for code outside the game (tests).</summary>
     public Status CurrentStatus => currentStatus;
@@ -81,7 +80,7 @@ public class PauseManager : Behaviour
                 break;
             case "Btn-Menu":
                 UnPauseGame();
-                if (GamePlatform.Rooms is { IsConnected: true } rooms) rooms.Disconnect();
+                if (GamePlatform.Of(Runtime).Rooms is { IsConnected: true } rooms) rooms.Disconnect();
                 Runtime.Scenes.Load(MenuScene);
                 break;
         }
@@ -90,6 +89,7 @@ public class PauseManager : Behaviour
     /// <summary>Solo: the scene again; online: the match again in place on both devices, only with two in the room.</summary>
     private void RestartMatch()
     {
+        if (SetUpCoversPitch) return; // no match to restart yet; unpausing would show its controls under the set-up
         UnPauseGame();
         var gc = GameController.GetI;
         if (gc != null && gc.isNetwork && !gc.isRestart)
@@ -109,7 +109,7 @@ public class PauseManager : Behaviour
     {
         // Online, the set-up screens cover the pitch until the match begins: a pause panel would open
         // under them, out of reach, and still stand over the pitch when the match starts.
-        if (GameController.GetI is { isNetwork: true } && UIManager.GetI is { CoversPitch: true }) return;
+        if (SetUpCoversPitch) return;
         Log.Info("Game is Paused...");
         if (GameController.GetI is { gameIsFinished: true }) return;
         Canvas.SetActive(false);
@@ -117,6 +117,8 @@ public class PauseManager : Behaviour
         if (pausePlane.Exists()) pausePlane!.SetActive(true);
         currentStatus = Status.PAUSE;
     }
+
+    private static bool SetUpCoversPitch => GameController.GetI is { isNetwork: true } && UIManager.GetI is { CoversPitch: true };
 
     /// <summary>Leaves the pause state, from any state.</summary>
     public void UnPauseGame()

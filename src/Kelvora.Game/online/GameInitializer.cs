@@ -31,7 +31,7 @@ public class GameInitializer : Behaviour
     /// <summary>The waiting line of the other device, by count.</summary>
     public static readonly string[] WaitingTexts = ["Player Waiting", "- Player Waiting -", "-- Player Waiting --", "--- Player Waiting ---"];
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     public void CreateMultiplayer(int team)
     {
@@ -47,12 +47,12 @@ public class GameInitializer : Behaviour
             mine = Create(multiPlayer2.Name, Player2Start, Player2Rotation);
         }
         Log.Info("CreateMultiplayer " + team + " " + (networkManager.IsRoomFull() ? "True" : "False"));
-        if (mine != null && GameOptions.Bot) mine.Add<BotPlayer>();
+        if (mine != null && GameOptions.Of(Runtime).Bot) mine.Add<BotPlayer>();
         if (team == 0 && mine != null) StartTask(WaitingPlayer(mine));
     }
 
     // The one place the game creates replicated objects.
-    private static GameObject? Create(string template, Vector3 position, Quaternion rotation) =>
+    private GameObject? Create(string template, Vector3 position, Quaternion rotation) =>
         Rooms?.Instantiate(template, position, rotation);
 
     public IEnumerator WaitingPlayer(GameObject player)
@@ -61,7 +61,7 @@ public class GameInitializer : Behaviour
         count = 0;
         while (true)
         {
-            bool connected = GamePlatform.Rooms is { IsConnected: true };
+            bool connected = GamePlatform.Of(Runtime).Rooms is { IsConnected: true };
             if (!connected) yield break;
             bool both = Runtime.FindWithTag("Player1").Exists() && Runtime.FindWithTag("Player2").Exists();
             if (both) break;
@@ -70,12 +70,12 @@ public class GameInitializer : Behaviour
             if (count > 3) count = 0;
             if (UIManager.GetI is { } ui) ui.TeamButton.Text = WaitingTexts[count];
         }
-        if (_waitingFor.Exists()) Rooms?.Rpc(_waitingFor!, "RPC_GameStart", toAll: true);
+        if (_waitingFor.Exists()) Rooms?.Rpc(_waitingFor!, nameof(OnPlayerController.RPC_GameStart), toAll: true);
     }
 
     public void GameStart()
     {
-        if (Runtime.FindWithTag("Player1") is { } p1) Rooms?.Rpc(p1, "RPC_GameStart", toAll: true);
+        if (Runtime.FindWithTag("Player1") is { } p1) Rooms?.Rpc(p1, nameof(OnPlayerController.RPC_GameStart), toAll: true);
     }
 
     public void InitializeMultiplayerController() => _ = Runtime.FindObjectOfType<MultiplayerBoard>();

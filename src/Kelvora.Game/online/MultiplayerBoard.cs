@@ -10,6 +10,6 @@ public class MultiplayerBoard : Behaviour
 
     protected override void OnStart()
     {
-        if (GamePlatform.Rooms is IRoomService rooms) viewId = rooms.ViewId(GameObject);
+        if (GamePlatform.Of(Runtime).Rooms is IRoomService rooms) viewId = rooms.ViewId(GameObject);
     }
 }

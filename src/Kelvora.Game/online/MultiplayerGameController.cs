@@ -13,7 +13,7 @@ public class MultiplayerGameController : Behaviour
 
     protected override void OnCreate()
     {
-        _rooms = GamePlatform.Rooms as IRoomService;
+        _rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         if (_rooms != null) _rooms.EventReceived += OnEvent;
     }
 

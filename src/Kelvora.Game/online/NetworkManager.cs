@@ -22,13 +22,12 @@ public class NetworkManager : Behaviour
     public MultiplayerGameController? gameController;
     public Level playerLevel = Level.Beginner;
 
-    private static NetworkManager? m_Instance;
     private IRoomService? _rooms;
     private Action? _pump;
 
-    public static NetworkManager? GetI => SceneInstance.Get(ref m_Instance, "NetworkManager Null Val : ");
+    public static NetworkManager? GetI => SceneInstance.Get<NetworkManager>("NetworkManager Null Val : ");
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     protected override void OnCreate()
     {
@@ -43,6 +42,7 @@ public class NetworkManager : Behaviour
         _rooms.JoinRandomFailed += OnJoinRandomFailed;
         _rooms.CreateRoomFailed += OnCreateRoomFailed;
         _rooms.JoinedRoom += OnJoinedRoom;
+        _rooms.CreatedRoom += OnCreatedRoom;
         _rooms.PlayerEntered += OnPlayerEnteredRoom;
         _rooms.PlayerLeft += OnPlayerLeftRoom;
         _rooms.Disconnected += OnDisconnected;
@@ -63,17 +63,47 @@ public class NetworkManager : Behaviour
         _rooms.JoinRandomFailed -= OnJoinRandomFailed;
         _rooms.CreateRoomFailed -= OnCreateRoomFailed;
         _rooms.JoinedRoom -= OnJoinedRoom;
+        _rooms.CreatedRoom -= OnCreatedRoom;
         _rooms.PlayerEntered -= OnPlayerEnteredRoom;
         _rooms.PlayerLeft -= OnPlayerLeftRoom;
         _rooms.Disconnected -= OnDisconnected;
         _rooms.LeftLobby -= OnLeftLobby;
         _rooms.LeftRoom -= OnLeftRoom;
+        CloseBehindTheScene(Runtime, _rooms);
         _rooms = null;
     }
 
+    // Leaving the scene leaves online play. The room client only finishes closing (and lets its
+    // socket go) when polled, so it is pumped until it has, with nobody listening any more: the
+    // loss is not told to the next online scene.
+    private static void CloseBehindTheScene(Runtime runtime, IRoomService rooms)
+    {
+        rooms.Disconnect();
+        Action? drain = null;
+        drain = () =>
+        {
+            rooms.Poll();
+            if (rooms.StateName == "Disconnected") runtime.RemoveFramePump(drain!);
+        };
+        runtime.AddFramePump(drain);
+    }
+
+    /// <summary>Silence longer than this is told at once, before the timeout ends the connection or the room.</summary>
+    public const int SilenceToldMs = 1200;
+    private string? _silenceShown;
+
     protected override void OnFrame()
     {
-        if (_rooms != null) uiManager.SetConnectionStatusText(_rooms.StateName);
+        if (_rooms == null) return;
+        uiManager.SetConnectionStatusText(_rooms.StateName);
+        // In a match the other player streams its position many times a second, the server pings twice.
+        string? silence = !_rooms.IsConnected ? null
+            : _rooms.SilenceMs > SilenceToldMs ? "the room server"
+            : _rooms.PlayerCount == 2 && _rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
+            : null;
+        if (silence == _silenceShown) return;
+        _silenceShown = silence;
+        uiManager.ShowConnectionSilence(silence);
     }
 
     public void SetDependencies(MultiplayerGameController controller) => gameController = controller;
@@ -100,7 +130,7 @@ public class NetworkManager : Behaviour
         uiManager.OnGameStarted();
     }
 
-    public bool IsRoomFull() => GamePlatform.Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
+    public bool IsRoomFull() => GamePlatform.Of(Runtime).Rooms is { InRoom: true } room && room.PlayerCount == room.MaxPlayers;
 
     public void PrepareTeamSelectionOptions()
     {
@@ -117,14 +147,21 @@ public class NetworkManager : Behaviour
         JoinRandomByLevel();
     }
 
+    // One step on the server: a room of this level with a free place, else a new one. Two players
+    // searching at the same moment meet, where a search and then a creation left both alone.
     private void JoinRandomByLevel() =>
-        _rooms?.JoinRandomRoom(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS);
+        _rooms?.JoinOrCreateRoom(new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, MAX_PLAYERS, NewRoom());
+
+    private RoomCreation NewRoom() => new(MAX_PLAYERS, IsVisible: true, IsOpen: true,
+        new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]);
+
+    private void OnCreatedRoom() =>
+        Log.Info($"Joining random room failed becuse of No match found. Creating new one with player level {playerLevel}");
 
     private void OnJoinRandomFailed(string message)
     {
         Log.Info($"Joining random room failed becuse of {message}. Creating new one with player level {playerLevel}");
-        _rooms?.CreateRoom(new RoomCreation(MAX_PLAYERS, IsVisible: true, IsOpen: true,
-            new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]));
+        _rooms?.CreateRoom(NewRoom());
     }
 
     private void OnCreateRoomFailed(string message)
@@ -147,7 +184,17 @@ public class NetworkManager : Behaviour
     private void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
-        if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
+        // Before the team step there is no match to end: the room stays and waits for another opponent.
+        if (GameController.GetI is { isTeam: 0 })
+        {
+            uiManager.ShowProblem("The other player left before the match began. Waiting for another player.");
+            uiManager.ShowOwnColour();
+            return;
+        }
+        // The master left after its final whistle, its end call lost on the way: the match was over
+        // here too, on the master's counts, so it ends as it would have.
+        if (GameController.GetI is { WaitsForTheEnd: true } ended) ended.EndMatchWith(GameController.playerGoals, GameController.cpuGoals);
+        else if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
         uiManager.ShowProblem("The other player left the room");
         _rooms?.Disconnect();
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();

@@ -19,7 +19,7 @@ public class NetworkPhysic : Behaviour, IStreamedState
     public Quaternion correctPlayerRot;
     private bool _heard;
 
-    private bool IsOwned => GamePlatform.Rooms is IRoomService rooms && rooms.IsMine(GameObject);
+    private bool IsOwned => GamePlatform.Of(Runtime).Rooms is IRoomService rooms && rooms.IsMine(GameObject);
 
     public void OnStreamWrite(IStateOut stream)
     {

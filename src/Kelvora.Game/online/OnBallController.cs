@@ -12,9 +12,12 @@ namespace Kelvora.Game.Online;
 /// <summary>
 /// The ball of an online match. Each device simulates its own copy; the device on whose half the
 /// ball is owns it, reports its contacts with that device's player ("RPC_HitGfx") and its landings
-/// ("RPC_CheckGoal"), and every device judges the goal from the position the owner sent. Between
-/// contacts the owner also streams the ball's position and velocity, which pull the other copy back
-/// when the two simulations part (a pole bounce, a wall push or a late call).
+/// ("RPC_CheckGoal"). One device judges: the room's master takes the first landing of each release
+/// of the ball and tells both devices the goal with the counts after it ("RPC_Goal"); a second
+/// landing of the same release (both copies landing while the ball changes hands), a call from
+/// before a restart and a call during a hold are turned away. Between contacts the owner streams
+/// the ball's position and velocity; the other copy carries them forward and blends the difference
+/// out over a few steps.
 /// </summary>
 public class OnBallController : Behaviour, IStreamedState
 {
@@ -38,11 +41,20 @@ public class OnBallController : Behaviour, IStreamedState
 
     /// <summary>Steps below speed 2 after which a stalled ball is judged where it lies.</summary>
     public const int StallSteps = 200;
+    /// <summary>The share of a stream correction taken in each physics step (most of it within 0.2 s).</summary>
+    public const float CorrectionPerStep = 0.2f;
+
+    /// <summary>The number of the latest release of the ball this device has seen (the master counts them).</summary>
+    public int release;
+    /// <summary>Released and its landing not yet judged: only such a ball lands or stalls into a goal.</summary>
+    public bool inPlay;
+    private int _lastGoalRelease = -1;
+    private Vector3 _correction;
 
     private RigidBody body = null!;
     private AudioSource source = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
     private GameController? Match => gc.Exists() ? gc!.Get<GameController>() : null;
 
     protected override void OnCreate()
@@ -89,10 +101,18 @@ public class OnBallController : Behaviour, IStreamedState
             if ((x < 0 && master || x > 0 && !master) && !rooms.IsMine(GameObject)) rooms.RequestOwnership(GameObject);
         }
 
+        if (!IsOwner && _correction != Vector3.Zero)
+        {
+            var share = _correction * CorrectionPerStep;
+            Transform.Position += share;
+            _correction -= share;
+            if (_correction.LengthSquared() < 1e-6f) _correction = Vector3.Zero;
+        }
+
         BallRules.PushBackOntoPitch(body, x);
         Speed = BallRules.CapSpeed(body, ballMaxSpeed);
 
-        if (!IsOwner || SpeedCount == -1) return;
+        if (!IsOwner || SpeedCount == -1 || !inPlay) return;
         BallRules.CountStall(ref SpeedCount, Speed, StallSteps, checkGoal);
     }
 
@@ -110,8 +130,16 @@ public class OnBallController : Behaviour, IStreamedState
         var velocity = stream.ReadVector();
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
-        // The record is about one round trip old (owner to server to here): carry it forward in
-        // free flight, unless that would take it into the ground.
+        FollowOwner(position, velocity);
+    }
+
+    /// <summary>
+    /// Takes the owner's position and velocity of about one round trip ago (owner to server to here),
+    /// carried forward in free flight unless that would take it into the ground. Near, the difference
+    /// is blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
+    /// </summary>
+    private void FollowOwner(Vector3 position, Vector3 velocity)
+    {
         float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
         var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
         var ahead = position + velocity * age + g * (0.5f * age * age);
@@ -120,8 +148,16 @@ public class OnBallController : Behaviour, IStreamedState
             position = ahead;
             velocity += g * age;
         }
-        var here = Transform.Position;
-        Transform.Position = (here - position).Length() > NetworkPhysic.SnapDistance ? position : Interpolation.Lerp(here, position, 0.5f);
+        var error = position - Transform.Position;
+        if (error.Length() > NetworkPhysic.SnapDistance)
+        {
+            Transform.Position = position;
+            _correction = Vector3.Zero;
+        }
+        else
+        {
+            _correction = error;
+        }
         body.Velocity = velocity;
     }
 
@@ -132,7 +168,52 @@ public class OnBallController : Behaviour, IStreamedState
         Log.Info("### BallStart");
         body.UseGravity = true;
         body.IsKinematic = false;
+        inPlay = true;
+        SpeedCount = 0;
+        _correction = Vector3.Zero;
+        // The hold after a goal ends here on each device, with the ball back in play.
+        if (Match is { } m) m.isGoalTransition = false;
     }
+
+    /// <summary>The master's release with its number and its clock at that moment.</summary>
+    public void BallStart(int number, float masterClock)
+    {
+        release = number;
+        Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
+        BallStart();
+    }
+
+    /// <summary>The master puts the ball back in play on both devices, under the next release number.</summary>
+    public void SendBallStart(float clock) => GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock);
+
+    /// <summary>The master's goal: where the ball came down, the counts after it, and which release it ended.</summary>
+    public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number)
+    {
+        var match = Match;
+        // one sequence per release, whatever reaches this device twice
+        if (match == null || match.gameIsFinished || number == _lastGoalRelease) return;
+        SpeedCount = 0;
+        int side = p.X < 0 ? 0 : p.X > 0 ? 1 : -1;
+        if (side >= 0)
+        {
+            _lastGoalRelease = number;
+            inPlay = false;
+            StartTask(resetBallPosition(side));
+            bool master = Rooms?.IsMasterClient ?? true;
+            StartTask(match.JudgedGoal(side, localIsLeft: master, leftGoals, rightGoals));
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+        }
+        else
+        {
+            // Nothing was decided: the owner's hold ends and play goes on.
+            match.isGoalTransition = false;
+        }
+        ResetPlayers(match);
+    }
+
+    /// <summary>The master's end of the match, with the final counts both devices show.</summary>
+    public void RPC_MatchEnd(int leftGoals, int rightGoals) => Match?.EndMatchWith(leftGoals, rightGoals);
 
     public void BallStop()
     {
@@ -143,8 +224,16 @@ public class OnBallController : Behaviour, IStreamedState
 
     public void RPC_HitGfx(Vector3 position, Vector3 velocity, float mass)
     {
-        body.Velocity = velocity;
-        Transform.Position = position;
+        // The owner's own call runs at once; elsewhere the hit is a trip old and the ball has flown on since.
+        if (IsOwner || body.IsKinematic)
+        {
+            body.Velocity = velocity;
+            Transform.Position = position;
+        }
+        else
+        {
+            FollowOwner(position, velocity);
+        }
         body.Mass = mass;
         createHit(position, mass);
     }
@@ -171,7 +260,7 @@ public class OnBallController : Behaviour, IStreamedState
     // ---- operations --------------------------------------------------------------------------
 
     public void HitGfx(Vector3 position, Vector3 velocity, float angularVelocity, float mass) =>
-        Rooms?.Rpc(GameObject, "RPC_HitGfx", toAll: true, position, velocity, mass);
+        Rooms?.Rpc(GameObject, nameof(RPC_HitGfx), toAll: true, position, velocity, mass);
 
     public void createHit(Vector3 position, float mass)
     {
@@ -192,48 +281,56 @@ public class OnBallController : Behaviour, IStreamedState
     public void PingBall()
     {
         if (Match is { } m && (m.isFirstRun || m.gameFinishFlag || m.isGoalTransition)) return;
-        Rooms?.Rpc(GameObject, "RpcPingBall", toAll: false, Transform.Position, body.Velocity);
+        Rooms?.Rpc(GameObject, nameof(RpcPingBall), toAll: false, Transform.Position, body.Velocity);
     }
 
     public void ChangeOwnerNet(int pt)
     {
         if (Rooms is { IsConnected: true } rooms && clientID != rooms.ViewId(GameObject))
-            rooms.Rpc(GameObject, "ChangeOwnerBallNet", toAll: true, clientID, pt);
+            rooms.Rpc(GameObject, nameof(ChangeOwnerBallNet), toAll: true, clientID, pt);
     }
 
-    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, "RPCSetOtherOwnerNull", toAll: false);
+    public void SetOtherOwnerNull() => Rooms?.Rpc(GameObject, nameof(RPCSetOtherOwnerNull), toAll: false);
 
-    /// <summary>The goal request of the owning device: once per landing, before the call leaves.</summary>
+    /// <summary>The goal request of the owning device: once per landing of a ball in play, before the call leaves.</summary>
     public void checkGoal()
     {
         var match = Match;
-        if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1) return;
+        if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1 || !inPlay) return;
         SpeedCount = -1;
         match.isGoalTransition = true;
         if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");
-        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position);
+        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
     }
 
-    /// <summary>The goal check every device runs when "RPC_CheckGoal" arrives.</summary>
-    public void checkGoal(Vector3 p)
+    /// <summary>A landing reported without its release number: taken as one of the current release.</summary>
+    public void checkGoal(Vector3 p) => checkGoal(p, release);
+
+    /// <summary>
+    /// The goal check when "RPC_CheckGoal" arrives. Only the master judges: the first landing of the
+    /// ball's current release while it is in play becomes the goal both devices are told.
+    /// </summary>
+    public void checkGoal(Vector3 p, int number)
     {
         var match = Match;
         if (match == null || match.gameIsFinished) return;
-        SpeedCount = 0;
-        int side = p.X < 0 ? 0 : p.X > 0 ? 1 : -1;
-        if (side >= 0)
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
+        if (number != release || !inPlay)
         {
-            StartTask(resetBallPosition(side));
-            bool master = Rooms?.IsMasterClient ?? true;
-            StartTask(master ? match.manageGoalEvent(side) : match.manageGoalEventClient(side));
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+                $"Goal call at x {p.X:0.00} turned away: release {number}, the ball is {(inPlay ? $"in play in release {release}" : "not in play")}"));
+            return;
         }
-        else
-        {
-            // Nothing was decided: the owner's hold ends and play goes on.
-            match.isGoalTransition = false;
-        }
+        int left = GameController.playerGoals, right = GameController.cpuGoals;
+        if (p.X < 0) right++;
+        else if (p.X > 0) left++;
+        if (p.X != 0) inPlay = false;
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
+        else RPC_Goal(p, left, right, number);
+    }
+
+    private void ResetPlayers(GameController match)
+    {
         if (match.isNetwork)
         {
             if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");

@@ -33,7 +33,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private PlayerInput input = null!;
     private RigidBody body = null!;
 
-    private static IRoomService? Rooms => GamePlatform.Rooms as IRoomService;
+    private IRoomService? Rooms => GamePlatform.Of(Runtime).Rooms as IRoomService;
 
     public bool CanJump => canJump;
 
@@ -56,9 +56,9 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private readonly PushPacer leftPushes = new();
     private readonly PushPacer rightPushes = new();
 
-    public void moveLeft() => Push(leftPushes, -moveSpeed, "RPC_moveLeft");
+    public void moveLeft() => Push(leftPushes, -moveSpeed, nameof(RPC_moveLeft));
 
-    public void moveRight() => Push(rightPushes, moveSpeed, "RPC_moveRight");
+    public void moveRight() => Push(rightPushes, moveSpeed, nameof(RPC_moveRight));
 
     // one remote call per push, so the wire stays the same whatever the frame rate
     private void Push(PushPacer pacer, float impulse, string call)
@@ -75,14 +75,14 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     {
         if (!canJump) return;
         if (!isNetwork) Jump();
-        else if (IsOwned) Send("RPC_doJump");
+        else if (IsOwned) Send(nameof(RPC_doJump));
     }
 
     public void moveDown()
     {
         if (isNetwork)
         {
-            if (IsOwned && canJump) Send("RPC_moveDown");
+            if (IsOwned && canJump) Send(nameof(RPC_moveDown));
         }
         else if (canJump)
         {
@@ -98,7 +98,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     public void MoveToTap(float x)
     {
-        if (IsOwned) Send("RPC_moveTouch", x);
+        if (IsOwned) Send(nameof(RPC_moveTouch), x);
     }
 
     public void resetPosition()
@@ -109,13 +109,14 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    public void CheckGoal(Vector3 position) => Send("RPC_CheckGoal", position);
+    /// <summary>Reports a landing to the judge, with the number of the release the ball was in.</summary>
+    public void CheckGoal(Vector3 position, int release) => Send(nameof(RPC_CheckGoal), position, release);
 
-    public void GameRestart() => Rooms?.Rpc(GameObject, "RPC_Restart", toAll: false);
+    public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
 
     public void SendBallPosition()
     {
-        if (Ball.Exists()) Rooms?.Rpc(GameObject, "RPC_BallPosition", toAll: false, Ball!.Transform.Position);
+        if (Ball.Exists()) Rooms?.Rpc(GameObject, nameof(RPC_BallPosition), toAll: false, Ball!.Transform.Position);
     }
 
     private void Send(string call, params object[] args) => Rooms?.Rpc(GameObject, call, toAll: true, args);
@@ -165,6 +166,13 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         gc?.Init();
     }
 
+    public void RPC_CheckGoal(Vector3 position, int release)
+    {
+        if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");
+        Ball?.Get<OnBallController>()?.checkGoal(position, release);
+    }
+
+    /// <summary>A landing from a device that does not number the ball's releases.</summary>
     public void RPC_CheckGoal(Vector3 position)
     {
         if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");

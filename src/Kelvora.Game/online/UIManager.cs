@@ -35,11 +35,12 @@ public class UIManager : Behaviour
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
-    private static UIManager? m_Instance;
     private int count;
+    // the set-up runs once a room: a colour pressed while waiting, or again once the match began, starts nothing
+    private bool _teamChosen;
     private float _connectingSince = -1;
 
-    public static UIManager? GetI => SceneInstance.Get(ref m_Instance, "UIManager  Null Val : ");
+    public static UIManager? GetI => SceneInstance.Get<UIManager>("UIManager  Null Val : ");
 
     /// <summary>The waiting line's texts, by count.</summary>
     public static readonly string[] WaitingTexts = ["Player Waiting", ". Player Waiting .", ".. Player Waiting ..", "... Player Waiting ..."];
@@ -49,7 +50,7 @@ public class UIManager : Behaviour
         foreach (var name in Enum.GetNames<Level>()) gameLevelSelection.Options.Add(name);
         gameLevelSelection.Value = (int)startLevel;
         OnMultiPlayerModeSelected();
-        if (serverLine != null && GamePlatform.Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
+        if (serverLine != null && GamePlatform.Of(Runtime).Rooms is IRoomService rooms) serverLine.Text = "Server: " + rooms.ServerDescription;
     }
 
     /// <summary>A set-up screen (connect, team or mode selection) covers the pitch: the match has not begun.</summary>
@@ -95,12 +96,30 @@ public class UIManager : Behaviour
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
         TeamSelectionScreen.SetActive(true);
+        _teamChosen = false;
+        ShowOwnColour();
         StartTask(WaitingUser());
+    }
+
+    public const string YouMark = " (YOU)";
+
+    /// <summary>
+    /// The colour this device will play is settled by who holds the room (its master plays White),
+    /// so the team screen shows it from the start: that button marked, the other one the opponent's.
+    /// </summary>
+    public void ShowOwnColour()
+    {
+        bool white = GamePlatform.Of(Runtime).Rooms is IRoomService { IsMasterClient: true };
+        whiteTeamButtonButton.Label = "WHITE" + (white ? YouMark : "");
+        blackTeamButtonButton.Label = "BLACK" + (white ? "" : YouMark);
+        whiteTeamButtonButton.Usable = white;
+        blackTeamButtonButton.Usable = !white;
     }
 
     public void OnGameStarted()
     {
         _connectingSince = -1;
+        ShowProblem("");
         connectionStatus.GameObject.SetActive(false);
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
@@ -126,18 +145,19 @@ public class UIManager : Behaviour
         // Nothing to cancel on the connect screen: the player is backing out of online play.
         if (ConnectScreen.ActiveSelf && ConnectButton.Usable)
         {
-            GamePlatform.Rooms?.Disconnect();
+            GamePlatform.Of(Runtime).Rooms?.Disconnect();
             Runtime.Scenes.Load(PauseManager.MenuScene);
             return;
         }
         StopAllTasks();
+        _teamChosen = false;
         _connectingSince = -1;
         ConnectButton.Usable = true;
         whiteTeamButtonButton.Usable = true;
         blackTeamButtonButton.Usable = true;
         ShowProblem("");
         // also while still connecting: a cancelled attempt must not go on to join a room
-        GamePlatform.Rooms?.Disconnect();
+        GamePlatform.Of(Runtime).Rooms?.Disconnect();
         OnMultiPlayerModeSelected();
     }
 
@@ -164,22 +184,34 @@ public class UIManager : Behaviour
         problemLine.GameObject.SetActive(text.Length > 0);
     }
 
+    /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>
+    public void ShowConnectionSilence(string? silentOne)
+    {
+        if (silentOne != null) ShowProblem($"Connection lost… waiting for {silentOne} to answer");
+        else if (problemLine is { Text: var t } && t.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
+    }
+
     /// <summary>A lost or refused connection, in words; a cancel by this player needs none.</summary>
     public void OnDisconnected(string cause)
     {
         _connectingSince = -1;
-        string server = GamePlatform.Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
+        // what the screen in front of the player offers: the game-over panel in a match, Cancel elsewhere
+        string again = GameScreen.ActiveSelf ? "Press MENU, then PLAY ONLINE to play again." : "Cancel, then Connect to try again.";
+        if (problemLine is { Text: var shown } && shown.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
         string? text = cause switch
         {
-            "ServerUnreachable" => $"Cannot reach the room server ({server}). Cancel, then Connect to try again.",
-            "TimedOut" => "The connection to the room server was lost (no answer). Cancel, then Connect to try again.",
+            "ServerUnreachable" => $"Cannot reach the room server ({server}). {again}",
+            "TimedOut" => $"The connection to the room server was lost (no answer). {again}",
+            "TooManySessions" => "The room server already holds as many connections from this address as it allows. Close another game, or ask its operator to raise --sessions-per-address.",
+            "ServerFull" => $"The room server is full. {again}",
             "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
             "RefusedIdentity" => "That room server does not host Kelvora.",
             "ServerShutdown" => "The room server closed.",
             "DisconnectedByServer" => "The room server closed the connection.",
-            "TicketRefused" => "The room server refused this game's ticket (expired or not valid). Cancel, then Connect to find a new match.",
-            "ServerFull" => "The room server chosen for this match is full. Cancel, then Connect to find a new match.",
-            "MatchmakingFailed" => (GamePlatform.Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found.",
+            "IdleInRoom" => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
+            "TicketRefused" => $"The room server refused this game's ticket to the match (expired or not valid). {again}",
+            "MatchmakingFailed" => $"{(GamePlatform.Of(Runtime).Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found."} {again}",
             "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
@@ -191,7 +223,7 @@ public class UIManager : Behaviour
     private IEnumerator WaitingUser()
     {
         count = 0;
-        while (true)
+        while (!_teamChosen)
         {
             if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
             {
@@ -205,9 +237,20 @@ public class UIManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Fixes this device's colour and sets the match up, once the room holds both players. A colour
+    /// pressed before that only shows which one this device plays; the waiting task sets up on its own.
+    /// </summary>
     public void SelectTeam(int _)
     {
-        var rooms = GamePlatform.Rooms as IRoomService;
+        if (_teamChosen) return;
+        if (NetworkManager.GetI is not { } nm || !nm.IsRoomFull())
+        {
+            ShowOwnColour();
+            return;
+        }
+        _teamChosen = true;
+        var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         int team = master ? (int)TeamColor.White : (int)TeamColor.Black;
         string name = GameServicesBinder.Inst.UserName;

@@ -57,6 +57,8 @@ public interface IRoomService : IRoomSession
     event Action? ConnectedToMaster;
     event Action<string>? JoinRandomFailed;
     event Action<string>? CreateRoomFailed;
+    /// <summary>Matchmaking opened a new room for this device (raised just before <see cref="JoinedRoom"/>).</summary>
+    event Action? CreatedRoom;
     event Action? JoinedRoom;
     event Action? LeftRoom;
     event Action? LeftLobby;
@@ -73,6 +75,12 @@ public interface IRoomService : IRoomSession
     void SetPlayerProperties(IReadOnlyDictionary<string, int> changes);
     void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers);
     void CreateRoom(RoomCreation options);
+    /// <summary>Joins an open room with these properties or, when none is free, opens one: one step on the server.</summary>
+    void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options);
+    /// <summary>Milliseconds since the last packet from the server; 0 when not connected.</summary>
+    int SilenceMs { get; }
+    /// <summary>Milliseconds since the other member last sent a call or its stream; 0 before it has.</summary>
+    int OpponentSilenceMs { get; }
 
     /// <summary>Creates a replicated object from the template of that name on every device; returns this device's copy.</summary>
     GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation);

@@ -14,8 +14,6 @@ public readonly record struct AdSize(int Width, int Height)
     /// <summary>The network's standard banner.</summary>
     public static readonly AdSize Banner = new(320, 50);
 
-    /// <summary>The larger full banner.</summary>
-    public static readonly AdSize FullBanner = new(468, 60);
 }
 
 public enum AdPosition { Top, Bottom }

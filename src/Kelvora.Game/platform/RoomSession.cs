@@ -18,7 +18,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
     private readonly Dictionary<int, GameObject> _views = [];
     private readonly Dictionary<GameObject, int> _viewOf = [];
-    private readonly Dictionary<(Type, string), MethodInfo?> _methods = [];
+    private readonly Dictionary<(Type, string, int), MethodInfo?> _methods = [];
     private RoomEndpoint? _resolved;
     private MatchSearch? _search;
     private string? _toldLocally;
@@ -31,6 +31,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.Connected += () => { if (_search is null) ConnectedToMaster?.Invoke(); };
         _client.JoinRandomFailed += m => JoinRandomFailed?.Invoke(m);
         _client.CreateRoomFailed += m => CreateRoomFailed?.Invoke(m);
+        _client.RoomCreated += () => CreatedRoom?.Invoke();
         _client.JoinedRoom += () => JoinedRoom?.Invoke();
         _client.LeftRoom += OnLeftRoom;
         _client.LeftLobby += () => LeftLobby?.Invoke();
@@ -89,6 +90,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     public event Action? ConnectedToMaster;
     public event Action<string>? JoinRandomFailed;
     public event Action<string>? CreateRoomFailed;
+    public event Action? CreatedRoom;
     public event Action? JoinedRoom;
     public event Action? LeftRoom;
     public event Action? LeftLobby;
@@ -144,23 +146,35 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
     {
-        // Through the matchmaker, the level is what it pairs by; the shard it names puts both in one room.
-        if (_search is { Current: MatchSearch.Step.Ready })
-        {
-            _search.Start(expectedProperties.GetValueOrDefault("level"));
-            return;
-        }
-        _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
     }
 
-    public void CreateRoom(RoomCreation options) => _client.CreateRoom(new RoomOptions
+    // Through the matchmaker, the level is what it pairs by; the shard it names puts both in one room.
+    private bool SearchedByMatchmaker(IReadOnlyDictionary<string, int> expectedProperties)
+    {
+        if (_search is not { Current: MatchSearch.Step.Ready }) return false;
+        _search.Start(expectedProperties.GetValueOrDefault("level"));
+        return true;
+    }
+
+    public void CreateRoom(RoomCreation options) => _client.CreateRoom(Options(options));
+
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options)
+    {
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
+    }
+
+    public int SilenceMs => _client.SilenceMs;
+    public int OpponentSilenceMs => _client.MembersSilenceMs;
+
+    private static RoomOptions Options(RoomCreation options) => new()
     {
         MaxPlayers = options.MaxPlayers,
         IsVisible = options.IsVisible,
         IsOpen = options.IsOpen,
         Properties = options.Properties,
         LobbyProperties = options.LobbyProperties,
-    });
+    };
 
     public void RegisterTemplate(Template template, bool ownershipMayBeTaken) =>
         _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed);
@@ -286,10 +300,11 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     private MethodInfo? Method(Type type, string name, int argumentCount)
     {
-        if (_methods.TryGetValue((type, name), out var cached)) return cached;
+        // by name and argument count: a call may have overloads of different lengths
+        if (_methods.TryGetValue((type, name, argumentCount), out var cached)) return cached;
         var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == argumentCount && m.ReturnType == typeof(void));
-        _methods[(type, name)] = found;
+        _methods[(type, name, argumentCount)] = found;
         return found;
     }
 

@@ -35,7 +35,7 @@ internal static class OnlineMatchScene
             PlayerTemplate(Player2Template, "Player2", facing: -1f, GameInitializer.Player2Rotation,
                 GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe),
         };
-        if (GamePlatform.Rooms is IRoomService rooms)
+        if (GamePlatform.Of(rt).Rooms is IRoomService rooms)
             foreach (var t in templates) rooms.RegisterTemplate(t, ownershipMayBeTaken: t.Name == GameInitializer.BallTemplate);
 
         MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
@@ -46,7 +46,7 @@ internal static class OnlineMatchScene
         var init = online.Add<GameInitializer>();
         var state = online.Add<MultiplayerGameController>();
         ui.networkManager = nm;
-        ui.startLevel = GameOptions.Level;
+        ui.startLevel = GameOptions.Of(rt).Level;
         nm.uiManager = ui;
         nm.gameInitializer = init;
         init.multiPlayer1 = templates[1];
@@ -56,7 +56,7 @@ internal static class OnlineMatchScene
         OnlineScreensBuilder.Build(rt, ui, canvas);
         canvas.SetActive(false);
 
-        if (GameOptions.Bot) online.Add<BotConnect>();
+        if (GameOptions.Of(rt).Bot) online.Add<BotConnect>();
     }
 
     private static Template BallTemplate(Template hitEffect) => new(GameInitializer.BallTemplate, o =>

@@ -11,7 +11,7 @@ internal static class SoloMatchScene
     {
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
-        var level = GameOptions.CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
+        var level = GameOptions.Of(rt).CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
         var actors = ActorsBuilder.Build(rt, hitEffect, level);
         var hud = HudBuilder.Build(rt);
         var panels = PanelsBuilder.Build(rt);
@@ -20,6 +20,6 @@ internal static class SoloMatchScene
         var gc = MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: false);
         gc.ball = actors.Ball;
 
-        if (GameOptions.Bot) actors.Player.Add<BotPlayer>();
+        if (GameOptions.Of(rt).Bot) actors.Player.Add<BotPlayer>();
     }
 }

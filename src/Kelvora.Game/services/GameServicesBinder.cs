@@ -13,13 +13,14 @@ public sealed class GameServicesBinder
 {
     private const string SignedOutName = "@Tolvane2";
 
-    private static GameServicesBinder? inst;
+    private readonly GameContext _game;
 
-    private GameServicesBinder() { }
+    internal GameServicesBinder(GameContext game) => _game = game;
 
-    public static GameServicesBinder Inst => inst ??= new GameServicesBinder();
+    /// <summary>The binder of the game running here (one per game, kept in its context).</summary>
+    public static GameServicesBinder Inst => GameContext.Current.Binder;
 
-    private static IGameServices? Provider => GamePlatform.Services;
+    private IGameServices? Provider => _game.Platform.Services;
 
     public bool Authenticated => Provider?.LocalUser.Authenticated ?? false;
 
@@ -38,8 +39,13 @@ public sealed class GameServicesBinder
         provider.Activate();
     }
 
+    /// <summary>The player cancelled the name prompt in this run (and has not signed in since).</summary>
+    public bool PromptDeclined { get; private set; }
+
     /// <summary>Signs in, prompting when the provider needs a name; the line logged is the same whatever the outcome.</summary>
-    public void Login(Action<bool, ServicesUser>? callback)
+    public void Login(Action<bool, ServicesUser>? callback) => Login(SignInPrompt.Always, callback);
+
+    public void Login(SignInPrompt prompt, Action<bool, ServicesUser>? callback)
     {
         if (Provider is not { } provider)
         {
@@ -48,15 +54,17 @@ public sealed class GameServicesBinder
             return;
         }
         Init(provider);
-        provider.Authenticate(SignInPrompt.Always, status =>
+        provider.Authenticate(prompt, status =>
         {
             var user = provider.LocalUser;
+            if (status == SignInStatus.Success) PromptDeclined = false;
+            else if (status == SignInStatus.Canceled && prompt != SignInPrompt.Never) PromptDeclined = true;
             callback?.Invoke(status == SignInStatus.Success, user);
             LogLogin(user);
         });
     }
 
-    private static void LogLogin(ServicesUser user) => Runtime.Current?.Log.Info("Login " + user.userName + " Success");
+    private void LogLogin(ServicesUser user) => _game.Runtime.Log.Info("Login " + user.userName + " Success");
 
     public void Logout() => Provider?.SignOut();
 

@@ -16,7 +16,6 @@ namespace Kelvora.Game.Solo;
 /// </summary>
 public class TouchPad : Behaviour
 {
-    private static TouchPad? m_Instance;
 
     private UiRect _touchPad = null!;
     private int? _press; // the press (a finger or the mouse) the pad's widget took
@@ -33,7 +32,7 @@ public class TouchPad : Behaviour
     public IPlayerControls? onPlayer;
 
     /// <summary>The pad of the loaded scenes, or none (nothing is logged).</summary>
-    public static TouchPad? GetI => SceneInstance.Get(ref m_Instance, null);
+    public static TouchPad? GetI => SceneInstance.Get<TouchPad>(null);
 
     protected override void OnStart()
     {

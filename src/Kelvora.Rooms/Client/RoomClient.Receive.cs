@@ -68,8 +68,11 @@ public sealed partial class RoomClient
         };
     }
 
+    private void Heard(int actor) => _lastHeardMs[actor] = _clock.ElapsedMilliseconds;
+
     private void ClearRoom()
     {
+        _lastHeardMs.Clear();
         CurrentRoom = null;
         _objects.Clear();
         _streams.Clear();
@@ -152,7 +155,7 @@ public sealed partial class RoomClient
     }
 
     private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>
-        (r.Int(), r.Name(), r.Properties());
+        (r.Int(), r.NickName(), r.Properties());
 
     private static ReplicatedObject ReadObject(ref WireReader r)
     {
@@ -212,7 +215,7 @@ public sealed partial class RoomClient
             case MessageType.NickNameChanged:
             {
                 var player = Member(room, r.Int());
-                string nick = r.Name();
+                string nick = r.NickName();
                 r.End();
                 if (player is null) break;
                 player.NickName = nick;
@@ -268,6 +271,7 @@ public sealed partial class RoomClient
             case MessageType.RpcRelayed:
             {
                 int sender = r.Int(), viewId = r.Int();
+                Heard(sender);
                 string method = r.Name();
                 var args = r.Values();
                 r.End();
@@ -298,7 +302,7 @@ public sealed partial class RoomClient
 
     private void ReadStreams(ref WireReader r)
     {
-        r.Int(); // sender: the server has already checked it owns every entry
+        Heard(r.Int()); // the server has already checked the sender owns every entry
         int count = r.UShort();
         var entries = new (int ViewId, object[] Values)[count];
         for (int i = 0; i < count; i++) entries[i] = (r.Int(), r.Values());

@@ -19,6 +19,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly Dictionary<int, ReplicatedObject> _objects = [];
     private readonly Dictionary<int, (Action<StateWriter> Write, Action<StateReader> Read)> _streams = [];
     private readonly Dictionary<string, int> _localProperties = [];
+    private readonly Dictionary<int, long> _lastHeardMs = [];
     private NetManager? _net;
     private NetPeer? _server;
     private bool _unresolved;
@@ -91,6 +92,25 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>One-way time to the server in milliseconds (half the round trip).</summary>
     public int Ping => _server?.Ping ?? 0;
 
+    /// <summary>Milliseconds since the last packet from the server (pings included); 0 when not connected.</summary>
+    public int SilenceMs => IsConnected && _server is { } server ? (int)server.TimeSinceLastPacket : 0;
+
+    /// <summary>
+    /// Milliseconds since the last call or stream of another member that has sent any, the longest such
+    /// silence in the room; 0 when none has sent yet.
+    /// </summary>
+    public int MembersSilenceMs
+    {
+        get
+        {
+            if (CurrentRoom is not { } room) return 0;
+            long now = _clock.ElapsedMilliseconds, longest = 0;
+            foreach (var (actor, at) in _lastHeardMs)
+                if (actor != LocalPlayer.ActorNumber && room.GetPlayer(actor) is not null) longest = Math.Max(longest, now - at);
+            return (int)longest;
+        }
+    }
+
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => _server?.RoundTripTime ?? 0;
 
@@ -106,7 +126,7 @@ public sealed partial class RoomClient : IDisposable
         get => LocalPlayer.NickName;
         set
         {
-            LocalPlayer.NickName = Check.Name(value, nameof(value));
+            LocalPlayer.NickName = Check.Name(value, nameof(value), Limits.MaxNickNameBytes);
             if (!IsConnected) return;
             Begin(MessageType.SetNickName).Text(value);
             Send();
@@ -129,6 +149,9 @@ public sealed partial class RoomClient : IDisposable
         var room = RequireRoom();
         if (!IsMasterClient) throw new InvalidOperationException("Only the room's master changes its properties.");
         Check.Properties(room.Properties, changes, nameof(changes));
+        var merged = new Dictionary<string, int>(room.Properties);
+        foreach (var (key, value) in changes) merged[key] = value;
+        Check.RoomDescription(merged, room.LobbyProperties, nameof(changes));
         room.Apply(changes);
         Begin(MessageType.SetRoomProperties).Properties(changes);
         Send();
@@ -152,6 +175,8 @@ public sealed partial class RoomClient : IDisposable
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = settings.TimeoutMs,
+            // a few pings inside the timeout: a quiet link stays alive, a dead one is told within it
+            PingInterval = Math.Max(100, settings.TimeoutMs / 6),
             AutoRecycle = true,
             // Give up on an unreachable server within about the same time as on a lost one.
             ReconnectDelay = 250,
@@ -203,14 +228,41 @@ public sealed partial class RoomClient : IDisposable
         Send();
     }
 
-    public void CreateRoom(RoomOptions options)
+    /// <summary>
+    /// Joins an open room with these properties, or, when none is free, opens one with <paramref name="options"/>:
+    /// one step on the server, so two clients searching at once meet. <see cref="RoomCreated"/> says which it was.
+    /// </summary>
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomOptions options)
     {
         RequireLobby();
+        Check.Properties(expectedProperties, nameof(expectedProperties));
+        CheckOptions(options);
+        var w = Begin(MessageType.JoinOrCreateRoom);
+        w.Byte(checked((byte)expectedMaxPlayers));
+        w.Properties(expectedProperties);
+        w.Byte((byte)options.MaxPlayers);
+        w.Bool(options.IsVisible);
+        w.Bool(options.IsOpen);
+        w.Properties(options.Properties);
+        w.Texts(options.LobbyProperties);
+        State = ClientState.JoiningRoom;
+        Send();
+    }
+
+    private static void CheckOptions(RoomOptions options)
+    {
         if (options.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom)
             throw new ArgumentOutOfRangeException(nameof(options), $"MaxPlayers must be 0 to {Limits.MaxPlayersPerRoom}.");
         Check.Properties(options.Properties, nameof(options));
         if (options.LobbyProperties.Count > Limits.MaxPropertyCount) throw new ArgumentException("Too many lobby properties.", nameof(options));
         foreach (var key in options.LobbyProperties) Check.Name(key, nameof(options));
+        Check.RoomDescription(options.Properties, options.LobbyProperties, nameof(options));
+    }
+
+    public void CreateRoom(RoomOptions options)
+    {
+        RequireLobby();
+        CheckOptions(options);
         var w = Begin(MessageType.CreateRoom);
         w.Text(Check.Name(options.Name ?? "", nameof(options)));
         w.Byte((byte)options.MaxPlayers);

@@ -6,8 +6,8 @@ namespace Kelvora.Rooms.Server;
 
 /// <summary>
 /// The transport's packet layer, used as a gate: datagrams from an endpoint shut out for flooding are dropped
-/// before the transport reads or answers them (it would answer each with a packet of its own). Runs on the
-/// server's thread, inside its receive pass.
+/// before the transport reads or answers them (it would answer each with a packet of its own), and so are pings
+/// past a few a second. Runs on the server's thread, inside its receive pass.
 /// </summary>
 internal sealed class DatagramGate() : PacketLayerBase(0)
 {
@@ -27,11 +27,60 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
         _shutUntil[(endPoint.Address, endPoint.Port)] = now + forMs;
     }
 
+    /// <summary>Transport pings an endpoint may send in one second and have answered. The transport's own client
+    /// pings once a second; each answer is larger than the ping, so past this a ping goes unread.</summary>
+    public const int AnsweredPingsPerSecond = 10;
+    private const byte PingKind = 4; // the transport's packet kind: the low five bits of the first byte
+    private readonly Dictionary<(IPAddress, int), int> _pingsThisSecond = [];
+    private readonly HashSet<(IPAddress, int)> _pingFlooders = [];
+    private long _pingSecond;
+
+    /// <summary>Whether the endpoint sent more pings than answered since <see cref="ForgetPingFlooders"/>.</summary>
+    public bool FloodedPings(IPEndPoint endPoint) => _pingFlooders.Count > 0 && _pingFlooders.Contains((endPoint.Address, endPoint.Port));
+
+    public void ForgetPingFlooders() => _pingFlooders.Clear();
+
+    private const byte ConnectRequestKind = 6, ShutdownOkKind = 14;
+    private readonly HashSet<(IPAddress, int)> _admitted = [];
+
+    /// <summary>A connection was accepted from the endpoint: its datagrams go to the transport from now on.</summary>
+    public void Admit(IPEndPoint endPoint) => _admitted.Add((endPoint.Address, endPoint.Port));
+
+    /// <summary>The transport has let the peer go: only a connect request from there is read again.</summary>
+    public void Forget(IPEndPoint endPoint) => _admitted.Remove((endPoint.Address, endPoint.Port));
+
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
+        if (length == 0) return;
+        int kind = data[0] & 0x1F;
+        // From an endpoint with no connection only a connect request, or the answer to a disconnect the server
+        // sent, means anything; the transport would read the rest and answer each, a send for every datagram
+        // of a flood of junk.
+        bool admitted = kind is ConnectRequestKind or ShutdownOkKind || _admitted.Contains((endPoint.Address, endPoint.Port));
+        if (!admitted || kind == PingKind && !AnswerPing(endPoint))
+        {
+            length = 0;
+            return;
+        }
         if (_shutUntil.Count == 0 || !_shutUntil.TryGetValue((endPoint.Address, endPoint.Port), out long until)) return;
         if (_clock.ElapsedMilliseconds < until) length = 0;
         else _shutUntil.Remove((endPoint.Address, endPoint.Port));
+    }
+
+    private bool AnswerPing(IPEndPoint endPoint)
+    {
+        long second = _clock.ElapsedMilliseconds / 1000;
+        if (second != _pingSecond)
+        {
+            _pingSecond = second;
+            _pingsThisSecond.Clear();
+        }
+        var key = (endPoint.Address, endPoint.Port);
+        int pings = _pingsThisSecond.GetValueOrDefault(key) + 1;
+        _pingsThisSecond[key] = pings;
+        if (pings <= AnsweredPingsPerSecond) return true;
+        _pingFlooders.Add(key);
+        return false;
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }

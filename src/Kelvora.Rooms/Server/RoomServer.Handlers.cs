@@ -18,6 +18,7 @@ public sealed partial class RoomServer
             case MessageType.SetRoomProperties: SetRoomProperties(session, ref reader); break;
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
+            case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -41,7 +42,7 @@ public sealed partial class RoomServer
 
     private void SetNickName(Session session, ref WireReader reader)
     {
-        string nick = reader.Name();
+        string nick = reader.NickName();
         reader.End();
         if (session.Ticket is not null) return; // the ticket's name stands
         session.NickName = nick;
@@ -69,6 +70,9 @@ public sealed partial class RoomServer
         var room = RoomOf(session);
         // The honest client refuses this before sending; the master role only ever moves to a member, never away from one still in the room.
         if (room.MasterActor != session.ActorNumber) throw new WireFormatException("Only the master changes room properties.");
+        var merged = new Dictionary<string, int>(room.Properties);
+        foreach (var (key, value) in changes) merged[key] = value;
+        CheckDescription(merged, room.LobbyProperties);
         Merge(room.Properties, changes);
         _lobby.Update(room);
         Begin(MessageType.RoomPropertiesChanged).Properties(changes);
@@ -105,6 +109,7 @@ public sealed partial class RoomServer
         var properties = reader.Properties();
         var lobbyProperties = reader.Names();
         reader.End();
+        CheckDescription(properties, lobbyProperties);
         if (!CountMatchmaking(session)) return;
 
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
@@ -123,8 +128,42 @@ public sealed partial class RoomServer
         }
         var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
         _rooms.Add(name, room);
-        Log($"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
+        LogLimited("Room opened", $"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
+    }
+
+    private void JoinOrCreateRoom(Session session, ref WireReader reader)
+    {
+        int expectedMax = reader.Byte();
+        var expected = reader.Properties();
+        int maxPlayers = reader.Byte();
+        bool visible = reader.Bool(), open = reader.Bool();
+        var properties = reader.Properties();
+        var lobbyProperties = reader.Names();
+        reader.End();
+        CheckDescription(properties, lobbyProperties);
+        if (!CountMatchmaking(session)) return;
+        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        string? failure = ByTicket ? "Rooms on this server are entered by ticket"
+            : session.Room is not null ? "Already in a room"
+            : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
+            : null;
+        if (failure is not null)
+        {
+            Begin(MessageType.CreateRoomFailed).Text(failure);
+            SendTo(session, MessageType.CreateRoomFailed);
+            return;
+        }
+        var (room, created) = _matchmaker.Pair(new Matchmaker.Search(expectedMax, expected, maxPlayers, visible, open, properties, lobbyProperties));
+        if (created) LogLimited("Room opened", $"Room '{room.Name}' opened for {maxPlayers} players with {properties.Count} properties (no match found)");
+        Join(session, room, created);
+    }
+
+    /// <summary>The client refuses a room it could not be told of in one Joined; so a wider one is no honest client's.</summary>
+    private static void CheckDescription(Dictionary<string, int> properties, string[] lobbyProperties)
+    {
+        if (Limits.RoomDescriptionBytes(properties, lobbyProperties) > Limits.MaxRoomDescriptionBytes)
+            throw new WireFormatException("Room properties and lobby list too large for a Joined.");
     }
 
     /// <summary>Searches cost more than other requests, so they have a tighter limit of their own.</summary>
@@ -139,12 +178,13 @@ public sealed partial class RoomServer
     {
         session.Room = room;
         session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
+        session.LastMessageMs = _clock.ElapsedMilliseconds;
         // Actor order: a ticket's master may arrive second.
         int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
         room.Members.Insert(at < 0 ? room.Members.Count : at, session);
         if (created && actor is null) room.MasterActor = session.ActorNumber;
         _lobby.Update(room);
-        Log($"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
+        LogLimited("Player joined", $"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
         SendRoomTo(session, room, created);
         WritePlayer(Begin(MessageType.PlayerEntered), session);
         SendToRoom(room, MessageType.PlayerEntered, except: session);
@@ -231,13 +271,13 @@ public sealed partial class RoomServer
         room.Members.Remove(session);
         session.Room = null;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
-        Log($"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
+        LogLimited("Player left", $"Player #{actor:00} '{session.NickName}' {how} room '{room.Name}' ({room.Members.Count}/{room.MaxPlayers})");
         if (room.Members.Count == 0)
         {
             _rooms.Remove(room.Name);
             room.IsClosed = true;
             _lobby.Remove(room);
-            Log($"Room '{room.Name}' closed");
+            LogLimited("Room closed", $"Room '{room.Name}' closed");
             return;
         }
         _lobby.Update(room);

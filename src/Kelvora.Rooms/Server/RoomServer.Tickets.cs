@@ -64,7 +64,7 @@ public sealed partial class RoomServer
             room = new ServerRoom(ticket.Room, 2, isVisible: false, isOpen: true,
                 new Dictionary<string, int> { ["level"] = ticket.Level }, ["level"]) { MasterActor = 1 };
             _rooms.Add(room.Name, room);
-            Log($"Room '{room.Name}' opened by ticket for level {ticket.Level}");
+            LogLimited("Room opened", $"Room '{room.Name}' opened by ticket for level {ticket.Level}");
         }
         Join(session, room, created: ticket.Master, actor: ActorOf(ticket));
     }

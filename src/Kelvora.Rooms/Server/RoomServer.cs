@@ -13,14 +13,16 @@ namespace Kelvora.Rooms.Server;
 public sealed partial class RoomServer : IDisposable
 {
     private readonly RoomServerOptions _options;
-    private readonly NetManager _net;
+    private readonly ServerTransport _net;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly Lobby _lobby = new();
+    private readonly Matchmaker _matchmaker;
     private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
     private readonly List<Session> _backlogged = [];
     private readonly ConnectCookies _cookies = new();
     private readonly DatagramGate _gate = new();
+    private readonly MemoryReturn _memoryReturn = new();
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -45,16 +47,19 @@ public sealed partial class RoomServer : IDisposable
     {
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
+        _matchmaker = new Matchmaker(_lobby, _rooms, () => $"room-{++_roomCounter}");
         _transportLog = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
-        _net = new NetManager(listener, _gate)
+        _net = new ServerTransport(listener, _gate)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = _options.TimeoutMs,
+            // a few pings inside the timeout, so a lost ping or two is not a lost peer
+            PingInterval = Math.Max(100, _options.TimeoutMs / 6),
             AutoRecycle = true,
             MaxFragmentsCount = Limits.MaxMessageBytes / 256 + 2,
             // Counts every datagram, which tells a receive pass that ended early from an empty socket,
@@ -81,6 +86,7 @@ public sealed partial class RoomServer : IDisposable
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
+        _net.EnlargeReceiveBuffer();
         _lastUpdateTicks = _clock.ElapsedTicks;
         Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}')");
     }
@@ -135,6 +141,7 @@ public sealed partial class RoomServer : IDisposable
             _net.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
             _relayPending = false;
+            _lastUpdateCost = _clock.ElapsedTicks - now;
         }
         DropBacklogged();
         Volatile.Write(ref _load, _rooms.Count);
@@ -142,23 +149,31 @@ public sealed partial class RoomServer : IDisposable
     }
 
     // The transport's receive pass stops at the first datagram that throws inside it, leaving the rest in the
-    // socket, and at its packet cap; either is followed by another pass, a bounded few, so sends still go
-    // out between. A pass that emptied the socket is not repeated: that would cost a system call a poll.
+    // socket, and at its packet cap; either is followed by another pass, so sends still go out between. A pass
+    // that emptied the socket is not repeated: that would cost a system call a poll. Receiving goes on for at
+    // least as long as the last update took (its resends to peers that acknowledge nothing can run long), up
+    // to a bound: a thread that only updated, while datagrams piled up in the socket, lost honest ones there.
     private int ReceiveAll()
     {
         long start = _net.Statistics.PacketsReceived;
-        for (int pass = 0; pass < 8; pass++)
+        long began = _clock.ElapsedTicks;
+        long share = Math.Min(_lastUpdateCost, MaxReceiveTicks);
+        for (int pass = 0; ; pass++)
         {
             long before = _net.Statistics.PacketsReceived;
             _passEndedEarly = false;
             _net.PollEvents();
             if (!_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive) break;
+            if (pass >= 7 && _clock.ElapsedTicks - began >= share) break;
         }
         return (int)(_net.Statistics.PacketsReceived - start);
     }
 
-    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), and sessions
-    // that stayed outside any room too long.
+    private static readonly long MaxReceiveTicks = Stopwatch.Frequency / 20;
+    private long _lastUpdateCost;
+
+    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), sessions
+    // that stayed outside any room too long, and sessions in a room that went quiet.
     private void Sweep()
     {
         long now = _clock.ElapsedMilliseconds;
@@ -167,19 +182,24 @@ public sealed partial class RoomServer : IDisposable
         _lastSweepMs = now;
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        _memoryReturn.Sweep(now);
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
             long delta = datagrams - session.DatagramsAtLastSweep;
             session.DatagramsAtLastSweep = datagrams;
-            if (delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
+            bool pings = _gate.FloodedPings(session.Peer);
+            if (pings || delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
             {
-                Drop(session, DisconnectCause.MessageRateExceeded, $"{delta} datagrams in {elapsed} ms");
+                Drop(session, DisconnectCause.MessageRateExceeded, pings ? "more pings than answered in a second" : $"{delta} datagrams in {elapsed} ms");
                 _gate.ShutOut(session.Peer, FloodShutOutMs);
             }
             else if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
+            else if (session.Room is not null && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
+                Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
+        _gate.ForgetPingFlooders();
     }
 
     /// <summary>How long the datagrams of a flooder's endpoint are dropped unread after its session is.</summary>
@@ -188,7 +208,14 @@ public sealed partial class RoomServer : IDisposable
     private void DropBacklogged()
     {
         if (_backlogged.Count == 0) return;
-        foreach (var session in _backlogged.ToList()) Drop(session, DisconnectCause.DisconnectedByServer, "too much waiting for its acknowledgements");
+        long now = _clock.ElapsedMilliseconds;
+        foreach (var session in _backlogged.ToList())
+        {
+            Drop(session, DisconnectCause.DisconnectedByServer, "too much waiting for its acknowledgements");
+            // Unread, it is forgotten by the transport a timeout from now, and what waited for it with it.
+            _gate.ShutOut(session.Peer, FloodShutOutMs);
+            _memoryReturn.PeerDropped(now, _options.TimeoutMs + 1000);
+        }
         _backlogged.Clear();
     }
 
@@ -227,8 +254,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void Log(string line) => _options.Log(line);
 
-    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter; rooms opening and
-    /// players joining stay whole, bounded by the room-search limit.</summary>
+    /// <summary>Lines that a sender can cause at will, at any rate, go through the limiter: refusals, drops, and rooms
+    /// opening, being joined and left and closing (many sessions at the room-search limit make thousands a second).</summary>
     private void LogLimited(string kind, string line) => _limitedLog.Write(kind, line);
 
     // Every refusal is forced: the transport keeps nothing for a refused sender (its lingering record of one
@@ -269,17 +296,20 @@ public sealed partial class RoomServer : IDisposable
                 return;
             }
         }
-        string? full = _sessions.Count >= _options.MaxPeers ? "server full"
-            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? "too many sessions from that address"
-            : null;
-        if (full is null)
+        var full = _sessions.Count >= _options.MaxPeers ? DisconnectCause.ServerFull
+            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
+            : DisconnectCause.None;
+        if (full == DisconnectCause.None)
         {
             if (ticket is not null) Admit(request.RemoteEndPoint, ticket);
             request.Accept();
+            _gate.Admit(request.RemoteEndPoint);
             return;
         }
-        LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {full}");
-        request.RejectForce([(byte)DisconnectCause.DisconnectedByServer]);
+        LogLimited("Refused", full == DisconnectCause.ServerFull
+            ? $"Refused {request.RemoteEndPoint}: server full ({_options.MaxPeers} sessions)"
+            : $"Refused {request.RemoteEndPoint}: too many sessions from that address ({_options.MaxPeersPerAddress}, the sessions-per-address setting)");
+        request.RejectForce([(byte)full]);
     }
 
     /// <summary>What the per-address cap counts: an IPv4 address, or the /64 of an IPv6 one (a single host's usual share).</summary>
@@ -304,6 +334,7 @@ public sealed partial class RoomServer : IDisposable
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         _admitted.Remove(new IPEndPoint(peer.Address, peer.Port));
+        _gate.Forget(peer);
         if (!_sessions.Remove(peer.Id, out var session)) return;
         if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);
         if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
@@ -313,7 +344,8 @@ public sealed partial class RoomServer : IDisposable
     {
         _received++;
         if (!_sessions.TryGetValue(peer.Id, out var session) || session.Dropped) return;
-        if (!session.Messages.Take(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
+        session.LastMessageMs = _clock.ElapsedMilliseconds;
+        if (!session.Messages.Take(session.LastMessageMs, _options.MaxMessagesPerSecond))
         {
             Drop(session, DisconnectCause.MessageRateExceeded, "more messages than allowed in a second");
             return;
@@ -343,6 +375,7 @@ public sealed partial class RoomServer : IDisposable
     {
         if (session.Dropped) return;
         session.Dropped = true;
+        session.Backlog.Clear();
         LogLimited("Dropping", $"Dropping {session}: {why}");
         if (session.Room is not null) Leave(session, "dropped");
         _net.DisconnectPeer(session.Peer, [(byte)cause]);
@@ -361,12 +394,24 @@ public sealed partial class RoomServer : IDisposable
         session.Peer.Send(_writer.Written, channel, method);
         // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
         // message in hand, not now, as the sender may be walking the room.
-        if (session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true) > _options.MaxQueuedPackets)
+        int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
+        session.Backlog.Trim(queued - PacketsOf(session.Peer, _writer.Length));
+        session.Backlog.Add(PacketsOf(session.Peer, _writer.Length), _writer.Length);
+        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes)
         {
             session.Backlogged = true;
             _backlogged.Add(session);
         }
     }
+
+    /// <summary>The packets the transport makes of a reliable message: one, or fragments of a packet less their header.</summary>
+    private static int PacketsOf(NetPeer peer, int bytes)
+    {
+        int single = peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
+        return bytes <= single ? 1 : (bytes + single - FragmentHeaderBytes - 1) / (single - FragmentHeaderBytes);
+    }
+
+    private const int FragmentHeaderBytes = 6;
 
     /// <summary>Sends the message in the writer to every member of the room but <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, MessageType type, Session? except = null)

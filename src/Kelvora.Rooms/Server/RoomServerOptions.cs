@@ -13,14 +13,23 @@ public sealed record RoomServerOptions
     public int MaxMatchmakingPerSecond { get; init; } = 10;
     /// <summary>Reliable packets that may wait for one peer's acknowledgements; a peer that lets more pile up is dropped.</summary>
     public int MaxQueuedPackets { get; init; } = 4096;
+    /// <summary>Bytes that may wait for one peer's acknowledgements. The most an honest joiner is sent at once (a room of
+    /// 16 members with 32 properties each and 512 objects) is about 100 KB; a peer that lets more than this pile up is dropped.</summary>
+    public int MaxQueuedBytes { get; init; } = 256 * 1024;
     public int MaxPeers { get; init; } = 4096;
     /// <summary>Sessions one remote address (an IPv6 /64 counts as one) may hold, so one host cannot take every slot;
     /// a household or a small shared NAT fits well under it. A benchmark running every client on loopback raises it.</summary>
     public int MaxPeersPerAddress { get; init; } = 16;
-    public int TimeoutMs { get; init; } = 10_000;
+    /// <summary>Silence after which a peer counts as gone, and its room is told it left.</summary>
+    public int TimeoutMs { get; init; } = RoomSettings.DefaultTimeoutMs;
     /// <summary>How long a session may stay connected without being in a room: long enough for a player who
     /// lingers on a menu between matches, short enough that idle sessions do not hold slots for good.</summary>
     public int LobbyTimeoutMs { get; init; } = 300_000;
+    /// <summary>How long a session in a room may send no message at all (transport pings do not count). In a match the
+    /// game streams its player ten times a second; the one quiet time is the team screen, where a player waits alone for
+    /// an opponent with the game sending nothing. Three minutes lets that wait run long while a session that only
+    /// pings gives its slot back within minutes.</summary>
+    public int RoomIdleTimeoutMs { get; init; } = 180_000;
     /// <summary>
     /// Set on a shard behind the matchmaker: peers enter only with a ticket it signed with this key, straight into
     /// the ticket's room, and may not search or create rooms themselves.
@@ -34,5 +43,5 @@ public sealed record RoomServerOptions
     public Action<string> Log { get; init; } = _ => { };
 
     public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
-        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, Log = log };
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress, Log = log };
 }

@@ -5,6 +5,8 @@ public static class Limits
 {
     public const int MaxMessageBytes = 4096;
     public const int MaxNameBytes = 64;
+    /// <summary>A player's nick name: the game's profile names hold up to 96 bytes (24 characters of up to 4).</summary>
+    public const int MaxNickNameBytes = 96;
     public const int MaxTextBytes = 512;
     public const int MaxPropertyCount = 32;
     public const int MaxValueCount = 32;
@@ -17,6 +19,26 @@ public static class Limits
     public const int MaxActorNumber = int.MaxValue / ViewIdBlock - 1;
     /// <summary>What the server's relay of a stream batch adds to the client's: the sender's actor number.</summary>
     public const int StreamRelayExtraBytes = 4;
+
+    /// <summary>What the widest member takes in a Joined: actor, nick name, and the most properties with the longest keys.</summary>
+    public const int MaxPlayerEntryBytes = 4 + 2 + MaxNameBytes + 2 + MaxPropertyCount * (2 + MaxNameBytes + 4);
+    /// <summary>A Joined less the room's properties and lobby list: type, created, name, maximum, visible, open, the two
+    /// list counts, actor, master, scene, the member and object counts.</summary>
+    private const int JoinedFixedBytes = 1 + 1 + 2 + MaxNameBytes + 1 + 1 + 1 + 2 + 2 + 4 + 4 + 2 + MaxNameBytes + 2 + 2;
+    /// <summary>
+    /// The bytes a room's properties and lobby list may take on the wire, so that a Joined that tells the room and
+    /// the joiner, however wide, always fits one message.
+    /// </summary>
+    public const int MaxRoomDescriptionBytes = MaxMessageBytes - JoinedFixedBytes - MaxPlayerEntryBytes;
+
+    /// <summary>The bytes of a room's properties and lobby list on the wire, less their two counts.</summary>
+    public static int RoomDescriptionBytes(IReadOnlyDictionary<string, int> properties, IEnumerable<string> lobbyProperties)
+    {
+        int bytes = 0;
+        foreach (var key in properties.Keys) bytes += 2 + System.Text.Encoding.UTF8.GetByteCount(key) + 4;
+        foreach (var key in lobbyProperties) bytes += 2 + System.Text.Encoding.UTF8.GetByteCount(key);
+        return bytes;
+    }
 
     /// <summary>
     /// Whether valid UTF-8 holds a control character (C0, DEL, C1) or a line or paragraph separator.
@@ -45,12 +67,12 @@ public static class Limits
 /// <summary>Client-side checks, so a caller's mistake is an exception here rather than a dropped connection.</summary>
 internal static class Check
 {
-    public static string Name(string value, string paramName)
+    public static string Name(string value, string paramName, int maxBytes = Limits.MaxNameBytes)
     {
         ArgumentNullException.ThrowIfNull(value, paramName);
-        if (System.Text.Encoding.UTF8.GetByteCount(value) > Limits.MaxNameBytes)
-            throw new ArgumentException($"Longer than {Limits.MaxNameBytes} bytes: '{value}'.", paramName);
-        Span<byte> utf8 = stackalloc byte[Limits.MaxNameBytes];
+        if (System.Text.Encoding.UTF8.GetByteCount(value) > maxBytes)
+            throw new ArgumentException($"Longer than {maxBytes} bytes: '{value}'.", paramName);
+        Span<byte> utf8 = stackalloc byte[maxBytes];
         if (Limits.HasControlCharacter(utf8[..System.Text.Encoding.UTF8.GetBytes(value, utf8)]))
             throw new ArgumentException("A name may not hold line breaks or other control characters.", paramName);
         return value;
@@ -69,6 +91,15 @@ internal static class Check
         Properties(changes, paramName);
         if (Limits.MergedCount(current, changes) > Limits.MaxPropertyCount)
             throw new ArgumentException($"The changes would leave more than {Limits.MaxPropertyCount} properties.", paramName);
+    }
+
+    /// <summary>Refuses room properties and a lobby list that a Joined could not carry beside its widest joiner.</summary>
+    public static void RoomDescription(IReadOnlyDictionary<string, int> properties, IEnumerable<string> lobbyProperties, string paramName)
+    {
+        int bytes = Limits.RoomDescriptionBytes(properties, lobbyProperties);
+        if (bytes > Limits.MaxRoomDescriptionBytes)
+            throw new ArgumentException($"The room's properties and lobby list take {bytes} bytes; at most {Limits.MaxRoomDescriptionBytes} fit "
+                + "(each property takes its key's bytes and 6 more, each lobby name its bytes and 2): use fewer or shorter keys.", paramName);
     }
 
     public static void Values(IReadOnlyList<object> values, string paramName)

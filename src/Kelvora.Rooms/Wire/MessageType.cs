@@ -16,6 +16,7 @@ public enum MessageType : byte
     RaiseEvent = 10,
     StreamBatch = 11,
     LoadLevel = 12,
+    JoinOrCreateRoom = 13,
 
     // server → client
     JoinRandomFailed = 64,

@@ -58,6 +58,9 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
 
     public string Name() => Encoding.UTF8.GetString(NameBytes());
 
+    /// <summary>A player's nick name: a name with room for a profile name of any script.</summary>
+    public string NickName() => Encoding.UTF8.GetString(NameBytes(Limits.MaxNickNameBytes));
+
     /// <summary>Checks a name and returns its encoded bytes without decoding them (for relaying).</summary>
     public ReadOnlySpan<byte> NameRaw()
     {
@@ -67,9 +70,9 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
     }
 
     // Names reach logs and screens: no line breaks or other control characters.
-    private ReadOnlySpan<byte> NameBytes()
+    private ReadOnlySpan<byte> NameBytes(int maxBytes = Limits.MaxNameBytes)
     {
-        var bytes = TextBytes(Limits.MaxNameBytes);
+        var bytes = TextBytes(maxBytes);
         if (Limits.HasControlCharacter(bytes)) throw new WireFormatException("Control character in a name.");
         return bytes;
     }

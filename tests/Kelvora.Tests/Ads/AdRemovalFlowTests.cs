@@ -17,7 +17,6 @@ namespace Kelvora.Tests.Ads;
 /// The game as the desktop wires it, with ads.json asking for quick ads: banners in the menu and after
 /// a match but never in play, and the offer watched to the end switching ads off for the rest of the run.
 /// </summary>
-[Collection("Scenes")]
 public sealed class AdRemovalFlowTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -26,14 +25,13 @@ public sealed class AdRemovalFlowTests : IDisposable
 
     private void Launch(string mobileFill)
     {
-        ConfigData.COUNT = 0;
         File.WriteAllText(_dir.File(AdsSettingsFile.FileName), $$"""
             { "mobileAds": { "fill": "{{mobileFill}}", "loadSeconds": 0, "countdownSeconds": 1 }, "videoAds": { "loadSeconds": 0, "videoSeconds": 1 } }
             """);
         _host = new HeadlessHost(_dir.Path, seed: 5);
         var options = new LaunchOptions { DataDir = _dir.Path, Game = new GameChoices(cpuLevels.easy, Bot: false) };
         Assert.True(Launcher.TryPrepare(_host.Runtime, options, TextWriter.Null, out var scene));
-        _mobile = Assert.IsType<HouseMobileAds>(GamePlatform.MobileAds);
+        _mobile = Assert.IsType<HouseMobileAds>(GamePlatform.Of(_host.Runtime).MobileAds);
         _host.Runtime.LoadFirstScene(scene);
         Settle();
     }
@@ -41,11 +39,6 @@ public sealed class AdRemovalFlowTests : IDisposable
     public void Dispose()
     {
         _mobile.Dispose();
-        GamePlatform.MobileAds = null;
-        GamePlatform.VideoAds = null;
-        AdsIdentifiers.Current = AdsIdentifiers.Defaults;
-        GameOptions.CpuLevel = null;
-        ConfigData.COUNT = 0;
         _host.Dispose();
         _dir.Dispose();
     }

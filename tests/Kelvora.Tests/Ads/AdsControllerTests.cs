@@ -7,7 +7,6 @@ using Kelvora.Providers.Ads;
 namespace Kelvora.Tests.Ads;
 
 /// <summary>The first network's controller over the house network: start-up, the banner, the offer and its reward.</summary>
-[Collection("Scenes")]
 public sealed class AdsControllerTests
 {
     [Fact]

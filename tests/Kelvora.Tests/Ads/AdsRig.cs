@@ -29,12 +29,11 @@ internal sealed class AdsRig : IDisposable
 
     public AdsRig(HouseAdsOptions? mobile = null, HouseVideoOptions? video = null)
     {
-        ConfigData.COUNT = 0;
         Host = new HeadlessHost(_dir.Path);
         Mobile = new HouseMobileAds(Runtime, mobile ?? AdsKit.Instant);
         Video = new HouseVideoAds(Runtime, video ?? AdsKit.InstantVideo);
-        GamePlatform.MobileAds = Mobile;
-        GamePlatform.VideoAds = Video;
+        GamePlatform.Of(Runtime).MobileAds = Mobile;
+        GamePlatform.Of(Runtime).VideoAds = Video;
         Runtime.Scenes.Register(SceneName, rt =>
         {
             rt.CreateObject("ConfigData").Add<ConfigData>();
@@ -80,9 +79,6 @@ internal sealed class AdsRig : IDisposable
 
     public void Dispose()
     {
-        GamePlatform.MobileAds = null;
-        GamePlatform.VideoAds = null;
-        ConfigData.COUNT = 0;
         Mobile.Dispose();
         Host.Dispose();
         _dir.Dispose();

@@ -4,7 +4,6 @@ using Kelvora.Providers.Ads;
 namespace Kelvora.Tests.Ads;
 
 /// <summary>The video fallback of the offer: readiness, the `show` flag, and what each result does.</summary>
-[Collection("Scenes")]
 public sealed class VideoAdsManagerTests
 {
     public static TheoryData<AdFill, string, LogLevel, int, int> Results => new()
@@ -52,11 +51,13 @@ public sealed class VideoAdsManagerTests
     [Theory]
     [InlineData(AdFill.NoFill)]
     [InlineData(AdFill.FailToLoad)]
-    public void ShowAdWithoutAReadyVideoOnlyLogsAndLeavesTheBanner(AdFill fill)
+    public void ShowAdWithoutAReadyVideoSaysSoAndLeavesTheBanner(AdFill fill)
     {
         using var rig = new AdsRig(video: AdsKit.InstantVideo with { Fill = fill });
         rig.VideoManager.ShowAd();
         Assert.Equal(["ShowAd", "ShowAd not ready"], rig.Log.TakeLast(2));
+        Assert.Equal(Kelvora.Game.Ads.VideoAdsManager.NoVideo,
+            rig.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.MessageNotice>()?.Text.Text);
         Assert.Equal(0, rig.VideoManager.show);
         Assert.Single(rig.Banners);
         Assert.Null(rig.Overlay);

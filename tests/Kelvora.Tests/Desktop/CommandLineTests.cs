@@ -5,7 +5,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
 
-[Collection("Scenes")]
 public class CommandLineTests
 {
     private static (int Code, string Output, string Error) Run(params string[] args)
@@ -62,6 +61,19 @@ public class CommandLineTests
         var log = File.ReadAllText(Path.Combine(dataDir, "kelvora.log"));
         Assert.Contains("Scene 'Kelvora' loaded", log);
         Assert.Contains($"ended after {frames} frames", log);
+    }
+
+    [Fact]
+    public void AHeadlessOnlineRunKeepsToTheWallClockWithoutBeingAsked()
+    {
+        using var dir = new TempFolder();
+        using var server = new Kelvora.Rooms.Server.RoomServer();
+        server.StartBackground(0, System.Net.IPAddress.Loopback);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, _) = Run("--headless", "--scene", "KelvoraOn", "--frames", "60", "--frame-time", "0.02",
+            "--server", "127.0.0.1:" + server.Port, "--data-dir", dir.Path);
+        Assert.Equal(0, code);
+        Assert.True(clock.Elapsed.TotalSeconds >= 1.1, $"60 frames of 0.02 s took {clock.Elapsed.TotalSeconds:0.00} s of wall clock");
     }
 
     [Fact]

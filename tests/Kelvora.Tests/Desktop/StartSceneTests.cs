@@ -4,7 +4,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
 
-[Collection("Scenes")]
 public class StartSceneTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Kelvora.Tests.Engine.Storage;
 namespace Kelvora.Tests.Desktop;
 
 /// <summary>Bad start-up input: one line naming the problem and what is accepted, exit 2, nothing written.</summary>
-[Collection("Scenes")]
 public class StartUpInputTests
 {
     private static (int Code, string Error) Run(params string[] args)

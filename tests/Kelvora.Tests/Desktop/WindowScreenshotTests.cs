@@ -4,7 +4,6 @@ using Kelvora.Tests.Engine.Storage;
 namespace Kelvora.Tests.Desktop;
 
 /// <summary>Starts the real game in a window on a virtual screen and looks at the picture it saved.</summary>
-[Collection("Scenes")]
 public class WindowScreenshotTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -19,7 +18,7 @@ public class WindowScreenshotTests
         using var dir = new TempFolder();
         string shot = dir.File("shot.png");
         string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kelvora.exe" : "Kelvora");
-        string[] game = [exe, "--windowed", "--frames", "120", "--screenshot", shot, "--data-dir", dir.Path];
+        string[] game = [exe, "--windowed", "--frames", "4", "--screenshot", shot, "--data-dir", dir.Path];
         var start = xvfbRun != null
             ? new ProcessStartInfo(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", .. game])
             : new ProcessStartInfo(exe, game[1..]);

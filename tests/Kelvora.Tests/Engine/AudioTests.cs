@@ -2,7 +2,6 @@ using Kelvora.Engine.Audio;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class AudioTests
 {
     [Fact]

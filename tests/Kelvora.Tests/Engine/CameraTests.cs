@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class CameraTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Kelvora.Engine.Tasks;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class FrameOrderTests
 {
     [Fact]

@@ -1,9 +1,10 @@
+using System.Numerics;
 using Kelvora.Engine.Diagnostics;
+using Kelvora.Engine.Ui;
 
 namespace Kelvora.Tests.Engine;
 
 /// <summary>In a real run a failing hook is logged and the frame goes on; tests see the exception itself.</summary>
-[Collection("Scenes")]
 public class HookFailureTests
 {
     [Theory]
@@ -52,6 +53,29 @@ public class HookFailureTests
         Assert.Equal(2, later);
         Assert.Equal(new[] { "good frame", "good frame" }, run.Journal.Take());
         Assert.Equal(2, run.Host.LogLines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("frame callback failed: System.InvalidOperationException: pump went wrong")));
+    }
+
+    [Fact]
+    public void AThrowingClickHandlerIsLoggedAndTheFrameGoesOn()
+    {
+        UiButton? button = null;
+        using var run = new EngineRun(rt =>
+        {
+            var o = rt.CreateObject("button");
+            o.Add<UiRect>().Size = new Vector2(200, 60);
+            button = o.Add<UiButton>();
+            rt.CreateObject("good").Add<Probe>().Muted.UnionWith(["create", "start", "step", "after"]);
+        }, width: 1280, height: 720);
+        run.Runtime.ThrowOnHookException = false;
+        button!.Clicked += () => throw new InvalidOperationException("click went wrong");
+        run.Journal.Take();
+
+        run.Host.Input.Click(new Vector2(640, 360));
+        run.Frames(3);
+
+        Assert.Equal(new[] { "good frame", "good frame", "good frame" }, run.Journal.Take());
+        Assert.Single(run.Host.LogLines, l => l.Level == LogLevel.Error
+            && l.Text.StartsWith("UiButton on button failed: System.InvalidOperationException: click went wrong", StringComparison.Ordinal));
     }
 
     [Fact]

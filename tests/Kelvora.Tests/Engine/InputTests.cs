@@ -3,7 +3,6 @@ using Kelvora.Engine.Input;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class InputTests
 {
     [Theory]

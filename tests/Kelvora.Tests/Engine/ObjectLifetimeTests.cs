@@ -3,7 +3,6 @@ using Kelvora.Engine.Core;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class ObjectLifetimeTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class PhysicsStepTests
 {
     [Theory]

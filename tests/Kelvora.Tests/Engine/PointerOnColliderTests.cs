@@ -3,7 +3,6 @@ using Kelvora.Engine.Rendering;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class PointerOnColliderTests
 {
     private static readonly Vector2 OnTarget = new(640 + 2 * 72, 360 + 1 * 72); // (2, 1) at 72 pixels a unit

@@ -5,7 +5,6 @@ using Kelvora.Engine.Ui;
 namespace Kelvora.Tests.Engine;
 
 /// <summary>Each press (the mouse or one finger) goes on its own to the widget or collider under it.</summary>
-[Collection("Scenes")]
 public class PressRoutingTests
 {
     private static readonly Vector2 OnButtonA = new(200, 200), OnButtonB = new(1000, 200);

@@ -3,7 +3,6 @@ using Kelvora.Engine.Physics;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class RaycastTests
 {
     // Three colliders over (1, 2): a world button in front, a ball at the pitch's depth and the

@@ -3,7 +3,6 @@ using Kelvora.Engine.Physics;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class RigidBodyTests
 {
     private static (EngineRun Run, RigidBody Body) FloatingBall(float mass)

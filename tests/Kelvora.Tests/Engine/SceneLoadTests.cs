@@ -4,7 +4,6 @@ using Kelvora.Engine.Diagnostics;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class SceneLoadTests
 {
     // Scene "Test" holds "old" (ticking every frame) and "keeper", which survives loads and

@@ -4,7 +4,6 @@ using Kelvora.Engine.Tasks;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class TimedTaskTests
 {
     private static (EngineRun Run, Probe A, Probe B) TwoObjects()

@@ -3,7 +3,6 @@ using Kelvora.Engine.Physics;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class WakingTests
 {
     private static (EngineRun Run, RigidBody Ball) RestingBall()

@@ -4,7 +4,6 @@ using Kelvora.Engine.Ui;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class WidgetTests
 {
     private static T Widget<T>(Runtime rt, string name, Vector2 offset, Vector2 size) where T : Widget, new()

@@ -15,6 +15,7 @@ internal sealed class FakeServices : StubGameServices
     public string Name { get; set; } = "Tester";
     public List<string?> LeaderboardsShown { get; } = new();
     public int SignIns { get; private set; }
+    public SignInPrompt LastPrompt { get; private set; }
 
     public override ServicesUser LocalUser =>
         IsSignedIn ? new ServicesUser(Name, "id-" + Name, UserState.Online, false, true) : ServicesUser.SignedOut;
@@ -22,6 +23,7 @@ internal sealed class FakeServices : StubGameServices
     public override void Authenticate(SignInPrompt prompt, Action<SignInStatus> done)
     {
         SignIns++;
+        LastPrompt = prompt;
         if (IsSignedIn) done(SignInStatus.Success);
         else _pending = done;
     }

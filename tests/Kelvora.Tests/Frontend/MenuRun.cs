@@ -15,8 +15,8 @@ internal sealed class MenuRun : IDisposable
     public MenuRun(string dataDir, FakeServices? services, Action<HeadlessHost>? beforeLoad = null)
     {
         Services = services;
-        GamePlatform.Services = services;
         Host = new HeadlessHost(dataDir);
+        GamePlatform.Of(Host.Runtime).Services = services;
         GameScenes.Register(Host.Runtime);
         beforeLoad?.Invoke(Host);
         Host.Runtime.LoadFirstScene(GameScenes.Menu);
@@ -39,6 +39,5 @@ internal sealed class MenuRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlatform.Services = null;
     }
 }

@@ -1,3 +1,4 @@
+using Kelvora.Game.Platform;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Art;
 using Kelvora.Game.Frontend;
@@ -6,7 +7,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class MenuTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -61,6 +61,8 @@ public sealed class MenuTests : IDisposable
         menu.Tap(menu.Widget<UiButton>("Btn-RankSolo"));
         Assert.Equal(["RankSolo"], menu.Host.LogTexts.Skip(before));
         Assert.Empty(services.LeaderboardsShown);
+        // and the player is told why nothing opened
+        Assert.Equal(MenuController.SignInForRanks, menu.Host.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.MessageNotice>()?.Text.Text);
 
         services.Finish(true);
         menu.Host.Step();
@@ -112,7 +114,28 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void SigningOutClosesOnlineButKeepsTheNameAndTheAccountButtonSignsInAgain()
+    public void ACancelledPromptStaysAwayOnTheWayBackToTheMenuUntilTheAccountButtonAsks()
+    {
+        var services = new FakeServices();
+        using var menu = new MenuRun(_dir.Path, services);
+        menu.Host.RunFrames(2);
+        Assert.Equal(SignInPrompt.Always, services.LastPrompt);
+        services.Finish(false);
+        menu.Host.RunFrames(2);
+
+        menu.Host.Runtime.Scenes.Load(Kelvora.Game.Scenes.GameScenes.Menu);
+        menu.Host.RunFrames(3);
+        Assert.Equal(2, services.SignIns);
+        Assert.Equal(SignInPrompt.Never, services.LastPrompt); // a remembered profile still signs in, nobody is asked
+
+        services.Finish(false);
+        menu.Host.RunFrames(2);
+        menu.Tap(menu.Widget<UiButton>("Btn-Account"));
+        Assert.Equal(SignInPrompt.Always, services.LastPrompt);
+    }
+
+    [Fact]
+    public void SigningOutClosesOnlineAndClearsTheNameAndTheAccountButtonSignsInAgain()
     {
         var services = new FakeServices { IsSignedIn = true, Name = "Ann" };
         using var menu = new MenuRun(_dir.Path, services);
@@ -122,7 +145,7 @@ public sealed class MenuTests : IDisposable
 
         menu.Tap(account);
         Assert.False(services.IsSignedIn);
-        Assert.Equal("Ann", menu.UserLine);
+        Assert.Equal("@Tolvane", menu.UserLine);
         Assert.False(menu.OnlineUsable);
         Assert.Equal("SIGN IN", account.Label);
 

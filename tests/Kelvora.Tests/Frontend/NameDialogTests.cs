@@ -5,7 +5,6 @@ using Kelvora.Services;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class NameDialogTests : IDisposable
 {
     private readonly ScreensRun _run = new();
@@ -21,6 +20,9 @@ public sealed class NameDialogTests : IDisposable
     [InlineData("Zoë ⚽ 10", "Zoë ⚽ 10", null)]
     [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", null)]
     [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null)]
+    [InlineData("漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", "漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", null)]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", null)]
+    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null, "Too long: these emoji or letters take more room. Shorten it.")]
     [InlineData("", null, "Type a name first.")]
     [InlineData(" \t ", null, "Type a name first.")]
     [InlineData("abcdefghijklmnopqrstuvwxy", null, "A name has at most 24 characters.")]
@@ -108,7 +110,11 @@ public sealed class NameDialogTests : IDisposable
         Menu.Host.Input.Press(Key.Backspace);
         Menu.Host.Step();
         Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
-        Assert.NotNull(ProfileName.Check(dialog.Field.Text, out _));
+        // 23 flags are 23 characters but 184 bytes: refused with the reason, the name kept
+        Menu.Tap(dialog.Ok);
+        Assert.True(dialog.IsOpen);
+        Assert.StartsWith("Too long", dialog.ErrorText.Text);
+        Assert.Equal(string.Concat(Enumerable.Repeat(flag, ProfileName.MaxLength - 1)), dialog.Field.Text);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class OtherScreensTests : IDisposable
 {
     private readonly ScreensRun _run = new();

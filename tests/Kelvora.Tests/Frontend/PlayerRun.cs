@@ -23,7 +23,7 @@ internal sealed class PlayerRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public PlayerRun(string dataDir, string player, Uri? server, int seed, string? scene = null)
+    public PlayerRun(string dataDir, string? player, Uri? server, int seed, string? scene = null)
     {
         Host = new HeadlessHost(dataDir, seed);
         var options = new LaunchOptions
@@ -82,7 +82,7 @@ internal sealed class PlayerRun : IDisposable
             if (!asked)
             {
                 asked = true;
-                GamePlatform.Services!.LoadScores(GameServicesIds.leaderboard_rank_single, LeaderboardStart.TopScores, 25,
+                GamePlatform.Of(Host.Runtime).Services!.LoadScores(GameServicesIds.leaderboard_rank_single, LeaderboardStart.TopScores, 25,
                     LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, page => { rows = page.Scores; asked = false; });
             }
             return false;
@@ -103,7 +103,5 @@ internal sealed class PlayerRun : IDisposable
     {
         _services.Dispose();
         Host.Dispose();
-        GameOptions.Bot = false;
-        GameOptions.CpuLevel = null;
     }
 }

@@ -5,7 +5,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Frontend;
 
-[Collection("Scenes")]
 public sealed class VersionTests
 {
     private sealed record Package(string VersionName, int VersionCode) : IPackageInfo;
@@ -13,19 +12,10 @@ public sealed class VersionTests
     [Fact]
     public void TheVersionLineIsVerNamePointCode()
     {
-        var real = GamePlatform.Package;
-        GamePlatform.Package = new Package("2.5.1", 37);
-        try
-        {
-            using var dir = new TempFolder();
-            using var menu = new MenuRun(dir.Path, null);
-            menu.Host.Step();
-            Assert.Equal("Ver 2.5.1.37", Login.GetI!.VersionText!.Text);
-        }
-        finally
-        {
-            GamePlatform.Package = real;
-        }
+        using var dir = new TempFolder();
+        using var menu = new MenuRun(dir.Path, null, h => GamePlatform.Of(h.Runtime).Package = new Package("2.5.1", 37));
+        menu.Host.Step();
+        Assert.Equal("Ver 2.5.1.37", Login.GetI!.VersionText!.Text);
     }
 
     [Fact]

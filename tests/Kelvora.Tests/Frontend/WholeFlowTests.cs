@@ -10,7 +10,6 @@ using server::Kelvora.Server.Services;
 namespace Kelvora.Tests.Frontend;
 
 /// <summary>The game as a player meets it: the menu, sign-in, a whole solo match and the leaderboard after it.</summary>
-[Collection("Scenes")]
 public sealed class WholeFlowTests : IDisposable
 {
     // A seed with which the bot beats the easy CPU, so the match ends in a reported win.
@@ -48,6 +47,31 @@ public sealed class WholeFlowTests : IDisposable
             $"the bot lost {GameController.playerGoals} - {GameController.cpuGoals}: pick another seed");
         run.WaitForBoardToHold("Cy");
         Assert.Contains("Login Cy Success", run.Host.LogTexts);
+    }
+
+    [Fact]
+    public void ARunStartedAtTheOnlineSceneSignsInAsTheMenuDoes()
+    {
+        string data = _dir.File("dee");
+        using (var first = new PlayerRun(data, null, server: null, WinningSeed))
+        {
+            first.WaitFor(() => first.Host.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.NameDialog>() != null, "the name prompt");
+            first.Host.Input.Type("Dee");
+            first.Host.Step();
+            first.Host.Input.Press(Kelvora.Engine.Input.Key.Enter);
+            first.WaitFor(() => GameServicesBinder.Inst.Connected, "the first sign-in");
+        }
+
+        // the remembered profile, without being named
+        using (var online = new PlayerRun(data, null, server: null, WinningSeed, scene: GameScenes.OnlineMatch))
+        {
+            online.WaitFor(() => GameServicesBinder.Inst.Connected, "the sign-in at the online scene");
+            Assert.Equal("Dee", GameServicesBinder.Inst.UserName);
+        }
+
+        // nobody remembered: the name prompt, as at the menu
+        using var fresh = new PlayerRun(_dir.File("nobody"), null, server: null, WinningSeed, scene: GameScenes.OnlineMatch);
+        fresh.WaitFor(() => fresh.Host.Runtime.FindObjectOfType<Kelvora.Game.Services.Screens.NameDialog>() != null, "the name prompt");
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Kelvora.Game.Match;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class ClockTests
 {
     [Fact]
@@ -23,8 +22,7 @@ public sealed class ClockTests
     [Fact]
     public void AShorterMatchShowsItsOwnLengthThroughTheCountdownNotTenMinutes()
     {
-        GameController.gameTime = 90;
-        using var m = new RealMatch();
+        using var m = new RealMatch(matchSeconds: 90);
         m.Host.RunFrames(2);
         Assert.True(m.Match.isFirstRun);
         Assert.Equal("1:30", m.Clock);

@@ -4,7 +4,6 @@ using Kelvora.Game.Match;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class CountdownTests
 {
     private static readonly Vector3 Start = new(2f, 2.65f, 0.001f);

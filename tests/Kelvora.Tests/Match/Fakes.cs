@@ -5,20 +5,10 @@ using Kelvora.Game.Platform;
 
 namespace Kelvora.Tests.Match;
 
-/// <summary>What outlives a host: the class-wide match values and the plugged-in services.</summary>
-internal static class ClassWide
+/// <summary>What a host's game was given that must end with it: the ad network's callback thread.</summary>
+internal static class Plugged
 {
-    public static void Reset()
-    {
-        GameController.gameTime = 600;
-        GameController.playerGoals = 0;
-        GameController.cpuGoals = 0;
-        ConfigData.COUNT = 0;
-        GamePlatform.Services = null;
-        GamePlatform.Rooms = null;
-        (GamePlatform.MobileAds as IDisposable)?.Dispose();
-        GamePlatform.MobileAds = null;
-    }
+    public static void End(Runtime runtime) => (GamePlatform.Of(runtime).MobileAds as IDisposable)?.Dispose();
 }
 
 /// <summary>A game-services provider that answers sign-in as told and keeps every report.</summary>

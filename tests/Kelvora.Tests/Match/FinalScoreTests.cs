@@ -5,7 +5,6 @@ using Kelvora.Game.Match;
 namespace Kelvora.Tests.Match;
 
 /// <summary>The finish panel reads the final score, since the banner shown after a match covers the HUD's.</summary>
-[Collection("Scenes")]
 public sealed class FinalScoreTests
 {
     private static GameObject OnPanel(RealMatch m, string name) =>

@@ -5,7 +5,6 @@ using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class GoalSequenceTests
 {
     private const float PlayerHalf = -2f, CpuHalf = 2f;
@@ -167,8 +166,7 @@ public sealed class GoalSequenceTests
     [Fact]
     public void TheClockRunningOutDuringAHoldEndsTheSequenceWithoutWhistle()
     {
-        GameController.gameTime = 2;
-        using var m = new RealMatch();
+        using var m = new RealMatch(matchSeconds: 2);
         m.RunToPlay();
         m.Host.Sounds.Clear();
         m.Score(PlayerHalf);
@@ -240,9 +238,12 @@ public sealed class GoalSequenceTests
         b.OnBall.StartTask(b.Match.manageGoalEventClient(0));
         b.Host.RunSeconds(4);
         Assert.Equal(2, room.Calls.Count);
-        Assert.False(b.Match.isGoalTransition);
         Assert.Equal(1, GameController.cpuGoals);
         Assert.True(b.BallBody.IsKinematic, "the other device released the ball itself");
+        // its hold lasts until the master's release reaches it, however long its own banner was
+        Assert.True(b.Match.isGoalTransition);
+        b.Ball.Require<Kelvora.Game.Online.OnBallController>().BallStart();
+        Assert.False(b.Match.isGoalTransition);
     }
 
     [Fact]

@@ -42,10 +42,9 @@ internal sealed class MatchBench : IDisposable
     public MatchBench(float frameTime = 1f / 16f, FakeRoom? room = null, int isTeam = 0, string? storedRecord = null,
         IGameServices? services = null, bool init = true, bool panels = false, Boot? boot = null)
     {
-        GamePlatform.Rooms = room;
-        GamePlatform.Services = services;
-        Kelvora.Game.Frontend.ConfigData.COUNT = 0;
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
+        GamePlatform.Of(Runtime).Rooms = room;
+        GamePlatform.Of(Runtime).Services = services;
         if (storedRecord != null) Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
         Runtime.Scenes.Register(SceneName, rt => Build(rt, room != null, isTeam, panels));
         if (boot == null) Runtime.LoadFirstScene(SceneName);
@@ -151,8 +150,8 @@ internal sealed class MatchBench : IDisposable
 
     public void Dispose()
     {
+        Plugged.End(Runtime);
         Host.Dispose();
-        ClassWide.Reset();
         _dir.Dispose();
     }
 }

@@ -3,7 +3,6 @@ using Kelvora.Game.Services;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class OnlineRecordTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class PauseTests
 {
     private static readonly string[] PauseLines = { "Game is Paused...", "Unpause" };

@@ -3,6 +3,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Hosting;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Game;
 using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
@@ -33,7 +34,7 @@ internal sealed record Boot(int Ads, bool BannerAtStart = false)
             if (BannerAtStart) controller.RequestBannerAd();
         });
         var network = new HouseMobileAds(runtime, AdsKit.Instant);
-        GamePlatform.MobileAds = network;
+        GamePlatform.Of(runtime).MobileAds = network;
         runtime.LoadFirstScene("Boot");
         host.Step();
         AdsKit.Settle(host, network); // the SDK's start-up asks for its banner in this scene
@@ -61,12 +62,13 @@ internal sealed class RealMatch : IDisposable
     public RigidBody BallBody => Ball.Require<RigidBody>();
 
     public RealMatch(string? storedRecord = null, float frameTime = Frame, IGameServices? services = null, IRoomSession? rooms = null,
-        int seed = 11, Boot? boot = null)
+        int seed = 11, Boot? boot = null, int? matchSeconds = null)
     {
-        GamePlatform.Services = services;
-        GamePlatform.Rooms = rooms;
-        ConfigData.COUNT = 0;
         Host = new HeadlessHost(_dir.Path, seed: seed, frameTime: frameTime);
+        var game = GameContext.Of(Runtime);
+        game.Platform.Services = services;
+        game.Platform.Rooms = rooms;
+        if (matchSeconds is { } length) game.Match.gameTime = length;
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
@@ -154,8 +156,8 @@ internal sealed class RealMatch : IDisposable
 
     public void Dispose()
     {
+        Plugged.End(Runtime);
         Host.Dispose();
-        ClassWide.Reset();
         _dir.Dispose();
     }
 }

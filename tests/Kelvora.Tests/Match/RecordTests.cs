@@ -4,7 +4,6 @@ using Kelvora.Game.Services;
 
 namespace Kelvora.Tests.Match;
 
-[Collection("Scenes")]
 public sealed class RecordTests
 {
     // stored text, labels shown at creation, text stored after the start charge, log lines about the record

@@ -14,7 +14,6 @@ using Kelvora.Tests.Ads;
 namespace Kelvora.Tests.Match;
 
 /// <summary>The match controller's calls on the configuration object, the ad controller and the binder, and the GetI lookups.</summary>
-[Collection("Scenes")]
 public sealed class ServicesAndLookupTests
 {
     private const string BannerRequest = "Requesting Banner Ad.";
@@ -44,7 +43,7 @@ public sealed class ServicesAndLookupTests
         b.Host.Step();
         Assert.True(b.Match.gameFinishFlag);
         Assert.Equal(atFinish, Requests());
-        if (GamePlatform.MobileAds is HouseMobileAds network) AdsKit.Settle(b.Host, network);
+        if (GamePlatform.Of(b.Runtime).MobileAds is HouseMobileAds network) AdsKit.Settle(b.Host, network);
         Assert.Equal(ads == 0 ? 1 : 0, AdsKit.Banners(b.Runtime).Count);
         if (controller == null) Assert.DoesNotContain(b.Host.LogTexts, l => l.StartsWith("AdsController", StringComparison.Ordinal));
     }
@@ -57,7 +56,7 @@ public sealed class ServicesAndLookupTests
         ads.RequestBannerAd();
         var first = ads.bannerView!;
         ads.RequestBannerAd();
-        AdsKit.Settle(b.Host, (HouseMobileAds)GamePlatform.MobileAds!);
+        AdsKit.Settle(b.Host, (HouseMobileAds)GamePlatform.Of(b.Runtime).MobileAds!);
         Assert.NotSame(first, ads.bannerView);
         Assert.Single(AdsKit.Banners(b.Runtime));
         var second = ads.bannerView!;

@@ -9,7 +9,6 @@ using Kelvora.Rooms;
 namespace Kelvora.Tests.Online;
 
 /// <summary>The pieces of the online match in one game process, against a real loopback server and a scripted peer.</summary>
-[Collection("Scenes")]
 public sealed class OnlinePiecesTests
 {
     [Fact]

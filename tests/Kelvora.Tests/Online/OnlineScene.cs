@@ -34,13 +34,14 @@ internal sealed class OnlineScene : IDisposable
     public GameController Match => GameController.GetI!;
     public UIManager Ui => UIManager.GetI!;
 
-    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null)
+    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null)
     {
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
         Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
-        GamePlatform.Rooms = Session;
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
+        GamePlatform.Of(Runtime).Rooms = Session;
+        GamePlatform.Of(Runtime).Services = services;
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);
@@ -145,7 +146,6 @@ internal sealed class OnlineScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GamePlatform.Rooms = null;
         Session.Dispose();
         Peer.Dispose();
         Server.Dispose();

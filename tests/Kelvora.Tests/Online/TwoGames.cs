@@ -15,12 +15,19 @@ internal sealed class TwoGames : IDisposable
 {
     public readonly RoomServer Server = new();
     private readonly List<GameProcess> _games = [];
+    private int _seed;
 
-    public TwoGames() => Server.StartBackground(0, IPAddress.Loopback);
+    /// <param name="seed">The first process gets it for --seed, each later one the next number.</param>
+    public TwoGames(int seed = 1)
+    {
+        _seed = seed;
+        Server.StartBackground(0, IPAddress.Loopback);
+    }
 
     /// <summary>
     /// A headless bot process at a level, against the server (or whatever port is given), paced to the
-    /// wall clock. It signs in by --player at the menu and presses its Online button after a second.
+    /// wall clock, with a seed of its own. It signs in by --player at the menu and presses its Online
+    /// button after a second; it quits two seconds after its match ends.
     /// </summary>
     public GameProcess Start(string name, string level, double seconds, int matchSeconds, int? port = null, params string[] more) =>
         Start(name, null, level, seconds, matchSeconds, port, more);
@@ -36,9 +43,23 @@ internal sealed class TwoGames : IDisposable
             "--scene", "Menu", "--click", "Btn-Online@1",
             "--bot", "--realtime", "--player", name, "--level", level,
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
+            "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), "--quit-at-end",
             .. way]);
         _games.Add(game);
         return game;
+    }
+
+    /// <summary>Waits until the server holds that many rooms.</summary>
+    public void WaitForRooms(int rooms, int timeoutMs = 30_000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Server.RoomCount < rooms)
+        {
+            if (clock.ElapsedMilliseconds > timeoutMs)
+                Assert.Fail($"the server holds {Server.RoomCount} rooms, not {rooms}, after {timeoutMs} ms:\n" +
+                    string.Join('\n', _games.SelectMany(g => g.Lines.TakeLast(15).Select(l => $"{g.Name}: {l}"))));
+            Thread.Sleep(20);
+        }
     }
 
     /// <summary>The goal lines in order: where each landing was judged and the counts after it.</summary>

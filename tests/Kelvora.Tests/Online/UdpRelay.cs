@@ -8,7 +8,8 @@ namespace Kelvora.Tests.Online;
 /// <summary>
 /// A UDP relay between game processes and a room server that delays, jitters and drops datagrams,
 /// as a real network would. Each client gets its own socket towards the server, so the server still
-/// sees one peer per client. <see cref="OneWayDelayMs"/> applies in each direction.
+/// sees one peer per client. <see cref="OneWayDelayMs"/> applies in each direction; the seed fixes
+/// which datagrams are lost and how late each one is.
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {
@@ -16,12 +17,13 @@ internal sealed class UdpRelay : IDisposable
     private readonly IPEndPoint _server;
     private readonly ConcurrentDictionary<IPEndPoint, UdpClient> _upstream = new();
     private readonly List<(long Due, UdpClient Via, byte[] Data, IPEndPoint To)> _queue = [];
-    private readonly Random _random = new(7);
+    private readonly Random _random;
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _sender;
 
-    public UdpRelay(int serverPort, double oneWayDelayMs, double jitterMs, double lossRate)
+    public UdpRelay(int serverPort, double oneWayDelayMs, double jitterMs, double lossRate, int seed = 7)
     {
+        _random = new Random(seed);
         OneWayDelayMs = oneWayDelayMs;
         JitterMs = jitterMs;
         LossRate = lossRate;
@@ -39,6 +41,13 @@ internal sealed class UdpRelay : IDisposable
     public double LossRate { get; }
     public long Dropped;
     public long Forwarded;
+    /// <summary>While set, nothing gets through either way: the network has gone silent.</summary>
+    public bool Cut
+    {
+        get => _cut;
+        set => _cut = value;
+    }
+    private volatile bool _cut;
 
     private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
     {
@@ -63,7 +72,7 @@ internal sealed class UdpRelay : IDisposable
             if (to == null) continue;
             lock (_queue)
             {
-                if (_random.NextDouble() < LossRate) { Dropped++; continue; }
+                if (Cut || _random.NextDouble() < LossRate) { Dropped++; continue; }
                 double delay = OneWayDelayMs + (_random.NextDouble() * 2 - 1) * JitterMs;
                 long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
                 _queue.Add((due, via, got.Buffer, to));

@@ -72,29 +72,42 @@ public sealed class AttackTests : IDisposable
         Assert.Equal(2, _h.Server.PeerCount);
     }
 
-    [Fact]
-    public void A_peer_that_never_acknowledges_is_dropped_once_its_queue_passes_the_bound()
+    /// <summary>Calls of about 1 KB from a to the room, in bursts b keeps up with, until the deaf intruder is dropped; returns how many it took.</summary>
+    private static int CallsUntilADeafPeerIsDropped(RoomServerOptions options)
     {
-        using var t = new AttackTests(new RoomServerOptions { MaxQueuedPackets = 100 });
+        using var t = new AttackTests(options);
         using var deaf = t.Intruder();
         var left = new List<int>();
         t._b.PlayerLeft += p => left.Add(p.ActorNumber);
         deaf.Deaf = true;
 
-        int echoes = 0;
+        int echoes = 0, sent = 0;
         t._b.RemoteCallReceived += _ => echoes++;
         // In small bursts, each seen by b before the next, so an honest member's queue stays short; each call
         // fills a packet of its own, as the transport merges small ones while its window is open.
         string filler = new('f', Limits.MaxTextBytes);
-        for (int i = 1; i <= 300 && !left.Contains(3); i++)
+        while (++sent <= 300 && !left.Contains(3))
         {
             t._a.Rpc(t._playerOfA, "Echo", Receivers.Others, filler, filler);
-            if (i % 10 == 0) t._h.Until(() => echoes == i, "a burst seen by b");
+            if (sent % 10 == 0) t._h.Until(() => echoes == sent, "a burst seen by b");
         }
         t._h.Until(() => left.Contains(3), "the deaf peer dropped");
 
         Assert.Contains(t._h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("acknowledgements"));
         t.AssertTheOthersPlayOn();
+        return sent;
+    }
+
+    [Fact]
+    public void A_peer_that_never_acknowledges_is_dropped_once_its_queue_passes_the_bound() =>
+        CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedPackets = 100 });
+
+    [Fact]
+    public void A_peer_that_never_acknowledges_is_dropped_once_its_queued_bytes_pass_the_bound_however_few_the_packets()
+    {
+        // The transport's window holds 64 packets in flight; past them, 48 KB of 1 KB calls wait in its queue.
+        int calls = CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedBytes = 48 * 1024 });
+        Assert.InRange(calls, 64, 64 + 48 + 20);
     }
 
     [Fact]
@@ -265,13 +278,15 @@ public sealed class AttackTests : IDisposable
     public void The_transports_lines_reach_the_server_log_and_a_flood_of_alike_lines_is_cut_short()
     {
         using var junk = new RawUdp(_h.Server.Port);
+        junk.Connect(_h); // from elsewhere junk goes unread
         using var refused = new RawUdp(_h.Server.Port);
         for (int i = 0; i < 300; i++)
         {
             junk.Send([0x1F, 1, 2]); // no packet kind of the transport's
             refused.SendConnectRequest(RawUdp.Hello(_h, appId: $"other{i}"));
         }
-        _h.Connected("wide").CreateRoom(new RoomOptions { Name = "wide", Properties = Enumerable.Range(0, Limits.MaxPropertyCount).ToDictionary(i => $"{new string('k', 60)}{i:00}", i => i) });
+        int widest = Limits.MaxRoomDescriptionBytes / (2 + 62 + 4);
+        _h.Connected("wide").CreateRoom(new RoomOptions { Name = "wide", Properties = Enumerable.Range(0, widest).ToDictionary(i => $"{new string('k', 60)}{i:00}", i => i) });
         _h.Until(() => _h.ServerLog.Any(l => l.Contains("'wide' opened")), "the wide room opened");
         _h.Until(() => _h.ServerLog.Count(l => l.StartsWith("Transport")) > 0, "the transport's lines in the log");
         _h.Until(() => { lock (_h.ServerLog) return _h.ServerLog.Count(l => l.StartsWith("Refused")) > 0; }, "a refusal logged");
@@ -297,15 +312,17 @@ public sealed class AttackTests : IDisposable
     }
 
     [Fact]
-    public void Transport_pings_count_against_a_session_and_a_ping_flood_is_dropped()
+    public void A_ping_flood_is_answered_with_fewer_bytes_than_it_sends_and_dropped()
     {
         using var pinger = new RawUdp(_h.Server.Port);
         pinger.Connect(_h);
         Assert.Equal(3, _h.Server.PeerCount);
         for (int i = 0; i < 6000; i++) pinger.SendPing();
 
-        pinger.Await(_h, RawUdp.Disconnect, "the pinger dropped");
-        Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("datagrams"));
+        long answered = 0;
+        _h.Until(() => pinger.Drain().Sum(d => { answered += d.Length; return (d[0] & 0x1F) == RawUdp.Disconnect ? 1 : 0; }) > 0, "the pinger dropped");
+        Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("pings"));
+        Assert.True(answered < 6000 * 3 / 10, $"{answered} bytes answered 18 000 bytes of pings"); // each answer is 11 bytes
 
         // From then on its datagrams go unanswered: a connect from it gets no cookie, while one sent after
         // it from elsewhere does.
@@ -317,5 +334,35 @@ public sealed class AttackTests : IDisposable
         other.Await(_h, RawUdp.Disconnect, "the other's cookie");
         Assert.DoesNotContain(pinger.Drain(), d => (d[0] & 0x1F) == RawUdp.Pong || (d[0] & 0x1F) == RawUdp.Disconnect && d[9] == Handshake.CookieReply);
         AssertTheOthersPlayOn();
+    }
+
+    [Fact]
+    public void A_session_that_floods_other_datagrams_than_pings_is_dropped_by_their_count()
+    {
+        using var flooder = new RawUdp(_h.Server.Port);
+        flooder.Connect(_h);
+        for (int i = 0; i < 6000; i++) flooder.Send([3, 0, 0, 0]); // an acknowledgement for nothing, read and counted
+        flooder.Await(_h, RawUdp.Disconnect, "the flooder dropped");
+        Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("datagrams in"));
+        AssertTheOthersPlayOn();
+    }
+
+    [Fact]
+    public void Datagrams_from_an_endpoint_without_a_connection_go_unanswered_unless_they_ask_to_connect()
+    {
+        using var stranger = new RawUdp(_h.Server.Port);
+        for (int i = 0; i < 100; i++)
+        {
+            stranger.SendPing();
+            stranger.SendChanneled([(byte)MessageType.SetNickName, 1, 0, (byte)'x']);
+            stranger.Send([RawUdp.Disconnect, 1, 2, 3, 4, 5, 6, 7, 8]);
+            stranger.Send([0x1F, 1, 2]);
+        }
+        AssertTheOthersPlayOn(); // after every datagram above
+        _h.PollFor(50);
+        Assert.Empty(stranger.Drain());
+
+        stranger.SendConnectRequest(RawUdp.Hello(_h));
+        Assert.Equal(Handshake.CookieReply, stranger.Await(_h, RawUdp.Disconnect, "the cookie")[9]);
     }
 }

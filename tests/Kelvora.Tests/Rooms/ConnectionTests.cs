@@ -70,8 +70,8 @@ public sealed class ConnectionTests
         third.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "third refused");
-        Assert.Equal([DisconnectCause.DisconnectedByServer], causes);
-        Assert.Contains(h.ServerLog, l => l.Contains("too many sessions from that address"));
+        Assert.Equal([DisconnectCause.TooManySessions], causes);
+        Assert.Contains(h.ServerLog, l => l.Contains("too many sessions from that address (2, the sessions-per-address setting)"));
 
         a.Disconnect();
         h.Until(() => h.Server.PeerCount == 1, "a gone");

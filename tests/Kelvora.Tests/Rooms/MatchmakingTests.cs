@@ -1,4 +1,6 @@
 using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+using Kelvora.Rooms.Server;
 
 namespace Kelvora.Tests.Rooms;
 
@@ -110,5 +112,48 @@ public sealed class MatchmakingTests
         h.Until(() => failure is not null, "creation refused");
         Assert.Contains("pitch", failure);
         Assert.Equal(ClientState.ConnectedToServer, second.State);
+    }
+
+    private static void Search(RoomClient client, int level) => client.JoinOrCreateRoom(
+        new Dictionary<string, int> { ["level"] = level }, 2,
+        new RoomOptions { MaxPlayers = 2, Properties = new Dictionary<string, int> { ["level"] = level }, LobbyProperties = ["level"] });
+
+    [Theory]
+    [InlineData(2)]   // two searchers at the same instant
+    [InlineData(16)]  // a crowd of one level at once: eight full rooms, nobody left alone
+    public void Searchers_at_the_same_instant_are_paired_into_full_rooms(int searchers)
+    {
+        using var h = new RoomsHarness(new RoomServerOptions { MaxPeersPerAddress = 32 });
+        var clients = Enumerable.Range(0, searchers).Select(i => h.Connected($"s{i}", level: 1)).ToList();
+        int created = 0;
+        foreach (var c in clients) c.RoomCreated += () => created++;
+        // every request is in the server's socket before it reads any of them
+        foreach (var c in clients) Search(c, 1);
+        h.Until(() => clients.All(c => c.InRoom), "everyone in a room");
+        h.Until(() => clients.All(c => c.CurrentRoom!.PlayerCount == 2), "every room full");
+
+        Assert.Equal(searchers / 2, created);
+        Assert.Equal(searchers / 2, clients.Select(c => c.CurrentRoom!.Name).Distinct().Count());
+        Assert.All(clients.GroupBy(c => c.CurrentRoom!.Name), room => Assert.Single(room, c => c.IsMasterClient));
+    }
+
+    [Fact]
+    public void A_player_waiting_alone_meets_the_next_searcher_of_its_level_only()
+    {
+        using var h = new RoomsHarness();
+        var waiter = h.Connected("w", level: 2);
+        Search(waiter, 2);
+        h.Until(() => waiter.InRoom, "the waiter in its room");
+        h.PollFor(200);
+        var other = h.Connected("o", level: 0);
+        Search(other, 0);
+        var next = h.Connected("n", level: 2);
+        Search(next, 2);
+        h.Until(() => next.InRoom && other.InRoom && waiter.CurrentRoom!.PlayerCount == 2, "the next one joined the waiter");
+
+        Assert.Equal(waiter.CurrentRoom!.Name, next.CurrentRoom!.Name);
+        Assert.NotEqual(waiter.CurrentRoom.Name, other.CurrentRoom!.Name);
+        Assert.True(waiter.IsMasterClient);
+        Assert.False(next.IsMasterClient);
     }
 }

@@ -29,7 +29,9 @@ public sealed class RoomSettingsTests : IDisposable
         var settings = RoomSettings.Load(_folder);
         Assert.Equal("rooms.kelvora.test", settings.ServerAddress);
         Assert.Equal(new RoomSettings().AppId, settings.AppId);
-        Assert.Equal(10, settings.SendRate);
+        Assert.Equal(20, settings.SendRate);
+        Assert.Equal(3000, settings.TimeoutMs);
+        Assert.Equal(16, settings.SessionsPerAddress);
     }
 
     [Theory]

@@ -7,18 +7,18 @@ using Kelvora.Tests.Engine.Storage;
 namespace Kelvora.Tests.Services;
 
 /// <summary>The binder over the real provider with its store in a temporary folder, signed in as a forced name.</summary>
-[Collection("Scenes")]
 public class BinderOverProviderTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly ServicesRig _rig;
-    private readonly GameServicesBinder _binder = GameServicesBinder.Inst;
+    private readonly GameServicesBinder _binder;
 
     public BinderOverProviderTests()
     {
         _rig = new ServicesRig(_dir.Path, player: "Ann");
-        _ = new Runtime(_rig.Log, _dir.Path);
-        GamePlatform.Services = _rig.Client;
+        var runtime = new Runtime(_rig.Log, _dir.Path);
+        GamePlatform.Of(runtime).Services = _rig.Client;
+        _binder = GameServicesBinder.Inst;
         bool? signedIn = null;
         _binder.Login((ok, _) => signedIn = ok);
         _rig.Main.Until(() => signedIn != null);
@@ -27,7 +27,6 @@ public class BinderOverProviderTests : IDisposable
 
     public void Dispose()
     {
-        GamePlatform.Services = null;
         _rig.Dispose();
         _dir.Dispose();
     }

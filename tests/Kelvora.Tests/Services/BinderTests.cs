@@ -7,18 +7,22 @@ using Kelvora.Tests.Fakes;
 
 namespace Kelvora.Tests.Services;
 
-[Collection("Scenes")]
 public class BinderTests : IDisposable
 {
     private readonly TempFolder _dir = new();
     private readonly Log _log = new(record: true, toStderr: false);
-    private readonly GameServicesBinder _binder = GameServicesBinder.Inst;
+    private readonly GamePlatform _platform;
+    private readonly GameServicesBinder _binder;
 
-    public BinderTests() => _ = new Runtime(_log, _dir.Path);
+    public BinderTests()
+    {
+        _ = new Runtime(_log, _dir.Path);
+        _platform = GamePlatform.Current;
+        _binder = GameServicesBinder.Inst;
+    }
 
     public void Dispose()
     {
-        GamePlatform.Services = null;
         _log.Dispose();
         _dir.Dispose();
     }
@@ -54,7 +58,7 @@ public class BinderTests : IDisposable
     public void LoginSetsTheProviderUpSignsInAndLogsTheSameLineWhateverTheOutcome()
     {
         var provider = new RecordingServices();
-        GamePlatform.Services = provider;
+        _platform.Services = provider;
         Assert.Equal("@Tolvane2", _binder.UserName);
 
         (bool Ok, ServicesUser User)? result = null;
@@ -76,7 +80,7 @@ public class BinderTests : IDisposable
     public void ASavedGameThatCannotBeOpenedIsSilentForSaveAndLoadAndFalseForDelete()
     {
         var provider = new RecordingServices { IsSignedIn = true };
-        GamePlatform.Services = provider;
+        _platform.Services = provider;
         var heard = new List<string>();
         _binder.SaveCloud("slot", "data", ok => heard.Add($"save {ok}"));
         _binder.LoadCloud("slot", (ok, text) => heard.Add($"load {ok}"));
@@ -93,7 +97,7 @@ public class BinderTests : IDisposable
     [Fact]
     public void WithoutAProviderNobodyIsSignedInAndEveryRequestFails()
     {
-        GamePlatform.Services = null;
+        _platform.Services = null;
         var heard = new List<string>();
         _binder.Login((ok, user) => heard.Add($"login {ok} '{user.userName}'"));
         _binder.UnlockAchievement("a", ok => heard.Add($"unlock {ok}"));

@@ -5,7 +5,6 @@ using Kelvora.Game.Match;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class BallControllerTests
 {
     [Theory]

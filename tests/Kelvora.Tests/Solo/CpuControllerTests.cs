@@ -4,7 +4,6 @@ using Kelvora.Game.Solo;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class CpuControllerTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Kelvora.Game.Solo;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public sealed class DecorationTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kelvora-deco-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Kelvora.Engine.Physics;
 namespace Kelvora.Tests.Solo;
 
 /// <summary>The player's keys and taps carry him as far at 10 frames a second as at 144.</summary>
-[Collection("Scenes")]
 public class FrameRateTests
 {
     // where a second of Right (once he came to rest) and a tap toward x = -2 left the player at 60 frames a second,

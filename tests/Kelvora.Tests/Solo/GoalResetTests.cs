@@ -4,7 +4,6 @@ using Kelvora.Game.Match;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class GoalResetTests
 {
     private const float Standing = SoloPitch.GroundTop + SoloPitch.ActorRadius;

@@ -9,7 +9,6 @@ namespace Kelvora.Tests.Solo;
 /// Who a press belongs to: the pad keeps the press it took (mouse or finger) until it lifts, at any
 /// screen size, and every finger reaches what it touches.
 /// </summary>
-[Collection("Scenes")]
 public class PadPressTests
 {
     private static readonly Vector2 Centre = SoloPitch.PadCentre;

@@ -5,7 +5,6 @@ using Kelvora.Engine.Rendering;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class PlayerControllerTests
 {
     private const float Step = 12f / SoloPitch.ActorMass; // one sideways impulse, in units per second

@@ -4,7 +4,6 @@ using Kelvora.Engine.Physics;
 namespace Kelvora.Tests.Solo;
 
 /// <summary>The jump on letting go covers the same part of the pitch at every screen size.</summary>
-[Collection("Scenes")]
 public class ReleaseBandTests
 {
     [Theory]

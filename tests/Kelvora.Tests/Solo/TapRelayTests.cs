@@ -4,7 +4,6 @@ using Kelvora.Game.Solo;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class TapRelayTests
 {
     private static readonly Vector3 RelayAt = new(4, 3, 0);

@@ -4,7 +4,6 @@ using Kelvora.Engine.Ui;
 
 namespace Kelvora.Tests.Solo;
 
-[Collection("Scenes")]
 public class TouchPadTests
 {
     private static readonly Vector2 Centre = SoloPitch.PadCentre;

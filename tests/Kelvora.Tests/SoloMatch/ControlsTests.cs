@@ -5,7 +5,6 @@ using Kelvora.Engine.Hosting;
 namespace Kelvora.Tests.SoloMatch;
 
 /// <summary>The on-screen controls of the real pitch, pressed as a player would.</summary>
-[Collection("Scenes")]
 public sealed class ControlsTests : IDisposable
 {
     private readonly SoloMatchHost _match = new();

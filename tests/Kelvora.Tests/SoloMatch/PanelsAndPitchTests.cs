@@ -10,7 +10,6 @@ using Kelvora.Game.Scenes;
 namespace Kelvora.Tests.SoloMatch;
 
 /// <summary>The real solo pitch: its panels' buttons, the grass, the finish picture and the end whistle.</summary>
-[Collection("Scenes")]
 public sealed class PanelsAndPitchTests : IDisposable
 {
     private readonly SoloMatchHost _match = new();

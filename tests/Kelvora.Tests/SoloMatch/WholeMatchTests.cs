@@ -10,7 +10,6 @@ using Xunit.Abstractions;
 
 namespace Kelvora.Tests.SoloMatch;
 
-[Collection("Scenes")]
 public sealed class WholeMatchTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
@@ -20,8 +19,6 @@ public sealed class WholeMatchTests : IDisposable
 
     public void Dispose()
     {
-        GameOptions.Bot = false;
-        GameOptions.CpuLevel = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -31,9 +28,9 @@ public sealed class WholeMatchTests : IDisposable
         int leftGoals = 0, rightGoals = 0;
         foreach (var level in new[] { cpuLevels.easy, cpuLevels.normal, cpuLevels.hard })
         {
-            GameOptions.Bot = true;
-            GameOptions.CpuLevel = level;
             using var host = new HeadlessHost(Path.Combine(_dir, level.ToString()), seed: 7 + (int)level);
+            GameOptions.Of(host.Runtime).Bot = true;
+            GameOptions.Of(host.Runtime).CpuLevel = level;
             GameScenes.Register(host.Runtime);
             host.Runtime.LoadFirstScene(GameScenes.SoloMatch);
             var ball = host.Runtime.FindWithTag("Ball")!;

@@ -1,0 +1,23 @@
+using LiteNetLib;
+using LiteNetLib.Layers;
+
+namespace Kelvora.Rooms.Server;
+
+/// <summary>
+/// The transport as the server runs it: the same manager, with a larger receive buffer on its IPv4 socket. The
+/// transport asks for 1 MB, which at a few tens of thousands of datagrams a second holds only some tens of
+/// milliseconds; a pass of the server's thread that runs longer than that used to lose honest datagrams at the
+/// socket, and each then waited for its resend with everything behind it on its channel.
+/// </summary>
+internal sealed class ServerTransport(INetEventListener listener, PacketLayerBase layer) : NetManager(listener, layer)
+{
+    /// <summary>What the server asks for; the system may grant less (net.core.rmem_max on Linux).</summary>
+    public const int ReceiveBufferBytes = 8 << 20;
+
+    /// <summary>Call after starting: the transport sets its own sizes when it binds.</summary>
+    public void EnlargeReceiveBuffer()
+    {
+        try { _udpSocketv4.ReceiveBufferSize = ReceiveBufferBytes; }
+        catch (System.Net.Sockets.SocketException) { } // keeps the transport's own size
+    }
+}

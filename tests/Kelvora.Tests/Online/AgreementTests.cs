@@ -1,0 +1,170 @@
+using System.Numerics;
+using Kelvora.Engine.Rendering;
+using Kelvora.Game.Match;
+using Kelvora.Game.Online;
+using Kelvora.Game.Scenes;
+using Kelvora.Rooms;
+
+namespace Kelvora.Tests.Online;
+
+/// <summary>
+/// How the two devices agree on goals and on the end: one judge (the room's master) per release of
+/// the ball, one clock (the master's), and holds that end with the ball's release on each device.
+/// The game plays one side in a real scene; a scripted peer plays the other and forces the races.
+/// </summary>
+[Collection("Scenes")]
+public sealed class AgreementTests
+{
+    private static int ViewOf(OnlineScene scene, string template) =>
+        scene.Peer.Objects.Values.First(o => o.TemplateName == template).ViewId;
+
+    private static int GoalLines(OnlineScene scene) => scene.Host.LogTexts.Count(l => l.StartsWith("Goal judged", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(true)]  // this device's landing first, the peer's copy of the same landing crossing it
+    [InlineData(false)] // the peer's call first
+    public void Two_crossing_calls_for_one_landing_make_one_goal_on_the_master(bool ownFirst)
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        var ball = scene.Ball.Require<OnBallController>();
+        int release = ball.release;
+        int player1 = ViewOf(scene, OnlineMatchScene.Player1Template);
+        scene.HoldBall(-1.8f);
+
+        if (ownFirst) ball.checkGoal();
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-1.79f, -0.5f, 0), release);
+        scene.Until(() => GoalLines(scene) == 1, "the goal");
+        if (!ownFirst) ball.checkGoal(); // the ball is back at its start and held: no second call leaves
+        scene.Until(() => scene.PeerCalls.Count(c => c.Method == "RPC_Goal") == 1, "the verdict at the peer");
+        scene.Frames(20);
+
+        Assert.Equal(1, GoalLines(scene));
+        Assert.Equal((0, 1), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.Single(scene.PeerCalls, c => c.Method == "RPC_Goal");
+        var verdict = scene.PeerCalls.Single(c => c.Method == "RPC_Goal");
+        Assert.Equal(new object[] { 0, 1, release }, verdict.Args[1..]);
+        if (ownFirst) Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("Goal call at x -1.79 turned away", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_goal_call_in_the_hold_or_from_an_old_release_starts_no_second_sequence()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        var ball = scene.Ball.Require<OnBallController>();
+        int player1 = ViewOf(scene, OnlineMatchScene.Player1Template);
+        int first = ball.release;
+        ball.checkGoal(new Vector3(2, 0, 0), first);
+        Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
+
+        // in the hold: the same release again, and one the master never made
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1);
+        scene.Until(() => scene.Host.LogTexts.Count(l => l.Contains("turned away")) == 2, "both calls turned away");
+        Assert.True(scene.Match.isGoalTransition);
+
+        // after the release a call from the old release is still no goal; one of the new release is
+        scene.Until(() => ball.release == first + 1 && ball.inPlay, "the next release", 20_000);
+        Assert.False(scene.Match.isGoalTransition);
+        scene.HoldBall(-3f);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first);
+        scene.Until(() => scene.Host.LogTexts.Count(l => l.Contains("turned away")) == 3, "the old call turned away");
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1);
+        scene.Until(() => GoalLines(scene) == 2, "the new release's goal");
+        Assert.Equal((1, 1), (GameController.playerGoals, GameController.cpuGoals));
+    }
+
+    [Fact]
+    public void On_the_other_device_a_late_release_keeps_the_hold_and_nothing_stalls_into_a_goal()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        int ballView = scene.StartAsOther();
+        var ball = scene.Ball.Require<OnBallController>();
+
+        // its own landing goes to the judge; it counts nothing by itself
+        scene.HoldBall(4f);
+        scene.Until(() => scene.Session.IsMine(scene.Ball), "the ball on this device's half");
+        ball.checkGoal();
+        scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_CheckGoal"), "the goal call at the judge");
+        Assert.Equal(2, scene.PeerCalls.First(c => c.Method == "RPC_CheckGoal").Args.Length);
+        scene.Frames(10);
+        Assert.Equal(0, GoalLines(scene));
+
+        // the judge's verdict: a goal for the left side; the ball goes back to (3, 4.2), on this device's half
+        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(4f, -0.5f, 0), 1, 0, ball.release);
+        scene.Until(() => GoalLines(scene) == 1, "the verdict");
+        Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
+
+        // the master's release is late: long after this device's banner the hold goes on, the frozen
+        // ball on this device's half counts no stall and sends no call
+        scene.Frames(600);
+        Assert.True(scene.Match.isGoalTransition);
+        Assert.False(ball.inPlay);
+        Assert.Single(scene.PeerCalls, c => c.Method == "RPC_CheckGoal");
+        Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
+
+        // the release frees the controls on the frame it arrives
+        scene.Peer.Rpc(ballView, "BallStart", Receivers.All, ball.release + 1, 30f);
+        scene.Until(() => ball.inPlay, "the release");
+        Assert.False(scene.Match.isGoalTransition);
+        Assert.False(scene.BallBody.IsKinematic);
+    }
+
+    [Fact]
+    public void The_other_device_keeps_its_clock_at_0_00_until_the_masters_end_and_shows_the_masters_score()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        int ballView = scene.StartAsOther();
+        var ball = scene.Ball.Require<OnBallController>();
+        scene.Match.FollowClock(GameController.gameTime - 0.5f, 0);
+        scene.Frames(60);
+        Assert.Equal("0:00", scene.Match.hudGameTime.Require<TextMesh>().Text);
+        Assert.False(scene.Match.gameIsFinished);
+
+        // a goal the master judged before its whistle still counts here, then the master's end
+        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(2f, 0, 0), 1, 0, ball.release);
+        scene.Peer.Rpc(ballView, "RPC_MatchEnd", Receivers.Others, 1, 0);
+        scene.Until(() => scene.Match.gameFinishFlag, "the end");
+        Assert.Equal(1, GoalLines(scene));
+        Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won; this device plays the right
+    }
+
+    [Fact]
+    public void The_masters_clock_ends_the_match_for_both_with_its_final_counts()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0), scene.Ball.Require<OnBallController>().release);
+        // the master's clock a moment before the end
+        typeof(GameController).GetField("Timer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(scene.Match, GameController.gameTime - 0.1f);
+        scene.Until(() => scene.Match.gameFinishFlag, "the end");
+        scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_MatchEnd"), "the end at the peer");
+        Assert.Equal(new object[] { 0, 1 }, scene.PeerCalls.Single(c => c.Method == "RPC_MatchEnd").Args);
+        Assert.Contains("Player2 Wins", scene.Host.LogTexts);
+    }
+
+    [Fact]
+    public void An_opponent_gone_silent_is_told_at_once_and_the_server_ends_the_room_within_its_timeout()
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsMaster();
+        int player2 = ViewOf(scene, OnlineMatchScene.Player2Template);
+        scene.Peer.Rpc(player2, "RPC_moveLeft", Receivers.All);
+        scene.Until(() => scene.Session.OpponentSilenceMs > 0, "a call from the peer");
+
+        // the peer stops: no polls, no acknowledgements, nothing
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long toldAt = -1;
+        while (!scene.Host.LogTexts.Any(l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
+        {
+            scene.Host.Step();
+            if (toldAt < 0 && scene.Host.LogTexts.Contains("Online: Connection lost… waiting for the other player to answer")) toldAt = clock.ElapsedMilliseconds;
+            Thread.Sleep(5);
+        }
+        Assert.True(toldAt >= 0, "the silence was never told");
+        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
+        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the room ended");
+    }
+}
