@@ -10,7 +10,7 @@ var port = new Option<int?>("--port") { Description = $"UDP port of the first ro
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the services API and the matchmaker (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
 var shards = new Option<int>("--shards") { Description = "Room shards, each a thread with its own socket (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
-var role = new Option<ServerRole>("--role") { Description = "all (one process), matchmaker (services API and matchmaker) or shards (room shards only)", DefaultValueFactory = _ => ServerRole.All };
+var role = new Option<ServerRole>("--role") { Description = "all (one process: shards, matchmaker, services), matchmaker (services API and matchmaker), shards (room shards only), or rooms (plain room servers that games name with --server, and the services)", DefaultValueFactory = _ => ServerRole.All };
 var redis = new Option<string?>("--redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
 var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
 var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
@@ -66,7 +66,7 @@ root.SetAction(parsed =>
         return e is ArgumentException ? 2 : 1;
     }
     ServicesHost? services = null;
-    if (rooms.Matchmaker is not null)
+    if (parsed.GetValue(role) != ServerRole.Shards)
     {
         try
         {

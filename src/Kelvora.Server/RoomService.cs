@@ -18,6 +18,8 @@ public enum ServerRole
     Matchmaker,
     /// <summary>Room shards only, registered in Redis for the matchmakers to find.</summary>
     Shards,
+    /// <summary>Plain room servers that games name with --server and search on themselves (no matchmaker, no tickets), and the services API.</summary>
+    Rooms,
 }
 
 public sealed record RoomServiceOptions
@@ -56,7 +58,7 @@ public sealed class RoomService : IDisposable
 
     public static RoomService Start(RoomServiceOptions options)
     {
-        if (options.Redis is null && options.Role != ServerRole.All)
+        if (options.Redis is null && options.Role is ServerRole.Matchmaker or ServerRole.Shards)
             throw new ArgumentException("Shards and matchmakers in separate processes find each other through Redis: give --redis.");
         if (options.Redis is not null && options.TicketKey is null)
             throw new ArgumentException("Shards and matchmakers in separate processes share a ticket key: set KELVORA_TICKET_KEY or --ticket-key-file.");
@@ -77,14 +79,15 @@ public sealed class RoomService : IDisposable
             }
             if (options.Role != ServerRole.Matchmaker)
             {
+                bool plain = options.Role == ServerRole.Rooms;
                 service.Shards = new ShardSet(options.Shards, options.ShardPrefix, name => RoomServerOptions.From(options.Rooms, options.Log) with
                 {
-                    Tickets = signer,
+                    Tickets = plain ? null : signer,
                     ShardName = name,
                     MaxRooms = options.MaxRoomsPerShard,
-                    MaxPeers = options.MaxRoomsPerShard * 2 + 16,
+                    MaxPeers = plain ? new RoomServerOptions().MaxPeers : options.MaxRoomsPerShard * 2 + 16,
                 }, options.Bind, options.FirstPort);
-                if (db is not null)
+                if (db is not null && !plain)
                 {
                     string host = options.PublicHost.Length > 0 ? options.PublicHost
                         : options.Bind.Equals(IPAddress.Any) ? Dns.GetHostName() : options.Bind.ToString();
@@ -92,7 +95,7 @@ public sealed class RoomService : IDisposable
                 }
                 options.Log($"{options.Shards} room shards on UDP {string.Join(", ", service.Shards.Shards.Select(s => s.Server.Port))}");
             }
-            if (options.Role != ServerRole.Shards)
+            if (options.Role is ServerRole.All or ServerRole.Matchmaker)
             {
                 IShardDirectory directory = db is not null ? new RedisShardDirectory(db) : new LocalShardDirectory(service.Shards!, options.PublicHost, options.MaxRoomsPerShard);
                 IMatchQueue queue = db is not null ? new RedisMatchQueue(db) : new MemoryMatchQueue();

@@ -60,6 +60,8 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
             ApiError? error = null;
             try { error = await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json, cancel).ConfigureAwait(false); }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException) { }
+            if (response.StatusCode == System.Net.HttpStatusCode.NotFound && method == HttpMethod.Post)
+                throw new MatchNotFoundException($"The server at {address.GetLeftPart(UriPartial.Authority)} runs no matchmaker; name its room server with --server HOST:PORT.");
             throw new MatchNotFoundException(error?.Error ?? $"The matchmaker refused ({(int)response.StatusCode} {response.ReasonPhrase}).");
         }
     }
