@@ -43,7 +43,8 @@ root.SetAction(parsed =>
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
-    RoomService rooms;
+    // One fault does not stop the other service: rooms run without the API, or the API without rooms.
+    RoomService? rooms = null;
     try
     {
         rooms = RoomService.Start(new RoomServiceOptions
@@ -60,29 +61,22 @@ root.SetAction(parsed =>
             Log = Log,
         });
     }
-    catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-    {
-        Console.Error.WriteLine(e.Message);
-        return e is ArgumentException ? 2 : 1;
-    }
+    catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); }
     ServicesHost? services = null;
     if (parsed.GetValue(role) != ServerRole.Shards)
     {
         try
         {
             services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), Log)
-                { Matchmaker = rooms.Matchmaker }).GetAwaiter().GetResult();
+                { Matchmaker = rooms?.Matchmaker }).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Data.Common.DbException)
-        {
-            Console.Error.WriteLine($"Services API: {e.Message}");
-            rooms.Dispose();
-            return 1;
-        }
+        catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
+    if (rooms == null && services == null) return 1;
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
-    rooms.Dispose();
+    rooms?.Dispose();
     services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });

@@ -4,15 +4,22 @@ namespace Kelvora.Services;
 
 /// <summary>
 /// The store's requests for a signed-in profile, each checked before the store sees it: one place for
-/// the store in this process and the shared server's API.
+/// the store in this process and the shared server's API, and for every kind of store, so the bounds
+/// (score range, saved games per account, names) hold whichever store keeps the data.
 /// </summary>
 public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
 {
     public IServicesStore Store => store;
 
+    /// <summary>The profile whose name is the same as this one (a name that passed <see cref="ProfileName.Check"/>).</summary>
+    public Profile? FindProfile(string name) => store.FindProfile(ProfileName.Key(name));
+
+    public Profile? CreateProfile(string name, byte[] secretSalt, byte[] secretHash) =>
+        store.CreateProfile(name, ProfileName.Key(name), secretSalt, secretHash);
+
     public void ReportScore(string me, string board, long value)
     {
-        ServicesChecks.Board(entry, board);
+        ServicesChecks.Score(ServicesChecks.Board(entry, board), value);
         store.ReportScore(me, board, value);
     }
 
@@ -32,6 +39,7 @@ public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
         long openedPlayedMs, SaveConflictRule strategy)
     {
         ServicesChecks.Commit(fileName, data.Length, description);
+        ServicesChecks.Quota(store.SavesOf(me, fileName), data.Length);
         return store.CommitSave(me, fileName, data, description, playedMs, openedVersion, openedPlayedMs, strategy);
     }
 

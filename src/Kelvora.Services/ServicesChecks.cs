@@ -20,6 +20,12 @@ public static class ServicesChecks
             throw new ServicesRefusedException("A saved game's name is 1 to 100 letters, digits, '.', '_', '~' or '-'.");
     }
 
+    public static void Score(BoardDefinition board, long value)
+    {
+        if (value < board.MinScore || value > board.MaxScore)
+            throw new ServicesRefusedException($"A score on the {board.Title} board is from {board.MinScore} to {board.MaxScore}; {value} is not.");
+    }
+
     public static void Commit(string fileName, int length, string? description)
     {
         FileName(fileName);
@@ -27,6 +33,18 @@ public static class ServicesChecks
             throw new ServicesRefusedException($"A saved game holds at most {ServicesLimits.MaxSaveBytes} bytes.");
         if (description is { Length: > ServicesLimits.MaxDescriptionLength })
             throw new ServicesRefusedException($"A description has at most {ServicesLimits.MaxDescriptionLength} characters.");
+        if (description != null && !PrintableText.Is(description))
+            throw new ServicesRefusedException("A description is text to show: no control or format characters, no line breaks.");
+    }
+
+    /// <summary>The bounds of one account's saved games, with this commit in place of what it replaces.</summary>
+    public static void Quota(SaveUsage others, int length)
+    {
+        if (others.Count + 1 > ServicesLimits.MaxSavesPerAccount)
+            throw new ServicesRefusedException($"An account keeps at most {ServicesLimits.MaxSavesPerAccount} saved games; delete one first.");
+        if (others.Bytes + length > ServicesLimits.MaxSaveBytesPerAccount)
+            throw new ServicesRefusedException(
+                $"An account's saved games hold at most {ServicesLimits.MaxSaveBytesPerAccount} bytes together; this one would make {others.Bytes + length}.");
     }
 
     public static void Percent(double percent)

@@ -1,6 +1,7 @@
 namespace Kelvora.Services;
 
-public sealed record BoardDefinition(string Id, string Title);
+/// <summary>A board and the scores it takes: the game reports ratings, whole numbers from 0 up to a 32-bit int.</summary>
+public sealed record BoardDefinition(string Id, string Title, long MinScore = 0, long MaxScore = int.MaxValue);
 
 /// <summary>An achievement of the game; incremental ones unlock after <see cref="TotalSteps"/> steps.</summary>
 public sealed record AchievementDefinition(string Id, string Title, string Description, int TotalSteps = 1);

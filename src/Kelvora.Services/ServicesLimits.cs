@@ -6,6 +6,10 @@ namespace Kelvora.Services;
 public static partial class ServicesLimits
 {
     public const int MaxSaveBytes = 1 << 20;
+    /// <summary>Saved games one account keeps: the game writes a handful; a slot more than that is refused.</summary>
+    public const int MaxSavesPerAccount = 16;
+    /// <summary>Bytes of all the saved games of one account together.</summary>
+    public const long MaxSaveBytesPerAccount = 4L << 20;
     public const int MaxDescriptionLength = 200;
     public const int MaxPageRows = 100;
     /// <summary>A saved game in base64 plus its metadata fits; anything larger is refused unread.</summary>

@@ -8,3 +8,6 @@ public enum PageStart { TopScores, PlayerCentered }
 
 /// <summary>What settles a commit that meets a newer stored version of a saved game.</summary>
 public enum SaveConflictRule { UseLastKnownGood, UseLongestPlaytime }
+
+/// <summary>The saved games an account keeps, counted for its bounds.</summary>
+public readonly record struct SaveUsage(int Count, long Bytes);

@@ -4,7 +4,7 @@ using Kelvora.Engine.Input;
 
 namespace Kelvora.Desktop.Window;
 
-/// <summary>Reads keyboard, mouse and touch from Raylib into one frame's input for the game.</summary>
+/// <summary>Reads keyboard, mouse, touch and gamepads from Raylib into one frame's input for the game.</summary>
 internal sealed class DeviceInput
 {
     private readonly TouchTracker _touches = new();
@@ -40,6 +40,7 @@ internal sealed class DeviceInput
             _points.Add((Raylib.GetTouchPointId(i), viewport.WindowToGame(Raylib.GetTouchPosition(i))));
         _touches.Update(_points, s.Touches);
         _touchPointer.Apply(s);
+        PadReader.Read(s);
         return s;
     }
 }

@@ -40,6 +40,22 @@ internal sealed class TextPainter : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(_font, text, size, Spacing(size));
 
+    /// <summary>
+    /// The size at which the text's drawn width fits the room: the size asked for when it fits,
+    /// else smaller letters (a 24-letter name of "W"s or a server's long reason stays in its box).
+    /// </summary>
+    public float FitSize(string text, float size, float room)
+    {
+        if (room <= 0 || text.Length == 0) return size;
+        for (int tries = 0; tries < 4; tries++)
+        {
+            float width = Measure(text, size).X;
+            if (width <= room) break;
+            size *= room / width * 0.99f;
+        }
+        return size;
+    }
+
     /// <summary>Draws text with its top left corner at a window position.</summary>
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {

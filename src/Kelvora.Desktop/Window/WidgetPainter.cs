@@ -35,9 +35,64 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
                     if (dropdown.IsOpen) _open.Add(dropdown);
                     break;
                 case UiTextField field: DrawTextField(field, r, scale); break;
+                case UiSlider slider: DrawSlider(slider, r, viewport, scale); break;
             }
         }
         foreach (var d in _open) DrawOptions(d, runtime.Input.PointerPosition, viewport);
+        DrawFocus(runtime, viewport);
+    }
+
+    private static readonly Color FocusRing = new(255, 214, 64, 255);
+
+    // A gold frame around the control the keyboard or pad would press, pulsing a little so it is found at once.
+    private static void DrawFocus(Runtime runtime, Viewport viewport)
+    {
+        var focus = runtime.Ui.Focus;
+        if (!focus.Visible || !focus.TryGetRect(out var centre, out var size)) return;
+        float scale = runtime.Screen.Height / UiRect.ReferenceHeight;
+        float grow = (6 + 2 * MathF.Sin((float)Raylib.GetTime() * 6)) * scale;
+        var r = WindowRect(centre, size + new Vector2(grow * 2), viewport);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 5 * scale, FocusRing);
+    }
+
+    private void DrawSlider(UiSlider slider, Rectangle r, Viewport viewport, float scale)
+    {
+        var (centre, size) = slider.Track;
+        var track = WindowRect(centre, size, viewport);
+        var label = r with { Width = r.Width - track.Width - 16 * scale };
+        DrawLabel(slider.Label, label, slider.FontSize * scale, Color.White, TextAnchor.Left);
+        float h = MathF.Min(track.Height * 0.3f, 14 * scale);
+        var bar = new Rectangle(track.X, track.Y + (track.Height - h) / 2, track.Width, h);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, Muted);
+        Raylib.DrawRectangleRounded(bar with { Width = bar.Width * slider.Value }, 1f, 8, new Color(60, 190, 90, 255));
+        float knobX = track.X + track.Width * slider.Value;
+        Raylib.DrawCircleV(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
+        string percent = ((int)MathF.Round(slider.Value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        var right = new Rectangle(track.X + track.Width + 26 * scale, r.Y, 80 * scale, r.Height);
+        DrawLabel(percent, right, slider.FontSize * 0.85f * scale, Color.White, TextAnchor.Left);
+    }
+
+    /// <summary>
+    /// Every text the widgets show, with its drawn width and the room its box gives it, in window
+    /// pixels, at the sizes drawing uses: what a check of overflowing text measures.
+    /// </summary>
+    public IEnumerable<(Widget Widget, string Text, float Width, float Room)> MeasureTexts(Runtime runtime, Viewport viewport)
+    {
+        foreach (var w in runtime.Ui.VisibleInOrder())
+        {
+            var r = WindowRect(w.Rect, viewport);
+            float scale = w.Rect.Scale;
+            (string Text, float Size, float Room)? shown = w switch
+            {
+                UiText label => (label.Text, label.FontSize * scale, r.Width),
+                UiButton button => (button.Label, button.FontSize * scale, r.Width),
+                UiTextField field => (field.Text, field.FontSize * scale, r.Width - 2 * 12 * scale - 4 * scale),
+                _ => null,
+            };
+            if (shown is not { Text.Length: > 0 } s) continue;
+            float size = text.FitSize(s.Text, s.Size, s.Room);
+            yield return (w, s.Text, text.Measure(s.Text, size).X, s.Room);
+        }
     }
 
     private static Rectangle WindowRect(UiRect rect, Viewport viewport) =>
@@ -64,6 +119,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     private void DrawLabel(string s, Rectangle r, float size, Color color, TextAnchor alignment, float padding = 0)
     {
         if (s.Length == 0) return;
+        size = text.FitSize(s, size, r.Width - 2 * padding);
         var extent = text.Measure(s, size);
         float x = alignment switch
         {
@@ -142,9 +198,12 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     {
         Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
         Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, (field.Focused ? 3 : 2) * scale, field.Focused ? Accent : Muted);
-        float size = field.FontSize * scale, pad = 12 * scale;
+        float pad = 12 * scale;
         bool empty = field.Text.Length == 0;
-        DrawLabel(empty ? field.Placeholder : field.Text, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
+        string shown = empty ? field.Placeholder : field.Text;
+        // room for the caret after the last letter
+        float size = text.FitSize(shown, field.FontSize * scale, r.Width - 2 * pad - 4 * scale);
+        DrawLabel(shown, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
         if (!field.Focused || (int)(Raylib.GetTime() * 2) % 2 != 0) return;
         float x = r.X + pad + (empty ? 0 : text.Measure(field.Text, size).X) + 2 * scale;
         Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, 2 * scale), r.Height * 0.6f), Ink);

@@ -62,6 +62,7 @@ internal sealed class WorldPainter(TextureCache textures, TextPainter text)
         float size = mesh.CharacterHeight / camera.UnitsPerPixel;
         if (size < 1) return;
         var at = ToWindow(mesh.Transform.Position, camera, viewport);
+        if (mesh.MaxWidth > 0) size = text.FitSize(mesh.Text, size, mesh.MaxWidth / camera.UnitsPerPixel);
         var extent = text.Measure(mesh.Text, size);
         float x = mesh.Anchor switch
         {

@@ -7,6 +7,9 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
 
+    /// <summary>The mixer group whose level it plays at ("" for none: full level).</summary>
+    public string Group { get; set; } = "";
+
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples.Length / SampleRate;
 

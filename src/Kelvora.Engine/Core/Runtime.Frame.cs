@@ -29,6 +29,8 @@ public sealed partial class Runtime
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
         Ui.Dispatch(Input, _guardWidget ??= GuardWidget);
+        // the keys and pads the focus answers to; pressing the focused control runs the game's handlers
+        Guard(_navigateFocus ??= () => Ui.Focus.Navigate(Input, Time.UnscaledDeltaTime));
         DispatchPressesToColliders();
         // a pump may add or remove pumps; a posted action may post again for the next frame
         _pumpsNow.Clear();

@@ -51,7 +51,7 @@ public sealed partial class Runtime
     public TaskRunner Tasks { get; }
     public PhysicsWorld Physics { get; } = new();
     public AudioSystem Audio { get; }
-    public UiSystem Ui { get; } = new();
+    public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>The plain settings store, when the host has given one.</summary>
@@ -74,6 +74,7 @@ public sealed partial class Runtime
         Tasks = new TaskRunner(this);
         Audio = new AudioSystem(this);
         Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
         MakeCurrent();
     }
 
@@ -259,6 +260,7 @@ public sealed partial class Runtime
     }
 
     private Action<Ui.Widget, Action>? _guardWidget;
+    private Action? _navigateFocus;
 
     private void GuardWidget(Ui.Widget w, Action handler)
     {

@@ -3,7 +3,7 @@ using Kelvora.Engine.Input;
 
 namespace Kelvora.Engine.Hosting;
 
-/// <summary>Input for headless runs: keys, the pointer and touches set by a script, frame by frame.</summary>
+/// <summary>Input for headless runs: keys, the pointer, touches and gamepads set by a script, frame by frame.</summary>
 public sealed class ScriptedInput
 {
     private readonly HashSet<Key> _held = new();
@@ -14,6 +14,8 @@ public sealed class ScriptedInput
     private bool _pointerHeld;
     private bool _releasePointerAfterFrame;
     private string _typed = "";
+    private readonly SortedDictionary<int, PadSnapshot> _pads = new();
+    private readonly List<(int Slot, PadButton Button)> _padReleaseAfterFrame = new();
 
     private sealed class ScriptedTouch
     {
@@ -73,6 +75,27 @@ public sealed class ScriptedInput
         if (Find(finger) is { } t) t.Ending = true;
     }
 
+    /// <summary>A gamepad plugged into a slot, from the next frame on.</summary>
+    public void PlugPad(int slot, string name = "Scripted pad") => _pads[slot] = new PadSnapshot { Name = name };
+
+    public void UnplugPad(int slot) => _pads.Remove(slot);
+
+    public void HoldPad(int slot, PadButton button) => Pad(slot).HeldButtons.Add(button);
+
+    public void ReleasePad(int slot, PadButton button) => Pad(slot).HeldButtons.Remove(button);
+
+    /// <summary>Down in the next frame, up in the one after.</summary>
+    public void PressPad(int slot, PadButton button)
+    {
+        HoldPad(slot, button);
+        _padReleaseAfterFrame.Add((slot, button));
+    }
+
+    public void SetPadAxis(int slot, PadAxis axis, float value) => Pad(slot)[axis] = value;
+
+    private PadSnapshot Pad(int slot) =>
+        _pads.TryGetValue(slot, out var pad) ? pad : throw new InvalidOperationException($"no pad in slot {slot}: PlugPad first");
+
     private ScriptedTouch? Find(int finger) => _touches.Find(t => t.Finger == finger);
 
     /// <summary>The snapshot for the next frame; advances one-frame presses and touch phases.</summary>
@@ -91,6 +114,16 @@ public sealed class ScriptedInput
         }
         _touches.RemoveAll(t => t.Ending);
         _touchPointer.Apply(s);
+        foreach (var (slot, pad) in _pads)
+        {
+            var copy = new PadSnapshot { Name = pad.Name };
+            copy.HeldButtons.UnionWith(pad.HeldButtons);
+            pad.Axes.CopyTo(copy.Axes, 0);
+            s.Pads[slot] = copy;
+        }
+        foreach (var (slot, button) in _padReleaseAfterFrame)
+            if (_pads.TryGetValue(slot, out var pad)) pad.HeldButtons.Remove(button);
+        _padReleaseAfterFrame.Clear();
         _typed = "";
         foreach (var k in _releaseAfterFrame) _held.Remove(k);
         _releaseAfterFrame.Clear();

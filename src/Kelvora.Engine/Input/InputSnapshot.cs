@@ -20,6 +20,9 @@ public sealed class InputSnapshot
 
     public List<Touch> Touches { get; } = new();
 
+    /// <summary>The gamepads plugged in, by slot; a slot that is missing has none.</summary>
+    public SortedDictionary<int, PadSnapshot> Pads { get; } = new();
+
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText { get; set; } = "";
 }

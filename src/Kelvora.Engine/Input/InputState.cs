@@ -10,7 +10,7 @@ namespace Kelvora.Engine.Input;
 /// A press (the mouse button or a finger) that a widget or a button handled is taken: the rest of the
 /// game leaves it alone until it lifts, the frame of its release included.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MousePress = -1;
 
@@ -24,6 +24,7 @@ public sealed class InputState
     private readonly List<PressEvent> _pressEvents = new();
     private readonly HashSet<int> _taken = new();
     private readonly List<int> _takenLifted = new();
+    private readonly HashSet<Key> _takenKeys = new();
     private bool _inStep;
     private bool _pointerHeld;
     private bool _pointerWasHeld;
@@ -38,8 +39,17 @@ public sealed class InputState
     public bool IsHeld(Key key) => _held.Contains(key);
 
     /// <summary>Also true for a key pressed and let go again between two frames.</summary>
-    public bool WentDown(Key key) => _held.Contains(key) && (!_previous.Contains(key) || _tapped.Contains(key));
-    public bool WentUp(Key key) => !_held.Contains(key) && _previous.Contains(key);
+    public bool WentDown(Key key) => _held.Contains(key) && (!_previous.Contains(key) || _tapped.Contains(key)) && !_takenKeys.Contains(key);
+    public bool WentUp(Key key) => !_held.Contains(key) && _previous.Contains(key) && !_takenKeys.Contains(key);
+
+    /// <summary>
+    /// A key press something acted on (Escape closing a dialog): from now until the frame it is let
+    /// go, it goes down and up for nobody else.
+    /// </summary>
+    public void TakeKey(Key key)
+    {
+        if (_held.Contains(key) || _previous.Contains(key)) _takenKeys.Add(key);
+    }
 
     public bool PointerHeld => _pointerHeld;
     public bool PointerWentDown => _pointerHeld && !_pointerWasHeld;
@@ -85,6 +95,8 @@ public sealed class InputState
         foreach (var press in _takenLifted) _taken.Remove(press);
         _takenLifted.Clear();
 
+        // a taken key is let go for good once its release frame has passed
+        _takenKeys.RemoveWhere(k => !_held.Contains(k));
         _previous.Clear();
         _previous.UnionWith(_held);
         _held.Clear();
@@ -110,6 +122,7 @@ public sealed class InputState
             }
         }
         TypedText = snapshot.TypedText;
+        SamplePads(snapshot);
         CollectPressEvents();
         foreach (var press in _taken)
             if (!TryGetPressPosition(press, out _)) _takenLifted.Add(press);

@@ -11,4 +11,6 @@ public sealed class TextMesh : Core.Component
     public Color? Outline { get; set; } = Color.Black;
     public TextAnchor Anchor { get; set; } = TextAnchor.Center;
     public int Order { get; set; }
+    /// <summary>The widest the text may be drawn, in world units (0: no limit); longer text gets smaller letters.</summary>
+    public float MaxWidth { get; set; }
 }

@@ -14,11 +14,15 @@ public sealed class UiButton : Widget
     public Color LabelColor { get; set; } = Color.White;
     public bool Usable { get; set; } = true;
 
+    /// <summary>False for a button that is part of a pointer control (a touch pad), which the focus skips.</summary>
+    public bool Focusable { get; set; } = true;
+
     public event Action? Clicked;
     public event Action? Pressed;
     public event Action? Released;
 
     public override bool Interactive => true;
+    public override bool CanFocus => Usable && Focusable;
 
     protected internal override void PointerDown() { if (Usable) Pressed?.Invoke(); }
 
@@ -58,6 +62,7 @@ public sealed class UiToggle : Widget
     public void SetWithoutNotify(bool value) => _isOn = value;
 
     public override bool Interactive => true;
+    public override bool CanFocus => Usable;
 
     protected internal override void PointerUp(bool inside)
     {
@@ -90,6 +95,10 @@ public sealed class UiDropdown : Widget
     public string? SelectedText => _value < Options.Count ? Options[_value] : null;
 
     public override bool Interactive => true;
+    public override bool CanFocus => true;
+
+    /// <summary>Opens or closes the list (the focus's press).</summary>
+    public void SetOpen(bool open) => IsOpen = open && Options.Count > 0;
 
     /// <summary>Screen rectangle (centre, size) of option i while open: a column below the box.</summary>
     public (Vector2 Centre, Vector2 Size) OptionRect(int i)
@@ -140,6 +149,7 @@ public sealed class UiTextField : Widget
     public event Action<string>? Submitted;
 
     public override bool Interactive => true;
+    public override bool CanFocus => true;
 
     protected internal override void PointerUp(bool inside) { if (inside) Focused = true; }
 
@@ -169,5 +179,70 @@ public sealed class UiTextField : Widget
             string longer = Text + element;
             if (!char.IsControl(element[0]) && new StringInfo(longer).LengthInTextElements <= MaxLength) Text = longer;
         }
+    }
+}
+
+/// <summary>A level between 0 and 1: pressed or dragged along its track, or stepped by the focus.</summary>
+public sealed class UiSlider : Widget
+{
+    private float _value;
+    private bool _dragging;
+
+    public string Label { get; set; } = "";
+    public float FontSize { get; set; } = 24f;
+    /// <summary>How far one step of the focus (or an arrow) moves it.</summary>
+    public float StepSize { get; set; } = 0.1f;
+    public event Action<float>? Changed;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(MathF.Round(value * 100f) / 100f, 0f, 1f);
+            if (v == _value) return;
+            _value = v;
+            Changed?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the level without telling listeners (loading a saved setting).</summary>
+    public void SetWithoutNotify(float value) => _value = Math.Clamp(value, 0f, 1f);
+
+    public override bool Interactive => true;
+    public override bool CanFocus => true;
+
+    /// <summary>The track's screen rectangle (centre, size): the right part of the widget, the label sits left of it.</summary>
+    public (Vector2 Centre, Vector2 Size) Track
+    {
+        get
+        {
+            var size = Rect.ScreenSize;
+            var track = new Vector2(size.X * 0.55f, size.Y);
+            return (Rect.Position + new Vector2(size.X / 2 - track.X / 2, 0), track);
+        }
+    }
+
+    public void Step(int direction) => Value += direction * StepSize;
+
+    protected internal override void PointerDown()
+    {
+        _dragging = true;
+        SetFrom(Runtime.Input.CurrentPress.Position);
+    }
+
+    protected internal override void PointerUp(bool inside) => _dragging = false;
+
+    /// <summary>Follows a held press along the track.</summary>
+    internal void Follow(Input.InputState input)
+    {
+        if (_dragging && IsPressed && input.PointerHeld) SetFrom(input.PointerPosition);
+        else if (!IsPressed) _dragging = false;
+    }
+
+    private void SetFrom(Vector2 point)
+    {
+        var (centre, size) = Track;
+        Value = (point.X - (centre.X - size.X / 2)) / Math.Max(1f, size.X);
     }
 }

@@ -6,6 +6,22 @@ namespace Kelvora.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly List<Widget> _widgets = new();
+
+    internal UiSystem(Runtime runtime) => Focus = new UiFocus(runtime, this);
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
+
+    /// <summary>The text field that takes typing now, if any.</summary>
+    public UiTextField? FocusedTextField
+    {
+        get
+        {
+            foreach (var w in _widgets)
+                if (w is UiTextField { Focused: true } f && f.GameObject.ActiveInHierarchy) return f;
+            return null;
+        }
+    }
     private readonly Dictionary<int, Widget> _pressed = new();
 
     internal void Register(Widget w) => _widgets.Add(w);
@@ -53,6 +69,8 @@ public sealed class UiSystem
         }
         foreach (var f in _widgets.OfType<UiTextField>())
             if (f.GameObject.ActiveInHierarchy) guard(f, () => f.TakeTyping(input));
+        foreach (var s in _widgets.OfType<UiSlider>())
+            if (s.GameObject.ActiveInHierarchy && s.IsPressed) guard(s, () => s.Follow(input));
     }
 
     private void Press(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)

@@ -13,6 +13,12 @@ public abstract class Widget : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The keyboard and pad focus may rest on it.</summary>
+    public virtual bool CanFocus => false;
+
+    /// <summary>Takes the focus first when its layer comes up (a dialog's main button).</summary>
+    public bool FocusFirst { get; set; }
+
     protected internal virtual void PointerDown() { }
     protected internal virtual void PointerUp(bool inside) { }
 

@@ -28,12 +28,15 @@ public sealed class GameSounds
             () => CrowdSounds.Groan(0), () => CrowdSounds.Groan(1),
             () => ImpactSounds.HeadHit(0, 1.0f), () => ImpactSounds.HeadHit(1, 0.82f), () => ImpactSounds.HeadHit(2, 1.22f),
             ImpactSounds.GroundHit, ImpactSounds.PoleHit, UiSounds.Tap);
-        return new GameSounds
+        var sounds = new GameSounds
         {
             StartWhistle = c[0], EndWhistle = c[1], Beep = c[2], FinalBeep = c[3],
             GoalCheers = [c[4], c[5], c[6]], GoalGroans = [c[7], c[8]], HeadHits = [c[9], c[10], c[11]],
             GroundHit = c[12], PoleHit = c[13], Tap = c[14],
         };
+        foreach (var clip in sounds.All()) clip.Group = SoundLevels.Effects;
+        foreach (var clip in sounds.GoalCheers.Concat(sounds.GoalGroans)) clip.Group = SoundLevels.Crowd;
+        return sounds;
     }
 
     /// <summary>All clips, arrays flattened.</summary>

@@ -18,6 +18,8 @@ public sealed class MenuTextures
     public required Texture2D RankOnline { get; init; }
     public required Texture2D NoAds { get; init; }
     public required Texture2D Quit { get; init; }
+    public required Texture2D TwoPlayers { get; init; }
+    public required Texture2D Settings { get; init; }
 
     private static MenuTextures Build()
     {
@@ -28,8 +30,14 @@ public sealed class MenuTextures
             () => UiArt.LabelButton(nameof(RankSolo), "SOLO RANKS", Orange),
             () => UiArt.LabelButton(nameof(RankOnline), "ONLINE RANKS", Rgb(0x8A4FE0)),
             () => UiArt.LabelButton(nameof(NoAds), "NO ADS", Rgb(0x1FB5A8)),
-            () => UiArt.LabelButton(nameof(Quit), "QUIT", Red));
-        return new MenuTextures { Title = t[0], PlaySolo = t[1], PlayOnline = t[2], RankSolo = t[3], RankOnline = t[4], NoAds = t[5], Quit = t[6] };
+            () => UiArt.LabelButton(nameof(Quit), "QUIT", Red),
+            () => UiArt.LabelButton(nameof(TwoPlayers), "TWO PLAYERS", Rgb(0x2FA84F)),
+            () => UiArt.LabelButton(nameof(Settings), "SETTINGS", Rgb(0x5A6A96)));
+        return new MenuTextures
+        {
+            Title = t[0], PlaySolo = t[1], PlayOnline = t[2], RankSolo = t[3], RankOnline = t[4], NoAds = t[5], Quit = t[6],
+            TwoPlayers = t[7], Settings = t[8],
+        };
     }
 
     private static Texture2D PaintTitle()

@@ -11,6 +11,9 @@ public class ConfigData : Behaviour
     /// <summary>0 = ads are shown; 1 = the user earned ad removal for this run.</summary>
     public int config_Ads;
 
+    /// <summary>The local match the menu started: two people at this machine (true) or one against the CPU.</summary>
+    public bool twoPlayers;
+
     /// <summary>How many <c>ConfigData</c> objects this run has created (kept in the running game's context).</summary>
     public static int COUNT { get => GameContext.Current.ConfigDataCount; set => GameContext.Current.ConfigDataCount = value; }
 

@@ -3,6 +3,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Ads;
+using Kelvora.Game.Frontend.Settings;
 using Kelvora.Game.Services;
 using Kelvora.Game.Services.Screens;
 
@@ -42,7 +43,7 @@ public class MenuController : Behaviour
         {
             bool on = GetBool(SoundKey);
             m_Sound?.SetWithoutNotify(on);
-            Runtime.Audio.ListenerVolume = on ? 1f : 0f;
+            Runtime.Audio.ListenerVolume = on ? GameSettings.Level(Runtime, GameSettings.MasterKey) : 0f;
         }
 
         if (ConfigData.GetI is { config_Ads: 1 })
@@ -58,7 +59,26 @@ public class MenuController : Behaviour
 
     public void OnBanner() => AdsController.GetI?.ShowRewardedInterstitialAd();
 
-    public void Solo_Start() => StartMatch(SoloScene);
+    public void Solo_Start() => StartLocalMatch(twoPlayers: false);
+
+    /// <summary>The solo match with the CPU's side played by a second person at this machine.</summary>
+    public void TwoPlayers_Start() => StartLocalMatch(twoPlayers: true);
+
+    private void StartLocalMatch(bool twoPlayers)
+    {
+        if (ConfigData.GetI is { } config) config.twoPlayers = twoPlayers;
+        StartMatch(SoloScene);
+    }
+
+    public void OnSettings() => SettingsScreen.Open(Runtime);
+
+    /// <summary>Back with nothing open over the menu asks before quitting.</summary>
+    protected override void OnFrame()
+    {
+        if (!Controls.BackInput.WentDown(Input) || Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
+        Controls.BackInput.Take(Input);
+        QuitDialog.Open(Runtime);
+    }
 
     public void Online_Start() => StartMatch(OnlineScene);
 
@@ -98,7 +118,7 @@ public class MenuController : Behaviour
     {
         bool on = m_Sound?.IsOn ?? false;
         SetBool(SoundKey, on);
-        Runtime.Audio.ListenerVolume = on ? 1f : 0f;
+        Runtime.Audio.ListenerVolume = on ? GameSettings.Level(Runtime, GameSettings.MasterKey) : 0f;
     }
 
     public static void SetBool(string name, bool booleanValue)

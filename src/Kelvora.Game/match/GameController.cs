@@ -58,6 +58,10 @@ public partial class GameController : Behaviour
     public int isTeam;
     public bool isRestart;
     public bool isGameOver;
+    /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
+    public bool twoPlayers;
+    /// <summary>The finish panel's line that names the winner of a two-player match.</summary>
+    public TextMesh? finishWinner;
     public TextMesh UserName1 = null!;
     public TextMesh UserName2 = null!;
     public int Score1;
@@ -108,8 +112,8 @@ public partial class GameController : Behaviour
         _finalPlayer = new HudText(finalPlayerGoals);
         _finalCpu = new HudText(finalCpuGoals);
 
-        // the record, clamped and saved back at once
-        LoadRecord();
+        // the record, clamped and saved back at once (a two-player match leaves it alone)
+        if (!twoPlayers) LoadRecord();
 
         // a fresh match
         gameIsFinished = false;
@@ -118,8 +122,14 @@ public partial class GameController : Behaviour
         cpuGoals = 0;
         manageGoals();
 
-        // solo: labels, start charge, kick-off; online: a banner, and the kick-off waits for Init
-        if (!isNetwork)
+        // solo: labels, start charge, kick-off (two players: their names); online: a banner, and the kick-off waits for Init
+        if (twoPlayers)
+        {
+            UserName1.Text = TwoPlayerNames[0];
+            UserName2.Text = TwoPlayerNames[1];
+            StartTask(init());
+        }
+        else if (!isNetwork)
         {
             WriteNameLabels();
             ChargeSoloStart();
@@ -265,6 +275,11 @@ public partial class GameController : Behaviour
     /// <summary>Decides the result, credits it to the record and shows its picture.</summary>
     private void ApplyResult()
     {
+        if (twoPlayers)
+        {
+            ShowTwoPlayerResult();
+            return;
+        }
         int local, opponent;
         if (!isNetwork)
         {
@@ -306,6 +321,22 @@ public partial class GameController : Behaviour
             picture = 2;
         }
         gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
+    }
+
+    public static readonly string[] TwoPlayerNames = ["PLAYER 1", "PLAYER 2"];
+
+    /// <summary>Names the winner on the finish panel; nothing is credited or reported.</summary>
+    private void ShowTwoPlayerResult()
+    {
+        string line = playerGoals > cpuGoals ? TwoPlayerNames[0] + " WINS" : cpuGoals > playerGoals ? TwoPlayerNames[1] + " WINS" : "DRAW";
+        Log.Info(playerGoals > cpuGoals ? "Player1 Wins" : cpuGoals > playerGoals ? "Player2 Wins" : "Draw!");
+        if (finishWinner != null) finishWinner.Text = line;
+        // the pictures speak to one player ("you"); with two, the line says it
+        if (gameFinishStatusImage.Get<SpriteRenderer>() is { } picture)
+        {
+            picture.Material.MainTexture = statusImages[2];
+            picture.Visible = false;
+        }
     }
 
     // ---- restart (online) --------------------------------------------------------------------

@@ -1,5 +1,8 @@
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Input;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Controls;
+using Kelvora.Game.Frontend.Settings;
 using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 
@@ -41,7 +44,15 @@ public class PauseManager : Behaviour
     protected override void OnFrame()
     {
         touchManager();
-        if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape)) TogglePause();
+        // a dialog over the match (the settings) has the keys until it closes
+        if (Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
+        if (GameController.GetI is { gameIsFinished: true } && (Input.WentUp(Key.Escape) || PadBack()) && !IsPaused)
+        {
+            // after the whistle there is nothing to pause: back goes where the panel's MENU button does
+            PressButton("Btn-Menu");
+            return;
+        }
+        if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape) || PausePressed() || PadBack()) TogglePause();
         // Online, a reload would drop this device out of the match and leave the other side playing
         // on alone, never told: R restarts as the RESTART button does, on both devices.
         if (Input.WentDown(Key.R))
@@ -49,6 +60,28 @@ public class PauseManager : Behaviour
             if (GameController.GetI is { isNetwork: true }) RestartMatch();
             else ReloadActiveScene();
         }
+    }
+
+    // The Pause action of either set of keys or pads (Start, unless chosen otherwise).
+    private bool PausePressed()
+    {
+        var bindings = ControlBindings.For(Runtime);
+        for (int set = 0; set < ControlBindings.Sets; set++)
+        {
+            if (Input.WentDown(bindings.KeyOf(set, PlayerAction.Pause))) return true;
+            foreach (int slot in Input.PadSlots)
+                if (Input.WentDown(slot, bindings.PadOf(set, PlayerAction.Pause))) return true;
+        }
+        return false;
+    }
+
+    // A pad's back button always; its "B" too while a panel is up (back out of it), not in play.
+    private bool PadBack()
+    {
+        bool panel = isPaused || GameController.GetI is { gameIsFinished: true };
+        foreach (int slot in Input.PadSlots)
+            if (Input.WentDown(slot, PadButton.Back) || (panel && Input.WentDown(slot, PadButton.FaceRight))) return true;
+        return false;
     }
 
     private void TogglePause()
@@ -64,9 +97,16 @@ public class PauseManager : Behaviour
         if (camera == null) return;
         if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
         // a button's press is the button's: the player neither slides to it nor jumps on its release
-        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu") Input.Take(Input.PointerPress);
+        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu" or SettingsButton) Input.Take(Input.PointerPress);
+        PressButton(hit.Name);
+    }
 
-        switch (hit.Name)
+    public const string SettingsButton = "Btn-Settings";
+
+    /// <summary>What one of the match's buttons does, pressed by the pointer or by the keyboard and pad focus.</summary>
+    public void PressButton(string name)
+    {
+        switch (name)
         {
             case "Button-Pause":
                 if (GameController.GetI is { isGameOver: true }) return;
@@ -83,6 +123,24 @@ public class PauseManager : Behaviour
                 if (GamePlatform.Of(Runtime).Rooms is { IsConnected: true } rooms) rooms.Disconnect();
                 Runtime.Scenes.Load(MenuScene);
                 break;
+            case SettingsButton:
+                SettingsScreen.Open(Runtime);
+                break;
+        }
+    }
+
+    /// <summary>Lets the keyboard and pad focus press the buttons of the panels by their names.</summary>
+    public void WireFocus(params GameObject?[] panels)
+    {
+        foreach (var panel in panels)
+        {
+            if (!panel.Exists()) continue;
+            foreach (var child in panel!.Transform.Children)
+                if (child.GameObject.Get<Focusable>() is { } f)
+                {
+                    string name = child.GameObject.Name;
+                    f.Pressed += () => PressButton(name);
+                }
         }
     }
 

@@ -42,7 +42,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     protected override void OnCreate()
     {
-        DisplayResolution.Apply(Runtime.Screen);
+        DisplayResolution.Apply(Runtime);
         body = GameObject.Require<RigidBody>();
         landCooldown = false;
         startingPosition = Transform.Position;

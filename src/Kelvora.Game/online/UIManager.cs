@@ -32,6 +32,8 @@ public class UIManager : Behaviour
     public UiText? serverLine;
     /// <summary>What went wrong, in words a player reads (unreachable, refused, room closed).</summary>
     public UiText? problemLine;
+    /// <summary>The waiting screen's line with the level chosen and the seconds waited so far.</summary>
+    public UiText? waitingLine;
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
@@ -39,6 +41,7 @@ public class UIManager : Behaviour
     // the set-up runs once a room: a colour pressed while waiting, or again once the match began, starts nothing
     private bool _teamChosen;
     private float _connectingSince = -1;
+    private float _waitingSince = -1;
 
     public static UIManager? GetI => SceneInstance.Get<UIManager>("UIManager  Null Val : ");
 
@@ -96,6 +99,8 @@ public class UIManager : Behaviour
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
         TeamSelectionScreen.SetActive(true);
+        _waitingSince = (float)Time.RealTime;
+        ShowWaitingLine();
         _teamChosen = false;
         ShowOwnColour();
         StartTask(WaitingUser());
@@ -119,6 +124,7 @@ public class UIManager : Behaviour
     public void OnGameStarted()
     {
         _connectingSince = -1;
+        _waitingSince = -1;
         ShowProblem("");
         connectionStatus.GameObject.SetActive(false);
         GameOverScreen.SetActive(false);
@@ -152,6 +158,7 @@ public class UIManager : Behaviour
         StopAllTasks();
         _teamChosen = false;
         _connectingSince = -1;
+        _waitingSince = -1;
         ConnectButton.Usable = true;
         whiteTeamButtonButton.Usable = true;
         blackTeamButtonButton.Usable = true;
@@ -162,6 +169,24 @@ public class UIManager : Behaviour
     }
 
     /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
+    /// <summary>Back (Escape, a pad's back button) on the set-up screens: Cancel, as the button does; on game over, the connect screen again.</summary>
+    protected override void OnFrame()
+    {
+        if (TeamSelectionScreen.ActiveSelf) ShowWaitingLine();
+        if (!(ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameOverScreen.ActiveSelf)) return;
+        if (!Controls.BackInput.WentDown(Input) || Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
+        Controls.BackInput.Take(Input);
+        if (GameOverScreen.ActiveSelf) OnMultiPlayerModeSelected();
+        else OnConnectX();
+    }
+
+    private void ShowWaitingLine()
+    {
+        if (waitingLine == null || _waitingSince < 0) return;
+        string level = ((Level)gameLevelSelection.Value).ToString();
+        waitingLine.Text = $"Level: {level}    waited {(int)(Time.RealTime - _waitingSince)} s";
+    }
+
     public void SetConnectionStatusText(string text)
     {
         if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)

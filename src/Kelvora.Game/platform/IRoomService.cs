@@ -46,6 +46,8 @@ public interface IRoomService : IRoomSession
     int LocalActorNumber { get; }
     /// <summary>Round trip to the server in milliseconds.</summary>
     int RoundTripMs { get; }
+    /// <summary>Share of this device's packets to the server lost on the way, in percent.</summary>
+    float LossPercent { get; }
     string NickName { get; set; }
     /// <summary>The room's members in actor order; empty outside a room.</summary>
     IReadOnlyList<RoomMember> PlayerList { get; }

@@ -68,6 +68,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
     public int RoundTripMs => _client.RoundTripTime;
+    public float LossPercent => _client.PacketLossPercent;
     public IReadOnlyDictionary<string, int> RoomProperties => _client.CurrentRoom?.Properties ?? new Dictionary<string, int>();
 
     public string NickName

@@ -14,7 +14,8 @@ internal static class ActorsBuilder
 {
     public sealed record Actors(GameObject Ball, GameObject Player, GameObject Cpu);
 
-    public static Actors Build(Runtime rt, Template hitEffect, cpuLevels level)
+    /// <summary>With <paramref name="twoPlayers"/> the right side is a second person's player, not the CPU.</summary>
+    public static Actors Build(Runtime rt, Template hitEffect, cpuLevels level, bool twoPlayers = false)
     {
         var ball = Ball(rt, hitEffect);
         var player = Character(rt, "Player", "PlayerHead", PlayerStart, facing: 1f,
@@ -24,6 +25,17 @@ internal static class ActorsBuilder
 
         var cpu = Character(rt, "Cpu", "CpuHead", new Vector3(CpuStartX, 0.5f, 0), facing: -1f,
             GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe);
+        if (twoPlayers)
+        {
+            // each person's keys and pad drive only their own side; the pointer and the on-screen buttons stay the left player's
+            pc.seat = Controls.ControlSeat.Left;
+            var second = cpu.Add<PlayerController>();
+            second.Anim = cpu.Get<Animator>()!;
+            second.half = PlayerHalf.SoloRight;
+            second.seat = Controls.ControlSeat.Right;
+            second.pointerControls = false;
+            return new Actors(ball, player, cpu);
+        }
         var cc = cpu.Add<CpuController>();
         cc.cpuLevel = level;
         cc.startingX = CpuStartX;

@@ -4,6 +4,7 @@ using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Art;
+using Kelvora.Game.Controls;
 using Kelvora.Game.Solo;
 using static Kelvora.Game.Scenes.SceneValues;
 
@@ -18,7 +19,7 @@ internal static class ControlsBuilder
     private static readonly Vector2 PadCentre = new(128, 150);
     private const float PadSize = 150;
 
-    public static GameObject Build(Runtime rt, PlayerController? player)
+    public static GameObject Build(Runtime rt, PlayerController? player, bool twoPlayers = false)
     {
         var tex = GameArt.Textures;
         SceneKit.WorldButton(rt, "Button-Pause", tex.ButtonPause, new Vector3(8.85f, HudBuilder.Row, -1), new Vector2(0.9f, 0.9f));
@@ -38,10 +39,10 @@ internal static class ControlsBuilder
         zone.QueryOnly = true;
         tapZone.Add<DoubleClick>().player = player;
 
-        return Canvas(rt, player);
+        return Canvas(rt, player, twoPlayers);
     }
 
-    private static GameObject Canvas(Runtime rt, PlayerController? player)
+    private static GameObject Canvas(Runtime rt, PlayerController? player, bool twoPlayers)
     {
         var canvas = rt.CreateObject("Canvas");
         canvas.Add<UiRect>().Size = new Vector2(1280, 720);
@@ -49,6 +50,7 @@ internal static class ControlsBuilder
         // The whole pad takes the press; the knob inside follows the finger while it is held.
         var padBase = SceneKit.Widget(rt, "TouchPad-Base", Vector2.Zero, PadCentre, new Vector2(PadSize, PadSize), canvas, order: 5);
         var padButton = padBase.Add<UiButton>();
+        padButton.Focusable = false; // a thumb's control, not a button to pick
         padButton.Texture = GameArt.Textures.TouchPadBase;
         padButton.Color = Color.White;
 
@@ -72,8 +74,7 @@ internal static class ControlsBuilder
 
         var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
         var hintText = hint.Add<UiText>();
-        // online the Up arrow does not jump
-        hintText.Text = player != null ? "ARROWS MOVE   UP / SPACE JUMP   P PAUSE   R RESTART" : "ARROWS MOVE   SPACE JUMP   P PAUSE";
+        hintText.Text = twoPlayers ? ControlsHint.TwoPlayers(rt) : player != null ? ControlsHint.Solo(rt) : ControlsHint.Online(rt);
         hintText.FontSize = 18;
         hintText.Color = new Color(255, 255, 255, 200);
         return canvas;

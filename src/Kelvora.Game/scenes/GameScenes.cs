@@ -11,6 +11,9 @@ public static class GameScenes
 
     public static void Register(Runtime runtime)
     {
+        // the saved sound levels hold from the first scene on, whichever it is
+        Frontend.Settings.GameSettings.ApplyAudio(runtime);
+        Controls.PadNotices.Watch(runtime);
         runtime.Scenes.Register(Menu, MenuScene.Build);
         runtime.Scenes.Register(SoloMatch, SoloMatchScene.Build);
         runtime.Scenes.Register(OnlineMatch, OnlineMatchScene.Build);

@@ -11,17 +11,20 @@ internal static class HudBuilder
     public sealed record Hud(GameObject PlayerGoals, GameObject CpuGoals, GameObject Clock, TextMesh Name1, TextMesh Name2);
 
     public const float Row = 7.12f;
+    public const float NameWidth = 6.2f;
     /// <summary>The plate's object; its picture carries the two sides' labels.</summary>
     public const string BoardName = "ScoreBoard";
     public static readonly Vector2 BoardSize = new(5.6f, 1.05f);
 
-    public static Hud Build(Runtime rt, bool online = false)
+    public static Hud Build(Runtime rt, bool numberedSides = false)
     {
-        SceneKit.Sprite(rt, BoardName, online ? GameArt.Textures.ScoreBoardOnline : GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), BoardSize);
+        SceneKit.Sprite(rt, BoardName, numberedSides ? GameArt.Textures.ScoreBoardOnline : GameArt.Textures.ScoreBoard, new Vector3(0, Row, -1), BoardSize);
         var (playerGoals, cpuGoals) = GoalCounts(rt, "HUD-PlayerGoals", "HUD-CpuGoals", new Vector3(0, Row, -1), 1f);
         var clock = SceneKit.Text(rt, "HUD-GameTime", "10:00", new Vector3(0, Row, -1.1f), 0.56f);
         var name1 = SceneKit.Text(rt, "UserName1", "", new Vector3(-6.1f, Row, -1.1f), 0.4f, color: new Color(200, 230, 255));
         var name2 = SceneKit.Text(rt, "UserName2", "", new Vector3(6.1f, Row, -1.1f), 0.4f, color: new Color(255, 210, 205));
+        // between the board and the screen's edge; a long name gets smaller letters
+        name1.MaxWidth = name2.MaxWidth = NameWidth;
         return new Hud(playerGoals.GameObject, cpuGoals.GameObject, clock.GameObject, name1, name2);
     }
 

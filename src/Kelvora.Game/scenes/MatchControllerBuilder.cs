@@ -37,6 +37,8 @@ internal static class MatchControllerBuilder
         var pm = rt.CreateObject("PauseManager").Add<PauseManager>();
         pm.pausePlane = panels.Pause;
         pm.Canvas = canvas;
+        pm.WireFocus(panels.Finish, panels.Pause, panels.GameOver);
+        gc.finishWinner = panels.Winner;
         return gc;
     }
 }

@@ -9,8 +9,8 @@ using Kelvora.Game.Frontend;
 namespace Kelvora.Game.Scenes;
 
 /// <summary>
-/// The title menu: the game's name over the stadium with its two players, the start, leaderboard,
-/// ad-offer and quit buttons, the sound switch, and the start screen's user and version lines.
+/// The title menu: the game's name over the stadium with its two players, the start (alone, two at
+/// this machine, online), leaderboard, ad-offer, settings and quit buttons, the sound switch, and the start screen's user and version lines.
 /// Widgets are laid out for a 1280 × 720 screen; every control is at least 52 px tall for fingers.
 /// </summary>
 internal static class MenuScene
@@ -38,6 +38,9 @@ internal static class MenuScene
         var rankOnline = PictureButton(rt, "Btn-RankOnline", art.RankOnline, new Vector2(124, -156), SmallButton);
         var noAds = PictureButton(rt, "Btn-NoAds", art.NoAds, new Vector2(-124, -236), SmallButton);
         var quit = PictureButton(rt, "Btn-Quit", art.Quit, new Vector2(124, -236), SmallButton);
+        var twoPlayers = PictureButton(rt, "Btn-TwoPlayers", art.TwoPlayers, new Vector2(-124, -314), SmallButton);
+        var settings = PictureButton(rt, "Btn-Settings", art.Settings, new Vector2(124, -314), SmallButton);
+        solo.FocusFirst = true;
 
         // The player's corner: who is signed in, and the account button.
         var plate = SceneKit.Widget(rt, "UserPlate", TopLeft, new Vector2(200, -64), new Vector2(380, 116)).Add<UiImage>();
@@ -77,6 +80,8 @@ internal static class MenuScene
         rankOnline.Clicked += menu.OnRankOnline;
         noAds.Clicked += menu.OnBanner;
         quit.Clicked += menu.GameQuit;
+        twoPlayers.Clicked += menu.TwoPlayers_Start;
+        settings.Clicked += menu.OnSettings;
         account.Clicked += menu.OnAccount;
         sound.Changed += _ => menu.GameSound();
 

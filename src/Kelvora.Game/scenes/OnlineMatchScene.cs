@@ -23,7 +23,7 @@ internal static class OnlineMatchScene
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
         ActorsBuilder.BallShadow(rt);
-        var hud = HudBuilder.Build(rt, online: true);
+        var hud = HudBuilder.Build(rt, numberedSides: true);
         var panels = PanelsBuilder.Build(rt);
         var canvas = ControlsBuilder.Build(rt, null);
 

@@ -27,6 +27,7 @@ internal static class OnlineScreensBuilder
         var levelObject = SceneKit.Widget(rt, "LevelList", new Vector2(0.5f, 0.5f), new Vector2(40, 70), new Vector2(300, 56), connect, order: 3);
         ui.gameLevelSelection = levelObject.Add<UiDropdown>();
         ui.ConnectButton = Button(rt, connect, "Btn-Connect", "CONNECT", new Vector2(-150, -40), ui.OnConnect);
+        ui.ConnectButton.FocusFirst = true;
         Button(rt, connect, "Btn-Cancel", "CANCEL", new Vector2(150, -40), ui.OnConnectX, new Color(150, 60, 60));
         ui.serverLine = Label(rt, connect, "ServerLine", "", new Vector2(0, -130), 20);
         ui.ConnectScreen = connect;
@@ -34,6 +35,7 @@ internal static class OnlineScreensBuilder
         var team = Screen(rt, "TeamSelectionScreen");
         Title(rt, team, "FINDING AN OPPONENT");
         ui.TeamButton = Label(rt, team, "TeamWaiting", UIManager.WaitingTexts[0], new Vector2(0, 70), 34);
+        ui.waitingLine = Label(rt, team, "WaitingLine", "", new Vector2(0, 124), 24);
         ui.whiteTeamButtonButton = Button(rt, team, "Btn-White", "WHITE", new Vector2(-150, -30), () => ui.SelectTeam(1), new Color(230, 230, 235), Color.Black);
         ui.blackTeamButtonButton = Button(rt, team, "Btn-Black", "BLACK", new Vector2(150, -30), () => ui.SelectTeam(0), new Color(30, 30, 35));
         Button(rt, team, "Btn-CancelWait", "CANCEL", new Vector2(0, -120), ui.OnConnectX, new Color(150, 60, 60));
@@ -60,6 +62,18 @@ internal static class OnlineScreensBuilder
         ui.problemLine.FontSize = 24;
         ui.problemLine.Color = new Color(255, 200, 120);
         problem.SetActive(false);
+
+        // the round trip and the connection's mark on a dark plate, under the pause button while the match is on
+        var markObject = SceneKit.Widget(rt, "ConnectionMark", new Vector2(1, 1), new Vector2(-112, -100), new Vector2(200, 38), order: 20);
+        markObject.Add<UiImage>().Tint = new Color(20, 24, 48, 190);
+        var markText = SceneKit.Widget(rt, "ConnectionMark-Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(184, 34), markObject, order: 1)
+            .Add<UiText>();
+        markText.FontSize = 24;
+        var mark = rt.CreateObject("ConnectionMarker").Add<ConnectionMark>();
+        mark.Text = markText;
+        mark.Plate = markObject;
+        mark.GameScreen = gameScreen;
+        markObject.SetActive(false);
     }
 
     private static GameObject Screen(Runtime rt, string name)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Engine.Ui;
 using Kelvora.Game.Art;
 using Kelvora.Game.Match;
 using Kelvora.Game.Solo;
@@ -16,7 +17,7 @@ namespace Kelvora.Game.Scenes;
 internal static class PanelsBuilder
 {
     public sealed record Panels(GameObject Finish, GameObject ResultImage, GameObject Pause, GameObject GameOver,
-        GameObject FinalPlayerGoals, GameObject FinalCpuGoals);
+        GameObject FinalPlayerGoals, GameObject FinalCpuGoals, TextMesh Winner);
 
     private static readonly Vector3 Centre = new(0, 2.55f, 0);
     private static readonly Vector2 ButtonSize = new(3.0f, 0.9f);
@@ -33,23 +34,35 @@ internal static class PanelsBuilder
         var badge = trophy.Add<ResultBadge>();
         badge.result = result.Require<SpriteRenderer>();
         badge.shownWith = tex.ResultWin;
-        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), ButtonSize, finish);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), ButtonSize, finish);
+        // who won, when two play on this machine (the result picture speaks for a player alone)
+        var winner = SceneKit.Text(rt, "FinishWinner", "", new Vector3(0, 1.55f, -0.3f), 0.9f, finish, color: new Color(255, 230, 90));
+        Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), finish, focusFirst: true);
+        Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), finish);
 
         var pause = Panel(rt, "PausePlane", -3f, new Vector2(7.6f, 7.2f));
         SceneKit.Text(rt, "PausedTitle", "PAUSED", new Vector3(0, 2.95f, -0.1f), 0.75f, pause);
-        SceneKit.WorldButton(rt, "Btn-Resume", tex.BtnResume, new Vector3(0, 1.95f, -0.2f), ButtonSize, pause);
+        Button(rt, "Btn-Resume", tex.BtnResume, new Vector3(-1.75f, 1.95f, -0.2f), pause, focusFirst: true);
+        Button(rt, PauseManager.SettingsButton, tex.BtnSettings, new Vector3(1.75f, 1.95f, -0.2f), pause);
         SceneKit.Text(rt, "PausedKeys", "P  RESUME     R  RESTART", new Vector3(0, -0.3f, -0.1f), 0.32f, pause,
             color: new Color(255, 255, 255, 190));
-        SceneKit.WorldButton(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.75f, -2.5f, -0.2f), ButtonSize, pause);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.75f, -2.5f, -0.2f), ButtonSize, pause);
+        Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.75f, -2.5f, -0.2f), pause);
+        Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.75f, -2.5f, -0.2f), pause);
 
         var gameOver = Panel(rt, "GameoverPlane", -2.5f, new Vector2(9.2f, 6.2f));
         SceneKit.Sprite(rt, "GameOverBanner", tex.GameOverBanner, new Vector3(0, 1.2f, -0.1f), new Vector2(7.2f, 2.25f), gameOver, order: 1);
-        SceneKit.WorldButton(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -2.3f, -0.2f), ButtonSize, gameOver);
+        Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -2.3f, -0.2f), gameOver, focusFirst: true);
         gameOver.SetActive(false);
 
-        return new Panels(finish, result, pause, gameOver, playerGoals.GameObject, cpuGoals.GameObject);
+        return new Panels(finish, result, pause, gameOver, playerGoals.GameObject, cpuGoals.GameObject, winner);
+    }
+
+    // A panel's button: pressed by the pointer through a ray, or by the keyboard and pad focus.
+    private static void Button(Runtime rt, string name, Texture2D texture, Vector3 position, GameObject panel, bool focusFirst = false)
+    {
+        var button = SceneKit.WorldButton(rt, name, texture, position, ButtonSize, panel);
+        var focus = button.Add<Focusable>();
+        focus.Size = ButtonSize;
+        focus.FocusFirst = focusFirst;
     }
 
     /// <summary>

@@ -4,7 +4,10 @@ using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Scenes;
 
-/// <summary>The solo match against the CPU: pitch, actors, scoreboard, panels, controls and the two managers.</summary>
+/// <summary>
+/// The solo match against the CPU (or, started from TWO PLAYERS, against a second person at this
+/// machine): pitch, actors, scoreboard, panels, controls and the two managers.
+/// </summary>
 internal static class SoloMatchScene
 {
     public static void Build(Runtime rt)
@@ -12,13 +15,16 @@ internal static class SoloMatchScene
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
         var level = GameOptions.Of(rt).CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
-        var actors = ActorsBuilder.Build(rt, hitEffect, level);
-        var hud = HudBuilder.Build(rt);
+        // the menu's TWO PLAYERS button: the CPU's side is a second person's
+        bool twoPlayers = Frontend.ConfigData.GetI is { twoPlayers: true };
+        var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
+        var hud = HudBuilder.Build(rt, numberedSides: twoPlayers); // P1 and P2, not YOU and CPU
         var panels = PanelsBuilder.Build(rt);
-        var canvas = ControlsBuilder.Build(rt, actors.Player.Require<PlayerController>());
+        var canvas = ControlsBuilder.Build(rt, actors.Player.Require<PlayerController>(), twoPlayers);
 
         var gc = MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: false);
         gc.ball = actors.Ball;
+        gc.twoPlayers = twoPlayers;
 
         if (GameOptions.Of(rt).Bot) actors.Player.Add<BotPlayer>();
     }

@@ -42,7 +42,7 @@ public sealed class GameServicesBinder
     /// <summary>The player cancelled the name prompt in this run (and has not signed in since).</summary>
     public bool PromptDeclined { get; private set; }
 
-    /// <summary>Signs in, prompting when the provider needs a name; the line logged is the same whatever the outcome.</summary>
+    /// <summary>Signs in, prompting when the provider needs a name; the line logged says how it went.</summary>
     public void Login(Action<bool, ServicesUser>? callback) => Login(SignInPrompt.Always, callback);
 
     public void Login(SignInPrompt prompt, Action<bool, ServicesUser>? callback)
@@ -50,7 +50,7 @@ public sealed class GameServicesBinder
         if (Provider is not { } provider)
         {
             callback?.Invoke(false, ServicesUser.SignedOut);
-            LogLogin(ServicesUser.SignedOut);
+            LogLogin(ServicesUser.SignedOut, SignInStatus.InternalError);
             return;
         }
         Init(provider);
@@ -60,11 +60,14 @@ public sealed class GameServicesBinder
             if (status == SignInStatus.Success) PromptDeclined = false;
             else if (status == SignInStatus.Canceled && prompt != SignInPrompt.Never) PromptDeclined = true;
             callback?.Invoke(status == SignInStatus.Success, user);
-            LogLogin(user);
+            LogLogin(user, status);
         });
     }
 
-    private void LogLogin(ServicesUser user) => _game.Runtime.Log.Info("Login " + user.userName + " Success");
+    // A failed sign-in is not reported as a success with an empty name.
+    private void LogLogin(ServicesUser user, SignInStatus status) => _game.Runtime.Log.Info(status == SignInStatus.Success
+        ? "Login " + user.userName + " Success"
+        : $"Login failed: {status}");
 
     public void Logout() => Provider?.SignOut();
 

@@ -98,6 +98,7 @@ public class BallController : Behaviour
         }
         if (player.Exists()) player!.Get<PlayerController>()?.resetPosition();
         if (cpu.Exists() && cpu!.Get<CpuController>() is { } cpuController) StartTask(cpuController.resetPosition());
+        else if (cpu.Exists() && cpu!.Get<PlayerController>() is { } secondPlayer) secondPlayer.resetPosition();
     }
 
     public IEnumerator resetBallPosition(int _posIndex) => BallRules.ReturnToStart(Transform, body, ballStartingPosition, _posIndex);

@@ -8,6 +8,12 @@ namespace Kelvora.Game.Solo;
 /// </summary>
 public static class DisplayResolution
 {
+    /// <summary>Asks for the match's full-screen mode, unless the player chose to play in a window.</summary>
+    public static void Apply(Runtime runtime)
+    {
+        if (Frontend.Settings.GameSettings.FullScreen(runtime)) Apply(runtime.Screen);
+    }
+
     public static void Apply(Screen screen)
     {
         int h = screen.Height;

@@ -5,13 +5,15 @@ using Kelvora.Engine.Input;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
+using Kelvora.Game.Controls;
 using Kelvora.Game.Match;
 
 namespace Kelvora.Game.Solo;
 
 /// <summary>
 /// The local human player of the solo match: sideways impulses, a jump, dragging, tap-to-move,
-/// the world-space buttons and the keyboard (read by its <see cref="PlayerInput"/>), on the left half of the pitch.
+/// the world-space buttons, the keys and a pad (read by its <see cref="PlayerInput"/>), on the left half of the pitch
+/// (or, with two at the machine, the second player on the right half, on its own keys and pad).
 /// </summary>
 public class PlayerController : Behaviour, IPlayerInputTarget
 {
@@ -27,17 +29,21 @@ public class PlayerController : Behaviour, IPlayerInputTarget
     public bool isNetwork;
     private TaskHandle? o_move;
     private PlayerInput input = null!;
+    /// <summary>The half it plays on, whose keys and pad it answers to, and whether the pointer drives it (not a second player).</summary>
+    public PlayerHalf half = PlayerHalf.SoloLeft;
+    public ControlSeat seat = ControlSeat.Alone;
+    public bool pointerControls = true;
 
     private RigidBody body = null!;
 
     protected override void OnCreate()
     {
-        DisplayResolution.Apply(Runtime.Screen);
+        DisplayResolution.Apply(Runtime);
         body = GameObject.Require<RigidBody>();
         landCooldown = false;
         startingPosition = Transform.Position;
         Transform.Position = startingPosition;
-        input = new PlayerInput(Runtime, this, PlayerHalf.SoloLeft);
+        input = new PlayerInput(Runtime, this, half, seat, pointerControls);
     }
 
     private readonly PushPacer leftPushes = new();

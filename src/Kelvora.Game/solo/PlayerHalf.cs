@@ -7,6 +7,7 @@ namespace Kelvora.Game.Solo;
 public sealed record PlayerHalf(float DragMin, float DragMax, float TapAbove, float TapBelow, bool UpJumps)
 {
     public static readonly PlayerHalf SoloLeft = new(-7f, -1f, -8f, -0.5f, UpJumps: true);
+    public static readonly PlayerHalf SoloRight = new(1f, 7f, 0.5f, 8f, UpJumps: true);
     public static readonly PlayerHalf OnlineLeft = new(-7f, -1f, -8f, -0.5f, UpJumps: false);
     public static readonly PlayerHalf OnlineRight = new(1f, 7f, 0.5f, 8f, UpJumps: false);
 

@@ -3,6 +3,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Input;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
+using Kelvora.Game.Controls;
 using Kelvora.Game.Match;
 
 namespace Kelvora.Game.Solo;
@@ -12,6 +13,8 @@ namespace Kelvora.Game.Solo;
 /// the player, the jump on release and the touch rays on the pitch and its world-space buttons. It
 /// decides what the player should do; the target decides how (its own body or remote calls).
 /// A press that a widget or a button took is not the player's, from its start to its release.
+/// Keys and pads are read through the player's seat (its bound keys and its pad); while the pause
+/// panel is up they belong to the panel, so the player stands while its buttons are picked.
 /// </summary>
 public sealed class PlayerInput
 {
@@ -26,13 +29,21 @@ public sealed class PlayerInput
     private Ray ray;
     private Ray ray2;
     private bool press;
+    private readonly SeatInput _seat;
+    private readonly bool _pointer;
+    private PauseManager? _pause;
 
-    public PlayerInput(Runtime runtime, IPlayerInputTarget target, PlayerHalf half)
+    /// <param name="pointer">Whether the pointer, touches and on-screen buttons drive this player (not a second player's).</param>
+    public PlayerInput(Runtime runtime, IPlayerInputTarget target, PlayerHalf half, ControlSeat seat = ControlSeat.Alone, bool pointer = true)
     {
         _runtime = runtime;
         _target = target;
         _half = half;
+        _seat = new SeatInput(runtime, seat);
+        _pointer = pointer;
     }
+
+    public ControlSeat Seat => _seat.Seat;
 
     private InputState Input => _runtime.Input;
 
@@ -51,18 +62,31 @@ public sealed class PlayerInput
     public void Step()
     {
         if (GameController.GetI is { } gc && (gc.isGoalTransition || gc.gameIsFinished)) return;
-        Keyboard();
+        if (!Paused) Keyboard();
+        if (!_pointer) return;
         if (mIsDragging && Input.TryGetPressPosition(_dragPress, out var at)) DragTo(at);
         else Touches();
     }
 
+    private bool Paused
+    {
+        get
+        {
+            if (!_pause.Exists()) _pause = _runtime.FindObjectOfType<PauseManager>();
+            return _pause is { IsPaused: true };
+        }
+    }
+
+    // A held jump key jumps only where it always did (the solo pitch); online a jump key jumps as it
+    // goes down, as Space does for a player alone.
     private void Keyboard()
     {
-        if (_half.UpJumps && Input.IsHeld(Key.Up)) _target.doJump();
-        else if (Input.IsHeld(Key.Left)) _target.moveLeft();
-        else if (Input.IsHeld(Key.Right)) _target.moveRight();
-        if (Input.WentDown(Key.Space) && _target.CanJump) _target.doJump();
-        if (Input.WentDown(Key.Down) && _target.CanJump) _target.moveDown();
+        if (_half.UpJumps && _seat.Held(PlayerAction.Jump)) _target.doJump();
+        else if (_seat.Held(PlayerAction.Left)) _target.moveLeft();
+        else if (_seat.Held(PlayerAction.Right)) _target.moveRight();
+        bool jumpPressed = (_seat.Seat == ControlSeat.Alone && Input.WentDown(Key.Space)) || (!_half.UpJumps && _seat.WentDown(PlayerAction.Jump));
+        if (jumpPressed && _target.CanJump) _target.doJump();
+        if (_seat.WentDown(PlayerAction.Stop) && _target.CanJump) _target.moveDown();
     }
 
     private void DragTo(Vector2 screen)

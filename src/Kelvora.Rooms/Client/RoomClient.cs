@@ -114,6 +114,9 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripTime => _server?.RoundTripTime ?? 0;
 
+    /// <summary>Share of this connection's packets that had to be sent again, in percent (0 before any).</summary>
+    public float PacketLossPercent => _server is { } server ? server.Statistics.PacketLossPercent : 0f;
+
     /// <summary>State-stream ticks per second.</summary>
     public int SendRate
     {

@@ -9,8 +9,10 @@ namespace Kelvora.Server.Matchmaking;
 /// <summary>The matchmaker's routes on the services API: only a signed-in player asks, and only for itself.</summary>
 internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sessions)
 {
-    public void Map(RouteGroupBuilder api)
+    public void Map(RouteGroupBuilder root)
     {
+        // Signed in, as every other call: the bearer scheme answers 401 with its reason.
+        var api = root.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Reads);
         api.MapPost(MatchmakingContract.Matches, async (HttpContext c) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();
@@ -35,10 +37,10 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sess
         });
     }
 
-    private (string Account, string Token)? Me(HttpContext c)
+    private static (string Account, string Token)? Me(HttpContext c)
     {
         string? authorization = c.Request.Headers.Authorization;
-        return sessions.ProfileOf(authorization) is { } account ? (account, authorization!["Bearer ".Length..]) : null;
+        return authorization is { Length: > 7 } ? (BearerTokenHandler.AccountOf(c.User), authorization["Bearer ".Length..]) : null;
     }
 
     private static async Task<IResult> Guarded(Func<Task<IResult>> work)

@@ -6,12 +6,14 @@ namespace Kelvora.Server.Services;
 
 /// <summary>
 /// Session tokens handed out at sign-in, known by their hashes only and kept in memory: a restarted
-/// server forgets them and the game signs in again. An account holds a few at once (one per device).
+/// server forgets them and the game signs in again. An account holds a few at once (one per device),
+/// and each ends after its lifetime, when the game signs in again by itself.
 /// </summary>
-internal sealed class AccountSessions
+internal sealed class AccountSessions(TimeSpan lifetime, TimeProvider clock)
 {
     private const int PerAccount = 4;
-    private readonly ConcurrentDictionary<string, string> _profileByToken = new();
+    private const int LongestToken = 200;
+    private readonly ConcurrentDictionary<string, (string Profile, DateTimeOffset Ends)> _byToken = new();
     private readonly Dictionary<string, Queue<string>> _tokensByProfile = new();
     private readonly ConcurrentDictionary<string, string> _names = new();
 
@@ -27,18 +29,24 @@ internal sealed class AccountSessions
         {
             if (!_tokensByProfile.TryGetValue(profileId, out var tokens)) _tokensByProfile[profileId] = tokens = new Queue<string>();
             tokens.Enqueue(key);
-            while (tokens.Count > PerAccount) _profileByToken.TryRemove(tokens.Dequeue(), out _);
-            _profileByToken[key] = profileId;
+            // The oldest device's token makes room.
+            while (tokens.Count > PerAccount) _byToken.TryRemove(tokens.Dequeue(), out _);
+            _byToken[key] = (profileId, clock.GetUtcNow() + lifetime);
         }
         return token;
     }
 
-    /// <summary>The account of an "Authorization: Bearer" header, or null.</summary>
-    public string? ProfileOf(string? authorization)
+    /// <summary>The account of a token, or null with whether the token was one that has ended.</summary>
+    public string? ProfileOf(string token, out bool ended)
     {
-        const string scheme = "Bearer ";
-        if (authorization == null || !authorization.StartsWith(scheme, StringComparison.Ordinal) || authorization.Length > 200) return null;
-        return _profileByToken.TryGetValue(KeyOf(authorization[scheme.Length..]), out var profile) ? profile : null;
+        ended = false;
+        if (token.Length > LongestToken) return null;
+        string key = KeyOf(token);
+        if (!_byToken.TryGetValue(key, out var session)) return null;
+        if (clock.GetUtcNow() < session.Ends) return session.Profile;
+        _byToken.TryRemove(key, out _);
+        ended = true;
+        return null;
     }
 
     private static string KeyOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -1,32 +1,89 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Builder;
 
 namespace Kelvora.Server.Services;
 
-/// <summary>How many writes an account, and how many sign-ins an address, may make: a burst, then so many a period.</summary>
+/// <summary>How many requests a key (an account or an address) may make: a burst, then so many a period.</summary>
 public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
 {
+    /// <summary>Score reports, saves and progress of one account.</summary>
     public static readonly RateOptions Writes = new(30, 10, TimeSpan.FromSeconds(1));
+    /// <summary>Pages and saved-game reads of one account: a player flips through the boards, never 10 a second for long.</summary>
+    public static readonly RateOptions Reads = new(30, 10, TimeSpan.FromSeconds(1));
+    /// <summary>Every request from one address (an IPv6 /64 counts as one): room for a household or a café behind one address.</summary>
+    public static readonly RateOptions PerAddress = new(200, 100, TimeSpan.FromSeconds(1));
+    /// <summary>Sign-ins from one address; each costs a password hash.</summary>
     public static readonly RateOptions SignIns = new(10, 1, TimeSpan.FromSeconds(2));
 }
 
-/// <summary>A token bucket per key (an account or a remote address); idle buckets are dropped by the limiter.</summary>
-internal sealed class RequestLimits(RateOptions options) : IDisposable
+/// <summary>
+/// The request limits, on ASP.NET Core's rate limiter: every request counts against its address, a
+/// sign-in also against the sign-ins of its address, reads and writes against their account. (The few
+/// sign-ins hashed at once are the sign-in's own limiter: the middleware, after a first refusal by a
+/// queueing limiter, acquires the address's buckets a second time.)
+/// </summary>
+internal static class RequestLimits
 {
-    private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(key =>
-        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    public const string Reads = "reads", Writes = "writes";
+
+    public static void Add(IServiceCollection services, ServicesHostOptions options) => services.AddRateLimiter(limiter =>
+    {
+        limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(c => Bucket("address " + PrefixOf(c), options.PerAddress)),
+            PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
+                ? Bucket("sign-in " + PrefixOf(c), options.SignIns)
+                : RateLimitPartition.GetNoLimiter("")));
+        limiter.AddPolicy(Reads, c => Bucket("reads " + BearerTokenHandler.AccountOf(c.User), options.Reads));
+        limiter.AddPolicy(Writes, c => Bucket("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
+        limiter.OnRejected = (rejected, _) =>
         {
-            TokenLimit = options.Burst,
-            TokensPerPeriod = options.PerPeriod,
-            ReplenishmentPeriod = options.Period,
+            var c = rejected.HttpContext;
+            var errors = c.RequestServices.GetRequiredService<ApiErrors>();
+            rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
+            string message = IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
+                : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
+                : "Too many writes from this account or address; slow down.";
+            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, message, retry));
+        };
+    });
+
+    /// <summary>The sign-ins being hashed at once, and a short queue behind them; past that the server says it is busy.</summary>
+    public static ConcurrencyLimiter Hashing(ServicesHostOptions options) => new(new ConcurrencyLimiterOptions
+    {
+        PermitLimit = options.ConcurrentSignIns,
+        QueueLimit = options.ConcurrentSignIns * 8,
+        QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+    });
+
+    private static bool IsSignIn(HttpContext c) => c.Request.Path.Equals(ServicesApi.SignInPath, StringComparison.Ordinal);
+
+    private static RateLimitPartition<string> Bucket(string key, RateOptions rate) => RateLimitPartition.GetTokenBucketLimiter(key, _ =>
+        new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = rate.Burst,
+            TokensPerPeriod = rate.PerPeriod,
+            ReplenishmentPeriod = rate.Period,
             QueueLimit = 0,
             AutoReplenishment = true,
-        }));
+        });
 
-    public bool TryTake(string key)
+    private static string PrefixOf(HttpContext c) => AddressPrefix.Of(c.Connection.RemoteIpAddress)?.ToString() ?? "?";
+}
+
+/// <summary>What the per-address limits count, as the room server does: an IPv4 address, or the /64 of an IPv6 one (one host's usual share).</summary>
+internal static class AddressPrefix
+{
+    public static IPAddress? Of(IPAddress? address)
     {
-        using var lease = _limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
+        if (address == null) return null;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
     }
-
-    public void Dispose() => _limiter.Dispose();
 }

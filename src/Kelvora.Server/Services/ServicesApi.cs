@@ -1,128 +1,99 @@
 using System.Text.Json;
+using Kelvora.Services;
 using Kelvora.Services.Api;
 using Kelvora.Services.Store;
-using Kelvora.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace Kelvora.Server.Services;
 
 /// <summary>
-/// The game-services routes. Every request but sign-in acts for the account of its session token,
-/// so nobody reports, saves or unlocks for another player; a bad request is refused with a message
-/// and changes nothing.
+/// The game-services routes. Every request but sign-in acts for the account of its session token
+/// (the bearer handler signs it in), so nobody reports, saves or unlocks for another player. A bad
+/// request throws, and <see cref="ApiErrors"/> answers it with a message; it changes nothing.
 /// </summary>
-internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, RequestLimits writes, RequestLimits signIns,
-    Action<string> log)
+internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, System.Threading.RateLimiting.RateLimiter hashing, Action<string> log)
 {
+    public const string SignInPath = ServicesApiContract.Prefix + "/sign-in";
+
     private IServicesStore Store => requests.Store;
 
     public void Map(WebApplication app)
     {
         var api = app.MapGroup(ServicesApiContract.Prefix);
-        api.MapPost("/sign-in", (Func<HttpContext, Task<IResult>>)SignIn);
-        api.MapPost("/boards/{board}/scores", (HttpContext c, string board) => Write(c, async me =>
+        api.MapPost("/sign-in", (Delegate)SignIn);
+
+        var reads = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Reads);
+        reads.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) =>
+            TypedResults.Ok(requests.LoadPage(Me(c), board, Parse<BoardSpan>(span, "span"), Parse<PageStart>(start, "start"), Rows(count))));
+        reads.MapGet("/saves/{file}", (HttpContext c, string file) => TypedResults.Ok(requests.OpenSave(Me(c), file)));
+        reads.MapGet("/saves/{file}/data", (HttpContext c, string file) =>
+            TypedResults.Bytes(requests.ReadSave(Me(c), file), "application/octet-stream"));
+        reads.MapGet("/achievements", (HttpContext c) => TypedResults.Ok(Store.LoadAchievements(Me(c))));
+        reads.MapGet("/events", (HttpContext c) => TypedResults.Ok(Store.LoadEvents(Me(c))));
+
+        var writes = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Writes);
+        writes.MapPost("/boards/{board}/scores", async (HttpContext c, string board) =>
         {
-            var report = await Body<ScoreReport>(c);
-            requests.ReportScore(me, board, report.Value);
-            return Results.NoContent();
-        }));
-        api.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) => Read(c, me =>
-        {
-            var page = requests.LoadPage(me, board, Parse<BoardSpan>(span, "span"), Parse<PageStart>(start, "start"), Rows(count));
-            return Results.Json(page, ServicesApiContract.Json);
-        }));
-        api.MapGet("/saves/{file}", (HttpContext c, string file) => Read(c, me => Results.Json(requests.OpenSave(me, file), ServicesApiContract.Json)));
-        api.MapPut("/saves/{file}", (HttpContext c, string file) => Write(c, async me =>
+            requests.ReportScore(Me(c), board, (await Body<ScoreReport>(c)).Value);
+            return TypedResults.NoContent();
+        });
+        writes.MapPut("/saves/{file}", async (HttpContext c, string file) =>
         {
             var commit = await Body<CommitRequest>(c);
             if (commit.PlayedMs < 0 || commit.OpenedPlayedMs < 0 || !Enum.IsDefined(commit.Strategy))
                 throw new ServicesRefusedException("A play time is never negative, and the strategy is one the game knows.");
-            var outcome = requests.CommitSave(me, file, commit.Data ?? [], commit.Description, commit.PlayedMs, commit.OpenedVersion,
-                commit.OpenedPlayedMs, commit.Strategy);
-            return Results.Json(outcome, ServicesApiContract.Json);
-        }));
-        api.MapGet("/saves/{file}/data", (HttpContext c, string file) => Read(c, me => Results.Bytes(requests.ReadSave(me, file), "application/octet-stream")));
-        api.MapDelete("/saves/{file}", (HttpContext c, string file) => Write(c, me =>
+            return TypedResults.Ok(requests.CommitSave(Me(c), file, commit.Data ?? [], commit.Description, commit.PlayedMs, commit.OpenedVersion,
+                commit.OpenedPlayedMs, commit.Strategy));
+        });
+        writes.MapDelete("/saves/{file}", (HttpContext c, string file) =>
         {
-            requests.DeleteSave(me, file);
-            return Task.FromResult(Results.NoContent());
-        }));
-        api.MapPost("/achievements/{id}/percent", (HttpContext c, string id) => Write(c, async me =>
+            requests.DeleteSave(Me(c), file);
+            return TypedResults.NoContent();
+        });
+        writes.MapPost("/achievements/{id}/percent", async (HttpContext c, string id) =>
         {
-            var report = await Body<ProgressReport>(c);
-            requests.SetAchievementPercent(me, id, report.Percent);
-            return Results.NoContent();
-        }));
-        api.MapPost("/achievements/{id}/steps", (HttpContext c, string id) => Write(c, async me =>
+            requests.SetAchievementPercent(Me(c), id, (await Body<ProgressReport>(c)).Percent);
+            return TypedResults.NoContent();
+        });
+        writes.MapPost("/achievements/{id}/steps", async (HttpContext c, string id) =>
         {
-            var report = await Body<StepsReport>(c);
-            requests.AddAchievementSteps(me, id, report.Steps);
-            return Results.NoContent();
-        }));
-        api.MapGet("/achievements", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(Store.LoadAchievements(me), ServicesApiContract.Json))));
-        api.MapPost("/events/{id}/steps", (HttpContext c, string id) => Write(c, async me =>
+            requests.AddAchievementSteps(Me(c), id, (await Body<StepsReport>(c)).Steps);
+            return TypedResults.NoContent();
+        });
+        writes.MapPost("/events/{id}/steps", async (HttpContext c, string id) =>
         {
-            var report = await Body<EventStepsReport>(c);
-            requests.AddEventSteps(me, id, report.Steps);
-            return Results.NoContent();
-        }));
-        api.MapGet("/events", (Func<HttpContext, Task<IResult>>)(c => Read(c, me => Results.Json(Store.LoadEvents(me), ServicesApiContract.Json))));
-    }
-
-    /// <summary>Creates the account of a free name, or resumes one whose secret matches.</summary>
-    private async Task<IResult> SignIn(HttpContext c)
-    {
-        string address = c.Connection.RemoteIpAddress?.ToString() ?? "?";
-        if (!signIns.TryTake(address)) return Refuse(StatusCodes.Status429TooManyRequests, "Too many sign-ins from this address; wait a little.");
-        return await Guarded(async () =>
-        {
-            var request = await Body<SignInRequest>(c);
-            string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
-            if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
-            var profile = Store.FindProfileByName(name);
-            bool created = false;
-            if (profile == null)
-            {
-                var (salt, hash) = SecretHash.Make(request.Secret);
-                profile = Store.CreateProfile(name, salt, hash);
-                created = profile != null;
-                profile ??= Store.FindProfileByName(name);
-            }
-            if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
-                return Refuse(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
-            log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-            return Results.Json(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id, profile.Name)), ServicesApiContract.Json);
+            requests.AddEventSteps(Me(c), id, (await Body<EventStepsReport>(c)).Steps);
+            return TypedResults.NoContent();
         });
     }
 
-    private Task<IResult> Read(HttpContext c, Func<string, IResult> work) =>
-        sessions.ProfileOf(c.Request.Headers.Authorization) is { } me
-            ? Guarded(() => Task.FromResult(work(me)))
-            : Task.FromResult(NotSignedIn());
-
-    private Task<IResult> Write(HttpContext c, Func<string, Task<IResult>> work)
+    /// <summary>Creates the account of a free name, or resumes one whose secret matches.</summary>
+    private async Task<Ok<SignInResponse>> SignIn(HttpContext c)
     {
-        if (sessions.ProfileOf(c.Request.Headers.Authorization) is not { } me) return Task.FromResult(NotSignedIn());
-        if (!writes.TryTake(me)) return Task.FromResult(Refuse(StatusCodes.Status429TooManyRequests, "Too many writes from this account; slow down."));
-        return Guarded(() => work(me));
-    }
-
-    private static IResult NotSignedIn() => Refuse(StatusCodes.Status401Unauthorized, "Sign in first.");
-
-    private static async Task<IResult> Guarded(Func<Task<IResult>> work)
-    {
-        try { return await work(); }
-        catch (ServicesRefusedException e) { return Refuse(StatusCodes.Status400BadRequest, e.Message); }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        var request = await Body<SignInRequest>(c);
+        string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
+        if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
+        using var turn = await hashing.AcquireAsync(1, c.RequestAborted);
+        if (!turn.IsAcquired) throw new ServicesBusyException("The server is busy signing other players in; try again in a moment.");
+        var profile = requests.FindProfile(name);
+        bool created = false;
+        if (profile == null)
         {
-            return Refuse(e.StatusCode, $"The request is larger than the {ServicesLimits.MaxRequestBytes} bytes the server takes.");
+            var (salt, hash) = SecretHash.Make(request.Secret);
+            profile = requests.CreateProfile(name, salt, hash);
+            created = profile != null;
+            profile ??= requests.FindProfile(name);
         }
-        catch (BadHttpRequestException e) { return Refuse(e.StatusCode, "The request could not be read: " + e.Message); }
+        if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
+            throw new ApiRefusal(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
+        log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
+        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id, profile.Name)));
     }
 
-    private static IResult Refuse(int status, string message) => Results.Json(new ApiError(message), ServicesApiContract.Json, statusCode: status);
+    private static string Me(HttpContext c) => BearerTokenHandler.AccountOf(c.User);
 
     private static async Task<T> Body<T>(HttpContext c) where T : class
     {

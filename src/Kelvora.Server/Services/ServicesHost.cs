@@ -1,11 +1,14 @@
+using System.Data.Common;
 using System.Net;
-using Kelvora.Services.Store;
 using Kelvora.Services;
 using Kelvora.Services.Api;
+using Kelvora.Services.Store;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -14,27 +17,45 @@ namespace Kelvora.Server.Services;
 public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int Port, Action<string> Log)
 {
     public RateOptions Writes { get; init; } = RateOptions.Writes;
+    public RateOptions Reads { get; init; } = RateOptions.Reads;
+    public RateOptions PerAddress { get; init; } = RateOptions.PerAddress;
     public RateOptions SignIns { get; init; } = RateOptions.SignIns;
+
+    /// <summary>Sign-ins hashed at once: the hash is made to be slow, and a crowd of them must leave the other cores to the rooms.</summary>
+    public int ConcurrentSignIns { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>How long a session token holds; the game then signs in again by itself.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>Connections held at once, by everyone and by one address; idle ones are closed after <see cref="KeepAlive"/>.</summary>
+    public int MaxConnections { get; init; } = 2_000;
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+    public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a write waits on another process that holds the store's file before it is answered "busy".</summary>
+    public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
     public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }
 
-/// <summary>The shared game-services API over HTTP, on the store in the server's data folder.</summary>
+/// <summary>
+/// The shared game-services API over HTTP, on the store in the server's data folder. A store that
+/// cannot be opened does not stop the server: the API then answers every request with the reason.
+/// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
     public const int DefaultPort = 5056;
 
     private readonly WebApplication _app;
-    private readonly IServicesStore _store;
-    private readonly RequestLimits _writes;
-    private readonly RequestLimits _signIns;
+    private readonly IServicesStore? _store;
 
-    private ServicesHost(WebApplication app, IServicesStore store, RequestLimits writes, RequestLimits signIns, Uri address)
+    private ServicesHost(WebApplication app, IServicesStore? store, Uri address)
     {
         _app = app;
         _store = store;
-        _writes = writes;
-        _signIns = signIns;
         Address = address;
     }
 
@@ -43,50 +64,84 @@ public sealed class ServicesHost : IAsyncDisposable
 
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options)
     {
-        // Owner-only: the folder holds every account's secret hashes.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
-        else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        IServicesStore store = SqliteServicesStore.InFolder(options.DataDir);
+        IServicesStore? store = null;
+        string? broken = null;
         try
         {
-            return await Start(options, store);
+            // Owner-only: the folder holds every account's secret hashes.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
+            else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            store = SqliteServicesStore.InFolder(options.DataDir, options.Clock, options.StoreBusyWait);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException)
+        {
+            broken = $"The services store could not be opened, so the services are off on this server: {e.Message}";
+            options.Log($"Services API: {broken}");
+        }
+        try
+        {
+            return await Start(options, store, broken);
         }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
             throw;
         }
     }
 
-    private static async Task<ServicesHost> Start(ServicesHostOptions options, IServicesStore store)
+    private static async Task<ServicesHost> Start(ServicesHostOptions options, IServicesStore? store, string? broken)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        var refusals = new RefusalLog(options.Log);
+        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(options.Address, options.Port);
+            kestrel.Listen(options.Address, options.Port, listen => listen.Use(perAddress.Wrap));
             kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAlive;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.AddServerHeader = false;
         });
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = ServicesApiContract.Json.PropertyNamingPolicy);
+        var errors = new ApiErrors(refusals);
+        var sessions = new AccountSessions(options.TokenLifetime, options.Clock);
+        builder.Services.AddSingleton(errors);
+        builder.Services.AddSingleton(sessions);
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Diagnostics.IExceptionHandler>(errors);
+        builder.Services.AddAuthentication(BearerTokenHandler.Name)
+            .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.Name, null);
+        builder.Services.AddAuthorization();
+        RequestLimits.Add(builder.Services, options);
+
         var app = builder.Build();
-        var writes = new RequestLimits(options.Writes);
-        var signIns = new RequestLimits(options.SignIns);
-        var sessions = new AccountSessions();
-        new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, writes, signIns, options.Log).Map(app);
-        if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions).Map(app.MapGroup(ServicesApiContract.Prefix));
+        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = _ => Task.CompletedTask });
+        if (store == null)
+        {
+            app.Run(c => errors.Refuse(c, StatusCodes.Status503ServiceUnavailable, broken!));
+        }
+        else
+        {
+            app.UseAuthentication();
+            app.UseAuthorization();
+            app.UseRateLimiter();
+            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, RequestLimits.Hashing(options), options.Log).Map(app);
+            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions).Map(app.MapGroup(ServicesApiContract.Prefix));
+        }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
-        return new ServicesHost(app, store, writes, signIns, address);
+        return new ServicesHost(app, store, address);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _writes.Dispose();
-        _signIns.Dispose();
-        _store.Dispose();
+        _store?.Dispose();
     }
 }

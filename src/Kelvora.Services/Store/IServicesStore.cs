@@ -7,10 +7,11 @@ namespace Kelvora.Services.Store;
 /// </summary>
 public interface IServicesStore : IDisposable
 {
-    Profile? FindProfileByName(string name);
+    /// <summary>The profile whose name has this <see cref="ProfileName.Key"/>.</summary>
+    Profile? FindProfile(string nameKey);
 
-    /// <summary>A new profile, or null when the name is taken.</summary>
-    Profile? CreateProfile(string name, byte[]? secretSalt = null, byte[]? secretHash = null);
+    /// <summary>A new profile, or null when a profile of that name key exists.</summary>
+    Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null);
 
     /// <summary>Keeps the score where it beats the player's best of today, of this week and of all time.</summary>
     void ReportScore(string profileId, string board, long value);
@@ -36,6 +37,9 @@ public interface IServicesStore : IDisposable
 
     void DeleteSave(string profileId, string fileName);
 
+    /// <summary>How many saved games, and how many bytes of them, the profile keeps besides <paramref name="exceptFileName"/>.</summary>
+    SaveUsage SavesOf(string profileId, string exceptFileName);
+
     void SetAchievementPercent(string profileId, string achievementId, double percent);
 
     void AddAchievementSteps(string profileId, string achievementId, int steps, int totalSteps);
@@ -49,8 +53,11 @@ public interface IServicesStore : IDisposable
 
 public static class ServicesStoreProfiles
 {
-    /// <summary>The local profile of that name, made when missing.</summary>
-    public static Profile FindOrCreateProfile(this IServicesStore store, string name) =>
-        store.FindProfileByName(name) ?? store.CreateProfile(name) ?? store.FindProfileByName(name)
-        ?? throw new InvalidOperationException("profile vanished while being created");
+    /// <summary>The local profile of that name (one that passed <see cref="ProfileName.Check"/>), made when missing.</summary>
+    public static Profile FindOrCreateProfile(this IServicesStore store, string name)
+    {
+        string key = ProfileName.Key(name);
+        return store.FindProfile(key) ?? store.CreateProfile(name, key) ?? store.FindProfile(key)
+            ?? throw new InvalidOperationException("profile vanished while being created");
+    }
 }

@@ -6,7 +6,7 @@ namespace Kelvora.Services.Store;
 public sealed partial class SqliteServicesStore
 {
     /// <summary>The saved game as stored, or a new empty one (version 0) that the first commit stores.</summary>
-    public SaveSlot OpenSave(string profileId, string fileName) => Run(c => ReadSlot(c, null, profileId, fileName))
+    public SaveSlot OpenSave(string profileId, string fileName) => _connections.Read(c => ReadSlot(c, profileId, fileName))
         ?? new SaveSlot(fileName, "", 0, Now, 0, 0);
 
     /// <summary>
@@ -16,52 +16,47 @@ public sealed partial class SqliteServicesStore
     public CommitOutcome CommitSave(string profileId, string fileName, byte[] data, string? description, long? playedMs,
         long openedVersion, long openedPlayedMs, SaveConflictRule strategy)
     {
-        return Run(c =>
+        return _connections.Write(c =>
         {
-            using var transaction = c.BeginTransaction();
-            var stored = ReadSlot(c, transaction, profileId, fileName);
+            var stored = ReadSlot(c, profileId, fileName);
             long incomingPlayed = playedMs ?? openedPlayedMs;
             bool conflict = stored != null && stored.Version != openedVersion;
             bool write = !conflict || (strategy == SaveConflictRule.UseLongestPlaytime && incomingPlayed >= stored!.PlayedMs);
             if (!write) return new CommitOutcome(stored!, false);
-            using var upsert = Command(c, """
+            c.Statement("""
                 INSERT INTO saves (profile_id, file_name, data, description, played_ms, modified_ms, version)
                 VALUES ($profile, $file, $data, $description, $played, $now, 1)
                 ON CONFLICT (profile_id, file_name) DO UPDATE SET data = excluded.data, description = excluded.description,
                     played_ms = excluded.played_ms, modified_ms = excluded.modified_ms, version = saves.version + 1
                 """,
                 ("$profile", profileId), ("$file", fileName), ("$data", data), ("$description", description ?? stored?.Description ?? ""),
-                ("$played", incomingPlayed), ("$now", Now.ToUnixTimeMilliseconds()));
-            upsert.Transaction = transaction;
-            upsert.ExecuteNonQuery();
-            var slot = ReadSlot(c, transaction, profileId, fileName)!;
-            transaction.Commit();
-            return new CommitOutcome(slot, true);
+                ("$played", incomingPlayed), ("$now", Now.ToUnixTimeMilliseconds())).ExecuteNonQuery();
+            return new CommitOutcome(ReadSlot(c, profileId, fileName)!, true);
         });
     }
 
     /// <summary>The bytes of a saved game; an opened game that was never committed reads as empty.</summary>
-    public byte[] ReadSave(string profileId, string fileName) => Run(c =>
+    public byte[] ReadSave(string profileId, string fileName) => _connections.Read(c =>
+        c.Statement("SELECT data FROM saves WHERE profile_id = $profile AND file_name = $file", ("$profile", profileId), ("$file", fileName))
+            .ExecuteScalar() as byte[] ?? []);
+
+    public SaveUsage SavesOf(string profileId, string exceptFileName) => _connections.Read(c =>
     {
-        using var read = Command(c, "SELECT data FROM saves WHERE profile_id = $profile AND file_name = $file",
-            ("$profile", profileId), ("$file", fileName));
-        return read.ExecuteScalar() as byte[] ?? [];
+        using var reader = c.Statement("SELECT COUNT(*), COALESCE(SUM(length(data)), 0) FROM saves WHERE profile_id = $profile AND file_name <> $file",
+            ("$profile", profileId), ("$file", exceptFileName)).ExecuteReader();
+        reader.Read();
+        return new SaveUsage((int)reader.GetInt64(0), reader.GetInt64(1));
     });
 
-    public void DeleteSave(string profileId, string fileName) => Run(c =>
-    {
-        using var delete = Command(c, "DELETE FROM saves WHERE profile_id = $profile AND file_name = $file",
-            ("$profile", profileId), ("$file", fileName));
-        return delete.ExecuteNonQuery();
-    });
+    public void DeleteSave(string profileId, string fileName) => _connections.Write(c =>
+        c.Statement("DELETE FROM saves WHERE profile_id = $profile AND file_name = $file", ("$profile", profileId), ("$file", fileName))
+            .ExecuteNonQuery());
 
-    private static SaveSlot? ReadSlot(SqliteConnection c, SqliteTransaction? transaction, string profileId, string fileName)
+    private static SaveSlot? ReadSlot(StoreConnection c, string profileId, string fileName)
     {
-        using var read = Command(c,
+        using var reader = c.Statement(
             "SELECT description, played_ms, modified_ms, length(data), version FROM saves WHERE profile_id = $profile AND file_name = $file",
-            ("$profile", profileId), ("$file", fileName));
-        read.Transaction = transaction;
-        using var reader = read.ExecuteReader();
+            ("$profile", profileId), ("$file", fileName)).ExecuteReader();
         if (!reader.Read()) return null;
         return new SaveSlot(fileName, reader.GetString(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)),
             reader.GetInt64(3), reader.GetInt64(4));
@@ -70,9 +65,9 @@ public sealed partial class SqliteServicesStore
     // ---- achievements ------------------------------------------------------------------------
 
     /// <summary>Progress never goes back: the stored percent only rises, capped at 100.</summary>
-    public void SetAchievementPercent(string profileId, string achievementId, double percent) => Run(c =>
+    public void SetAchievementPercent(string profileId, string achievementId, double percent) => _connections.Write(c =>
     {
-        using var upsert = Command(c, """
+        var upsert = c.Statement("""
             INSERT INTO achievements (profile_id, achievement_id, percent, steps) VALUES ($profile, $id, $percent, 0)
             ON CONFLICT (profile_id, achievement_id) DO UPDATE SET percent = MAX(percent, excluded.percent)
             """, ("$profile", profileId), ("$id", achievementId), ("$percent", Math.Clamp(percent, 0, 100)));
@@ -80,9 +75,9 @@ public sealed partial class SqliteServicesStore
     });
 
     /// <summary>Adds steps towards an achievement of <paramref name="totalSteps"/> steps; its percent follows.</summary>
-    public void AddAchievementSteps(string profileId, string achievementId, int steps, int totalSteps) => Run(c =>
+    public void AddAchievementSteps(string profileId, string achievementId, int steps, int totalSteps) => _connections.Write(c =>
     {
-        using var upsert = Command(c, """
+        var upsert = c.Statement("""
             INSERT INTO achievements (profile_id, achievement_id, percent, steps) VALUES ($profile, $id, 0, MIN($steps, $total))
             ON CONFLICT (profile_id, achievement_id) DO UPDATE SET steps = MIN(steps + $steps, $total);
             UPDATE achievements SET percent = MAX(percent, MIN(100.0, steps * 100.0 / $total))
@@ -91,9 +86,9 @@ public sealed partial class SqliteServicesStore
         return upsert.ExecuteNonQuery();
     });
 
-    public IReadOnlyList<AchievementRow> LoadAchievements(string profileId) => Run(c =>
+    public IReadOnlyList<AchievementRow> LoadAchievements(string profileId) => _connections.Read(c =>
     {
-        using var read = Command(c, "SELECT achievement_id, percent, steps FROM achievements WHERE profile_id = $profile", ("$profile", profileId));
+        var read = c.Statement("SELECT achievement_id, percent, steps FROM achievements WHERE profile_id = $profile", ("$profile", profileId));
         using var reader = read.ExecuteReader();
         var rows = new List<AchievementRow>();
         while (reader.Read()) rows.Add(new AchievementRow(reader.GetString(0), reader.GetDouble(1), (int)reader.GetInt64(2)));
@@ -102,10 +97,10 @@ public sealed partial class SqliteServicesStore
 
     // ---- events ------------------------------------------------------------------------------
 
-    public void AddEventSteps(string profileId, string eventId, uint steps) => Run(c =>
+    public void AddEventSteps(string profileId, string eventId, uint steps) => _connections.Write(c =>
     {
         // Counts stop at the largest signed 64-bit value instead of wrapping.
-        using var upsert = Command(c, """
+        var upsert = c.Statement("""
             INSERT INTO events (profile_id, event_id, count) VALUES ($profile, $id, $steps)
             ON CONFLICT (profile_id, event_id) DO UPDATE SET count = CASE WHEN count > 9223372036854775807 - $steps
                 THEN 9223372036854775807 ELSE count + $steps END
@@ -113,19 +108,15 @@ public sealed partial class SqliteServicesStore
         return upsert.ExecuteNonQuery();
     });
 
-    public IReadOnlyList<EventRow> LoadEvents(string profileId) => Run(c =>
+    public IReadOnlyList<EventRow> LoadEvents(string profileId) => _connections.Read(c =>
     {
-        using var read = Command(c, "SELECT event_id, count FROM events WHERE profile_id = $profile ORDER BY event_id", ("$profile", profileId));
+        var read = c.Statement("SELECT event_id, count FROM events WHERE profile_id = $profile ORDER BY event_id", ("$profile", profileId));
         using var reader = read.ExecuteReader();
         var rows = new List<EventRow>();
         while (reader.Read()) rows.Add(new EventRow(reader.GetString(0), (ulong)reader.GetInt64(1)));
         return rows;
     });
 
-    /// <summary>Lets go of the file: pooled connections would otherwise keep it open.</summary>
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    /// <summary>Lets go of the file: the kept connections would otherwise hold it open.</summary>
+    public void Dispose() => _connections.Dispose();
 }

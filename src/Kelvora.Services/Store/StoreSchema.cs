@@ -8,9 +8,7 @@ namespace Kelvora.Services.Store;
 /// </summary>
 internal static class StoreSchema
 {
-    public const int Current = 1;
-
-    private static readonly string[] Steps =
+        private static readonly string[] Steps =
     [
         """
         CREATE TABLE profiles (
@@ -51,16 +49,32 @@ internal static class StoreSchema
         """,
     ];
 
+    /// <summary>
+    /// Refuses a file some other program made (tables, but none of ours) before anything is written
+    /// to it: no table added, no change of its journal mode.
+    /// </summary>
+    public static void RefuseForeign(SqliteConnection connection, string path)
+    {
+        using var tables = connection.CreateCommand();
+        tables.CommandText = "SELECT COUNT(*), COUNT(*) FILTER (WHERE name = 'schema_version') FROM sqlite_master WHERE type = 'table'";
+        using var reader = tables.ExecuteReader();
+        reader.Read();
+        if (reader.GetInt64(0) > 0 && reader.GetInt64(1) == 0)
+            throw new InvalidDataException($"{path} is a database of another program, not the game's services; it was left as it is.");
+    }
+
     public static void Migrate(SqliteConnection connection)
     {
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         int version = ReadVersion(connection);
-        if (version > Steps.Length)
-            throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {Steps.Length})");
-        for (; version < Steps.Length; version++)
+        int known = Steps.Length + CodeSteps.Length;
+        if (version > known)
+            throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {known})");
+        for (; version < known; version++)
         {
             using var transaction = connection.BeginTransaction();
-            Execute(connection, transaction, Steps[version]);
+            if (version < Steps.Length) Execute(connection, transaction, Steps[version]);
+            else CodeSteps[version - Steps.Length](connection, transaction);
             Execute(connection, transaction, "DELETE FROM schema_version");
             using (var bump = connection.CreateCommand())
             {
@@ -71,6 +85,53 @@ internal static class StoreSchema
             }
             transaction.Commit();
         }
+    }
+
+    // Steps after the SQL ones that need the name rule: they run in order after them.
+    private static readonly Action<SqliteConnection, SqliteTransaction>[] CodeSteps = [KeysAndTotals];
+
+    /// <summary>
+    /// Names become one account per name key (case and width folded), and each board keeps its row
+    /// count. Older names that now fold together keep their accounts: the later ones get a key of
+    /// their own that no typed name can have.
+    /// </summary>
+    private static void KeysAndTotals(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        Execute(connection, transaction, """
+            ALTER TABLE profiles ADD COLUMN name_key TEXT;
+            CREATE TABLE board_totals (
+                board TEXT NOT NULL,
+                span INTEGER NOT NULL,
+                period INTEGER NOT NULL,
+                rows INTEGER NOT NULL,
+                PRIMARY KEY (board, span, period));
+            INSERT INTO board_totals (board, span, period, rows) SELECT board, span, period, COUNT(*) FROM scores GROUP BY board, span, period;
+            """);
+        var keys = new List<(string Id, string Key)>();
+        var taken = new HashSet<string>();
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT id, name FROM profiles ORDER BY created_ms, id";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                string id = reader.GetString(0), key = ProfileName.Key(reader.GetString(1));
+                keys.Add((id, taken.Add(key) ? key : key + "\0" + id));
+            }
+        }
+        using var write = connection.CreateCommand();
+        write.Transaction = transaction;
+        write.CommandText = "UPDATE profiles SET name_key = $key WHERE id = $id";
+        var keyParameter = write.Parameters.Add("$key", SqliteType.Text);
+        var idParameter = write.Parameters.Add("$id", SqliteType.Text);
+        foreach (var (id, key) in keys)
+        {
+            keyParameter.Value = key;
+            idParameter.Value = id;
+            write.ExecuteNonQuery();
+        }
+        Execute(connection, transaction, "CREATE UNIQUE INDEX profiles_by_key ON profiles (name_key)");
     }
 
     private static int ReadVersion(SqliteConnection connection)

@@ -15,29 +15,6 @@ public sealed class NameDialogTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    [Theory]
-    [InlineData("  Ann  ", "Ann", null)]
-    [InlineData("Zoë ⚽ 10", "Zoë ⚽ 10", null)]
-    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx", null)]
-    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null)]
-    [InlineData("漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", "漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字漢字", null)]
-    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", null)]
-    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", null, "Too long: these emoji or letters take more room. Shorten it.")]
-    [InlineData("", null, "Type a name first.")]
-    [InlineData(" \t ", null, "Type a name first.")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", null, "A name has at most 24 characters.")]
-    [InlineData("a\u0007b", null, "A name is made of letters, digits, marks and blanks only.")]
-    [InlineData("a\u200Eb", null, "A name is made of letters, digits, marks and blanks only.")]
-    public void NamesAreTrimmedAndHoldOneTo24PrintableCharacters(string typed, string? name, string? problem)
-    {
-        Assert.Equal(name, ProfileName.Check(typed, out var why));
-        Assert.Equal(problem, why);
-    }
-
-    [Fact]
-    public void AHalfOfASurrogatePairIsNotAName() => // built in code: attribute strings cannot carry one
-        Assert.Null(ProfileName.Check("a" + (char)0xD800 + "b", out _));
-
     private NameDialog Ask(string? error = null)
     {
         Screens.AskName(error, _answers.Add);

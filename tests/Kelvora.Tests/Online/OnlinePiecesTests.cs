@@ -322,7 +322,11 @@ public sealed class OnlinePiecesTests
             scene.Connect();
             scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
         }
-        foreach (var key in new[] { Kelvora.Engine.Input.Key.Escape, Kelvora.Engine.Input.Key.P })
+        // on the bare connect screen Escape is Back and leaves for the menu (the Back table covers it)
+        var keys = waitingForAnOpponent
+            ? new[] { Kelvora.Engine.Input.Key.Escape, Kelvora.Engine.Input.Key.P }
+            : new[] { Kelvora.Engine.Input.Key.P };
+        foreach (var key in keys)
         {
             scene.Host.Input.Press(key);
             scene.Frames(2);

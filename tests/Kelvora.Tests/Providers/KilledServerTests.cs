@@ -19,7 +19,7 @@ public class KilledServerTests
     public async Task ADatabaseLeftByAKilledServerOpensWithEveryCommittedScore()
     {
         using var dir = new TempFolder();
-        using var process = StartServer(dir.Path, out var address);
+        using var process = ServerProcess.Start(dir.Path, out var address, out _);
         using var raw = new RawClient(address);
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 4; i++)
@@ -67,34 +67,5 @@ public class KilledServerTests
             if (acknowledged[i] > 0)
                 Assert.True(own != null && own.Value >= acknowledged[i], $"P{i}: {acknowledged[i]} was acknowledged, {own?.Value} is stored");
         }
-    }
-
-    /// <summary>The built server executable on free loopback ports; ready once it says where its API listens.</summary>
-    private static Process StartServer(string dataDir, out Uri address)
-    {
-        string dll = typeof(ServicesHost).Assembly.Location;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0" })
-            start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        const string ready = "Services API listening on ";
-        while (process.StandardOutput.ReadLine() is { } line)
-        {
-            int at = line.IndexOf(ready, StringComparison.Ordinal);
-            if (at < 0) continue;
-            address = new Uri(line[(at + ready.Length)..].Trim());
-            // Keep the pipe drained so the server never blocks on its own output.
-            _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return process;
-        }
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException($"the server exited (code {process.ExitCode}) before its services API was listening");
     }
 }

@@ -231,7 +231,7 @@ public class SharedProviderTests : IDisposable
                 Assert.Equal(SignInStatus.Success, device.SignIn());
         Assert.True(ann.Report(Solo, 21));
         Assert.Equal(21L, ann.Page(Solo).PlayerScore!.value);
-        lock (_server.Log) Assert.Equal(1 + 4 + 1, _server.Log.Count(line => line.StartsWith("services: ")));
+        lock (_server.Log) Assert.Equal(1 + 4 + 1, _server.Log.Count(line => line.StartsWith("services: new account") || line.StartsWith("services: account ")));
     }
 
     [Fact]

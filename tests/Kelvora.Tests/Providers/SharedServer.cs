@@ -16,11 +16,18 @@ internal sealed class SharedServer : IDisposable
     public readonly List<string> Log = [];
     private readonly ServicesHost _host;
 
-    public SharedServer(RateOptions? writes = null)
+    public SharedServer(RateOptions? writes = null, Func<ServicesHostOptions, ServicesHostOptions>? configure = null, Action<string>? prepare = null)
     {
         var options = new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); });
         if (writes != null) options = options with { Writes = writes };
+        if (configure != null) options = configure(options);
+        prepare?.Invoke(Dir.Path);
         _host = ServicesHost.StartAsync(options).GetAwaiter().GetResult();
+    }
+
+    public string[] Lines(string part)
+    {
+        lock (Log) return [.. Log.Where(line => line.Contains(part, StringComparison.Ordinal))];
     }
 
     public Uri Address => _host.Address;
@@ -33,9 +40,29 @@ internal sealed class SharedServer : IDisposable
 }
 
 /// <summary>Plain HTTP to the API, as any program could send it.</summary>
-internal sealed class RawClient(Uri address) : IDisposable
+internal sealed class RawClient(Uri address, IPAddress? from = null) : IDisposable
 {
-    public readonly HttpClient Http = new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+    public readonly HttpClient Http = new(Handler(from)) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>Connections from a loopback address of the test's choice (127.0.0.2 ...), as another machine would come.</summary>
+    private static SocketsHttpHandler Handler(IPAddress? from) => new()
+    {
+        ConnectCallback = from == null ? null : async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public static string NewSecret() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 

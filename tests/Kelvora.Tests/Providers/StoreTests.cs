@@ -103,10 +103,10 @@ public class StoreTests : IDisposable
     public void NamesAreUniqueWhateverTheirCaseAndKeptAsPlainText()
     {
         const string odd = "Bob'); DROP TABLE scores;--";
-        Assert.NotNull(_store.CreateProfile(odd));
-        Assert.Null(_store.CreateProfile(odd.ToUpperInvariant()));
-        Assert.Equal(odd, _store.FindProfileByName("bob'); drop table scores;--")!.Name);
-        _store.ReportScore(_store.FindProfileByName(odd)!.Id, Board, 1);
+        Assert.NotNull(_store.CreateProfile(odd, ProfileName.Key(odd)));
+        Assert.Null(_store.CreateProfile(odd.ToUpperInvariant(), ProfileName.Key(odd.ToUpperInvariant())));
+        Assert.Equal(odd, _store.FindProfile(ProfileName.Key("bob'); drop table scores;--"))!.Name);
+        _store.ReportScore(_store.FindProfile(ProfileName.Key(odd))!.Id, Board, 1);
         Assert.Equal(odd, _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows[0].Name);
     }
 
@@ -142,7 +142,7 @@ public class StoreTests : IDisposable
             connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT version FROM schema_version";
-            Assert.Equal(1L, command.ExecuteScalar());
+            Assert.Equal(2L, command.ExecuteScalar());
             command.CommandText = "UPDATE schema_version SET version = 99";
             command.ExecuteNonQuery();
         }

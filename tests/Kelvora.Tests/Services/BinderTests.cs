@@ -55,7 +55,7 @@ public class BinderTests : IDisposable
     private string[] LogLines => [.. _log.Lines.Select(l => l.Text)];
 
     [Fact]
-    public void LoginSetsTheProviderUpSignsInAndLogsTheSameLineWhateverTheOutcome()
+    public void LoginSetsTheProviderUpSignsInAndLogsHowItWent()
     {
         var provider = new RecordingServices();
         _platform.Services = provider;
@@ -73,7 +73,8 @@ public class BinderTests : IDisposable
         _binder.Login(null);
         Assert.False(_binder.Connected || _binder.Authenticated);
         Assert.Equal("@Tolvane2", _binder.UserName);
-        Assert.Equal(["Login Tester Success", "Login  Success"], LogLines);
+        // A failed sign-in says so: it is not logged as a success of nobody.
+        Assert.Equal(["Login Tester Success", "Login failed: Canceled"], LogLines);
     }
 
     [Fact]

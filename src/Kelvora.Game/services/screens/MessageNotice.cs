@@ -22,6 +22,7 @@ public sealed class MessageNotice : Behaviour
         var root = SceneKit.Widget(rt, "MessageNotice", new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(PlateWidth, 76),
             order: ScreenKit.Order + 50);
         var plate = root.Add<UiButton>();
+        plate.Focusable = false; // it goes by itself; the focus stays with the screen behind
         plate.Color = new Engine.Rendering.Color(30, 36, 70, 235);
         var notice = root.Add<MessageNotice>();
         notice.Text = ScreenKit.Label(rt, root, "MessageNotice-Text", text, Vector2.Zero, new Vector2(PlateWidth - 40, 60), FontSizeFor(text));

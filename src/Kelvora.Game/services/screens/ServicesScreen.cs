@@ -1,9 +1,13 @@
 using Kelvora.Engine.Core;
-using Kelvora.Engine.Input;
+using Kelvora.Engine.Ui;
+using Kelvora.Game.Controls;
 
 namespace Kelvora.Game.Services.Screens;
 
-/// <summary>One of the provider's modal screens: Escape or its close control closes it.</summary>
+/// <summary>
+/// One of the game's modal screens (the provider's, and the settings): Back (Escape, or a pad's
+/// back button) or its close control closes it. Only the screen on top answers Back.
+/// </summary>
 public abstract class ServicesScreen : Behaviour
 {
     public bool IsOpen => !GameObject.IsDestroyed && !GameObject.IsDestroyPending;
@@ -15,13 +19,32 @@ public abstract class ServicesScreen : Behaviour
         OnClosed();
     }
 
-    /// <summary>Escape: closing, unless the screen means something else by it.</summary>
+    /// <summary>Back: closing, unless the screen means something else by it.</summary>
     protected virtual void OnEscape() => Close();
 
     protected virtual void OnClosed() { }
 
+    /// <summary>Whether any modal screen is open over the game.</summary>
+    public static bool AnyOpen(Runtime runtime) => Top(runtime) != null;
+
+    /// <summary>The open modal screen drawn over the others.</summary>
+    public static ServicesScreen? Top(Runtime runtime)
+    {
+        ServicesScreen? top = null;
+        foreach (var o in runtime.Objects)
+        {
+            if (o.Get<ServicesScreen>() is not { IsOpen: true } s || !o.ActiveInHierarchy) continue;
+            if (top == null || Order(s) >= Order(top)) top = s;
+        }
+        return top;
+    }
+
+    private static int Order(ServicesScreen s) => s.GameObject.Get<UiRect>()?.EffectiveOrder ?? 0;
+
     protected override void OnFrame()
     {
-        if (IsOpen && Input.WentDown(Key.Escape)) OnEscape();
+        if (!IsOpen || !BackInput.WentDown(Input) || Top(Runtime) != this) return;
+        BackInput.Take(Input);
+        OnEscape();
     }
 }

@@ -1,0 +1,41 @@
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Kelvora.Server.Services;
+
+/// <summary>
+/// Signs a request in as the account of its "Authorization: Bearer" session token; a request without
+/// one, or with one the server does not know or that has ended, is answered 401 with the reason.
+/// </summary>
+internal sealed class BearerTokenHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder,
+    AccountSessions sessions, ApiErrors errors) : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string Name = "Bearer";
+    private const string EndedKey = "session-ended";
+
+    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        string? header = Request.Headers.Authorization;
+        const string prefix = Name + " ";
+        if (header == null || !header.StartsWith(prefix, StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.NoResult());
+        if (sessions.ProfileOf(header[prefix.Length..], out bool ended) is not { } profile)
+        {
+            if (ended) Context.Items[EndedKey] = true;
+            return Task.FromResult(AuthenticateResult.Fail("unknown session"));
+        }
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, profile)], Name);
+        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Name)));
+    }
+
+    protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
+        errors.Refuse(Context, StatusCodes.Status401Unauthorized,
+            Context.Items.ContainsKey(EndedKey) ? "Your session has ended; sign in again." : "Sign in first.");
+
+    /// <summary>The account a signed-in request acts for.</summary>
+    public static string AccountOf(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.NameIdentifier)
+        ?? throw new InvalidOperationException("an endpoint that needs an account was reached without one");
+}

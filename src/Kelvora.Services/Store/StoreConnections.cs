@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Kelvora.Services.Store;
+
+/// <summary>
+/// Open connections to the store's file, each keeping its statements prepared: a request parses no
+/// SQL and sets up no connection. One writer at a time inside the process, so writers queue here
+/// (a bounded wait) instead of meeting "database is locked" in the file.
+/// </summary>
+internal sealed class StoreConnections(string connectionString, TimeSpan writerWait, Action<SqliteConnection>? opened) : IDisposable
+{
+    private const int Kept = 16;
+    private readonly ConcurrentBag<StoreConnection> _idle = new();
+    private readonly SemaphoreSlim _writer = new(1, 1);
+    private volatile bool _disposed;
+
+    public T Read<T>(Func<StoreConnection, T> work)
+    {
+        var connection = Rent();
+        try
+        {
+            // One snapshot for the several statements of a read.
+            using var transaction = connection.Begin(deferred: true);
+            var result = work(connection);
+            transaction.Commit();
+            return result;
+        }
+        catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
+        finally { Return(connection); }
+    }
+
+    public T Write<T>(Func<StoreConnection, T> work)
+    {
+        if (!_writer.Wait(writerWait)) throw StoreFaults.Busy();
+        try
+        {
+            var connection = Rent();
+            try
+            {
+                using var transaction = connection.Begin(deferred: false);
+                var result = work(connection);
+                transaction.Commit();
+                return result;
+            }
+            catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
+            finally { Return(connection); }
+        }
+        finally { _writer.Release(); }
+    }
+
+    private StoreConnection Rent() => _idle.TryTake(out var connection) ? connection : new StoreConnection(connectionString, opened);
+
+    private void Return(StoreConnection connection)
+    {
+        if (_disposed || _idle.Count >= Kept) connection.Dispose();
+        else _idle.Add(connection);
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        while (_idle.TryTake(out var connection)) connection.Dispose();
+    }
+}
+
+/// <summary>One open connection and the statements prepared on it.</summary>
+internal sealed class StoreConnection : IDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, SqliteCommand> _statements = new();
+    private SqliteTransaction? _transaction;
+
+    public StoreConnection(string connectionString, Action<SqliteConnection>? opened)
+    {
+        _connection = new SqliteConnection(connectionString);
+        _connection.Open();
+        opened?.Invoke(_connection);
+        using var pragmas = _connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL";
+        pragmas.ExecuteNonQuery();
+    }
+
+    public SqliteTransaction Begin(bool deferred) => _transaction = _connection.BeginTransaction(deferred);
+
+    /// <summary>The statement of that text, prepared at its first use on this connection, with these values bound.</summary>
+    public SqliteCommand Statement(string sql, params (string Name, object? Value)[] args)
+    {
+        if (!_statements.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _statements[sql] = command;
+        }
+        command.Transaction = _transaction is { Connection: not null } ? _transaction : null;
+        command.Parameters.Clear();
+        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _statements.Values) command.Dispose();
+        _connection.Dispose();
+    }
+}
+
+internal static class StoreFaults
+{
+    // SQLITE_BUSY and SQLITE_LOCKED: another writer held the file past the wait.
+    public static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6;
+
+    public static ServicesBusyException Busy() => new("The store is busy with other writes; try again in a moment.");
+}

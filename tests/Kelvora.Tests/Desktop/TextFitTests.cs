@@ -1,0 +1,116 @@
+using Kelvora.Desktop.Window;
+using Kelvora.Engine.Hosting;
+using Kelvora.Engine.Rendering;
+using Kelvora.Game.Ads;
+using Kelvora.Game.Frontend;
+using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
+using Kelvora.Game.Scenes;
+using Kelvora.Game.Services.Screens;
+using Kelvora.Tests.Engine.Storage;
+using Kelvora.Tests.Frontend;
+using Raylib_cs;
+
+namespace Kelvora.Tests.Desktop;
+
+/// <summary>
+/// The longest name the rule allows and every message, drawn with the window's own font and sizes:
+/// each fits the box it is shown in, at 720 and at 1080 pixels.
+/// </summary>
+[Collection("Scenes")]
+public sealed class TextFitTests
+{
+    private static readonly string LongName = new('W', Kelvora.Services.ProfileName.MaxLength);
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_longest_name_and_every_message_fit_their_boxes(int width, int height)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no screen to load the window's font on");
+        using var dir = new TempFolder();
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "text fit");
+        try
+        {
+            using var host = new HeadlessHost(dir.Path, width: width, height: height);
+            using var text = new TextPainter(host.Runtime.Log);
+            var painter = new WidgetPainter(null!, text);
+            var viewport = Viewport.Fit(width, height);
+            var overflows = new List<string>();
+            void Check(string where)
+            {
+                foreach (var (widget, shown, drawn, room) in painter.MeasureTexts(host.Runtime, viewport))
+                    if (drawn > room + 0.5f) overflows.Add($"{where}: '{shown}' on {widget.GameObject.Name} is {drawn:0} px in {room:0}");
+            }
+
+            GamePlatform.Of(host.Runtime).Services = new FakeServices { IsSignedIn = true, Name = LongName };
+            GameScenes.Register(host.Runtime);
+            host.Runtime.LoadFirstScene(GameScenes.Menu);
+            host.RunFrames(2);
+            Check("menu");
+
+            var screens = new ServicesScreens(host.Runtime, Kelvora.Providers.Services.GameServicesProvider.Names);
+            string refusal = $"The name \"{LongName}\" belongs to another player on this server; pick another.";
+            screens.AskName(refusal, _ => { });
+            host.Step();
+            host.Input.Type(LongName);
+            host.RunFrames(2);
+            var dialog = Assert.IsType<NameDialog>(screens.Open);
+            Assert.Equal(LongName, dialog.Field.Text);
+            Check("name dialog");
+            foreach (var reason in new[] { refusal, "Type a name first.", "A name has at most 24 characters.",
+                         "A name is made of letters, digits, marks and blanks only.", "Too long: these emoji or letters take more room. Shorten it." })
+            {
+                dialog.ErrorText.Text = reason;
+                Check("name dialog");
+            }
+            dialog.Close();
+
+            foreach (var notice in new[] { MenuController.SignInForRanks, VideoAdsManager.NoVideo })
+            {
+                var open = MessageNotice.Open(host.Runtime, notice);
+                host.Step();
+                Check("notice");
+                open.Close();
+                host.Step();
+            }
+
+            host.Runtime.Scenes.Load(GameScenes.OnlineMatch);
+            host.RunFrames(2);
+            var ui = UIManager.GetI!;
+            ui.TeamSelectionScreen.SetActive(true);
+            ui.ShowOwnColour();
+            foreach (var cause in new[] { "ServerUnreachable", "TimedOut", "RefusedVersion", "RefusedIdentity", "ServerShutdown",
+                         "DisconnectedByServer", "ProtocolError", "MessageRateExceeded" })
+            {
+                ui.ShowProblem("");
+                ui.OnDisconnected(cause);
+                Check("online " + cause);
+            }
+            foreach (var problem in new[] { "The other player left the room", "The other player left before the match began. Waiting for another player.",
+                         "Could not create a room: " + new string('x', 200) })
+            {
+                ui.ShowProblem(problem);
+                Check("online");
+            }
+
+            // the names over the scoreboard, in world units
+            var camera = host.Runtime.MainCamera!;
+            foreach (var label in new[] { Kelvora.Game.Match.GameController.GetI!.UserName1, Kelvora.Game.Match.GameController.GetI!.UserName2 })
+            {
+                label.Text = "@" + LongName + " (120)";
+                float size = text.FitSize(label.Text, label.CharacterHeight / camera.UnitsPerPixel, label.MaxWidth / camera.UnitsPerPixel);
+                float drawn = text.Measure(label.Text, size).X * camera.UnitsPerPixel;
+                if (drawn > HudBuilder.NameWidth + 0.01f) overflows.Add($"HUD: {label.GameObject.Name} is {drawn:0.00} units in {HudBuilder.NameWidth}");
+            }
+
+            Assert.True(overflows.Count == 0, string.Join('\n', overflows));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
