@@ -41,7 +41,8 @@ internal static class Servers
         {
             Interlocked.Increment(ref _lines);
             Interlocked.Add(ref _bytes, line.Length + 1);
-            if ((line.Contains("Dropping") || line.Contains("Error") || line.Contains("rror")) && Interlocked.Increment(ref _shown) <= 5)
+            if (line.StartsWith("Memory handed back")) Console.Error.WriteLine($"server: {line}");
+            else if ((line.Contains("Dropping") || line.Contains("Error") || line.Contains("rror")) && Interlocked.Increment(ref _shown) <= 5)
                 Console.Error.WriteLine($"server: {(line.Length > 200 ? line[..200] + "..." : line)}");
         }
 

@@ -76,21 +76,26 @@ public sealed class UiFocus
             dropdown.Value += direction.Y > 0 ? -1 : 1;
             return;
         }
-        RectOf(Current, out var from, out _);
+        RectOf(Current, out var from, out var fromSize);
+        // a control in line with this one (overlapping it across the move) comes before any off to the side
         object? best = null;
         float bestCost = float.MaxValue;
+        bool bestInLine = false;
+        var perpendicular = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
         foreach (var c in _candidates)
         {
-            if (c == Current || !RectOf(c, out var at, out _)) continue;
+            if (c == Current || !RectOf(c, out var at, out var size)) continue;
             var d = at - from;
             float along = Vector2.Dot(d, direction);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            float cost = along + across * 2f;
-            if (cost < bestCost)
+            bool inLine = across < Vector2.Dot(fromSize + size, perpendicular) / 2f;
+            float cost = inLine ? along : along + across * 2f;
+            if ((inLine && !bestInLine) || (inLine == bestInLine && cost < bestCost))
             {
                 bestCost = cost;
                 best = c;
+                bestInLine = inLine;
             }
         }
         if (best != null) Current = best;

@@ -81,13 +81,18 @@ public class AdsController : Behaviour
 
     // ---- banner -------------------------------------------------------------------------------
 
-    /// <summary>Replaces the banner with a new one at the top of the screen and loads it.</summary>
+    /// <summary>
+    /// Replaces the banner with a new one and loads it: at the top of the menu, at the bottom of a
+    /// match scene, whose scoreboard and clock hold the top of the screen.
+    /// </summary>
     public void RequestBannerAd()
     {
         Log.Info("Requesting Banner Ad.");
         if (Sdk == null) return;
         bannerView?.Destroy();
-        bannerView = Sdk.CreateBanner(Ids.BannerUnit, AdSize.Banner, AdPosition.Top);
+        var position = Runtime.Scenes.ActiveSceneName is Scenes.GameScenes.SoloMatch or Scenes.GameScenes.OnlineMatch
+            ? AdPosition.Bottom : AdPosition.Top;
+        bannerView = Sdk.CreateBanner(Ids.BannerUnit, AdSize.Banner, position);
         Attach(bannerView);
         bannerView.LoadAd(NewRequest());
     }

@@ -6,8 +6,11 @@ namespace Kelvora.Game.Platform;
 /// </summary>
 public interface IServicesScreens
 {
-    /// <summary>Asks for a profile name; <paramref name="done"/> gets it trimmed, or null when cancelled.</summary>
-    void AskName(string? error, Action<string?> done);
+    /// <summary>
+    /// Asks for a profile name; <paramref name="done"/> gets it trimmed, or null when cancelled. Asked
+    /// again with the reason, the field holds what the player <paramref name="typed"/> last.
+    /// </summary>
+    void AskName(string? error, Action<string?> done, string typed = "");
 
     /// <summary>The leaderboard screen, first board first; pages are read through <paramref name="load"/>.</summary>
     void ShowLeaderboards(IReadOnlyList<LeaderboardInfo> boards, LeaderboardPageLoader load, string localUserId);

@@ -52,7 +52,7 @@ internal static class OnlineScreensBuilder
         Button(rt, over, "Btn-Again", "PLAY AGAIN", new Vector2(0, -60), ui.OnMultiPlayerModeSelected);
         ui.GameOverScreen = over;
 
-        var status = SceneKit.Widget(rt, "ConnectionStatus", new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(900, 30), order: 40);
+        var status = SceneKit.Widget(rt, "ConnectionStatus", new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(900, 30), order: 40); // above a banner at the bottom
         ui.connectionStatus = status.Add<UiText>();
         ui.connectionStatus.FontSize = 22;
         ui.connectionStatus.Color = new Color(200, 230, 255);

@@ -36,7 +36,7 @@ internal sealed partial class GameServicesClient
         else Ask(null, prompt);
     }
 
-    private void Ask(string? error, SignInPrompt prompt) => _screens.AskName(error, answer =>
+    private void Ask(string? error, SignInPrompt prompt, string typed = "") => _screens.AskName(error, answer =>
     {
         if (answer == null)
         {
@@ -45,9 +45,9 @@ internal sealed partial class GameServicesClient
             return;
         }
         string? name = ProfileName.Check(answer, out string? problem);
-        if (name == null) Ask(problem, prompt);
+        if (name == null) Ask(problem, prompt, answer);
         else TrySignIn(name, asked: true, prompt);
-    });
+    }, typed);
 
     private void TrySignIn(string name, bool asked, SignInPrompt prompt)
     {
@@ -65,7 +65,7 @@ internal sealed partial class GameServicesClient
             }
             // A name someone else holds: the player picks another one, unless nobody is there to ask.
             else if (result.Status == SignInStatus.Refused && _forcedName == null && (asked || prompt != SignInPrompt.Never))
-                Ask(result.Message, prompt);
+                Ask(result.Message, prompt, asked ? name : "");
             else
                 Refuse(result.Status, result.Message ?? "Signing in failed.");
         }), TaskScheduler.Default);

@@ -56,7 +56,8 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
         // From an endpoint with no connection only a connect request, or the answer to a disconnect the server
         // sent, means anything; the transport would read the rest and answer each, a send for every datagram
         // of a flood of junk.
-        bool admitted = kind is ConnectRequestKind or ShutdownOkKind || _admitted.Contains((endPoint.Address, endPoint.Port));
+        bool admitted = kind is ShutdownOkKind || kind is ConnectRequestKind && HoldsHandshake(data, length)
+            || _admitted.Contains((endPoint.Address, endPoint.Port));
         if (!admitted || kind == PingKind && !AnswerPing(endPoint))
         {
             length = 0;
@@ -65,6 +66,18 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
         if (_shutUntil.Count == 0 || !_shutUntil.TryGetValue((endPoint.Address, endPoint.Port), out long until)) return;
         if (_clock.ElapsedMilliseconds < until) length = 0;
         else _shutUntil.Remove((endPoint.Address, endPoint.Port));
+    }
+
+    /// <summary>
+    /// Whether a connect request carries a handshake of ours. The transport's request is its 18-byte header, the
+    /// target's socket address (its size in the header's last byte) and then the handshake. One that holds none
+    /// is nobody's honest request: unanswered, it costs neither a refusal nor an exception.
+    /// </summary>
+    private static bool HoldsHandshake(byte[] data, int length)
+    {
+        if (length < 18) return true; // the transport's own to refuse
+        int at = 18 + data[17];
+        return at <= length && Wire.Handshake.IsWellFormed(data.AsSpan(at, length - at));
     }
 
     private bool AnswerPing(IPEndPoint endPoint)

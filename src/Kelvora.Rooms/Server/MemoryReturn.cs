@@ -12,12 +12,14 @@ internal sealed class MemoryReturn
     /// <summary>A peer holding queued bytes was dropped; the transport lets it go within <paramref name="goneWithinMs"/>.</summary>
     public void PeerDropped(long nowMs, long goneWithinMs) => _dueMs = Math.Max(_dueMs, nowMs + goneWithinMs);
 
-    /// <summary>Returns whether it collected.</summary>
-    public bool Sweep(long nowMs)
+    /// <summary>Collects when due; returns a line for the log then, else null.</summary>
+    public string? Sweep(long nowMs)
     {
-        if (_dueMs < 0 || nowMs < _dueMs) return false;
+        if (_dueMs < 0 || nowMs < _dueMs) return null;
         _dueMs = -1;
+        long before = Environment.WorkingSet;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return true;
+        return $"Memory handed back after dropping peers that let much pile up: {before >> 20} MB to {Environment.WorkingSet >> 20} MB in {clock.ElapsedMilliseconds} ms";
     }
 }

@@ -17,9 +17,15 @@ internal sealed class ReliableBacklog
     /// <summary>Counted whole until the last of a message's fragments has left.</summary>
     public long Bytes { get; private set; }
 
+    private long _progressMs;
+
+    /// <summary>How long packets have waited with none leaving the queue: the peer acknowledged nothing in that time.</summary>
+    public long StuckForMs(long nowMs) => _packets > 0 ? nowMs - _progressMs : 0;
+
     /// <summary>Notes a message of <paramref name="bytes"/> that the transport split into <paramref name="packets"/>.</summary>
-    public void Add(int packets, int bytes)
+    public void Add(int packets, int bytes, long nowMs)
     {
+        if (_packets == 0) _progressMs = nowMs;
         long cost = bytes + (long)packets * PacketOverheadBytes;
         _sent.Enqueue((packets, cost));
         _packets += packets;
@@ -27,13 +33,14 @@ internal sealed class ReliableBacklog
     }
 
     /// <summary>Forgets what has left the queue, given how many packets the transport still holds in it.</summary>
-    public void Trim(int queuedPackets)
+    public void Trim(int queuedPackets, long nowMs)
     {
         if (queuedPackets == 0)
         {
             if (_packets > 0) Clear();
             return;
         }
+        if (_packets > queuedPackets) _progressMs = nowMs;
         while (_packets > queuedPackets && _sent.TryPeek(out var oldest))
         {
             int gone = Math.Min(oldest.Packets - _frontPacketsGone, _packets - queuedPackets);

@@ -86,9 +86,10 @@ public sealed partial class RoomServer : IDisposable
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
-        _net.EnlargeReceiveBuffer();
+        int buffer = _net.EnlargeReceiveBuffer();
         _lastUpdateTicks = _clock.ElapsedTicks;
-        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}')");
+        // The system may grant less than asked (net.core.rmem_max on Linux); an operator sees what it gave.
+        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {buffer >> 10} KB)");
     }
 
     /// <summary>Starts, then serves on a thread of its own until <see cref="Stop"/>.</summary>
@@ -182,7 +183,7 @@ public sealed partial class RoomServer : IDisposable
         _lastSweepMs = now;
         _limitedLog.Flush();
         ForgetExpiredTickets();
-        _memoryReturn.Sweep(now);
+        if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
             long datagrams = session.Peer.Statistics.PacketsReceived;
@@ -395,14 +396,28 @@ public sealed partial class RoomServer : IDisposable
         // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
         // message in hand, not now, as the sender may be walking the room.
         int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
-        session.Backlog.Trim(queued - PacketsOf(session.Peer, _writer.Length));
-        session.Backlog.Add(PacketsOf(session.Peer, _writer.Length), _writer.Length);
-        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes)
+        long now = _clock.ElapsedMilliseconds;
+        session.Backlog.Trim(queued - PacketsOf(session.Peer, _writer.Length), now);
+        session.Backlog.Add(PacketsOf(session.Peer, _writer.Length), _writer.Length, now);
+        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes || Deaf(session, now))
         {
             session.Backlogged = true;
             _backlogged.Add(session);
         }
     }
+
+    /// <summary>
+    /// While the transport's passes run long, a peer whose window has been full for half a second with nothing
+    /// acknowledged counts as deaf. The transport resends its whole window every few tens of milliseconds until
+    /// its round trip estimate grows, about two seconds; a few hundred such peers kept the thread resending and
+    /// honest datagrams were lost at the socket meanwhile. An honest peer acknowledges within its round trip
+    /// and a frame, and an idle server keeps even a stalled one for the transport's whole timeout.
+    /// </summary>
+    private bool Deaf(Session session, long now) =>
+        _lastUpdateCost > OverloadedUpdateTicks && session.Backlog.StuckForMs(now) > DeafAfterMs;
+
+    private const long DeafAfterMs = 500;
+    private static readonly long OverloadedUpdateTicks = Stopwatch.Frequency / 100;
 
     /// <summary>The packets the transport makes of a reliable message: one, or fragments of a packet less their header.</summary>
     private static int PacketsOf(NetPeer peer, int bytes)

@@ -14,10 +14,11 @@ internal sealed class ServerTransport(INetEventListener listener, PacketLayerBas
     /// <summary>What the server asks for; the system may grant less (net.core.rmem_max on Linux).</summary>
     public const int ReceiveBufferBytes = 8 << 20;
 
-    /// <summary>Call after starting: the transport sets its own sizes when it binds.</summary>
-    public void EnlargeReceiveBuffer()
+    /// <summary>Call after starting: the transport sets its own sizes when it binds. Returns the size the system granted.</summary>
+    public int EnlargeReceiveBuffer()
     {
         try { _udpSocketv4.ReceiveBufferSize = ReceiveBufferBytes; }
         catch (System.Net.Sockets.SocketException) { } // keeps the transport's own size
+        return _udpSocketv4.ReceiveBufferSize;
     }
 }

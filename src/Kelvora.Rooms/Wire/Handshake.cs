@@ -51,6 +51,22 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
         return handshake;
     }
 
+    /// <summary>Whether <see cref="Read"/> would take the data, told without an exception: a flood of junk requests costs little.</summary>
+    public static bool IsWellFormed(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 1 + 2 + 2) return false;
+        int at = 1;
+        for (int text = 0; text < 2; text++)
+        {
+            if (data.Length - at < 2) return false;
+            int count = data[at] | data[at + 1] << 8;
+            at += 2;
+            if (count > Limits.MaxTextBytes || data.Length - at < count || !System.Text.Unicode.Utf8.IsValid(data.Slice(at, count))) return false;
+            at += count;
+        }
+        return at == data.Length || data[at] <= MaxCookieBytes && data.Length - at - 1 == data[at];
+    }
+
     /// <summary>The cause of refusal, or None when the server may accept.</summary>
     public DisconnectCause Check(string appId, string gameVersion) =>
         ProtocolVersion != CurrentProtocol ? DisconnectCause.ProtocolError

@@ -15,9 +15,22 @@ public sealed class NameDialogTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private NameDialog Ask(string? error = null)
+    [Fact]
+    public void AskedAgainWithAReasonTheFieldKeepsTheRefusedNameAndTheReasonStaysUntilItIsEdited()
     {
-        Screens.AskName(error, _answers.Add);
+        var dialog = Ask("The name \"Ann\" belongs to another player on this server; pick another.", typed: "Ann");
+        Menu.Host.RunFrames(3);
+        Assert.Equal("Ann", dialog.Field.Text);
+        Assert.StartsWith("The name", dialog.ErrorText.Text);
+        Menu.Host.Input.Type("e");
+        Menu.Host.Step();
+        Assert.Equal("Anne", dialog.Field.Text);
+        Assert.Equal("", dialog.ErrorText.Text);
+    }
+
+    private NameDialog Ask(string? error = null, string typed = "")
+    {
+        Screens.AskName(error, _answers.Add, typed);
         Menu.Host.Step();
         return Assert.IsType<NameDialog>(Screens.Open);
     }

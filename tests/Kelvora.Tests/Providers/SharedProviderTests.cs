@@ -88,6 +88,7 @@ public class SharedProviderTests : IDisposable
         other.Screens.Answers.Enqueue("Cat");
         Assert.Equal(SignInStatus.Success, other.SignIn());
         Assert.Equal([null, "The name \"ANN\" belongs to another player on this server; pick another."], other.Screens.Asked);
+        Assert.Equal(["", "ANN"], other.Screens.Typed); // the refused name stays in the field
         Assert.Equal("Cat", other.Client.LocalUser.userName);
 
         var forced = Install("Ann");

@@ -13,9 +13,12 @@ internal sealed class FakeServicesScreens : IServicesScreens
     public string? BoardUserId { get; private set; }
     public IReadOnlyList<AchievementState>? Achievements { get; private set; }
 
-    public void AskName(string? error, Action<string?> done)
+    public readonly List<string> Typed = [];
+
+    public void AskName(string? error, Action<string?> done, string typed = "")
     {
         Asked.Add(error);
+        Typed.Add(typed);
         done(Answers.Count > 0 ? Answers.Dequeue() : null);
     }
 

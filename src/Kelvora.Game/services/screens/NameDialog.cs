@@ -22,7 +22,7 @@ public sealed class NameDialog : ServicesScreen
     // The text the reason on show was given for; once the player edits it, the reason no longer applies.
     private string _reasonFor = "";
 
-    internal static NameDialog Open(Runtime rt, NameRule names, string? error, Action<string?> done)
+    internal static NameDialog Open(Runtime rt, NameRule names, string? error, Action<string?> done, string typed = "")
     {
         var (root, panel) = ScreenKit.Modal(rt, "NameDialog", new Vector2(660, 360));
         ScreenKit.Label(rt, panel, "NameDialog-Title", "CHOOSE YOUR NAME", new Vector2(0, 128), new Vector2(600, 48), 36);
@@ -33,11 +33,13 @@ public sealed class NameDialog : ServicesScreen
         field.FontSize = 30;
         field.MaxLength = names.MaxLength;
         field.Placeholder = "Your name";
+        field.Text = typed;
         field.Focused = true;
         var errorText = ScreenKit.Label(rt, panel, "NameDialog-Error", error ?? "", new Vector2(0, -30), new Vector2(600, 30), 22,
             color: ScreenKit.Error);
         var cancel = ScreenKit.Button(rt, panel, "NameDialog-Cancel", "CANCEL", new Vector2(-130, -112), new Vector2(220, 72), ScreenKit.ButtonColor);
         var ok = ScreenKit.Button(rt, panel, "NameDialog-Ok", "OK", new Vector2(130, -112), new Vector2(220, 72), ScreenKit.Confirm);
+        ok.FocusFirst = true; // a pad types nothing: its A confirms what the keys typed
 
         var dialog = root.Add<NameDialog>();
         dialog.Field = field;
@@ -46,6 +48,7 @@ public sealed class NameDialog : ServicesScreen
         dialog.Cancel = cancel;
         dialog._done = done;
         dialog._names = names;
+        dialog._reasonFor = typed; // the reason stands until the player edits the name it was given for
         field.Submitted += _ => dialog.Confirm();
         ok.Clicked += dialog.Confirm;
         cancel.Clicked += dialog.Close;

@@ -17,7 +17,7 @@ public sealed class ServicesScreens(Runtime runtime, NameRule names) : IServices
 
     public MessageNotice? Notice => _notice is { IsOpen: true } ? _notice : null;
 
-    public void AskName(string? error, Action<string?> done) => Show(NameDialog.Open(runtime, names, error, done));
+    public void AskName(string? error, Action<string?> done, string typed = "") => Show(NameDialog.Open(runtime, names, error, done, typed));
 
     public void ShowLeaderboards(IReadOnlyList<LeaderboardInfo> boards, LeaderboardPageLoader load, string localUserId)
     {

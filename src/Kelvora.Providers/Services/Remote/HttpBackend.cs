@@ -28,7 +28,12 @@ internal sealed class HttpBackend : IServicesBackend
     {
         _address = address;
         _secret = secret;
-        _http = new HttpClient { BaseAddress = address, Timeout = timeout };
+        // Idle connections are dropped before the server's keep-alive ends them, so a request never goes out on one it just closed.
+        _http = new HttpClient(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(10) })
+        {
+            BaseAddress = address,
+            Timeout = timeout,
+        };
     }
 
     public string Realm => _address.GetLeftPart(UriPartial.Authority);
