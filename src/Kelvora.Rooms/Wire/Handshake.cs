@@ -64,7 +64,14 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
             if (count > Limits.MaxTextBytes || data.Length - at < count || !System.Text.Unicode.Utf8.IsValid(data.Slice(at, count))) return false;
             at += count;
         }
-        return at == data.Length || data[at] <= MaxCookieBytes && data.Length - at - 1 == data[at];
+        if (at == data.Length) return true;
+        if (data[at] > MaxCookieBytes || data.Length - at - 1 < data[at]) return false;
+        at += 1 + data[at];
+        if (at == data.Length) return true;
+        // A ticket for a shard, with the device's proof.
+        if (data.Length - at < 2) return false;
+        int ticket = data[at] | data[at + 1] << 8;
+        return ticket <= MaxTicketBytes && data.Length - at - 2 == ticket + Tickets.TicketProof.Bytes;
     }
 
     /// <summary>The cause of refusal, or None when the server may accept.</summary>
