@@ -9,20 +9,27 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder holding r
 var port = new Option<int?>("--port") { Description = $"UDP port of the first room shard; the others follow it (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the services API and the matchmaker (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
+var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
+var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
 var shards = new Option<int>("--shards") { Description = "Room shards, each a thread with its own socket (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
 var role = new Option<ServerRole>("--role") { Description = "all (one process: shards, matchmaker, services), matchmaker (services API and matchmaker), shards (room shards only), or rooms (plain room servers that games name with --server, and the services)", DefaultValueFactory = _ => ServerRole.All };
-var redis = new Option<string?>("--redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
+var roomsRedis = new Option<string?>("--rooms-redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
 var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
 var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
-var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
-    { dataDir, port, bind, servicesPort, shards, role, redis, publicAddress, keyFile, maxRooms, sessionsPerAddress };
+    { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms };
 
 root.SetAction(parsed =>
 {
     RoomSettings settings;
-    try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
+    ServicesSettings servicesSettings;
+    try
+    {
+        settings = RoomSettings.Load(parsed.GetValue(dataDir)!);
+        servicesSettings = ServicesSettings.Load(parsed.GetValue(dataDir)!);
+    }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
     if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
     {
@@ -54,7 +61,7 @@ root.SetAction(parsed =>
             Bind = address,
             FirstPort = parsed.GetValue(port) ?? settings.Port,
             PublicHost = parsed.GetValue(publicAddress) ?? "",
-            Redis = parsed.GetValue(redis),
+            Redis = parsed.GetValue(roomsRedis),
             TicketKey = key,
             MaxRoomsPerShard = parsed.GetValue(maxRooms),
             Rooms = settings,
@@ -66,12 +73,14 @@ root.SetAction(parsed =>
     ServicesHost? services = null;
     if (parsed.GetValue(role) != ServerRole.Shards)
     {
-        try
+        var servicesOptions = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), Log)
         {
-            services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), Log)
-                { Matchmaker = rooms?.Matchmaker }).GetAwaiter().GetResult();
-        }
-        catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); }
+            Store = parsed.GetValue(store),
+            Redis = parsed.GetValue(redis),
+            Matchmaker = rooms?.Matchmaker,
+        };
+        try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
     if (rooms == null && services == null) return 1;
     stop.Wait();

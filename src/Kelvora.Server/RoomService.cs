@@ -59,7 +59,7 @@ public sealed class RoomService : IDisposable
     public static RoomService Start(RoomServiceOptions options)
     {
         if (options.Redis is null && options.Role is ServerRole.Matchmaker or ServerRole.Shards)
-            throw new ArgumentException("Shards and matchmakers in separate processes find each other through Redis: give --redis.");
+            throw new ArgumentException("Shards and matchmakers in separate processes find each other through Redis: give --rooms-redis.");
         if (options.Redis is not null && options.TicketKey is null)
             throw new ArgumentException("Shards and matchmakers in separate processes share a ticket key: set KELVORA_TICKET_KEY or --ticket-key-file.");
         var signer = options.TicketKey is { } key ? TicketSigner.FromSetting(key) : new TicketSigner(RandomNumberGenerator.GetBytes(32));

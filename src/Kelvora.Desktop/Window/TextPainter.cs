@@ -22,6 +22,13 @@ internal sealed class TextPainter : IDisposable
         {
             var codepoints = Codepoints();
             _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            // a character the font file lacks would draw as nothing; left out, it draws as "?"
+            var drawn = codepoints.Where(c => c == ' ' || GlyphHasShape(c)).ToArray();
+            if (drawn.Length < codepoints.Length && _font.Texture.Id != 0)
+            {
+                Raylib.UnloadFont(_font);
+                _font = Raylib.LoadFontEx(path, AtlasSize, drawn, drawn.Length);
+            }
             if (_font.Texture.Id != 0 && _font.GlyphCount > 0)
             {
                 // Mipmaps keep small text smooth; the atlas is drawn much smaller than it was made.
@@ -44,6 +51,16 @@ internal sealed class TextPainter : IDisposable
     /// The size at which the text's drawn width fits the room: the size asked for when it fits,
     /// else smaller letters (a 24-letter name of "W"s or a server's long reason stays in its box).
     /// </summary>
+    /// <summary>Whether the loaded font draws this character itself rather than as "?".</summary>
+    public bool HasGlyph(int codepoint) => codepoint == '?' || Raylib.GetGlyphIndex(_font, codepoint) != Raylib.GetGlyphIndex(_font, '?');
+
+    private unsafe bool GlyphHasShape(int codepoint)
+    {
+        int index = Raylib.GetGlyphIndex(_font, codepoint);
+        if (index < 0 || index >= _font.GlyphCount || _font.Glyphs[index].Value != codepoint) return false;
+        return _font.Glyphs[index].Image.Width > 0;
+    }
+
     public float FitSize(string text, float size, float room)
     {
         if (room <= 0 || text.Length == 0) return size;
@@ -115,7 +132,12 @@ internal sealed class TextPainter : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c); // Latin-1 and Latin Extended-A: players' names
         list.AddRange("‘’“”–—…€•×÷←↑→↓★♥✓".Select(ch => (int)ch));
-        return list.ToArray();
+        // names in Greek and Cyrillic, and the symbols and smileys players put in them; a glyph the
+        // font lacks still draws as "?"
+        for (int c = 0x370; c < 0x530; c++) list.Add(c);
+        for (int c = 0x2600; c < 0x2700; c++) list.Add(c);
+        for (int c = 0x1F600; c < 0x1F650; c++) list.Add(c);
+        return list.Distinct().ToArray();
     }
 
     public void Dispose()

@@ -26,3 +26,14 @@ public static class ControlsHint
 
     private static string Name(ControlBindings b, int set, PlayerAction a) => ControlBindings.KeyName(b.KeyOf(set, a));
 }
+
+/// <summary>The hint line of a match, written again when the keys change (the Controls screen opened from the pause panel).</summary>
+public sealed class ControlsHintLine : Behaviour
+{
+    public Kelvora.Engine.Ui.UiText Text = null!;
+    public Func<Runtime, string> Compose = ControlsHint.Solo;
+
+    protected override void OnCreate() => Refresh();
+
+    public void Refresh() => Text.Text = Compose(Runtime);
+}

@@ -38,6 +38,8 @@ public class OnBallController : Behaviour, IStreamedState
     public int clientID;
     /// <summary>The ball's centre when it lies on the grass; a streamed record is never carried below it.</summary>
     public float lowestCentreY = -1f;
+    /// <summary>The ball's centre as it clears the middle pole; below it a record is never carried across x = 0.</summary>
+    public float poleClearY = 2f;
 
     /// <summary>Steps below speed 2 after which a stalled ball is judged where it lies.</summary>
     public const int StallSteps = 200;
@@ -93,13 +95,18 @@ public class OnBallController : Behaviour, IStreamedState
         BallRules.FollowShadow(ballShadow, x);
 
         var match = Match;
-        if (match == null || match.isFirstRun || match.gameFinishFlag || match.isGoalTransition) return;
+        if (match == null || match.gameFinishFlag) return;
 
+        // The device whose half holds the ball takes it while play is held too (the kick-off, the
+        // hold after a goal), so the ball it is released over is already its own: taken only after
+        // the release, the other device would judge the first round trip of play on its late copy.
         if (Rooms is { } rooms)
         {
             bool master = rooms.IsMasterClient;
             if ((x < 0 && master || x > 0 && !master) && !rooms.IsMine(GameObject)) rooms.RequestOwnership(GameObject);
         }
+
+        if (match.isFirstRun || match.isGoalTransition) return;
 
         if (!IsOwner && _correction != Vector3.Zero)
         {
@@ -143,7 +150,9 @@ public class OnBallController : Behaviour, IStreamedState
         float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
         var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
         var ahead = position + velocity * age + g * (0.5f * age * age);
-        if (ahead.Y > lowestCentreY)
+        // Not into the ground, and not through the pole: the owner's ball bounced off whatever was in the way.
+        bool throughPole = MathF.Sign(ahead.X) != MathF.Sign(position.X) && MathF.Min(ahead.Y, position.Y) < poleClearY;
+        if (ahead.Y > lowestCentreY && !throughPole)
         {
             position = ahead;
             velocity += g * age;
@@ -224,8 +233,11 @@ public class OnBallController : Behaviour, IStreamedState
 
     public void RPC_HitGfx(Vector3 position, Vector3 velocity, float mass)
     {
+        // A hit that arrives after the goal put the ball back belongs to play that is over: a frozen
+        // ball given its speed would drift through the ground.
+        if (body.IsKinematic) return;
         // The owner's own call runs at once; elsewhere the hit is a trip old and the ball has flown on since.
-        if (IsOwner || body.IsKinematic)
+        if (IsOwner)
         {
             body.Velocity = velocity;
             Transform.Position = position;

@@ -221,8 +221,8 @@ public class UIManager : Behaviour
     {
         _connectingSince = -1;
         string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
-        // what the screen in front of the player offers: the game-over panel in a match, Cancel elsewhere
-        string again = GameScreen.ActiveSelf ? "Press MENU, then PLAY ONLINE to play again." : "Cancel, then Connect to try again.";
+        // what to press next: the set-up screens have Cancel and Connect, the game-over panel only MENU
+        string again = CoversPitch ? "Cancel, then Connect to try again." : "MENU, then PLAY ONLINE to play again.";
         if (problemLine is { Text: var shown } && shown.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
         string? text = cause switch
         {

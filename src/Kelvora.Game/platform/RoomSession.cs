@@ -209,7 +209,9 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     public void RequestOwnership(GameObject replicated)
     {
-        if (_viewOf.TryGetValue(replicated, out int id)) _client.RequestOwnership(id);
+        // an object its creator keeps (a player; a ball made so by another build) is not asked for
+        if (_viewOf.TryGetValue(replicated, out int id) && _client.Objects.TryGetValue(id, out var obj) && obj.Ownership == OwnershipTransfer.Takeover)
+            _client.RequestOwnership(id);
     }
 
     public void Rpc(GameObject target, string method, bool toAll, params object[] args)

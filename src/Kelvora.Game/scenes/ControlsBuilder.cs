@@ -74,7 +74,10 @@ internal static class ControlsBuilder
 
         var hint = SceneKit.Widget(rt, "ControlsHint", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(900, 26), canvas);
         var hintText = hint.Add<UiText>();
-        hintText.Text = twoPlayers ? ControlsHint.TwoPlayers(rt) : player != null ? ControlsHint.Solo(rt) : ControlsHint.Online(rt);
+        var line = hint.Add<ControlsHintLine>();
+        line.Text = hintText;
+        line.Compose = twoPlayers ? ControlsHint.TwoPlayers : player != null ? ControlsHint.Solo : ControlsHint.Online;
+        line.Refresh();
         hintText.FontSize = 18;
         hintText.Color = new Color(255, 255, 255, 200);
         return canvas;

@@ -71,6 +71,7 @@ internal static class OnlineMatchScene
         bc.hitEffect = hitEffect;
         bc.ballShadow = o.Runtime.Find("BallShadow");
         bc.lowestCentreY = GroundTop + BallRadius;
+        bc.poleClearY = GroundTop + PoleHeight + BallRadius;
     });
 
     private static Template PlayerTemplate(string name, string tag, float facing, Quaternion createdAs,

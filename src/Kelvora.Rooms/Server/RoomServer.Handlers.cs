@@ -44,7 +44,7 @@ public sealed partial class RoomServer
     {
         string nick = reader.NickName();
         reader.End();
-        if (session.Ticket is not null) return; // the ticket's name stands
+        if (session.Ticket is { Name.Length: > 0 }) return; // the ticket's name stands
         session.NickName = nick;
         if (session.Room is not { } room) return;
         Begin(MessageType.NickNameChanged).Int(session.ActorNumber);

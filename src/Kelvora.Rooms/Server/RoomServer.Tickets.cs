@@ -57,7 +57,7 @@ public sealed partial class RoomServer
     {
         if (!_admitted.Remove(new System.Net.IPEndPoint(session.Peer.Address, session.Peer.Port), out var ticket)) return;
         session.Ticket = ticket;
-        session.NickName = ticket.Name;
+        if (ticket.Name.Length > 0) session.NickName = ticket.Name;
         if (!_rooms.TryGetValue(ticket.Room, out var room))
         {
             // Not listed: nobody finds a matched room by searching.

@@ -8,7 +8,7 @@ namespace Kelvora.Services.Store;
 /// prepared are kept open and shared out, writes go one at a time, and the file runs in WAL mode so
 /// a killed process leaves every committed write. A board's row count is kept, not counted.
 /// </summary>
-public sealed partial class SqliteServicesStore : IServicesStore
+public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 {
     public const string FileName = "services.db";
 
@@ -43,7 +43,7 @@ public sealed partial class SqliteServicesStore : IServicesStore
                     wal.CommandText = "PRAGMA journal_mode=WAL";
                     wal.ExecuteNonQuery();
                 }
-                StoreSchema.Migrate(connection);
+                StoreSchema.Migrate(connection, StoreDialect.Sqlite);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // corrupt, or not a database at all
             {
@@ -57,6 +57,14 @@ public sealed partial class SqliteServicesStore : IServicesStore
         new(Path.Combine(dataDir, FileName), clock, busyWait);
 
     private DateTimeOffset Now => _clock.GetUtcNow();
+
+    public Action<string, double>? OperationTimed
+    {
+        get => _connections.OperationTimed;
+        set => _connections.OperationTimed = value;
+    }
+
+    public void Probe() => _connections.Read(c => c.Statement("SELECT COUNT(*) FROM schema_version").ExecuteScalar());
 
     // ---- profiles ----------------------------------------------------------------------------
 
@@ -138,24 +146,18 @@ public sealed partial class SqliteServicesStore : IServicesStore
         (string, object?)[] where = [("$board", board), ("$span", (int)span), ("$period", ScoreSpans.PeriodOf(span, Now))];
         return _connections.Read(c =>
         {
-            long total = c.Statement("SELECT rows FROM board_totals WHERE board = $board AND span = $span AND period = $period", where)
-                .ExecuteScalar() is long rows ? rows : 0;
-            ScoreRow? own = profileId == null ? null : OwnRow(c, where, profileId);
+            var (own, total) = OwnRowAndTotal(c, where, profileId);
             if (start != PageStart.PlayerCentered || own == null)
                 return new ScorePage(ReadRows(c.Statement(Top, [.. where, ("$count", count)]), 1, 1), own, total);
             long first = Math.Max(1, Math.Min(own.Rank - (count - 1) / 2, total - count + 1));
             int before = (int)(own.Rank - first), after = count - 1 - before;
             (string, object?)[] at = [.. where, ("$value", own.Value), ("$at", own.At.ToUnixTimeMilliseconds()), ("$me", own.ProfileId)];
-            var ahead = Near(c, at, AheadSameValue, AheadHigherValue, before);
-            ahead.Reverse();
-            var behind = Near(c, at, BehindSameValue, BehindLowerValue, after);
             var page = new List<ScoreRow>(count);
-            int rank = own.Rank - ahead.Count;
-            foreach (var row in ahead) page.Add(row with { Rank = rank++ });
+            if (before > 0) page.AddRange(Nearest(ReadRows(c.Statement(Ahead, [.. at, ("$count", before)]), 0, 0), before, nearestLast: true));
+            int firstRank = own.Rank - page.Count;
             page.Add(own);
-            rank = own.Rank + 1;
-            foreach (var row in behind) page.Add(row with { Rank = rank++ });
-            return new ScorePage(page, own, total);
+            if (after > 0) page.AddRange(Nearest(ReadRows(c.Statement(Behind, [.. at, ("$count", after)]), 0, 0), after, nearestLast: false));
+            return new ScorePage([.. page.Select((row, i) => row with { Rank = firstRank + i })], own, total);
         });
     }
 
@@ -164,36 +166,47 @@ public sealed partial class SqliteServicesStore : IServicesStore
 
     // Board order: the higher score first, then the earlier one, then by id.
     private const string Top = $"{RowColumns} WHERE {OnBoard} ORDER BY s.value DESC, s.at_ms, s.profile_id LIMIT $count";
-    private const string AheadSameValue = $"""
-        {RowColumns} WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) < ($at, $me)
-        ORDER BY s.at_ms DESC, s.profile_id DESC LIMIT $count
-        """;
-    private const string AheadHigherValue = $"{RowColumns} WHERE {OnBoard} AND s.value > $value ORDER BY s.value, s.at_ms DESC, s.profile_id DESC LIMIT $count";
-    private const string BehindSameValue = $"""
-        {RowColumns} WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) > ($at, $me)
-        ORDER BY s.at_ms, s.profile_id LIMIT $count
-        """;
-    private const string BehindLowerValue = $"{RowColumns} WHERE {OnBoard} AND s.value < $value ORDER BY s.value DESC, s.at_ms, s.profile_id LIMIT $count";
 
-    /// <summary>Up to <paramref name="count"/> rows next to the player's, nearest first: its ties, then the next scores.</summary>
-    private static List<ScoreRow> Near(StoreConnection c, (string, object?)[] at, string sameValue, string otherValue, int count)
+    // The rows just ahead of the player's and just behind it, each side walked along the board's index
+    // from the player's row: its ties first, then the next scores; the nearest are picked in code.
+    private const string Ahead = $"""
+        SELECT * FROM ({RowColumns} WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) < ($at, $me)
+            ORDER BY s.at_ms DESC, s.profile_id DESC LIMIT $count)
+        UNION ALL
+        SELECT * FROM ({RowColumns} WHERE {OnBoard} AND s.value > $value ORDER BY s.value, s.at_ms DESC, s.profile_id DESC LIMIT $count)
+        """;
+    private const string Behind = $"""
+        SELECT * FROM ({RowColumns} WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) > ($at, $me)
+            ORDER BY s.at_ms, s.profile_id LIMIT $count)
+        UNION ALL
+        SELECT * FROM ({RowColumns} WHERE {OnBoard} AND s.value < $value ORDER BY s.value DESC, s.at_ms, s.profile_id LIMIT $count)
+        """;
+
+    // Counted along the board's index: the higher scores, then the same score made earlier (then by id).
+    private const string RankAndTotal = $"""
+        SELECT (SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value > $value)
+             + (SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) < ($at, $me)),
+               (SELECT rows FROM board_totals WHERE board = $board AND span = $span AND period = $period)
+        """;
+    private const string Total = "SELECT rows FROM board_totals WHERE board = $board AND span = $span AND period = $period";
+
+    /// <summary>The <paramref name="count"/> rows nearest the player's, in board order.</summary>
+    private static IEnumerable<ScoreRow> Nearest(List<ScoreRow> rows, int count, bool nearestLast)
     {
-        if (count <= 0) return [];
-        var rows = ReadRows(c.Statement(sameValue, [.. at, ("$count", count)]), 0, 0);
-        if (rows.Count < count) rows.AddRange(ReadRows(c.Statement(otherValue, [.. at, ("$count", count - rows.Count)]), 0, 0));
-        return rows;
+        var inOrder = rows.OrderByDescending(r => r.Value).ThenBy(r => r.At).ThenBy(r => r.ProfileId, StringComparer.Ordinal).ToList();
+        return nearestLast ? inOrder.Skip(Math.Max(0, inOrder.Count - count)) : inOrder.Take(count);
     }
 
-    private static ScoreRow? OwnRow(StoreConnection c, (string, object?)[] where, string profileId)
+    /// <summary>The player's row with its rank (null when the player has no score there), and the board's row count.</summary>
+    private static (ScoreRow? Own, long Total) OwnRowAndTotal(StoreConnection c, (string, object?)[] where, string? profileId)
     {
-        if (ReadRows(c.Statement($"{RowColumns} WHERE {OnBoard} AND s.profile_id = $me", [.. where, ("$me", profileId)]), 0, 0)
-            is not [var row]) return null;
-        // Counted along the board's index: the higher scores, then the same score made earlier (then by id).
-        (string, object?)[] at = [.. where, ("$value", row.Value), ("$at", row.At.ToUnixTimeMilliseconds()), ("$me", profileId)];
-        long ahead = (long)c.Statement($"SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value > $value", at).ExecuteScalar()!
-            + (long)c.Statement($"SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) < ($at, $me)", at)
-                .ExecuteScalar()!;
-        return row with { Rank = (int)ahead + 1 };
+        if (profileId == null
+            || ReadRows(c.Statement($"{RowColumns} WHERE {OnBoard} AND s.profile_id = $me", [.. where, ("$me", profileId)]), 0, 0) is not [var row])
+            return (null, c.Statement(Total, where).ExecuteScalar() is long rows ? rows : 0);
+        using var reader = c.Statement(RankAndTotal,
+            [.. where, ("$value", row.Value), ("$at", row.At.ToUnixTimeMilliseconds()), ("$me", profileId)]).ExecuteReader();
+        reader.Read();
+        return (row with { Rank = (int)reader.GetInt64(0) + 1 }, reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
     }
 
     /// <summary>The rows a query gives, ranked on from <paramref name="firstRank"/> by <paramref name="step"/>.</summary>

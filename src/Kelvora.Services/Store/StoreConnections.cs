@@ -15,22 +15,36 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
     private readonly SemaphoreSlim _writer = new(1, 1);
     private volatile bool _disposed;
 
-    public T Read<T>(Func<StoreConnection, T> work)
+    /// <summary>Sees each read and write with the name of the store operation and its seconds.</summary>
+    public Action<string, double>? OperationTimed { get; set; }
+
+    public T Read<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return ReadTimed(work); }
+        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    public T Write<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return WriteTimed(work); }
+        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    private T ReadTimed<T>(Func<StoreConnection, T> work)
     {
         var connection = Rent();
         try
         {
             // One snapshot for the several statements of a read.
-            using var transaction = connection.Begin(deferred: true);
-            var result = work(connection);
-            transaction.Commit();
-            return result;
+            return connection.InTransaction("BEGIN", work);
         }
         catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
         finally { Return(connection); }
     }
 
-    public T Write<T>(Func<StoreConnection, T> work)
+    private T WriteTimed<T>(Func<StoreConnection, T> work)
     {
         if (!_writer.Wait(writerWait)) throw StoreFaults.Busy();
         try
@@ -38,10 +52,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
             var connection = Rent();
             try
             {
-                using var transaction = connection.Begin(deferred: false);
-                var result = work(connection);
-                transaction.Commit();
-                return result;
+                return connection.InTransaction("BEGIN IMMEDIATE", work);
             }
             catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
             finally { Return(connection); }
@@ -69,7 +80,6 @@ internal sealed class StoreConnection : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _statements = new();
-    private SqliteTransaction? _transaction;
 
     public StoreConnection(string connectionString, Action<SqliteConnection>? opened)
     {
@@ -81,7 +91,25 @@ internal sealed class StoreConnection : IDisposable
         pragmas.ExecuteNonQuery();
     }
 
-    public SqliteTransaction Begin(bool deferred) => _transaction = _connection.BeginTransaction(deferred);
+    /// <summary>
+    /// The work in one transaction, begun and ended by statements prepared like the others (the
+    /// provider's own transactions parse theirs each time); rolled back when the work throws.
+    /// </summary>
+    public T InTransaction<T>(string begin, Func<StoreConnection, T> work)
+    {
+        Statement(begin).ExecuteNonQuery();
+        try
+        {
+            var result = work(this);
+            Statement("COMMIT").ExecuteNonQuery();
+            return result;
+        }
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(_connection.Handle) == 0) Statement("ROLLBACK").ExecuteNonQuery();
+            throw;
+        }
+    }
 
     /// <summary>The statement of that text, prepared at its first use on this connection, with these values bound.</summary>
     public SqliteCommand Statement(string sql, params (string Name, object? Value)[] args)
@@ -92,7 +120,6 @@ internal sealed class StoreConnection : IDisposable
             command.CommandText = sql;
             _statements[sql] = command;
         }
-        command.Transaction = _transaction is { Connection: not null } ? _transaction : null;
         command.Parameters.Clear();
         foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;

@@ -98,8 +98,16 @@ public sealed class AgreementTests
 
         // the master's release is late: long after this device's banner the hold goes on, the frozen
         // ball on this device's half counts no stall and sends no call
+        scene.PeerOwnershipChanges.Clear();
+        scene.Peer.RequestOwnership(ballView); // the master had it back
         scene.Frames(600);
         Assert.True(scene.Match.isGoalTransition);
+        // held on this device's half, the ball is this device's before it is released
+        Assert.True(scene.Session.IsMine(scene.Ball));
+        // a head hit from before the goal, arriving now, leaves the frozen ball where it was put back
+        scene.Peer.Rpc(ballView, "RPC_HitGfx", Receivers.Others, new Vector3(-1, 2, 0), new Vector3(5, -6, 0), 3f);
+        scene.Frames(30);
+        Assert.Equal(new Vector3(3f, 4.2f, 0), scene.Ball.Transform.Position);
         Assert.False(ball.inPlay);
         Assert.Single(scene.PeerCalls, c => c.Method == "RPC_CheckGoal");
         Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));

@@ -14,7 +14,7 @@ internal sealed class ShardProcess : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelvora.Server.dll"));
-        foreach (var a in new[] { "--role", "Shards", "--shards", "1", "--redis", redis, "--port", "0", "--bind", "127.0.0.1",
+        foreach (var a in new[] { "--role", "Shards", "--shards", "1", "--rooms-redis", redis, "--port", "0", "--bind", "127.0.0.1",
                      "--public-address", "127.0.0.1", "--data-dir", _data.Path })
             start.ArgumentList.Add(a);
         start.Environment["KELVORA_TICKET_KEY"] = ticketKey;

@@ -68,7 +68,8 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         // searching at the same instant, the two met in one room: one master (White, left), one joiner
         var master = row.A.Has("### team True") ? row.A : row.B;
         var other = ReferenceEquals(master, row.A) ? row.B : row.A;
-        Assert.True(master.Has("### team True") && other.Has("### team False"), $"{at}: one master and one joiner");
+        Assert.True(master.Has("### team True") && other.Has("### team False"),
+            $"{at}: one master and one joiner\n{row.A.Name}:\n{string.Join('\n', row.A.Lines.TakeLast(25))}\n{row.B.Name}:\n{string.Join('\n', row.B.Lines.TakeLast(25))}");
         Assert.True(master.Has("SetPlayerTeam 1") && master.Has("CreateMultiplayer 1 True"), at);
         Assert.True(other.Has("SetPlayerTeam 0") && other.Has("CreateMultiplayer 0"), at);
         foreach (var g in new[] { master, other })
@@ -193,8 +194,9 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
             g.WaitFor("### Disconnected from server for reason TimedOut", 15_000);
             Assert.True(g.Index("Online: Connection lost") < g.Index("reason TimedOut"), $"{g.Name}: told before the timeout");
             // in a match the game-over panel is what the screen offers
-            Assert.Contains(g.Lines, l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
-                && l.EndsWith("Press MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal));
+            Assert.True(g.Lines.Any(l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
+                && l.EndsWith("MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal)),
+                $"{g.Name}: " + string.Join('\n', g.Lines.Where(l => l.StartsWith("Online:", StringComparison.Ordinal) || l.Contains("Disconnected"))));
         }
     }
 }

@@ -236,6 +236,28 @@ public sealed class ServicesBoundsTests : IDisposable
     }
 
     [Fact]
+    public async Task TheGamesReportDuringABusySpellIsSentAgainAfterTheWaitTheServerNames()
+    {
+        var server = Server(o => o with { StoreBusyWait = TimeSpan.FromSeconds(1) });
+        var ann = Own(new Kelvora.Tests.Services.ServicesRig(Own(new TempFolder()).Path, server.Address, "Ann"));
+        Assert.Equal(Kelvora.Game.Platform.SignInStatus.Success, ann.SignIn());
+        using var held = new ManualResetEventSlim();
+        var holder = Task.Run(() =>
+        {
+            using var other = new SqliteConnection($"Data Source={Path.Combine(server.Dir.Path, "services.db")};Pooling=False");
+            other.Open();
+            using var hold = other.BeginTransaction(deferred: false);
+            held.Set();
+            Thread.Sleep(1500);
+        });
+        held.Wait();
+        Assert.True(ann.Report(Solo, 42), "the report was lost to a busy store");
+        await holder;
+        Assert.Single(server.Lines("busy with other writes"));
+        Assert.Equal(42L, ann.Page(Solo).PlayerScore!.value);
+    }
+
+    [Fact]
     public async Task ABrokenStoreLeavesTheRoomsRunningAndTheApiRefusesWithTheReason()
     {
         using var dir = new TempFolder();

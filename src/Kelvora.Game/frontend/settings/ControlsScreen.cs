@@ -103,7 +103,11 @@ public sealed class ControlsScreen : ServicesScreen
         if (!Capture()) base.OnFrame();
     }
 
-    protected override void OnClosed() => Runtime.Ui.Focus.Suspended = false;
+    protected override void OnClosed()
+    {
+        Runtime.Ui.Focus.Suspended = false;
+        Runtime.FindObjectOfType<ControlsHintLine>()?.Refresh();
+    }
 
     private bool Capture()
     {

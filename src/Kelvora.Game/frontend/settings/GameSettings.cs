@@ -20,13 +20,15 @@ public static class GameSettings
 
     public static float Level(Runtime rt, string key) => Math.Clamp(Store(rt)?.GetFloat(key, 1f) ?? 1f, 0f, 1f);
 
+    /// <summary>Sets a level and plays at it from now on; <see cref="Save"/> writes it (a dragged slider changes many times a second).</summary>
     public static void SetLevel(Runtime rt, string key, float level)
     {
         if (Store(rt) is not { } store) return;
         store.SetFloat(key, Math.Clamp(level, 0f, 1f));
-        store.Save();
         ApplyAudio(rt);
     }
+
+    public static void Save(Runtime rt) => Store(rt)?.Save();
 
     /// <summary>On unless the switch was turned off (a stored value other than 1 is off).</summary>
     public static bool SoundOn(Runtime rt) =>

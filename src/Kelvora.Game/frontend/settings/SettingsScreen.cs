@@ -51,6 +51,9 @@ public sealed class SettingsScreen : ServicesScreen
         return screen;
     }
 
+    // the levels are written once, as the screen closes
+    protected override void OnClosed() => GameSettings.Save(Runtime);
+
     private UiSlider Level(GameObject panel, string name, string label, string key, float y, AudioClip sample)
     {
         var slider = SceneKit.Widget(Runtime, name, new Vector2(0.5f, 0.5f), new Vector2(-40, y), new Vector2(520, 52), panel, order: 2)

@@ -82,7 +82,23 @@ internal sealed class HttpBackend : IServicesBackend
         return await Checked(await SendOnce(method, path, body, _session!).ConfigureAwait(false)).ConfigureAwait(false);
     }
 
-    private Task<HttpResponseMessage> SendOnce(HttpMethod method, string path, object? body, Session session)
+    /// <summary>
+    /// One request; a server that answers "busy" (503: nothing was changed) with a short wait is asked
+    /// once more after it, so a score reported during a rush of writes is not lost.
+    /// </summary>
+    private async Task<HttpResponseMessage> SendOnce(HttpMethod method, string path, object? body, Session session)
+    {
+        var response = await SendRequest(method, path, body, session).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.ServiceUnavailable || response.Headers.RetryAfter?.Delta is not { } wait || wait > BusyWait)
+            return response;
+        response.Dispose();
+        await Task.Delay(wait).ConfigureAwait(false);
+        return await SendRequest(method, path, body, session).ConfigureAwait(false);
+    }
+
+    private static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(5);
+
+    private Task<HttpResponseMessage> SendRequest(HttpMethod method, string path, object? body, Session session)
     {
         var request = new HttpRequestMessage(method, ServicesApiContract.Prefix + path);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.Token);
