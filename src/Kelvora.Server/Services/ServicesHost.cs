@@ -81,7 +81,8 @@ public sealed class ServicesHost : IAsyncDisposable
             // Owner-only: the folder holds every account's secret hashes.
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
             else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            store = ServicesStores.Open(options.Store, options.DataDir, options.Clock, options.Redis, options.Log, options.StoreBusyWait);
+            store = ServicesStores.Open(options.Store, options.DataDir, options.Clock, options.Redis, options.Log, options.StoreBusyWait,
+                waitForServer: true);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException or StoreUnavailableException)
         {

@@ -8,8 +8,9 @@ public static class ServicesStores
 {
     /// <param name="redis">A Redis to keep ranks in (host:port), for a PostgreSQL store; null ranks by counting.</param>
     /// <param name="busyWait">How long a SQLite write waits on another process that holds the file.</param>
+    /// <param name="waitForServer">A PostgreSQL store that cannot be reached yet opens anyway and serves once it answers.</param>
     public static IServicesStore Open(string? store, string dataDir, TimeProvider? clock = null, string? redis = null, Action<string>? log = null,
-        TimeSpan? busyWait = null)
+        TimeSpan? busyWait = null, bool waitForServer = false)
     {
         if (store is null or "" or "sqlite")
         {
@@ -19,7 +20,7 @@ public static class ServicesStores
         if (!PostgresAddress.IsPostgres(store))
             throw new InvalidDataException($"The store is \"sqlite\" (the file in the data folder) or a postgres:// address, not \"{Shown(store)}\"");
         var ranks = redis != null ? new RedisRankIndex(redis, log) : null;
-        try { return new PostgresServicesStore(store, clock, ranks); }
+        try { return new PostgresServicesStore(store, clock, ranks, waitForServer); }
         catch
         {
             ranks?.Dispose();

@@ -178,4 +178,21 @@ public class ServersOnOneDatabaseTests : IDisposable
         }
         Assert.NotEmpty(server.Lines("not answering"));
     }
+
+    [SkippableFact]
+    public async Task AServerStartedWhileItsDatabaseIsDownServesOnceItIsBack()
+    {
+        Skip.IfNot(TestPostgres.Available, TestPostgres.Missing);
+        var cluster = Own(PrivatePostgres.Start());
+        cluster.Stop();
+        var raw = Own(new RawClient(Own(new SharedServer(store: cluster.Url())).Address));
+        var (status, error) = await raw.Send(HttpMethod.Get, "/readyz", null);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, true), (status, error?.Contains("not answering")));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await raw.TrySignIn("Ann")).Status);
+
+        cluster.StartServer();
+        Assert.Equal(HttpStatusCode.OK, (await raw.Send(HttpMethod.Get, "/readyz", null)).Status);
+        var ann = await raw.SignIn("Ann");
+        Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 3, ann.Token)).Status);
+    }
 }

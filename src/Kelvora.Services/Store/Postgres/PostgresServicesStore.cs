@@ -15,19 +15,24 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     private readonly TimeProvider _clock;
     private readonly string _storeName;
 
+    // Whether the tables are known to be this release's: until then every request first brings them up to date.
+    private volatile bool _schemaChecked;
+
     /// <param name="ranks">Where pages are ranked in O(log n); without one a rank is a count of the rows ahead.</param>
-    public PostgresServicesStore(string address, TimeProvider? clock = null, RedisRankIndex? ranks = null)
+    /// <param name="waitForServer">
+    /// When the database cannot be reached now, open all the same: requests are refused as unavailable
+    /// until it answers, and the first one then brings the tables up to date. (A server started while
+    /// its database restarts serves once it is back, instead of staying down.)
+    /// </param>
+    public PostgresServicesStore(string address, TimeProvider? clock = null, RedisRankIndex? ranks = null, bool waitForServer = false)
     {
         _clock = clock ?? TimeProvider.System;
         _ranks = ranks;
         var settings = PostgresAddress.Parse(address);
         _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);
-        Run(c =>
-        {
-            StoreSchema.Migrate(c, StoreDialect.Postgres);
-            return 0;
-        });
+        try { Run(_ => 0); }
+        catch (StoreUnavailableException) when (waitForServer) { }
     }
 
     private DateTimeOffset Now => _clock.GetUtcNow();
@@ -41,6 +46,11 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         try
         {
             using var connection = _source.OpenConnection();
+            if (!_schemaChecked)
+            {
+                StoreSchema.Migrate(connection, StoreDialect.Postgres);
+                _schemaChecked = true;
+            }
             return work(connection);
         }
         catch (Exception e) when (Unavailable(e))
