@@ -237,6 +237,8 @@ public class UIManager : Behaviour
             DisconnectCause.ServerShutdown => "The room server closed.",
             DisconnectCause.DisconnectedByServer => "The room server closed the connection.",
             DisconnectCause.IdleInRoom => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
+            DisconnectCause.TicketRefused => $"The room server refused this game's ticket to the match (expired or not valid). {again}",
+            DisconnectCause.MatchmakingFailed => $"{(GamePlatform.Of(Runtime).Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found."} {again}",
             DisconnectCause.ProtocolError or DisconnectCause.MessageRateExceeded => "The room server dropped this game (" + cause + ").",
             _ => null,
         };

@@ -41,6 +41,8 @@ public interface IRoomService : IRoomSession
     string StateName { get; }
     /// <summary>Which server this device uses and how it found it, for the connect screen.</summary>
     string ServerDescription { get; }
+    /// <summary>Why the last search through the matchmaker failed (told as the cause MatchmakingFailed); null otherwise.</summary>
+    string? MatchmakingFailure { get; }
     int LocalActorNumber { get; }
     /// <summary>Round trip to the server in milliseconds.</summary>
     int RoundTripMs { get; }

@@ -22,12 +22,17 @@ public sealed class RoomSession : IRoomService, IDisposable
     private readonly Dictionary<(Type, string, int), MethodInfo?> _methods = [];
     private readonly List<IRoomListener> _listeners = [];
     private RoomEndpoint? _resolved;
+    private MatchSearch? _search;
+    // what the session tells of itself at the next poll, without the client: connected (to the matchmaker) or a cause
+    private bool _toldConnected;
+    private DisconnectCause? _toldCause;
     private readonly System.Diagnostics.Stopwatch _online = new();
 
     public RoomSession(Func<RoomEndpoint> endpoint)
     {
         _endpoint = endpoint;
-        _client.Connected += () => Tell(l => l.OnConnectedToMaster());
+        // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
+        _client.Connected += () => { if (_search is null) Tell(l => l.OnConnectedToMaster()); };
         _client.JoinRandomFailed += m => Tell(l => l.OnJoinRandomFailed(m));
         _client.CreateRoomFailed += m => Tell(l => l.OnCreateRoomFailed(m));
         _client.RoomCreated += () => Tell(l => l.OnCreatedRoom());
@@ -54,12 +59,16 @@ public sealed class RoomSession : IRoomService, IDisposable
     public long CallsSent { get; private set; }
     public long CallsReceived { get; private set; }
 
-    public bool IsConnected => _client.IsConnected;
+    public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent;
     public bool InRoom => _client.InRoom;
     public bool IsMasterClient => _client.IsMasterClient;
     public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
     public int MaxPlayers => _client.CurrentRoom?.MaxPlayers ?? 0;
-    public string StateName => _client.State.ToString();
+    public string StateName => _search?.Current is MatchSearch.Step.FindingOpponent or MatchSearch.Step.JoiningRoom && !_client.InRoom
+        ? _search.Current.ToString()
+        : _client.State.ToString();
+    /// <summary>Why the last search for a match failed, in words for the player; null when none failed.</summary>
+    public string? MatchmakingFailure => _search?.Failure;
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
     public int RoundTripMs => _client.RoundTripTime;
@@ -108,21 +117,59 @@ public sealed class RoomSession : IRoomService, IDisposable
             return;
         }
         _online.Start();
+        if (endpoint.Matchmaker is { } finder)
+        {
+            _search ??= new MatchSearch(finder);
+            if (_search.Current != MatchSearch.Step.Idle) return;
+            _search.Ready();
+            _toldConnected = true;
+            return;
+        }
         _client.Connect(endpoint.Settings);
     }
 
-    public void Disconnect() => _client.Disconnect();
-    public void Poll() => _client.Poll();
+    public void Disconnect()
+    {
+        if (_search?.Cancel() == true && _client.State == ClientState.Disconnected) _toldCause = DisconnectCause.DisconnectedByClient;
+        _client.Disconnect();
+    }
+
+    public void Poll()
+    {
+        _client.Poll();
+        if (_search is null) return;
+        // What happens without the client is told from here, as the client tells its own, between frames.
+        bool connected = _toldConnected;
+        var cause = _toldCause;
+        _toldConnected = false;
+        _toldCause = null;
+        if (connected) Tell(l => l.OnConnectedToMaster());
+        else if (cause is { } c) Tell(l => l.OnDisconnected(c));
+        if (_search.Advance(_client, (_resolved ??= _endpoint()).Settings) is not null) Tell(l => l.OnDisconnected(DisconnectCause.MatchmakingFailed));
+    }
+
     public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes) => _client.SetPlayerProperties(changes);
 
-    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers) =>
-        _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
+    {
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+    }
+
+    // Through the matchmaker, the level is what it pairs by; the shard it names puts both in one room.
+    private bool SearchedByMatchmaker(IReadOnlyDictionary<string, int> expectedProperties)
+    {
+        if (_search is not { Current: MatchSearch.Step.Ready }) return false;
+        _search.Start(expectedProperties.GetValueOrDefault("level"));
+        return true;
+    }
 
     public void CreateRoom(RoomCreation options) => _client.CreateRoom(Options(options));
 
-    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options) =>
-        _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options)
+    {
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
+    }
 
     public int SilenceMs => _client.SilenceMs;
     public int OpponentSilenceMs => _client.MembersSilenceMs;
@@ -192,7 +239,11 @@ public sealed class RoomSession : IRoomService, IDisposable
     public void RaiseEvent(byte code, object[] payload, bool toAll) =>
         _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _search?.Cancel();
+        _client.Dispose();
+    }
 
     // ---- replicated objects ----------------------------------------------------------------
 
@@ -296,8 +347,11 @@ public sealed class RoomSession : IRoomService, IDisposable
     }
 }
 
-/// <summary>Where the room server is, and the line the connect screen shows about it.</summary>
-public sealed record RoomEndpoint(RoomSettings Settings, string Description);
+/// <summary>
+/// Where the room server is, and the line the connect screen shows about it; with a matchmaker, the room is found
+/// through it (the settings then only carry the identity, version and timeout; the ticket names the shard).
+/// </summary>
+public sealed record RoomEndpoint(RoomSettings Settings, string Description, IMatchFinder? Matchmaker = null);
 
 /// <summary>What one device has put on and taken off the wire.</summary>
 public readonly record struct RoomTraffic(long CallsSent, long CallsReceived, long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived);

@@ -14,9 +14,15 @@ internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, Ti
 {
     private const int PerAccount = 4;
     private const int LongestToken = 200;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new();
 
-    public string Open(string profileId)
+    /// <summary>The name of an account that signed in on this server (what the matchmaker writes into its tickets);
+    /// empty for one that signed in on another API server of the same store.</summary>
+    public string NameOf(string profileId) => _names.GetValueOrDefault(profileId, "");
+
+    public string Open(string profileId, string name)
     {
+        _names[profileId] = name;
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         // The oldest device's token makes room.
         store.OpenSession(KeyOf(token), profileId, clock.GetUtcNow() + lifetime, PerAccount);

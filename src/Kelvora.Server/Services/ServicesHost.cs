@@ -45,6 +45,9 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
+    public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }
 
 /// <summary>
@@ -148,6 +151,7 @@ public sealed class ServicesHost : IAsyncDisposable
             app.UseAuthorization();
             app.UseRateLimiter();
             new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
+            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions!).Map(app.MapGroup(ServicesApiContract.Prefix));
         }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
