@@ -27,13 +27,25 @@ public static class ControlsHint
     private static string Name(ControlBindings b, int set, PlayerAction a) => ControlBindings.KeyName(b.KeyOf(set, a));
 }
 
-/// <summary>The hint line of a match, written again when the keys change (the Controls screen opened from the pause panel).</summary>
+/// <summary>
+/// The hint line of a match, written again when the keys change (the Controls screen opened from the
+/// pause panel). It goes blank once the match is over: the banner then takes the bottom of the screen.
+/// </summary>
 public sealed class ControlsHintLine : Behaviour
 {
     public Kelvora.Engine.Ui.UiText Text = null!;
     public Func<Runtime, string> Compose = ControlsHint.Solo;
+    private bool _over;
 
     protected override void OnCreate() => Refresh();
 
-    public void Refresh() => Text.Text = Compose(Runtime);
+    protected override void OnFrame()
+    {
+        bool over = Kelvora.Game.Match.GameController.GetI is { gameFinishFlag: true };
+        if (over == _over) return;
+        _over = over;
+        Refresh();
+    }
+
+    public void Refresh() => Text.Text = _over ? "" : Compose(Runtime);
 }
