@@ -5,9 +5,16 @@ namespace Kelvora.Game.Controls;
 /// <summary>The line along the bottom of a match that says which keys play, as they are bound now.</summary>
 public static class ControlsHint
 {
-    public static string Solo(Runtime rt) => Alone(rt, jumpHeld: true) + "   P PAUSE   R RESTART";
+    public static string Solo(Runtime rt) => Alone(rt, jumpHeld: true) + $"   {Pause(rt)} PAUSE   R RESTART";
 
-    public static string Online(Runtime rt) => Alone(rt, jumpHeld: false) + "   P PAUSE";
+    public static string Online(Runtime rt) => Alone(rt, jumpHeld: false) + $"   {Pause(rt)} PAUSE";
+
+    private static string Pause(Runtime rt)
+    {
+        var b = ControlBindings.For(rt);
+        string first = Name(b, 0, PlayerAction.Pause), second = Name(b, 1, PlayerAction.Pause);
+        return first == second ? first : $"{first}/{second}";
+    }
 
     public static string TwoPlayers(Runtime rt) => $"PLAYER 1: {Set(rt, 0)}      PLAYER 2: {Set(rt, 1)}";
 
