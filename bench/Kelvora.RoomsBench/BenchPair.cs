@@ -12,9 +12,20 @@ internal sealed class BenchPair(int index)
 
     public void Connect(RoomSettings settings)
     {
+        if (Tickets is { } t)
+        {
+            // Through the matchmaker: the shard puts both straight into their room.
+            Creator.Client.Connect(settings with { ServerAddress = t.Host, Port = t.Port }, t.Master, t.MasterProof);
+            Joiner.Client.Connect(settings with { ServerAddress = t.Host, Port = t.Port }, t.Other, t.OtherProof);
+            _phase = 2;
+            return;
+        }
         Creator.Client.Connect(settings);
         Joiner.Client.Connect(settings);
     }
+
+    /// <summary>The match's two tickets from the matchmaker, when the rooms are reached that way.</summary>
+    public PairTickets? Tickets { get; init; }
 
     public void Advance()
     {
@@ -28,11 +39,25 @@ internal sealed class BenchPair(int index)
                 Joiner.Client.JoinRandomRoom(Key, 2);
                 _phase = 2;
                 break;
-            case 2 when Joiner.Client.InRoom && Creator.Client.CurrentRoom?.PlayerCount == 2:
+            case 2 when Joiner.Client.InRoom && Creator.Client.CurrentRoom?.PlayerCount == 2 && Joiner.Client.CurrentRoom?.PlayerCount == 2:
                 Creator.StartPlaying();
                 Joiner.StartPlaying();
                 _phase = 3;
                 break;
         }
+    }
+}
+
+/// <summary>Where a matched pair plays and the tickets (with each device's proof) that get them in.</summary>
+internal sealed record PairTickets(string Host, int Port, byte[] Master, byte[] MasterProof, byte[] Other, byte[] OtherProof)
+{
+    public string ToLine() => string.Join(' ', Host, Port, Convert.ToBase64String(Master), Convert.ToBase64String(MasterProof),
+        Convert.ToBase64String(Other), Convert.ToBase64String(OtherProof));
+
+    public static PairTickets FromLine(string line)
+    {
+        var f = line.Split(' ');
+        return new PairTickets(f[0], int.Parse(f[1]), Convert.FromBase64String(f[2]), Convert.FromBase64String(f[3]),
+            Convert.FromBase64String(f[4]), Convert.FromBase64String(f[5]));
     }
 }

@@ -15,24 +15,39 @@ var threadsOption = new Option<int>("--threads") { Description = "Client driver 
 var hzOption = new Option<int>("--client-hz") { Description = "Frames a second of the load clients; 0 polls every millisecond", DefaultValueFactory = _ => 60 };
 var probesOption = new Option<int>("--probe-rooms") { Description = "Rooms whose clients poll continuously and measure the latency", DefaultValueFactory = _ => 10 };
 var processOption = new Option<bool>("--server-process") { Description = "Run the server in a child process pinned to one CPU" };
-var cpuOption = new Option<int>("--server-cpu") { Description = "CPU the server process is pinned to", DefaultValueFactory = _ => Environment.ProcessorCount - 1 };
+var cpuOption = new Option<int?>("--server-cpu") { Description = "CPU the server process is pinned to (default: the last of the CPUs this bench may use)" };
 var warmupOption = new Option<int>("--warmup") { Description = "Seconds of play before the measured window", DefaultValueFactory = _ => 2 };
 var attackOption = new Option<string?>("--attack") { Description = $"A hostile load beside the honest rooms: {string.Join(", ", Attack.Modes)}" };
+var syscallsOption = new Option<bool>("--syscalls") { Description = "Count the server process's system calls per relayed message with perf (with --server-process)" };
+var shardsOption = new Option<int>("--shards") { Description = "Run the sharded server (N shards in a process of their own, on the last N CPUs of the set), its rooms matched by the matchmaker; 0 runs the plain server" };
+var loadProcessesOption = new Option<int>("--load-processes") { Description = "Load processes beside the sharded server (default: one per two load CPUs)" };
+var serveShardsOption = new Option<int>("--serve-shards") { Hidden = true };
+var loadChildOption = new Option<bool>("--load-child") { Hidden = true };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, serveOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, loadChildOption, serveOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
     string? attack = parsed.GetValue(attackOption);
+    if (parsed.GetValue(serveShardsOption) is > 0 and var serveShards) return Kelvora.RoomsBench.Sharded.ShardServer.Serve(serveShards, rooms, parsed.GetValue(serveOption));
     if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit, attack is not null);
+    if (parsed.GetValue(loadChildOption)) return Kelvora.RoomsBench.Sharded.LoadProcess.Run(parsed.GetValue(probesOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption));
+    if (parsed.GetValue(shardsOption) is > 0 and var shardCount)
+    {
+        int loadCpus = CpuSet.Allowed().Length - shardCount;
+        return Kelvora.RoomsBench.Sharded.ShardedBench.Run(new(rooms, parsed.GetValue(secondsOption), shardCount,
+            parsed.GetValue(loadProcessesOption) is > 0 and var lp ? lp : Math.Max(1, loadCpus / 2), 2, parsed.GetValue(hzOption),
+            parsed.GetValue(probesOption), parsed.GetValue(warmupOption), parsed.GetValue(syscallsOption)));
+    }
     if (attack is not null && !Attack.Modes.Contains(attack)) { Console.Error.WriteLine($"Unknown attack '{attack}'; one of {string.Join(", ", Attack.Modes)}."); return 2; }
     var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
-        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) : null, parsed.GetValue(warmupOption), attack);
+        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) ?? CpuSet.Allowed()[^1] : null, parsed.GetValue(warmupOption), attack, parsed.GetValue(syscallsOption));
+    if (config.Syscalls && config.ServerCpu is null) { Console.Error.WriteLine("--syscalls counts a server process: add --server-process."); return 2; }
     return Bench.Run(config);
 });
 return root.Parse(args).Invoke();
 
-internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack);
+internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack, bool Syscalls = false);
 
 internal static class Bench
 {
@@ -71,10 +86,14 @@ internal static class Bench
 
         Thread.Sleep(TimeSpan.FromSeconds(config.Warmup));
         var processCpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var syscalls = config.Syscalls && server.ProcessId is { } pid ? SyscallCount.Attach(pid) : null;
+        long relayedAtOpen = Relayed(pairs);
         measure.Begin();
         server.WindowOpened();
         Thread.Sleep(TimeSpan.FromSeconds(config.Seconds));
         measure.End();
+        long relayedInWindow = Relayed(pairs) - relayedAtOpen;
+        var syscallReport = syscalls is null ? null : SyscallCount.Report(syscalls.Stop(), relayedInWindow);
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
         var serverCpu = server.WindowCpu(measure);
         string memory = server.Memory(), logged = server.LogVolume();
@@ -99,6 +118,7 @@ internal static class Bench
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
         Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
         if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}; server memory 15 s after it ended: {memoryAfter}");
+        if (syscallReport is not null) Console.WriteLine($"Server system calls (calls and stream states relayed): {syscallReport}");
         var frameAll = frameLatencies.SelectMany(l => l).Order().ToArray();
         var probeAll = probeLatencies.Order().ToArray();
         Console.WriteLine($"Calls relayed: {(frameAll.Length + probeAll.Length) / window:F0}/s in the window; {received}/{sent} delivered overall; stream states read {states}");
@@ -109,13 +129,17 @@ internal static class Bench
         return playing == config.Rooms ? 0 : 1;
     }
 
-    private static string Summary(double[] sorted) =>
+    /// <summary>Calls and stream states delivered so far (read unlocked from other threads: a count, near enough).</summary>
+    internal static long Relayed(BenchPair[] pairs) =>
+        pairs.Sum(p => (long)p.Creator.CallsReceived + p.Joiner.CallsReceived + p.Creator.StatesRead + p.Joiner.StatesRead);
+
+    internal static string Summary(double[] sorted) =>
         $"median {Percentile(sorted, 0.5):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms, max {sorted[^1]:F2} ms ({sorted.Length} samples)";
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     /// <summary>Steps each player once per frame (each with its own phase, as unsynchronised games are), or every pass.</summary>
-    private static void Drive(BenchPair[] pairs, RoomSettings settings, Measurement measure, List<double> latencies, long frameTicks, bool spin)
+    internal static void Drive(BenchPair[] pairs, RoomSettings settings, Measurement measure, List<double> latencies, long frameTicks, bool spin)
     {
         foreach (var pair in pairs) pair.Connect(settings);
         var players = pairs.SelectMany(p => new[] { p.Creator, p.Joiner }).ToArray();

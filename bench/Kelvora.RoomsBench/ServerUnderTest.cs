@@ -7,6 +7,8 @@ namespace Kelvora.RoomsBench;
 internal interface IServerUnderTest : IDisposable
 {
     int Port { get; }
+    /// <summary>The server's own process, when it has one.</summary>
+    int? ProcessId { get; }
     /// <summary>What the CPU figure covers.</summary>
     string Description { get; }
     void BeginServing(Measurement measure);
@@ -62,17 +64,11 @@ internal sealed class InProcessServer : IServerUnderTest
 
     public int Port => _server.Port;
     public string Description => "the server thread in the bench process";
+    public int? ProcessId => null;
 
     public void BeginServing(Measurement measure)
     {
-        _thread = new Thread(() =>
-        {
-            while (!measure.Finished)
-            {
-                if (_server.Poll() == 0) Thread.Sleep(1);
-                measure.MarkServer();
-            }
-        }) { Name = "server", Priority = ThreadPriority.AboveNormal };
+        _thread = new Thread(() => _server.ServeUntil(() => measure.Finished, measure.MarkServer)) { Name = "server", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
     }
 
@@ -118,10 +114,12 @@ internal sealed class ServerProcess : IServerUnderTest
 
     public int Port { get; }
     public string Description => $"the whole server process, pinned to CPU {_cpu}";
+    public int? ProcessId => _process.Id;
 
     public static ServerProcess Launch(int rooms, int cpu, int maxSeconds, bool attacked)
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("The server process is pinned with taskset and measured from /proc: Linux only.");
+        if (!CpuSet.Allowed().Contains(cpu)) throw new InvalidOperationException($"CPU {cpu} is outside the set this bench may use ({string.Join(",", CpuSet.Allowed())}).");
         var start = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add(cpu.ToString());
@@ -138,10 +136,9 @@ internal sealed class ServerProcess : IServerUnderTest
             process.Kill();
             throw new InvalidOperationException($"The server process did not report its port: '{line}'.");
         }
-        // Keep the clients off the server's CPU; threads started from here on inherit this.
-        long mask = 0;
-        for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++) if (i != cpu) mask |= 1L << i;
-        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        // Keep the clients off the server's CPU, within the set this bench was started on; threads started
+        // from here on inherit this.
+        CpuSet.Restrict(CpuSet.Allowed().Where(c => c != cpu));
         var server = new ServerProcess(process, port, cpu, log);
         // Read to the end, or a full pipe would stall the server on its next line.
         new Thread(() => { while (process.StandardOutput.ReadLine() is { } l) server._log.Add(l); }) { IsBackground = true, Name = "server log" }.Start();
@@ -189,8 +186,7 @@ internal sealed class ServerProcess : IServerUnderTest
         bool stop = false;
         new Thread(() => { while (Console.In.ReadLine() is not null) { } Volatile.Write(ref stop, true); }) { IsBackground = true }.Start();
         var clock = Stopwatch.StartNew();
-        while (!Volatile.Read(ref stop) && clock.Elapsed.TotalSeconds < maxSeconds)
-            if (server.Poll() == 0) Thread.Sleep(1);
+        server.ServeUntil(() => Volatile.Read(ref stop) || clock.Elapsed.TotalSeconds >= maxSeconds);
         server.Stop();
         return 0;
     }

@@ -17,6 +17,10 @@ public enum DisconnectCause : byte
     IdleInRoom = 10,
     /// <summary>Refused: the address already holds as many sessions as the server allows it.</summary>
     TooManySessions = 11,
-    /// <summary>Refused: the server holds as many sessions as it takes.</summary>
+    /// <summary>Refused: the server holds as many sessions as it takes, or (a shard) as many rooms, when a new match arrives.</summary>
     ServerFull = 12,
+    /// <summary>The shard refused the matchmaker's ticket: forged, expired, used already, or not this holder's or this shard's.</summary>
+    TicketRefused = 13,
+    /// <summary>Told by the game's room session, never sent by a server: the matchmaker found no match.</summary>
+    MatchmakingFailed = 14,
 }

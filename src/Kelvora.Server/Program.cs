@@ -2,20 +2,34 @@ using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Kelvora.Rooms;
-using Kelvora.Rooms.Server;
+using Kelvora.Server;
 using Kelvora.Server.Services;
 
-var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
-var port = new Option<int?>("--port") { Description = $"UDP port to listen on (default: the settings file's, else {RoomSettings.DefaultPort})" };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json and the services' store", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
+var port = new Option<int?>("--port") { Description = $"UDP port of the first room shard; the others follow it (default: the settings file's, else {RoomSettings.DefaultPort})" };
 var bind = new Option<string>("--bind") { Description = "Address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
-var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the shared leaderboards and saved games (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var servicesPort = new Option<int>("--services-port") { Description = "TCP port of the services API and the matchmaker (HTTP)", DefaultValueFactory = _ => ServicesHost.DefaultPort };
+var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
+var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
 var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
-var root = new RootCommand("Kelvora room server: rooms for two-player online matches") { dataDir, port, bind, servicesPort, sessionsPerAddress };
+var shards = new Option<int>("--shards") { Description = "Room shards, each a thread with its own socket (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
+var role = new Option<ServerRole>("--role") { Description = "all (one process: shards, matchmaker, services), matchmaker (services API and matchmaker), shards (room shards only), or rooms (plain room servers that games name with --server, and the services)", DefaultValueFactory = _ => ServerRole.All };
+var roomsRedis = new Option<string?>("--rooms-redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
+var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
+var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
+var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
+var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
+    { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms };
 
 root.SetAction(parsed =>
 {
     RoomSettings settings;
-    try { settings = RoomSettings.Load(parsed.GetValue(dataDir)!); }
+    ServicesSettings servicesSettings;
+    try
+    {
+        settings = RoomSettings.Load(parsed.GetValue(dataDir)!);
+        servicesSettings = ServicesSettings.Load(parsed.GetValue(dataDir)!);
+    }
     catch (InvalidDataException e) { Console.Error.WriteLine(e.Message); return 2; }
     if (parsed.GetValue(sessionsPerAddress) is { } perAddress)
     {
@@ -23,23 +37,55 @@ root.SetAction(parsed =>
         settings = settings with { SessionsPerAddress = perAddress };
     }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
+    if (parsed.GetValue(shards) < 1) { Console.Error.WriteLine("--shards is 1 or more."); return 2; }
+    string? key = Environment.GetEnvironmentVariable("KELVORA_TICKET_KEY");
+    if (parsed.GetValue(keyFile) is { } file)
+    {
+        try { key = File.ReadAllText(file).Trim(); }
+        catch (IOException e) { Console.Error.WriteLine($"Ticket key: {e.Message}"); return 2; }
+    }
+    void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
     using var stop = new ManualResetEventSlim();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
     // One fault does not stop the other service: rooms run without the API, or the API without rooms.
-    var server = new RoomServer(RoomServerOptions.From(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}")));
-    bool rooms = true;
-    try { server.StartBackground(parsed.GetValue(port) ?? settings.Port, address); }
-    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); rooms = false; }
+    RoomService? rooms = null;
+    try
+    {
+        rooms = RoomService.Start(new RoomServiceOptions
+        {
+            Role = parsed.GetValue(role),
+            Shards = parsed.GetValue(shards),
+            Bind = address,
+            FirstPort = parsed.GetValue(port) ?? settings.Port,
+            PublicHost = parsed.GetValue(publicAddress) ?? "",
+            Redis = parsed.GetValue(roomsRedis),
+            TicketKey = key,
+            MaxRoomsPerShard = parsed.GetValue(maxRooms),
+            Rooms = settings,
+            Log = Log,
+        });
+    }
+    catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+    catch (InvalidOperationException e) { Console.Error.WriteLine(e.Message); }
     ServicesHost? services = null;
-    try { services = ServicesHost.StartAsync(new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"))).GetAwaiter().GetResult(); }
-    catch (IOException e) { Console.Error.WriteLine($"Services API: {e.Message}"); }
-    if (!rooms && services == null) return 1;
+    if (parsed.GetValue(role) != ServerRole.Shards)
+    {
+        var servicesOptions = new ServicesHostOptions(parsed.GetValue(dataDir)!, address, parsed.GetValue(servicesPort), Log)
+        {
+            Store = parsed.GetValue(store),
+            Redis = parsed.GetValue(redis),
+            Matchmaker = rooms?.Matchmaker,
+        };
+        try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
+    }
+    if (rooms == null && services == null) return 1;
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
-    if (rooms) server.Stop();
+    rooms?.Dispose();
     services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });

@@ -72,6 +72,9 @@ public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
     public void AddEventSteps(string me, string eventId, uint steps)
     {
         ServicesChecks.Event(eventId);
+        var counted = store.LoadEvents(me);
+        if (counted.Count >= ServicesLimits.MaxEventsPerAccount && counted.All(e => e.Id != eventId))
+            throw new ServicesRefusedException($"An account counts at most {ServicesLimits.MaxEventsPerAccount} events.");
         store.AddEventSteps(me, eventId, steps);
     }
 }

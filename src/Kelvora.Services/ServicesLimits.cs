@@ -11,6 +11,8 @@ public static partial class ServicesLimits
     /// <summary>Bytes of all the saved games of one account together.</summary>
     public const long MaxSaveBytesPerAccount = 4L << 20;
     public const int MaxDescriptionLength = 200;
+    /// <summary>Events one account counts: the game has a few; ids past that would only fill the store.</summary>
+    public const int MaxEventsPerAccount = 64;
     public const int MaxPageRows = 100;
     /// <summary>A saved game in base64 plus its metadata fits; anything larger is refused unread.</summary>
     public const long MaxRequestBytes = MaxSaveBytes / 3 * 4 + 64 * 1024;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Kelvora.Engine.Core;
 using Kelvora.Game.Platform;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
 
@@ -9,9 +10,11 @@ namespace Kelvora.Desktop.Launch;
 
 /// <summary>
 /// Plugs the room service into this run. The server is the one named by --server, else the one in
-/// rooms.json, else a room server of this game's own on loopback, or, when another game on this
-/// machine already holds that port, that game's server: two windows on one machine play each other
-/// with nothing to set up. The choice is made when the online scene first asks for it.
+/// rooms.json, else the matchmaker of the shared server the game signs in to (--services), else a room
+/// server of this game's own on loopback, or, when another game on this machine already holds that
+/// port, that game's server: two windows on one machine play each other with nothing to set up (the
+/// embedded server pairs them by level itself, standing in for the matchmaker). The choice is made when
+/// the online scene first asks for it.
 /// </summary>
 internal sealed class OnlineWiring : IDisposable
 {
@@ -28,7 +31,13 @@ internal sealed class OnlineWiring : IDisposable
     public static OnlineWiring Attach(LaunchOptions options) => new(options);
 
     /// <summary>Gives the game of this run its room session.</summary>
-    public void PlugInto(Runtime runtime) => GamePlatform.Of(runtime).Rooms = _session;
+    public void PlugInto(Runtime runtime)
+    {
+        _platform = GamePlatform.Of(runtime);
+        _platform.Rooms = _session;
+    }
+
+    private GamePlatform? _platform;
 
     private RoomEndpoint Resolve()
     {
@@ -46,6 +55,9 @@ internal sealed class OnlineWiring : IDisposable
             return new RoomEndpoint(stored with { ServerAddress = server.Host, Port = server.Port }, $"{server.Host}:{server.Port} (--server)");
         if (stored.HasServer)
             return new RoomEndpoint(stored, $"{stored.ServerAddress}:{stored.Port} ({RoomSettings.FileName})");
+        // Signed in to a shared server: its matchmaker finds the match and names the room shard to play on.
+        if (Kelvora.Providers.Services.GameServicesProvider.MatchmakerOf(_platform?.Services) is { } matchmaker)
+            return new RoomEndpoint(stored, matchmaker.Description, matchmaker);
 
         var local = stored with { ServerAddress = IPAddress.Loopback.ToString() };
         if (PortTaken(local.Port)) return AnotherGames(local);

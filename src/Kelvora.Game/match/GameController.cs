@@ -1,34 +1,36 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
-using Kelvora.Game.Ads;
-using Kelvora.Game.Frontend;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Match;
 
 /// <summary>
-/// Runs one match: the clock, the goal counts, the kick-off, the end of the match and its
-/// result, the in-place online restart. It also owns the player record (in
-/// GameController.Record.cs), the goal sequences (in GameController.Goals.cs) and the sound
-/// source of the whistles, goal sounds and countdown beeps. One per match scene, told apart by
-/// <see cref="isNetwork"/>; other classes reach it through <see cref="GetI"/>.
+/// Runs one match: the kick-off, the frame loop that drives the clock, the end of the match and its
+/// result, the in-place online restart. Its jobs live in their own classes: the clock and score
+/// (<see cref="MatchClock"/>), the player record (<see cref="PlayerRecord"/>) and the goal sequence
+/// (<see cref="GoalSequence"/>); the banner ads and the leaderboards react to its events
+/// (<see cref="KickingOff"/>, <see cref="MatchEnded"/>, <see cref="PlayerRecord.Credited"/>). One per
+/// match scene, told apart by <see cref="isNetwork"/>; other classes reach it through <see cref="GetI"/>.
 /// </summary>
-public partial class GameController : Behaviour
+public class GameController : Behaviour
 {
+    public const string RecordKey = PlayerRecord.RecordKey;
+
     /// <summary>Match length in seconds (class-wide: the running game's, kept in its context).</summary>
     public static int gameTime { get => Counts.gameTime; set => Counts.gameTime = value; }
-    private int remainingTime;
-    private float Timer;
     /// <summary>Goals of the left side (the solo player; online "Player1").</summary>
     public static int playerGoals { get => Counts.playerGoals; set => Counts.playerGoals = value; }
     /// <summary>Goals of the right side (the CPU; online "Player2").</summary>
     public static int cpuGoals { get => Counts.cpuGoals; set => Counts.cpuGoals = value; }
     private static MatchCounts Counts => GameContext.Current.Match;
+
     /// <summary>Seconds from the start of the kick-off countdown to the start whistle.</summary>
     public float startDelay = 3f;
     public bool gameIsFinished;
@@ -56,6 +58,12 @@ public partial class GameController : Behaviour
     public bool isNetwork;
     /// <summary>Online local side: 2 = left (White), 1 = right (Black), 0 = not chosen yet.</summary>
     public int isTeam;
+    /// <summary>This device's side online (<see cref="isTeam"/> as a side); none before it is chosen.</summary>
+    public Side? LocalSide
+    {
+        get => Sides.FromIsTeam(isTeam);
+        set => isTeam = value.IsTeam();
+    }
     public bool isRestart;
     public bool isGameOver;
     /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
@@ -64,12 +72,6 @@ public partial class GameController : Behaviour
     public TextMesh? finishWinner;
     public TextMesh UserName1 = null!;
     public TextMesh UserName2 = null!;
-    public int Score1;
-    public int Score2;
-    public int Score3;
-    // the record parser's scratch: the text last read and its fields
-    private string[]? Lines;
-    private string? Line;
 
     /// <summary>Where the kick-off countdown copy is created (in front of the pitch).</summary>
     public static readonly Vector3 CounterPosition = new(0, 1.8f, -1);
@@ -77,20 +79,33 @@ public partial class GameController : Behaviour
 
     private AudioSource? _source;
     private AudioSource? _endWhistleSource;
-    private HudText _hudPlayer;
-    private HudText _hudCpu;
-    private HudText _hudClock;
-    private HudText _finalPlayer;
-    private HudText _finalCpu;
+    private MatchClock? _clock;
+    private PlayerRecord? _record;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
     public static GameController? GetI => SceneInstance.Get<GameController>("GameController  Null Val : ");
 
+    /// <summary>The kick-off is about to hold the ball for its countdown.</summary>
+    public event Action? KickingOff;
+
+    /// <summary>The end-of-match step has begun (the result follows in the same frame).</summary>
+    public event Action? MatchEnded;
+
+    /// <summary>The player record this match charges and credits.</summary>
+    public PlayerRecord Record => _record ??= new PlayerRecord(() => Runtime.SecureSettings, Log, PublishTo);
+
+    public int Score1 { get => Record.Score1; set => Record.Score1 = value; }
+    public int Score2 { get => Record.Score2; set => Record.Score2 = value; }
+    public int Score3 { get => Record.Score3; set => Record.Score3 = value; }
+
+    internal MatchClock Clock => _clock ??=
+        new MatchClock(GameContext.Of(Runtime).Match, hudPlayerGoals, hudCpuGoals, hudGameTime, finalPlayerGoals, finalCpuGoals);
+
     /// <summary>Whole seconds left on the clock.</summary>
-    public int RemainingTime => remainingTime;
+    public int RemainingTime => Clock.remainingTime;
 
     /// <summary>Seconds of play since the clock started.</summary>
-    public float ElapsedTime => Timer;
+    public float ElapsedTime => Clock.Timer;
 
     private AudioSource Source => _source ??= GameObject.Get<AudioSource>() ?? GameObject.Add<AudioSource>();
     private AudioSource EndWhistleSource => _endWhistleSource ??= NewSourceBeside(Source);
@@ -106,23 +121,15 @@ public partial class GameController : Behaviour
 
     protected override void OnCreate()
     {
-        _hudPlayer = new HudText(hudPlayerGoals);
-        _hudCpu = new HudText(hudCpuGoals);
-        _hudClock = new HudText(hudGameTime, static seconds => string.Format("{0}:{1:00}", seconds / 60, seconds % 60));
-        _finalPlayer = new HudText(finalPlayerGoals);
-        _finalCpu = new HudText(finalCpuGoals);
-
         // the record, clamped and saved back at once (a two-player match leaves it alone)
-        if (!twoPlayers) LoadRecord();
+        if (!twoPlayers) Record.Load();
 
         // a fresh match
         gameIsFinished = false;
         gameFinishFlag = false;
-        playerGoals = 0;
-        cpuGoals = 0;
-        manageGoals();
+        Clock.ClearGoals();
 
-        // solo: labels, start charge, kick-off (two players: their names); online: a banner, and the kick-off waits for Init
+        // solo: labels, start charge, kick-off (two players: their names); online the kick-off waits for Init
         if (twoPlayers)
         {
             UserName1.Text = TwoPlayerNames[0];
@@ -132,12 +139,8 @@ public partial class GameController : Behaviour
         else if (!isNetwork)
         {
             WriteNameLabels();
-            ChargeSoloStart();
+            Record.ChargeSoloStart();
             StartTask(init());
-        }
-        else if (ConfigData.GetI is { config_Ads: 0 })
-        {
-            AdsController.GetI?.RequestBannerAd();
         }
 
         // the finish panel waits for the end of the match
@@ -146,10 +149,8 @@ public partial class GameController : Behaviour
 
     protected override void OnStart()
     {
-        remainingTime = gameTime;
-        Timer = 0;
         // The scene's clock reads a full match; a match of another length shows its own from the countdown on.
-        _hudClock.Show(remainingTime);
+        Clock.Wind();
     }
 
     /// <summary>Online kick-off: finds the ball by its tag and runs the kick-off.</summary>
@@ -163,7 +164,7 @@ public partial class GameController : Behaviour
     {
         if (!isFirstRun) yield break;
 
-        if (ConfigData.GetI != null && AdsController.GetI is { bannerView: not null } ads) ads.DestroyBannerAd();
+        KickingOff?.Invoke();
 
         Freeze(ball);
 
@@ -175,14 +176,7 @@ public partial class GameController : Behaviour
         playSfx(startWistle);
         yield return Wait.Seconds(startWistle.Length);
 
-        if (!isNetwork)
-        {
-            Release(ball, Vector3.Zero);
-        }
-        else if (GamePlatform.Of(Runtime).Rooms is { IsMasterClient: true })
-        {
-            SendBallStart();
-        }
+        if (!isNetwork || GamePlatform.Of(Runtime).Rooms is { IsMasterClient: true }) PutBallInPlay(Vector3.Zero);
     }
 
     // ---- the frame loop ----------------------------------------------------------------------
@@ -190,41 +184,20 @@ public partial class GameController : Behaviour
     protected override void OnFrame()
     {
         if (isFirstRun) return;
-        manageGameTime();
-        if (!gameIsFinished)
-        {
-            manageGoals();
-            return;
-        }
-        if (gameFinishFlag) return;
-        FinishMatch();
-    }
-
-    private void manageGameTime()
-    {
-        if (!gameIsFinished && !isFirstRun)
-        {
-            Timer += Time.DeltaTime;
-            remainingTime = (int)(gameTime - Timer);
-        }
         // Online one device ends the match for both (the room's master); the other shows 0:00 until
         // the master's end arrives, so a goal judged before the master's whistle counts on both.
-        if (remainingTime <= 0)
-        {
-            remainingTime = 0;
-            if (EndsTheMatch) gameIsFinished = true;
-        }
-        manageGoals();
-        // goals that arrive by network can pass 20 between two frames
-        if ((cpuGoals >= 20 || playerGoals >= 20) && EndsTheMatch) gameIsFinished = true;
-        _hudClock.Show(remainingTime);
+        bool outOfTime = Clock.Run(Time.DeltaTime, running: !gameIsFinished);
+        if ((outOfTime || Clock.GoalLimitReached) && EndsTheMatch) gameIsFinished = true;
+        if (!gameIsFinished) return;
+        if (gameFinishFlag) return;
+        FinishMatch();
     }
 
     /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
     private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
 
     /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
-    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && remainingTime == 0 && !EndsTheMatch;
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && Clock.remainingTime == 0 && !EndsTheMatch;
 
     /// <summary>The master's end of the match, with its final counts.</summary>
     public void EndMatchWith(int leftGoals, int rightGoals)
@@ -232,7 +205,7 @@ public partial class GameController : Behaviour
         if (gameIsFinished) return;
         playerGoals = leftGoals;
         cpuGoals = rightGoals;
-        remainingTime = 0;
+        Clock.remainingTime = 0;
         isFirstRun = false;
         gameIsFinished = true;
     }
@@ -244,14 +217,7 @@ public partial class GameController : Behaviour
     public void FollowClock(float masterElapsed, float tripSeconds)
     {
         if (EndsTheMatch || gameIsFinished) return;
-        Timer = masterElapsed + tripSeconds;
-        remainingTime = Math.Max(0, (int)(gameTime - Timer));
-    }
-
-    private void manageGoals()
-    {
-        _hudCpu.Show(cpuGoals);
-        _hudPlayer.Show(playerGoals);
+        Clock.Follow(masterElapsed + tripSeconds);
     }
 
     private void FinishMatch()
@@ -259,20 +225,18 @@ public partial class GameController : Behaviour
         gameFinishFlag = true;
         if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
             rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
-        if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
+        MatchEnded?.Invoke();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
         ApplyResult();
         var pause = PauseManager.GetI;
         if (pause != null && pause.pausePlane.Exists()) pause.pausePlane!.SetActive(false);
-        // The after-match banner covers the HUD's scoreboard, so the panel carries the score.
-        _finalPlayer.Show(playerGoals);
-        _finalCpu.Show(cpuGoals);
+        Clock.ShowFinalScore();
         // Shown only when the scene has one, so a scene without it still ends its match.
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(true);
     }
 
-    /// <summary>Decides the result, credits it to the record and shows its picture.</summary>
+    /// <summary>Decides the result from the local side, credits it to the record and shows its picture.</summary>
     private void ApplyResult()
     {
         if (twoPlayers)
@@ -280,46 +244,15 @@ public partial class GameController : Behaviour
             ShowTwoPlayerResult();
             return;
         }
-        int local, opponent;
-        if (!isNetwork)
-        {
-            local = playerGoals;
-            opponent = cpuGoals;
-        }
-        else if (isTeam == 2)
-        {
-            local = playerGoals;
-            opponent = cpuGoals;
-        }
-        else if (isTeam == 1)
-        {
-            local = cpuGoals;
-            opponent = playerGoals;
-        }
-        else
-        {
-            return; // no side chosen: no result
-        }
-
-        int picture;
-        if (local > opponent)
-        {
-            Log.Info("Player1 Wins");
-            if (isNetwork) CreditOnlineWin(); else CreditSoloWin();
-            picture = 0;
-        }
-        else if (local < opponent)
-        {
-            Log.Info("Player2 Wins");
-            if (isNetwork) CreditOnlineLossOrDraw(); else CreditSoloLoss();
-            picture = 1;
-        }
-        else
-        {
-            Log.Info("Draw!");
-            if (isNetwork) CreditOnlineLossOrDraw(); else CreditSoloDraw();
-            picture = 2;
-        }
+        Side? local = isNetwork ? LocalSide : Side.Left;
+        if (local is not { } side) return; // no side chosen: no result
+        int mine = side == Side.Left ? playerGoals : cpuGoals;
+        int theirs = side == Side.Left ? cpuGoals : playerGoals;
+        var outcome = mine > theirs ? MatchOutcome.Win : mine < theirs ? MatchOutcome.Loss : MatchOutcome.Draw;
+        Log.Info(outcome switch { MatchOutcome.Win => "Player1 Wins", MatchOutcome.Loss => "Player2 Wins", _ => "Draw!" });
+        Record.Credit(new MatchResult(isNetwork, outcome, Clock.remainingTime));
+        if (!isNetwork) WriteNameLabels();
+        int picture = outcome switch { MatchOutcome.Win => 0, MatchOutcome.Loss => 1, _ => 2 };
         gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture = statusImages[picture];
     }
 
@@ -337,6 +270,43 @@ public partial class GameController : Behaviour
             picture.Material.MainTexture = statusImages[2];
             picture.Visible = false;
         }
+    }
+
+    // ---- goals -------------------------------------------------------------------------------
+
+    /// <summary>The solo match and the master device: the local side is the left side. <paramref name="_side"/>: 0 the left half, 1 the right.</summary>
+    public IEnumerator manageGoalEvent(int _side) => GoalSequence.Run(this, Sides.FromHalfIndex(_side), local: Side.Left);
+
+    /// <summary>The other device of an online match: the local side is the right side.</summary>
+    public IEnumerator manageGoalEventClient(int _side) => GoalSequence.Run(this, Sides.FromHalfIndex(_side), local: Side.Right);
+
+    /// <summary>
+    /// An online goal as the master judged it: the counts after it come with the call, so both
+    /// devices show the judge's board whatever reached them in between.
+    /// </summary>
+    public IEnumerator JudgedGoal(Side half, Side local, int leftGoals, int rightGoals) =>
+        GoalSequence.Run(this, half, local, (leftGoals, rightGoals));
+
+    // ---- the record --------------------------------------------------------------------------
+
+    /// <summary>Writes the record under "GameData".</summary>
+    public void SaveScore() => Record.Save();
+
+    /// <summary>The start of an online match (team chosen, in-place restart): publish, then −1 when above 0.</summary>
+    public void ChargeOnlineStart() => Record.ChargeOnlineStart();
+
+    /// <summary>The opponent left the room before the end: +1.</summary>
+    public void CreditOnlineOpponentLeft() => Record.CreditOpponentLeft();
+
+    /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
+    public void PublishScore() => Record.Publish();
+
+    private void PublishTo(int score3) => GamePlatform.Of(Runtime).Rooms?.SetLocalScore(score3);
+
+    private void WriteNameLabels()
+    {
+        UserName1.Text = "@Player (" + Score1.ToString(CultureInfo.InvariantCulture) + ")";
+        UserName2.Text = "Android (" + Score2.ToString(CultureInfo.InvariantCulture) + ")";
     }
 
     // ---- restart (online) --------------------------------------------------------------------
@@ -362,8 +332,8 @@ public partial class GameController : Behaviour
         isGoalTransition = false;
         gameIsFinished = false;
         gameFinishFlag = false;
-        playerGoals = 0;
-        cpuGoals = 0;
+        Counts.playerGoals = 0;
+        Counts.cpuGoals = 0;
 
         Freeze(ball);
 
@@ -373,10 +343,8 @@ public partial class GameController : Behaviour
 
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(false);
 
-        remainingTime = gameTime;
-        Timer = 0;
-        manageGoals();
-        _hudClock.Show(remainingTime);
+        Clock.Wind();
+        Clock.ShowGoals();
     }
 
     // ---- helpers -----------------------------------------------------------------------------
@@ -384,8 +352,8 @@ public partial class GameController : Behaviour
     /// <summary>Plays a clip on the match's source: the clip is assigned, the source started only when silent.</summary>
     public void playSfx(AudioClip _clip) => Source.PlayUnlessPlaying(_clip);
 
-    /// <summary>The local player's networked object: "Player1" when <see cref="isTeam"/> is 2, else "Player2".</summary>
-    public GameObject? OnPlayerObject() => Runtime.FindWithTag(isTeam == 2 ? "Player1" : "Player2");
+    /// <summary>The local player's networked object: "Player1" on the left side, else "Player2" (before a side is chosen too).</summary>
+    public GameObject? OnPlayerObject() => Runtime.FindWithTag((LocalSide ?? Side.Right).PlayerTag());
 
     private static RigidBody? BodyOf(GameObject? ballObject) => ballObject.Exists() ? ballObject!.Get<RigidBody>() : null;
 
@@ -396,45 +364,21 @@ public partial class GameController : Behaviour
         rb.IsKinematic = true;
     }
 
-    /// <summary>Lets the ball fall again, with a push (zero for none).</summary>
-    private static void Release(GameObject? ballObject, Vector3 impulse)
+    /// <summary>
+    /// The ball back in play: solo it falls again here, with a push (zero for none); online the
+    /// master sends "BallStart" to all devices through the ball's replicated object.
+    /// </summary>
+    internal void PutBallInPlay(Vector3 soloImpulse)
     {
-        if (BodyOf(ballObject) is not { } rb) return;
-        rb.UseGravity = true;
-        rb.IsKinematic = false;
-        if (impulse != Vector3.Zero) rb.AddImpulse(impulse);
-    }
-
-    /// <summary>"BallStart" to all devices through the ball's replicated object.</summary>
-    private void SendBallStart()
-    {
-        if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall) networkBall.SendBallStart(Timer);
+        if (!isNetwork)
+        {
+            if (BodyOf(ball) is not { } rb) return;
+            rb.UseGravity = true;
+            rb.IsKinematic = false;
+            if (soloImpulse != Vector3.Zero) rb.AddImpulse(soloImpulse);
+        }
+        else if (GamePlatform.Of(Runtime).Rooms != null && ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
+            networkBall.SendBallStart(Clock.Timer);
         else Log.Error("BallStart not sent: no room or no ball");
-    }
-
-    /// <summary>A HUD text, reformatted only when its number changes or someone else wrote it.</summary>
-    private struct HudText
-    {
-        private readonly TextMesh? _mesh;
-        private readonly Func<int, string>? _format;
-        private int _shown;
-        private string? _written;
-
-        public HudText(GameObject? owner, Func<int, string>? format = null)
-        {
-            _mesh = owner?.Get<TextMesh>();
-            _format = format;
-            _shown = 0;
-            _written = null;
-        }
-
-        public void Show(int value)
-        {
-            if (_mesh == null) return;
-            if (_written != null && value == _shown && ReferenceEquals(_mesh.Text, _written)) return;
-            _written = _format?.Invoke(value) ?? value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _shown = value;
-            _mesh.Text = _written;
-        }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Tasks;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Online;
@@ -37,7 +38,8 @@ public class GameInitializer : Behaviour
     {
         Log.Info("CreateMultiplayer " + team);
         GameObject? mine;
-        if (team == 1)
+        var side = Sides.Of((TeamColor)team);
+        if (side == Side.Left)
         {
             Create(BallTemplate, BallStart, BallRotation);
             mine = Create(multiPlayer1.Name, Player1Start, Player1Rotation);
@@ -48,7 +50,7 @@ public class GameInitializer : Behaviour
         }
         Log.Info("CreateMultiplayer " + team + " " + (networkManager.IsRoomFull() ? "True" : "False"));
         if (mine != null && GameOptions.Of(Runtime).Bot) mine.Add<BotPlayer>();
-        if (team == 0 && mine != null) StartTask(WaitingPlayer(mine));
+        if (side == Side.Right && mine != null) StartTask(WaitingPlayer(mine));
     }
 
     // The one place the game creates replicated objects.
@@ -63,7 +65,7 @@ public class GameInitializer : Behaviour
         {
             bool connected = GamePlatform.Of(Runtime).Rooms is { IsConnected: true };
             if (!connected) yield break;
-            bool both = Runtime.FindWithTag("Player1").Exists() && Runtime.FindWithTag("Player2").Exists();
+            bool both = Runtime.FindWithTag(Side.Left.PlayerTag()).Exists() && Runtime.FindWithTag(Side.Right.PlayerTag()).Exists();
             if (both) break;
             yield return Wait.Seconds(0.5f);
             count++;
@@ -75,7 +77,7 @@ public class GameInitializer : Behaviour
 
     public void GameStart()
     {
-        if (Runtime.FindWithTag("Player1") is { } p1) Rooms?.Rpc(p1, nameof(OnPlayerController.RPC_GameStart), toAll: true);
+        if (Runtime.FindWithTag(Side.Left.PlayerTag()) is { } p1) Rooms?.Rpc(p1, nameof(OnPlayerController.RPC_GameStart), toAll: true);
     }
 
     public void InitializeMultiplayerController() => _ = Runtime.FindObjectOfType<MultiplayerBoard>();

@@ -4,7 +4,7 @@ using Kelvora.Game.Platform;
 namespace Kelvora.Game.Online;
 
 /// <summary>A small shared game state, carried by one raised event; the match itself runs without it.</summary>
-public class MultiplayerGameController : Behaviour
+public class MultiplayerGameController : Behaviour, IRoomListener
 {
     public const byte SET_GAME_STATE_EVENT_CODE = 1;
     public GameState state = GameState.Init;
@@ -14,12 +14,12 @@ public class MultiplayerGameController : Behaviour
     protected override void OnCreate()
     {
         _rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
-        if (_rooms != null) _rooms.EventReceived += OnEvent;
+        _rooms?.AddListener(this);
     }
 
     protected override void OnDestroyed()
     {
-        if (_rooms != null) _rooms.EventReceived -= OnEvent;
+        _rooms?.RemoveListener(this);
         _rooms = null;
     }
 

@@ -3,6 +3,7 @@ using Kelvora.Game.Ads;
 using Kelvora.Game.Frontend;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Rooms;
 
 namespace Kelvora.Game.Online;
 
@@ -11,7 +12,7 @@ namespace Kelvora.Game.Online;
 /// that room. It owns the room client's frame pump for as long as its object lives, so nothing the
 /// client reports after the scene has ended reaches it.
 /// </summary>
-public class NetworkManager : Behaviour
+public class NetworkManager : Behaviour, IRoomListener
 {
     public const string LEVEL = "level";
     public const string TEAM = "team";
@@ -38,16 +39,7 @@ public class NetworkManager : Behaviour
             return;
         }
         _rooms.AutomaticallySyncScene = true;
-        _rooms.ConnectedToMaster += OnConnectedToMaster;
-        _rooms.JoinRandomFailed += OnJoinRandomFailed;
-        _rooms.CreateRoomFailed += OnCreateRoomFailed;
-        _rooms.JoinedRoom += OnJoinedRoom;
-        _rooms.CreatedRoom += OnCreatedRoom;
-        _rooms.PlayerEntered += OnPlayerEnteredRoom;
-        _rooms.PlayerLeft += OnPlayerLeftRoom;
-        _rooms.Disconnected += OnDisconnected;
-        _rooms.LeftLobby += OnLeftLobby;
-        _rooms.LeftRoom += OnLeftRoom;
+        _rooms.AddListener(this);
         Runtime.Application.Quitting += OnApplicationQuit;
         _pump = _rooms.Poll;
         Runtime.AddFramePump(_pump);
@@ -59,16 +51,7 @@ public class NetworkManager : Behaviour
         if (_pump != null) Runtime.RemoveFramePump(_pump);
         _pump = null;
         if (_rooms == null) return;
-        _rooms.ConnectedToMaster -= OnConnectedToMaster;
-        _rooms.JoinRandomFailed -= OnJoinRandomFailed;
-        _rooms.CreateRoomFailed -= OnCreateRoomFailed;
-        _rooms.JoinedRoom -= OnJoinedRoom;
-        _rooms.CreatedRoom -= OnCreatedRoom;
-        _rooms.PlayerEntered -= OnPlayerEnteredRoom;
-        _rooms.PlayerLeft -= OnPlayerLeftRoom;
-        _rooms.Disconnected -= OnDisconnected;
-        _rooms.LeftLobby -= OnLeftLobby;
-        _rooms.LeftRoom -= OnLeftRoom;
+        _rooms.RemoveListener(this);
         CloseBehindTheScene(Runtime, _rooms);
         _rooms = null;
     }
@@ -143,9 +126,9 @@ public class NetworkManager : Behaviour
             uiManager.RestrictTeamChoice((TeamColor)team);
     }
 
-    // ---- callbacks ---------------------------------------------------------------------------
+    // ---- the room service's callbacks ------------------------------------------------------------
 
-    private void OnConnectedToMaster()
+    public void OnConnectedToMaster()
     {
         Log.Info($"Connected to server. Looking for random room with level {playerLevel}");
         JoinRandomByLevel();
@@ -159,22 +142,22 @@ public class NetworkManager : Behaviour
     private RoomCreation NewRoom() => new(MAX_PLAYERS, IsVisible: true, IsOpen: true,
         new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]);
 
-    private void OnCreatedRoom() =>
+    public void OnCreatedRoom() =>
         Log.Info($"Joining random room failed becuse of No match found. Creating new one with player level {playerLevel}");
 
-    private void OnJoinRandomFailed(string message)
+    public void OnJoinRandomFailed(string message)
     {
         Log.Info($"Joining random room failed becuse of {message}. Creating new one with player level {playerLevel}");
         _rooms?.CreateRoom(NewRoom());
     }
 
-    private void OnCreateRoomFailed(string message)
+    public void OnCreateRoomFailed(string message)
     {
         Log.Info("Creating a room failed: " + message);
         uiManager.ShowProblem("Could not create a room: " + message);
     }
 
-    private void OnJoinedRoom()
+    public void OnJoinedRoom()
     {
         if (_rooms == null) return;
         string level = _rooms.RoomProperties.TryGetValue(LEVEL, out int l) ? ((Level)l).ToString() : "";
@@ -183,9 +166,9 @@ public class NetworkManager : Behaviour
         uiManager.ShowTeamSelectionScreen();
     }
 
-    private void OnPlayerEnteredRoom(RoomMember player) => Log.Info($"Player {player.ActorNumber} entered a room");
+    public void OnPlayerEnteredRoom(RoomMember player) => Log.Info($"Player {player.ActorNumber} entered a room");
 
-    private void OnPlayerLeftRoom(RoomMember player)
+    public void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
         // Before the team step there is no match to end: the room stays and waits for another opponent.
@@ -204,12 +187,12 @@ public class NetworkManager : Behaviour
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
     }
 
-    private void OnDisconnected(string cause)
+    public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info("### Disconnected from server for reason " + cause);
         uiManager.OnDisconnected(cause);
         // A match cannot go on without the room: it ends here as when the opponent leaves, without the point.
-        if (cause != "DisconnectedByClient" && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
+        if (cause != DisconnectCause.DisconnectedByClient && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
             EndMatchHere(gc, creditWhenNoFinishPanel: false);
     }
 
@@ -225,9 +208,9 @@ public class NetworkManager : Behaviour
         gc.gameFinishFlag = true;
     }
 
-    private void OnLeftLobby() => Log.Info("OnLeftLobby ");
+    public void OnLeftLobby() => Log.Info("OnLeftLobby ");
 
-    private void OnLeftRoom() => Log.Info("OnLeftRoom ");
+    public void OnLeftRoom() => Log.Info("OnLeftRoom ");
 
     private void OnApplicationQuit()
     {

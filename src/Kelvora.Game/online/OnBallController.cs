@@ -5,6 +5,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Online;
@@ -41,16 +42,19 @@ public class OnBallController : Behaviour, IStreamedState
     /// <summary>The ball's centre as it clears the middle pole; below it a record is never carried across x = 0.</summary>
     public float poleClearY = 2f;
 
-    /// <summary>Steps below speed 2 after which a stalled ball is judged where it lies.</summary>
-    public const int StallSteps = 200;
     /// <summary>The share of a stream correction taken in each physics step (most of it within 0.2 s).</summary>
     public const float CorrectionPerStep = 0.2f;
 
+    private readonly GoalJudge.Releases _releases = new();
+
     /// <summary>The number of the latest release of the ball this device has seen (the master counts them).</summary>
-    public int release;
+    public int release => _releases.Current;
     /// <summary>Released and its landing not yet judged: only such a ball lands or stalls into a goal.</summary>
-    public bool inPlay;
-    private int _lastGoalRelease = -1;
+    public bool inPlay
+    {
+        get => _releases.InPlay;
+        set => _releases.InPlay = value;
+    }
     private Vector3 _correction;
 
     private RigidBody body = null!;
@@ -66,8 +70,8 @@ public class OnBallController : Behaviour, IStreamedState
         gc = Runtime.FindWithTag("GameController");
         if (Match is { isNetwork: true })
         {
-            player1 = Runtime.FindWithTag("Player1");
-            player2 = Runtime.FindWithTag("Player2");
+            player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
+            player2 = Runtime.FindWithTag(Side.Right.PlayerTag());
         }
         else
         {
@@ -120,7 +124,7 @@ public class OnBallController : Behaviour, IStreamedState
         Speed = BallRules.CapSpeed(body, ballMaxSpeed);
 
         if (!IsOwner || SpeedCount == -1 || !inPlay) return;
-        BallRules.CountStall(ref SpeedCount, Speed, StallSteps, checkGoal);
+        BallRules.CountStall(ref SpeedCount, Speed, GoalJudge.OnlineStallSteps, checkGoal);
     }
 
     // ---- the state stream ----------------------------------------------------------------------
@@ -177,7 +181,7 @@ public class OnBallController : Behaviour, IStreamedState
         Log.Info("### BallStart");
         body.UseGravity = true;
         body.IsKinematic = false;
-        inPlay = true;
+        _releases.InPlay = true;
         SpeedCount = 0;
         _correction = Vector3.Zero;
         // The hold after a goal ends here on each device, with the ball back in play.
@@ -187,7 +191,7 @@ public class OnBallController : Behaviour, IStreamedState
     /// <summary>The master's release with its number and its clock at that moment.</summary>
     public void BallStart(int number, float masterClock)
     {
-        release = number;
+        _releases.Current = number;
         Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
         BallStart();
     }
@@ -200,16 +204,13 @@ public class OnBallController : Behaviour, IStreamedState
     {
         var match = Match;
         // one sequence per release, whatever reaches this device twice
-        if (match == null || match.gameIsFinished || number == _lastGoalRelease) return;
+        if (match == null || match.gameIsFinished || _releases.HasVerdict(number)) return;
         SpeedCount = 0;
-        int side = p.X < 0 ? 0 : p.X > 0 ? 1 : -1;
-        if (side >= 0)
+        if (GoalJudge.HalfOf(p.X) is { } half)
         {
-            _lastGoalRelease = number;
-            inPlay = false;
-            StartTask(resetBallPosition(side));
-            bool master = Rooms?.IsMasterClient ?? true;
-            StartTask(match.JudgedGoal(side, localIsLeft: master, leftGoals, rightGoals));
+            _releases.TakeVerdict(number);
+            var local = Rooms?.IsMasterClient ?? true ? Side.Left : Side.Right;
+            GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, local, leftGoals, rightGoals));
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
         }
@@ -311,7 +312,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1 || !inPlay) return;
         SpeedCount = -1;
         match.isGoalTransition = true;
-        if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");
+        if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
         player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
     }
 
@@ -327,16 +328,19 @@ public class OnBallController : Behaviour, IStreamedState
         var match = Match;
         if (match == null || match.gameIsFinished) return;
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
-        if (number != release || !inPlay)
+        if (!_releases.Judges(number))
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal call at x {p.X:0.00} turned away: release {number}, the ball is {(inPlay ? $"in play in release {release}" : "not in play")}"));
             return;
         }
         int left = GameController.playerGoals, right = GameController.cpuGoals;
-        if (p.X < 0) right++;
-        else if (p.X > 0) left++;
-        if (p.X != 0) inPlay = false;
+        if (GoalJudge.HalfOf(p.X) is { } half)
+        {
+            if (Sides.ScorerOnHalf(half) == Side.Left) left++;
+            else right++;
+            _releases.InPlay = false;
+        }
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
         else RPC_Goal(p, left, right, number);
     }
@@ -345,8 +349,8 @@ public class OnBallController : Behaviour, IStreamedState
     {
         if (match.isNetwork)
         {
-            if (!player1.Exists()) player1 = Runtime.FindWithTag("Player1");
-            if (!player2.Exists()) player2 = Runtime.FindWithTag("Player2");
+            if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
+            if (!player2.Exists()) player2 = Runtime.FindWithTag(Side.Right.PlayerTag());
             if (player1.Exists()) player1!.Get<OnPlayerController>()?.resetPosition();
             if (player2.Exists()) player2!.Get<OnPlayerController>()?.resetPosition();
         }
@@ -364,7 +368,8 @@ public class OnBallController : Behaviour, IStreamedState
     protected override void OnContactStart(Contact contact)
     {
         if (Rooms is not { } rooms || rooms.PlayerCount < 2 || !rooms.IsMine(GameObject)) return;
-        bool master = rooms.IsMasterClient;
+        // this device's own player: the master's is the left side's
+        string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
         switch (contact.OtherTag)
         {
             case "Field":
@@ -375,8 +380,7 @@ public class OnBallController : Behaviour, IStreamedState
             case "MiddlePole":
                 BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
                 break;
-            case "Player1" when master:
-            case "Player2" when !master:
+            case var tag when tag == mine:
                 HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5));
                 break;
         }

@@ -7,6 +7,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Game.Online;
@@ -47,7 +48,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         landCooldown = false;
         startingPosition = Transform.Position;
         Transform.Position = startingPosition;
-        input = new PlayerInput(Runtime, this, GameObject.Tag == "Player1" ? PlayerHalf.OnlineLeft : PlayerHalf.OnlineRight);
+        input = new PlayerInput(Runtime, this, GameObject.Tag == Side.Left.PlayerTag() ? PlayerHalf.OnlineLeft : PlayerHalf.OnlineRight);
         Ball = Runtime.FindWithTag("Ball");
     }
 

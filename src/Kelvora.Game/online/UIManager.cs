@@ -4,6 +4,8 @@ using Kelvora.Engine.Tasks;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Match;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
+using Kelvora.Rooms;
 using Kelvora.Game.Services;
 
 namespace Kelvora.Game.Online;
@@ -217,7 +219,7 @@ public class UIManager : Behaviour
     }
 
     /// <summary>A lost or refused connection, in words; a cancel by this player needs none.</summary>
-    public void OnDisconnected(string cause)
+    public void OnDisconnected(DisconnectCause cause)
     {
         _connectingSince = -1;
         string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
@@ -226,16 +228,18 @@ public class UIManager : Behaviour
         if (problemLine is { Text: var shown } && shown.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
         string? text = cause switch
         {
-            "ServerUnreachable" => $"Cannot reach the room server ({server}). {again}",
-            "TimedOut" => $"The connection to the room server was lost (no answer). {again}",
-            "TooManySessions" => "The room server already holds as many connections from this address as it allows. Close another game, or ask its operator to raise --sessions-per-address.",
-            "ServerFull" => $"The room server is full. {again}",
-            "RefusedVersion" => "The room server refused this version of the game. Update the game or use another server.",
-            "RefusedIdentity" => "That room server does not host Kelvora.",
-            "ServerShutdown" => "The room server closed.",
-            "DisconnectedByServer" => "The room server closed the connection.",
-            "IdleInRoom" => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
-            "ProtocolError" or "MessageRateExceeded" => "The room server dropped this game (" + cause + ").",
+            DisconnectCause.ServerUnreachable => $"Cannot reach the room server ({server}). {again}",
+            DisconnectCause.TimedOut => $"The connection to the room server was lost (no answer). {again}",
+            DisconnectCause.TooManySessions => "The room server already holds as many connections from this address as it allows. Close another game, or ask its operator to raise --sessions-per-address.",
+            DisconnectCause.ServerFull => $"The room server is full. {again}",
+            DisconnectCause.RefusedVersion => "The room server refused this version of the game. Update the game or use another server.",
+            DisconnectCause.RefusedIdentity => "That room server does not host Kelvora.",
+            DisconnectCause.ServerShutdown => "The room server closed.",
+            DisconnectCause.DisconnectedByServer => "The room server closed the connection.",
+            DisconnectCause.IdleInRoom => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
+            DisconnectCause.TicketRefused => $"The room server refused this game's ticket to the match (expired or not valid). {again}",
+            DisconnectCause.MatchmakingFailed => $"{(GamePlatform.Of(Runtime).Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found."} {again}",
+            DisconnectCause.ProtocolError or DisconnectCause.MessageRateExceeded => "The room server dropped this game (" + cause + ").",
             _ => null,
         };
         if (text != null && (problemLine == null || !problemLine.GameObject.ActiveSelf)) ShowProblem(text);
@@ -275,13 +279,13 @@ public class UIManager : Behaviour
         _teamChosen = true;
         var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
-        int team = master ? (int)TeamColor.White : (int)TeamColor.Black;
+        var side = master ? Side.Left : Side.Right;
         string name = GameServicesBinder.Inst.UserName;
         Log.Info("### team " + (master ? "True" : "False") + " " + name);
         if (rooms != null) rooms.NickName = name;
         var gc = GameController.GetI;
         gc?.ChargeOnlineStart();
-        networkManager.SetPlayerTeam(team);
-        if (gc != null) gc.isTeam = team == 1 ? 2 : 1;
+        networkManager.SetPlayerTeam((int)side.Color());
+        if (gc != null) gc.LocalSide = side;
     }
 }

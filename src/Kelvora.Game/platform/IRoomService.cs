@@ -41,6 +41,8 @@ public interface IRoomService : IRoomSession
     string StateName { get; }
     /// <summary>Which server this device uses and how it found it, for the connect screen.</summary>
     string ServerDescription { get; }
+    /// <summary>Why the last search through the matchmaker failed (told as the cause MatchmakingFailed); null otherwise.</summary>
+    string? MatchmakingFailure { get; }
     int LocalActorNumber { get; }
     /// <summary>Round trip to the server in milliseconds.</summary>
     int RoundTripMs { get; }
@@ -54,19 +56,9 @@ public interface IRoomService : IRoomSession
     /// <summary>Follow the scene loads of the room's master.</summary>
     bool AutomaticallySyncScene { get; set; }
 
-    event Action? ConnectedToMaster;
-    event Action<string>? JoinRandomFailed;
-    event Action<string>? CreateRoomFailed;
-    /// <summary>Matchmaking opened a new room for this device (raised just before <see cref="JoinedRoom"/>).</summary>
-    event Action? CreatedRoom;
-    event Action? JoinedRoom;
-    event Action? LeftRoom;
-    event Action? LeftLobby;
-    event Action<RoomMember>? PlayerEntered;
-    event Action<RoomMember>? PlayerLeft;
-    /// <summary>The name of the disconnect cause ("ServerUnreachable", "RefusedVersion", ...).</summary>
-    event Action<string>? Disconnected;
-    event Action<byte, object[]>? EventReceived;
+    /// <summary>Tells this listener of the connection, matchmaking and the room from the next poll on, until removed.</summary>
+    void AddListener(IRoomListener listener);
+    void RemoveListener(IRoomListener listener);
 
     /// <summary>Connects with the stored connection settings; the result comes as a callback.</summary>
     void Connect();

@@ -4,6 +4,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Art;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 using static Kelvora.Game.Scenes.SceneValues;
 

@@ -1,7 +1,9 @@
 using Kelvora.Engine.Audio;
 using Kelvora.Engine.Core;
+using Kelvora.Game.Ads;
 using Kelvora.Game.Art;
 using Kelvora.Game.Match;
+using Kelvora.Game.Services;
 
 namespace Kelvora.Game.Scenes;
 
@@ -14,6 +16,7 @@ internal static class MatchControllerBuilder
         var controller = rt.CreateObject("GameController");
         controller.Tag = "GameController";
         controller.Add<AudioSource>();
+        AddMatchListeners(controller);
         var gc = controller.Add<GameController>();
         gc.isNetwork = isNetwork;
         gc.startWistle = sounds.StartWhistle;
@@ -40,5 +43,15 @@ internal static class MatchControllerBuilder
         pm.WireFocus(panels.Finish, panels.Pause, panels.GameOver);
         gc.finishWinner = panels.Winner;
         return gc;
+    }
+
+    /// <summary>
+    /// What reacts to the match beside the controller: the banner ad and the leaderboards. They go
+    /// on before the controller, so they listen by the time its creation starts the solo kick-off.
+    /// </summary>
+    public static void AddMatchListeners(GameObject controller)
+    {
+        controller.Add<MatchBanner>();
+        controller.Add<LeaderboardReport>();
     }
 }

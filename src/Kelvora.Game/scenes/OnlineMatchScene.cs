@@ -4,6 +4,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Game.Art;
 using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
+using Kelvora.Game.Rules;
 using static Kelvora.Game.Scenes.SceneValues;
 
 namespace Kelvora.Game.Scenes;
@@ -30,9 +31,9 @@ internal static class OnlineMatchScene
         var templates = new[]
         {
             BallTemplate(hitEffect),
-            PlayerTemplate(Player1Template, "Player1", facing: 1f, GameInitializer.Player1Rotation,
+            PlayerTemplate(Player1Template, Side.Left.PlayerTag(), facing: 1f, GameInitializer.Player1Rotation,
                 GameArt.Textures.PlayerHead, GameArt.Textures.PlayerHeadHit, GameArt.Textures.PlayerShoe),
-            PlayerTemplate(Player2Template, "Player2", facing: -1f, GameInitializer.Player2Rotation,
+            PlayerTemplate(Player2Template, Side.Right.PlayerTag(), facing: -1f, GameInitializer.Player2Rotation,
                 GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe),
         };
         if (GamePlatform.Of(rt).Rooms is IRoomService rooms)

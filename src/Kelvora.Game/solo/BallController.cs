@@ -6,6 +6,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 
@@ -53,7 +54,7 @@ public class BallController : Behaviour
             debugText.Text = "Speed: " + body.Velocity.Length().ToString(CultureInfo.InvariantCulture);
 
         Speed = BallRules.CapSpeed(body, ballMaxSpeed);
-        BallRules.CountStall(ref SpeedCount, Speed, 300, checkGoal);
+        BallRules.CountStall(ref SpeedCount, Speed, GoalJudge.SoloStallSteps, checkGoal);
     }
 
     protected override void OnContactStart(Contact contact)
@@ -84,18 +85,9 @@ public class BallController : Behaviour
     private void checkGoal()
     {
         if (GameController.GetI is { gameIsFinished: true }) return;
-        float x = Transform.Position.X;
         var match = gc?.Get<GameController>();
-        if (x < 0)
-        {
-            StartTask(resetBallPosition(0));
-            if (match != null) StartTask(match.manageGoalEvent(0));
-        }
-        else if (x > 0)
-        {
-            StartTask(resetBallPosition(1));
-            if (match != null) StartTask(match.manageGoalEvent(1));
-        }
+        if (GoalJudge.HalfOf(Transform.Position.X) is { } half)
+            GoalJudge.Award(this, half, resetBallPosition, match?.manageGoalEvent(half.HalfIndex()));
         if (player.Exists()) player!.Get<PlayerController>()?.resetPosition();
         if (cpu.Exists() && cpu!.Get<CpuController>() is { } cpuController) StartTask(cpuController.resetPosition());
         else if (cpu.Exists() && cpu!.Get<PlayerController>() is { } secondPlayer) secondPlayer.resetPosition();

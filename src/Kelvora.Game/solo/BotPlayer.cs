@@ -1,6 +1,7 @@
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 
@@ -21,7 +22,7 @@ public sealed class BotPlayer : Behaviour
     protected override void OnStart()
     {
         _player = GameObject.Get<IPlayerControls>();
-        _side = GameObject.Tag == "Player2" ? -1 : 1;
+        _side = GameObject.Tag == Side.Right.PlayerTag() ? -1 : 1;
     }
 
     protected override void OnFrame()

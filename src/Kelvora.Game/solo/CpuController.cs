@@ -5,6 +5,7 @@ using Kelvora.Engine.Physics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

@@ -1,5 +1,6 @@
 using Kelvora.Engine.Core;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 
@@ -17,7 +18,7 @@ public class DoubleClick : Behaviour
             player?.doJump();
             return;
         }
-        onPlayer ??= OnlineLocalPlayer.Find(Runtime, gc.isTeam);
+        onPlayer ??= OnlineLocalPlayer.Find(Runtime, gc.LocalSide);
         onPlayer?.doJump();
     }
 }

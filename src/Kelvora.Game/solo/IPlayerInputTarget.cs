@@ -1,4 +1,5 @@
 using Kelvora.Engine.Core;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

@@ -7,6 +7,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Tasks;
 using Kelvora.Game.Controls;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 

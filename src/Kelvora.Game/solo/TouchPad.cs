@@ -5,6 +5,7 @@ using Kelvora.Engine.Input;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 
 namespace Kelvora.Game.Solo;
 
@@ -115,7 +116,7 @@ public class TouchPad : Behaviour
         if (onPlayer == null)
         {
             if (GameController.GetI is not { } gc) return;
-            onPlayer = OnlineLocalPlayer.Find(Runtime, gc.isTeam);
+            onPlayer = OnlineLocalPlayer.Find(Runtime, gc.LocalSide);
             if (onPlayer == null) return;
         }
         Drive(onPlayer);

@@ -15,6 +15,8 @@ public enum OverlayKind
     Rewarded,
     /// <summary>A rewarded video: a moving picture, skippable at any time.</summary>
     Video,
+    /// <summary>The page a banner opens: what it promotes and where to find it, closable at once.</summary>
+    Page,
 }
 
 /// <summary>What one full-screen ad shows and whom it tells; every call happens on the main thread.</summary>
@@ -41,7 +43,7 @@ internal sealed class AdOverlay : Behaviour
     private bool _completed, _closed;
     private UiText _countdown = null!;
     private UiButton _button = null!;
-    private UiImage _progress = null!;
+    private UiImage? _progress;
     private VideoScene? _video;
     private const float BarWidth = 560;
 
@@ -76,12 +78,15 @@ internal sealed class AdOverlay : Behaviour
         if (plan.Kind == OverlayKind.Video) _video = VideoScene.Build(rt, card, promo);
         else Pictures(rt, card, promo);
 
-        AdWidgets.Image(rt, "HouseAdBarTrack", card, new Vector2(0, -170), new Vector2(BarWidth, 14), GameArt.Textures.White, new Color(40, 48, 80));
-        var fill = UiRect.CreateObject(rt, "HouseAdBar", AdWidgets.Centre, new Vector2(-BarWidth / 2, -170), new Vector2(0, 14), card, 2);
-        _progress = fill.Add<UiImage>();
-        _progress.Texture = GameArt.Textures.White;
-        _progress.Tint = promo.Color;
-        _countdown = AdWidgets.Text(rt, "HouseAdCountdown", card, new Vector2(0, -215), new Vector2(600, 50), "", 30);
+        if (plan.Kind != OverlayKind.Page)
+        {
+            AdWidgets.Image(rt, "HouseAdBarTrack", card, new Vector2(0, -170), new Vector2(BarWidth, 14), GameArt.Textures.White, new Color(40, 48, 80));
+            var fill = UiRect.CreateObject(rt, "HouseAdBar", AdWidgets.Centre, new Vector2(-BarWidth / 2, -170), new Vector2(0, 14), card, 2);
+            _progress = fill.Add<UiImage>();
+            _progress.Texture = GameArt.Textures.White;
+            _progress.Tint = promo.Color;
+        }
+        _countdown = AdWidgets.Text(rt, "HouseAdCountdown", card, new Vector2(0, -215), new Vector2(760, 50), "", 30);
 
         var close = UiRect.CreateObject(rt, "HouseAdClose", AdWidgets.Centre, new Vector2(330, 244), new Vector2(140, 48), card, 3);
         _button = close.Add<UiButton>();
@@ -103,7 +108,7 @@ internal sealed class AdOverlay : Behaviour
 
     protected override void OnFrame()
     {
-        if (_closed) return;
+        if (_closed || _plan.Kind == OverlayKind.Page) return;
         _elapsed += Time.UnscaledDeltaTime;
         if (!_completed && _elapsed >= _plan.Seconds)
         {
@@ -118,10 +123,17 @@ internal sealed class AdOverlay : Behaviour
 
     private void Show()
     {
+        if (_plan.Kind == OverlayKind.Page)
+        {
+            _countdown.Text = _plan.Promotion.Where;
+            _button.Label = "CLOSE X";
+            _button.Color = new Color(46, 170, 86);
+            return;
+        }
         double left = Math.Max(0, _plan.Seconds - _elapsed);
         int seconds = (int)Math.Ceiling(left);
         float done = _plan.Seconds <= 0 ? 1 : (float)Math.Clamp(_elapsed / _plan.Seconds, 0, 1);
-        _progress.Rect.Size = new Vector2(BarWidth * done, 14);
+        _progress!.Rect.Size = new Vector2(BarWidth * done, 14);
         _progress.Rect.Offset = new Vector2(-BarWidth / 2 + BarWidth * done / 2, -170);
         _countdown.Text = (_plan.Kind, _completed) switch
         {

@@ -12,6 +12,8 @@ internal sealed class HouseBannerView(HouseMobileAds network, string adUnitId, A
 
     private volatile bool _destroyed;
     private GameObject? _widget;
+    private Promotion? _promotion;
+    private AdOverlay? _page;
 
     public event Action? AdLoaded;
     public event Action<AdError>? AdFailedToLoad;
@@ -40,21 +42,33 @@ internal sealed class HouseBannerView(HouseMobileAds network, string adUnitId, A
         _destroyed = true;
         _widget?.Destroy();
         _widget = null;
+        _page?.Remove();
+        _page = null;
     }
 
     private void Show(Promotion promotion)
     {
         if (_destroyed) return;
         _widget?.Destroy();
+        _promotion = promotion;
         _widget = Build(network.Runtime, promotion);
     }
 
-    // A press on the banner opens the promotion's page, which is the game itself: it closes again at once.
-    private void Pressed() => network.Callbacks.Post(() =>
+    // A press on the banner opens the promotion's page over the game, as a real ad opens its landing
+    // page; the ad is closed when the player closes the page.
+    private void Pressed()
     {
-        AdOpening?.Invoke();
-        AdClosed?.Invoke();
-    });
+        if (_page != null || _destroyed || _promotion == null) return;
+        network.Callbacks.Post(() => AdOpening?.Invoke());
+        _page = AdOverlay.Open(network.Runtime, new OverlayPlan(OverlayKind.Page, _promotion, 0, network.ServesTestAds)
+        {
+            Closed = _ =>
+            {
+                _page = null;
+                network.Callbacks.Post(() => AdClosed?.Invoke());
+            },
+        });
+    }
 
     private GameObject Build(Runtime rt, Promotion promotion)
     {

@@ -5,15 +5,19 @@ namespace Kelvora.Providers.Ads;
 
 /// <summary>One of the game's own promotions that the house networks serve.</summary>
 /// <param name="ShortLine">The line that fits a banner.</param>
-internal sealed record Promotion(string Headline, string Line, string ShortLine, Color Color, Func<Texture2D[]> Pictures)
+/// <param name="Where">Where in the game the player finds what is promoted: what its page says.</param>
+internal sealed record Promotion(string Headline, string Line, string ShortLine, string Where, Color Color, Func<Texture2D[]> Pictures)
 {
     public static readonly Promotion[] All =
     [
-        new("PLAY ONLINE", "Take on a real rival: Beginner, Regular or Pro", "Real rivals at your level", new Color(36, 104, 226),
+        new("PLAY ONLINE", "Take on a real rival: Beginner, Regular or Pro", "Real rivals at your level",
+            "Press PLAY ONLINE in the main menu, sign in and pick your level", new Color(36, 104, 226),
             () => [GameArt.Textures.PlayerHead, GameArt.Textures.Ball, GameArt.Textures.CpuHead]),
-        new("CLIMB THE LEADERBOARDS", "Win solo and online matches to rise in the ranks", "Win matches, rise in the ranks", new Color(214, 150, 20),
+        new("CLIMB THE LEADERBOARDS", "Win solo and online matches to rise in the ranks", "Win matches, rise in the ranks",
+            "Press SOLO RANKS or ONLINE RANKS in the main menu to see where you stand", new Color(214, 150, 20),
             () => [GameArt.Textures.Star, GameArt.Textures.Trophy, GameArt.Textures.Star]),
-        new("BEAT THE CPU ON HARD", "Three CPU levels: easy, normal and hard", "Easy, normal or hard?", new Color(206, 58, 48),
+        new("BEAT THE CPU ON HARD", "Three CPU levels: easy, normal and hard", "Easy, normal or hard?",
+            "Press PLAY SOLO in the main menu to take on the CPU", new Color(206, 58, 48),
             () => [GameArt.Textures.Star, GameArt.Textures.CpuHead, GameArt.Textures.Star]),
     ];
 }

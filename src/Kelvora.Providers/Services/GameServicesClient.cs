@@ -1,3 +1,4 @@
+using Kelvora.Providers.Services.Remote;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Game.Platform;
 using Kelvora.Services.Store;
@@ -24,6 +25,9 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
     private bool _active;
     private readonly object _turnLock = new();
     private Task _turn = Task.CompletedTask;
+
+    /// <summary>The matchmaker of the shared server this client signs in to; none on the local store.</summary>
+    public IMatchFinder? Matchmaker => _backend is HttpBackend http ? new MatchmakerClient(http.Address, () => http.SessionToken) : null;
 
     public GameServicesClient(IServicesBackend backend, InstallAccount account, ServicesEntry entry, GameServicesOptions options, ILog log)
     {

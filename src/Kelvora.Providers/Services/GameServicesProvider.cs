@@ -26,6 +26,9 @@ public static class GameServicesProvider
     /// <summary>The profile-name rule the provider and the server keep, for the game's name prompt.</summary>
     public static readonly NameRule Names = new(ProfileName.MaxLength, ProfileName.Check);
 
+    /// <summary>The matchmaker of the shared server a provider signs in to; null for the local store (and for any other provider).</summary>
+    public static IMatchFinder? MatchmakerOf(IGameServices? services) => (services as GameServicesClient)?.Matchmaker;
+
     /// <summary>The provider for these options; dispose it when the game ends.</summary>
     public static IGameServices Create(GameServicesOptions options) => Create(options, ServicesEntry.Default);
 

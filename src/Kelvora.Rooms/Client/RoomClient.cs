@@ -24,6 +24,7 @@ public sealed partial class RoomClient : IDisposable
     private NetPeer? _server;
     private bool _unresolved;
     private byte[]? _cookie;
+    private byte[]? _ticket, _proof;
     private bool _retryWithCookie;
     private int _cookieRetries;
     private DisconnectCause? _lostCause;
@@ -159,12 +160,18 @@ public sealed partial class RoomClient : IDisposable
         Send();
     }
 
-    /// <summary>Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from Poll.</summary>
-    public void Connect(RoomSettings settings)
+    /// <summary>
+    /// Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from Poll. With a ticket from
+    /// the matchmaker (and this device's proof of holding it), the shard puts the client straight into the ticket's
+    /// room: <see cref="JoinedRoom"/> follows the connection without a search.
+    /// </summary>
+    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? proof = null)
     {
         if (State != ClientState.Disconnected) throw new InvalidOperationException($"Connect while {State}.");
         if (!settings.HasServer) throw new ArgumentException("No server address is configured.", nameof(settings));
         Settings = settings;
+        _ticket = ticket;
+        _proof = proof;
         SendRate = settings.SendRate;
         StopNet();
         _net = new NetManager(_listener)
@@ -200,7 +207,7 @@ public sealed partial class RoomClient : IDisposable
     private void ConnectNow()
     {
         _writer.Reset();
-        new Handshake(Handshake.CurrentProtocol, Settings.AppId, Settings.GameVersion, _cookie).Write(_writer);
+        new Handshake(Handshake.CurrentProtocol, Settings.AppId, Settings.GameVersion, _cookie, _ticket, _proof).Write(_writer);
         _server = _net!.Connect(NetUtils.MakeEndPoint(Settings.ServerAddress!, Settings.Port), _writer.Written);
     }
 

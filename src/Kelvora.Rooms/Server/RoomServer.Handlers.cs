@@ -44,6 +44,7 @@ public sealed partial class RoomServer
     {
         string nick = reader.NickName();
         reader.End();
+        if (session.Ticket is { Name.Length: > 0 }) return; // the ticket's name stands
         session.NickName = nick;
         if (session.Room is not { } room) return;
         Begin(MessageType.NickNameChanged).Int(session.ActorNumber);
@@ -84,6 +85,12 @@ public sealed partial class RoomServer
         var expected = reader.Properties();
         reader.End();
         if (!CountMatchmaking(session)) return;
+        if (ByTicket)
+        {
+            Begin(MessageType.JoinRandomFailed).Text("Rooms on this server are entered by ticket");
+            SendTo(session, MessageType.JoinRandomFailed);
+            return;
+        }
         var room = session.Room is null ? _lobby.Find(expectedMax, expected) : null;
         if (room is null)
         {
@@ -108,7 +115,8 @@ public sealed partial class RoomServer
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
         if (name.Length == 0)
             do name = $"room-{++_roomCounter}"; while (_rooms.ContainsKey(name));
-        string? failure = session.Room is not null ? "Already in a room"
+        string? failure = ByTicket ? "Rooms on this server are entered by ticket"
+            : session.Room is not null ? "Already in a room"
             : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
             : _rooms.ContainsKey(name) ? $"A room named '{name}' exists"
             : null;
@@ -136,7 +144,8 @@ public sealed partial class RoomServer
         CheckDescription(properties, lobbyProperties);
         if (!CountMatchmaking(session)) return;
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
-        string? failure = session.Room is not null ? "Already in a room"
+        string? failure = ByTicket ? "Rooms on this server are entered by ticket"
+            : session.Room is not null ? "Already in a room"
             : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
             : null;
         if (failure is not null)
@@ -165,13 +174,15 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private void Join(Session session, ServerRoom room, bool created)
+    private void Join(Session session, ServerRoom room, bool created, int? actor = null)
     {
         session.Room = room;
-        session.ActorNumber = room.NextActorNumber();
+        session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
         session.LastMessageMs = _clock.ElapsedMilliseconds;
-        room.Members.Add(session);
-        if (created) room.MasterActor = session.ActorNumber;
+        // Actor order: a ticket's master may arrive second.
+        int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
+        room.Members.Insert(at < 0 ? room.Members.Count : at, session);
+        if (created && actor is null) room.MasterActor = session.ActorNumber;
         _lobby.Update(room);
         LogLimited("Player joined", $"Player {session} joined ({room.Members.Count}/{room.MaxPlayers})");
         SendRoomTo(session, room, created);

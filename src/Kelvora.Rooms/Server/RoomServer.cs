@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Kelvora.Rooms.Tickets;
 using Kelvora.Rooms.Wire;
 using LiteNetLib;
 
@@ -25,8 +26,16 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private static readonly long UpdateInterval = Stopwatch.Frequency / 1000;
+    // The update walks every peer and flushes its queue. It runs once the socket is drained, so what a pass took
+    // in goes out in that pass, and at least once a millisecond while datagrams keep coming, so a busy server
+    // merges many messages into each datagram instead of walking its peers after every one. With nothing
+    // received it runs at the idle interval (resends, pings) while the thread sleeps on the socket.
+    private static readonly long BusyUpdateTicks = Stopwatch.Frequency / 1000;
+    private static readonly long IdleUpdateTicks = Stopwatch.Frequency / 200;
     private long _lastUpdateTicks;
+    private bool _relayPending;
+    private readonly TransportLog _transportLog;
+    private readonly SocketWait _socketWait;
     private long _lastSweepMs;
     private bool _passEndedEarly;
     private int _roomCounter;
@@ -39,8 +48,7 @@ public sealed partial class RoomServer : IDisposable
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
         _matchmaker = new Matchmaker(_lobby, _rooms, () => $"room-{++_roomCounter}");
-        // One logger per process; the last server made takes it (a real process runs one).
-        NetDebug.Logger = new TransportLog(_limitedLog, () => _passEndedEarly = true);
+        _transportLog = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -58,16 +66,21 @@ public sealed partial class RoomServer : IDisposable
             // and each peer's datagrams, which the flood limit counts along with its messages.
             EnableStatistics = true,
         };
+        _socketWait = new SocketWait(_net);
     }
 
     public int Port => _net.LocalPort;
     public bool IsRunning => _net.IsRunning;
     public int PeerCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
+    /// <summary>The rooms open at the end of the last pass, for other threads (a directory reporting the load).</summary>
+    public int Load => Volatile.Read(ref _load);
+    private int _load;
 
     /// <summary>Binds to <paramref name="address"/> (all interfaces when null) on <paramref name="port"/>, 0 for any free port.</summary>
     public void Start(int port, IPAddress? address = null)
     {
+        TransportLogRouter.Use(_transportLog);
         var bind = address ?? IPAddress.Any;
         // A second (IPv6) socket only when listening everywhere: every receive polls each open socket.
         _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
@@ -80,36 +93,59 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>Starts, then serves on a thread of its own until <see cref="Stop"/>.</summary>
-    public void StartBackground(int port, IPAddress? address = null)
+    public void StartBackground(int port, IPAddress? address = null, string threadName = "Kelvora room server")
     {
         Start(port, address);
         _stopping = false;
-        _thread = new Thread(() =>
-        {
-            while (!_stopping)
-                if (Poll() == 0) Thread.Sleep(1);
-        }) { IsBackground = true, Name = "Kelvora room server" };
+        _thread = new Thread(Serve) { IsBackground = true, Name = threadName };
         _thread.Start();
+    }
+
+    /// <summary>Whether the serving thread sleeps on its socket (it would fall back to short naps without it).</summary>
+    internal bool WaitsOnSocket => _socketWait.Found;
+
+    // Sleeps on the socket between passes: an idle server wakes a few hundred times a second (for the
+    // transport's timers), and a datagram wakes it the moment it lands.
+    private void Serve() => ServeUntil(() => _stopping);
+
+    /// <summary>Serves on the calling thread until <paramref name="stop"/> says so (after <see cref="Start"/>); <paramref name="afterPass"/> runs after each pass.</summary>
+    public void ServeUntil(Func<bool> stop, Action? afterPass = null)
+    {
+        while (!stop())
+        {
+            int taken = Poll();
+            afterPass?.Invoke();
+            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
+        }
+    }
+
+    private int WaitMicros()
+    {
+        if (_relayPending) return 0;
+        long due = _lastUpdateTicks + IdleUpdateTicks - _clock.ElapsedTicks;
+        return (int)Math.Clamp(due * 1_000_000 / Stopwatch.Frequency, 0, 1_000_000);
     }
 
     /// <summary>Receives, handles and sends what is pending. Returns the number of datagrams and messages taken in; 0 means the socket was empty.</summary>
     public int Poll()
     {
         if (!_net.IsRunning) return 0;
+        TransportLogRouter.Use(_transportLog);
         _received = 0;
         int datagrams = ReceiveAll();
         DropBacklogged();
         Sweep();
-        // Each update walks every peer and flushes its queue; doing it at most once a millisecond lets
-        // a busy server merge many messages into each datagram.
-        long now = _clock.ElapsedTicks;
-        if (now - _lastUpdateTicks >= UpdateInterval || _received == 0)
+        _relayPending |= datagrams > 0;
+        long now = _clock.ElapsedTicks, since = now - _lastUpdateTicks;
+        if (since >= IdleUpdateTicks || (_relayPending && (datagrams == 0 || since >= BusyUpdateTicks)))
         {
-            _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _net.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
             _lastUpdateTicks = now;
+            _relayPending = false;
             _lastUpdateCost = _clock.ElapsedTicks - now;
         }
         DropBacklogged();
+        Volatile.Write(ref _load, _rooms.Count);
         return _received + datagrams;
     }
 
@@ -146,6 +182,7 @@ public sealed partial class RoomServer : IDisposable
         if (elapsed < 1000) return;
         _lastSweepMs = now;
         _limitedLog.Flush();
+        ForgetExpiredTickets();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
@@ -187,6 +224,7 @@ public sealed partial class RoomServer : IDisposable
     public void Stop()
     {
         if (!_net.IsRunning) return;
+        TransportLogRouter.Use(_transportLog);
         _stopping = true;
         if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
@@ -198,10 +236,22 @@ public sealed partial class RoomServer : IDisposable
         _backlogged.Clear();
         _rooms.Clear();
         _lobby.Clear();
+        _admitted.Clear();
         Log("Room server stopped");
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>Stops dead, telling no client, as a crashed or killed server would: its clients find out by their timeout.</summary>
+    internal void Halt()
+    {
+        if (!_net.IsRunning) return;
+        _stopping = true;
+        if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
+        _thread = null;
+        TransportLogRouter.Use(_transportLog);
+        _net.Stop(false);
+    }
 
     private void Log(string line) => _options.Log(line);
 
@@ -215,7 +265,7 @@ public sealed partial class RoomServer : IDisposable
     {
         var handshake = default(Handshake);
         var cause = DisconnectCause.ProtocolError;
-        if (request.Data.AvailableBytes <= 256)
+        if (request.Data.AvailableBytes <= Handshake.MaxBytes)
         {
             try
             {
@@ -236,11 +286,23 @@ public sealed partial class RoomServer : IDisposable
             request.RejectForce([Handshake.CookieReply, .. _cookies.For(request.RemoteEndPoint)]);
             return;
         }
+        RoomTicket? ticket = null;
+        if (ByTicket)
+        {
+            (cause, string why, ticket) = CheckTicket(handshake);
+            if (cause != DisconnectCause.None)
+            {
+                LogLimited("Refused", $"Refused {request.RemoteEndPoint}: {why}");
+                request.RejectForce([(byte)cause]);
+                return;
+            }
+        }
         var full = _sessions.Count >= _options.MaxPeers ? DisconnectCause.ServerFull
             : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
             : DisconnectCause.None;
         if (full == DisconnectCause.None)
         {
+            if (ticket is not null) Admit(request.RemoteEndPoint, ticket);
             request.Accept();
             _gate.Admit(request.RemoteEndPoint);
             return;
@@ -267,10 +329,12 @@ public sealed partial class RoomServer : IDisposable
         session.DatagramsAtLastSweep = peer.Statistics.PacketsReceived;
         _sessions[peer.Id] = session;
         _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;
+        EnterByTicket(session);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _admitted.Remove(new IPEndPoint(peer.Address, peer.Port));
         _gate.Forget(peer);
         if (!_sessions.Remove(peer.Id, out var session)) return;
         if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);

@@ -30,6 +30,15 @@ public sealed record RoomServerOptions
     /// an opponent with the game sending nothing. Three minutes lets that wait run long while a session that only
     /// pings gives its slot back within minutes.</summary>
     public int RoomIdleTimeoutMs { get; init; } = 180_000;
+    /// <summary>
+    /// Set on a shard behind the matchmaker: peers enter only with a ticket it signed with this key, straight into
+    /// the ticket's room, and may not search or create rooms themselves.
+    /// </summary>
+    public Tickets.TicketSigner? Tickets { get; init; }
+    /// <summary>The shard's name in the directory; a ticket names the shard it is for.</summary>
+    public string ShardName { get; init; } = "";
+    /// <summary>Rooms a shard holds at most; a ticket for a new room past it is refused as ServerFull.</summary>
+    public int MaxRooms { get; init; } = 2048;
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
     public Action<string> Log { get; init; } = _ => { };
 

@@ -27,6 +27,13 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
 
     public int NextActorNumber() => ++_lastActor;
 
+    /// <summary>Takes the number a ticket gives; later numbers stay above it.</summary>
+    public int TakeActorNumber(int actor)
+    {
+        _lastActor = Math.Max(_lastActor, actor);
+        return actor;
+    }
+
     /// <summary>Random matchmaking: every expected property must be a lobby property with the same value.</summary>
     public bool Matches(int expectedMaxPlayers, IReadOnlyDictionary<string, int> expected) =>
         IsOpen && IsVisible && !IsFull

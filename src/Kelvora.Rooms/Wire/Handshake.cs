@@ -1,24 +1,33 @@
 namespace Kelvora.Rooms.Wire;
 
 /// <summary>
-/// The connection request: who the client claims to be, and the server's cookie once it has one. Checked before
-/// a peer is accepted.
+/// The connection request: who the client claims to be, the server's cookie once it has one, and, for a shard
+/// reached through the matchmaker, the signed ticket with the device's proof that it is the ticket's holder.
+/// Checked before a peer is accepted.
 /// </summary>
-public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion, byte[]? Cookie = null)
+public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion, byte[]? Cookie = null,
+    byte[]? Ticket = null, byte[]? Proof = null)
 {
     public const byte CurrentProtocol = 1;
     /// <summary>First byte of a refusal that carries a cookie: connect again, sending it back.</summary>
     public const byte CookieReply = 0xC0;
     public const int MaxCookieBytes = 32;
+    public const int MaxTicketBytes = 400;
+    /// <summary>The largest request a server reads; anything longer is refused unread.</summary>
+    public const int MaxBytes = 256 + 2 + MaxTicketBytes + Tickets.TicketProof.Bytes;
 
     public void Write(WireWriter writer)
     {
         writer.Byte(ProtocolVersion);
         writer.Text(AppId);
         writer.Text(GameVersion);
-        if (Cookie is null) return;
-        writer.Byte((byte)Cookie.Length);
-        writer.Raw(Cookie);
+        if (Cookie is null && Ticket is null) return;
+        writer.Byte((byte)(Cookie?.Length ?? 0));
+        writer.Raw(Cookie ?? []);
+        if (Ticket is null) return;
+        writer.UShort((ushort)Ticket.Length);
+        writer.Raw(Ticket);
+        writer.Raw(Proof ?? new byte[Tickets.TicketProof.Bytes]);
     }
 
     public static Handshake Read(ReadOnlySpan<byte> data)
@@ -31,6 +40,12 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
             int count = reader.Byte();
             if (count > MaxCookieBytes) throw new WireFormatException($"Cookie of {count} bytes.");
             handshake = handshake with { Cookie = reader.Bytes(count).ToArray() };
+        }
+        if (reader.Remaining > 0)
+        {
+            int length = reader.UShort();
+            if (length > MaxTicketBytes) throw new WireFormatException($"Ticket of {length} bytes.");
+            handshake = handshake with { Ticket = reader.Bytes(length).ToArray(), Proof = reader.Bytes(Tickets.TicketProof.Bytes).ToArray() };
         }
         reader.End();
         return handshake;
@@ -49,7 +64,14 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
             if (count > Limits.MaxTextBytes || data.Length - at < count || !System.Text.Unicode.Utf8.IsValid(data.Slice(at, count))) return false;
             at += count;
         }
-        return at == data.Length || data[at] <= MaxCookieBytes && data.Length - at - 1 == data[at];
+        if (at == data.Length) return true;
+        if (data[at] > MaxCookieBytes || data.Length - at - 1 < data[at]) return false;
+        at += 1 + data[at];
+        if (at == data.Length) return true;
+        // A ticket for a shard, with the device's proof.
+        if (data.Length - at < 2) return false;
+        int ticket = data[at] | data[at + 1] << 8;
+        return ticket <= MaxTicketBytes && data.Length - at - 2 == ticket + Tickets.TicketProof.Bytes;
     }
 
     /// <summary>The cause of refusal, or None when the server may accept.</summary>

@@ -1,33 +1,31 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Kelvora.Services.Store;
 
 namespace Kelvora.Server.Services;
 
 /// <summary>
-/// Session tokens handed out at sign-in, known by their hashes only and kept in memory: a restarted
-/// server forgets them and the game signs in again. An account holds a few at once (one per device),
-/// and each ends after its lifetime, when the game signs in again by itself.
+/// Session tokens handed out at sign-in, kept in the store by their hashes only, so any API server on
+/// that store checks a token another one handed out, a restarted server signs nobody out, and an
+/// account's oldest session closed on one server is closed on all. An account holds a few at once
+/// (one per device), and each ends after its lifetime, when the game signs in again by itself.
 /// </summary>
-internal sealed class AccountSessions(TimeSpan lifetime, TimeProvider clock)
+internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, TimeProvider clock)
 {
     private const int PerAccount = 4;
     private const int LongestToken = 200;
-    private readonly ConcurrentDictionary<string, (string Profile, DateTimeOffset Ends)> _byToken = new();
-    private readonly Dictionary<string, Queue<string>> _tokensByProfile = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new();
 
-    public string Open(string profileId)
+    /// <summary>The name of an account that signed in on this server (what the matchmaker writes into its tickets);
+    /// empty for one that signed in on another API server of the same store.</summary>
+    public string NameOf(string profileId) => _names.GetValueOrDefault(profileId, "");
+
+    public string Open(string profileId, string name)
     {
+        _names[profileId] = name;
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        string key = KeyOf(token);
-        lock (_tokensByProfile)
-        {
-            if (!_tokensByProfile.TryGetValue(profileId, out var tokens)) _tokensByProfile[profileId] = tokens = new Queue<string>();
-            tokens.Enqueue(key);
-            // The oldest device's token makes room.
-            while (tokens.Count > PerAccount) _byToken.TryRemove(tokens.Dequeue(), out _);
-            _byToken[key] = (profileId, clock.GetUtcNow() + lifetime);
-        }
+        // The oldest device's token makes room.
+        store.OpenSession(KeyOf(token), profileId, clock.GetUtcNow() + lifetime, PerAccount);
         return token;
     }
 
@@ -36,13 +34,14 @@ internal sealed class AccountSessions(TimeSpan lifetime, TimeProvider clock)
     {
         ended = false;
         if (token.Length > LongestToken) return null;
-        string key = KeyOf(token);
-        if (!_byToken.TryGetValue(key, out var session)) return null;
-        if (clock.GetUtcNow() < session.Ends) return session.Profile;
-        _byToken.TryRemove(key, out _);
+        byte[] key = KeyOf(token);
+        if (store.FindSession(key) is not { } session) return null;
+        if (clock.GetUtcNow() < session.Expires) return session.ProfileId;
+        store.CloseSession(key);
         ended = true;
         return null;
     }
 
-    private static string KeyOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    // The token is 32 random bytes: a plain hash is enough, there is nothing to guess.
+    private static byte[] KeyOf(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text.Json;
 using Kelvora.Services;
 using Kelvora.Services.Api;
+using Kelvora.Services.Store;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http;
 
@@ -38,6 +39,7 @@ internal sealed class ApiErrors(RefusalLog log) : IExceptionHandler
         ServicesRefusedException { NotSignedIn: true } => (StatusCodes.Status401Unauthorized, e.Message, null),
         ServicesRefusedException => (StatusCodes.Status400BadRequest, e.Message, null),
         ServicesBusyException => (StatusCodes.Status503ServiceUnavailable, e.Message, TimeSpan.FromSeconds(1)),
+        StoreUnavailableException => (StatusCodes.Status503ServiceUnavailable, e.Message, TimeSpan.FromSeconds(2)),
         BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } =>
             (StatusCodes.Status413PayloadTooLarge, $"The request is larger than the {ServicesLimits.MaxRequestBytes} bytes the server takes.", null),
         BadHttpRequestException bad => (bad.StatusCode, "The request could not be read: " + bad.Message, null),

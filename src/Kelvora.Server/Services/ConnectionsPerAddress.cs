@@ -6,16 +6,18 @@ namespace Kelvora.Server.Services;
 
 /// <summary>
 /// Kestrel caps the connections of the whole server; this caps those of one address (an IPv6 /64 as
-/// one), so a single host that opens and holds connections cannot take every one of them.
+/// one), so a single host that opens and holds connections cannot take every one of them. The
+/// proxies the server trusts carry everyone's connections and are not capped.
 /// </summary>
-internal sealed class ConnectionsPerAddress(int cap, RefusalLog log)
+internal sealed class ConnectionsPerAddress(int cap, RefusalLog log, IPAddress[]? proxies = null)
 {
     private readonly ConcurrentDictionary<IPAddress, int> _open = new();
+    private readonly HashSet<IPAddress> _proxies = [.. (proxies ?? []).Select(p => AddressPrefix.Of(p)!)];
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var prefix = AddressPrefix.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
-        if (prefix == null)
+        if (prefix == null || _proxies.Contains(prefix))
         {
             await next(connection);
             return;

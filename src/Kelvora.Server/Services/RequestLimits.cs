@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
+using Kelvora.Services.Store;
 
 namespace Kelvora.Server.Services;
 
@@ -18,6 +19,8 @@ public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
     public static readonly RateOptions PerAddress = new(200, 100, TimeSpan.FromSeconds(1));
     /// <summary>Sign-ins from one address; each costs a password hash.</summary>
     public static readonly RateOptions SignIns = new(10, 1, TimeSpan.FromSeconds(2));
+
+    public double PerSecond => PerPeriod / Period.TotalSeconds;
 }
 
 /// <summary>
@@ -30,15 +33,25 @@ internal static class RequestLimits
 {
     public const string Reads = "reads", Writes = "writes";
 
-    public static void Add(IServiceCollection services, ServicesHostOptions options) => services.AddRateLimiter(limiter =>
+    /// <param name="shared">
+    /// Buckets every API server on the store takes from, when the store keeps them (PostgreSQL): then
+    /// the limits that matter across servers (sign-ins per address, writes per account) hold however
+    /// many servers share the load. The others stay in the process, as cheap as before.
+    /// </param>
+    public static void Add(IServiceCollection services, ServicesHostOptions options, IRateBuckets? shared) => services.AddRateLimiter(limiter =>
     {
+        RateLimitPartition<string> Shared(string key, RateOptions rate) =>
+            shared == null ? Bucket(key, rate) : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, rate));
         limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(c => Bucket("address " + PrefixOf(c), options.PerAddress)),
+            // A proxy's health checks and a scraper's polls are never limited.
+            PartitionedRateLimiter.Create<HttpContext, string>(c => Health.IsItsRoute(c)
+                ? RateLimitPartition.GetNoLimiter("")
+                : Bucket("address " + PrefixOf(c), options.PerAddress)),
             PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
-                ? Bucket("sign-in " + PrefixOf(c), options.SignIns)
+                ? Shared("sign-in " + PrefixOf(c), options.SignIns)
                 : RateLimitPartition.GetNoLimiter("")));
         limiter.AddPolicy(Reads, c => Bucket("reads " + BearerTokenHandler.AccountOf(c.User), options.Reads));
-        limiter.AddPolicy(Writes, c => Bucket("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
+        limiter.AddPolicy(Writes, c => Shared("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
         limiter.OnRejected = (rejected, _) =>
         {
             var c = rejected.HttpContext;

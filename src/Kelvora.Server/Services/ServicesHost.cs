@@ -16,6 +16,15 @@ namespace Kelvora.Server.Services;
 
 public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int Port, Action<string> Log)
 {
+    /// <summary>Null for the SQLite file in <see cref="DataDir"/>, else a postgres:// address (see <see cref="ServicesStores"/>).</summary>
+    public string? Store { get; init; }
+
+    /// <summary>A Redis (host:port) that keeps a PostgreSQL store's ranks; null ranks by counting.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Proxies whose X-Forwarded-For is believed: behind one, the player's address is the one it adds.</summary>
+    public IPAddress[] TrustedProxies { get; init; } = [];
+
     public RateOptions Writes { get; init; } = RateOptions.Writes;
     public RateOptions Reads { get; init; } = RateOptions.Reads;
     public RateOptions PerAddress { get; init; } = RateOptions.PerAddress;
@@ -36,11 +45,15 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
+    public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }
 
 /// <summary>
-/// The shared game-services API over HTTP, on the store in the server's data folder. A store that
-/// cannot be opened does not stop the server: the API then answers every request with the reason.
+/// The shared game-services API over HTTP, on the SQLite file in the server's data folder or on a
+/// PostgreSQL database that any number of these servers share. A store that cannot be opened does
+/// not stop the server: the API then answers every request with the reason.
 /// </summary>
 public sealed class ServicesHost : IAsyncDisposable
 {
@@ -68,9 +81,10 @@ public sealed class ServicesHost : IAsyncDisposable
             // Owner-only: the folder holds every account's secret hashes.
             if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir);
             else Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            store = SqliteServicesStore.InFolder(options.DataDir, options.Clock, options.StoreBusyWait);
+            store = ServicesStores.Open(options.Store, options.DataDir, options.Clock, options.Redis, options.Log, options.StoreBusyWait,
+                waitForServer: true);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or DbException or UnauthorizedAccessException or StoreUnavailableException)
         {
             broken = $"The services store could not be opened, so the services are off on this server: {e.Message}";
             options.Log($"Services API: {broken}");
@@ -91,7 +105,7 @@ public sealed class ServicesHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         var refusals = new RefusalLog(options.Log);
-        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals);
+        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals, options.TrustedProxies);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Listen(options.Address, options.Port, listen => listen.Use(perAddress.Wrap));
@@ -105,31 +119,45 @@ public sealed class ServicesHost : IAsyncDisposable
         });
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = ServicesApiContract.Json.PropertyNamingPolicy);
         var errors = new ApiErrors(refusals);
-        var sessions = new AccountSessions(options.TokenLifetime, options.Clock);
+        // Every store keeps the sessions; a store that could not be opened serves nobody.
+        var sessions = store is ISessionStore kept ? new AccountSessions(kept, options.TokenLifetime, options.Clock) : null;
         builder.Services.AddSingleton(errors);
-        builder.Services.AddSingleton(sessions);
         builder.Services.AddSingleton<Microsoft.AspNetCore.Diagnostics.IExceptionHandler>(errors);
-        builder.Services.AddAuthentication(BearerTokenHandler.Name)
-            .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.Name, null);
-        builder.Services.AddAuthorization();
-        RequestLimits.Add(builder.Services, options);
+        if (sessions != null)
+        {
+            builder.Services.AddSingleton(sessions);
+            builder.Services.AddAuthentication(BearerTokenHandler.Name)
+                .AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.Name, null);
+            builder.Services.AddAuthorization();
+        }
+        RequestLimits.Add(builder.Services, options, store as IRateBuckets);
 
         var app = builder.Build();
+        ForwardedAddresses.Trust(app, options.TrustedProxies);
+        var figures = new ServerFigures();
+        figures.Watch(app);
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = _ => Task.CompletedTask });
+        figures.Map(app);
         if (store == null)
         {
-            app.Run(c => errors.Refuse(c, StatusCodes.Status503ServiceUnavailable, broken!));
+            app.Use((c, next) => Health.IsItsRoute(c) ? next(c) : errors.Refuse(c, StatusCodes.Status503ServiceUnavailable, broken!));
+            Health.Map(app, null, broken);
         }
         else
         {
+            store.OperationTimed = figures.StoreTime;
+            Health.Map(app, store, null);
             app.UseAuthentication();
             app.UseAuthorization();
             app.UseRateLimiter();
-            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions, RequestLimits.Hashing(options), options.Log).Map(app);
+            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
+            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions!).Map(app.MapGroup(ServicesApiContract.Prefix));
         }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
+        if (store != null)
+            options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
         return new ServicesHost(app, store, address);
     }

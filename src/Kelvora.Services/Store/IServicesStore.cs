@@ -7,6 +7,12 @@ namespace Kelvora.Services.Store;
 /// </summary>
 public interface IServicesStore : IDisposable
 {
+    /// <summary>Called with each store operation's name and seconds, for the server's figures.</summary>
+    Action<string, double>? OperationTimed { get; set; }
+
+    /// <summary>Throws <see cref="StoreUnavailableException"/> (or the store's own fault) when the store cannot answer now.</summary>
+    void Probe();
+
     /// <summary>The profile whose name has this <see cref="ProfileName.Key"/>.</summary>
     Profile? FindProfile(string nameKey);
 

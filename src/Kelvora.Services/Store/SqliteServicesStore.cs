@@ -8,7 +8,7 @@ namespace Kelvora.Services.Store;
 /// prepared are kept open and shared out, writes go one at a time, and the file runs in WAL mode so
 /// a killed process leaves every committed write. A board's row count is kept, not counted.
 /// </summary>
-public sealed partial class SqliteServicesStore : IServicesStore
+public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 {
     public const string FileName = "services.db";
 
@@ -43,7 +43,7 @@ public sealed partial class SqliteServicesStore : IServicesStore
                     wal.CommandText = "PRAGMA journal_mode=WAL";
                     wal.ExecuteNonQuery();
                 }
-                StoreSchema.Migrate(connection);
+                StoreSchema.Migrate(connection, StoreDialect.Sqlite);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // corrupt, or not a database at all
             {
@@ -57,6 +57,14 @@ public sealed partial class SqliteServicesStore : IServicesStore
         new(Path.Combine(dataDir, FileName), clock, busyWait);
 
     private DateTimeOffset Now => _clock.GetUtcNow();
+
+    public Action<string, double>? OperationTimed
+    {
+        get => _connections.OperationTimed;
+        set => _connections.OperationTimed = value;
+    }
+
+    public void Probe() => _connections.Read(c => c.Statement("SELECT COUNT(*) FROM schema_version").ExecuteScalar());
 
     // ---- profiles ----------------------------------------------------------------------------
 

@@ -15,7 +15,24 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
     private readonly SemaphoreSlim _writer = new(1, 1);
     private volatile bool _disposed;
 
-    public T Read<T>(Func<StoreConnection, T> work)
+    /// <summary>Sees each read and write with the name of the store operation and its seconds.</summary>
+    public Action<string, double>? OperationTimed { get; set; }
+
+    public T Read<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return ReadTimed(work); }
+        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    public T Write<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return WriteTimed(work); }
+        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    private T ReadTimed<T>(Func<StoreConnection, T> work)
     {
         var connection = Rent();
         try
@@ -27,7 +44,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
         finally { Return(connection); }
     }
 
-    public T Write<T>(Func<StoreConnection, T> work)
+    private T WriteTimed<T>(Func<StoreConnection, T> work)
     {
         if (!_writer.Wait(writerWait)) throw StoreFaults.Busy();
         try

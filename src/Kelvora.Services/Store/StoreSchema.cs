@@ -1,16 +1,20 @@
+using System.Data.Common;
+using Kelvora.Services.Store.Postgres;
 using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Services.Store;
 
+public enum StoreDialect { Sqlite, Postgres }
+
 /// <summary>
-/// Creates the tables and brings an older database up to date. Each step runs once, in a
-/// transaction with the version bump, so a later release appends steps and never edits old ones.
+/// Creates the tables and brings an older database up to date, for either store: one ordered list of
+/// steps, each written for SQLite and for PostgreSQL, ending in the same tables. Each step runs once,
+/// in a transaction with the version bump, so a later release appends steps and never edits old ones.
+/// A database of a newer release is refused, untouched.
 /// </summary>
 internal static class StoreSchema
 {
-        private static readonly string[] Steps =
-    [
-        """
+    private const string Tables = """
         CREATE TABLE profiles (
             id TEXT PRIMARY KEY,
             name TEXT NOT NULL COLLATE NOCASE UNIQUE,
@@ -46,8 +50,23 @@ internal static class StoreSchema
             event_id TEXT NOT NULL,
             count INTEGER NOT NULL,
             PRIMARY KEY (profile_id, event_id));
-        """,
-    ];
+        """;
+
+    private const string Sessions = """
+        CREATE TABLE sessions (
+            token_hash BLOB PRIMARY KEY,
+            profile_id TEXT NOT NULL REFERENCES profiles(id),
+            created_ms INTEGER NOT NULL,
+            expires_ms INTEGER NOT NULL);
+        CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
+        """;
+
+    private static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions)];
+
+    public static int Current => SqliteSteps.Length;
+
+    private static Action<DbConnection, DbTransaction>[] StepsOf(StoreDialect dialect) =>
+        dialect == StoreDialect.Sqlite ? SqliteSteps : [.. PostgresSchema.Steps.Select(Sql)];
 
     /// <summary>
     /// Refuses a file some other program made (tables, but none of ours) before anything is written
@@ -63,39 +82,34 @@ internal static class StoreSchema
             throw new InvalidDataException($"{path} is a database of another program, not the game's services; it was left as it is.");
     }
 
-    public static void Migrate(SqliteConnection connection)
+    public static void Migrate(DbConnection connection, StoreDialect dialect)
     {
+        var steps = StepsOf(dialect);
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        int version = ReadVersion(connection);
-        int known = Steps.Length + CodeSteps.Length;
-        if (version > known)
-            throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {known})");
-        for (; version < known; version++)
+        while (true)
         {
             using var transaction = connection.BeginTransaction();
-            if (version < Steps.Length) Execute(connection, transaction, Steps[version]);
-            else CodeSteps[version - Steps.Length](connection, transaction);
+            // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
+            if (dialect == StoreDialect.Postgres) Execute(connection, transaction, "SELECT pg_advisory_xact_lock(7243981)");
+            int version = ReadVersion(connection, transaction);
+            if (version > steps.Length)
+                throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {steps.Length})");
+            if (version == steps.Length) return;
+            steps[version](connection, transaction);
             Execute(connection, transaction, "DELETE FROM schema_version");
-            using (var bump = connection.CreateCommand())
-            {
-                bump.Transaction = transaction;
-                bump.CommandText = "INSERT INTO schema_version (version) VALUES ($v)";
-                bump.Parameters.AddWithValue("$v", version + 1);
-                bump.ExecuteNonQuery();
-            }
+            Execute(connection, transaction, $"INSERT INTO schema_version (version) VALUES ({version + 1})");
             transaction.Commit();
         }
     }
 
-    // Steps after the SQL ones that need the name rule: they run in order after them.
-    private static readonly Action<SqliteConnection, SqliteTransaction>[] CodeSteps = [KeysAndTotals];
+    private static Action<DbConnection, DbTransaction> Sql(string sql) => (connection, transaction) => Execute(connection, transaction, sql);
 
     /// <summary>
     /// Names become one account per name key (case and width folded), and each board keeps its row
     /// count. Older names that now fold together keep their accounts: the later ones get a key of
     /// their own that no typed name can have.
     /// </summary>
-    private static void KeysAndTotals(SqliteConnection connection, SqliteTransaction transaction)
+    private static void KeysAndTotals(DbConnection connection, DbTransaction transaction)
     {
         Execute(connection, transaction, """
             ALTER TABLE profiles ADD COLUMN name_key TEXT;
@@ -123,8 +137,8 @@ internal static class StoreSchema
         using var write = connection.CreateCommand();
         write.Transaction = transaction;
         write.CommandText = "UPDATE profiles SET name_key = $key WHERE id = $id";
-        var keyParameter = write.Parameters.Add("$key", SqliteType.Text);
-        var idParameter = write.Parameters.Add("$id", SqliteType.Text);
+        var keyParameter = Parameter(write, "$key");
+        var idParameter = Parameter(write, "$id");
         foreach (var (id, key) in keys)
         {
             keyParameter.Value = key;
@@ -134,14 +148,23 @@ internal static class StoreSchema
         Execute(connection, transaction, "CREATE UNIQUE INDEX profiles_by_key ON profiles (name_key)");
     }
 
-    private static int ReadVersion(SqliteConnection connection)
+    private static DbParameter Parameter(DbCommand command, string name)
     {
-        using var read = connection.CreateCommand();
-        read.CommandText = "SELECT MAX(version) FROM schema_version";
-        return read.ExecuteScalar() is long v ? (int)v : 0;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        command.Parameters.Add(parameter);
+        return parameter;
     }
 
-    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    private static int ReadVersion(DbConnection connection, DbTransaction transaction)
+    {
+        using var read = connection.CreateCommand();
+        read.Transaction = transaction;
+        read.CommandText = "SELECT MAX(version) FROM schema_version";
+        return read.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt32(v) : 0;
+    }
+
+    private static void Execute(DbConnection connection, DbTransaction? transaction, string sql)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;

@@ -116,6 +116,51 @@ public sealed class AdsControllerTests
         Assert.NotNull(rig.Ads.bannerView);
     }
 
+    [Theory]
+    [InlineData("BannerView")]
+    [InlineData("BannerArrow")]
+    public void PressingTheBannerOpensItsPromotionsPageUntilThePlayerClosesIt(string pressed)
+    {
+        using var rig = new AdsRig();
+        int opening = 0, closed = 0;
+        rig.Ads.OnAdOpeningEvent.AddListener(() => Interlocked.Increment(ref opening));
+        rig.Ads.OnAdClosedEvent.AddListener(() => Interlocked.Increment(ref closed));
+        string headline = rig.Runtime.Find("BannerHeadline")!.Get<UiText>()!.Text;
+
+        for (int time = 1; time <= 2; time++)
+        {
+            rig.Host.Input.Click(rig.Runtime.Find(pressed)!.Get<UiRect>()!.Position);
+            rig.Frames(2);
+            rig.Settle();
+            Assert.Equal(OverlayKind.Page, rig.Overlay?.Kind);
+            Assert.Equal(headline, rig.Runtime.Find("HouseAdHeadline")!.Get<UiText>()!.Text);
+            Assert.Contains("in the main menu", rig.Runtime.Find("HouseAdCountdown")!.Get<UiText>()!.Text);
+            Assert.True(rig.Runtime.Find("HouseAdClose")!.Get<UiButton>() is { Usable: true, Label: "CLOSE X" });
+            Assert.Equal((time, time - 1), (opening, closed));
+
+            rig.Host.RunFrames(60 * 10); // a page has no countdown: it stays until it is closed
+            rig.Host.Input.Click(rig.Runtime.Find(pressed)!.Get<UiRect>()!.Position); // the page covers the banner
+            rig.Frames(2);
+            rig.Settle();
+            Assert.NotNull(rig.Overlay);
+            Assert.Equal((time, time - 1), (opening, closed));
+
+            rig.PressClose();
+            Assert.Null(rig.Overlay);
+            Assert.Equal((time, time), (opening, closed));
+        }
+        Assert.Equal(0, rig.SceneButtonClicks);
+
+        // the banner goes away (play starts) with its page open: the page goes with it
+        rig.Host.Input.Click(rig.Runtime.Find(pressed)!.Get<UiRect>()!.Position);
+        rig.Frames(2);
+        rig.Ads.DestroyBannerAd();
+        rig.Frames(2);
+        rig.Settle();
+        Assert.Null(rig.Overlay);
+        Assert.Empty(rig.Banners);
+    }
+
     [Fact]
     public void InterstitialAndRewardedAdsShowOnlyOnceLoadedAndRaiseTheirEvents()
     {

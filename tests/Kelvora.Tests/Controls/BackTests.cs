@@ -14,7 +14,6 @@ using Kelvora.Tests.Online;
 namespace Kelvora.Tests.Controls;
 
 /// <summary>Escape (and a pad's back button) goes back one step from every screen.</summary>
-[Collection("Scenes")]
 public sealed class BackTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -6,7 +6,6 @@ using Kelvora.Tests.Online;
 
 namespace Kelvora.Tests.Controls;
 
-[Collection("Scenes")]
 public sealed class ConnectionMarkTests
 {
     [Theory]

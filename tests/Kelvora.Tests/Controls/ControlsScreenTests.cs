@@ -8,7 +8,6 @@ using Kelvora.Tests.Frontend;
 
 namespace Kelvora.Tests.Controls;
 
-[Collection("Scenes")]
 public sealed class ControlsScreenTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -11,7 +11,6 @@ using Kelvora.Tests.Frontend;
 namespace Kelvora.Tests.Controls;
 
 /// <summary>A whole game with a gamepad and nothing else: the menu, a solo match, the pause and finish panels.</summary>
-[Collection("Scenes")]
 public sealed class PadPlayTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -8,7 +8,6 @@ using Kelvora.Tests.Online;
 namespace Kelvora.Tests.Controls;
 
 /// <summary>The dialogs and the online screens worked by a pad's focus alone.</summary>
-[Collection("Scenes")]
 public sealed class PadScreensTests
 {
     [Fact]

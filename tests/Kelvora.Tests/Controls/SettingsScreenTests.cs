@@ -7,7 +7,6 @@ using Kelvora.Tests.Frontend;
 
 namespace Kelvora.Tests.Controls;
 
-[Collection("Scenes")]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -12,7 +12,6 @@ using Kelvora.Tests.Frontend;
 namespace Kelvora.Tests.Controls;
 
 /// <summary>TWO PLAYERS: the solo match with the CPU's side played by a second person at the same machine.</summary>
-[Collection("Scenes")]
 public sealed class TwoPlayerTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -6,7 +6,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Desktop;
 
-[Collection("Scenes")]
 public sealed class OnlineWiringTests
 {
     [Fact]

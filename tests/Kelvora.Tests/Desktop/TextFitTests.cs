@@ -17,7 +17,6 @@ namespace Kelvora.Tests.Desktop;
 /// The longest name the rule allows and every message, drawn with the window's own font and sizes:
 /// each fits the box it is shown in, at 720 and at 1080 pixels.
 /// </summary>
-[Collection("Scenes")]
 public sealed class TextFitTests
 {
     private static readonly string LongName = new('W', Kelvora.Services.ProfileName.MaxLength);
@@ -112,8 +111,7 @@ public sealed class TextFitTests
             var ui = UIManager.GetI!;
             ui.TeamSelectionScreen.SetActive(true);
             ui.ShowOwnColour();
-            foreach (var cause in new[] { "ServerUnreachable", "TimedOut", "RefusedVersion", "RefusedIdentity", "ServerShutdown",
-                         "DisconnectedByServer", "ProtocolError", "MessageRateExceeded" })
+            foreach (var cause in Enum.GetValues<Kelvora.Rooms.DisconnectCause>())
             {
                 ui.ShowProblem("");
                 ui.OnDisconnected(cause);

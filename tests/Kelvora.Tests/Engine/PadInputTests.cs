@@ -5,7 +5,6 @@ using Kelvora.Engine.Ui;
 
 namespace Kelvora.Tests.Engine;
 
-[Collection("Scenes")]
 public class PadInputTests
 {
     [Fact]

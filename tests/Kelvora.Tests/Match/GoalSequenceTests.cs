@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;

@@ -71,6 +71,7 @@ internal sealed class MatchBench : IDisposable
         var o = rt.CreateObject("GameController");
         o.Tag = "GameController";
         o.Add<AudioSource>();
+        MatchControllerBuilder.AddMatchListeners(o);
         var gc = o.Add<GameController>();
         GameObject Text(string name) { var t = rt.CreateObject(name, o); t.Add<TextMesh>(); return t; }
         gc.isNetwork = online;

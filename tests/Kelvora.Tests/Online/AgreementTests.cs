@@ -12,7 +12,6 @@ namespace Kelvora.Tests.Online;
 /// the ball, one clock (the master's), and holds that end with the ball's release on each device.
 /// The game plays one side in a real scene; a scripted peer plays the other and forces the races.
 /// </summary>
-[Collection("Scenes")]
 public sealed class AgreementTests
 {
     private static int ViewOf(OnlineScene scene, string template) =>
@@ -145,8 +144,7 @@ public sealed class AgreementTests
         scene.StartAsMaster();
         scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0), scene.Ball.Require<OnBallController>().release);
         // the master's clock a moment before the end
-        typeof(GameController).GetField("Timer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(scene.Match, GameController.gameTime - 0.1f);
+        scene.Match.Clock.Timer = GameController.gameTime - 0.1f;
         scene.Until(() => scene.Match.gameFinishFlag, "the end");
         scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_MatchEnd"), "the end at the peer");
         Assert.Equal(new object[] { 0, 1 }, scene.PeerCalls.Single(c => c.Method == "RPC_MatchEnd").Args);

@@ -7,6 +7,7 @@ using Kelvora.Game.Match;
 using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
 using Kelvora.Tests.Engine.Storage;

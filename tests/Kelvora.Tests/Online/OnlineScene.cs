@@ -8,6 +8,7 @@ using Kelvora.Game.Match;
 using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Server;
@@ -23,7 +24,7 @@ internal sealed class OnlineScene : IDisposable
 {
     public const int Level = 1;
     private readonly TempFolder _dir = new();
-    public readonly RoomServer Server = new();
+    public readonly RoomServer Server;
     public readonly RoomSession Session;
     public readonly RoomClient Peer = new() { NickName = "Peer" };
     public readonly List<RemoteCall> PeerCalls = [];
@@ -34,11 +35,14 @@ internal sealed class OnlineScene : IDisposable
     public GameController Match => GameController.GetI!;
     public UIManager Ui => UIManager.GetI!;
 
-    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null)
+    /// <param name="shard">Options of a shard behind a matchmaker, when the game finds its room through <paramref name="matchmaker"/>.</param>
+    public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null,
+        RoomServerOptions? shard = null, IMatchFinder? matchmaker = null)
     {
+        Server = new RoomServer(shard);
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
-        Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
+        Session = new RoomSession(() => new RoomEndpoint(settings, matchmaker?.Description ?? "the test's server", matchmaker));
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
         GamePlatform.Of(Runtime).Rooms = Session;
         GamePlatform.Of(Runtime).Services = services;

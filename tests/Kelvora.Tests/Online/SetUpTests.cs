@@ -11,7 +11,6 @@ using Kelvora.Tests.Services;
 namespace Kelvora.Tests.Online;
 
 /// <summary>The online set-up as players meet it: the colour buttons, names of every script, an opponent who leaves early.</summary>
-[Collection("Scenes")]
 public sealed class SetUpTests
 {
     public enum Moment { Alone, AtTheJoin, InTheMatch }
@@ -149,7 +148,7 @@ public sealed class SetUpTests
             scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
         }
 
-        scene.Ui.OnDisconnected("TimedOut");
+        scene.Ui.OnDisconnected(Kelvora.Rooms.DisconnectCause.TimedOut);
 
         Assert.EndsWith(inAMatch ? "MENU, then PLAY ONLINE to play again." : "Cancel, then Connect to try again.", scene.Ui.problemLine!.Text);
     }

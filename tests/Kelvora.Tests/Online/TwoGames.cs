@@ -7,9 +7,6 @@ using Kelvora.Tests.Engine.Storage;
 
 namespace Kelvora.Tests.Online;
 
-[CollectionDefinition("TwoGames", DisableParallelization = true)]
-public sealed class TwoGamesCollection;
-
 /// <summary>A real room server on loopback and the bot-driven game processes that meet on it.</summary>
 internal sealed class TwoGames : IDisposable
 {
@@ -32,14 +29,19 @@ internal sealed class TwoGames : IDisposable
     public GameProcess Start(string name, string level, double seconds, int matchSeconds, int? port = null, params string[] more) =>
         Start(name, null, level, seconds, matchSeconds, port, more);
 
-    public GameProcess Start(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, int? port, params string[] more)
+    public GameProcess Start(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, int? port, params string[] more) =>
+        StartVia(name, prepare, level, seconds, matchSeconds, ["--server", $"127.0.0.1:{port ?? Server.Port}", .. more]);
+
+    /// <summary>As <see cref="Start(string, string, double, int, int?, string[])"/>, finding its room as <paramref name="way"/> says
+    /// (--services for the server's matchmaker; nothing for the game's own embedded server).</summary>
+    public GameProcess StartVia(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, string[] way)
     {
         var game = new GameProcess(name, prepare, [
             "--scene", "Menu", "--click", "Btn-Online@1",
-            "--bot", "--realtime", "--player", name, "--level", level, "--server", $"127.0.0.1:{port ?? Server.Port}",
+            "--bot", "--realtime", "--player", name, "--level", level,
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
             "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), "--quit-at-end",
-            .. more]);
+            .. way]);
         _games.Add(game);
         return game;
     }

@@ -7,7 +7,7 @@ namespace Kelvora.Tests.Providers;
 internal static class ServerProcess
 {
     /// <summary>The built server executable on free loopback ports; ready once it says where its API listens, with the lines it printed until then.</summary>
-    public static Process Start(string dataDir, out Uri address, out List<string> before)
+    public static Process Start(string dataDir, out Uri address, out List<string> before, params string[] more)
     {
         string dll = typeof(ServicesHost).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -16,7 +16,7 @@ internal static class ServerProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0" })
+        foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0", .. more])
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };

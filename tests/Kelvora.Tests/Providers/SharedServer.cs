@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Kelvora.Services;
 using Kelvora.Services.Api;
+using Kelvora.Services.Store;
 using Kelvora.Tests.Engine.Storage;
 using server::Kelvora.Server.Services;
 
@@ -16,12 +17,15 @@ internal sealed class SharedServer : IDisposable
     public readonly List<string> Log = [];
     private readonly ServicesHost _host;
 
-    public SharedServer(RateOptions? writes = null, Func<ServicesHostOptions, ServicesHostOptions>? configure = null, Action<string>? prepare = null)
+    /// <param name="store">Null for the SQLite file in the data folder, or a postgres:// address several servers may share.</param>
+    /// <param name="dataDir">The data folder, when not <see cref="Dir"/> (a server started again on the same one).</param>
+    public SharedServer(RateOptions? writes = null, Func<ServicesHostOptions, ServicesHostOptions>? configure = null, Action<string>? prepare = null,
+        string? store = null, string? dataDir = null)
     {
-        var options = new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); });
+        var options = new ServicesHostOptions(dataDir ?? Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); }) { Store = store };
         if (writes != null) options = options with { Writes = writes };
         if (configure != null) options = configure(options);
-        prepare?.Invoke(Dir.Path);
+        prepare?.Invoke(options.DataDir);
         _host = ServicesHost.StartAsync(options).GetAwaiter().GetResult();
     }
 
@@ -68,9 +72,24 @@ internal sealed class RawClient(Uri address, IPAddress? from = null) : IDisposab
 
     public async Task<SignInResponse> SignIn(string name, string? secret = null)
     {
+        var (status, account) = await TrySignIn(name, secret);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return account!;
+    }
+
+    public async Task<(HttpStatusCode Status, SignInResponse? Account)> TrySignIn(string name, string? secret = null)
+    {
         using var response = await Http.PostAsJsonAsync("/v1/sign-in", new SignInRequest(name, secret ?? NewSecret()));
+        return (response.StatusCode, response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesApiContract.Json) : null);
+    }
+
+    public async Task<ScorePage> Page(string board, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{board}?span=AllTime&start=TopScores&count=10");
+        request.Headers.Authorization = new("Bearer", token);
+        using var response = await Http.SendAsync(request);
         response.EnsureSuccessStatusCode();
-        return (await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesApiContract.Json))!;
+        return (await response.Content.ReadFromJsonAsync<ScorePage>(ServicesApiContract.Json))!;
     }
 
     public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null)

@@ -38,6 +38,18 @@ public sealed class StoreBoundsTests : IDisposable
     }
 
     [Fact]
+    public void AnAccountCountsABoundedNumberOfEvents()
+    {
+        using var store = SqliteServicesStore.InFolder(_dir.Path);
+        var checks = new CheckedStore(store, ServicesEntry.Default);
+        string ann = store.FindOrCreateProfile("Ann").Id;
+        for (int i = 0; i < ServicesLimits.MaxEventsPerAccount; i++) checks.AddEventSteps(ann, "event" + i, 1);
+        Assert.Contains("at most", Assert.Throws<ServicesRefusedException>(() => checks.AddEventSteps(ann, "one-more", 1)).Message);
+        checks.AddEventSteps(ann, "event0", 2);
+        Assert.Equal((ServicesLimits.MaxEventsPerAccount, 3UL), (store.LoadEvents(ann).Count, store.LoadEvents(ann).Single(e => e.Id == "event0").Count));
+    }
+
+    [Fact]
     public void ATopPageReadDoesNoWorkInProportionToTheBoard()
     {
         long small = StepsOfAPageRead(rows: 300), large = StepsOfAPageRead(rows: 30_000);

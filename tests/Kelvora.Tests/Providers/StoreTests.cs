@@ -1,8 +1,7 @@
 using Kelvora.Game.Platform;
 using Kelvora.Services.Store;
 using Kelvora.Services;
-using Kelvora.Tests.Engine.Storage;
-using Microsoft.Data.Sqlite;
+using Kelvora.Tests.Databases;
 
 namespace Kelvora.Tests.Providers;
 
@@ -11,22 +10,30 @@ public class StoreTests : IDisposable
     private const string Board = "board";
     // A Monday.
     private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 21, 10, 0, 0, TimeSpan.Zero));
-    private readonly TempFolder _dir = new();
-    private readonly SqliteServicesStore _store;
+    private StorePlace _place = null!;
+    private IServicesStore _store = null!;
 
-    public StoreTests() => _store = SqliteServicesStore.InFolder(_dir.Path, _clock);
+    public static TheoryData<StoreKind> Stores => StorePlace.Kinds;
+
+    /// <summary>Every test runs on each kind of store, each time on a place of its own.</summary>
+    private void On(StoreKind kind)
+    {
+        _place = new StorePlace(kind);
+        _store = _place.Open(_clock);
+    }
 
     public void Dispose()
     {
-        _store.Dispose();
-        _dir.Dispose();
+        _store?.Dispose();
+        _place?.Dispose();
     }
 
     private string Player(string name) => _store.FindOrCreateProfile(name).Id;
 
-    [Fact]
-    public void TheBestScoreIsKeptWithTheTimeItWasMade()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void TheBestScoreIsKeptWithTheTimeItWasMade(StoreKind kind)
     {
+        On(kind);
         string ann = Player("Ann");
         var best = _clock.Now.AddMinutes(5);
         _store.ReportScore(ann, Board, 50);
@@ -39,9 +46,10 @@ public class StoreTests : IDisposable
         Assert.Equal((1, "Ann", 70L, best), (row.Rank, row.Name, row.Value, row.At));
     }
 
-    [Fact]
-    public void TodayThisWeekAndAllTimeEachKeepTheirOwnBest()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void TodayThisWeekAndAllTimeEachKeepTheirOwnBest(StoreKind kind)
     {
+        On(kind);
         string ann = Player("Ann");
         _store.ReportScore(ann, Board, 100);
         _clock.Now = _clock.Now.AddDays(1);
@@ -59,9 +67,10 @@ public class StoreTests : IDisposable
     private long?[] Bests(string player) =>
         [.. ScoreSpans.All.Select(span => _store.LoadPage(Board, span, PageStart.TopScores, 10, player).Own?.Value)];
 
-    [Fact]
-    public void PagesRankFromTheTopOrAroundThePlayerAndAlwaysCarryThePlayersOwnRow()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void PagesRankFromTheTopOrAroundThePlayerAndAlwaysCarryThePlayersOwnRow(StoreKind kind)
     {
+        On(kind);
         // Thirty players; player i scores i, so rank = 31 - i.
         var ids = Enumerable.Range(1, 30).Select(i =>
         {
@@ -89,9 +98,10 @@ public class StoreTests : IDisposable
     private int[] Ranks(string player, int rows) =>
         [.. _store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, rows, player).Rows.Select(r => r.Rank)];
 
-    [Fact]
-    public void EqualScoresRankByWhoMadeThemFirst()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void EqualScoresRankByWhoMadeThemFirst(StoreKind kind)
     {
+        On(kind);
         string late = Player("Late"), early = Player("Early");
         _store.ReportScore(early, Board, 9);
         _clock.Now = _clock.Now.AddSeconds(1);
@@ -99,9 +109,10 @@ public class StoreTests : IDisposable
         Assert.Equal(["Early", "Late"], _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows.Select(r => r.Name));
     }
 
-    [Fact]
-    public void NamesAreUniqueWhateverTheirCaseAndKeptAsPlainText()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void NamesAreUniqueWhateverTheirCaseAndKeptAsPlainText(StoreKind kind)
     {
+        On(kind);
         const string odd = "Bob'); DROP TABLE scores;--";
         Assert.NotNull(_store.CreateProfile(odd, ProfileName.Key(odd)));
         Assert.Null(_store.CreateProfile(odd.ToUpperInvariant(), ProfileName.Key(odd.ToUpperInvariant())));
@@ -110,9 +121,10 @@ public class StoreTests : IDisposable
         Assert.Equal(odd, _store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows[0].Name);
     }
 
-    [Fact]
-    public void ACommitThatMeetsANewerVersionIsSettledByItsStrategy()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void ACommitThatMeetsANewerVersionIsSettledByItsStrategy(StoreKind kind)
     {
+        On(kind);
         string ann = Player("Ann");
         var first = _store.CommitSave(ann, "slot", [1], null, 1000, 0, 0, SaveConflictRule.UseLastKnownGood);
         Assert.True(first.Written);
@@ -129,24 +141,17 @@ public class StoreTests : IDisposable
         Assert.Equal(3, _store.OpenSave(ann, "slot").Version);
     }
 
-    [Fact]
-    public void TheSchemaIsVersionedAndADatabaseOfANewerReleaseIsNotTouched()
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void TheSchemaIsVersionedAndADatabaseOfANewerReleaseIsNotTouched(StoreKind kind)
     {
+        On(kind);
         _store.ReportScore(Player("Ann"), Board, 5);
-        using (var reopened = SqliteServicesStore.InFolder(_dir.Path, _clock))
+        using (var reopened = _place.Open(_clock))
             Assert.Equal(5, reopened.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, null).Rows[0].Value);
 
-        string path = _dir.File(SqliteServicesStore.FileName);
-        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "SELECT version FROM schema_version";
-            Assert.Equal(2L, command.ExecuteScalar());
-            command.CommandText = "UPDATE schema_version SET version = 99";
-            command.ExecuteNonQuery();
-        }
-        var e = Assert.Throws<InvalidDataException>(() => SqliteServicesStore.InFolder(_dir.Path, _clock));
+        Assert.Equal(StoreSchema.Current, Convert.ToInt32(_place.Scalar("SELECT version FROM schema_version")));
+        _place.Scalar("UPDATE schema_version SET version = 99");
+        var e = Assert.Throws<InvalidDataException>(() => _place.Open(_clock));
         Assert.Contains("newer release", e.Message);
     }
 }

@@ -127,6 +127,8 @@ public sealed class ConnectionTests
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (client.State != ClientState.ConnectedToServer && DateTime.UtcNow < deadline) { client.Poll(); Thread.Sleep(1); }
             Assert.Equal(ClientState.ConnectedToServer, client.State);
+            // It sleeps on its socket between passes, not in naps of its own (the transport's socket was found).
+            Assert.True(server.WaitsOnSocket);
         }
         finally { server.Stop(); }
         Assert.False(server.IsRunning);

@@ -1,4 +1,5 @@
 using Kelvora.Engine.Core;
+using Kelvora.Game.Rules;
 using Kelvora.Game.Solo;
 
 namespace Kelvora.Tests.Solo;

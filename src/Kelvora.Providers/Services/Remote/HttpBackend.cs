@@ -37,6 +37,9 @@ internal sealed class HttpBackend : IServicesBackend
     }
 
     public string Realm => _address.GetLeftPart(UriPartial.Authority);
+    public Uri Address => _address;
+    /// <summary>The session token while signed in: the matchmaker on the same server takes it too.</summary>
+    public string? SessionToken => _session?.Token;
 
     public async Task<SignInResult> SignIn(string name)
     {

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Kelvora.Services.Store.Postgres;
+using StackExchange.Redis;
+
+namespace Kelvora.ServicesLoad;
+
+internal sealed record SuiteOptions(int[] Sizes, int Clients, double Seconds, int Players, bool WithoutRedis);
+
+/// <summary>
+/// The whole comparison in one run on this machine: SQLite, PostgreSQL with one API server and with
+/// three (its ranks in Redis), each on boards of the sizes asked; score reports, top pages and pages
+/// centred on the player, from the same clients; and the framework's ceiling, a constant answer.
+/// </summary>
+internal static class Suite
+{
+    private const string Board = "CgkIkelvoraEAIQAQ";
+    private const long MaxScore = 1_000_000;
+    // Limits out of the way: the figures are the store's and the server's, not the limiter's.
+    private const string Settings = """
+        {
+          "writes": { "burst": 1000000, "perSecond": 1000000 }, "reads": { "burst": 1000000, "perSecond": 1000000 },
+          "perAddress": { "burst": 1000000, "perSecond": 1000000 }, "signIns": { "burst": 100000, "perSecond": 100000 }
+        }
+        """;
+
+    public static async Task<int> Run(SuiteOptions options)
+    {
+        using var postgres = PrivatePostgres.Start();
+        using var redis = PrivateRedis.Start();
+        // Stopped with Ctrl-C, the suite still stops its database.
+        Console.CancelKeyPress += (_, _) => { postgres.Dispose(); redis.Dispose(); };
+        var root = Path.Combine(Path.GetTempPath(), "kelvora-suite-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        void Say(string line)
+        {
+            Console.WriteLine(line);
+            lines.Add(line);
+        }
+        Say($"{options.Clients} clients, {options.Seconds} s a figure, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
+        var setups = new List<(string Name, int Servers, bool Postgres, bool Redis)>
+        {
+            ("SQLite, 1 server", 1, false, false),
+            ("PostgreSQL + Redis ranks, 1 server", 1, true, true),
+            ("PostgreSQL + Redis ranks, 3 servers", 3, true, true),
+        };
+        if (options.WithoutRedis) setups.Add(("PostgreSQL, ranks counted, 1 server", 1, true, false));
+        bool ceilingDone = false;
+        try
+        {
+            foreach (int size in options.Sizes)
+                foreach (var setup in setups)
+                {
+                    string place = Path.Combine(root, Guid.NewGuid().ToString("N"));
+                    Directory.CreateDirectory(place);
+                    string? store = setup.Postgres ? NewDatabase(postgres) : null;
+                    var seeding = Stopwatch.StartNew();
+                    // The SQLite file lives in the (only) server's data folder.
+                    Seeding.Fill(store, Path.Combine(place, "server0"), Board, size, MaxScore);
+                    Console.Error.WriteLine($"seeded {size} rows in {seeding.Elapsed.TotalSeconds:F1} s");
+                    string[] args = [.. store != null ? new[] { "--store", store } : [], .. setup.Redis ? new[] { "--redis", redis.Configuration } : []];
+                    var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), Settings, args)).ToList();
+                    try
+                    {
+                        using var api = new ApiClients([.. servers.Select(s => s.Address)], 64);
+                        if (!ceilingDone)
+                        {
+                            using var one = new ApiClients([servers[0].Address], 64);
+                            Measure(Say, "ceiling: a constant answer (/healthz), 1 server", one, [new Player("-", "", "", 0)], Load(options, 0, "TopScores", ceiling: true));
+                            ceilingDone = true;
+                        }
+                        var players = await SignIns.Run(api, "load", options.Players);
+                        string label = $"{setup.Name}, {size:N0} rows";
+                        Measure(Say, label + ", score reports", api, players, Load(options, 0, "TopScores"));
+                        if (setup.Redis) WaitForIndex(redis, players, api);
+                        Measure(Say, label + ", top pages", api, players, Load(options, 1, "TopScores"));
+                        Measure(Say, label + ", centred pages", api, players, Load(options, 1, "PlayerCentered"));
+                    }
+                    finally
+                    {
+                        foreach (var server in servers) server.Dispose();
+                    }
+                }
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+        Say($"done {DateTime.UtcNow:HH:mm} UTC, load {Load()}");
+        return 0;
+    }
+
+    // The machine's load averages (1, 5, 15 minutes): on a shared machine the figures are only as good as these.
+    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private static LoadOptions Load(SuiteOptions o, double readShare, string start, bool ceiling = false) =>
+        new(o.Clients, o.Seconds, 1, 0, readShare, Board, start, MaxScore, ceiling);
+
+    private static void Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load)
+    {
+        var kinds = LoadRun.Drive(api, players, load, out double seconds);
+        foreach (var kind in kinds.Where(k => k.Count > 0)) say($"{label,-62} {kind.Line(seconds)}");
+    }
+
+    private static string NewDatabase(PrivatePostgres postgres)
+    {
+        string name = "suite" + Guid.NewGuid().ToString("N");
+        using var connection = new Npgsql.NpgsqlConnection(postgres.ConnectionString());
+        connection.Open();
+        using var create = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", connection);
+        create.ExecuteNonQuery();
+        return postgres.Url(name);
+    }
+
+    /// <summary>The first page read starts the index's build from the database; the figures wait until it is complete.</summary>
+    private static void WaitForIndex(PrivateRedis redis, IReadOnlyList<Player> players, ApiClients api)
+    {
+        using var connection = ConnectionMultiplexer.Connect(redis.Configuration);
+        var server = connection.GetServer(connection.GetEndPoints()[0]);
+        var clock = Stopwatch.StartNew();
+        int Complete() => server.Keys(pattern: "kelvora:*:complete:*").Count(k => !k.ToString().EndsWith(":building"));
+        int before = Complete();
+        while (clock.Elapsed < TimeSpan.FromMinutes(10))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{Board}?span=AllTime&start=TopScores&count=10");
+            request.Headers.Authorization = new("Bearer", players[0].Token);
+            using var _ = api.For(0, 0).Send(request);
+            if (Complete() > before) break;
+            Thread.Sleep(500);
+        }
+        Console.Error.WriteLine($"rank index complete after {clock.Elapsed.TotalSeconds:F1} s");
+    }
+}

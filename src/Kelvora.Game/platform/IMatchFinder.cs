@@ -1,0 +1,16 @@
+namespace Kelvora.Game.Platform;
+
+/// <summary>A shard to connect to with a ticket, for one match: the ticket names the room and this device's role.</summary>
+public sealed record MatchTicket(string Host, int Port, byte[] Ticket, byte[] Proof, string Room, bool Master);
+
+/// <summary>A match could not be found: the message is for the player (no server, not signed in, ...).</summary>
+public sealed class MatchNotFoundException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The matchmaker as the room session reaches it: pairs this signed-in player with another of its level.</summary>
+public interface IMatchFinder
+{
+    /// <summary>Where the matchmaker is, for the connect screen.</summary>
+    string Description { get; }
+    /// <summary>Waits for an opponent at this level; cancelling withdraws the request. Fails with <see cref="MatchNotFoundException"/>.</summary>
+    Task<MatchTicket> Find(int level, CancellationToken cancel);
+}

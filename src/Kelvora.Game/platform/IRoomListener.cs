@@ -1,0 +1,25 @@
+using Kelvora.Rooms;
+
+namespace Kelvora.Game.Platform;
+
+/// <summary>
+/// What the room service tells the online scene about the connection, matchmaking and the room,
+/// on the main thread between frames. Each call has an empty default, so a listener writes only
+/// those it answers.
+/// </summary>
+public interface IRoomListener
+{
+    void OnConnectedToMaster() { }
+    void OnJoinRandomFailed(string message) { }
+    void OnCreateRoomFailed(string message) { }
+    /// <summary>Matchmaking opened a new room for this device (told just before <see cref="OnJoinedRoom"/>).</summary>
+    void OnCreatedRoom() { }
+    void OnJoinedRoom() { }
+    void OnLeftRoom() { }
+    void OnLeftLobby() { }
+    void OnPlayerEnteredRoom(RoomMember player) { }
+    void OnPlayerLeftRoom(RoomMember player) { }
+    void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>A raised event of another member (or of this device, sent to all).</summary>
+    void OnEvent(byte code, object[] payload) { }
+}

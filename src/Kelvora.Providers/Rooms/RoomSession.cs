@@ -1,0 +1,357 @@
+using System.Numerics;
+using System.Reflection;
+using Kelvora.Engine.Core;
+using Kelvora.Game.Platform;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+
+namespace Kelvora.Providers.Rooms;
+
+/// <summary>
+/// The room service on our room client: replicated objects are built from the scene's templates by
+/// name, remote calls are dispatched by method name to the components of the receiving object, and
+/// components that implement <see cref="IStreamedState"/> ride the state stream.
+/// </summary>
+public sealed class RoomSession : IRoomService, IDisposable
+{
+    private readonly RoomClient _client = new();
+    private readonly Func<RoomEndpoint> _endpoint;
+    private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
+    private readonly Dictionary<int, GameObject> _views = [];
+    private readonly Dictionary<GameObject, int> _viewOf = [];
+    private readonly Dictionary<(Type, string, int), MethodInfo?> _methods = [];
+    private readonly List<IRoomListener> _listeners = [];
+    private RoomEndpoint? _resolved;
+    private MatchSearch? _search;
+    // what the session tells of itself at the next poll, without the client: connected (to the matchmaker) or a cause
+    private bool _toldConnected;
+    private DisconnectCause? _toldCause;
+    private readonly System.Diagnostics.Stopwatch _online = new();
+
+    public RoomSession(Func<RoomEndpoint> endpoint)
+    {
+        _endpoint = endpoint;
+        // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
+        _client.Connected += () => { if (_search is null) Tell(l => l.OnConnectedToMaster()); };
+        _client.JoinRandomFailed += m => Tell(l => l.OnJoinRandomFailed(m));
+        _client.CreateRoomFailed += m => Tell(l => l.OnCreateRoomFailed(m));
+        _client.RoomCreated += () => Tell(l => l.OnCreatedRoom());
+        _client.JoinedRoom += () => Tell(l => l.OnJoinedRoom());
+        _client.LeftRoom += OnLeftRoom;
+        _client.LeftLobby += () => Tell(l => l.OnLeftLobby());
+        _client.PlayerEntered += p => Tell(l => l.OnPlayerEnteredRoom(Member(p)));
+        _client.PlayerLeft += p => Tell(l => l.OnPlayerLeftRoom(Member(p)));
+        _client.Disconnected += c => Tell(l => l.OnDisconnected(c));
+        _client.EventReceived += e => Tell(l => l.OnEvent(e.Code, e.Payload));
+        _client.ObjectCreated += OnObjectCreated;
+        _client.ObjectDestroyed += OnObjectDestroyed;
+        _client.RemoteCallReceived += Dispatch;
+        _client.Warning += w => Runtime.Current?.Log.Info("Rooms: " + w);
+    }
+
+    /// <summary>Calls and bytes this device has sent and received since it started.</summary>
+    public RoomTraffic Traffic => new(CallsSent, CallsReceived, _client.Traffic.BytesSent, _client.Traffic.BytesReceived,
+        _client.Traffic.PacketsSent, _client.Traffic.PacketsReceived);
+
+    /// <summary>Seconds since this device first connected.</summary>
+    public double OnlineSeconds => _online.Elapsed.TotalSeconds;
+
+    public long CallsSent { get; private set; }
+    public long CallsReceived { get; private set; }
+
+    public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent;
+    public bool InRoom => _client.InRoom;
+    public bool IsMasterClient => _client.IsMasterClient;
+    public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
+    public int MaxPlayers => _client.CurrentRoom?.MaxPlayers ?? 0;
+    public string StateName => _search?.Current is MatchSearch.Step.FindingOpponent or MatchSearch.Step.JoiningRoom && !_client.InRoom
+        ? _search.Current.ToString()
+        : _client.State.ToString();
+    /// <summary>Why the last search for a match failed, in words for the player; null when none failed.</summary>
+    public string? MatchmakingFailure => _search?.Failure;
+    public string ServerDescription => (_resolved ??= _endpoint()).Description;
+    public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
+    public int RoundTripMs => _client.RoundTripTime;
+    public float LossPercent => _client.PacketLossPercent;
+    public IReadOnlyDictionary<string, int> RoomProperties => _client.CurrentRoom?.Properties ?? new Dictionary<string, int>();
+
+    public string NickName
+    {
+        get => _client.NickName;
+        set => _client.NickName = value;
+    }
+
+    public IReadOnlyList<RoomMember> PlayerList => [.. _client.PlayerList.Select(Member)];
+
+    public RoomMember? GetPlayer(int actorNumber) =>
+        _client.CurrentRoom?.GetPlayer(actorNumber) is { } p ? Member(p) : null;
+
+    public bool AutomaticallySyncScene
+    {
+        get => _client.AutomaticallySyncScene;
+        set => _client.AutomaticallySyncScene = value;
+    }
+
+    public void AddListener(IRoomListener listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    public void RemoveListener(IRoomListener listener) => _listeners.Remove(listener);
+
+    // A listener may remove itself (or another) while it is told; those left are told in order.
+    private void Tell(Action<IRoomListener> call)
+    {
+        foreach (var listener in _listeners.ToArray())
+            if (_listeners.Contains(listener)) call(listener);
+    }
+
+    public void Connect()
+    {
+        var endpoint = _resolved ??= _endpoint();
+        // A disconnect asked for in this frame is told at the next poll; tell it now, then start afresh.
+        if (_client.State == ClientState.Disconnecting) _client.Poll();
+        if (_client.State != ClientState.Disconnected)
+        {
+            Runtime.Current?.Log.Info($"Connect ignored: the client is {_client.State}");
+            return;
+        }
+        _online.Start();
+        if (endpoint.Matchmaker is { } finder)
+        {
+            _search ??= new MatchSearch(finder);
+            if (_search.Current != MatchSearch.Step.Idle) return;
+            _search.Ready();
+            _toldConnected = true;
+            return;
+        }
+        _client.Connect(endpoint.Settings);
+    }
+
+    public void Disconnect()
+    {
+        if (_search?.Cancel() == true && _client.State == ClientState.Disconnected) _toldCause = DisconnectCause.DisconnectedByClient;
+        _client.Disconnect();
+    }
+
+    public void Poll()
+    {
+        _client.Poll();
+        if (_search is null) return;
+        // What happens without the client is told from here, as the client tells its own, between frames.
+        bool connected = _toldConnected;
+        var cause = _toldCause;
+        _toldConnected = false;
+        _toldCause = null;
+        if (connected) Tell(l => l.OnConnectedToMaster());
+        else if (cause is { } c) Tell(l => l.OnDisconnected(c));
+        if (_search.Advance(_client, (_resolved ??= _endpoint()).Settings) is not null) Tell(l => l.OnDisconnected(DisconnectCause.MatchmakingFailed));
+    }
+
+    public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
+    public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes) => _client.SetPlayerProperties(changes);
+
+    public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
+    {
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
+    }
+
+    // Through the matchmaker, the level is what it pairs by; the shard it names puts both in one room.
+    private bool SearchedByMatchmaker(IReadOnlyDictionary<string, int> expectedProperties)
+    {
+        if (_search is not { Current: MatchSearch.Step.Ready }) return false;
+        _search.Start(expectedProperties.GetValueOrDefault("level"));
+        return true;
+    }
+
+    public void CreateRoom(RoomCreation options) => _client.CreateRoom(Options(options));
+
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options)
+    {
+        if (!SearchedByMatchmaker(expectedProperties)) _client.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, Options(options));
+    }
+
+    public int SilenceMs => _client.SilenceMs;
+    public int OpponentSilenceMs => _client.MembersSilenceMs;
+
+    private static RoomOptions Options(RoomCreation options) => new()
+    {
+        MaxPlayers = options.MaxPlayers,
+        IsVisible = options.IsVisible,
+        IsOpen = options.IsOpen,
+        Properties = options.Properties,
+        LobbyProperties = options.LobbyProperties,
+    };
+
+    public void RegisterTemplate(Template template, bool ownershipMayBeTaken) =>
+        _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed);
+
+    public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        var ownership = _templates.TryGetValue(templateName, out var known) ? known.Ownership : OwnershipTransfer.Fixed;
+        int viewId = _client.Instantiate(templateName, position, rotation, ownership);
+        return _views.GetValueOrDefault(viewId);
+    }
+
+    public bool IsMine(GameObject replicated) =>
+        _viewOf.TryGetValue(replicated, out int id) && _client.Objects.TryGetValue(id, out var obj) && obj.IsMine;
+
+    public int ViewId(GameObject replicated) => _viewOf.GetValueOrDefault(replicated);
+
+    public void SetViewId(GameObject replicated, int viewId)
+    {
+        if (!_viewOf.TryGetValue(replicated, out int old) || old == viewId) return;
+        if (_views.ContainsKey(viewId))
+        {
+            Runtime.Current?.Log.Info($"View id {viewId} is taken; {replicated.Name} keeps {old}");
+            return;
+        }
+        _views.Remove(old);
+        _views[viewId] = replicated;
+        _viewOf[replicated] = viewId;
+    }
+
+    public int AllocateViewId() => _client.AllocateViewId();
+
+    public void RequestOwnership(GameObject replicated)
+    {
+        // an object its creator keeps (a player; a ball made so by another build) is not asked for
+        if (_viewOf.TryGetValue(replicated, out int id) && _client.Objects.TryGetValue(id, out var obj) && obj.Ownership == OwnershipTransfer.Takeover)
+            _client.RequestOwnership(id);
+    }
+
+    public void Rpc(GameObject target, string method, bool toAll, params object[] args)
+    {
+        if (!_viewOf.TryGetValue(target, out int id) || !_client.InRoom)
+        {
+            Runtime.Current?.Log.Info($"Remote call '{method}' not sent: {target.Name} is not in a room");
+            return;
+        }
+        CallsSent++;
+        // To all, the local call runs inside this send, as the jump relies on (canJump is already
+        // clear when the next input comes). The game sends only from places where that is safe: after
+        // the physics step (contacts are delivered outside the physics engine), from timed tasks and
+        // from input, and each sender finishes its own bookkeeping first (the goal request marks
+        // itself pending before its call leaves), so a re-entered handler finds a settled state.
+        _client.Rpc(id, method, toAll ? Receivers.All : Receivers.Others, args);
+    }
+
+    public void RaiseEvent(byte code, object[] payload, bool toAll) =>
+        _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
+
+    public void Dispose()
+    {
+        _search?.Cancel();
+        _client.Dispose();
+    }
+
+    // ---- replicated objects ----------------------------------------------------------------
+
+    private void OnObjectCreated(ReplicatedObject obj)
+    {
+        var runtime = Runtime.Current;
+        if (runtime == null) return;
+        if (!_templates.TryGetValue(obj.TemplateName, out var known))
+        {
+            runtime.Log.Error($"No template '{obj.TemplateName}' for replicated object {obj.ViewId}");
+            return;
+        }
+        var template = known.Template;
+        var copy = runtime.Instantiate(template, obj.Position, obj.Rotation, template.Name);
+        _views[obj.ViewId] = copy;
+        _viewOf[copy] = obj.ViewId;
+        foreach (var streamed in copy.GetAll<IStreamedState>())
+            _client.RegisterStream(obj.ViewId, w => streamed.OnStreamWrite(new Out(w)), r => streamed.OnStreamRead(new In(r)));
+    }
+
+    private void OnObjectDestroyed(ReplicatedObject obj)
+    {
+        _client.UnregisterStream(obj.ViewId);
+        if (!_views.Remove(obj.ViewId, out var copy)) return;
+        _viewOf.Remove(copy);
+        if (copy.Exists()) copy.Destroy();
+    }
+
+    private void OnLeftRoom()
+    {
+        foreach (var id in _views.Keys) _client.UnregisterStream(id);
+        _views.Clear();
+        _viewOf.Clear();
+        Tell(l => l.OnLeftRoom());
+    }
+
+    // ---- remote calls ------------------------------------------------------------------------
+
+    private void Dispatch(RemoteCall call)
+    {
+        if (call.SenderActorNumber != LocalActorNumber) CallsReceived++;
+        var log = Runtime.Current?.Log;
+        if (!_views.TryGetValue(call.Target.ViewId, out var target) || !target.Exists())
+        {
+            log?.Info($"Remote call '{call.Method}' for view {call.Target.ViewId}, which is not in this scene");
+            return;
+        }
+        bool answered = false;
+        foreach (var component in target.Components)
+        {
+            if (component is not Behaviour || Method(component.GetType(), call.Method, call.Args.Length) is not { } method) continue;
+            if (!TryArguments(method, call.Args, out var args))
+            {
+                log?.Error($"Remote call '{call.Method}' on {target.Name}: arguments do not fit");
+                return;
+            }
+            answered = true;
+            method.Invoke(component, args);
+            if (!target.Exists()) return;
+        }
+        if (!answered) log?.Error($"Remote call '{call.Method}' not answered by any component of {target.Name}");
+    }
+
+    private MethodInfo? Method(Type type, string name, int argumentCount)
+    {
+        // by name and argument count: a call may have overloads of different lengths
+        if (_methods.TryGetValue((type, name, argumentCount), out var cached)) return cached;
+        var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == argumentCount && m.ReturnType == typeof(void));
+        _methods[(type, name, argumentCount)] = found;
+        return found;
+    }
+
+    private static bool TryArguments(MethodInfo method, object[] values, out object?[] args)
+    {
+        var parameters = method.GetParameters();
+        args = new object?[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var want = parameters[i].ParameterType;
+            object value = values[i];
+            if (want.IsInstanceOfType(value)) args[i] = value;
+            else if (want == typeof(float) && value is int n) args[i] = (float)n;
+            else return false;
+        }
+        return true;
+    }
+
+    private static RoomMember Member(Player p) => new(p.ActorNumber, p.NickName, p.Properties, p.IsLocal);
+
+    private sealed class Out(StateWriter w) : IStateOut
+    {
+        public void Write(Vector3 value) => w.Write(value);
+        public void Write(Quaternion value) => w.Write(value);
+    }
+
+    private sealed class In(StateReader r) : IStateIn
+    {
+        public Vector3 ReadVector() => r.ReadVector();
+        public Quaternion ReadRotation() => r.ReadRotation();
+    }
+}
+
+/// <summary>
+/// Where the room server is, and the line the connect screen shows about it; with a matchmaker, the room is found
+/// through it (the settings then only carry the identity, version and timeout; the ticket names the shard).
+/// </summary>
+public sealed record RoomEndpoint(RoomSettings Settings, string Description, IMatchFinder? Matchmaker = null);
+
+/// <summary>What one device has put on and taken off the wire.</summary>
+public readonly record struct RoomTraffic(long CallsSent, long CallsReceived, long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived);

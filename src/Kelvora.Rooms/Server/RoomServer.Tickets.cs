@@ -1,0 +1,71 @@
+using Kelvora.Rooms.Tickets;
+using Kelvora.Rooms.Wire;
+
+namespace Kelvora.Rooms.Server;
+
+// A shard behind the matchmaker: a peer enters with a ticket, straight into the ticket's room, as the ticket's
+// player in the ticket's role. A ticket is good once, until it expires, on the shard it names, for the device
+// whose proof it carries.
+public sealed partial class RoomServer
+{
+    private readonly Dictionary<string, long> _usedTickets = [];
+    // By endpoint: the transport may raise the connection inside the accept that makes the peer.
+    private readonly Dictionary<System.Net.IPEndPoint, RoomTicket> _admitted = [];
+
+    private bool ByTicket => _options.Tickets is not null;
+
+    /// <summary>None when the ticket admits its holder now; otherwise the cause to refuse with, and why (for the log).</summary>
+    private (DisconnectCause Cause, string Why, RoomTicket? Ticket) CheckTicket(Handshake handshake)
+    {
+        if (handshake.Ticket is null || handshake.Proof is null) return (DisconnectCause.TicketRefused, "no ticket", null);
+        var ticket = _options.Tickets!.Read(handshake.Ticket);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        string? why = ticket is null ? "forged or damaged ticket"
+            : ticket.ExpiresUnixMs <= now ? "expired ticket"
+            : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
+            : !TicketProof.Matches(handshake.Proof, ticket.ProofHash) ? "ticket of another player"
+            : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) ? "ticket used already"
+            : null;
+        if (why is not null) return (DisconnectCause.TicketRefused, why, null);
+        if (_rooms.TryGetValue(ticket!.Room, out var room))
+        {
+            if (room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
+        }
+        else if (_rooms.Count >= _options.MaxRooms) return (DisconnectCause.ServerFull, "no room for another match", null);
+        return (DisconnectCause.None, "", ticket);
+    }
+
+    /// <summary>The ticket decides the actor number: the master is 1, the other 2, whoever arrives first.</summary>
+    private static int ActorOf(RoomTicket ticket) => ticket.Master ? 1 : 2;
+
+    private void Admit(System.Net.IPEndPoint endPoint, RoomTicket ticket)
+    {
+        _usedTickets[Convert.ToHexString(ticket.Id)] = ticket.ExpiresUnixMs;
+        _admitted[new System.Net.IPEndPoint(endPoint.Address, endPoint.Port)] = ticket;
+    }
+
+    /// <summary>Forgets used tickets once they would be refused as expired anyway.</summary>
+    private void ForgetExpiredTickets()
+    {
+        if (_usedTickets.Count == 0) return;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var (id, expires) in _usedTickets)
+            if (expires <= now) _usedTickets.Remove(id);
+    }
+
+    private void EnterByTicket(Session session)
+    {
+        if (!_admitted.Remove(new System.Net.IPEndPoint(session.Peer.Address, session.Peer.Port), out var ticket)) return;
+        session.Ticket = ticket;
+        if (ticket.Name.Length > 0) session.NickName = ticket.Name;
+        if (!_rooms.TryGetValue(ticket.Room, out var room))
+        {
+            // Not listed: nobody finds a matched room by searching.
+            room = new ServerRoom(ticket.Room, 2, isVisible: false, isOpen: true,
+                new Dictionary<string, int> { ["level"] = ticket.Level }, ["level"]) { MasterActor = 1 };
+            _rooms.Add(room.Name, room);
+            LogLimited("Room opened", $"Room '{room.Name}' opened by ticket for level {ticket.Level}");
+        }
+        Join(session, room, created: ticket.Master, actor: ActorOf(ticket));
+    }
+}

@@ -1,0 +1,59 @@
+using System.Security.Cryptography;
+using Kelvora.Rooms.Wire;
+
+namespace Kelvora.Rooms.Tickets;
+
+/// <summary>
+/// Signs tickets and checks them, with the key the matchmakers and the shards share (a setting, never in the
+/// code). A ticket is its fields followed by their HMAC-SHA256.
+/// </summary>
+public sealed class TicketSigner
+{
+    private const int MacBytes = 32;
+    public const int MinKeyBytes = 16;
+    private readonly byte[] _key;
+
+    public TicketSigner(byte[] key)
+    {
+        if (key.Length < MinKeyBytes) throw new ArgumentException($"A ticket key has at least {MinKeyBytes} bytes.", nameof(key));
+        _key = key.ToArray();
+    }
+
+    /// <summary>The key from its setting: base64 or hex text of at least 16 bytes.</summary>
+    public static TicketSigner FromSetting(string text)
+    {
+        byte[] key;
+        try { key = text.Length % 2 == 0 && text.All(Uri.IsHexDigit) ? Convert.FromHexString(text) : Convert.FromBase64String(text); }
+        catch (FormatException) { throw new ArgumentException("The ticket key is base64 or hex text."); }
+        return new TicketSigner(key);
+    }
+
+    public byte[] Sign(RoomTicket ticket)
+    {
+        var w = new WireWriter();
+        ticket.Write(w);
+        var body = w.Written;
+        var signed = new byte[body.Length + MacBytes];
+        body.CopyTo(signed);
+        HMACSHA256.HashData(_key, body, signed.AsSpan(body.Length));
+        return signed;
+    }
+
+    /// <summary>The ticket, when its signature holds; null for anything forged, altered or malformed.</summary>
+    public RoomTicket? Read(ReadOnlySpan<byte> signed)
+    {
+        if (signed.Length <= MacBytes || signed.Length > Handshake.MaxTicketBytes) return null;
+        var body = signed[..^MacBytes];
+        Span<byte> mac = stackalloc byte[MacBytes];
+        HMACSHA256.HashData(_key, body, mac);
+        if (!CryptographicOperations.FixedTimeEquals(mac, signed[^MacBytes..])) return null;
+        try
+        {
+            var r = new WireReader(body);
+            var ticket = RoomTicket.Read(ref r);
+            r.End();
+            return ticket;
+        }
+        catch (WireFormatException) { return null; }
+    }
+}

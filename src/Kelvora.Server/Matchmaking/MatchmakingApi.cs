@@ -1,0 +1,55 @@
+using Kelvora.Server.Services;
+using Kelvora.Services.Api;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kelvora.Server.Matchmaking;
+
+/// <summary>The matchmaker's routes on the services API: only a signed-in player asks, and only for itself.</summary>
+internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sessions)
+{
+    public void Map(RouteGroupBuilder root)
+    {
+        // Signed in, as every other call: the bearer scheme answers 401 with its reason.
+        var api = root.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Reads);
+        api.MapPost(MatchmakingContract.Matches, async (HttpContext c) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            MatchRequest? request;
+            try { request = await c.Request.ReadFromJsonAsync<MatchRequest>(ServicesApiContract.Json); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
+            if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
+                return Refuse(StatusCodes.Status400BadRequest, $"A match request names a level from 0 to {Matchmaker.Levels - 1}.");
+            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, sessions.NameOf(me.Account), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
+        });
+        api.MapGet(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            return await Guarded(async () => await matchmaker.Poll(me.Account, id) is { } answer
+                ? Results.Json(answer, ServicesApiContract.Json)
+                : Refuse(StatusCodes.Status404NotFound, "That match request is no longer waiting; ask again."));
+        });
+        api.MapDelete(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            return await Guarded(async () => { await matchmaker.Withdraw(me.Account, id); return Results.NoContent(); });
+        });
+    }
+
+    private static (string Account, string Token)? Me(HttpContext c)
+    {
+        string? authorization = c.Request.Headers.Authorization;
+        return authorization is { Length: > 7 } ? (BearerTokenHandler.AccountOf(c.User), authorization["Bearer ".Length..]) : null;
+    }
+
+    private static async Task<IResult> Guarded(Func<Task<IResult>> work)
+    {
+        try { return await work(); }
+        catch (MatchmakingUnavailableException e) { return Refuse(StatusCodes.Status503ServiceUnavailable, e.Message); }
+    }
+
+    private static IResult NotSignedIn() => Refuse(StatusCodes.Status401Unauthorized, "Sign in first.");
+
+    private static IResult Refuse(int status, string message) => Results.Json(new ApiError(message), ServicesApiContract.Json, statusCode: status);
+}

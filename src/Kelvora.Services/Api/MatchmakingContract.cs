@@ -1,0 +1,24 @@
+namespace Kelvora.Services.Api;
+
+/// <summary>
+/// The matchmaker's routes, beside the services API and on the same session token: a signed-in player asks for a
+/// match at a level, and asks again with the request's id until it is matched (or gives up and withdraws).
+/// </summary>
+public static class MatchmakingContract
+{
+    public const string Matches = "/matches";
+    public const string Waiting = "waiting";
+    public const string Matched = "matched";
+    /// <summary>How often a waiting device asks again; a request not asked about for a few of these is dropped.</summary>
+    public const int PollMs = 500;
+}
+
+/// <summary>A request for a match at one level (Beginner 0, Regular 1, Pro 2).</summary>
+public sealed record MatchRequest(int Level);
+
+/// <summary>
+/// Waiting (ask again with <see cref="RequestId"/>), or matched: connect to the shard at <see cref="Host"/>:
+/// <see cref="Port"/> with <see cref="Ticket"/> (base64), which names the room and whether this device is its master.
+/// </summary>
+public sealed record MatchAnswer(string Status, string RequestId, string? Host = null, int Port = 0, string? Ticket = null,
+    string? Room = null, bool Master = false, long ExpiresUnixMs = 0);

@@ -1,0 +1,131 @@
+using Npgsql;
+using Kelvora.Services.Store.Ranks;
+using NpgsqlTypes;
+
+namespace Kelvora.Services.Store.Postgres;
+
+/// <summary>
+/// The game-services data on a PostgreSQL server, shared by any number of API servers: the same
+/// tables and rules as the SQLite file, plus the session tokens and the rate buckets every server
+/// sees. Connections come from Npgsql's pool; statements used again are prepared once per connection.
+/// </summary>
+public sealed partial class PostgresServicesStore : IServicesStore, ISessionStore, IRateBuckets
+{
+    private readonly NpgsqlDataSource _source;
+    private readonly TimeProvider _clock;
+    private readonly string _storeName;
+
+    // Whether the tables are known to be this release's: until then every request first brings them up to date.
+    private volatile bool _schemaChecked;
+
+    /// <param name="ranks">Where pages are ranked in O(log n); without one a rank is a count of the rows ahead.</param>
+    /// <param name="waitForServer">
+    /// When the database cannot be reached now, open all the same: requests are refused as unavailable
+    /// until it answers, and the first one then brings the tables up to date. (A server started while
+    /// its database restarts serves once it is back, instead of staying down.)
+    /// </param>
+    public PostgresServicesStore(string address, TimeProvider? clock = null, RedisRankIndex? ranks = null, bool waitForServer = false)
+    {
+        _clock = clock ?? TimeProvider.System;
+        _ranks = ranks;
+        var settings = PostgresAddress.Parse(address);
+        _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
+        _source = NpgsqlDataSource.Create(settings);
+        try { Run(_ => 0); }
+        catch (StoreUnavailableException) when (waitForServer) { }
+    }
+
+    private DateTimeOffset Now => _clock.GetUtcNow();
+    private long NowMs => Now.ToUnixTimeMilliseconds();
+
+    public Action<string, double>? OperationTimed { get; set; }
+
+    private T Run<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            using var connection = _source.OpenConnection();
+            if (!_schemaChecked)
+            {
+                StoreSchema.Migrate(connection, StoreDialect.Postgres);
+                _schemaChecked = true;
+            }
+            return work(connection);
+        }
+        catch (Exception e) when (Unavailable(e))
+        {
+            throw new StoreUnavailableException("The leaderboards' database is not answering; try again in a moment.", e);
+        }
+        finally
+        {
+            OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        }
+    }
+
+    public void Probe() => Run(c =>
+    {
+        using var probe = Command(c, "SELECT 1");
+        return probe.ExecuteScalar();
+    });
+
+    /// <summary>The server is down, restarting, refusing connections or broke the connection: worth trying again later.</summary>
+    private static bool Unavailable(Exception e) => e switch
+    {
+        PostgresException p => p.IsTransient || p.SqlState.StartsWith("57P", StringComparison.Ordinal) || p.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || p.SqlState == PostgresErrorCodes.TooManyConnections,
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        TimeoutException or IOException or System.Net.Sockets.SocketException => true,
+        InvalidOperationException when e.Message.Contains("pool", StringComparison.OrdinalIgnoreCase) => true,
+        _ => false,
+    };
+
+    private static NpgsqlCommand Command(NpgsqlConnection connection, string sql, params (string Name, object? Value)[] args)
+    {
+        var command = new NpgsqlCommand(sql, connection);
+        // A missing value still needs its type: PostgreSQL cannot infer one for a bare null.
+        foreach (var (name, value) in args)
+            command.Parameters.Add(value is null ? new NpgsqlParameter(name, NpgsqlDbType.Bytea) { Value = DBNull.Value } : new NpgsqlParameter(name, value));
+        return command;
+    }
+
+    // ---- profiles ----------------------------------------------------------------------------
+
+    public Profile? FindProfile(string nameKey) => Run(c => ReadProfile(Command(c,
+        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", nameKey))));
+
+    /// <summary>
+    /// A new profile, or null when the name is taken. Two servers creating the same new name at once
+    /// meet at the unique index: one insert wins, the other does nothing and gets null.
+    /// </summary>
+    public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
+    {
+        var profile = new Profile(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)), name, secretSalt, secretHash);
+        return Run(c =>
+        {
+            using var insert = Command(c, """
+                INSERT INTO profiles (id, name, name_key, secret_salt, secret_hash, created_ms) VALUES (@id, @name, @key, @salt, @hash, @now)
+                ON CONFLICT DO NOTHING
+                """,
+                ("id", profile.Id), ("name", name), ("key", nameKey), ("salt", secretSalt), ("hash", secretHash), ("now", NowMs));
+            return insert.ExecuteNonQuery() == 1 ? profile : null;
+        });
+    }
+
+    private static Profile? ReadProfile(NpgsqlCommand command)
+    {
+        using (command)
+        using (var reader = command.ExecuteReader())
+        {
+            if (!reader.Read()) return null;
+            return new Profile(reader.GetString(0), reader.GetString(1),
+                reader.IsDBNull(2) ? null : (byte[])reader[2], reader.IsDBNull(3) ? null : (byte[])reader[3]);
+        }
+    }
+
+    public void Dispose()
+    {
+        _ranks?.Dispose();
+        _source.Dispose();
+    }
+}

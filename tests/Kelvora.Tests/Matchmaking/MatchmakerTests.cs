@@ -1,0 +1,95 @@
+using System.Net;
+using System.Numerics;
+using Kelvora.Game.Platform;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+
+namespace Kelvora.Tests.Matchmaking;
+
+/// <summary>Signed-in players through the matchmaker to a shard's room, on one server process.</summary>
+public sealed class MatchmakerTests
+{
+    private static async Task<(MatchTicket A, MatchTicket B)> Pair(Seeker a, Seeker b, int level)
+    {
+        var first = a.Find(level);
+        await Task.Delay(100); // a waits first
+        var second = b.Find(level);
+        return (await first.WaitAsync(TimeSpan.FromSeconds(10)), await second.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task Two_players_of_one_level_are_matched_into_one_room_of_a_shard_and_play_there()
+    {
+        using var service = new MatchService();
+        Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob");
+
+        var (a, b) = await Pair(ann, bob, level: 1);
+
+        Assert.Equal(a.Room, b.Room);
+        Assert.Equal((a.Host, a.Port), (b.Host, b.Port));
+        Assert.Contains(a.Port, service.Rooms.Shards!.Shards.Select(s => s.Server.Port));
+        // The one who waited is the master, as a room's creator was.
+        Assert.True(a.Master);
+        Assert.False(b.Master);
+
+        using RoomClient ca = ann.Enter(a), cb = bob.Enter(b);
+        Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "both in the room", [ca, cb]);
+        Assert.True(ca.IsMasterClient);
+        Assert.False(cb.IsMasterClient);
+        Assert.Equal("Ann", cb.PlayerList.Single(p => !p.IsLocal).NickName);
+        Assert.Equal(1, cb.CurrentRoom!.Properties["level"]);
+
+        // And the room relays as any other: a call from one reaches the other.
+        int view = ca.Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        var calls = new List<string>();
+        cb.RemoteCallReceived += c => calls.Add(c.Method);
+        Poll.Until(() => cb.Objects.ContainsKey(view), "object on the other device", [ca, cb]);
+        ca.Rpc(view, "BallStart", Receivers.All);
+        Poll.Until(() => calls.Contains("BallStart"), "call relayed", [ca, cb]);
+    }
+
+    [Fact]
+    public async Task Players_of_different_levels_never_meet_and_a_player_who_gave_up_is_matched_with_nobody()
+    {
+        using var service = new MatchService(shards: 2);
+        Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob"), cat = service.SignIn("Cat"), dan = service.SignIn("Dan");
+
+        using var gaveUp = new CancellationTokenSource();
+        var annWaits = ann.Find(0, gaveUp.Token);
+        await Task.Delay(200);
+        gaveUp.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => annWaits);
+
+        var bobPro = bob.Find(2);
+        var catBeginner = cat.Find(0);
+        await Task.Delay(700); // two rounds of asking again: neither matched (not with each other, not with Ann)
+        Assert.False(bobPro.IsCompleted);
+        Assert.False(catBeginner.IsCompleted);
+
+        var danBeginner = dan.Find(0);
+        var (c, d) = (await catBeginner.WaitAsync(TimeSpan.FromSeconds(10)), await danBeginner.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(c.Room, d.Room);
+        Assert.False(bobPro.IsCompleted);
+    }
+
+    [Fact]
+    public async Task Only_a_signed_in_player_asks_and_a_bad_level_is_refused_with_a_message()
+    {
+        using var service = new MatchService(shards: 1);
+        var ann = service.SignIn("Ann");
+
+        var (status, error) = await ann.Raw.Send(HttpMethod.Post, "/v1/matches", null, System.Net.Http.Json.JsonContent.Create(new { level = 0 }));
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Equal("Sign in first.", error);
+        (status, error) = await ann.Raw.Send(HttpMethod.Post, "/v1/matches", ann.Token, System.Net.Http.Json.JsonContent.Create(new { level = 7 }));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("level", error);
+        // Someone else's request is not theirs to follow.
+        var bob = service.SignIn("Bob");
+        using var cancel = new CancellationTokenSource();
+        _ = bob.Find(1, cancel.Token);
+        (status, _) = await ann.Raw.Send(HttpMethod.Get, "/v1/matches/0123456789abcdef0123456789abcdef", ann.Token);
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        cancel.Cancel();
+    }
+}

@@ -1,0 +1,128 @@
+extern alias server;
+using System.Net;
+using System.Security.Cryptography;
+using Kelvora.Game.Platform;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+using Kelvora.Rooms.Tickets;
+using server::Kelvora.Server;
+using server::Kelvora.Server.Matchmaking;
+using StackExchange.Redis;
+
+namespace Kelvora.Tests.Matchmaking;
+
+/// <summary>Matchmakers and shards that meet only through Redis (a redis-server of each test's own).</summary>
+public sealed class RedisMatchmakingTests
+{
+    private static readonly string Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    private static RedisProcess Redis()
+    {
+        Skip.If(RedisProcess.Executable is null, "redis-server is not installed (bash .ci/run installs it)");
+        return new RedisProcess();
+    }
+
+    [SkippableFact]
+    public async Task Two_matchmakers_on_one_redis_pair_many_players_at_once_and_nobody_twice()
+    {
+        using var redis = Redis();
+        using var a = new MatchService(shards: 2, redis: redis.Address, ticketKey: Key);
+        using var b = new MatchService(redis: redis.Address, ticketKey: Key, role: ServerRole.Matchmaker);
+        var players = Enumerable.Range(0, 24).Select(i => (i % 2 == 0 ? a : b).SignIn($"P{i}")).ToArray();
+
+        var tickets = await Task.WhenAll(players.Select(p => p.Find(1)).ToArray()).WaitAsync(TimeSpan.FromSeconds(20));
+
+        var rooms = tickets.GroupBy(t => t.Room).ToList();
+        Assert.Equal(12, rooms.Count);
+        Assert.All(rooms, r => Assert.Equal([false, true], r.Select(t => t.Master).Order()));
+        // Both matchmakers send players to the shards they found in the directory, and those shards take their tickets.
+        Assert.All(tickets, t => Assert.Contains(t.Port, a.Rooms.Shards!.Shards.Select(s => s.Server.Port)));
+        var fromB = players.Select((p, i) => (p, t: tickets[i])).First(x => x.p.Name == "P1");
+        var partner = players.Select((p, i) => (p, t: tickets[i])).Single(x => x.t.Room == fromB.t.Room && x.p != fromB.p);
+        using RoomClient c1 = fromB.p.Enter(fromB.t), c2 = partner.p.Enter(partner.t);
+        Poll.Until(() => c1.CurrentRoom?.PlayerCount == 2 && c2.CurrentRoom?.PlayerCount == 2, "the pair in its room", [c1, c2]);
+    }
+
+    [SkippableFact]
+    public async Task A_matchmaker_that_dies_loses_no_match_it_handed_out_another_answers_the_waiter()
+    {
+        using var redis = Redis();
+        using var mux = ConnectionMultiplexer.Connect(redis.Address);
+        var directory = new RedisShardDirectory(mux.GetDatabase());
+        await directory.Register(new ShardEntry("s1", "127.0.0.1", 40000, 0, 10), TimeSpan.FromSeconds(30));
+        Matchmaker New() => new(new RedisMatchQueue(mux.GetDatabase()), directory, TicketSigner.FromSetting(Key), new MatchmakerOptions(), _ => { });
+
+        var waiting = await New().Ask("ann", "Ann", "token-a", 0, "");     // asked at the first matchmaker
+        var matched = await New().Ask("bob", "Bob", "token-b", 0, "");     // matched by the second, which then dies
+        var answer = await New().Poll("ann", waiting.RequestId);           // Ann's next ask reaches a third
+
+        Assert.Equal("waiting", waiting.Status);
+        Assert.Equal("matched", matched.Status);
+        Assert.Equal("matched", answer!.Status);
+        Assert.Equal(matched.Room, answer.Room);
+        Assert.True(answer.Master);
+        var ticket = TicketSigner.FromSetting(Key).Read(Convert.FromBase64String(answer.Ticket!))!;
+        Assert.Equal(("ann", "Ann", "s1"), (ticket.Account, ticket.Name, ticket.Shard));
+        Assert.True(TicketProof.Matches(TicketProof.FromSessionToken("token-a"), ticket.ProofHash));
+        // Nobody else can follow Ann's request.
+        Assert.Null(await New().Poll("bob", waiting.RequestId));
+    }
+
+    [SkippableFact]
+    public async Task A_shard_killed_mid_match_is_forgotten_in_seconds_its_players_are_told_and_the_others_play_on()
+    {
+        using var redis = Redis();
+        using var service = new MatchService(shards: 2, redis: redis.Address, ticketKey: Key, registrationLife: TimeSpan.FromSeconds(1.5));
+        var shards = service.Rooms.Shards!.Shards;
+        // Two matches, on the two shards (each match goes to the one with more room).
+        var seekers = Enumerable.Range(0, 4).Select(i => service.SignIn($"P{i}")).ToArray();
+        var first = await Task.WhenAll(seekers[0].Find(0), Delayed(seekers[1], 0));
+        var second = await Task.WhenAll(seekers[2].Find(0), Delayed(seekers[3], 0));
+        Assert.NotEqual(first[0].Port, second[0].Port);
+        var clients = new[] { seekers[0].Enter(first[0]), seekers[1].Enter(first[1]), seekers[2].Enter(second[0]), seekers[3].Enter(second[1]) };
+        Poll.Until(() => clients.All(c => c.CurrentRoom?.PlayerCount == 2), "both matches playing", clients);
+        var causes = new List<DisconnectCause>();
+        clients[0].Disconnected += causes.Add;
+        clients[1].Disconnected += causes.Add;
+
+        var dead = shards.Single(s => s.Server.Port == first[0].Port);
+        dead.Server.Halt();
+        Assert.False(dead.Server.IsRunning);
+
+        Poll.Until(() => causes.Count == 2, "the dead shard's players told", clients, timeoutMs: 6000);
+        Assert.Equal([DisconnectCause.TimedOut, DisconnectCause.TimedOut], causes);
+        using var mux = ConnectionMultiplexer.Connect(redis.Address);
+        var directory = new RedisShardDirectory(mux.GetDatabase());
+        Poll.Until(() => !directory.Live().GetAwaiter().GetResult().Any(s => s.Name == dead.Name), "the directory forgets the dead shard", clients[2..], timeoutMs: 3000);
+        Assert.Contains(await directory.Live(), s => s.Port == second[0].Port);
+        // The other match plays on.
+        int view = clients[2].Instantiate("Ball", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Poll.Until(() => clients[3].Objects.ContainsKey(view), "the other match still relays", clients[2..]);
+        Assert.All(clients[2..], c => Assert.True(c.InRoom));
+        foreach (var c in clients) c.Dispose();
+    }
+
+    [SkippableFact]
+    public async Task With_redis_gone_a_new_match_fails_with_a_clear_message_and_a_running_one_plays_on()
+    {
+        using var redis = Redis();
+        using var service = new MatchService(shards: 1, redis: redis.Address, ticketKey: Key);
+        Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob"), cat = service.SignIn("Cat");
+        var match = await Task.WhenAll(ann.Find(2), Delayed(bob, 2));
+        using RoomClient ca = ann.Enter(match[0]), cb = bob.Enter(match[1]);
+        Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "playing", [ca, cb]);
+
+        redis.Kill();
+
+        var failure = await Assert.ThrowsAsync<MatchNotFoundException>(() => cat.Find(2).WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains("Matchmaking is unavailable", failure.Message);
+        int view = ca.Instantiate("Ball", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Poll.Until(() => cb.Objects.ContainsKey(view), "the running match still relays", [ca, cb]);
+    }
+
+    private static async Task<MatchTicket> Delayed(Seeker seeker, int level)
+    {
+        await Task.Delay(150);
+        return await seeker.Find(level);
+    }
+}

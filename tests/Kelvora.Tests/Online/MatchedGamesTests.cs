@@ -1,0 +1,80 @@
+extern alias server;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Kelvora.Tests.Matchmaking;
+using server::Kelvora.Server;
+using server::Kelvora.Server.Matchmaking;
+using StackExchange.Redis;
+
+namespace Kelvora.Tests.Online;
+
+/// <summary>Two game processes that find each other without naming a room server: through a server's matchmaker, or the game's own embedded server.</summary>
+[Collection("TwoGames")]
+public sealed class MatchedGamesTests
+{
+    private static void AssertPlayedOneMatch(GameProcess master, GameProcess other)
+    {
+        Assert.True(master.Has("### team True master"), "the first to ask waited, and its ticket made it the master");
+        Assert.True(other.Has("### team False"));
+        foreach (var g in new[] { master, other })
+            Assert.True(g.Index("### BallStart") > g.Index("########Game Start") && g.Index("########Game Start") >= 0, $"{g.Name} never kicked off");
+        var goals = TwoGames.Goals(master);
+        Assert.NotEmpty(goals);
+        Assert.Equal(goals, TwoGames.Goals(other));
+    }
+
+    [SkippableFact]
+    public void Two_games_meet_through_a_matchmaker_and_play_on_one_of_three_shard_processes()
+    {
+        Skip.If(RedisProcess.Executable is null, "redis-server is not installed (bash .ci/run installs it)");
+        using var redis = new RedisProcess();
+        string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        using var matchmaker = new MatchService(redis: redis.Address, ticketKey: key, role: ServerRole.Matchmaker);
+        var shards = Enumerable.Range(0, 3).Select(_ => new ShardProcess(redis.Address, key)).ToList();
+        try
+        {
+            using var mux = ConnectionMultiplexer.Connect(redis.Address);
+            var directory = new RedisShardDirectory(mux.GetDatabase());
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (directory.Live().GetAwaiter().GetResult().Count < 3)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("the three shard processes never registered: " + string.Join(" | ", shards.SelectMany(s => s.Lines)));
+                Thread.Sleep(100);
+            }
+            using var games = new TwoGames();
+            string[] via = ["--services", matchmaker.Api.Address.GetLeftPart(UriPartial.Authority)];
+            var master = games.StartVia("master", null, "Regular", seconds: 40, matchSeconds: 25, via);
+            master.WaitFor("Looking for random room");
+            Thread.Sleep(1000); // waiting in the queue
+            var other = games.StartVia("other", null, "Regular", seconds: 40, matchSeconds: 25, via);
+            master.WaitForExit();
+            other.WaitForExit();
+
+            AssertPlayedOneMatch(master, other);
+            Assert.Single(matchmaker.Log, l => l.Contains("matchmaker: level 1 match"));
+            Assert.Single(shards, s => s.Lines.Any(l => l.Contains("opened by ticket")));
+        }
+        finally
+        {
+            foreach (var s in shards) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Two_games_on_one_machine_meet_on_the_first_ones_embedded_server()
+    {
+        var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        probe.Dispose();
+        void OwnPort(string dataDir) => File.WriteAllText(Path.Combine(dataDir, "rooms.json"), $$"""{ "port": {{port}} }""");
+        using var games = new TwoGames();
+        var master = games.StartVia("master", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
+        master.WaitFor("Joining random room failed");
+        var other = games.StartVia("other", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
+        master.WaitForExit();
+        other.WaitForExit();
+
+        AssertPlayedOneMatch(master, other);
+    }
+}
