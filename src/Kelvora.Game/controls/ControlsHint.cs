@@ -5,9 +5,16 @@ namespace Kelvora.Game.Controls;
 /// <summary>The line along the bottom of a match that says which keys play, as they are bound now.</summary>
 public static class ControlsHint
 {
-    public static string Solo(Runtime rt) => Alone(rt, jumpHeld: true) + "   P PAUSE   R RESTART";
+    public static string Solo(Runtime rt) => Alone(rt, jumpHeld: true) + $"   {Pause(rt)} PAUSE   R RESTART";
 
-    public static string Online(Runtime rt) => Alone(rt, jumpHeld: false) + "   P PAUSE";
+    public static string Online(Runtime rt) => Alone(rt, jumpHeld: false) + $"   {Pause(rt)} PAUSE";
+
+    private static string Pause(Runtime rt)
+    {
+        var b = ControlBindings.For(rt);
+        string first = Name(b, 0, PlayerAction.Pause), second = Name(b, 1, PlayerAction.Pause);
+        return first == second ? first : $"{first}/{second}";
+    }
 
     public static string TwoPlayers(Runtime rt) => $"PLAYER 1: {Set(rt, 0)}      PLAYER 2: {Set(rt, 1)}";
 
@@ -27,13 +34,25 @@ public static class ControlsHint
     private static string Name(ControlBindings b, int set, PlayerAction a) => ControlBindings.KeyName(b.KeyOf(set, a));
 }
 
-/// <summary>The hint line of a match, written again when the keys change (the Controls screen opened from the pause panel).</summary>
+/// <summary>
+/// The hint line of a match, written again when the keys change (the Controls screen opened from the
+/// pause panel). It goes blank once the match is over: the banner then takes the bottom of the screen.
+/// </summary>
 public sealed class ControlsHintLine : Behaviour
 {
     public Kelvora.Engine.Ui.UiText Text = null!;
     public Func<Runtime, string> Compose = ControlsHint.Solo;
+    private bool _over;
 
     protected override void OnCreate() => Refresh();
 
-    public void Refresh() => Text.Text = Compose(Runtime);
+    protected override void OnFrame()
+    {
+        bool over = Kelvora.Game.Match.GameController.GetI is { gameFinishFlag: true };
+        if (over == _over) return;
+        _over = over;
+        Refresh();
+    }
+
+    public void Refresh() => Text.Text = _over ? "" : Compose(Runtime);
 }

@@ -52,7 +52,7 @@ public class PauseManager : Behaviour
             PressButton("Btn-Menu");
             return;
         }
-        if (Input.WentDown(Key.P) || Input.WentUp(Key.Escape) || PausePressed() || PadBack()) TogglePause();
+        if (Input.WentUp(Key.Escape) || PausePressed() || PadBack()) TogglePause();
         // Online, a reload would drop this device out of the match and leave the other side playing
         // on alone, never told: R restarts as the RESTART button does, on both devices.
         if (Input.WentDown(Key.R))

@@ -30,8 +30,10 @@ public sealed class ConnectionMark : Behaviour
         if (_untilRefresh > 0) return;
         _untilRefresh = RefreshSeconds;
         var rooms = (IRoomService)GamePlatform.Of(Runtime).Rooms!;
-        Text.Text = ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
-        Text.Color = ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent) switch
+        // a link gone quiet keeps its last round trip, which may still read good while "Connection lost…" shows
+        bool silent = NetworkManager.SilentOne(rooms) != null;
+        Text.Text = silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
+        Text.Color = (silent ? ConnectionGrade.Poor : ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent)) switch
         {
             ConnectionGrade.Good => GoodColor,
             ConnectionGrade.Fair => FairColor,

@@ -13,6 +13,9 @@ public static class ConnectionQuality
         : roundTripMs < 200 && lossPercent < 8 ? ConnectionGrade.Fair
         : ConnectionGrade.Poor;
 
+    /// <summary>The mark while nothing is heard: no round trip to show, and poor.</summary>
+    public const string SilentText = "--- ms  POOR";
+
     public static string Text(int roundTripMs, float lossPercent) =>
         $"{roundTripMs} ms  {Grade(roundTripMs, lossPercent).ToString().ToUpperInvariant()}";
 }

@@ -79,15 +79,19 @@ public class NetworkManager : Behaviour, IRoomListener
     {
         if (_rooms == null) return;
         uiManager.SetConnectionStatusText(_rooms.StateName);
-        // In a match the other player streams its position many times a second, the server pings twice.
-        string? silence = !_rooms.IsConnected ? null
-            : _rooms.SilenceMs > SilenceToldMs ? "the room server"
-            : _rooms.PlayerCount == 2 && _rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
-            : null;
+        string? silence = SilentOne(_rooms);
         if (silence == _silenceShown) return;
         _silenceShown = silence;
         uiManager.ShowConnectionSilence(silence);
     }
+
+    /// <summary>Who has gone quiet for longer than is told ("the room server", "the other player"), or null.</summary>
+    // In a match the other player streams its position many times a second, the server pings twice.
+    public static string? SilentOne(IRoomService rooms) =>
+        !rooms.IsConnected ? null
+        : rooms.SilenceMs > SilenceToldMs ? "the room server"
+        : rooms.PlayerCount == 2 && rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
+        : null;
 
     public void SetDependencies(MultiplayerGameController controller) => gameController = controller;
 

@@ -1,5 +1,7 @@
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Online;
+using Kelvora.Game.Scenes;
+using Kelvora.Rooms;
 using Kelvora.Tests.Online;
 
 namespace Kelvora.Tests.Controls;
@@ -32,5 +34,27 @@ public sealed class ConnectionMarkTests
         online.Frames(40);
         Assert.True(mark.ActiveSelf);
         Assert.Matches(@"^\d+ ms  GOOD$", marker.Text.Text);
+    }
+    [Fact]
+    public void While_the_connection_is_told_lost_the_mark_says_poor_rather_than_its_last_good_round_trip()
+    {
+        using var online = new OnlineScene(frameTime: 0.02f);
+        var marker = online.Runtime.FindObjectOfType<ConnectionMark>()!;
+        online.StartAsMaster();
+        int player2 = online.Peer.Objects.Values.First(o => o.TemplateName == OnlineMatchScene.Player2Template).ViewId;
+        online.Peer.Rpc(player2, "RPC_moveLeft", Receivers.All);
+        online.Until(() => online.Session.OpponentSilenceMs > 0 && marker.Text.Text.EndsWith("GOOD", StringComparison.Ordinal), "a call from the peer and a good mark");
+
+        // the peer stops: no polls, no acknowledgements, nothing, while the server still answers
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!online.Host.LogTexts.Contains("Online: Connection lost… waiting for the other player to answer") && clock.ElapsedMilliseconds < 5_000)
+        {
+            online.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.Contains("Online: Connection lost… waiting for the other player to answer", online.Host.LogTexts);
+        online.Host.RunFrames((int)(ConnectionMark.RefreshSeconds / 0.02f) + 2);
+        Assert.EndsWith("POOR", marker.Text.Text);
+        Assert.Equal(ConnectionMark.PoorColor, marker.Text.Color);
     }
 }

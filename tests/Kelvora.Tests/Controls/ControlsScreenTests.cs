@@ -90,6 +90,47 @@ public sealed class ControlsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AKeyTheMatchKeepsForItselfIsRefusedAndPPausesOnlyWhileItIsThePauseKey()
+    {
+        using var menu = new MenuRun(_dir.Path, null);
+        var controls = OpenControls(menu);
+        foreach (var kept in new[] { Key.R, Key.F11, Key.Space })
+        {
+            menu.Tap(menu.Widget<UiButton>("Controls-1-Left-Key"));
+            menu.Host.Input.Press(kept);
+            menu.Host.RunFrames(2);
+            Assert.Equal("...", menu.Widget<UiButton>("Controls-1-Left-Key").Label); // still waiting for a key
+            Assert.Contains(ControlBindings.KeyName(kept), controls.Hint.Text);
+            menu.Host.Input.Press(Key.Escape);
+            menu.Host.RunFrames(2);
+            Assert.Equal("A", menu.Widget<UiButton>("Controls-1-Left-Key").Label);
+        }
+
+        // P made player 1's jump: the pause moves to the old jump key W, and P jumps, no longer pausing
+        menu.Tap(menu.Widget<UiButton>("Controls-1-Jump-Key"));
+        menu.Host.Input.Press(Key.P);
+        menu.Host.RunFrames(2);
+        Assert.Equal("W", menu.Widget<UiButton>("Controls-1-Pause-Key").Label);
+        menu.Tap(menu.Widget<UiButton>("Controls-2-Pause-Key"));
+        menu.Host.Input.Press(Key.O);
+        menu.Host.RunFrames(2);
+        menu.Host.Input.Press(Key.Escape);
+        menu.Host.RunFrames(2);
+        menu.Host.Input.Press(Key.Escape);
+        menu.Host.RunFrames(2);
+        menu.Widget<UiButton>("Btn-Solo").Click();
+        menu.Host.RunSeconds(4.5f);
+        Assert.Contains("W/O PAUSE", menu.Host.Runtime.Find("ControlsHint")!.Get<UiText>()!.Text);
+        var pause = menu.Host.Runtime.FindObjectOfType<Kelvora.Game.Match.PauseManager>()!;
+        menu.Host.Input.Press(Key.P);
+        menu.Host.RunFrames(3);
+        Assert.False(pause.IsPaused, "P paused the match though it is player 1's jump now");
+        menu.Host.Input.Press(Key.W);
+        menu.Host.RunFrames(3);
+        Assert.True(pause.IsPaused, "W, the pause key now, did not pause");
+    }
+
+    [Fact]
     public void ResetBringsBackTheDefaultsAndKeepsThem()
     {
         using (var menu = new MenuRun(_dir.Path, null))

@@ -78,6 +78,34 @@ public sealed class TextFitTests
                 host.Step();
             }
 
+            var settings = Kelvora.Game.Frontend.Settings.SettingsScreen.Open(host.Runtime);
+            host.Step();
+            Check("settings");
+            var controls = Kelvora.Game.Frontend.Settings.ControlsScreen.Open(host.Runtime);
+            host.Step();
+            var bindings = Kelvora.Game.Controls.ControlBindings.For(host.Runtime);
+            bindings.SetKey(1, Kelvora.Game.Controls.PlayerAction.Left, Kelvora.Engine.Input.Key.Backspace);
+            bindings.SetKey(1, Kelvora.Game.Controls.PlayerAction.Right, Kelvora.Engine.Input.Key.RightControl);
+            controls.Listen(controls.Cells.Single(c => c is { Set: 1, Action: Kelvora.Game.Controls.PlayerAction.Pause, Pad: true }));
+            host.Step();
+            Check("controls, waiting for a pad button");
+            controls.Listen(controls.Cells.Single(c => c is { Set: 1, Action: Kelvora.Game.Controls.PlayerAction.Right, Pad: false }));
+            host.Input.Press(Kelvora.Engine.Input.Key.F11);
+            host.RunFrames(2);
+            Check("controls, a kept key refused");
+            controls.Close();
+            settings.Close();
+            host.Step();
+            var quit = QuitDialog.Open(host.Runtime);
+            host.Step();
+            Check("quit question");
+            quit.Close();
+            host.Step();
+
+            host.Runtime.Scenes.Load(GameScenes.SoloMatch);
+            host.RunFrames(2);
+            Check("solo match, long key names");
+
             host.Runtime.Scenes.Load(GameScenes.OnlineMatch);
             host.RunFrames(2);
             var ui = UIManager.GetI!;

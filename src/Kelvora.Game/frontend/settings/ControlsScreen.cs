@@ -30,6 +30,14 @@ public sealed class ControlsScreen : ServicesScreen
     private long _waitingSince;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.Escape)).ToArray();
+
+    // Keys a match reads whatever the bindings say: one bound to an action would do both.
+    private static readonly Dictionary<Key, string> KeptKeys = new()
+    {
+        [Key.R] = "restarts the match",
+        [Key.Space] = "always jumps",
+        [Key.F11] = "switches full screen",
+    };
     private static readonly PadButton[] AllButtons = Enum.GetValues<PadButton>().Where(b => b != PadButton.Back).ToArray();
 
     public static ControlsScreen Open(Runtime rt)
@@ -129,6 +137,11 @@ public sealed class ControlsScreen : ServicesScreen
                 if (Input.WentDown(k))
                 {
                     Input.TakeKey(k);
+                    if (KeptKeys.TryGetValue(k, out var does))
+                    {
+                        Hint.Text = $"{ControlBindings.KeyName(k)} {does}: press another key (Escape keeps it)";
+                        return true;
+                    }
                     Assign(cell, k, pad: null);
                     return true;
                 }
