@@ -7,7 +7,7 @@ namespace Kelvora.Engine.Input;
 /// </summary>
 public sealed partial class InputState
 {
-    private readonly SortedDictionary<int, PadSnapshot> _pads = new();
+    private readonly Dictionary<int, PadSnapshot> _pads = new();
     private readonly Dictionary<int, HashSet<PadButton>> _padsBefore = new();
     private readonly List<int> _padSlots = new();
     private readonly List<int> _plugged = new();
@@ -15,13 +15,13 @@ public sealed partial class InputState
     private readonly HashSet<(int, PadButton)> _padTaken = new();
 
     /// <summary>Slots that have a pad this frame, lowest first (the order pads take turns in).</summary>
-    public IReadOnlyList<int> PadSlots => _padSlots;
+    public Core.ListView<int> PadSlots => new(_padSlots);
 
     /// <summary>Slots whose pad arrived since the last frame.</summary>
-    public IReadOnlyList<int> PadsPlugged => _plugged;
+    public Core.ListView<int> PadsPlugged => new(_plugged);
 
     /// <summary>Slots whose pad went away since the last frame.</summary>
-    public IReadOnlyList<int> PadsUnplugged => _unplugged;
+    public Core.ListView<int> PadsUnplugged => new(_unplugged);
 
     public bool IsPadConnected(int slot) => _pads.ContainsKey(slot);
 
@@ -49,23 +49,29 @@ public sealed partial class InputState
         return false;
     }
 
+    // Read every frame: walks lists and hash sets only (a sorted dictionary's walk allocates), and
+    // keeps last frame's button sets from frame to frame.
     private void SamplePads(InputSnapshot snapshot)
     {
         _padTaken.Clear();
-        _padsBefore.Clear();
-        foreach (var (slot, pad) in _pads) _padsBefore[slot] = new HashSet<PadButton>(pad.HeldButtons);
+        foreach (var before in _padsBefore.Values) before.Clear();
+        foreach (int slot in _padSlots)
+        {
+            if (!_padsBefore.TryGetValue(slot, out var before)) _padsBefore[slot] = before = new HashSet<PadButton>();
+            foreach (var button in _pads[slot].HeldButtons) before.Add(button);
+        }
         _plugged.Clear();
         _unplugged.Clear();
-        foreach (int slot in _pads.Keys)
+        foreach (int slot in _padSlots)
             if (!snapshot.Pads.ContainsKey(slot)) _unplugged.Add(slot);
-        foreach (int slot in snapshot.Pads.Keys)
-            if (!_pads.ContainsKey(slot)) _plugged.Add(slot);
-        _pads.Clear();
         _padSlots.Clear();
-        foreach (var (slot, pad) in snapshot.Pads)
-        {
-            _pads[slot] = pad;
-            _padSlots.Add(slot);
-        }
+        if (snapshot.Pads.Count > 0)
+            foreach (var (slot, _) in snapshot.Pads)
+            {
+                if (!_pads.ContainsKey(slot)) _plugged.Add(slot);
+                _padSlots.Add(slot);
+            }
+        _pads.Clear();
+        foreach (int slot in _padSlots) _pads[slot] = snapshot.Pads[slot];
     }
 }

@@ -25,6 +25,7 @@ public sealed partial class InputState
     private readonly HashSet<int> _taken = new();
     private readonly List<int> _takenLifted = new();
     private readonly HashSet<Key> _takenKeys = new();
+    private Predicate<Key>? _letGo;
     private bool _inStep;
     private bool _pointerHeld;
     private bool _pointerWasHeld;
@@ -59,7 +60,7 @@ public sealed partial class InputState
     public int PointerPress => _pointerFinger ?? (PointerWentUp ? _pointerFingerBefore : null) ?? MousePress;
 
     /// <summary>Presses that began or ended this frame, in the order they happened to arrive.</summary>
-    public IReadOnlyList<PressEvent> PressEvents => _pressEvents;
+    public Core.ListView<PressEvent> PressEvents => new(_pressEvents);
 
     /// <summary>The press whose event is being handed out now (inside press handlers).</summary>
     public PressEvent CurrentPress { get; internal set; }
@@ -96,7 +97,7 @@ public sealed partial class InputState
         _takenLifted.Clear();
 
         // a taken key is let go for good once its release frame has passed
-        _takenKeys.RemoveWhere(k => !_held.Contains(k));
+        if (_takenKeys.Count > 0) _takenKeys.RemoveWhere(_letGo ??= k => !_held.Contains(k));
         _previous.Clear();
         _previous.UnionWith(_held);
         _held.Clear();

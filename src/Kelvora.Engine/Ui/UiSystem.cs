@@ -67,11 +67,18 @@ public sealed class UiSystem
             if (e.Down) Press(input, e, guard);
             else Release(input, e, guard);
         }
-        foreach (var f in _widgets.OfType<UiTextField>())
-            if (f.GameObject.ActiveInHierarchy) guard(f, () => f.TakeTyping(input));
-        foreach (var s in _widgets.OfType<UiSlider>())
-            if (s.GameObject.ActiveInHierarchy && s.IsPressed) guard(s, () => s.Follow(input));
+        // runs every frame: plain loops, and a handler's closure only for a widget that gets one
+        foreach (var w in _widgets)
+            if (w is UiTextField f && f.GameObject.ActiveInHierarchy) TakeTyping(f, input, guard);
+        foreach (var w in _widgets)
+            if (w is UiSlider { IsPressed: true } s && s.GameObject.ActiveInHierarchy) Follow(s, input, guard);
     }
+
+    private static void TakeTyping(UiTextField f, Input.InputState input, Action<Widget, Action> guard) =>
+        guard(f, () => f.TakeTyping(input));
+
+    private static void Follow(UiSlider s, Input.InputState input, Action<Widget, Action> guard) =>
+        guard(s, () => s.Follow(input));
 
     private void Press(Input.InputState input, Input.PressEvent e, Action<Widget, Action> guard)
     {

@@ -20,23 +20,29 @@ public sealed class SeatInput(Runtime runtime, ControlSeat seat)
     {
         foreach (int set in KeySets())
             if (Input.IsHeld(Bindings.KeyOf(set, action))) return true;
-        foreach (int slot in Pads())
+        if (seat == ControlSeat.Alone)
         {
-            if (Input.IsHeld(slot, Bindings.PadOf(PadSet, action))) return true;
-            float x = Input.Axis(slot, PadAxis.LeftX);
-            if (action == PlayerAction.Left && x < -StickRuns) return true;
-            if (action == PlayerAction.Right && x > StickRuns) return true;
+            foreach (int slot in Input.PadSlots)
+                if (PadHeld(slot, action)) return true;
+            return false;
         }
-        return false;
+        return PadSlot is int own && PadHeld(own, action);
+    }
+
+    private bool PadHeld(int slot, PlayerAction action)
+    {
+        if (Input.IsHeld(slot, Bindings.PadOf(PadSet, action))) return true;
+        float x = Input.Axis(slot, PadAxis.LeftX);
+        return (action == PlayerAction.Left && x < -StickRuns) || (action == PlayerAction.Right && x > StickRuns);
     }
 
     public bool WentDown(PlayerAction action)
     {
         foreach (int set in KeySets())
             if (Input.WentDown(Bindings.KeyOf(set, action))) return true;
-        foreach (int slot in Pads())
-            if (Input.WentDown(slot, Bindings.PadOf(PadSet, action))) return true;
-        return false;
+        var button = Bindings.PadOf(PadSet, action);
+        if (seat == ControlSeat.Alone) return Input.AnyPadWentDown(button);
+        return PadSlot is int own && Input.WentDown(own, button);
     }
 
     /// <summary>The pad slot this seat plays with, if any (every pad for a player alone).</summary>
@@ -64,10 +70,4 @@ public sealed class SeatInput(Runtime runtime, ControlSeat seat)
         ControlSeat.Right => Second,
         _ => Both,
     };
-
-    private IEnumerable<int> Pads()
-    {
-        if (seat == ControlSeat.Alone) return Input.PadSlots;
-        return PadSlot is int slot ? [slot] : [];
-    }
 }
