@@ -114,13 +114,14 @@ public sealed class ScriptedInput
         }
         _touches.RemoveAll(t => t.Ending);
         _touchPointer.Apply(s);
-        foreach (var (slot, pad) in _pads)
-        {
-            var copy = new PadSnapshot { Name = pad.Name };
-            copy.HeldButtons.UnionWith(pad.HeldButtons);
-            pad.Axes.CopyTo(copy.Axes, 0);
-            s.Pads[slot] = copy;
-        }
+        if (_pads.Count > 0)
+            foreach (var (slot, pad) in _pads)
+            {
+                var copy = new PadSnapshot { Name = pad.Name };
+                copy.HeldButtons.UnionWith(pad.HeldButtons);
+                pad.Axes.CopyTo(copy.Axes, 0);
+                s.Pads[slot] = copy;
+            }
         foreach (var (slot, button) in _padReleaseAfterFrame)
             if (_pads.TryGetValue(slot, out var pad)) pad.HeldButtons.Remove(button);
         _padReleaseAfterFrame.Clear();

@@ -20,8 +20,13 @@ public sealed class InputSnapshot
 
     public List<Touch> Touches { get; } = new();
 
+    private SortedDictionary<int, PadSnapshot>? _pads;
+
     /// <summary>The gamepads plugged in, by slot; a slot that is missing has none.</summary>
-    public SortedDictionary<int, PadSnapshot> Pads { get; } = new();
+    public SortedDictionary<int, PadSnapshot> Pads => _pads ??= new();
+
+    /// <summary>No pad is plugged in (a snapshot is made every frame: the table is made only for pads).</summary>
+    internal bool NoPads => _pads is not { Count: > 0 };
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText { get; set; } = "";

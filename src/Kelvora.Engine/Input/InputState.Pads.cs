@@ -62,10 +62,11 @@ public sealed partial class InputState
         }
         _plugged.Clear();
         _unplugged.Clear();
+        bool none = snapshot.NoPads;
         foreach (int slot in _padSlots)
-            if (!snapshot.Pads.ContainsKey(slot)) _unplugged.Add(slot);
+            if (none || !snapshot.Pads.ContainsKey(slot)) _unplugged.Add(slot);
         _padSlots.Clear();
-        if (snapshot.Pads.Count > 0)
+        if (!none)
             foreach (var (slot, _) in snapshot.Pads)
             {
                 if (!_pads.ContainsKey(slot)) _plugged.Add(slot);

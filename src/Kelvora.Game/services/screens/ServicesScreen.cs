@@ -30,14 +30,26 @@ public abstract class ServicesScreen : Behaviour
     /// <summary>The open modal screen drawn over the others.</summary>
     public static ServicesScreen? Top(Runtime runtime)
     {
+        // asked every frame by the match and the menus: the screens made in this runtime, not a walk of every object
+        var screens = Made(runtime).Screens;
+        screens.RemoveAll(static s => !s.IsOpen);
         ServicesScreen? top = null;
-        foreach (var o in runtime.Objects)
+        foreach (var s in screens)
         {
-            if (o.Get<ServicesScreen>() is not { IsOpen: true } s || !o.ActiveInHierarchy) continue;
+            if (!s.GameObject.ActiveInHierarchy) continue;
             if (top == null || Order(s) >= Order(top)) top = s;
         }
         return top;
     }
+
+    private sealed class MadeScreens
+    {
+        public readonly List<ServicesScreen> Screens = new();
+    }
+
+    private static MadeScreens Made(Runtime runtime) => runtime.Context(static _ => new MadeScreens());
+
+    protected sealed override void OnCreate() => Made(Runtime).Screens.Add(this);
 
     private static int Order(ServicesScreen s) => s.GameObject.Get<UiRect>()?.EffectiveOrder ?? 0;
 
