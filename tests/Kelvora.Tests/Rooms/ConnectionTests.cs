@@ -129,6 +129,10 @@ public sealed class ConnectionTests
             Assert.Equal(ClientState.ConnectedToServer, client.State);
             // It sleeps on its socket between passes, not in naps of its own (the transport's socket was found).
             Assert.True(server.WaitsOnSocket);
+            // It sends a pass's relays to their peers alone, not by walking every peer (the transport's per-peer update was found).
+            Assert.True(Kelvora.Rooms.Server.PeerFlush.Found);
+            // On Linux it reads its socket in batches (the transport's hand-over of a datagram was found).
+            if (OperatingSystem.IsLinux()) Assert.True(server.ReadsInBatches);
         }
         finally { server.Stop(); }
         Assert.False(server.IsRunning);
