@@ -18,7 +18,8 @@ internal sealed unsafe class BatchReceive : IDisposable
 {
     public const int Slots = 64;
     private const int NameBytes = 128; // a sockaddr_storage
-    private const int MsgDontWait = 0x40, MsgTrunc = 0x20, EAgain = 11, EIntr = 4;
+    private const int MsgDontWait = 0x40, MsgTrunc = 0x20, MsgWaitForOne = 0x10000, EIntr = 4;
+    private const int SolSocket = 1, SoRcvTimeo = 20;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct IoVec { public nint Base; public nint Length; }
@@ -35,6 +36,12 @@ internal sealed unsafe class BatchReceive : IDisposable
 
     [DllImport("libc", SetLastError = true)]
     private static extern int recvmmsg(int fd, MMsgHdr* messages, uint count, int flags, nint timeout);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setsockopt(int fd, int level, int name, void* value, uint length);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeVal { public nint Seconds; public nint Micros; }
 
     private delegate void HandOverFn(LiteNetManager net, nint data, int length, SocketAddress from, EndPoint template);
 
@@ -71,14 +78,26 @@ internal sealed unsafe class BatchReceive : IDisposable
         }
     }
 
-    /// <summary>Reads up to <paramref name="max"/> datagrams into the transport (its events run meanwhile). Returns whether the socket ran dry.</summary>
-    public bool Drain(int max)
+    /// <summary>
+    /// Makes a waiting <see cref="Drain"/> give up after <paramref name="micros"/> with nothing read. Returns whether
+    /// the system took it (a read that waits then needs no separate wait on the socket first: one call a wake, not two).
+    /// </summary>
+    public bool WaitAtMost(int micros)
+    {
+        var timeout = new TimeVal { Seconds = micros / 1_000_000, Micros = micros % 1_000_000 };
+        return setsockopt(_fd, SolSocket, SoRcvTimeo, &timeout, (uint)sizeof(TimeVal)) == 0;
+    }
+
+    /// <summary>Reads up to <paramref name="max"/> datagrams into the transport (its events run meanwhile). Returns whether the socket ran dry.
+    /// With <paramref name="wait"/> it first waits for a datagram, up to the time set by <see cref="WaitAtMost"/>.</summary>
+    public bool Drain(int max, bool wait = false)
     {
         while (max > 0)
         {
             int ask = Math.Min(max, Slots);
             for (int i = 0; i < ask; i++) _messages[i].Header.NameLength = NameBytes;
-            int got = recvmmsg(_fd, _messages, (uint)ask, MsgDontWait, 0);
+            int got = recvmmsg(_fd, _messages, (uint)ask, wait ? MsgWaitForOne : MsgDontWait, 0);
+            wait = false;
             if (got < 0)
             {
                 int error = Marshal.GetLastPInvokeError();

@@ -117,9 +117,16 @@ public sealed partial class RoomServer : IDisposable
         {
             int taken = Poll();
             afterPass?.Invoke();
-            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
+            if (taken == 0 && WaitMicros() is > 0 and var wait)
+            {
+                // The next pass's read waits itself, at most a little past the walk's time.
+                if (_net.WaitsInRead) _waitInRead = true;
+                else _socketWait.Wait(wait);
+            }
         }
     }
+
+    private bool _waitInRead;
 
     private int WaitMicros()
     {
@@ -200,7 +207,12 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Takes in up to a batch of datagrams; returns whether the socket was left empty.</summary>
     private bool ReceiveBatch()
     {
-        if (_net.ReadsDirectly) return _net.ReceiveDirect(_net.MaxPacketPerManualReceive);
+        if (_net.ReadsDirectly)
+        {
+            bool wait = _waitInRead;
+            _waitInRead = false;
+            return _net.ReceiveDirect(_net.MaxPacketPerManualReceive, wait);
+        }
         long before = _net.Statistics.PacketsReceived;
         _passEndedEarly = false;
         _net.PollEvents();

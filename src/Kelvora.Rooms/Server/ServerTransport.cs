@@ -39,7 +39,15 @@ internal sealed class ServerTransport(INetEventListener listener, PacketLayerBas
         if (!BatchReceive.Available || _udpSocketv4 is null) return;
         _v4 = new BatchReceive(this, _udpSocketv4);
         if (V6Field?.GetValue(this) is Socket v6 && v6 != _udpSocketv4) _v6 = new BatchReceive(this, v6);
+        // With one socket the read itself can wait; with two a wait watches both.
+        WaitsInRead = _v6 is null && _v4.WaitAtMost(ReadWaitMicros);
     }
+
+    /// <summary>The longest a waiting read sleeps with nothing arriving.</summary>
+    public const int ReadWaitMicros = 5000;
+
+    /// <summary>Whether <see cref="ReceiveDirect"/> can wait for the first datagram (one socket, its read timeout set).</summary>
+    public bool WaitsInRead { get; private set; }
 
     /// <summary>Call before stopping: frees the batch buffers.</summary>
     public void StopReadingDirectly()
@@ -47,9 +55,11 @@ internal sealed class ServerTransport(INetEventListener listener, PacketLayerBas
         _v4?.Dispose();
         _v6?.Dispose();
         _v4 = _v6 = null;
+        WaitsInRead = false;
     }
 
     /// <summary>Reads up to <paramref name="max"/> datagrams from each socket into the transport (its events run meanwhile).
-    /// Returns whether every socket ran dry.</summary>
-    public bool ReceiveDirect(int max) => _v4!.Drain(max) & (_v6?.Drain(max) ?? true);
+    /// Returns whether every socket ran dry.
+    /// With <paramref name="wait"/> (only where <see cref="WaitsInRead"/>) it first waits for a datagram, at most <see cref="ReadWaitMicros"/>.</summary>
+    public bool ReceiveDirect(int max, bool wait = false) => _v4!.Drain(max, wait) & (_v6?.Drain(max) ?? true);
 }
