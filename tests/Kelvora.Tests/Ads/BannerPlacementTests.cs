@@ -7,7 +7,6 @@ using Kelvora.Game.Scenes;
 namespace Kelvora.Tests.Ads;
 
 /// <summary>The banner never covers the scoreboard and the clock, nor the online status line.</summary>
-[Collection("Scenes")]
 public sealed class BannerPlacementTests
 {
     [Theory]

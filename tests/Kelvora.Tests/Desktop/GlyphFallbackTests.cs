@@ -11,6 +11,7 @@ namespace Kelvora.Tests.Desktop;
 /// Names in scripts and symbols the main font lacks draw from another installed font, loaded when
 /// a text first needs them; what no font has draws as "?" and is logged once.
 /// </summary>
+[Collection(RaylibWindowCollection.Name)]
 public sealed class GlyphFallbackTests
 {
     [SkippableFact]

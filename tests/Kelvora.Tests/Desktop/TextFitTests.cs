@@ -17,6 +17,7 @@ namespace Kelvora.Tests.Desktop;
 /// The longest name the rule allows and every message, drawn with the window's own font and sizes:
 /// each fits the box it is shown in, at 720 and at 1080 pixels.
 /// </summary>
+[Collection(RaylibWindowCollection.Name)]
 public sealed class TextFitTests
 {
     private static readonly string LongName = new('W', Kelvora.Services.ProfileName.MaxLength);

@@ -9,11 +9,10 @@ using StackExchange.Redis;
 
 namespace Kelvora.Tests.Online;
 
-/// <summary>Two game processes that find each other without naming a room server: through a server's matchmaker, or the game's own embedded server.</summary>
-[Collection("TwoGames")]
+/// <summary>Two game processes that find each other through a server's matchmaker, without naming a room server.</summary>
 public sealed class MatchedGamesTests
 {
-    private static void AssertPlayedOneMatch(GameProcess master, GameProcess other)
+    internal static void AssertPlayedOneMatch(GameProcess master, GameProcess other)
     {
         Assert.True(master.Has("### team True master"), "the first to ask waited, and its ticket made it the master");
         Assert.True(other.Has("### team False"));
@@ -59,22 +58,5 @@ public sealed class MatchedGamesTests
         {
             foreach (var s in shards) s.Dispose();
         }
-    }
-
-    [Fact]
-    public void Two_games_on_one_machine_meet_on_the_first_ones_embedded_server()
-    {
-        var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        int port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        probe.Dispose();
-        void OwnPort(string dataDir) => File.WriteAllText(Path.Combine(dataDir, "rooms.json"), $$"""{ "port": {{port}} }""");
-        using var games = new TwoGames();
-        var master = games.StartVia("master", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
-        master.WaitFor("Joining random room failed");
-        var other = games.StartVia("other", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
-        master.WaitForExit();
-        other.WaitForExit();
-
-        AssertPlayedOneMatch(master, other);
     }
 }

@@ -19,17 +19,19 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
     private const int MatchSeconds = 25;
 
     /// <summary>
-    /// How far apart the two screens may typically show the ball: a head's width. Latency puts the
-    /// other copy a little behind (on loopback some hundredths of a unit, at 300 ms each way under
-    /// one unit); a ball a head away from where the other player sees it is one a player notices,
-    /// and copies that stop following each other sit units apart.
+    /// How far apart the two screens may typically (the median) show the ball: a head's width, which a
+    /// player notices, beyond what the network forces, the way the ball can fly at its top speed
+    /// (10 units a second) while a message is on its way. Measured: some hundredths of a unit on
+    /// loopback, under one at 300 ms each way (1.6 on a loaded machine, bound 4.6); copies that stop
+    /// following each other sit units apart (5.4 at 50 ms, bound 2.1).
     /// </summary>
-    private const float BallDriftBound = 2 * SceneValues.HeadRadius;
+    private static double BallDriftBound(double delayMs) => 2 * SceneValues.HeadRadius + 10 * delayMs / 1000;
 
     /// <summary>One row: its own server and relay, two games started at the same instant (the server pairs them).</summary>
     private sealed class Row : IDisposable
     {
         public readonly string Name;
+        public readonly double Delay;
         public readonly TwoGames Games;
         public readonly UdpRelay? Relay;
         public readonly GameProcess A, B;
@@ -38,6 +40,7 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         public Row((string Name, double Delay, double Jitter, double Loss) network, int index)
         {
             Name = network.Name;
+            Delay = network.Delay;
             Games = new TwoGames(seed: 10 * index + 1);
             Relay = network.Delay > 0 || network.Loss > 0 ? new UdpRelay(Games.Server.Port, network.Delay, network.Jitter, network.Loss, seed: index) : null;
             TraceA = Path.Combine(Path.GetTempPath(), $"kelvora-trace-{Environment.ProcessId}-{index}-a.txt");
@@ -119,10 +122,11 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         Assert.Equal($"@:0:100:{(right > left ? 2 : 1)}", TwoGames.StoredRecord(other));
 
         output.WriteLine(Drift.Report(row.TraceA, row.TraceB));
-        // the ball's two copies: typically within a head's width of each other, on every network
+        // the ball's two copies: typically within a head's width of each other, beyond what the delay forces
         var ball = Drift.Compare(row.TraceA, row.TraceB).Single(d => d.Tag == "Ball");
-        Assert.True(ball.Typical <= BallDriftBound,
-            $"{at}: the two copies of the ball are typically {ball.Typical:0.00} units apart, more than a head's width ({BallDriftBound:0.00})");
+        double bound = BallDriftBound(row.Delay);
+        Assert.True(ball.Typical <= bound,
+            $"{at}: the two copies of the ball are typically {ball.Typical:0.00} units apart, more than the bound ({bound:0.00})");
         if (row.Relay != null) output.WriteLine($"{at}: relay forwarded {row.Relay.Forwarded}, dropped {row.Relay.Dropped}");
     }
 }

@@ -248,7 +248,10 @@ public sealed class ServicesBoundsTests : IDisposable
             other.Open();
             using var hold = other.BeginTransaction(deferred: false);
             held.Set();
-            Thread.Sleep(1500);
+            // Let go once the server has turned the write away, so the game's second try finds the file free
+            // however slow the machine is.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (server.Lines("busy with other writes").Length == 0 && DateTime.UtcNow < until) Thread.Sleep(20);
         });
         held.Wait();
         Assert.True(ann.Report(Solo, 42), "the report was lost to a busy store");
