@@ -30,7 +30,7 @@ internal sealed class UdpRelay : IDisposable
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
         _front = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
-        _ = Task.Run(() => Pump(_front, from => Upstream(from), _ => null));
+        StartPump(_front, from => Upstream(from), _ => null);
         _sender = new Thread(Send) { IsBackground = true, Name = "relay sender" };
         _sender.Start();
     }
@@ -52,22 +52,29 @@ internal sealed class UdpRelay : IDisposable
     private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
     {
         var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        _ = Task.Run(() => Pump(socket, _ => null, _ => c));
+        StartPump(socket, _ => null, _ => c);
         return socket;
     });
 
+    // Each socket is read on a thread of its own: the tests around a match keep the thread pool busy,
+    // and a pump waiting there for a turn would hold a handshake back past the client's timeout.
+    private void StartPump(UdpClient socket, Func<IPEndPoint, UdpClient?> towardsServer, Func<IPEndPoint, IPEndPoint?> towardsClient) =>
+        new Thread(() => Pump(socket, towardsServer, towardsClient)) { IsBackground = true, Name = "relay pump" }.Start();
+
     // Reads one socket; a datagram goes out through the socket the first function names (to the
     // server) or through the front socket to the client the second names.
-    private async Task Pump(UdpClient socket, Func<IPEndPoint, UdpClient?> towardsServer, Func<IPEndPoint, IPEndPoint?> towardsClient)
+    private void Pump(UdpClient socket, Func<IPEndPoint, UdpClient?> towardsServer, Func<IPEndPoint, IPEndPoint?> towardsClient)
     {
+        var from = new IPEndPoint(IPAddress.Any, 0);
         while (!_stop.IsCancellationRequested)
         {
-            UdpReceiveResult got;
-            try { got = await socket.ReceiveAsync(_stop.Token); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
-            catch (SocketException) { continue; }
-            var via = towardsServer(got.RemoteEndPoint);
-            var to = via != null ? _server : towardsClient(got.RemoteEndPoint);
+            byte[] data;
+            try { data = socket.Receive(ref from); }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException) when (!_stop.IsCancellationRequested) { continue; }
+            catch (SocketException) { return; }
+            var via = towardsServer(from);
+            var to = via != null ? _server : towardsClient(from);
             via ??= _front;
             if (to == null) continue;
             lock (_queue)
@@ -75,7 +82,7 @@ internal sealed class UdpRelay : IDisposable
                 if (Cut || _random.NextDouble() < LossRate) { Dropped++; continue; }
                 double delay = OneWayDelayMs + (_random.NextDouble() * 2 - 1) * JitterMs;
                 long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
-                _queue.Add((due, via, got.Buffer, to));
+                _queue.Add((due, via, data, to));
             }
         }
     }
