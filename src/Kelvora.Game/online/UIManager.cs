@@ -138,9 +138,25 @@ public class UIManager : Behaviour
 
     // ---- controls ----------------------------------------------------------------------------
 
+    public const string SignInToPlayOnline = "Sign in to play online: online matches count on the board under your name.";
+
     public void OnConnect()
     {
         if (!ConnectButton.Usable) return;
+        // Online play counts under the player's name, so it waits for a sign-in as the menu's PLAY ONLINE
+        // does; a run that started here may have had its name prompt cancelled.
+        if (GamePlatform.Of(Runtime).Services != null && !GameServicesBinder.Inst.Authenticated)
+        {
+            ConnectButton.Usable = false;
+            GameServicesBinder.Inst.Login(SignInPrompt.Always, (signedIn, _) =>
+            {
+                if (!this.Exists()) return;
+                ConnectButton.Usable = true;
+                if (signedIn) OnConnect();
+                else ShowProblem(SignInToPlayOnline);
+            });
+            return;
+        }
         ConnectButton.Usable = false;
         ShowProblem("");
         _connectingSince = (float)Time.RealTime;

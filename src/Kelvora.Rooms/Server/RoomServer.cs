@@ -26,14 +26,12 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    // The update walks every peer and flushes its queue. It runs once the socket is drained, so what a pass took
-    // in goes out in that pass, and at least once a millisecond while datagrams keep coming, so a busy server
-    // merges many messages into each datagram instead of walking its peers after every one. With nothing
-    // received it runs at the idle interval (resends, pings) while the thread sleeps on the socket.
-    private static readonly long BusyUpdateTicks = Stopwatch.Frequency / 1000;
-    private static readonly long IdleUpdateTicks = Stopwatch.Frequency / 200;
+    // The transport's walk of every peer (timers, pings, resends, acknowledgements owed) runs on its own cadence;
+    // what a pass queued for a peer is sent to that peer alone at the end of the pass, with what else it is owed,
+    // so a relay leaves in the pass that received it without walking a thousand peers for it.
+    private static readonly long WalkTicks = Stopwatch.Frequency / 100;
     private long _lastUpdateTicks;
-    private bool _relayPending;
+    private readonly List<Session> _sendPending = [];
     private readonly TransportLog _transportLog;
     private readonly SocketWait _socketWait;
     private long _lastSweepMs;
@@ -87,6 +85,7 @@ public sealed partial class RoomServer : IDisposable
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
         int buffer = _net.EnlargeReceiveBuffer();
+        _net.ReadDirectly();
         _lastUpdateTicks = _clock.ElapsedTicks;
         // The system may grant less than asked (net.core.rmem_max on Linux); an operator sees what it gave.
         Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {buffer >> 10} KB)");
@@ -104,7 +103,10 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Whether the serving thread sleeps on its socket (it would fall back to short naps without it).</summary>
     internal bool WaitsOnSocket => _socketWait.Found;
 
-    // Sleeps on the socket between passes: an idle server wakes a few hundred times a second (for the
+    /// <summary>Whether it reads its socket in batches (else through the transport's own receive).</summary>
+    internal bool ReadsInBatches => _net.ReadsDirectly;
+
+    // Sleeps on the socket between passes: an idle server wakes a hundred times a second (for the
     // transport's timers), and a datagram wakes it the moment it lands.
     private void Serve() => ServeUntil(() => _stopping);
 
@@ -115,14 +117,20 @@ public sealed partial class RoomServer : IDisposable
         {
             int taken = Poll();
             afterPass?.Invoke();
-            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
+            if (taken == 0 && WaitMicros() is > 0 and var wait)
+            {
+                // The next pass's read waits itself, at most a little past the walk's time.
+                if (_net.WaitsInRead) _waitInRead = true;
+                else _socketWait.Wait(wait);
+            }
         }
     }
 
+    private bool _waitInRead;
+
     private int WaitMicros()
     {
-        if (_relayPending) return 0;
-        long due = _lastUpdateTicks + IdleUpdateTicks - _clock.ElapsedTicks;
+        long due = _lastUpdateTicks + WalkTicks - _clock.ElapsedTicks;
         return (int)Math.Clamp(due * 1_000_000 / Stopwatch.Frequency, 0, 1_000_000);
     }
 
@@ -135,23 +143,52 @@ public sealed partial class RoomServer : IDisposable
         int datagrams = ReceiveAll();
         DropBacklogged();
         Sweep();
-        _relayPending |= datagrams > 0;
+        SendPending();
         long now = _clock.ElapsedTicks, since = now - _lastUpdateTicks;
-        if (since >= IdleUpdateTicks || (_relayPending && (datagrams == 0 || since >= BusyUpdateTicks)))
-        {
-            _net.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
-            _lastUpdateTicks = now;
-            _relayPending = false;
-            _lastUpdateCost = _clock.ElapsedTicks - now;
-        }
+        if (since >= WalkTicks) Walk(now);
         DropBacklogged();
         Volatile.Write(ref _load, _rooms.Count);
         return _received + datagrams;
     }
 
-    // The transport's receive pass stops at the first datagram that throws inside it, leaving the rest in the
-    // socket, and at its packet cap; either is followed by another pass, so sends still go out between. A pass
-    // that emptied the socket is not repeated: that would cost a system call a poll. Receiving goes on for at
+    private void Walk(long now)
+    {
+        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        _lastUpdateTicks = now;
+        foreach (var session in _sendPending) session.SendPending = false;
+        _sendPending.Clear();
+        _lastUpdateCost = _clock.ElapsedTicks - now;
+    }
+
+    /// <summary>Marks a peer that something was queued for, to be sent at the end of the receive batch.</summary>
+    private void Queued(Session session)
+    {
+        if (session.SendPending) return;
+        session.SendPending = true;
+        _sendPending.Add(session);
+    }
+
+    // Each peer's queue goes out in one go, merged into as few datagrams as it fits: a relay and the
+    // acknowledgements the receiver is owed travel together.
+    private void SendPending()
+    {
+        if (_sendPending.Count == 0) return;
+        if (!PeerFlush.Found)
+        {
+            Walk(_clock.ElapsedTicks);
+            return;
+        }
+        foreach (var session in _sendPending)
+        {
+            session.SendPending = false;
+            PeerFlush.Send(session.Peer);
+        }
+        _sendPending.Clear();
+    }
+
+    // A batch stops at the transport's packet cap (and, in the transport's own receive, at the first datagram
+    // that throws inside it); another batch follows. A batch that emptied the socket is not repeated: that would
+    // cost a system call a poll. Receiving goes on for at
     // least as long as the last update took (its resends to peers that acknowledge nothing can run long), up
     // to a bound: a thread that only updated, while datagrams piled up in the socket, lost honest ones there.
     private int ReceiveAll()
@@ -161,13 +198,25 @@ public sealed partial class RoomServer : IDisposable
         long share = Math.Min(_lastUpdateCost, MaxReceiveTicks);
         for (int pass = 0; ; pass++)
         {
-            long before = _net.Statistics.PacketsReceived;
-            _passEndedEarly = false;
-            _net.PollEvents();
-            if (!_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive) break;
+            if (ReceiveBatch()) break;
             if (pass >= 7 && _clock.ElapsedTicks - began >= share) break;
         }
         return (int)(_net.Statistics.PacketsReceived - start);
+    }
+
+    /// <summary>Takes in up to a batch of datagrams; returns whether the socket was left empty.</summary>
+    private bool ReceiveBatch()
+    {
+        if (_net.ReadsDirectly)
+        {
+            bool wait = _waitInRead;
+            _waitInRead = false;
+            return _net.ReceiveDirect(_net.MaxPacketPerManualReceive, wait);
+        }
+        long before = _net.Statistics.PacketsReceived;
+        _passEndedEarly = false;
+        _net.PollEvents();
+        return !_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive;
     }
 
     private static readonly long MaxReceiveTicks = Stopwatch.Frequency / 20;
@@ -231,9 +280,11 @@ public sealed partial class RoomServer : IDisposable
         _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _net.ManualUpdate(0);
         _net.Stop();
+        _net.StopReadingDirectly();
         _sessions.Clear();
         _sessionsPerAddress.Clear();
         _backlogged.Clear();
+        _sendPending.Clear();
         _rooms.Clear();
         _lobby.Clear();
         _admitted.Clear();
@@ -251,6 +302,7 @@ public sealed partial class RoomServer : IDisposable
         _thread = null;
         TransportLogRouter.Use(_transportLog);
         _net.Stop(false);
+        _net.StopReadingDirectly();
     }
 
     private void Log(string line) => _options.Log(line);
@@ -393,6 +445,7 @@ public sealed partial class RoomServer : IDisposable
         if (session.Dropped || session.Backlogged) return;
         var (channel, method) = Channels.For(type);
         session.Peer.Send(_writer.Written, channel, method);
+        Queued(session);
         // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
         // message in hand, not now, as the sender may be walking the room.
         int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);

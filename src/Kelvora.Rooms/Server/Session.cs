@@ -23,6 +23,8 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     /// <summary>When it last sent a message (or entered a room, which starts the count afresh).</summary>
     public long LastMessageMs { get; set; } = connectedMs;
     public long DatagramsAtLastSweep { get; set; }
+    /// <summary>Something was queued for it in this pass, to be sent at the pass's end.</summary>
+    public bool SendPending { get; set; }
     /// <summary>The ticket it entered a shard with; it fixes the player's name and room.</summary>
     public Tickets.RoomTicket? Ticket { get; set; }
     /// <summary>What waits for its acknowledgements, in packets and bytes.</summary>

@@ -118,7 +118,7 @@ public sealed class TextFitTests
                 ui.OnDisconnected(cause);
                 Check("online " + cause);
             }
-            foreach (var problem in new[] { "The other player left the room", "The other player left before the match began. Waiting for another player.",
+            foreach (var problem in new[] { UIManager.SignInToPlayOnline, "The other player left the room", "The other player left before the match began. Waiting for another player.",
                          "Could not create a room: " + new string('x', 200) })
             {
                 ui.ShowProblem(problem);

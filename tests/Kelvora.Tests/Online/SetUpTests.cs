@@ -86,6 +86,29 @@ public sealed class SetUpTests
     }
 
     [Fact]
+    public void Connect_while_signed_out_asks_for_a_sign_in_first_and_a_cancelled_one_connects_nothing()
+    {
+        var services = new Kelvora.Tests.Frontend.FakeServices();
+        using var scene = new OnlineScene(services: services);
+
+        scene.Connect();
+        scene.Frames(5);
+        Assert.Equal(SignInPrompt.Always, services.LastPrompt);
+        services.Finish(success: false);
+        scene.Frames(5);
+        Assert.Equal(UIManager.SignInToPlayOnline, scene.Ui.problemLine!.Text);
+        Assert.True(scene.Ui.ConnectButton.Usable);
+        Assert.DoesNotContain(scene.Host.LogTexts, l => l.StartsWith("Connected to server", StringComparison.Ordinal));
+
+        // signed in this time: the same press goes on to the room server under the player's name
+        scene.Connect();
+        services.Name = "Ines";
+        services.Finish(success: true);
+        scene.Until(() => scene.Host.LogTexts.Any(l => l.StartsWith("Connected to server", StringComparison.Ordinal)), "the connection");
+        scene.Until(() => scene.Ui.TeamSelectionScreen.ActiveSelf, "the team selection screen");
+    }
+
+    [Fact]
     public void An_opponent_who_joins_and_leaves_before_the_team_step_leaves_the_room_waiting_for_the_next_one()
     {
         using var scene = new OnlineScene();

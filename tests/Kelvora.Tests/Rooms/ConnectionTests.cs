@@ -129,8 +129,35 @@ public sealed class ConnectionTests
             Assert.Equal(ClientState.ConnectedToServer, client.State);
             // It sleeps on its socket between passes, not in naps of its own (the transport's socket was found).
             Assert.True(server.WaitsOnSocket);
+            // It sends a pass's relays to their peers alone, not by walking every peer (the transport's per-peer update was found).
+            Assert.True(Kelvora.Rooms.Server.PeerFlush.Found);
+            // On Linux it reads its socket in batches (the transport's hand-over of a datagram was found).
+            if (OperatingSystem.IsLinux()) Assert.True(server.ReadsInBatches);
         }
         finally { server.Stop(); }
         Assert.False(server.IsRunning);
+    }
+
+    [Fact]
+    public void A_server_listening_everywhere_serves_clients_over_both_address_families()
+    {
+        // Two sockets: each is read in its own batches, and a wait watches both.
+        var server = new RoomServer();
+        server.StartBackground(0);
+        try
+        {
+            var addresses = Socket.OSSupportsIPv6 ? new[] { "127.0.0.1", "::1" } : ["127.0.0.1"];
+            var clients = addresses.Select(_ => new Kelvora.Rooms.Client.RoomClient()).ToList();
+            for (int i = 0; i < clients.Count; i++) clients[i].Connect(new RoomSettings { ServerAddress = addresses[i], Port = server.Port });
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (clients.Any(c => c.State != ClientState.ConnectedToServer) && DateTime.UtcNow < deadline)
+            {
+                foreach (var c in clients) c.Poll();
+                Thread.Sleep(1);
+            }
+            Assert.All(clients, c => Assert.Equal(ClientState.ConnectedToServer, c.State));
+            foreach (var c in clients) c.Dispose();
+        }
+        finally { server.Stop(); }
     }
 }
