@@ -73,7 +73,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 
     public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
     {
-        var profile = new Profile(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)), name, secretSalt, secretHash);
+        var profile = Profile.New(name, secretSalt, secretHash);
         return _connections.Write(c =>
         {
             var insert = c.Statement("""

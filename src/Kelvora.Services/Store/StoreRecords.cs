@@ -1,7 +1,12 @@
 namespace Kelvora.Services.Store;
 
 /// <summary>A player of the store; shared accounts carry the salted hash of their install secret.</summary>
-public sealed record Profile(string Id, string Name, byte[]? SecretSalt, byte[]? SecretHash);
+public sealed record Profile(string Id, string Name, byte[]? SecretSalt, byte[]? SecretHash)
+{
+    /// <summary>A new account under a fresh random id, the same form in every store.</summary>
+    public static Profile New(string name, byte[]? secretSalt, byte[]? secretHash) =>
+        new(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)), name, secretSalt, secretHash);
+}
 
 /// <summary>One ranked row of a board.</summary>
 public sealed record ScoreRow(int Rank, string ProfileId, string Name, long Value, DateTimeOffset At);

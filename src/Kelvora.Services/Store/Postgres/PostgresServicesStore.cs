@@ -100,7 +100,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     /// </summary>
     public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
     {
-        var profile = new Profile(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12)), name, secretSalt, secretHash);
+        var profile = Profile.New(name, secretSalt, secretHash);
         return Run(c =>
         {
             using var insert = Command(c, """
