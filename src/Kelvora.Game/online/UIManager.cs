@@ -186,7 +186,6 @@ public class UIManager : Behaviour
         OnMultiPlayerModeSelected();
     }
 
-    /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
     /// <summary>Back (Escape, a pad's back button) on the set-up screens: Cancel, as the button does; on game over, the connect screen again.</summary>
     protected override void OnFrame()
     {
@@ -205,6 +204,7 @@ public class UIManager : Behaviour
         waitingLine.Text = $"Level: {level}    waited {(int)(Time.RealTime - _waitingSince)} s";
     }
 
+    /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
     public void SetConnectionStatusText(string text)
     {
         if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)
