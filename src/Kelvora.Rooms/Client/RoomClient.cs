@@ -243,11 +243,7 @@ public sealed partial class RoomClient : IDisposable
         var w = Begin(MessageType.JoinOrCreateRoom);
         w.Byte(checked((byte)expectedMaxPlayers));
         w.Properties(expectedProperties);
-        w.Byte((byte)options.MaxPlayers);
-        w.Bool(options.IsVisible);
-        w.Bool(options.IsOpen);
-        w.Properties(options.Properties);
-        w.Texts(options.LobbyProperties);
+        WriteOptions(w, options);
         State = ClientState.JoiningRoom;
         Send();
     }
@@ -262,17 +258,22 @@ public sealed partial class RoomClient : IDisposable
         Check.RoomDescription(options.Properties, options.LobbyProperties, nameof(options));
     }
 
+    private static void WriteOptions(WireWriter w, RoomOptions options)
+    {
+        w.Byte((byte)options.MaxPlayers);
+        w.Bool(options.IsVisible);
+        w.Bool(options.IsOpen);
+        w.Properties(options.Properties);
+        w.Texts(options.LobbyProperties);
+    }
+
     public void CreateRoom(RoomOptions options)
     {
         RequireLobby();
         CheckOptions(options);
         var w = Begin(MessageType.CreateRoom);
         w.Text(Check.Name(options.Name ?? "", nameof(options)));
-        w.Byte((byte)options.MaxPlayers);
-        w.Bool(options.IsVisible);
-        w.Bool(options.IsOpen);
-        w.Properties(options.Properties);
-        w.Texts(options.LobbyProperties);
+        WriteOptions(w, options);
         State = ClientState.CreatingRoom;
         Send();
     }

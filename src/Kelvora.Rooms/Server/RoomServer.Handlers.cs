@@ -104,56 +104,53 @@ public sealed partial class RoomServer
     private void CreateRoom(Session session, ref WireReader reader)
     {
         string name = reader.Name();
-        int maxPlayers = reader.Byte();
-        bool visible = reader.Bool(), open = reader.Bool();
-        var properties = reader.Properties();
-        var lobbyProperties = reader.Names();
-        reader.End();
-        CheckDescription(properties, lobbyProperties);
+        var (maxPlayers, visible, open, properties, lobbyProperties) = ReadRoomDescription(ref reader);
         if (!CountMatchmaking(session)) return;
 
         if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
         if (name.Length == 0)
             do name = $"room-{++_roomCounter}"; while (_rooms.ContainsKey(name));
-        string? failure = ByTicket ? "Rooms on this server are entered by ticket"
-            : session.Room is not null ? "Already in a room"
-            : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
-            : _rooms.ContainsKey(name) ? $"A room named '{name}' exists"
-            : null;
-        if (failure is not null)
-        {
-            Begin(MessageType.CreateRoomFailed).Text(failure);
-            SendTo(session, MessageType.CreateRoomFailed);
-            return;
-        }
+        if (RefuseRoom(session, maxPlayers, _rooms.ContainsKey(name) ? $"A room named '{name}' exists" : null)) return;
         var room = new ServerRoom(name, maxPlayers, visible, open, properties, lobbyProperties);
         _rooms.Add(name, room);
         LogLimited("Room opened", $"Room '{name}' opened for {maxPlayers} players with {properties.Count} properties");
         Join(session, room, created: true);
     }
 
-    private void JoinOrCreateRoom(Session session, ref WireReader reader)
+    /// <summary>The rest of a room's description, as CreateRoom and JoinOrCreateRoom both end with it.</summary>
+    private static (int MaxPlayers, bool Visible, bool Open, Dictionary<string, int> Properties, string[] LobbyProperties)
+        ReadRoomDescription(ref WireReader reader)
     {
-        int expectedMax = reader.Byte();
-        var expected = reader.Properties();
         int maxPlayers = reader.Byte();
         bool visible = reader.Bool(), open = reader.Bool();
         var properties = reader.Properties();
         var lobbyProperties = reader.Names();
         reader.End();
         CheckDescription(properties, lobbyProperties);
-        if (!CountMatchmaking(session)) return;
-        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        return (maxPlayers, visible, open, properties, lobbyProperties);
+    }
+
+    /// <summary>Answers CreateRoomFailed when no room may be opened for this session; <paramref name="nameTaken"/> is checked last.</summary>
+    private bool RefuseRoom(Session session, int maxPlayers, string? nameTaken)
+    {
         string? failure = ByTicket ? "Rooms on this server are entered by ticket"
             : session.Room is not null ? "Already in a room"
             : maxPlayers > Limits.MaxPlayersPerRoom ? $"A room holds at most {Limits.MaxPlayersPerRoom} players"
-            : null;
-        if (failure is not null)
-        {
-            Begin(MessageType.CreateRoomFailed).Text(failure);
-            SendTo(session, MessageType.CreateRoomFailed);
-            return;
-        }
+            : nameTaken;
+        if (failure is null) return false;
+        Begin(MessageType.CreateRoomFailed).Text(failure);
+        SendTo(session, MessageType.CreateRoomFailed);
+        return true;
+    }
+
+    private void JoinOrCreateRoom(Session session, ref WireReader reader)
+    {
+        int expectedMax = reader.Byte();
+        var expected = reader.Properties();
+        var (maxPlayers, visible, open, properties, lobbyProperties) = ReadRoomDescription(ref reader);
+        if (!CountMatchmaking(session)) return;
+        if (maxPlayers == 0) maxPlayers = Limits.MaxPlayersPerRoom;
+        if (RefuseRoom(session, maxPlayers, null)) return;
         var (room, created) = _matchmaker.Pair(new Matchmaker.Search(expectedMax, expected, maxPlayers, visible, open, properties, lobbyProperties));
         if (created) LogLimited("Room opened", $"Room '{room.Name}' opened for {maxPlayers} players with {properties.Count} properties (no match found)");
         Join(session, room, created);

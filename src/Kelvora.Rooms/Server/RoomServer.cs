@@ -450,8 +450,9 @@ public sealed partial class RoomServer : IDisposable
         // message in hand, not now, as the sender may be walking the room.
         int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
         long now = _clock.ElapsedMilliseconds;
-        session.Backlog.Trim(queued - PacketsOf(session.Peer, _writer.Length), now);
-        session.Backlog.Add(PacketsOf(session.Peer, _writer.Length), _writer.Length, now);
+        int packets = PacketsOf(session.Peer, _writer.Length);
+        session.Backlog.Trim(queued - packets, now);
+        session.Backlog.Add(packets, _writer.Length, now);
         if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes || Deaf(session, now))
         {
             session.Backlogged = true;
