@@ -88,16 +88,19 @@ internal sealed class TextPainter : IDisposable
     /// The size at which the text's drawn width fits the room: the size asked for when it fits,
     /// else smaller letters (a 24-letter name of "W"s or a server's long reason stays in its box).
     /// </summary>
-    public float FitSize(string text, float size, float room)
+    public float FitSize(string text, float size, float room) => Fit(text, size, room).Size;
+
+    /// <summary>The size <see cref="FitSize"/> gives and the text's extent at it, measured once (drawing needs both each frame).</summary>
+    public (float Size, Vector2 Extent) Fit(string text, float size, float room)
     {
-        if (room <= 0 || text.Length == 0) return size;
-        for (int tries = 0; tries < 4; tries++)
+        var extent = Measure(text, size);
+        if (room <= 0 || text.Length == 0) return (size, extent);
+        for (int tries = 0; tries < 4 && extent.X > room; tries++)
         {
-            float width = Measure(text, size).X;
-            if (width <= room) break;
-            size *= room / width * 0.99f;
+            size *= room / extent.X * 0.99f;
+            extent = Measure(text, size);
         }
-        return size;
+        return (size, extent);
     }
 
     /// <summary>Draws text with its top left corner at a window position.</summary>

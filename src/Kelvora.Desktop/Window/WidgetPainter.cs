@@ -90,8 +90,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
                 _ => null,
             };
             if (shown is not { Text.Length: > 0 } s) continue;
-            float size = text.FitSize(s.Text, s.Size, s.Room);
-            yield return (w, s.Text, text.Measure(s.Text, size).X, s.Room);
+            yield return (w, s.Text, text.Fit(s.Text, s.Size, s.Room).Extent.X, s.Room);
         }
     }
 
@@ -119,8 +118,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     private void DrawLabel(string s, Rectangle r, float size, Color color, TextAnchor alignment, float padding = 0)
     {
         if (s.Length == 0) return;
-        size = text.FitSize(s, size, r.Width - 2 * padding);
-        var extent = text.Measure(s, size);
+        (size, var extent) = text.Fit(s, size, r.Width - 2 * padding);
         float x = alignment switch
         {
             TextAnchor.Left => r.X + padding,

@@ -62,8 +62,7 @@ internal sealed class WorldPainter(TextureCache textures, TextPainter text)
         float size = mesh.CharacterHeight / camera.UnitsPerPixel;
         if (size < 1) return;
         var at = ToWindow(mesh.Transform.Position, camera, viewport);
-        if (mesh.MaxWidth > 0) size = text.FitSize(mesh.Text, size, mesh.MaxWidth / camera.UnitsPerPixel);
-        var extent = text.Measure(mesh.Text, size);
+        (size, var extent) = mesh.MaxWidth > 0 ? text.Fit(mesh.Text, size, mesh.MaxWidth / camera.UnitsPerPixel) : (size, text.Measure(mesh.Text, size));
         float x = mesh.Anchor switch
         {
             TextAnchor.Left => at.X,

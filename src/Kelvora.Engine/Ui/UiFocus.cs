@@ -225,10 +225,25 @@ public sealed class UiFocus
         return true;
     }
 
+    // Asked every frame the focus rests somewhere: answers what Collect would, without sorting the
+    // widgets or walking every object for its world button.
     private bool IsCandidate(object control)
     {
-        Collect();
-        return _candidates.Contains(control);
+        int floor = _ui.Floor();
+        return control switch
+        {
+            Widget w => w.CanFocus && w.Rect.EffectiveOrder > floor && _ui.IsVisible(w),
+            Focusable f => floor == int.MinValue && f.GameObject is { ActiveInHierarchy: true, IsDestroyed: false } o
+                && ReferenceEquals(o.Get<Focusable>(), f) && Contains(_runtime.Objects, o),
+            _ => false,
+        };
+    }
+
+    private static bool Contains(IReadOnlyList<GameObject> objects, GameObject o)
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (ReferenceEquals(objects[i], o)) return true;
+        return false;
     }
 
     private static bool IsFocusFirst(object c) => c is Widget { FocusFirst: true } || c is Focusable { FocusFirst: true };
@@ -239,9 +254,7 @@ public sealed class UiFocus
     {
         _candidates.Clear();
         var visible = _ui.VisibleInOrder();
-        int floor = int.MinValue;
-        foreach (var w in visible)
-            if (w is UiImage { BlocksPointer: true }) floor = Math.Max(floor, w.Rect.EffectiveOrder);
+        int floor = _ui.Floor();
         foreach (var w in visible)
             if (w.CanFocus && w.Rect.EffectiveOrder > floor) _candidates.Add(w);
         if (floor != int.MinValue) return; // a dialog covers the world

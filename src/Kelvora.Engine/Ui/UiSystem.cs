@@ -26,6 +26,18 @@ public sealed class UiSystem
 
     internal void Register(Widget w) => _widgets.Add(w);
 
+    /// <summary>The order of the highest widget on screen that blocks presses (an open dialog); int.MinValue with none.</summary>
+    internal int Floor()
+    {
+        int floor = int.MinValue;
+        foreach (var w in _widgets)
+            if (w is UiImage { BlocksPointer: true } && w.GameObject.ActiveInHierarchy) floor = Math.Max(floor, w.Rect.EffectiveOrder);
+        return floor;
+    }
+
+    /// <summary>A widget of this runtime that is on screen now (one of <see cref="VisibleInOrder"/>).</summary>
+    internal bool IsVisible(Widget w) => w.GameObject.ActiveInHierarchy && _widgets.Contains(w);
+
     internal void Forget(GameObject owner)
     {
         _widgets.RemoveAll(w => w.GameObject == owner);

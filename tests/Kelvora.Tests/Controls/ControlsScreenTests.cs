@@ -22,6 +22,20 @@ public sealed class ControlsScreenTests : IDisposable
         return menu.Host.Runtime.FindObjectOfType<ControlsScreen>()!;
     }
 
+    // Presses a key and lets the screen take it.
+    private static void PressKey(MenuRun menu, Key key)
+    {
+        menu.Host.Input.Press(key);
+        menu.Host.RunFrames(2);
+    }
+
+    // Picks a cell of the Controls screen and gives it a key (Escape keeps the old one).
+    private static void Bind(MenuRun menu, string cell, Key key)
+    {
+        menu.Tap(menu.Widget<UiButton>(cell));
+        PressKey(menu, key);
+    }
+
     [Fact]
     public void AKeyAndAPadButtonChosenOnTheControlsScreenActAfterARestartOfTheGame()
     {
@@ -30,14 +44,11 @@ public sealed class ControlsScreenTests : IDisposable
             var controls = OpenControls(first);
             first.Tap(first.Widget<UiButton>("Controls-1-Left-Key"));
             Assert.Equal("...", first.Widget<UiButton>("Controls-1-Left-Key").Label);
-            first.Host.Input.Press(Key.J);
-            first.Host.RunFrames(2);
+            PressKey(first, Key.J);
             Assert.Equal("J", first.Widget<UiButton>("Controls-1-Left-Key").Label);
 
             // a key already used by the same player changes places with it
-            first.Tap(first.Widget<UiButton>("Controls-1-Right-Key"));
-            first.Host.Input.Press(Key.W);
-            first.Host.RunFrames(2);
+            Bind(first, "Controls-1-Right-Key", Key.W);
             Assert.Equal("W", first.Widget<UiButton>("Controls-1-Right-Key").Label);
             Assert.Equal("D", first.Widget<UiButton>("Controls-1-Jump-Key").Label);
 
@@ -48,9 +59,7 @@ public sealed class ControlsScreenTests : IDisposable
             Assert.Equal("RB", first.Widget<UiButton>("Controls-1-Stop-Pad").Label);
 
             // Escape while waiting keeps the old key and leaves the screen open
-            first.Tap(first.Widget<UiButton>("Controls-2-Jump-Key"));
-            first.Host.Input.Press(Key.Escape);
-            first.Host.RunFrames(2);
+            Bind(first, "Controls-2-Jump-Key", Key.Escape);
             Assert.True(controls.IsOpen);
             Assert.Equal("UP", first.Widget<UiButton>("Controls-2-Jump-Key").Label);
         }
@@ -96,28 +105,19 @@ public sealed class ControlsScreenTests : IDisposable
         var controls = OpenControls(menu);
         foreach (var kept in new[] { Key.R, Key.F11, Key.Space })
         {
-            menu.Tap(menu.Widget<UiButton>("Controls-1-Left-Key"));
-            menu.Host.Input.Press(kept);
-            menu.Host.RunFrames(2);
+            Bind(menu, "Controls-1-Left-Key", kept);
             Assert.Equal("...", menu.Widget<UiButton>("Controls-1-Left-Key").Label); // still waiting for a key
             Assert.Contains(ControlBindings.KeyName(kept), controls.Hint.Text);
-            menu.Host.Input.Press(Key.Escape);
-            menu.Host.RunFrames(2);
+            PressKey(menu, Key.Escape);
             Assert.Equal("A", menu.Widget<UiButton>("Controls-1-Left-Key").Label);
         }
 
         // P made player 1's jump: the pause moves to the old jump key W, and P jumps, no longer pausing
-        menu.Tap(menu.Widget<UiButton>("Controls-1-Jump-Key"));
-        menu.Host.Input.Press(Key.P);
-        menu.Host.RunFrames(2);
+        Bind(menu, "Controls-1-Jump-Key", Key.P);
         Assert.Equal("W", menu.Widget<UiButton>("Controls-1-Pause-Key").Label);
-        menu.Tap(menu.Widget<UiButton>("Controls-2-Pause-Key"));
-        menu.Host.Input.Press(Key.O);
-        menu.Host.RunFrames(2);
-        menu.Host.Input.Press(Key.Escape);
-        menu.Host.RunFrames(2);
-        menu.Host.Input.Press(Key.Escape);
-        menu.Host.RunFrames(2);
+        Bind(menu, "Controls-2-Pause-Key", Key.O);
+        PressKey(menu, Key.Escape);
+        PressKey(menu, Key.Escape);
         menu.Widget<UiButton>("Btn-Solo").Click();
         menu.Host.RunSeconds(4.5f);
         Assert.Contains("W/O PAUSE", menu.Host.Runtime.Find("ControlsHint")!.Get<UiText>()!.Text);
@@ -136,9 +136,7 @@ public sealed class ControlsScreenTests : IDisposable
         using (var menu = new MenuRun(_dir.Path, null))
         {
             OpenControls(menu);
-            menu.Tap(menu.Widget<UiButton>("Controls-2-Left-Key"));
-            menu.Host.Input.Press(Key.K);
-            menu.Host.RunFrames(2);
+            Bind(menu, "Controls-2-Left-Key", Key.K);
             Assert.Equal("K", menu.Widget<UiButton>("Controls-2-Left-Key").Label);
             menu.Tap(menu.Widget<UiButton>("Controls-Reset"));
             Assert.Equal("LEFT", menu.Widget<UiButton>("Controls-2-Left-Key").Label);
