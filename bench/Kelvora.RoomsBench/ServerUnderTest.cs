@@ -167,10 +167,12 @@ internal sealed class ServerProcess : IServerUnderTest
         _process.Dispose();
     }
 
-    /// <summary>User and system time of a whole process, from /proc (in clock ticks of 10 ms).</summary>
-    private static TimeSpan ProcessCpu(int pid)
+    private static TimeSpan ProcessCpu(int pid) => CpuOf($"/proc/{pid}/stat");
+
+    /// <summary>User and system time from a /proc stat file, of a whole process or one of its threads (in clock ticks of 10 ms).</summary>
+    internal static TimeSpan CpuOf(string statPath)
     {
-        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        string stat = File.ReadAllText(statPath);
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         long ticks = long.Parse(fields[11]) + long.Parse(fields[12]); // utime, stime
         return TimeSpan.FromMilliseconds(ticks * 10);

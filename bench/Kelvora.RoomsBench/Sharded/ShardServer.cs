@@ -44,21 +44,14 @@ internal sealed class ShardServer : IDisposable
             {
                 string comm = File.ReadAllText(Path.Combine(task, "comm")).Trim();
                 if (!comm.StartsWith("room shard ") || !int.TryParse(comm[11..], out int index)) continue;
-                string stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                cpu[index] = TimeSpan.FromMilliseconds((long.Parse(f[11]) + long.Parse(f[12])) * 10);
+                cpu[index] = ServerProcess.CpuOf(Path.Combine(task, "stat"));
             }
             catch (IOException) { }
         }
         return cpu;
     }
 
-    public TimeSpan ProcessCpu()
-    {
-        string stat = File.ReadAllText($"/proc/{Pid}/stat");
-        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return TimeSpan.FromMilliseconds((long.Parse(f[11]) + long.Parse(f[12])) * 10);
-    }
+    public TimeSpan ProcessCpu() => ServerProcess.CpuOf($"/proc/{Pid}/stat");
 
     public void Dispose()
     {
