@@ -4,23 +4,30 @@ using server::Kelvora.Server.Services;
 
 namespace Kelvora.ServicesLoad;
 
-/// <summary>The real server executable in a child process, on free loopback ports, with the settings file the suite writes.</summary>
+/// <summary>The real server executable in a child process, on free loopback ports; used by the tests and the bench.</summary>
 internal sealed class ApiServerProcess : IDisposable
 {
     private readonly Process _process;
 
-    private ApiServerProcess(Process process, Uri address)
+    private ApiServerProcess(Process process, Uri address, List<string> printed)
     {
         _process = process;
         Address = address;
+        Printed = printed;
     }
 
     public Uri Address { get; }
 
-    public static ApiServerProcess Start(string dataDir, string settingsJson, params string[] more)
+    /// <summary>The lines it printed until its API listened.</summary>
+    public IReadOnlyList<string> Printed { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Ready once it says where its API listens; with a settings file written first when one is given.</summary>
+    public static ApiServerProcess Start(string dataDir, string[] more, string? settingsJson = null)
     {
         Directory.CreateDirectory(dataDir);
-        File.WriteAllText(Path.Combine(dataDir, ServicesSettings.FileName), settingsJson);
+        if (settingsJson != null) File.WriteAllText(Path.Combine(dataDir, ServicesSettings.FileName), settingsJson);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -34,13 +41,16 @@ internal sealed class ApiServerProcess : IDisposable
         var errors = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();
+        var printed = new List<string>();
         const string ready = "Services API listening on ";
         while (process.StandardOutput.ReadLine() is { } line)
         {
+            printed.Add(line);
             int at = line.IndexOf(ready, StringComparison.Ordinal);
             if (at < 0) continue;
+            // Keep the pipe drained so the server never blocks on its own output.
             _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-            return new ApiServerProcess(process, new Uri(line[(at + ready.Length)..].Trim()));
+            return new ApiServerProcess(process, new Uri(line[(at + ready.Length)..].Trim()), printed);
         }
         process.WaitForExit();
         throw new InvalidOperationException($"the API server exited ({process.ExitCode}) before it listened: {errors}");
@@ -53,6 +63,13 @@ internal sealed class ApiServerProcess : IDisposable
             _process.Refresh();
             return _process.TotalProcessorTime;
         }
+    }
+
+    /// <summary>Kills it at once, as a crash would, and waits until it is gone.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
     }
 
     public void Dispose()

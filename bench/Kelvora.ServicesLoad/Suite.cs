@@ -58,7 +58,7 @@ internal static class Suite
                     Seeding.Fill(store, Path.Combine(place, "server0"), Board, size, MaxScore);
                     Console.Error.WriteLine($"seeded {size} rows in {seeding.Elapsed.TotalSeconds:F1} s");
                     string[] args = [.. store != null ? new[] { "--store", store } : [], .. setup.Redis ? new[] { "--redis", redis.Configuration } : []];
-                    var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), Settings, args)).ToList();
+                    var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), args, Settings)).ToList();
                     try
                     {
                         using var api = new ApiClients([.. servers.Select(s => s.Address)], 64);

@@ -350,7 +350,7 @@ public sealed partial class RoomServer : IDisposable
             }
         }
         var full = _sessions.Count >= _options.MaxPeers ? DisconnectCause.ServerFull
-            : _sessionsPerAddress.GetValueOrDefault(AddressOf(request.RemoteEndPoint)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
+            : _sessionsPerAddress.GetValueOrDefault(AddressPrefix.Of(request.RemoteEndPoint.Address)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
             : DisconnectCause.None;
         if (full == DisconnectCause.None)
         {
@@ -365,19 +365,9 @@ public sealed partial class RoomServer : IDisposable
         request.RejectForce([(byte)full]);
     }
 
-    /// <summary>What the per-address cap counts: an IPv4 address, or the /64 of an IPv6 one (a single host's usual share).</summary>
-    internal static IPAddress AddressOf(IPEndPoint endPoint)
-    {
-        var address = endPoint.Address.IsIPv4MappedToIPv6 ? endPoint.Address.MapToIPv4() : endPoint.Address;
-        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes);
-    }
-
     private void OnPeerConnected(NetPeer peer)
     {
-        var session = new Session(peer, AddressOf(peer), _clock.ElapsedMilliseconds);
+        var session = new Session(peer, AddressPrefix.Of(peer.Address), _clock.ElapsedMilliseconds);
         session.DatagramsAtLastSweep = peer.Statistics.PacketsReceived;
         _sessions[peer.Id] = session;
         _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
+using Kelvora.Rooms.Server;
 
 namespace Kelvora.Server.Services;
 

@@ -1,9 +1,9 @@
-using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Builder;
+using Kelvora.Rooms.Server;
 using Kelvora.Services.Store;
 
 namespace Kelvora.Server.Services;
@@ -85,18 +85,4 @@ internal static class RequestLimits
         });
 
     private static string PrefixOf(HttpContext c) => AddressPrefix.Of(c.Connection.RemoteIpAddress)?.ToString() ?? "?";
-}
-
-/// <summary>What the per-address limits count, as the room server does: an IPv4 address, or the /64 of an IPv6 one (one host's usual share).</summary>
-internal static class AddressPrefix
-{
-    public static IPAddress? Of(IPAddress? address)
-    {
-        if (address == null) return null;
-        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
-        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes);
-    }
 }

@@ -7,6 +7,7 @@ using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Tickets;
 using server::Kelvora.Server;
 using server::Kelvora.Server.Matchmaking;
+using Kelvora.ServicesLoad;
 using StackExchange.Redis;
 
 namespace Kelvora.Tests.Matchmaking;
@@ -16,18 +17,18 @@ public sealed class RedisMatchmakingTests
 {
     private static readonly string Key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
-    private static RedisProcess Redis()
+    private static PrivateRedis Redis()
     {
-        Skip.If(RedisProcess.Executable is null, "redis-server is not installed (bash .ci/run installs it)");
-        return new RedisProcess();
+        Skip.If(PrivateRedis.FindServer() is null, "redis-server is not installed (bash .ci/run installs it)");
+        return PrivateRedis.Start();
     }
 
     [SkippableFact]
     public async Task Two_matchmakers_on_one_redis_pair_many_players_at_once_and_nobody_twice()
     {
         using var redis = Redis();
-        using var a = new MatchService(shards: 2, redis: redis.Address, ticketKey: Key);
-        using var b = new MatchService(redis: redis.Address, ticketKey: Key, role: ServerRole.Matchmaker);
+        using var a = new MatchService(shards: 2, redis: redis.Configuration, ticketKey: Key);
+        using var b = new MatchService(redis: redis.Configuration, ticketKey: Key, role: ServerRole.Matchmaker);
         var players = Enumerable.Range(0, 24).Select(i => (i % 2 == 0 ? a : b).SignIn($"P{i}")).ToArray();
 
         var tickets = await Task.WhenAll(players.Select(p => p.Find(1)).ToArray()).WaitAsync(TimeSpan.FromSeconds(20));
@@ -47,7 +48,7 @@ public sealed class RedisMatchmakingTests
     public async Task A_matchmaker_that_dies_loses_no_match_it_handed_out_another_answers_the_waiter()
     {
         using var redis = Redis();
-        using var mux = ConnectionMultiplexer.Connect(redis.Address);
+        using var mux = ConnectionMultiplexer.Connect(redis.Configuration);
         var directory = new RedisShardDirectory(mux.GetDatabase());
         await directory.Register(new ShardEntry("s1", "127.0.0.1", 40000, 0, 10), TimeSpan.FromSeconds(30));
         Matchmaker New() => new(new RedisMatchQueue(mux.GetDatabase()), directory, TicketSigner.FromSetting(Key), new MatchmakerOptions(), _ => { });
@@ -72,7 +73,7 @@ public sealed class RedisMatchmakingTests
     public async Task A_shard_killed_mid_match_is_forgotten_in_seconds_its_players_are_told_and_the_others_play_on()
     {
         using var redis = Redis();
-        using var service = new MatchService(shards: 2, redis: redis.Address, ticketKey: Key, registrationLife: TimeSpan.FromSeconds(1.5));
+        using var service = new MatchService(shards: 2, redis: redis.Configuration, ticketKey: Key, registrationLife: TimeSpan.FromSeconds(1.5));
         var shards = service.Rooms.Shards!.Shards;
         // Two matches, on the two shards (each match goes to the one with more room).
         var seekers = Enumerable.Range(0, 4).Select(i => service.SignIn($"P{i}")).ToArray();
@@ -91,7 +92,7 @@ public sealed class RedisMatchmakingTests
 
         Poll.Until(() => causes.Count == 2, "the dead shard's players told", clients, timeoutMs: 6000);
         Assert.Equal([DisconnectCause.TimedOut, DisconnectCause.TimedOut], causes);
-        using var mux = ConnectionMultiplexer.Connect(redis.Address);
+        using var mux = ConnectionMultiplexer.Connect(redis.Configuration);
         var directory = new RedisShardDirectory(mux.GetDatabase());
         Poll.Until(() => !directory.Live().GetAwaiter().GetResult().Any(s => s.Name == dead.Name), "the directory forgets the dead shard", clients[2..], timeoutMs: 3000);
         Assert.Contains(await directory.Live(), s => s.Port == second[0].Port);
@@ -106,13 +107,13 @@ public sealed class RedisMatchmakingTests
     public async Task With_redis_gone_a_new_match_fails_with_a_clear_message_and_a_running_one_plays_on()
     {
         using var redis = Redis();
-        using var service = new MatchService(shards: 1, redis: redis.Address, ticketKey: Key);
+        using var service = new MatchService(shards: 1, redis: redis.Configuration, ticketKey: Key);
         Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob"), cat = service.SignIn("Cat");
         var match = await Task.WhenAll(ann.Find(2), Delayed(bob, 2));
         using RoomClient ca = ann.Enter(match[0]), cb = bob.Enter(match[1]);
         Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "playing", [ca, cb]);
 
-        redis.Kill();
+        redis.Dispose(); // killed, as a lost Redis machine would go
 
         var failure = await Assert.ThrowsAsync<MatchNotFoundException>(() => cat.Find(2).WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Contains("Matchmaking is unavailable", failure.Message);

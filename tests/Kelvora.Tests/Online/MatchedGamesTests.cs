@@ -2,6 +2,7 @@ extern alias server;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Kelvora.ServicesLoad;
 using Kelvora.Tests.Matchmaking;
 using server::Kelvora.Server;
 using server::Kelvora.Server.Matchmaking;
@@ -26,14 +27,14 @@ public sealed class MatchedGamesTests
     [SkippableFact]
     public void Two_games_meet_through_a_matchmaker_and_play_on_one_of_three_shard_processes()
     {
-        Skip.If(RedisProcess.Executable is null, "redis-server is not installed (bash .ci/run installs it)");
-        using var redis = new RedisProcess();
+        Skip.If(PrivateRedis.FindServer() is null, "redis-server is not installed (bash .ci/run installs it)");
+        using var redis = PrivateRedis.Start();
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        using var matchmaker = new MatchService(redis: redis.Address, ticketKey: key, role: ServerRole.Matchmaker);
-        var shards = Enumerable.Range(0, 3).Select(_ => new ShardProcess(redis.Address, key)).ToList();
+        using var matchmaker = new MatchService(redis: redis.Configuration, ticketKey: key, role: ServerRole.Matchmaker);
+        var shards = Enumerable.Range(0, 3).Select(_ => new ShardProcess(redis.Configuration, key)).ToList();
         try
         {
-            using var mux = ConnectionMultiplexer.Connect(redis.Address);
+            using var mux = ConnectionMultiplexer.Connect(redis.Configuration);
             var directory = new RedisShardDirectory(mux.GetDatabase());
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (directory.Live().GetAwaiter().GetResult().Count < 3)

@@ -5,6 +5,7 @@ using Kelvora.Game.Platform;
 using Kelvora.Game.Services;
 using Kelvora.Services;
 using Kelvora.Services.Store;
+using Kelvora.ServicesLoad;
 using Kelvora.Tests.Engine.Storage;
 using Microsoft.Data.Sqlite;
 using server::Kelvora.Server.Services;
@@ -19,8 +20,8 @@ public class KilledServerTests
     public async Task ADatabaseLeftByAKilledServerOpensWithEveryCommittedScore()
     {
         using var dir = new TempFolder();
-        using var process = ServerProcess.Start(dir.Path, out var address, out _);
-        using var raw = new RawClient(address);
+        using var server = ApiServerProcess.Start(dir.Path, []);
+        using var raw = new RawClient(server.Address);
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 4; i++)
         {
@@ -48,8 +49,7 @@ public class KilledServerTests
             }
         })).ToList();
         await Task.Run(() => killed.Token.WaitHandle.WaitOne());
-        process.Kill(entireProcessTree: true);
-        await process.WaitForExitAsync();
+        server.Kill();
         await Task.WhenAll(writers);
 
         Assert.True(File.Exists(dir.File(SqliteServicesStore.FileName + "-wal")), "the server was killed before it could close the database");

@@ -108,9 +108,9 @@ public class ServersOnOneDatabaseTests : IDisposable
         string database = SharedDatabase();
         var dirs = new[] { Own(new TempFolder()), Own(new TempFolder()) };
         foreach (var dir in dirs) File.WriteAllText(dir.File(ServicesSettings.FileName), """{ "writes": { "burst": 1000, "perSecond": 1000 } }""");
-        using var doomed = ServerProcess.Start(dirs[0].Path, out var doomedAddress, out _, "--store", database);
-        using var survivor = ServerProcess.Start(dirs[1].Path, out var survivorAddress, out _, "--store", database);
-        var clients = new[] { Own(new RawClient(doomedAddress)), Own(new RawClient(survivorAddress)) };
+        using var doomed = ApiServerProcess.Start(dirs[0].Path, ["--store", database]);
+        using var survivor = ApiServerProcess.Start(dirs[1].Path, ["--store", database]);
+        var clients = new[] { Own(new RawClient(doomed.Address)), Own(new RawClient(survivor.Address)) };
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 6; i++)
         {
@@ -123,8 +123,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         await using (var load = new RisingScores(Solo, players, i => clients[Volatile.Read(ref killed) ? 1 : i % 2]).Start())
         {
             await load.Await(150);
-            doomed.Kill(entireProcessTree: true);
-            await doomed.WaitForExitAsync();
+            doomed.Kill();
             Volatile.Write(ref killed, true);
             await load.Await(150);
             await load.DisposeAsync();
@@ -137,7 +136,7 @@ public class ServersOnOneDatabaseTests : IDisposable
                 Assert.True(acknowledged > 0 && own != null && own.Value >= acknowledged, $"P{i}: {acknowledged} was acknowledged, {own?.Value} is stored");
             }
         }
-        survivor.Kill(entireProcessTree: true);
+        survivor.Kill();
     }
 
     [SkippableFact]

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using Kelvora.Services;
 using Kelvora.Services.Api;
+using Kelvora.ServicesLoad;
 using Kelvora.Tests.Engine.Storage;
 using Microsoft.Data.Sqlite;
 using server::Kelvora.Server.Services;
@@ -265,21 +266,20 @@ public sealed class ServicesBoundsTests : IDisposable
     {
         using var dir = new TempFolder();
         File.WriteAllText(Path.Combine(dir.Path, "services.db"), new string('x', 8192));
-        using var process = ServerProcess.Start(dir.Path, out var address, out var before);
+        using var server = ApiServerProcess.Start(dir.Path, []);
         try
         {
-            Assert.Contains(before, line => line.Contains("Room server listening on"));
-            Assert.Contains(before, line => line.Contains("could not be opened"));
-            using var raw = new RawClient(address);
+            Assert.Contains(server.Printed, line => line.Contains("Room server listening on"));
+            Assert.Contains(server.Printed, line => line.Contains("could not be opened"));
+            using var raw = new RawClient(server.Address);
             var (status, error) = await raw.Send(HttpMethod.Post, "/v1/sign-in", null, Json("{}"));
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Contains("services store could not be opened", error);
-            Assert.False(process.HasExited);
+            Assert.False(server.HasExited);
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            server.Kill();
         }
         Assert.Equal(new string('x', 8192), File.ReadAllText(Path.Combine(dir.Path, "services.db")));
     }

@@ -155,8 +155,8 @@ public sealed class AttackTests : IDisposable
     [InlineData("::ffff:10.0.0.1", "10.0.0.1", true)]
     public void The_per_address_cap_counts_an_ipv6_slash_64_as_one_address(string first, string second, bool same)
     {
-        var a = RoomServer.AddressOf(new IPEndPoint(IPAddress.Parse(first), 1));
-        var b = RoomServer.AddressOf(new IPEndPoint(IPAddress.Parse(second), 2));
+        var a = AddressPrefix.Of(IPAddress.Parse(first));
+        var b = AddressPrefix.Of(IPAddress.Parse(second));
         Assert.Equal(same, a.Equals(b));
     }
 

@@ -1,4 +1,3 @@
-extern alias server;
 using System.Net;
 using System.Text;
 using Kelvora.Services;
@@ -102,5 +101,5 @@ public sealed class ProfileNameTests
     public void AnIpv6SlashSixtyFourCountsAsOneAddressLikeTheRoomServer(string a, string b, bool same) =>
         Assert.Equal(same, Equals(AddressPrefixOf(a), AddressPrefixOf(b)));
 
-    private static IPAddress? AddressPrefixOf(string text) => server::Kelvora.Server.Services.AddressPrefix.Of(IPAddress.Parse(text));
+    private static IPAddress? AddressPrefixOf(string text) => Kelvora.Rooms.Server.AddressPrefix.Of(IPAddress.Parse(text));
 }
