@@ -186,7 +186,6 @@ public class UIManager : Behaviour
         OnMultiPlayerModeSelected();
     }
 
-    /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
     /// <summary>Back (Escape, a pad's back button) on the set-up screens: Cancel, as the button does; on game over, the connect screen again.</summary>
     protected override void OnFrame()
     {
@@ -198,13 +197,22 @@ public class UIManager : Behaviour
         else OnConnectX();
     }
 
+    // the line is a function of the level and the whole seconds: asked every frame on the team
+    // screen, it is only rebuilt when one of them changes
+    private int _waitedShown = -1, _levelShown = -1;
+
     private void ShowWaitingLine()
     {
         if (waitingLine == null || _waitingSince < 0) return;
-        string level = ((Level)gameLevelSelection.Value).ToString();
-        waitingLine.Text = $"Level: {level}    waited {(int)(Time.RealTime - _waitingSince)} s";
+        int waited = (int)(Time.RealTime - _waitingSince);
+        int level = gameLevelSelection.Value;
+        if (waited == _waitedShown && level == _levelShown) return;
+        _waitedShown = waited;
+        _levelShown = level;
+        waitingLine.Text = $"Level: {(Level)level}    waited {waited} s";
     }
 
+    /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
     public void SetConnectionStatusText(string text)
     {
         if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)
