@@ -48,11 +48,14 @@ public sealed class GlyphFallbackTests
             Assert.NotEqual(text.FontFileFor('A'), text.FontFileFor('さ'));
             Assert.Equal(text.FontFileFor('A'), text.FontFileFor('ש')); // the main font has Hebrew, not loaded at start
 
-            // the texts on screen stay the same: no atlas is built again and nothing is allocated
+            // the texts on screen stay the same: no atlas is built again and nothing is allocated per draw.
+            // The thread's count can move by a few hundred bytes when another thread's collection retires
+            // its allocation context, so the bound is far below one object per call, not zero.
             int loads = text.AtlasLoads;
             Assert.True(loads > loadsAtStart);
+            const int Frames = 300;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            for (int frame = 0; frame < 100; frame++)
+            for (int frame = 0; frame < Frames; frame++)
                 foreach (var name in names)
                 {
                     float size = text.FitSize(name, 24, 200);
@@ -60,7 +63,8 @@ public sealed class GlyphFallbackTests
                 }
             long allocatedAfter = GC.GetAllocatedBytesForCurrentThread();
             Assert.Equal(loads, text.AtlasLoads);
-            Assert.Equal(allocated, allocatedAfter);
+            long perCallFloor = Frames * names.Length * 24; // what one smallest object per call would come to
+            Assert.True(allocatedAfter - allocated < perCallFloor / 4, $"{allocatedAfter - allocated} bytes allocated over {Frames * names.Length} draws");
 
             // an unassigned character no font has: drawn as "?", said once
             string odd = "A\u0378B";
