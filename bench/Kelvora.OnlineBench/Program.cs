@@ -121,7 +121,7 @@ internal sealed class Game : IDisposable
         Directory.CreateDirectory(data);
         Trace = Path.Combine(dir, name + ".trace");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] a = ["exec", o.Exe, "--headless", "--data-dir", data, "--scene", "Menu", "--click", "Btn-Online@1", "--bot", "--realtime",
+        string[] a = ["exec", o.Exe, "--headless", "--data-dir", data, "--scene", "Menu", "--click", "Btn-Online@GameServices: signed in as+0.5", "--bot", "--realtime",
             "--player", name, "--level", "Pro", "--server", $"127.0.0.1:{port}", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--match-seconds", o.MatchSeconds.ToString(CultureInfo.InvariantCulture), "--trace", Trace,
             "--seconds", (o.MatchSeconds + 20).ToString(CultureInfo.InvariantCulture)];

@@ -15,14 +15,17 @@ public sealed class MatchedGamesTests
 {
     internal static void AssertPlayedOneMatch(GameProcess master, GameProcess other)
     {
-        Assert.True(master.Has("### team True master"), "the first to ask waited, and its ticket made it the master");
-        Assert.True(other.Has("### team False"));
+        Assert.True(master.Has("### team True master"), "the first to ask waited, and its ticket made it the master\n" + Logs(master, other));
+        Assert.True(other.Has("### team False"), Logs(master, other));
         foreach (var g in new[] { master, other })
-            Assert.True(g.Index("### BallStart") > g.Index("########Game Start") && g.Index("########Game Start") >= 0, $"{g.Name} never kicked off");
+            Assert.True(g.Index("### BallStart") > g.Index("########Game Start") && g.Index("########Game Start") >= 0, $"{g.Name} never kicked off\n" + Logs(master, other));
         var goals = TwoGames.Goals(master);
         Assert.NotEmpty(goals);
         Assert.Equal(goals, TwoGames.Goals(other));
     }
+
+    private static string Logs(params GameProcess[] games) =>
+        string.Join("\n", games.Select(g => $"{g.Name}'s log:\n{string.Join('\n', g.Lines.TakeLast(40))}"));
 
     [SkippableFact]
     public void Two_games_meet_through_a_matchmaker_and_play_on_one_of_three_shard_processes()
@@ -46,7 +49,14 @@ public sealed class MatchedGamesTests
             string[] via = ["--services", matchmaker.Api.Address.GetLeftPart(UriPartial.Authority)];
             var master = games.StartVia("master", null, "Regular", seconds: 40, matchSeconds: 25, via);
             master.WaitFor("Looking for random room");
-            Thread.Sleep(1000); // waiting in the queue
+            // the second asks only once the first waits in the level's line, so the first is the master
+            var line = mux.GetDatabase();
+            clock.Restart();
+            while (line.ListLength("kelvora:wait:1") < 1)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("the first game never waited in the queue\n" + Logs(master));
+                Thread.Sleep(50);
+            }
             var other = games.StartVia("other", null, "Regular", seconds: 40, matchSeconds: 25, via);
             master.WaitForExit();
             other.WaitForExit();

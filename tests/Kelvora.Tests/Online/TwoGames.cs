@@ -24,7 +24,7 @@ internal sealed class TwoGames : IDisposable
     /// <summary>
     /// A headless bot process at a level, against the server (or whatever port is given), paced to the
     /// wall clock, with a seed of its own. It signs in by --player at the menu and presses its Online
-    /// button after a second; it quits two seconds after its match ends.
+    /// button half a second after it is signed in (the button waits for that); it quits two seconds after its match ends.
     /// </summary>
     public GameProcess Start(string name, string level, double seconds, int matchSeconds, int? port = null, params string[] more) =>
         Start(name, null, level, seconds, matchSeconds, port, more);
@@ -37,7 +37,7 @@ internal sealed class TwoGames : IDisposable
     public GameProcess StartVia(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, string[] way)
     {
         var game = new GameProcess(name, prepare, [
-            "--scene", "Menu", "--click", "Btn-Online@1",
+            "--scene", "Menu", "--click", "Btn-Online@GameServices: signed in as+0.5",
             "--bot", "--realtime", "--player", name, "--level", level,
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
             "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), "--quit-at-end",
