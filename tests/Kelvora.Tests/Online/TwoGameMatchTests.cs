@@ -90,7 +90,7 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
             Assert.True(g.Index("### BallStart") > start, $"{at}: {g.Name} released the ball before the start call");
             Assert.True(g.Index($"#### Nick {master.Name} 0") >= 0 && g.Index($"#### Nick {other.Name} 0") > g.Index($"#### Nick {master.Name} 0"),
                 $"{at}: {g.Name} lists the names in actor order");
-            Assert.False(g.Has("OnPlayerLeftRoom") && !g.Has("Wins") && !g.Has("Draw!"), $"{at}: {g.Name} lost its opponent before the whistle");
+            Assert.False(g.Has("OnPlayerLeftRoom") && !g.Has("Wins") && !g.Has("Draw!"), $"{at}: {g.Name} lost its opponent before the whistle\n{string.Join('\n', g.Lines.TakeLast(25))}");
         }
 
         // every landing judged once, the same goals in the same order on both, one goal a line
