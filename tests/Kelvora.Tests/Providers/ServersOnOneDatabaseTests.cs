@@ -34,8 +34,10 @@ public class ServersOnOneDatabaseTests : IDisposable
         return TestPostgres.NewDatabase();
     }
 
+    // Two sign-ins hashed at once and sixteen queued, whatever this machine's cores: the bursts below fit.
     private RawClient Server(string database, RateOptions? signIns = null) =>
-        Own(new RawClient(Own(new SharedServer(store: database, configure: signIns == null ? null : o => o with { SignIns = signIns })).Address));
+        Own(new RawClient(Own(new SharedServer(store: database,
+            configure: o => (signIns == null ? o : o with { SignIns = signIns }) with { ConcurrentSignIns = 2 })).Address));
 
     [SkippableFact]
     public async Task APlayerSignedInOnOneServerIsServedByTheOther()
