@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Routing;
 namespace Kelvora.Server.Matchmaking;
 
 /// <summary>The matchmaker's routes on the services API: only a signed-in player asks, and only for itself.</summary>
-internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sessions)
+internal sealed class MatchmakingApi(Matchmaker matchmaker)
 {
     public void Map(RouteGroupBuilder root)
     {
@@ -21,7 +21,7 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker, AccountSessions sess
             catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
             if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
                 return Refuse(StatusCodes.Status400BadRequest, $"A match request names a level from 0 to {Matchmaker.Levels - 1}.");
-            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, sessions.NameOf(me.Account), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
+            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
         });
         api.MapGet(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
         {

@@ -14,29 +14,22 @@ internal sealed class AccountSessions(ISessionStore store, TimeSpan lifetime, Ti
 {
     private const int PerAccount = 4;
     private const int LongestToken = 200;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new();
-
-    /// <summary>The name of an account that signed in on this server (what the matchmaker writes into its tickets);
-    /// empty for one that signed in on another API server of the same store.</summary>
-    public string NameOf(string profileId) => _names.GetValueOrDefault(profileId, "");
-
-    public string Open(string profileId, string name)
+    public string Open(string profileId)
     {
-        _names[profileId] = name;
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
         // The oldest device's token makes room.
         store.OpenSession(KeyOf(token), profileId, clock.GetUtcNow() + lifetime, PerAccount);
         return token;
     }
 
-    /// <summary>The account of a token, or null with whether the token was one that has ended.</summary>
-    public string? ProfileOf(string token, out bool ended)
+    /// <summary>The account of a token and its name (whichever API server of the store it signed in on), or null with whether the token was one that has ended.</summary>
+    public (string ProfileId, string Name)? ProfileOf(string token, out bool ended)
     {
         ended = false;
         if (token.Length > LongestToken) return null;
         byte[] key = KeyOf(token);
         if (store.FindSession(key) is not { } session) return null;
-        if (clock.GetUtcNow() < session.Expires) return session.ProfileId;
+        if (clock.GetUtcNow() < session.Expires) return (session.ProfileId, session.Name);
         store.CloseSession(key);
         ended = true;
         return null;

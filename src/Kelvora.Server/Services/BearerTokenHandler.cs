@@ -27,7 +27,7 @@ internal sealed class BearerTokenHandler(IOptionsMonitor<AuthenticationSchemeOpt
             if (ended) Context.Items[EndedKey] = true;
             return Task.FromResult(AuthenticateResult.Fail("unknown session"));
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, profile)], Name);
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, profile.ProfileId), new Claim(ClaimTypes.Name, profile.Name)], Name);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Name)));
     }
 
@@ -38,4 +38,7 @@ internal sealed class BearerTokenHandler(IOptionsMonitor<AuthenticationSchemeOpt
     /// <summary>The account a signed-in request acts for.</summary>
     public static string AccountOf(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.NameIdentifier)
         ?? throw new InvalidOperationException("an endpoint that needs an account was reached without one");
+
+    /// <summary>The name of the account a signed-in request acts for, as stored.</summary>
+    public static string NameOf(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.Name) ?? "";
 }

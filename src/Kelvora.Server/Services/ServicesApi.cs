@@ -90,7 +90,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
             throw new ApiRefusal(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
         log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id, profile.Name)));
+        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id)));
     }
 
     private static string Me(HttpContext c) => BearerTokenHandler.AccountOf(c.User);

@@ -151,7 +151,7 @@ public sealed class ServicesHost : IAsyncDisposable
             app.UseAuthorization();
             app.UseRateLimiter();
             new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
-            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, sessions!).Map(app.MapGroup(ServicesApiContract.Prefix));
+            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker).Map(app.MapGroup(ServicesApiContract.Prefix));
         }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -10,8 +10,8 @@ public interface ISessionStore
     /// <summary>Records a new session; the account keeps only its <paramref name="keep"/> newest ones.</summary>
     void OpenSession(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep);
 
-    /// <summary>The account of a session and when it lapses, or null when there is none.</summary>
-    (string ProfileId, DateTimeOffset Expires)? FindSession(byte[] tokenHash);
+    /// <summary>The account of a session, its name as stored now (empty when the profile is gone) and when the session lapses, or null when there is none.</summary>
+    (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash);
 
     void CloseSession(byte[] tokenHash);
 }

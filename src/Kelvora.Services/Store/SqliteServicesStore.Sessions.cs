@@ -13,10 +13,14 @@ public sealed partial class SqliteServicesStore
             """, ("$profile", profileId), ("$now", now), ("$keep", keep)).ExecuteNonQuery();
     });
 
-    public (string ProfileId, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => _connections.Read(c =>
+    public (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => _connections.Read(c =>
     {
-        using var reader = c.Statement("SELECT profile_id, expires_ms FROM sessions WHERE token_hash = $hash", ("$hash", tokenHash)).ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : ((string, DateTimeOffset)?)null;
+        using var reader = c.Statement("""
+            SELECT s.profile_id, coalesce(p.name, ''), s.expires_ms FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id
+            WHERE s.token_hash = $hash
+            """, ("$hash", tokenHash)).ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
+            : ((string, string, DateTimeOffset)?)null;
     });
 
     public void CloseSession(byte[] tokenHash) => _connections.Write(c =>

@@ -32,9 +32,13 @@ internal sealed class MatchService : IDisposable
             Redis = redis, TicketKey = ticketKey, RegistrationLife = registrationLife ?? TimeSpan.FromSeconds(5),
             Rooms = new RoomSettings { TimeoutMs = 2000 }, Log = AddLog,
         });
-        Api = ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
-            .GetAwaiter().GetResult();
+        Api = StartApi();
     }
+
+    /// <summary>An API server on this service's store and matchmaker, as another machine behind the same address would be; the caller ends it.</summary>
+    public ServicesHost StartApi() =>
+        ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
+            .GetAwaiter().GetResult();
 
     private void AddLog(string line) { lock (Log) Log.Add(line); }
 

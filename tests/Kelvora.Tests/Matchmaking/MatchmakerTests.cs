@@ -49,6 +49,32 @@ public sealed class MatchmakerTests
     }
 
     [Fact]
+    public async Task A_ticket_names_the_account_whichever_api_server_of_the_store_it_signed_in_on()
+    {
+        string key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        using var service = new MatchService(ticketKey: key);
+        await using var other = service.StartApi();
+        // Ann signs in on the other API server and asks this one; Bob does both here.
+        using var raw = new Kelvora.Tests.Providers.RawClient(other.Address);
+        var session = await raw.SignIn("Ann");
+        using var finder = new Kelvora.Providers.Services.Remote.MatchmakerClient(service.Api.Address, () => session.Token);
+        Seeker ann = new("Ann", session.Token, finder, raw), bob = service.SignIn("Bob");
+
+        var (a, b) = await Pair(ann, bob, level: 1);
+
+        var signer = Kelvora.Rooms.Tickets.TicketSigner.FromSetting(key);
+        Assert.Equal("Ann", signer.Read(a.Ticket)!.Name);
+        Assert.Equal("Bob", signer.Read(b.Ticket)!.Name);
+        // the shard names each player by its account, not by what its device calls it
+        using RoomClient ca = new() { NickName = "ann's laptop" }, cb = new() { NickName = "bob's laptop" };
+        ca.Connect(new RoomSettings { ServerAddress = a.Host, Port = a.Port, TimeoutMs = 2000 }, a.Ticket, a.Proof);
+        cb.Connect(new RoomSettings { ServerAddress = b.Host, Port = b.Port, TimeoutMs = 2000 }, b.Ticket, b.Proof);
+        Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "both in the room", [ca, cb]);
+        Assert.Equal("Ann", cb.PlayerList.Single(p => !p.IsLocal).NickName);
+        Assert.Equal("Bob", ca.PlayerList.Single(p => !p.IsLocal).NickName);
+    }
+
+    [Fact]
     public async Task Players_of_different_levels_never_meet_and_a_player_who_gave_up_is_matched_with_nobody()
     {
         using var service = new MatchService(shards: 2);

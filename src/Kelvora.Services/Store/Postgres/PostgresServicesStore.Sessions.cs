@@ -12,11 +12,15 @@ public sealed partial class PostgresServicesStore
         return open.ExecuteNonQuery();
     });
 
-    public (string ProfileId, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Run(c =>
+    public (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Run(c =>
     {
-        using var find = Command(c, "SELECT profile_id, expires_ms FROM sessions WHERE token_hash = @hash", ("hash", tokenHash));
+        using var find = Command(c, """
+            SELECT s.profile_id, coalesce(p.name, ''), s.expires_ms FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id
+            WHERE s.token_hash = @hash
+            """, ("hash", tokenHash));
         using var reader = find.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : ((string, DateTimeOffset)?)null;
+        return reader.Read() ? (reader.GetString(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
+            : ((string, string, DateTimeOffset)?)null;
     });
 
     public void CloseSession(byte[] tokenHash) => Run(c =>
