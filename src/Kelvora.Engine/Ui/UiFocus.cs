@@ -133,6 +133,8 @@ public sealed class UiFocus
             if (e.Down) Visible = false;
         if (Current != null && !IsCandidate(Current)) Current = null;
         if (Suspended) return;
+        // Escape closes an open list, as a press beside it does, and goes no further
+        if (input.WentDown(Key.Escape) && _ui.CloseOpenLists()) input.TakeKey(Key.Escape);
 
         bool typing = _ui.FocusedTextField != null;
         var direction = KeyDirection(input) + PadDirection(input);

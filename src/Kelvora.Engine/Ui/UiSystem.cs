@@ -26,6 +26,19 @@ public sealed class UiSystem
 
     internal void Register(Widget w) => _widgets.Add(w);
 
+    /// <summary>Closes every open list on screen; true when there was one.</summary>
+    internal bool CloseOpenLists()
+    {
+        bool closed = false;
+        foreach (var w in _widgets)
+            if (w is UiDropdown { IsOpen: true } d && d.GameObject.ActiveInHierarchy)
+            {
+                d.Close();
+                closed = true;
+            }
+        return closed;
+    }
+
     /// <summary>The order of the highest widget on screen that blocks presses (an open dialog); int.MinValue with none.</summary>
     internal int Floor()
     {

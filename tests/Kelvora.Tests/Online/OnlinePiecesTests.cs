@@ -311,6 +311,21 @@ public sealed class OnlinePiecesTests
         scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
     }
 
+    [Fact]
+    public void Escape_with_the_level_list_open_closes_the_list_and_leaves_the_connect_screen_up()
+    {
+        using var scene = new OnlineScene();
+        scene.Ui.gameLevelSelection.SetOpen(true);
+        scene.Host.Input.Press(Kelvora.Engine.Input.Key.Escape);
+        scene.Frames(3);
+        Assert.False(scene.Ui.gameLevelSelection.IsOpen);
+        Assert.True(scene.Ui.ConnectScreen.ActiveSelf);
+        Assert.NotEqual("Menu", scene.Runtime.Scenes.ActiveSceneName);
+
+        scene.Host.Input.Press(Kelvora.Engine.Input.Key.Escape); // the list closed, Back is the screen's again
+        scene.Until(() => scene.Runtime.Scenes.ActiveSceneName == "Menu", "the menu");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
