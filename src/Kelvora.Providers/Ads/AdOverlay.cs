@@ -4,6 +4,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Art;
+using Kelvora.Game.Services.Screens;
 
 namespace Kelvora.Providers.Ads;
 
@@ -33,14 +34,15 @@ internal sealed record OverlayPlan(OverlayKind Kind, Promotion Promotion, double
 /// <summary>
 /// A full-screen ad over whatever scene is loaded: a backdrop that takes every press, the promotion,
 /// a countdown and a close or skip control. It counts real time, so a paused game does not stop it.
+/// It is the top modal screen while it shows, so Back works its close control and nothing underneath.
 /// </summary>
-internal sealed class AdOverlay : Behaviour
+internal sealed class AdOverlay : ServicesScreen
 {
     public const string ObjectName = "HouseAd";
 
     private OverlayPlan _plan = null!;
     private double _elapsed;
-    private bool _completed, _closed;
+    private bool _completed, _silent;
     private UiText _countdown = null!;
     private UiButton _button = null!;
     private UiImage? _progress;
@@ -108,7 +110,8 @@ internal sealed class AdOverlay : Behaviour
 
     protected override void OnFrame()
     {
-        if (_closed || _plan.Kind == OverlayKind.Page) return;
+        base.OnFrame();
+        if (!IsOpen || _plan.Kind == OverlayKind.Page) return;
         _elapsed += Time.UnscaledDeltaTime;
         if (!_completed && _elapsed >= _plan.Seconds)
         {
@@ -156,19 +159,18 @@ internal sealed class AdOverlay : Behaviour
         Close();
     }
 
-    /// <summary>Takes the ad off the screen and tells whether it ran to its end.</summary>
-    public void Close()
+    protected override void OnEscape() => Press();
+
+    /// <summary>Closing tells whether the ad ran to its end.</summary>
+    protected override void OnClosed()
     {
-        if (_closed) return;
-        _closed = true;
-        GameObject.Destroy();
-        _plan.Closed(_completed);
+        if (!_silent) _plan.Closed(_completed);
     }
 
     /// <summary>Takes the ad away without a word to anyone (its ad was destroyed).</summary>
     public void Remove()
     {
-        _closed = true;
-        GameObject.Destroy();
+        _silent = true;
+        Close();
     }
 }

@@ -125,4 +125,24 @@ public sealed class AdRemovalFlowTests : IDisposable
         Assert.Null(Offer);
         Assert.Equal((0, 0), PlaySoloMatch());
     }
+    [Fact]
+    public void BackOverTheOfferSkipsItAndAsksNothingOfTheMenuBehind()
+    {
+        Launch("fill");
+        Tap("Btn-NoAds");
+        Assert.NotNull(_host.Runtime.FindObjectOfType<AdOverlay>());
+
+        _host.Input.Press(Kelvora.Engine.Input.Key.Escape);
+        _host.RunFrames(3);
+        Settle();
+        Assert.Null(_host.Runtime.FindObjectOfType<AdOverlay>());
+        Assert.Null(_host.Runtime.FindObjectOfType<QuitDialog>());
+        Assert.Contains("Rewarded Interstitial dismissed.", _host.LogTexts);
+        Assert.DoesNotContain("User Rewarded: 1", _host.LogTexts);
+        Assert.True(Offer.Exists());
+
+        _host.Input.Press(Kelvora.Engine.Input.Key.Escape); // with the ad gone, Back is the menu's again
+        _host.RunFrames(3);
+        Assert.NotNull(_host.Runtime.FindObjectOfType<QuitDialog>());
+    }
 }

@@ -46,6 +46,23 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void ALevelChangedJustBeforeTheWindowIsClosedIsRemembered()
+    {
+        using (var first = new MenuRun(_dir.Path, null))
+        {
+            first.Host.RunFrames(2);
+            first.Tap(first.Widget<UiButton>("Btn-Settings"));
+            var screen = first.Host.Runtime.FindObjectOfType<SettingsScreen>()!;
+            screen.Master.Value = 0.4f;
+            first.Host.RunFrames(2);
+            first.Host.Runtime.Application.Quit(); // the window's close button, the screen still open
+        }
+        using var second = new MenuRun(_dir.Path, null);
+        second.Host.RunFrames(2);
+        Assert.Equal(0.4f, second.Host.Runtime.Audio.ListenerVolume, 3);
+    }
+
+    [Fact]
     public void TheMatchesHintFollowsTheKeysChosenFromThePausePanel()
     {
         using var menu = new MenuRun(_dir.Path, null);

@@ -41,6 +41,7 @@ public sealed class SettingsScreen : ServicesScreen
         full.SetWithoutNotify(GameSettings.FullScreen(rt));
         full.Changed += on => GameSettings.SetFullScreen(rt, on);
         screen.FullScreen = full;
+        rt.Application.Quitting += screen.Save;
 
         screen.ControlsButton = ScreenKit.Button(rt, panel, "Settings-Controls", "CONTROLS", new Vector2(-140, -186), new Vector2(240, 68), ScreenKit.ButtonColor);
         screen.ControlsButton.Clicked += () => ControlsScreen.Open(rt);
@@ -51,8 +52,14 @@ public sealed class SettingsScreen : ServicesScreen
         return screen;
     }
 
-    // the levels are written once, as the screen closes
-    protected override void OnClosed() => GameSettings.Save(Runtime);
+    // the levels are written once, as the screen closes, or as the game quits with the screen still open
+    protected override void OnClosed()
+    {
+        Runtime.Application.Quitting -= Save;
+        Save();
+    }
+
+    private void Save() => GameSettings.Save(Runtime);
 
     private UiSlider Level(GameObject panel, string name, string label, string key, float y, AudioClip sample)
     {
