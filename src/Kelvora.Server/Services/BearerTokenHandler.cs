@@ -36,8 +36,11 @@ internal sealed class BearerTokenHandler(IOptionsMonitor<AuthenticationSchemeOpt
             Context.Items.ContainsKey(EndedKey) ? "Your session has ended; sign in again." : "Sign in first.");
 
     /// <summary>The account a signed-in request acts for.</summary>
-    public static string AccountOf(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.NameIdentifier)
+    public static string AccountOf(ClaimsPrincipal user) => SignedInAccount(user)
         ?? throw new InvalidOperationException("an endpoint that needs an account was reached without one");
+
+    /// <summary>The account of a signed-in request, or null.</summary>
+    public static string? SignedInAccount(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.NameIdentifier);
 
     /// <summary>The name of the account a signed-in request acts for, as stored.</summary>
     public static string NameOf(ClaimsPrincipal user) => user.FindFirstValue(ClaimTypes.Name) ?? "";

@@ -50,8 +50,11 @@ internal static class RequestLimits
             PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
                 ? Shared("sign-in " + PrefixOf(c), options.SignIns)
                 : RateLimitPartition.GetNoLimiter("")));
-        limiter.AddPolicy(Reads, c => Bucket("reads " + BearerTokenHandler.AccountOf(c.User), options.Reads));
-        limiter.AddPolicy(Writes, c => Shared("writes " + BearerTokenHandler.AccountOf(c.User), options.Writes));
+        // A request without an account is answered 401 just after; only its address counted it.
+        limiter.AddPolicy(Reads, c => BearerTokenHandler.SignedInAccount(c.User) is { } account
+            ? Bucket("reads " + account, options.Reads) : RateLimitPartition.GetNoLimiter(""));
+        limiter.AddPolicy(Writes, c => BearerTokenHandler.SignedInAccount(c.User) is { } account
+            ? Shared("writes " + account, options.Writes) : RateLimitPartition.GetNoLimiter(""));
         limiter.OnRejected = (rejected, _) =>
         {
             var c = rejected.HttpContext;

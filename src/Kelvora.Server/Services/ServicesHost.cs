@@ -147,9 +147,11 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             store.OperationTimed = figures.StoreTime;
             Health.Map(app, store, null);
+            // The limiter sits between the two: it needs the account of a signed-in request, and a request
+            // refused for want of a session still counts against its address.
             app.UseAuthentication();
-            app.UseAuthorization();
             app.UseRateLimiter();
+            app.UseAuthorization();
             new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
             if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker).Map(app.MapGroup(ServicesApiContract.Prefix));
         }

@@ -136,6 +136,18 @@ public sealed class ServicesBoundsTests : IDisposable
     }
 
     [Fact]
+    public async Task RequestsRefusedForWantOfASessionCountAgainstTheAddressToo()
+    {
+        var server = Server(o => o with { PerAddress = new RateOptions(3, 1, TimeSpan.FromHours(1)) });
+        var raw = Own(new RawClient(server.Address));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await raw.Send(HttpMethod.Get, Page, null)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await raw.Send(HttpMethod.Get, Page, "bm90IGEgc2Vzc2lvbg==")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await raw.Send(HttpMethod.Post, $"/v1/boards/{Solo}/scores", null)).Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await raw.Send(HttpMethod.Get, Page, null)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Own(new RawClient(server.Address, IPAddress.Parse("127.0.0.2"))).Send(HttpMethod.Get, Page, null)).Status);
+    }
+
+    [Fact]
     public async Task SignInsAreLimitedPerAddressAndFewAreHashedAtOnce()
     {
         var server = Server(o => o with { SignIns = new RateOptions(2, 1, TimeSpan.FromHours(1)) });
