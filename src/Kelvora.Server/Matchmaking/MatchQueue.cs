@@ -13,7 +13,8 @@ public interface IMatchQueue
     /// <summary>Takes a waiter of the seeker's level who is still asking (never the seeker's own account); when there
     /// is none, the seeker waits in its place instead and null comes back.</summary>
     Task<MatchSeeker?> TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor);
-    /// <summary>Keeps a waiter in the queue for another while; false when it is no longer waiting there.</summary>
+    /// <summary>Keeps a waiter in the queue for another while; false when it is no longer waiting there. A waiter taken
+    /// by a match, or already handed its answer, still waits: its next ask collects the answer.</summary>
     Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor);
     /// <summary>Withdraws a waiter (its partner, if any came, is told by the answer already handed).</summary>
     Task Withdraw(string requestId);

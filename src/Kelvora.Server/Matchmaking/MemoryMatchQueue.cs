@@ -43,7 +43,8 @@ public sealed class MemoryMatchQueue : IMatchQueue
     {
         lock (_lock)
         {
-            if (_taken.Contains(requestId)) return true;
+            // taken, or answered a moment ago by the match that took it: the next ask collects the answer
+            if (_taken.Contains(requestId) || _answers.ContainsKey(requestId)) return true;
             if (!_known.TryGetValue(requestId, out var entry) || !IsWaiting(entry.Seeker)) return false;
             _known[requestId] = (entry.Seeker, Now + (long)aliveFor.TotalMilliseconds);
             return true;

@@ -31,7 +31,9 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
         return false
         """;
 
+    // Taken, or answered a moment ago by the match that took it (the answer outlives the liveness key): still waiting.
     private const string KeepScript = """
+        if redis.call('EXISTS', KEYS[2]) == 1 then return 1 end
         local alive = redis.call('GET', KEYS[1])
         if alive == '1' then redis.call('PEXPIRE', KEYS[1], ARGV[1]) return 1 end
         if alive == 'taken' then return 1 end
@@ -54,7 +56,7 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
     }
 
     public async Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor) =>
-        (int)await redis.ScriptEvaluateAsync(KeepScript, [Alive(requestId)], [(long)aliveFor.TotalMilliseconds]) == 1;
+        (int)await redis.ScriptEvaluateAsync(KeepScript, [Alive(requestId), Answer(requestId)], [(long)aliveFor.TotalMilliseconds]) == 1;
 
     public async Task Withdraw(string requestId)
     {
