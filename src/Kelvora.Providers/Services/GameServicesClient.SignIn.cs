@@ -11,6 +11,8 @@ namespace Kelvora.Providers.Services;
 internal sealed partial class GameServicesClient
 {
     private List<Action<SignInStatus>>? _waiting;
+    // A name the player typed whose sign-in failed for want of the server: the next prompt shows it again.
+    private string _unsentName = "";
 
     public void Authenticate(SignInPrompt prompt, Action<SignInStatus> done)
     {
@@ -33,7 +35,7 @@ internal sealed partial class GameServicesClient
         }
         else if (_account.RememberedName(_backend.Realm) is { } remembered) TrySignIn(remembered, asked: false, prompt);
         else if (prompt == SignInPrompt.Never) _post(() => Finish(SignInStatus.Canceled));
-        else Ask(null, prompt);
+        else Ask(null, prompt, _unsentName);
     }
 
     private void Ask(string? error, SignInPrompt prompt, string typed = "") => _screens.AskName(error, answer =>
@@ -60,6 +62,7 @@ internal sealed partial class GameServicesClient
             {
                 LocalUser = new ServicesUser(result.Name!, result.Id!, UserState.Online, false, true);
                 if (_forcedName == null) _account.Remember(_backend.Realm, result.Name!);
+                _unsentName = "";
                 Debug($"signed in as {result.Name}");
                 Finish(SignInStatus.Success);
             }
@@ -67,7 +70,10 @@ internal sealed partial class GameServicesClient
             else if (result.Status == SignInStatus.Refused && _forcedName == null && (asked || prompt != SignInPrompt.Never))
                 Ask(result.Message, prompt, asked ? name : "");
             else
+            {
+                if (asked) _unsentName = name;
                 Refuse(result.Status, result.Message ?? "Signing in failed.");
+            }
         }), TaskScheduler.Default);
     }
 

@@ -249,6 +249,18 @@ public class SharedProviderTests : IDisposable
     }
 
     [Fact]
+    public void ANameTypedWhileTheServerCannotBeReachedIsOfferedAgainAtTheNextPrompt()
+    {
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var rig = Own(new ServicesRig(Own(new TempFolder()).Path, new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndPoint!).Port}")));
+        rig.Screens.Answers.Enqueue("Zoë 山田");
+        Assert.Equal(SignInStatus.Unreachable, rig.SignIn());
+        Assert.Equal(SignInStatus.Canceled, rig.SignIn()); // asked again, and cancelled
+        Assert.Equal(["", "Zoë 山田"], rig.Screens.Typed);
+    }
+
+    [Fact]
     public void AServerThatNeverAnswersFailsTheSignInWhenTheRequestTimesOut()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);
