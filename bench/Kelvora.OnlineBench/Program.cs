@@ -55,8 +55,24 @@ static string Xless(string goal) => goal[(goal.IndexOf(':') + 2)..];
 
 internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy, string? Keep)
 {
+    private const string Usage = "Kelvora.OnlineBench [--exe PATH/Kelvora.dll] [--matches N] [--match-seconds S] [--rows 0,1,2,3] [--parallel P] [--legacy] [--keep]";
+    private static readonly string[] Valued = ["--exe", "--matches", "--match-seconds", "--rows", "--parallel"];
+    private static readonly string[] Flags = ["--legacy", "--keep"];
+
     public static Args Parse(string[] a)
     {
+        if (a.Contains("--help") || a.Contains("-h") || a.Contains("-?"))
+        {
+            Console.WriteLine(Usage);
+            Environment.Exit(0);
+        }
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (Valued.Contains(a[i]) && i + 1 < a.Length) { i++; continue; }
+            if (Flags.Contains(a[i])) continue;
+            Console.Error.WriteLine($"Not an option of this bench: {a[i]}\n{Usage}");
+            Environment.Exit(2);
+        }
         string Get(string name, string fallback) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback; }
         string exe = Get("--exe", Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Kelvora.Desktop", "bin", "Release", "net10.0", "Kelvora.dll"));
         return new Args(Path.GetFullPath(exe), int.Parse(Get("--matches", "4"), CultureInfo.InvariantCulture),

@@ -93,7 +93,7 @@ public sealed class RoomService : IDisposable
                         : options.Bind.Equals(IPAddress.Any) ? Dns.GetHostName() : options.Bind.ToString();
                     service._registrar = new ShardRegistrar(service.Shards, new RedisShardDirectory(db), host, options.MaxRoomsPerShard, options.RegistrationLife, options.Log);
                 }
-                options.Log($"{options.Shards} room shards on UDP {string.Join(", ", service.Shards.Shards.Select(s => s.Server.Port))}");
+                options.Log($"{options.Shards} {(plain ? "plain room servers (games name one with --server)" : "room shards")} on UDP {string.Join(", ", service.Shards.Shards.Select(s => s.Server.Port))}");
             }
             if (options.Role is ServerRole.All or ServerRole.Matchmaker)
             {

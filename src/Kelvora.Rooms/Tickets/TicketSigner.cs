@@ -15,7 +15,8 @@ public sealed class TicketSigner
 
     public TicketSigner(byte[] key)
     {
-        if (key.Length < MinKeyBytes) throw new ArgumentException($"A ticket key has at least {MinKeyBytes} bytes.", nameof(key));
+        // Said to the operator as it stands, so without the parameter's name
+        if (key.Length < MinKeyBytes) throw new ArgumentException($"A ticket key has at least {MinKeyBytes} bytes; this one has {key.Length}.");
         _key = key.ToArray();
     }
 

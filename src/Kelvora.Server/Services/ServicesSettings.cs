@@ -45,6 +45,8 @@ public sealed record ServicesSettings
             var settings = JsonSerializer.Deserialize<ServicesSettings>(File.ReadAllText(path), Json) ?? new ServicesSettings();
             foreach (var proxy in settings.TrustedProxies ?? [])
                 if (!IPAddress.TryParse(proxy, out _)) throw new InvalidDataException($"{path}: \"{proxy}\" in trustedProxies is not an address");
+            if (settings.SessionHours is { } hours && !(hours > 0))
+                throw new InvalidDataException($"{path}: sessionHours is the hours a session lasts, above 0, not {hours}");
             return settings;
         }
         catch (JsonException e)
