@@ -5,7 +5,7 @@ namespace Kelvora.Services.Store.Postgres;
 /// <summary>Saved games, achievements and events of a profile.</summary>
 public sealed partial class PostgresServicesStore
 {
-    public SaveSlot OpenSave(string profileId, string fileName) => Run(c => ReadSlot(c, null, profileId, fileName))
+    public SaveSlot OpenSave(string profileId, string fileName) => Read(c => ReadSlot(c, null, profileId, fileName))
         ?? new SaveSlot(fileName, "", 0, Now, 0, 0);
 
     public CommitOutcome CommitSave(string profileId, string fileName, byte[] data, string? description, long? playedMs,
@@ -36,13 +36,13 @@ public sealed partial class PostgresServicesStore
         });
     }
 
-    public byte[] ReadSave(string profileId, string fileName) => Run(c =>
+    public byte[] ReadSave(string profileId, string fileName) => Read(c =>
     {
         using var read = Command(c, "SELECT data FROM saves WHERE profile_id = @profile AND file_name = @file", ("profile", profileId), ("file", fileName));
         return read.ExecuteScalar() as byte[] ?? [];
     });
 
-    public SaveUsage SavesOf(string profileId, string exceptFileName) => Run(c =>
+    public SaveUsage SavesOf(string profileId, string exceptFileName) => Read(c =>
     {
         using var read = Command(c, "SELECT COUNT(*), COALESCE(SUM(length(data)), 0) FROM saves WHERE profile_id = @profile AND file_name <> @file",
             ("profile", profileId), ("file", exceptFileName));
@@ -92,7 +92,7 @@ public sealed partial class PostgresServicesStore
         return upsert.ExecuteNonQuery();
     });
 
-    public IReadOnlyList<AchievementRow> LoadAchievements(string profileId) => Run(c =>
+    public IReadOnlyList<AchievementRow> LoadAchievements(string profileId) => Read(c =>
     {
         using var read = Command(c, "SELECT achievement_id, percent, steps FROM achievements WHERE profile_id = @profile", ("profile", profileId));
         using var reader = read.ExecuteReader();
@@ -114,7 +114,7 @@ public sealed partial class PostgresServicesStore
         return upsert.ExecuteNonQuery();
     });
 
-    public IReadOnlyList<EventRow> LoadEvents(string profileId) => Run(c =>
+    public IReadOnlyList<EventRow> LoadEvents(string profileId) => Read(c =>
     {
         using var read = Command(c, "SELECT event_id, count FROM events WHERE profile_id = @profile ORDER BY event_id", ("profile", profileId));
         using var reader = read.ExecuteReader();

@@ -74,7 +74,7 @@ public sealed partial class PostgresServicesStore
         count = Math.Clamp(count, 1, ServicesLimits.MaxPageRows);
         long period = ScoreSpans.PeriodOf(span, Now);
         (string, object?)[] where = [("board", board), ("span", (int)span), ("period", period)];
-        return Run(c =>
+        return Read(c =>
         {
             if (RankedPage(c, new RedisRankIndex.Board(_storeName, board, (int)span, period), start, count, profileId) is { } ranked) return ranked;
             using var totalQuery = Command(c, "SELECT rows FROM board_totals s WHERE " + OnBoard, where);

@@ -12,7 +12,7 @@ public sealed partial class PostgresServicesStore
         return open.ExecuteNonQuery();
     });
 
-    public (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Run(c =>
+    public (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Read(c =>
     {
         using var find = Command(c, """
             SELECT s.profile_id, coalesce(p.name, ''), s.expires_ms FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id

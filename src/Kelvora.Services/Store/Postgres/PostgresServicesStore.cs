@@ -40,18 +40,27 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     public Action<string, double>? OperationTimed { get; set; }
 
-    private T Run<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    private T Run<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "") =>
+        Run(work, operation, safeToRepeat: false);
+
+    /// <summary>
+    /// Work that changes nothing, or nothing that doing it twice would change more: after a restart of the database
+    /// the pool's connections are dead, so the first such work on one is done again on a new connection.
+    /// </summary>
+    private T Read<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "") =>
+        Run(work, operation, safeToRepeat: true);
+
+    private T Run<T>(Func<NpgsqlConnection, T> work, string operation, bool safeToRepeat)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            using var connection = _source.OpenConnection();
-            if (!_schemaChecked)
+            try { return Once(work); }
+            catch (Exception e) when (safeToRepeat && BrokenConnection(e))
             {
-                StoreSchema.Migrate(connection, StoreDialect.Postgres);
-                _schemaChecked = true;
+                _source.Clear(); // the other idle connections went with the same server
+                return Once(work);
             }
-            return work(connection);
         }
         catch (Exception e) when (Unavailable(e))
         {
@@ -63,7 +72,26 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         }
     }
 
-    public void Probe() => Run(c =>
+    private T Once<T>(Func<NpgsqlConnection, T> work)
+    {
+        using var connection = _source.OpenConnection();
+        if (!_schemaChecked)
+        {
+            StoreSchema.Migrate(connection, StoreDialect.Postgres);
+            _schemaChecked = true;
+        }
+        return work(connection);
+    }
+
+    /// <summary>A pooled connection whose server went away (a restart, a dropped link): another connection may well work.</summary>
+    private static bool BrokenConnection(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown,
+        NpgsqlException n => n.InnerException is IOException or System.Net.Sockets.SocketException,
+        _ => false,
+    };
+
+    public void Probe() => Read(c =>
     {
         using var probe = Command(c, "SELECT 1");
         return probe.ExecuteScalar();
@@ -91,7 +119,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfile(string nameKey) => Run(c => ReadProfile(Command(c,
+    public Profile? FindProfile(string nameKey) => Read(c => ReadProfile(Command(c,
         "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", nameKey))));
 
     /// <summary>
