@@ -161,16 +161,21 @@ public sealed class UiTextField : Widget
     internal void TakeTyping(Input.InputState input)
     {
         if (!Focused) return;
-        if (input.TypedText.Length > 0) Append(input.TypedText);
-        if (input.WentDown(Input.Key.Backspace) && Text.Length > 0)
-        {
-            var shown = new StringInfo(Text);
-            Text = shown.LengthInTextElements <= 1 ? "" : shown.SubstringByTextElements(0, shown.LengthInTextElements - 1);
-        }
+        if (input.TypedText.Length > 0) Type(input.TypedText);
+        if (input.WentDown(Input.Key.Backspace)) DeleteLast();
         if (input.WentDown(Input.Key.Enter)) Submitted?.Invoke(Text);
     }
 
-    private void Append(string typed)
+    /// <summary>Removes the last character as the player sees it.</summary>
+    public void DeleteLast()
+    {
+        if (Text.Length == 0) return;
+        var shown = new StringInfo(Text);
+        Text = shown.LengthInTextElements <= 1 ? "" : shown.SubstringByTextElements(0, shown.LengthInTextElements - 1);
+    }
+
+    /// <summary>Adds text as typing does: up to <see cref="MaxLength"/> characters, no control characters.</summary>
+    public void Type(string typed)
     {
         var elements = StringInfo.GetTextElementEnumerator(typed);
         while (elements.MoveNext())

@@ -29,8 +29,9 @@ public sealed class PadScreensTests
 
         run.Screens.AskName(null, answers.Add);
         host.Step();
-        pad.Tap(PadButton.DpadDown);
-        pad.FocusOn("NameDialog-Cancel", PadButton.DpadLeft);
+        pad.Tap(PadButton.DpadDown); // nothing typed: the focus shows on the letter keys
+        Assert.Equal("Key-A", PadScript.Focused(host.Runtime));
+        pad.FocusOn("NameDialog-Cancel", PadButton.DpadDown);
         pad.Tap(PadButton.FaceDown);
         Assert.Equal(["Padder", null], answers);
         Assert.Null(run.Screens.Open);

@@ -69,6 +69,17 @@ public sealed class TextFitTests
                 Check("name dialog");
             }
             dialog.Close();
+            host.Step();
+            // with a pad plugged in, the dialog carries letter keys
+            host.Input.PlugPad(0, "Test Pad");
+            host.Step();
+            screens.AskName(refusal, _ => { }, LongName);
+            host.RunFrames(2);
+            Assert.NotNull(host.Runtime.Find("Key-A"));
+            Check("name dialog with letter keys");
+            Assert.IsType<NameDialog>(screens.Open).Close();
+            host.Input.UnplugPad(0);
+            host.Step();
 
             foreach (var notice in new[] { MenuController.SignInForRanks, VideoAdsManager.NoVideo })
             {

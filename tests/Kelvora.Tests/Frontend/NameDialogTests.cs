@@ -36,6 +36,46 @@ public sealed class NameDialogTests : IDisposable
     }
 
     [Fact]
+    public void WithAPadPluggedInItsLetterKeysTypeTheNameAndOkConfirmsIt()
+    {
+        var pad = new Kelvora.Tests.Controls.PadScript(Menu.Host);
+        pad.Plug();
+        var dialog = Ask();
+        var rt = Menu.Host.Runtime;
+        string? Focused() => Kelvora.Tests.Controls.PadScript.Focused(rt);
+
+        pad.Tap(PadButton.DpadRight); // the first step only shows the focus, on the first letter
+        Assert.Equal("Key-A", Focused());
+        pad.Tap(PadButton.FaceDown);
+        pad.Tap(PadButton.DpadRight);
+        pad.Tap(PadButton.FaceDown);
+        Assert.Equal("AB", dialog.Field.Text);
+        // small letters: the case key, then up to a letter
+        pad.FocusOn("Key-5", PadButton.DpadDown);
+        pad.FocusOn("Key-Case", PadButton.DpadRight);
+        pad.Tap(PadButton.FaceDown);
+        pad.FocusOn("Key-H", PadButton.DpadUp);
+        pad.Tap(PadButton.FaceDown);
+        for (int row = 0; row < 3; row++) pad.Tap(PadButton.DpadDown);
+        Assert.Equal("Key-Case", Focused()); // straight down from H
+        pad.Tap(PadButton.DpadRight);
+        pad.Tap(PadButton.FaceDown);
+        pad.Tap(PadButton.DpadRight);
+        pad.Tap(PadButton.FaceDown); // delete takes the space back
+        Assert.Equal("ABh", dialog.Field.Text);
+        pad.FocusOn("NameDialog-Ok", PadButton.DpadDown);
+        pad.Tap(PadButton.FaceDown);
+        Assert.Equal(["ABh"], _answers);
+    }
+
+    [Fact]
+    public void WithoutAPadTheDialogHasNoLetterKeys()
+    {
+        Ask();
+        Assert.Null(Menu.Host.Runtime.Find("Key-A"));
+    }
+
+    [Fact]
     public void TypingANameAndEnterConfirmsItTrimmed()
     {
         var dialog = Ask();

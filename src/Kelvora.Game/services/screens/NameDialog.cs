@@ -9,6 +9,7 @@ namespace Kelvora.Game.Services.Screens;
 /// <summary>
 /// The sign-in prompt: the player types a profile name and confirms (OK or Enter) or cancels
 /// (Cancel or Escape). A name that breaks the rule stays in the field with the reason under it.
+/// With a gamepad plugged in, letter keys under the field type it for a player without a keyboard.
 /// </summary>
 public sealed class NameDialog : ServicesScreen
 {
@@ -21,25 +22,30 @@ public sealed class NameDialog : ServicesScreen
     private NameRule _names = null!;
     // The text the reason on show was given for; once the player edits it, the reason no longer applies.
     private string _reasonFor = "";
+    private UiButton? _firstLetter;
 
     internal static NameDialog Open(Runtime rt, NameRule names, string? error, Action<string?> done, string typed = "")
     {
-        var (root, panel) = ScreenKit.Modal(rt, "NameDialog", new Vector2(660, 360));
-        ScreenKit.Label(rt, panel, "NameDialog-Title", "CHOOSE YOUR NAME", new Vector2(0, 128), new Vector2(600, 48), 36);
-        ScreenKit.Label(rt, panel, "NameDialog-Hint", "Other players see it on the leaderboards", new Vector2(0, 86), new Vector2(600, 30), 20,
+        // With a pad plugged in, letter keys it can walk sit between the name and the buttons
+        bool pad = rt.Input.PadSlots.Count > 0;
+        float keys = pad ? PadLetters.Height + 16 : 0;
+        var (root, panel) = ScreenKit.Modal(rt, "NameDialog", new Vector2(660, 360 + keys));
+        ScreenKit.Label(rt, panel, "NameDialog-Title", "CHOOSE YOUR NAME", new Vector2(0, 128 + keys / 2), new Vector2(600, 48), 36);
+        ScreenKit.Label(rt, panel, "NameDialog-Hint", "Other players see it on the leaderboards", new Vector2(0, 86 + keys / 2), new Vector2(600, 30), 20,
             color: ScreenKit.Muted);
-        var field = Scenes.SceneKit.Widget(rt, "NameDialog-Field", new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(500, 62),
+        var field = Scenes.SceneKit.Widget(rt, "NameDialog-Field", new Vector2(0.5f, 0.5f), new Vector2(0, 28 + keys / 2), new Vector2(500, 62),
             panel, order: 2).Add<UiTextField>();
         field.FontSize = 30;
         field.MaxLength = names.MaxLength;
         field.Placeholder = "Your name";
         field.Text = typed;
         field.Focused = true;
-        var errorText = ScreenKit.Label(rt, panel, "NameDialog-Error", error ?? "", new Vector2(0, -30), new Vector2(600, 30), 22,
+        var errorText = ScreenKit.Label(rt, panel, "NameDialog-Error", error ?? "", new Vector2(0, -30 + keys / 2), new Vector2(600, 30), 22,
             color: ScreenKit.Error);
-        var cancel = ScreenKit.Button(rt, panel, "NameDialog-Cancel", "CANCEL", new Vector2(-130, -112), new Vector2(220, 72), ScreenKit.ButtonColor);
-        var ok = ScreenKit.Button(rt, panel, "NameDialog-Ok", "OK", new Vector2(130, -112), new Vector2(220, 72), ScreenKit.Confirm);
-        ok.FocusFirst = true; // a pad types nothing: its A confirms what the keys typed
+        var firstLetter = pad ? PadLetters.Build(rt, panel, field, top: -80 + keys / 2) : null;
+        var cancel = ScreenKit.Button(rt, panel, "NameDialog-Cancel", "CANCEL", new Vector2(-130, -112 - keys / 2), new Vector2(220, 72), ScreenKit.ButtonColor);
+        var ok = ScreenKit.Button(rt, panel, "NameDialog-Ok", "OK", new Vector2(130, -112 - keys / 2), new Vector2(220, 72), ScreenKit.Confirm);
+        ok.FocusFirst = true;
 
         var dialog = root.Add<NameDialog>();
         dialog.Field = field;
@@ -48,6 +54,7 @@ public sealed class NameDialog : ServicesScreen
         dialog.Cancel = cancel;
         dialog._done = done;
         dialog._names = names;
+        dialog._firstLetter = firstLetter;
         dialog._reasonFor = typed; // the reason stands until the player edits the name it was given for
         field.Submitted += _ => dialog.Confirm();
         ok.Clicked += dialog.Confirm;
@@ -78,6 +85,12 @@ public sealed class NameDialog : ServicesScreen
         if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();
         // The name is all there is to type here: a click on the plate must not leave the typing nowhere.
         if (IsOpen) Field.Focused = true;
+        // where the pad's focus first shows: on OK for a name already typed, else on the letters
+        if (_firstLetter != null)
+        {
+            _firstLetter.FocusFirst = Field.Text.Length == 0;
+            Ok.FocusFirst = !_firstLetter.FocusFirst;
+        }
     }
 
     protected override void OnClosed() => Finish(null);
