@@ -127,8 +127,7 @@ internal sealed class Match
 
 internal sealed class Game : IDisposable
 {
-    private readonly Process _p;
-    private readonly List<string> _lines = [];
+    private readonly CapturedProcess _p;
     public readonly string Trace;
 
     public Game(Args o, string name, string dir, int port, int seed)
@@ -136,20 +135,14 @@ internal sealed class Game : IDisposable
         string data = Path.Combine(dir, name);
         Directory.CreateDirectory(data);
         Trace = Path.Combine(dir, name + ".trace");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] a = ["exec", o.Exe, "--headless", "--data-dir", data, "--scene", "Menu", "--click", "Btn-Online@GameServices: signed in as+0.5", "--bot", "--realtime",
             "--player", name, "--level", "Pro", "--server", $"127.0.0.1:{port}", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--match-seconds", o.MatchSeconds.ToString(CultureInfo.InvariantCulture), "--trace", Trace,
             "--seconds", (o.MatchSeconds + 20).ToString(CultureInfo.InvariantCulture)];
-        foreach (var x in a) start.ArgumentList.Add(x);
-        if (!o.Legacy) start.ArgumentList.Add("--quit-at-end");
-        _p = new Process { StartInfo = start };
-        _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
-        _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
-        _p.Start(); _p.BeginOutputReadLine(); _p.BeginErrorReadLine();
+        _p = new CapturedProcess(o.Legacy ? a : [.. a, "--quit-at-end"]);
     }
 
-    private List<string> Lines { get { lock (_lines) return [.. _lines]; } }
+    private List<string> Lines => _p.Lines;
     public bool Has(string t) => Lines.Any(l => l.Contains(t, StringComparison.Ordinal));
     public List<string> Goals() => [.. Lines.Where(l => l.StartsWith("Goal judged at", StringComparison.Ordinal))];
     public string? Result() => Lines.LastOrDefault(l => l is "Player1 Wins" or "Player2 Wins" or "Draw!");
@@ -163,13 +156,8 @@ internal sealed class Game : IDisposable
     public void Wait()
     {
         _p.WaitForExit(180_000);
-        _p.WaitForExit();
         File.WriteAllLines(Trace + ".log", Lines);
     }
 
-    public void Dispose()
-    {
-        if (!_p.HasExited) _p.Kill(true);
-        _p.Dispose();
-    }
+    public void Dispose() => _p.Dispose();
 }

@@ -6,8 +6,7 @@ namespace Kelvora.Tests.Online;
 /// <summary>One headless game process of the built executable, with its own data folder and its log lines.</summary>
 internal sealed class GameProcess : IDisposable
 {
-    private readonly Process _process;
-    private readonly List<string> _lines = [];
+    private readonly CapturedProcess _process;
     private readonly TempFolder _data = new();
 
     /// <param name="prepare">Runs on the data folder before the process starts (a settings file, say).</param>
@@ -16,29 +15,13 @@ internal sealed class GameProcess : IDisposable
         Name = name;
         prepare?.Invoke(_data.Path);
         string exe = Path.Combine(AppContext.BaseDirectory, "Kelvora.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(exe);
-        foreach (var a in new[] { "--headless", "--data-dir", _data.Path }.Concat(args)) start.ArgumentList.Add(a);
-        _process = new Process { StartInfo = start };
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _process = new CapturedProcess([exe, "--headless", "--data-dir", _data.Path, .. args]);
     }
 
     public string Name { get; }
     public string DataDir => _data.Path;
 
-    public List<string> Lines
-    {
-        get { lock (_lines) return [.. _lines]; }
-    }
+    public List<string> Lines => _process.Lines;
 
     public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -61,13 +44,11 @@ internal sealed class GameProcess : IDisposable
     public void WaitForExit(int timeoutMs = 120_000)
     {
         if (!_process.WaitForExit(timeoutMs)) Assert.Fail($"{Name} did not end. Its log:\n{string.Join('\n', Lines.TakeLast(40))}");
-        _process.WaitForExit(); // drains the output
         Assert.True(_process.ExitCode == 0, $"{Name} exited with {_process.ExitCode}:\n{string.Join('\n', Lines.TakeLast(40))}");
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
         _data.Dispose();
     }
