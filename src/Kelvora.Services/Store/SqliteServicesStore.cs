@@ -43,7 +43,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
                     wal.CommandText = "PRAGMA journal_mode=WAL";
                     wal.ExecuteNonQuery();
                 }
-                StoreSchema.Migrate(connection, StoreDialect.Sqlite);
+                StoreSchema.Migrate(connection, StoreSchema.SqliteSteps);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // corrupt, or not a database at all
             {

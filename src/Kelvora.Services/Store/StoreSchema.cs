@@ -1,10 +1,7 @@
 using System.Data.Common;
-using Kelvora.Services.Store.Postgres;
 using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Services.Store;
-
-public enum StoreDialect { Sqlite, Postgres }
 
 /// <summary>
 /// Creates the tables and brings an older database up to date, for either store: one ordered list of
@@ -61,12 +58,9 @@ internal static class StoreSchema
         CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         """;
 
-    private static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions)];
+    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions)];
 
     public static int Current => SqliteSteps.Length;
-
-    private static Action<DbConnection, DbTransaction>[] StepsOf(StoreDialect dialect) =>
-        dialect == StoreDialect.Sqlite ? SqliteSteps : [.. PostgresSchema.Steps.Select(Sql)];
 
     /// <summary>
     /// Refuses a file some other program made (tables, but none of ours) before anything is written
@@ -82,19 +76,18 @@ internal static class StoreSchema
             throw new InvalidDataException($"{path} is a database of another program, not the game's services; it was left as it is.");
     }
 
-    public static void Migrate(DbConnection connection, StoreDialect dialect)
+    /// <param name="serializeWith">A statement that lets one migration run at a time, for a database several servers share.</param>
+    public static void Migrate(DbConnection connection, IReadOnlyList<Action<DbConnection, DbTransaction>> steps, string? serializeWith = null)
     {
-        var steps = StepsOf(dialect);
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
         while (true)
         {
             using var transaction = connection.BeginTransaction();
-            // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
-            if (dialect == StoreDialect.Postgres) Execute(connection, transaction, "SELECT pg_advisory_xact_lock(7243981)");
+            if (serializeWith != null) Execute(connection, transaction, serializeWith);
             int version = ReadVersion(connection, transaction);
-            if (version > steps.Length)
-                throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {steps.Length})");
-            if (version == steps.Length) return;
+            if (version > steps.Count)
+                throw new InvalidDataException($"The game-services database is of a newer release (schema {version}; this one knows up to {steps.Count})");
+            if (version == steps.Count) return;
             steps[version](connection, transaction);
             Execute(connection, transaction, "DELETE FROM schema_version");
             Execute(connection, transaction, $"INSERT INTO schema_version (version) VALUES ({version + 1})");
@@ -102,7 +95,7 @@ internal static class StoreSchema
         }
     }
 
-    private static Action<DbConnection, DbTransaction> Sql(string sql) => (connection, transaction) => Execute(connection, transaction, sql);
+    public static Action<DbConnection, DbTransaction> Sql(string sql) => (connection, transaction) => Execute(connection, transaction, sql);
 
     /// <summary>
     /// Names become one account per name key (case and width folded), and each board keeps its row

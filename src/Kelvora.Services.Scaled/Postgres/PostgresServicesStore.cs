@@ -77,7 +77,8 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         using var connection = _source.OpenConnection();
         if (!_schemaChecked)
         {
-            StoreSchema.Migrate(connection, StoreDialect.Postgres);
+            // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
+            StoreSchema.Migrate(connection, PostgresSchema.MigrationSteps, "SELECT pg_advisory_xact_lock(7243981)");
             _schemaChecked = true;
         }
         return work(connection);
