@@ -69,5 +69,15 @@ internal static class PostgresSchema
             tokens DOUBLE PRECISION NOT NULL,
             at_ms BIGINT NOT NULL);
         """,
+        """
+        CREATE TABLE online_scores (
+            profile_id TEXT PRIMARY KEY REFERENCES profiles(id),
+            score BIGINT NOT NULL,
+            matches BIGINT NOT NULL,
+            updated_ms BIGINT NOT NULL);
+        CREATE TABLE credited_matches (
+            match_id TEXT PRIMARY KEY,
+            at_ms BIGINT NOT NULL);
+        """,
     ];
 }
