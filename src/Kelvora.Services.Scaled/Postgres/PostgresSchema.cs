@@ -7,7 +7,8 @@ namespace Kelvora.Services.Store.Postgres;
 /// </summary>
 internal static class PostgresSchema
 {
-    public static Action<System.Data.Common.DbConnection, System.Data.Common.DbTransaction>[] MigrationSteps => [.. Steps.Select(StoreSchema.Sql)];
+    public static Action<System.Data.Common.DbConnection, System.Data.Common.DbTransaction>[] MigrationSteps =>
+        [.. Steps.Select(StoreSchema.Sql), StoreSchema.LookAlikeKeys, StoreSchema.Sql(OnlineScores)];
 
     public static readonly string[] Steps =
     [
@@ -69,7 +70,10 @@ internal static class PostgresSchema
             tokens DOUBLE PRECISION NOT NULL,
             at_ms BIGINT NOT NULL);
         """,
-        """
+    ];
+
+    // Kept by the server from the matches its shards hosted; a match id is credited once.
+    private const string OnlineScores = """
         CREATE TABLE online_scores (
             profile_id TEXT PRIMARY KEY REFERENCES profiles(id),
             score BIGINT NOT NULL,
@@ -78,6 +82,5 @@ internal static class PostgresSchema
         CREATE TABLE credited_matches (
             match_id TEXT PRIMARY KEY,
             at_ms BIGINT NOT NULL);
-        """,
-    ];
+        """;
 }
