@@ -14,7 +14,7 @@ internal static class SoloMatchScene
     {
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
-        var level = GameOptions.Of(rt).CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
+        var level = GameOptions.Of(rt).CpuLevel ?? cpuLevels.normal;
         // the menu's TWO PLAYERS button: the CPU's side is a second person's
         bool twoPlayers = Frontend.ConfigData.GetI is { twoPlayers: true };
         var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
