@@ -64,6 +64,8 @@ internal sealed class OnlineWiring : IDisposable
         {
             embedded.StartBackground(local.Port, IPAddress.Loopback);
             _embedded = embedded;
+            // port 0 in rooms.json: any free one, as bound
+            local = local with { Port = embedded.Port };
             return new RoomEndpoint(local, $"this game's own server on 127.0.0.1:{local.Port}");
         }
         catch (InvalidOperationException)
