@@ -21,7 +21,7 @@ var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard h
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
     { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms };
 
-root.SetAction(parsed =>
+root.SetAction(async parsed =>
 {
     RoomSettings settings;
     ServicesSettings servicesSettings;
@@ -46,9 +46,9 @@ root.SetAction(parsed =>
     }
     void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
-    using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+    var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.TrySetResult(); });
 
     // One fault does not stop the other service: rooms run without the API, or the API without rooms.
     RoomService? rooms = null;
@@ -79,15 +79,15 @@ root.SetAction(parsed =>
             Redis = parsed.GetValue(redis),
             Matchmaker = rooms?.Matchmaker,
         };
-        try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+        try { services = await ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)); }
         catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
     if (rooms == null && services == null) return 1;
-    stop.Wait();
+    await stop.Task;
     Console.WriteLine("Shutting down: telling clients");
     rooms?.Dispose();
-    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (services != null) await services.DisposeAsync();
     return 0;
 });
 
-return root.Parse(args).Invoke();
+return await root.Parse(args).InvokeAsync();
