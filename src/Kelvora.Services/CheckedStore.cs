@@ -12,7 +12,8 @@ public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
     public IServicesStore Store => store;
 
     /// <summary>The profile whose name is the same as this one (a name that passed <see cref="ProfileName.Check"/>).</summary>
-    public Task<Profile?> FindProfileAsync(string name, CancellationToken cancel = default) => store.FindProfileAsync(ProfileName.Key(name), cancel);
+    public Task<Profile?> FindProfileAsync(string name, CancellationToken cancel = default) =>
+        store.FindProfileAsync(ProfileName.Key(name), ProfileName.TwinKey(name), cancel);
 
     public Task<Profile?> CreateProfileAsync(string name, byte[] secretSalt, byte[] secretHash, CancellationToken cancel = default) =>
         store.CreateProfileAsync(name, ProfileName.Key(name), secretSalt, secretHash, cancel);

@@ -19,25 +19,21 @@ namespace Kelvora.Desktop.Launch;
 internal sealed class OnlineWiring : IDisposable
 {
     private readonly LaunchOptions _options;
-    private readonly RoomSession _session;
+    private RoomSession? _session;
+    private GamePlatform? _platform;
     private RoomServer? _embedded;
 
-    private OnlineWiring(LaunchOptions options)
-    {
-        _options = options;
-        _session = new RoomSession(Resolve);
-    }
+    private OnlineWiring(LaunchOptions options) => _options = options;
 
     public static OnlineWiring Attach(LaunchOptions options) => new(options);
 
     /// <summary>Gives the game of this run its room session.</summary>
     public void PlugInto(Runtime runtime)
     {
+        _session = new RoomSession(runtime, Resolve);
         _platform = GamePlatform.Of(runtime);
         _platform.Rooms = _session;
     }
-
-    private GamePlatform? _platform;
 
     private RoomEndpoint Resolve()
     {
@@ -97,6 +93,7 @@ internal sealed class OnlineWiring : IDisposable
 
     public void Dispose()
     {
+        if (_session == null) return;
         _session.Disconnect();
         if (_session.OnlineSeconds > 0)
         {

@@ -370,19 +370,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (Rooms is not { } rooms || rooms.PlayerCount < 2 || !rooms.IsMine(GameObject)) return;
         // this device's own player: the master's is the left side's
         string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
-        switch (contact.OtherTag)
-        {
-            case "Field":
-                playSfx(ballHitGround);
-                createHitGfx();
-                checkGoal();
-                break;
-            case "MiddlePole":
-                BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
-                break;
-            case var tag when tag == mine:
-                HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5));
-                break;
-        }
+        BallRules.Touch(contact.OtherTag, contact.OtherTag == mine, this, body, source, ballHitGround, ballHitMiddlePole,
+            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)));
     }
 }

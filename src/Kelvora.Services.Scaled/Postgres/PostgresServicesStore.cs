@@ -145,8 +145,9 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Task<Profile?> FindProfileAsync(string nameKey, CancellationToken cancel = default) => Read(c => ReadProfile(Command(c,
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", nameKey)), cancel), cancel);
+    public Task<Profile?> FindProfileAsync(string nameKey, string? twinKey = null, CancellationToken cancel = default) => Read(c => ReadProfile(Command(c,
+        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN (@key, @twin) ORDER BY name_key = @key LIMIT 1",
+        ("key", nameKey), ("twin", twinKey ?? nameKey)), cancel), cancel);
 
     /// <summary>
     /// A new profile, or null when the name is taken. Two servers creating the same new name at once

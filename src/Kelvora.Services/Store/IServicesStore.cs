@@ -14,8 +14,11 @@ public interface IServicesStore : IDisposable
     /// <summary>Throws <see cref="StoreUnavailableException"/> (or the store's own fault) when the store cannot answer now.</summary>
     Task ProbeAsync(CancellationToken cancel = default);
 
-    /// <summary>The profile whose name has this <see cref="ProfileName.Key"/>.</summary>
-    Task<Profile?> FindProfileAsync(string nameKey, CancellationToken cancel = default);
+    /// <summary>
+    /// The profile whose name has this <see cref="ProfileName.Key"/>; the one with the
+    /// <see cref="ProfileName.TwinKey"/> when there is one, as an older account of a look-alike name.
+    /// </summary>
+    Task<Profile?> FindProfileAsync(string nameKey, string? twinKey = null, CancellationToken cancel = default);
 
     /// <summary>A new profile, or null when a profile of that name key exists.</summary>
     Task<Profile?> CreateProfileAsync(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null,
@@ -64,8 +67,8 @@ public static class ServicesStoreProfiles
     /// <summary>The local profile of that name (one that passed <see cref="ProfileName.Check"/>), made when missing.</summary>
     public static async Task<Profile> FindOrCreateProfileAsync(this IServicesStore store, string name, CancellationToken cancel = default)
     {
-        string key = ProfileName.Key(name);
-        return await store.FindProfileAsync(key, cancel) ?? await store.CreateProfileAsync(name, key, cancel: cancel)
-            ?? await store.FindProfileAsync(key, cancel) ?? throw new InvalidOperationException("profile vanished while being created");
+        string key = ProfileName.Key(name), twin = ProfileName.TwinKey(name);
+        return await store.FindProfileAsync(key, twin, cancel) ?? await store.CreateProfileAsync(name, key, cancel: cancel)
+            ?? await store.FindProfileAsync(key, twin, cancel) ?? throw new InvalidOperationException("profile vanished while being created");
     }
 }

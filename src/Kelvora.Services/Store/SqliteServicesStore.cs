@@ -69,8 +69,10 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Task<Profile?> FindProfileAsync(string nameKey, CancellationToken cancel = default) => _connections.Read(c => ReadProfile(c.Statement(
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = $key", ("$key", nameKey))), cancel);
+    public Task<Profile?> FindProfileAsync(string nameKey, string? twinKey = null, CancellationToken cancel = default) =>
+        _connections.Read(c => ReadProfile(c.Statement(
+            "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN ($key, $twin) ORDER BY name_key = $key LIMIT 1",
+            ("$key", nameKey), ("$twin", twinKey ?? nameKey))), cancel);
 
     public Task<Profile?> CreateProfileAsync(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null,
         CancellationToken cancel = default)
