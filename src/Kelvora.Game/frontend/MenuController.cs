@@ -30,6 +30,9 @@ public class MenuController : Behaviour
     public Texture2D[] availableAvatars = [];
     public int selectedAvatarIndex;
     public UiToggle? m_Sound;
+    /// <summary>The computer's level beside PLAY SOLO.</summary>
+    public UiButton? m_CpuLevel;
+    public const string CpuLevelButton = "Btn-CpuLevel";
 
 
     public static MenuController? GetI => SceneInstance.Get<MenuController>("MenuController  Null Val : ");
@@ -48,6 +51,8 @@ public class MenuController : Behaviour
             Runtime.Audio.ListenerVolume = on ? GameSettings.Level(Runtime, GameSettings.MasterKey) : 0f;
         }
 
+        ShowCpuLevel();
+
         if (ConfigData.GetI is { config_Ads: 1 })
         {
             if (Login.GetI?.Ads is { } offer) offer.SetActive(false);
@@ -57,6 +62,24 @@ public class MenuController : Behaviour
         {
             AdsController.GetI?.RequestBannerAd();
         }
+    }
+
+    /// <summary>The next level up, round to the gentlest after the hardest; kept for the next solo matches and launches.</summary>
+    public void OnCpuLevel()
+    {
+        var levels = Solo.CpuLevels.Gentlest;
+        int at = Array.IndexOf(levels, CpuLevel);
+        GameOptions.Of(Runtime).CpuLevel = null; // the player's choice here wins over the command line's
+        GameSettings.SetCpuLevel(Runtime, levels[(at + 1) % levels.Length]);
+        ShowCpuLevel();
+    }
+
+    /// <summary>The level the next solo match is played at: the command line's for this run, else the one chosen here.</summary>
+    public Solo.cpuLevels CpuLevel => GameOptions.Of(Runtime).CpuLevel ?? GameSettings.CpuLevel(Runtime);
+
+    private void ShowCpuLevel()
+    {
+        if (m_CpuLevel != null) m_CpuLevel.Label = "CPU: " + Solo.CpuLevels.Shown(CpuLevel);
     }
 
     public void OnBanner() => AdsController.GetI?.ShowRewardedInterstitialAd();

@@ -211,6 +211,7 @@ public class OnBallController : Behaviour, IStreamedState
             _releases.TakeVerdict(number);
             var local = Rooms?.IsMasterClient ?? true ? Side.Left : Side.Right;
             GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, local, leftGoals, rightGoals));
+            Log.Info($"Goal shown for release {number}");
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
         }
@@ -312,6 +313,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1 || !inPlay) return;
         SpeedCount = -1;
         match.isGoalTransition = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing at x {Transform.Position.X:0.00}, release {release}"));
         if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
         player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
     }
