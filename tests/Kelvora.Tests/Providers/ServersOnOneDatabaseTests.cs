@@ -73,14 +73,14 @@ public class ServersOnOneDatabaseTests : IDisposable
         {
             string database = SharedDatabase();
             using var start = new Barrier(8);
-            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
             {
                 start.SignalAndWait();
                 try
                 {
                     using var store = ServicesStores.Open(database, Own(new TempFolder()).Path);
-                    store.Probe();
-                    return null;
+                    await store.ProbeAsync();
+                    return (string?)null;
                 }
                 catch (Exception e) { return $"{e.GetType().Name}: {e.Message}"; }
             })));
