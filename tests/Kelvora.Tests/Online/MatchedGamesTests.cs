@@ -31,7 +31,7 @@ public sealed class MatchedGamesTests
     internal static long RecordedOnlineScore(GameProcess game) => long.Parse(TwoGames.StoredRecord(game).Split(':')[3]);
 
     [Fact]
-    public void Two_games_through_a_shard_end_with_both_online_boards_written_by_the_server_as_their_records_say()
+    public async Task Two_games_through_a_shard_end_with_both_online_boards_written_by_the_server_as_their_records_say()
     {
         using var service = new MatchService(shards: 1);
         int credited = 0;
@@ -52,19 +52,19 @@ public sealed class MatchedGamesTests
             Thread.Sleep(20);
         }
         Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) },
-            OnlineBoard(service.Api.Store!));
+            await OnlineBoard(service.Api.Store!));
         // Neither game reported to it: the server's answer told them it keeps that board itself.
         foreach (var g in new[] { master, other }) Assert.DoesNotContain(g.Lines, l => l.Contains("score report failed"));
         Assert.True(service.Logged(l => l.Contains("results: match '") && l.Contains("agreed")), string.Join('\n', service.Log));
     }
 
     /// <summary>The online board's all-time rows of a store, by name.</summary>
-    private static Dictionary<string, long> OnlineBoard(Kelvora.Services.Store.IServicesStore store) =>
-        store.LoadPage(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime, Kelvora.Services.PageStart.TopScores, 10, null)
+    private static async Task<Dictionary<string, long>> OnlineBoard(Kelvora.Services.Store.IServicesStore store) =>
+        (await store.LoadPageAsync(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime, Kelvora.Services.PageStart.TopScores, 10, null))
             .Rows.ToDictionary(r => r.Name, r => r.Value);
 
     [SkippableFact]
-    public void A_shard_process_of_its_own_credits_its_matches_to_the_database_the_api_servers_share()
+    public async Task A_shard_process_of_its_own_credits_its_matches_to_the_database_the_api_servers_share()
     {
         Skip.If(PrivateRedis.FindServer() is null, "redis-server is not installed (bash .ci/run installs it)");
         Skip.If(!Kelvora.Tests.Databases.TestPostgres.Available, Kelvora.Tests.Databases.TestPostgres.Missing);
@@ -91,13 +91,13 @@ public sealed class MatchedGamesTests
         AssertPlayedOneMatch(master, other);
 
         clock.Restart();
-        while (OnlineBoard(matchmaker.Api.Store!).Count < 2)
+        while ((await OnlineBoard(matchmaker.Api.Store!)).Count < 2)
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(15)) Assert.Fail("the shard credited no match: " + string.Join('\n', shard.Lines.TakeLast(20)));
             Thread.Sleep(50);
         }
         Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) },
-            OnlineBoard(matchmaker.Api.Store!));
+            await OnlineBoard(matchmaker.Api.Store!));
         Assert.Contains(shard.Lines, l => l.Contains("results: the matches these shards host are credited to"));
     }
 
