@@ -79,7 +79,14 @@ internal static class StoreSchema
     /// <param name="serializeWith">A statement that lets one migration run at a time, for a database several servers share.</param>
     public static void Migrate(DbConnection connection, IReadOnlyList<Action<DbConnection, DbTransaction>> steps, string? serializeWith = null)
     {
-        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        // Under the lock too: two servers creating the version table at once collide in PostgreSQL's catalogue
+        // ("IF NOT EXISTS" does not serialize them), and the loser would run with its services off.
+        using (var create = connection.BeginTransaction())
+        {
+            if (serializeWith != null) Execute(connection, create, serializeWith);
+            Execute(connection, create, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            create.Commit();
+        }
         while (true)
         {
             using var transaction = connection.BeginTransaction();
