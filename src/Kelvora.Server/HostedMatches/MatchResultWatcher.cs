@@ -21,7 +21,9 @@ internal sealed class MatchResultWatcher(Action<SettledMatch> settled, Action<st
     {
         if (ticket is not { Account.Length: > 0 }) return;
         if (!_rooms.TryGetValue(room, out var match)) _rooms[room] = match = new RoomMatch(room);
+        bool before = match.OneAccount;
         match.Entered(actor, ticket.Account, _clockMs());
+        if (match.OneAccount && !before) log($"results: room '{room}' has account {ticket.Account} on both sides; its matches credit nobody");
     }
 
     public void Called(string room, int actor, string method, object[] args)

@@ -23,17 +23,23 @@ internal sealed class RoomMatch(string room)
 
     private bool Full => _accounts.Count == 2;
 
+    /// <summary>Both places were taken by one account (two windows of one player): its matches credit nobody.</summary>
+    public bool OneAccount { get; private set; }
+
     public void Entered(int actor, string account, long nowMs)
     {
         if (_over || _accounts.ContainsKey(actor) || Full) return;
         _accounts[actor] = account;
-        if (Full) Start(nowMs);
+        if (!Full) return;
+        OneAccount = _accounts.Values.Distinct().Count() == 1;
+        _over = OneAccount;
+        Start(nowMs);
     }
 
     /// <summary>A device's end; the match it settles, when it does. <paramref name="ignored"/> says why a report counts for nothing.</summary>
     public SettledMatch? Reported(int actor, MatchReport report, long nowMs, out string? ignored)
     {
-        ignored = _over ? "the room's matches are settled" : !Full ? "the room never held both players" : !_accounts.ContainsKey(actor) ? "a member no ticket named" : null;
+        ignored = OneAccount ? "one account plays both sides" : _over ? "the room's matches are settled" : !Full ? "the room never held both players" : !_accounts.ContainsKey(actor) ? "a member no ticket named" : null;
         if (ignored is not null) return null;
         SettledMatch? earlier = null;
         // Its second end with the other's first still missing (a restart the shard did not see): the earlier match stands as this device saw it.

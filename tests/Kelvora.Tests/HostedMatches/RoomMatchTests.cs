@@ -28,6 +28,7 @@ public sealed class RoomMatchTests
         { "a restart after the end starts the next match, and a leave in it is a win", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; restart; left 1", "A+2 B+1 | A+0 B+1" },
         { "a room that never held both settles nothing", "in 1; end 1 3-0@0; left 1", "" },
         { "nothing counts once the room's match is over", "in 1; in 2; left 2; end 1 20-0@500; restart", "A+1 B+0" },
+        { "one account on both sides credits nothing", "in 1; in 1B; end 1 3-0@0; end 2 0-3@0; left 2", "" },
     };
 
     [Theory]
@@ -42,7 +43,7 @@ public sealed class RoomMatchTests
             var word = step.Split(' ');
             SettledMatch? outcome = word[0] switch
             {
-                "in" => Enter(match, int.Parse(word[1]), now),
+                "in" => Enter(match, word[1], now),
                 "end" => match.Reported(int.Parse(word[1]), End(word[2]), now, out _),
                 "restart" => match.Restarted(now),
                 "left" => match.Left(int.Parse(word[1]), now),
@@ -55,9 +56,10 @@ public sealed class RoomMatchTests
         Assert.Equal(settled.Count, settled.Select(s => s.MatchId).Distinct().Count());
     }
 
-    private static SettledMatch? Enter(RoomMatch match, int actor, long now)
+    /// <summary>"1" is account A in place 1, "2" account B in place 2, "1B" account A in place 2.</summary>
+    private static SettledMatch? Enter(RoomMatch match, string place, long now)
     {
-        match.Entered(actor, actor == 1 ? "A" : "B", now);
+        match.Entered(place == "1" ? 1 : 2, place == "2" ? "B" : "A", now);
         return null;
     }
 
