@@ -62,7 +62,8 @@ public sealed class HostedMatchResultsTests
         Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
 
         // A restart in place and a second match in the room: Bob wins by 20 goals with 450 s left (1 point), Ann loses.
-        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others);
+        room.B.Rpc(room.BobPlayer, "RPC_RestartAnswer", Receivers.Others, 1, true);
+        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others, 1);
         room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 20, 4, 450);
         room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 4, 20, 450);
         room.WaitForCredits(2);
