@@ -69,9 +69,16 @@ public static class BallRules
         body.AddImpulse(new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), 0));
     }
 
-    /// <summary>The hit effect, a little below and in front of the ball; the ball never removes the copies.</summary>
-    public static void HitEffect(Runtime runtime, Template effect, Vector3 ballAt) =>
-        runtime.Instantiate(effect, ballAt + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+    /// <summary>
+    /// The hit effect, a little below and in front of the ball; the ball never removes the copies. Given the
+    /// match, the copy is the match's, so an in-place restart ends it with the old match.
+    /// </summary>
+    public static void HitEffect(Runtime runtime, Template effect, Vector3 ballAt, Match.GameController? match = null)
+    {
+        var at = ballAt + new Vector3(0, -0.4f, -1);
+        if (match != null) match.MakeForMatch(effect, at, Rotations.Euler(0, 180, 0), "hitGfx");
+        else runtime.Instantiate(effect, at, Rotations.Euler(0, 180, 0), "hitGfx");
+    }
 
     /// <summary>Puts the ball on a starting position (index 1, else 0) and freezes it there until play releases it.</summary>
     public static IEnumerator ReturnToStart(Transform transform, RigidBody body, Vector3[] startingPositions, int index)

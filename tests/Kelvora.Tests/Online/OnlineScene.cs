@@ -112,7 +112,8 @@ internal sealed class OnlineScene : IDisposable
         Until(() => Session.InRoom, "the game in a room");
         PeerJoins();
         Until(() => Runtime.FindWithTag("Player1") != null && Runtime.FindWithTag("Ball") != null, "the master's objects");
-        int player2 = Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation);
+        int player2 = Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation,
+            calls: OnlineMatchScene.PlayerCalls.Names);
         Until(() => Runtime.FindWithTag("Player2") != null, "the peer's player");
         Peer.Rpc(player2, "RPC_GameStart", Receivers.All);
         Until(() => !Match.isFirstRun && Host.LogTexts.Contains("### BallStart"), "the kick-off");
@@ -123,12 +124,13 @@ internal sealed class OnlineScene : IDisposable
     {
         PeerJoins();
         int ball = Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation,
-            OwnershipTransfer.Takeover);
-        Peer.Instantiate(OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation);
+            OwnershipTransfer.Takeover, OnlineMatchScene.BallCalls.Names);
+        Peer.Instantiate(OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation,
+            calls: OnlineMatchScene.PlayerCalls.Names);
         Connect();
         Until(() => Runtime.FindWithTag("Player2") != null && Host.LogTexts.Contains("########Game Start"), "the start");
         Until(() => !Match.isFirstRun, "the countdown");
-        Peer.Rpc(ball, "BallStart", Receivers.All);
+        Peer.Rpc(ball, "BallStart", Receivers.All, 1, 0f, 0);
         Until(() => Host.LogTexts.Contains("### BallStart"), "the release");
         return ball;
     }

@@ -20,7 +20,7 @@ public sealed class SafetyTests : IDisposable
         _b = _h.Connected("b");
         _h.Matchmake(_a, 0, maxPlayers: 3);
         _h.Matchmake(_b, 0, maxPlayers: 3);
-        _ballId = _a.Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        _ballId = _a.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["StillHere"]);
         _h.Until(() => _b.Objects.ContainsKey(_ballId), "ball on b");
     }
 
@@ -187,7 +187,7 @@ public sealed class SafetyTests : IDisposable
         intruder.Send(MessageType.JoinRandomRoom, w => { w.Byte(3); w.Properties(new Dictionary<string, int> { ["level"] = 0 }); });
         _h.Until(() => _a.CurrentRoom!.PlayerCount == 3, "intruder in the room");
 
-        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); });
+        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); w.Texts([]); });
         _h.Until(() => intruder.DroppedWith is not null, "intruder dropped");
 
         Assert.Equal(DisconnectCause.ProtocolError, intruder.DroppedWith);
