@@ -194,4 +194,30 @@ public sealed class SafetyTests : IDisposable
         Assert.False(_b.Objects.ContainsKey(1002));
         AssertTheOthersPlayOn();
     }
+
+    [Fact]
+    public void A_call_its_object_does_not_list_reaches_nobody_is_logged_once_and_a_peer_that_keeps_on_is_dropped()
+    {
+        var onA = new List<string>();
+        _a.RemoteCallReceived += c => onA.Add(c.Method);
+        var causes = new List<DisconnectCause>();
+        _b.Disconnected += causes.Add;
+
+        _b.Rpc(_ballId, "SetViewId", Receivers.Others);
+        _b.Rpc(_ballId, "StillHere", Receivers.Others);
+        _h.Until(() => onA.Contains("StillHere"), "the listed call at the creator");
+        Assert.Equal(["StillHere"], onA);
+        Assert.Equal(1, _h.Server.RefusedCalls);
+
+        for (int i = 0; i < 12 && _b.InRoom; i++) _b.Rpc(_ballId, "Anything" + i, Receivers.All);
+        _h.Until(() => causes.Count > 0, "the peer dropped");
+        Assert.Equal([DisconnectCause.RefusedCalls], causes);
+        lock (_h.ServerLog)
+        {
+            Assert.Single(_h.ServerLog, l => l.StartsWith("Refused call 'SetViewId' on view", StringComparison.Ordinal));
+            Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping", StringComparison.Ordinal) && l.Contains("calls its objects do not list"));
+        }
+        _h.Until(() => _a.CurrentRoom!.PlayerCount == 1, "the room without the dropped peer");
+        Assert.True(_a.InRoom);
+    }
 }
