@@ -341,9 +341,6 @@ public class GameController : Behaviour
     /// <summary>The start of an online match (team chosen, in-place restart): publish, then −1 when above 0.</summary>
     public void ChargeOnlineStart() => Record.ChargeOnlineStart();
 
-    /// <summary>The opponent left the room before the end: +1.</summary>
-    public void CreditOnlineOpponentLeft() => Record.CreditOpponentLeft();
-
     /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
     public void PublishScore() => Record.Publish();
 

@@ -284,6 +284,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         foreach (var id in _views.Keys) _client.UnregisterStream(id);
         _views.Clear();
         _viewOf.Clear();
+        _refusalLogged.Clear(); // actor numbers are the room's
         Tell(l => l.OnLeftRoom());
     }
 
