@@ -390,6 +390,6 @@ public class OnBallController : Behaviour, IStreamedState
         // this device's own player: the master's is the left side's
         string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
         BallRules.Touch(contact.OtherTag, contact.OtherTag == mine, this, body, source, ballHitGround, ballHitMiddlePole,
-            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)));
+            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)), Match);
     }
 }

@@ -105,7 +105,7 @@ public sealed class RestartOffer : Behaviour
     /// <summary>The other player's answer to this device's offer.</summary>
     public void Answered(int number, bool accepted)
     {
-        if (_offered != number || Now > _until + LateAnswerSeconds || GameController.GetI is not { } gc)
+        if (_offered != number || Now > _until + LateAnswerSeconds || GameController.GetI is not { } gc || number != gc.restartNumber + 1)
         {
             Log.Info($"Restart answer for match {number} turned away: no such offer stands");
             return;
@@ -150,6 +150,12 @@ public sealed class RestartOffer : Behaviour
             _offered = _asked = _accepted = null;
             Hide();
             return;
+        }
+        // both asked at once and one offer was taken: the match it would start has begun, the other offer is moot
+        if (GameController.GetI is { } gc && Math.Min(_offered ?? int.MaxValue, _asked ?? int.MaxValue) <= gc.restartNumber)
+        {
+            _offered = _asked = null;
+            Hide();
         }
         if (_offered != null && Now > _until)
         {

@@ -71,16 +71,17 @@ public static class BallRules
 
     /// <summary>
     /// A contact as both balls answer it: the ground sounds, shows the hit effect and asks for the
-    /// landing's verdict; the pole bounces; a head the ball answers is the ball's own business.
+    /// landing's verdict; the pole bounces; a head the ball answers is the ball's own business. Given the
+    /// match, its effects are the match's (an in-place restart ends them).
     /// </summary>
     public static void Touch(string? tag, bool isAnsweredHead, Behaviour ball, RigidBody body, AudioSource source,
-        AudioClip ground, AudioClip pole, Template hitEffect, Action landed, Action headed)
+        AudioClip ground, AudioClip pole, Template hitEffect, Action landed, Action headed, Match.GameController? match = null)
     {
         switch (tag)
         {
             case "Field":
                 source.PlayUnlessPlaying(ground);
-                HitEffect(ball.Runtime, hitEffect, ball.Transform.Position);
+                HitEffect(ball.Runtime, hitEffect, ball.Transform.Position, match);
                 landed();
                 break;
             case "MiddlePole":

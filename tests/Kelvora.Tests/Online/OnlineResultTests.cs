@@ -141,4 +141,26 @@ public sealed class OnlineResultTests
         int restarted = master.Index("######## RPC_Restart");
         games.Until(() => master.Log.Skip(restarted).Any(l => l.Contains("### BallStart")) && other.Count("### BallStart") >= 2, "the new kick-off on both");
     }
+
+    [Fact]
+    public void Two_offers_at_once_restart_both_devices_once()
+    {
+        using var games = new OneProcessGames();
+        var (master, other) = Started(games, matchSeconds: 600);
+        master.Host.Input.Press(Key.R);
+        other.Host.Input.Press(Key.R);
+        games.Until(() => master.Has("Restart asked: match 1") && other.Has("Restart asked: match 1"), "each offer on the other device");
+
+        other.Host.Input.Press(Key.Y);
+        games.Until(() => master.Match.restartNumber == 1 && other.Match.restartNumber == 1, "the restart on both");
+        games.Until(() => master.Match.isFirstRun == false && other.Match.isFirstRun == false, "the new countdown over on both");
+        // the offer that was not taken is moot: answering it now, or letting it lapse, restarts nothing a second time
+        master.Host.Input.Press(Key.Y);
+        for (int i = 0; i < 30; i++) games.Step();
+        Assert.False(master.Match.isFirstRun || other.Match.isFirstRun, "a second restart");
+        for (int i = 0; i < 60 * 12; i++) games.Step();
+        Assert.Equal((1, 1), (master.Match.restartNumber, other.Match.restartNumber));
+        Assert.Equal(1, master.Count("Restart accepted: match 1") + other.Count("Restart accepted: match 1"));
+        Assert.False(master.Runtime.FindObjectOfType<RestartOffer>()!.panel.ActiveSelf || other.Runtime.FindObjectOfType<RestartOffer>()!.panel.ActiveSelf);
+    }
 }
