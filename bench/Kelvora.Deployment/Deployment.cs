@@ -41,6 +41,7 @@ public sealed class Deployment : IDisposable
         _say = say ?? (_ => { });
         Directory.CreateDirectory(_folder);
         Net = NetworkHosts.Create();
+        Watchdog.RunWhenGone(Environment.ProcessId, $"sleep 2; rm -rf {_folder}"); // after the hosts' processes are gone
         try
         {
             Db = Net.Add("db", 10);

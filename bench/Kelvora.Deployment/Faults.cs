@@ -78,7 +78,7 @@ public static class Faults
         rules.Add(Expect($"{shard.Name} leaves the directory within 10 s", () => !d.InDirectory(shard), TimeSpan.FromSeconds(10), d));
         var after = Pair(d, "after");
         rules.Add(Check($"a new match goes elsewhere than the dead {shard.Name}", ShardOf(d, after) != shard, d));
-        WaitForExit(d);
+        WaitForExit(d, doomed);
         ledger.Stop();
         return new("a shard host killed during a match", seen, [.. rules, .. Invariants.Check(d, ledger, [shard])]);
     }
@@ -138,7 +138,7 @@ public static class Faults
         var pages = new Invariant("the board's ranks are rebuilt: every ledger player's row reads its stored best", []);
         Deployment.WaitUntil(() => (pages = pages with { Breaks = ledger.PageBreaks(d.AdminConnection) }).Holds, TimeSpan.FromSeconds(15), "", null, throws: false);
         rules.Add(pages);
-        WaitForExit(d);
+        WaitForExit(d, waiting);
         ledger.Stop();
         seen.Add($"the match in play when Redis died ended {playing[0].Result ?? "without a result"} / {playing[1].Result ?? "without a result"}");
         return new("Redis killed and restarted", seen, [.. rules, .. Invariants.Check(d, ledger, [], [waiting])]);
@@ -163,7 +163,7 @@ public static class Faults
             if (bot.Game.First("Online: ", dropped) is { } shown) seen.Add($"{bot.Name}, whose opponent's link dropped, saw after {(shown.At - dropped).TotalSeconds:0.0} s: \"{shown.Text[(shown.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
         if (longDrop[1].Game.First("Online: ", dropped.AddSeconds(3)) is { } after)
             seen.Add($"{longDrop[1].Name} after {(after.At - dropped).TotalSeconds:0.0} s: \"{after.Text[(after.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
-        WaitForExit(d);
+        WaitForExit(d, longDrop);
         var rules = new List<Invariant>
         {
             Check("a 2-s drop: the match goes on to its end on both sides", shortDrop.All(b => b.Result != null), d),
@@ -212,10 +212,13 @@ public static class Faults
             if (!bot.Game.WaitFor("########Game Start", Start)) throw new TimeoutException($"{bot.Name}'s match never started\n{d.Logs()}");
     }
 
-    private static void WaitForExit(Deployment d)
+    /// <summary>Waits for every bot's match to end; those whose match the fault ended (<paramref name="ended"/>) are stopped after a while.</summary>
+    private static void WaitForExit(Deployment d, params Bot[] ended)
     {
-        foreach (var bot in d.Bots)
+        foreach (var bot in d.Bots.Except(ended))
             if (!bot.Game.WaitForExit(TimeSpan.FromSeconds(150))) throw new TimeoutException($"{bot.Name} did not end\n{bot.Game.Tail()}");
+        foreach (var bot in ended)
+            if (!bot.Game.WaitForExit(TimeSpan.FromSeconds(5))) bot.Game.Dispose();
     }
 
     private static Invariant Expect(string rule, Func<bool> condition, TimeSpan within, Deployment d)
