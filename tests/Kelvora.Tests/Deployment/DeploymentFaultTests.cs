@@ -7,7 +7,10 @@ namespace Kelvora.Tests.Deployment;
 /// The scaled deployment as separate machines (network namespaces on a bridge): PostgreSQL, Redis, two API servers
 /// with matchmakers behind nginx, three shard hosts and bot players on hosts of their own. Each fault runs on a fresh
 /// deployment, one at a time, and must leave every invariant true. Skipped, saying why, where hosts cannot be made.
+/// They run on their own, after the rest: a dozen processes each, and their timings are the network's, not the machine's load.
 /// </summary>
+[CollectionDefinition(nameof(DeploymentFaultTests), DisableParallelization = true)]
+[Collection(nameof(DeploymentFaultTests))]
 public sealed class DeploymentFaultTests(ITestOutputHelper output)
 {
     [SkippableTheory]
