@@ -31,8 +31,17 @@ public sealed class NetworkHosts : IDisposable
 
     public string Address(int last) => $"10.213.{Subnet}.{last}";
 
+    /// <summary>Set to 1 to let a test run make hosts: they change this machine's network (for as long as the run lasts).</summary>
+    public const string Allow = "KELVORA_TEST_HOSTS";
+
     /// <summary>Why hosts cannot be made here, or null when they can (checked once by making and removing one namespace).</summary>
     public static string? Unavailable => Probe.Value;
+
+    /// <summary>As <see cref="Unavailable"/>, and for a test run also unless <see cref="Allow"/> is set.</summary>
+    public static string? UnavailableToTests =>
+        Environment.GetEnvironmentVariable(Allow) != "1"
+            ? $"making hosts (network namespaces on a bridge) changes this machine's network: set {Allow}=1 to allow it (.ci/run does as root)"
+            : Unavailable;
 
     private static readonly Lazy<string?> Probe = new(() =>
     {

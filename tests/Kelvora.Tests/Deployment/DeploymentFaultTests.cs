@@ -22,7 +22,7 @@ public sealed class DeploymentFaultTests(ITestOutputHelper output)
     [InlineData("matchmakers-partitioned")]
     public void A_fault_leaves_every_invariant_true(string fault)
     {
-        Skip.If(NetworkHosts.Unavailable != null, NetworkHosts.Unavailable);
+        Skip.If(NetworkHosts.UnavailableToTests != null, NetworkHosts.UnavailableToTests);
         Skip.If(!File.Exists("/usr/sbin/nginx"), "nginx is not installed (apt-get install nginx; .ci/run does)");
         Skip.If(!Directory.Exists("/usr/lib/postgresql"), "PostgreSQL is not installed (apt-get install postgresql; .ci/run does)");
         Skip.If(!File.Exists("/usr/bin/redis-server"), "Redis is not installed (apt-get install redis-server; .ci/run does)");
