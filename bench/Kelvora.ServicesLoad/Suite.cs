@@ -74,7 +74,7 @@ internal static class Suite
                         var players = await SignIns.Run(api, "load", options.Players);
                         foreach (var (kind, share, start) in new[] { ("score reports", 0.0, "TopScores"), ("top pages", 1.0, "TopScores"), ("centred pages", 1.0, "PlayerCentered") })
                         {
-                            if (share > 0 && setup.Redis) WaitForIndex(redis, players, api);
+                            if (kind == "top pages" && setup.Redis) WaitForIndex(redis, players, api);
                             string row = setup.Name + ", " + kind;
                             double rate = Measure(Say, $"{label}, {kind}", api, players, Load(options, share, start), ceiling * setup.Servers,
                                 firstSize.TryGetValue(row, out var first) ? first : null);

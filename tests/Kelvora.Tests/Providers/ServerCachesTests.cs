@@ -1,3 +1,4 @@
+extern alias server;
 using System.Net;
 using System.Text.RegularExpressions;
 using Kelvora.Game.Services;
@@ -93,5 +94,24 @@ public class ServerCachesTests : IDisposable
             await Task.Delay(20);
         Assert.Equal(HttpStatusCode.Unauthorized, status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await a.Report(Solo, 3, first.Token)).Status);
+    }
+
+    [SkippableFact]
+    public async Task AWriteLimitKeptInRedisHoldsAcrossServers()
+    {
+        Skip.IfNot(TestPostgres.Available, TestPostgres.Missing);
+        Skip.IfNot(TestPostgres.RedisAvailable, TestPostgres.RedisMissing);
+        string database = TestPostgres.NewDatabase();
+        var writes = new server::Kelvora.Server.Services.RateOptions(3, 1, TimeSpan.FromHours(1));
+        SharedServer Server() => Own(new SharedServer(writes, o => o with { Redis = TestPostgres.Redis }, store: database));
+        var a = Own(new RawClient(Server().Address));
+        var b = Own(new RawClient(Server().Address));
+        var ann = await a.SignIn("Ann");
+        Assert.Equal(HttpStatusCode.NoContent, (await a.Report(Solo, 1, ann.Token)).Status);
+        Assert.Equal(HttpStatusCode.NoContent, (await b.Report(Solo, 2, ann.Token)).Status);
+        Assert.Equal(HttpStatusCode.NoContent, (await a.Report(Solo, 3, ann.Token)).Status);
+        var (status, error) = await b.Report(Solo, 4, ann.Token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Contains("Too many writes", error);
     }
 }
