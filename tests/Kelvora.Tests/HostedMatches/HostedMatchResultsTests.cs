@@ -29,8 +29,10 @@ public sealed class HostedMatchResultsTests
             var second = Bob.Find(1);
             (A, B) = (Ann.Enter(first.Result), Bob.Enter(second.Result));
             Poll.Until(() => A.CurrentRoom?.PlayerCount == 2 && B.CurrentRoom?.PlayerCount == 2, "both in the room", [A, B]);
-            AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
-            BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity);
+            // the game's players list these two among their remote calls; the room relays no other name
+            string[] calls = [MatchReport.Call, "RPC_Restart"];
+            AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: calls);
+            BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity, calls: calls);
             Poll.Until(() => A.Objects.ContainsKey(BobPlayer) && B.Objects.ContainsKey(AnnPlayer), "both players on both devices", [A, B]);
         }
 
