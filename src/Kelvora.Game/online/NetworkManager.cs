@@ -179,8 +179,11 @@ public class NetworkManager : Behaviour, IRoomListener
             return;
         }
         // After the whistle the result stands with a line that says so; during play the player who stayed wins.
-        GameController.GetI?.OpponentLeft();
-        uiManager.ShowProblem("The other player left the room");
+        var gc = GameController.GetI;
+        gc?.OpponentLeft();
+        // The finish panel says it on its own line; the problem line above it would say it twice.
+        if (gc is { finishNote: not null, GameFinishPlane: { ActiveSelf: true } }) uiManager.LogProblem(GameController.OpponentLeftNote);
+        else uiManager.ShowProblem(GameController.OpponentLeftNote);
         _rooms?.Disconnect();
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
     }

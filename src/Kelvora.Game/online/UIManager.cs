@@ -237,6 +237,13 @@ public class UIManager : Behaviour
         problemLine.GameObject.SetActive(text.Length > 0);
     }
 
+    /// <summary>A problem another panel already shows: logged like the others, with the problem line left clear.</summary>
+    public void LogProblem(string text)
+    {
+        Log.Info("Online: " + text);
+        ShowProblem("");
+    }
+
     /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>
     public void ShowConnectionSilence(string? silentOne)
     {

@@ -25,6 +25,8 @@ public sealed class OnlineResultTests
 
     private static string Note(OneProcessGames.Game g) => g.Match.finishNote!.Text;
 
+    private static bool ProblemLineShown(OneProcessGames.Game g) => g.Runtime.FindObjectOfType<UIManager>()!.problemLine!.GameObject.ActiveSelf;
+
     [Theory]
     [InlineData(true)]  // 20 goals with most of the match left
     [InlineData(false)] // the clock run out
@@ -77,6 +79,7 @@ public sealed class OnlineResultTests
         Assert.Same(win, Picture(master));
         Assert.Same(master.Match.statusImages[0], win);
         Assert.Equal(GameController.OpponentLeftNote, Note(master));
+        Assert.False(ProblemLineShown(master), "the leave said twice, on the finish panel and the problem line above it");
         Assert.Equal(stored, master.Stored);
         Assert.Single(master.Log, l => l == "Player1 Wins");
     }
@@ -99,6 +102,7 @@ public sealed class OnlineResultTests
         Assert.False(master.Match.GameoverPlane!.ActiveSelf);
         Assert.Same(master.Match.statusImages[0], Picture(master));
         Assert.Equal(GameController.OpponentLeftNote, Note(master));
+        Assert.False(ProblemLineShown(master), "the leave said twice, on the finish panel and the problem line above it");
         Assert.Contains("Player1 Wins", master.Log);
         Assert.Equal("@:0:100:2", master.Stored); // a win with under 7 minutes left gives 2
     }
