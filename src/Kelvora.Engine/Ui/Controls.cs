@@ -217,16 +217,24 @@ public sealed class UiSlider : Widget
     public override bool Interactive => true;
     public override bool CanFocus => true;
 
-    /// <summary>The track's screen rectangle (centre, size): the right part of the widget, the label sits left of it.</summary>
+    /// <summary>
+    /// The track's screen rectangle (centre, size): the label sits left of it, and right of it, inside
+    /// the widget, room for the knob at the track's end and for the level's number, so anything
+    /// drawn around the widget (the focus) goes round all of it.
+    /// </summary>
     public (Vector2 Centre, Vector2 Size) Track
     {
         get
         {
             var size = Rect.ScreenSize;
-            var track = new Vector2(size.X * 0.55f, size.Y);
-            return (Rect.Position + new Vector2(size.X / 2 - track.X / 2, 0), track);
+            var track = new Vector2(size.X * 0.5f, size.Y);
+            float right = size.X / 2 - size.Y * (KnobRoom + NumberRoom);
+            return (Rect.Position + new Vector2(right - track.X / 2, 0), track);
         }
     }
+
+    /// <summary>Room right of the track for the knob, and then for the number, in heights of the widget.</summary>
+    public const float KnobRoom = 0.5f, NumberRoom = 1.6f;
 
     public void Step(int direction) => Value += direction * StepSize;
 

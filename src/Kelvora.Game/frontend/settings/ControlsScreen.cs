@@ -45,7 +45,7 @@ public sealed class ControlsScreen : ServicesScreen
         var (root, panel) = ScreenKit.Modal(rt, "ControlsScreen", new Vector2(1040, 600));
         root.Require<UiRect>().Order = ScreenKit.Order + 20; // over the settings it is opened from
         var screen = root.Add<ControlsScreen>();
-        ScreenKit.Label(rt, panel, "Controls-Title", "CONTROLS", new Vector2(0, 250), new Vector2(600, 48), 38);
+        ScreenKit.Title(rt, panel, "Controls-Title", "CONTROLS", 250, 1040);
         string[] heads = ["PLAYER 1 KEY", "PLAYER 1 PAD", "PLAYER 2 KEY", "PLAYER 2 PAD"];
         for (int c = 0; c < heads.Length; c++)
             ScreenKit.Label(rt, panel, "Controls-Head-" + c, heads[c], new Vector2(Column(c), 192), new Vector2(190, 30), 18, color: ScreenKit.Muted);
