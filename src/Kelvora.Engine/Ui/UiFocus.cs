@@ -8,8 +8,8 @@ namespace Kelvora.Engine.Ui;
 /// The keyboard and gamepad focus: one control of the top layer of the screen at a time, moved by
 /// the arrows, Tab, the d-pad or the left stick, and pressed by Enter or the lower face button. The
 /// top layer is everything above the highest widget that blocks presses (an open dialog), or, with
-/// none, every control on screen, world buttons included; with a dialog open, only the dialog's own
-/// controls (not a banner drawn over it). The focus shows once it is used and hides
+/// none, every control on screen, world buttons included; a widget drawn above every dialog without
+/// being part of one (a banner) is left out while a dialog is open. The focus shows once it is used and hides
 /// when the pointer is pressed; a control that goes away hands it on to the layer's first.
 /// </summary>
 public sealed class UiFocus
@@ -235,7 +235,7 @@ public sealed class UiFocus
         int floor = _ui.Floor();
         return control switch
         {
-            Widget w => w.CanFocus && w.Rect.EffectiveOrder > floor && _ui.IsVisible(w) && InDialog(w, _ui.FloorRoot()),
+            Widget w => w.CanFocus && w.Rect.EffectiveOrder > floor && _ui.IsVisible(w) && !(w.AboveDialogs && floor != int.MinValue),
             Focusable f => floor == int.MinValue && f.GameObject is { ActiveInHierarchy: true, IsDestroyed: false } o
                 && ReferenceEquals(o.Get<Focusable>(), f) && Contains(_runtime.Objects, o),
             _ => false,
@@ -249,15 +249,6 @@ public sealed class UiFocus
         return false;
     }
 
-    // With a dialog open the focus keeps to the dialog's own controls, not a banner drawn over it.
-    private static bool InDialog(Widget w, Transform? dialog)
-    {
-        if (dialog == null) return true;
-        for (var t = w.GameObject.Transform; t != null; t = t.Parent)
-            if (ReferenceEquals(t, dialog)) return true;
-        return false;
-    }
-
     private static bool IsFocusFirst(object c) => c is Widget { FocusFirst: true } || c is Focusable { FocusFirst: true };
 
     private (float, float) ReadingKey(object c) => RectOf(c, out var at, out _) ? (-MathF.Round(at.Y / 8f), at.X) : (0, 0);
@@ -267,9 +258,8 @@ public sealed class UiFocus
         _candidates.Clear();
         var visible = _ui.VisibleInOrder();
         int floor = _ui.Floor();
-        var dialog = _ui.FloorRoot();
         foreach (var w in visible)
-            if (w.CanFocus && w.Rect.EffectiveOrder > floor && InDialog(w, dialog)) _candidates.Add(w);
+            if (w.CanFocus && w.Rect.EffectiveOrder > floor && !(w.AboveDialogs && floor != int.MinValue)) _candidates.Add(w);
         if (floor != int.MinValue) return; // a dialog covers the world
         foreach (var o in _runtime.Objects)
             if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<Focusable>() is { } f) _candidates.Add(f);

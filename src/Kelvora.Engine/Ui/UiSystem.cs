@@ -48,23 +48,6 @@ public sealed class UiSystem
         return floor;
     }
 
-    /// <summary>
-    /// The object an open dialog is built under: the top ancestor of the highest widget that blocks
-    /// presses; none with no dialog open. Whatever is drawn over the dialog without being part of it
-    /// (a banner) is not the dialog's.
-    /// </summary>
-    internal Transform? FloorRoot()
-    {
-        Widget? top = null;
-        foreach (var w in _widgets)
-            if (w is UiImage { BlocksPointer: true } && w.GameObject.ActiveInHierarchy && (top == null || w.Rect.EffectiveOrder > top.Rect.EffectiveOrder))
-                top = w;
-        if (top == null) return null;
-        var root = top.GameObject.Transform;
-        while (root.Parent != null) root = root.Parent;
-        return root;
-    }
-
     /// <summary>A widget of this runtime that is on screen now (one of <see cref="VisibleInOrder"/>).</summary>
     internal bool IsVisible(Widget w) => w.GameObject.ActiveInHierarchy && _widgets.Contains(w);
 
