@@ -58,7 +58,19 @@ internal static class StoreSchema
         CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         """;
 
-    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions), LookAlikeKeys];
+    // Kept by the server from the matches its shards hosted; a match id is credited once.
+    private const string OnlineScores = """
+        CREATE TABLE online_scores (
+            profile_id TEXT PRIMARY KEY REFERENCES profiles(id),
+            score INTEGER NOT NULL,
+            matches INTEGER NOT NULL,
+            updated_ms INTEGER NOT NULL);
+        CREATE TABLE credited_matches (
+            match_id TEXT PRIMARY KEY,
+            at_ms INTEGER NOT NULL);
+        """;
+
+    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions), LookAlikeKeys, Sql(OnlineScores)];
 
     public static int Current => SqliteSteps.Length;
 
@@ -79,7 +91,14 @@ internal static class StoreSchema
     /// <param name="serializeWith">A statement that lets one migration run at a time, for a database several servers share.</param>
     public static void Migrate(DbConnection connection, IReadOnlyList<Action<DbConnection, DbTransaction>> steps, string? serializeWith = null)
     {
-        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        // Under the lock too: two servers creating the version table at once collide in PostgreSQL's catalogue
+        // ("IF NOT EXISTS" does not serialize them), and the loser would run with its services off.
+        using (var create = connection.BeginTransaction())
+        {
+            if (serializeWith != null) Execute(connection, create, serializeWith);
+            Execute(connection, create, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            create.Commit();
+        }
         while (true)
         {
             using var transaction = connection.BeginTransaction();
