@@ -40,6 +40,12 @@ public sealed class PlayerRecord
     /// <summary>A result has been counted; online it is heard before the record is written, solo after.</summary>
     public event Action<MatchResult, PlayerRecord>? Credited;
 
+    /// <summary>
+    /// False while the computer plays the local side (--bot): its matches are nobody's, so they charge,
+    /// credit and report nothing, and the record stays the person's.
+    /// </summary>
+    public bool Kept { get; set; } = true;
+
     /// <summary>The stored text of a record.</summary>
     public static string RecordText(int score1, int score2, int score3) =>
         string.Create(CultureInfo.InvariantCulture, $"@:{score1}:{score2}:{score3}");
@@ -100,6 +106,7 @@ public sealed class PlayerRecord
 
     public void ChargeSoloStart()
     {
+        if (!Kept) return;
         if (Score1 > 0) Score1--;
         Save();
     }
@@ -108,6 +115,7 @@ public sealed class PlayerRecord
     public void ChargeOnlineStart()
     {
         Publish();
+        if (!Kept) return;
         if (Score3 > 0) Score3--;
         Save();
     }
@@ -115,6 +123,7 @@ public sealed class PlayerRecord
     /// <summary>Credits the result of a finished match.</summary>
     public void Credit(MatchResult result)
     {
+        if (!Kept) return;
         if (!result.Online)
         {
             switch (result.Outcome)
@@ -145,6 +154,7 @@ public sealed class PlayerRecord
     /// <summary>The opponent left the room before the end: +1.</summary>
     public void CreditOpponentLeft()
     {
+        if (!Kept) return;
         Score3 = Plus(Score3, 1);
         Save();
     }
