@@ -41,8 +41,9 @@ public sealed class PlayerRecord
     public event Action<MatchResult, PlayerRecord>? Credited;
 
     /// <summary>
-    /// False while the computer plays the local side (--bot): its matches are nobody's, so they charge,
-    /// credit and report nothing, and the record stays the person's.
+    /// False for a solo match the computer plays for the player (--bot): it is nobody's, so it charges
+    /// and credits nothing, and the rating stays the person's. (Online the room's server keeps the board
+    /// from the matches it hosts, and a bot's online matches count as they always have.)
     /// </summary>
     public bool Kept { get; set; } = true;
 
