@@ -203,7 +203,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         float size = text.FitSize(shown, field.FontSize * scale, r.Width - 2 * pad - 4 * scale);
         DrawLabel(shown, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
         if (!field.Focused || (int)(Raylib.GetTime() * 2) % 2 != 0) return;
-        float x = r.X + pad + (empty ? 0 : text.Measure(field.Text, size).X) + 2 * scale;
+        float x = r.X + pad + (empty ? 0 : text.Measure(field.BeforeCaret, size).X) + 2 * scale;
         Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, 2 * scale), r.Height * 0.6f), Ink);
     }
 }

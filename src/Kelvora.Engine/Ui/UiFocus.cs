@@ -138,7 +138,8 @@ public sealed class UiFocus
         if (input.WentDown(Key.Escape) && _ui.CloseOpenLists()) input.TakeKey(Key.Escape);
 
         bool typing = _ui.FocusedTextField != null;
-        var direction = KeyDirection(input) + PadDirection(input);
+        // in a text field Left and Right move its caret, not the focus
+        var direction = KeyDirection(input) with { X = typing ? 0 : KeyDirection(input).X } + PadDirection(input);
         if (direction != Vector2.Zero) direction = Axis(direction);
         if (direction != _heldDirection)
         {
