@@ -71,6 +71,13 @@ public sealed partial class RoomServer : IDisposable
     public bool IsRunning => _net.IsRunning;
     public int PeerCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
+    /// <summary>Calls refused since the start because their object does not list them (readable from any thread).</summary>
+    public long RefusedCalls
+    {
+        get => Interlocked.Read(ref _refusedCalls);
+        private set => Interlocked.Exchange(ref _refusedCalls, value);
+    }
+    private long _refusedCalls;
     /// <summary>The rooms open at the end of the last pass, for other threads (a directory reporting the load).</summary>
     public int Load => Volatile.Read(ref _load);
     private int _load;
