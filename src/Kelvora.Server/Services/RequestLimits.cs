@@ -60,9 +60,14 @@ internal static class RequestLimits
             var c = rejected.HttpContext;
             var errors = c.RequestServices.GetRequiredService<ApiErrors>();
             rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
+            // Named by the route's own allowance (a match request is a read, whatever its method).
             string message = IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
-                : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
-                : "Too many writes from this account or address; slow down.";
+                : c.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName switch
+                {
+                    Reads => "Too many reads from this account or address; slow down.",
+                    Writes => "Too many writes from this account or address; slow down.",
+                    _ => "Too many requests from this address; slow down.",
+                };
             return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, message, retry));
         };
     });

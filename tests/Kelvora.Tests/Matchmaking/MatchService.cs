@@ -24,7 +24,8 @@ internal sealed class MatchService : IDisposable
     public readonly ServicesHost Api;
     private readonly List<IDisposable> _owned = [];
 
-    public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null)
+    public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null,
+        Func<ServicesHostOptions, ServicesHostOptions>? api = null)
     {
         Rooms = RoomService.Start(new RoomServiceOptions
         {
@@ -32,12 +33,15 @@ internal sealed class MatchService : IDisposable
             Redis = redis, TicketKey = ticketKey, RegistrationLife = registrationLife ?? TimeSpan.FromSeconds(5),
             Rooms = new RoomSettings { TimeoutMs = 2000 }, Log = AddLog,
         });
+        _api = api ?? (o => o);
         Api = StartApi();
     }
 
+    private readonly Func<ServicesHostOptions, ServicesHostOptions> _api;
+
     /// <summary>An API server on this service's store and matchmaker, as another machine behind the same address would be; the caller ends it.</summary>
     public ServicesHost StartApi() =>
-        ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
+        ServicesHost.StartAsync(_api(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) }))
             .GetAwaiter().GetResult();
 
     private void AddLog(string line) { lock (Log) Log.Add(line); }

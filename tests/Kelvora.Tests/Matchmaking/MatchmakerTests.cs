@@ -1,8 +1,10 @@
+extern alias server;
 using System.Net;
 using System.Numerics;
 using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
+using server::Kelvora.Server.Services;
 
 namespace Kelvora.Tests.Matchmaking;
 
@@ -75,6 +77,50 @@ public sealed class MatchmakerTests
     }
 
     [Fact]
+    public async Task An_account_that_asks_and_asks_without_following_its_requests_pairs_nobody_and_honest_players_meet()
+    {
+        using var service = new MatchService(shards: 2);
+        var ghost = service.SignIn("Ghost");
+        using var stop = new CancellationTokenSource();
+        int asked = 0;
+        // Ten requests a second from one account, none ever asked about again.
+        var ghosting = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var (status, _) = await ghost.Raw.Send(HttpMethod.Post, "/v1/matches", ghost.Token, System.Net.Http.Json.JsonContent.Create(new { level = 1 }));
+                if (status == HttpStatusCode.OK) Interlocked.Increment(ref asked);
+                await Task.Delay(100);
+            }
+        });
+        while (Volatile.Read(ref asked) < 3) await Task.Delay(20);
+
+        var honest = Enumerable.Range(0, 10).Select(i => service.SignIn($"P{i}")).ToArray();
+        var tickets = new List<MatchTicket>();
+        for (int pair = 0; pair < 5; pair++)
+        {
+            var both = await Task.WhenAll(honest[2 * pair].Find(1), Task.Delay(150).ContinueWith(_ => honest[2 * pair + 1].Find(1)).Unwrap())
+                .WaitAsync(TimeSpan.FromSeconds(15));
+            tickets.AddRange(both);
+        }
+        stop.Cancel();
+        await ghosting;
+
+        // Every honest player was paired with another, and meets it in the room.
+        Assert.All(tickets.GroupBy(t => t.Room), room => Assert.Equal([false, true], room.Select(t => t.Master).Order()));
+        var clients = honest.Select((p, i) => p.Enter(tickets[i])).ToArray();
+        try
+        {
+            Poll.Until(() => clients.All(c => c.CurrentRoom?.PlayerCount == 2), "every honest player with its opponent", clients);
+            Assert.All(clients, c => Assert.StartsWith("P", c.PlayerList.Single(p => !p.IsLocal).NickName));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task Players_of_different_levels_never_meet_and_a_player_who_gave_up_is_matched_with_nobody()
     {
         using var service = new MatchService(shards: 2);
@@ -99,6 +145,19 @@ public sealed class MatchmakerTests
     }
 
     [Fact]
+    public async Task Match_requests_over_their_allowance_are_told_they_are_too_many_reads()
+    {
+        using var service = new MatchService(shards: 1, api: o => o with { Reads = new RateOptions(2, 1, TimeSpan.FromHours(1)) });
+        var ann = service.SignIn("Ann");
+        var ask = () => ann.Raw.Send(HttpMethod.Post, "/v1/matches", ann.Token, System.Net.Http.Json.JsonContent.Create(new { level = 0 }));
+        Assert.Equal(HttpStatusCode.OK, (await ask()).Status);
+        Assert.Equal(HttpStatusCode.OK, (await ask()).Status);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "Too many reads from this account or address; slow down."), await ask());
+        Assert.Equal((HttpStatusCode.TooManyRequests, "Too many reads from this account or address; slow down."),
+            await ann.Raw.Send(HttpMethod.Delete, "/v1/matches/0123456789abcdef0123456789abcdef", ann.Token));
+    }
+
+    [Fact]
     public async Task Only_a_signed_in_player_asks_and_a_bad_level_is_refused_with_a_message()
     {
         using var service = new MatchService(shards: 1);
@@ -110,6 +169,16 @@ public sealed class MatchmakerTests
         (status, error) = await ann.Raw.Send(HttpMethod.Post, "/v1/matches", ann.Token, System.Net.Http.Json.JsonContent.Create(new { level = 7 }));
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("level", error);
+        // A level that is not there, or not a number, is no level 0.
+        foreach (var body in new[] { "{}", "\"0\"", "{\"level\":\"0\"}", "{\"level\":null}", "[0]" })
+        {
+            (status, error) = await ann.Raw.Send(HttpMethod.Post, "/v1/matches", ann.Token, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+            Assert.True((HttpStatusCode.BadRequest, "A match request names a level from 0 to 2.") == (status, error), $"{body}: {status} {error}");
+        }
+        // A body too large is said to be so.
+        (status, error) = await ann.Raw.Send(HttpMethod.Post, "/v1/matches", ann.Token,
+            new StringContent("{\"level\":0,\"unmetTicket\":\"" + new string('A', 10_000) + "\"}", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal((HttpStatusCode.RequestEntityTooLarge, "A match request is at most 4096 bytes."), (status, error));
         // Someone else's request is not theirs to follow.
         var bob = service.SignIn("Bob");
         using var cancel = new CancellationTokenSource();
