@@ -7,7 +7,7 @@ namespace Kelvora.Server.Services;
 
 /// <summary>
 /// "/healthz": the process answers (a constant, nothing else touched); "/readyz": it can serve, its
-/// store answering, so a proxy sends it players only then. "/metrics" sits beside them.
+/// store answering (asked once a second at most), so a proxy sends it players only then. "/metrics" sits beside them.
 /// </summary>
 internal static class Health
 {
@@ -17,19 +17,8 @@ internal static class Health
     public static void Map(WebApplication app, IServicesStore? store, string? broken)
     {
         app.MapGet("/healthz", () => Results.Text("ok"));
-        app.MapGet("/readyz", () =>
-        {
-            try
-            {
-                if (store == null) return NotReady(broken!);
-                store.Probe();
-                return Results.Text("ready");
-            }
-            catch (Exception e) when (e is StoreUnavailableException or Kelvora.Services.ServicesBusyException or System.Data.Common.DbException)
-            {
-                return NotReady(e.Message);
-            }
-        });
+        var readiness = store is null ? null : new Readiness(store);
+        app.MapGet("/readyz", () => (readiness is null ? broken : readiness.WhyNotReady()) is { } why ? NotReady(why) : Results.Text("ready"));
     }
 
     private static IResult NotReady(string why) =>

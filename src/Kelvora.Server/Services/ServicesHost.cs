@@ -152,8 +152,9 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             store.OperationTimed = figures.StoreTime;
             Health.Map(app, store, null);
-            // The limiter sits between the two: it needs the account of a signed-in request, and a request
-            // refused for want of a session still counts against its address.
+            // The address's allowance comes first; the account's limiter sits between the two: it needs the
+            // account of a signed-in request.
+            app.Use(RequestLimits.ByAddress(options));
             app.UseAuthentication();
             app.UseRateLimiter();
             app.UseAuthorization();

@@ -170,7 +170,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         cluster.StartServer();
         await load.Await(100);
         await load.DisposeAsync();
-        Assert.Equal(HttpStatusCode.OK, (await raw.Send(HttpMethod.Get, "/readyz", null)).Status);
+        Assert.Equal(HttpStatusCode.OK, await ReadyWithinSeconds(raw));
         using var store = ServicesStores.Open(cluster.Url(), server.Dir.Path);
         for (int i = 0; i < players.Count; i++)
         {
@@ -192,8 +192,17 @@ public class ServersOnOneDatabaseTests : IDisposable
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await raw.TrySignIn("Ann")).Status);
 
         cluster.StartServer();
-        Assert.Equal(HttpStatusCode.OK, (await raw.Send(HttpMethod.Get, "/readyz", null)).Status);
+        Assert.Equal(HttpStatusCode.OK, await ReadyWithinSeconds(raw));
         var ann = await raw.SignIn("Ann");
         Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 3, ann.Token)).Status);
+    }
+
+    /// <summary>Readiness once the store is back: the server keeps its last answer for a second.</summary>
+    private static async Task<HttpStatusCode> ReadyWithinSeconds(RawClient raw)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        HttpStatusCode status;
+        while ((status = (await raw.Send(HttpMethod.Get, "/readyz", null)).Status) != HttpStatusCode.OK && DateTime.UtcNow < until) await Task.Delay(100);
+        return status;
     }
 }
