@@ -7,6 +7,11 @@ namespace Kelvora.Providers.Services;
 /// <summary>How a sign-in ended; <see cref="Message"/> says why it failed, in words for the player.</summary>
 public sealed record SignInResult(SignInStatus Status, string? Id, string? Name, string? Message)
 {
+    /// <summary>The server turned the sign-in away for now and said when to try again.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+    /// <summary>Turned away for the sign-ins of this address (a network many players share), not for a busy server.</summary>
+    public bool TooManyFromHere { get; init; }
+
     public static SignInResult Ok(string id, string name) => new(SignInStatus.Success, id, name, null);
     public static SignInResult Fail(SignInStatus status, string message) => new(status, null, null, message);
 }
