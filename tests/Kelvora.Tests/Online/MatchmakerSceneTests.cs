@@ -18,7 +18,7 @@ public sealed class MatchmakerSceneTests
         public int? AskedLevel;
         public string Description => "the test's matchmaker";
 
-        public Task<MatchTicket> Find(int level, CancellationToken cancel)
+        public Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null)
         {
             AskedLevel = level;
             return Answer.Task.WaitAsync(cancel);
