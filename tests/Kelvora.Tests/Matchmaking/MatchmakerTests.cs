@@ -114,6 +114,33 @@ public sealed class MatchmakerTests
     }
 
     [Fact]
+    public async Task A_player_whose_game_went_away_comes_back_to_its_place_with_its_ticket_while_the_room_holds_it()
+    {
+        using var service = new MatchService(shards: 1);
+        Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob");
+        var (a, b) = await Seeker.Pair(ann, bob, level: 1);
+        using RoomClient cb = bob.Enter(b);
+        var first = ann.Enter(a);
+        Poll.Until(() => first.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "both in the room", [first, cb]);
+        first.Dispose(); // Ann's game is gone
+        Poll.Until(() => cb.CurrentRoom?.PlayerCount == 1, "Bob alone in the room", [cb]);
+
+        using RoomClient again = ann.Enter(a);
+        Poll.Until(() => again.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "Ann back in her place", [again, cb]);
+        Assert.Equal(1, again.LocalPlayer.ActorNumber); // the master's place, as her ticket says
+        Assert.Equal("Ann", cb.PlayerList.Single(p => !p.IsLocal).NickName);
+
+        // Once the room is gone, the ticket is spent.
+        cb.Disconnect();
+        again.Dispose();
+        var causes = new List<DisconnectCause>();
+        using RoomClient late = ann.Enter(a);
+        late.Disconnected += causes.Add;
+        Poll.Until(() => causes.Count > 0, "the spent ticket refused", [late, cb]);
+        Assert.Equal([DisconnectCause.TicketRefused], causes);
+    }
+
+    [Fact]
     public async Task Players_of_different_levels_never_meet_and_a_player_who_gave_up_is_matched_with_nobody()
     {
         using var service = new MatchService(shards: 2);
