@@ -20,7 +20,7 @@ return args.FirstOrDefault() switch
     "connections" => await Connections.Run(Arg(1, 19_500), Arg(2, 300)),
     "holders" => await Holders.Run(Arg(1, 40), Arg(2, 64), Arg(3, 45)),
     "refusals" => await Refusals.Run(Arg(1, 32), Arg(2, 5), Arg(3, 0)),
-    "ordinary" => Ordinary.Run(Arg(1, 2000)),
+    "ordinary" => await Ordinary.Run(Arg(1, 2000)),
     _ => Usage(),
 };
 

@@ -29,7 +29,7 @@ public sealed class ApiFloodTests
         }
         double seconds = clock.Elapsed.TotalSeconds;
 
-        long probes = StoreCalls(await raw.Http.GetStringAsync("/metrics"), "Probe");
+        long probes = StoreCalls(await raw.Http.GetStringAsync("/metrics"), "Probe(?:Async)?");
         Assert.InRange(probes, 1, (long)Math.Ceiling(seconds) + 1);
     }
 
