@@ -18,7 +18,8 @@ namespace Kelvora.Game.Online;
 /// landing of the same release (both copies landing while the ball changes hands), a call from
 /// before a restart and a call during a hold are turned away. Between contacts the owner streams
 /// the ball's position and velocity; the other copy carries them forward and blends the difference
-/// out over a few steps.
+/// out over a few steps. Releases, landings, verdicts and the end carry the match's restart number:
+/// one from before an in-place restart is turned away on either device.
 /// </summary>
 public class OnBallController : Behaviour, IStreamedState
 {
@@ -133,25 +134,40 @@ public class OnBallController : Behaviour, IStreamedState
     {
         stream.Write(Transform.Position);
         stream.Write(body.Velocity);
+        // how long this device's messages take to reach the server, so the other one can age them by the whole path
+        stream.Write(OwnOneWaySeconds);
     }
 
     public void OnStreamRead(IStateIn stream)
     {
         var position = stream.ReadVector();
         var velocity = stream.ReadVector();
+        _peerOneWaySeconds = stream.ReadFloat();
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
         FollowOwner(position, velocity);
     }
 
+    private float? _peerOneWaySeconds;
+
+    /// <summary>Half this device's round trip to the server: how long its messages take to get there.</summary>
+    private float OwnOneWaySeconds => (Rooms?.RoundTripMs ?? 0) / 2000f;
+
     /// <summary>
-    /// Takes the owner's position and velocity of about one round trip ago (owner to server to here),
-    /// carried forward in free flight unless that would take it into the ground. Near, the difference
-    /// is blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
+    /// How old a message from the other device is on arrival: its way to the server (the figure its
+    /// stream carries) and the server's way here. Until the first stream record, the other device's
+    /// way is taken as long as this one's.
+    /// </summary>
+    public float PathFromOtherSeconds => OwnOneWaySeconds + (_peerOneWaySeconds ?? OwnOneWaySeconds);
+
+    /// <summary>
+    /// Takes the owner's position and velocity of one path ago (owner to server to here), carried
+    /// forward in free flight unless that would take it into the ground. Near, the difference is
+    /// blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
     /// </summary>
     private void FollowOwner(Vector3 position, Vector3 velocity)
     {
-        float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
+        float age = PathFromOtherSeconds;
         var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
         var ahead = position + velocity * age + g * (0.5f * age * age);
         // Not into the ground, and not through the pole: the owner's ball bounced off whatever was in the way.
@@ -176,6 +192,7 @@ public class OnBallController : Behaviour, IStreamedState
 
     // ---- remote calls ------------------------------------------------------------------------
 
+    /// <summary>The ball back in play here (the master's release runs it on each device).</summary>
     public void BallStart()
     {
         Log.Info("### BallStart");
@@ -184,27 +201,54 @@ public class OnBallController : Behaviour, IStreamedState
         _releases.InPlay = true;
         SpeedCount = 0;
         _correction = Vector3.Zero;
+        _ahead = null; // a new release: whatever was shown ahead has had its verdict (or the match began again)
         // The hold after a goal ends here on each device, with the ball back in play.
         if (Match is { } m) m.isGoalTransition = false;
     }
 
-    /// <summary>The master's release with its number and its clock at that moment.</summary>
-    public void BallStart(int number, float masterClock)
+    /// <summary>The master's release with its number, its clock at that moment and the match it belongs to.</summary>
+    [RemoteCall]
+    public void BallStart(int number, float masterClock, int match)
     {
+        if (Match is { } m && !m.IsThisMatch(match, "BallStart")) return;
         _releases.Current = number;
-        Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
+        Match?.FollowClock(masterClock, Rooms is { IsMasterClient: true } ? 0 : PathFromOtherSeconds);
         BallStart();
     }
 
     /// <summary>The master puts the ball back in play on both devices, under the next release number.</summary>
-    public void SendBallStart(float clock) => GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock);
+    public void SendBallStart(float clock) =>
+        GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock, Match?.restartNumber ?? 0);
 
-    /// <summary>The master's goal: where the ball came down, the counts after it, and which release it ended.</summary>
-    public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number)
+    /// <summary>The master's goal: where the ball came down, the counts after it, which release it ended, in which match.</summary>
+    [RemoteCall]
+    public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number, int matchNumber)
     {
         var match = Match;
+        // none from a match restarted since
+        if (match == null || match.gameIsFinished || !match.IsThisMatch(matchNumber, "RPC_Goal")) return;
+        if (_ahead is { } ahead && ahead.Number == number)
+        {
+            _ahead = null;
+            if (GoalJudge.HalfOf(p.X) == ahead.Half)
+            {
+                // the master saw the same goal: the counts as it keeps them, nothing else changes
+                GameController.playerGoals = leftGoals;
+                GameController.cpuGoals = rightGoals;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+                return;
+            }
+            // The master turned this device's landing away (the other copy came down first, elsewhere):
+            // the goal shown is taken back without a sound, and the master's verdict runs as it would have.
+            StopTask(ahead.Sequence);
+            GameController.playerGoals = ahead.LeftBefore;
+            GameController.cpuGoals = ahead.RightBefore;
+            Log.Info($"Goal shown for release {number} taken back: the master judged the landing at x " +
+                p.X.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
         // one sequence per release, whatever reaches this device twice
-        if (match == null || match.gameIsFinished || _releases.HasVerdict(number)) return;
+        else if (_releases.HasVerdict(number)) return;
         SpeedCount = 0;
         if (GoalJudge.HalfOf(p.X) is { } half)
         {
@@ -223,9 +267,14 @@ public class OnBallController : Behaviour, IStreamedState
         ResetPlayers(match);
     }
 
-    /// <summary>The master's end of the match, with the final counts both devices show.</summary>
-    public void RPC_MatchEnd(int leftGoals, int rightGoals) => Match?.EndMatchWith(leftGoals, rightGoals);
+    /// <summary>The master's end of the match: the final counts both devices show and the seconds its clock had left.</summary>
+    [RemoteCall]
+    public void RPC_MatchEnd(int leftGoals, int rightGoals, int secondsLeft, int matchNumber)
+    {
+        if (Match is { } m && m.IsThisMatch(matchNumber, "RPC_MatchEnd")) m.EndMatchWith(leftGoals, rightGoals, secondsLeft);
+    }
 
+    [RemoteCall]
     public void BallStop()
     {
         Log.Info("### BallStop");
@@ -233,6 +282,7 @@ public class OnBallController : Behaviour, IStreamedState
         body.IsKinematic = true;
     }
 
+    [RemoteCall]
     public void RPC_HitGfx(Vector3 position, Vector3 velocity, float mass)
     {
         // A hit that arrives after the goal put the ball back belongs to play that is over: a frozen
@@ -252,6 +302,7 @@ public class OnBallController : Behaviour, IStreamedState
         createHit(position, mass);
     }
 
+    [RemoteCall]
     public void RpcPingBall(Vector3 position, Vector3 velocity)
     {
         if (Match is { } m && (m.isFirstRun || m.gameFinishFlag || m.isGoalTransition)) return;
@@ -260,8 +311,10 @@ public class OnBallController : Behaviour, IStreamedState
         body.Velocity = velocity;
     }
 
+    [RemoteCall]
     public void RPC_AddForce(float x, float y) => body.AddImpulse(new Vector3(x, y, 0));
 
+    [RemoteCall]
     public void ChangeOwnerBallNet(int viewId, int pt)
     {
         Log.Info("ChangeOwnerBallNet " + viewId);
@@ -269,6 +322,7 @@ public class OnBallController : Behaviour, IStreamedState
         own = pt;
     }
 
+    [RemoteCall]
     public void RPCSetOtherOwnerNull() => owner = null;
 
     // ---- operations --------------------------------------------------------------------------
@@ -287,10 +341,10 @@ public class OnBallController : Behaviour, IStreamedState
         {
             playSfx(ballHitGround);
         }
-        BallRules.HitEffect(Runtime, hitEffect, position);
+        BallRules.HitEffect(Runtime, hitEffect, position, Match);
     }
 
-    public void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position);
+    public void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position, Match);
 
     public void PingBall()
     {
@@ -315,21 +369,46 @@ public class OnBallController : Behaviour, IStreamedState
         match.isGoalTransition = true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing at x {Transform.Position.X:0.00}, release {release}"));
         if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
-        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
+        var landed = Transform.Position;
+        player1?.Get<OnPlayerController>()?.CheckGoal(landed, release, match.restartNumber);
+        // The master's own call has run its verdict already; the other device shows its landing now,
+        // a path before the verdict can arrive, and lets the verdict confirm it (or take it back).
+        if (Rooms is { IsMasterClient: false, InRoom: true }) ShowAhead(landed, release);
     }
 
-    /// <summary>A landing reported without its release number: taken as one of the current release.</summary>
-    public void checkGoal(Vector3 p) => checkGoal(p, release);
+    /// <summary>A goal this device showed before the master's verdict: for which release, on which half, and the counts before it.</summary>
+    private sealed record ShownAhead(int Number, Side Half, int LeftBefore, int RightBefore, Engine.Tasks.TaskHandle? Sequence);
+
+    private ShownAhead? _ahead;
+
+    private void ShowAhead(Vector3 p, int number)
+    {
+        var match = Match;
+        if (match == null || match.gameIsFinished || _releases.HasVerdict(number) || GoalJudge.HalfOf(p.X) is not { } half) return;
+        int left = GameController.playerGoals, right = GameController.cpuGoals;
+        (int l, int r) after = Sides.ScorerOnHalf(half) == Side.Left ? (left + 1, right) : (left, right + 1);
+        _releases.TakeVerdict(number);
+        var sequence = GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, Side.Right, after.l, after.r));
+        _ahead = new ShownAhead(number, half, left, right, sequence);
+        Log.Info($"Goal shown for release {number}");
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Goal shown ahead of the verdict at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+        ResetPlayers(match);
+    }
+
+    /// <summary>A landing judged here as one of the current release of this match.</summary>
+    public void checkGoal(Vector3 p) => checkGoal(p, release, Match?.restartNumber ?? 0);
 
     /// <summary>
     /// The goal check when "RPC_CheckGoal" arrives. Only the master judges: the first landing of the
-    /// ball's current release while it is in play becomes the goal both devices are told.
+    /// ball's current release of this match while it is in play becomes the goal both devices are told.
     /// </summary>
-    public void checkGoal(Vector3 p, int number)
+    public void checkGoal(Vector3 p, int number, int matchNumber)
     {
         var match = Match;
         if (match == null || match.gameIsFinished) return;
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
+        if (!match.IsThisMatch(matchNumber, "RPC_CheckGoal")) return;
         if (!_releases.Judges(number))
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -343,8 +422,8 @@ public class OnBallController : Behaviour, IStreamedState
             else right++;
             _releases.InPlay = false;
         }
-        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
-        else RPC_Goal(p, left, right, number);
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number, matchNumber);
+        else RPC_Goal(p, left, right, number, matchNumber);
     }
 
     private void ResetPlayers(GameController match)
@@ -373,6 +452,6 @@ public class OnBallController : Behaviour, IStreamedState
         // this device's own player: the master's is the left side's
         string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
         BallRules.Touch(contact.OtherTag, contact.OtherTag == mine, this, body, source, ballHitGround, ballHitMiddlePole,
-            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)));
+            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)), Match);
     }
 }
