@@ -88,8 +88,9 @@ internal static class ShardedBench
             var waiting = matchmaker.Ask($"acct-a{i}", $"bench{2 * i}", tokenA, 0, "127.0.0.1").GetAwaiter().GetResult();
             var b = matchmaker.Ask($"acct-b{i}", $"bench{2 * i + 1}", tokenB, 0, "127.0.0.1").GetAwaiter().GetResult();
             var a = matchmaker.Poll($"acct-a{i}", waiting.RequestId).GetAwaiter().GetResult()!;
-            pairs.Add(new PairTickets(a.Host!, a.Port, Convert.FromBase64String(a.Ticket!), TicketProof.FromSessionToken(tokenA),
-                Convert.FromBase64String(b.Ticket!), TicketProof.FromSessionToken(tokenB)));
+            byte[] ticketA = Convert.FromBase64String(a.Ticket!), ticketB = Convert.FromBase64String(b.Ticket!);
+            pairs.Add(new PairTickets(a.Host!, a.Port, ticketA, TicketProof.KeyFor(tokenA, RoomTicket.IdOf(ticketA)!),
+                ticketB, TicketProof.KeyFor(tokenB, RoomTicket.IdOf(ticketB)!)));
         }
         return pairs;
     }

@@ -1,7 +1,9 @@
 namespace Kelvora.Server.Matchmaking;
 
 /// <summary>One player's request for a match, as it waits in the queue of its level.</summary>
-public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string ProofHash);
+/// <remarks>The request's id is the id of the ticket it gets; <see cref="TicketKey"/> (hex) is that ticket's key,
+/// derived from the asker's session token when it asked.</remarks>
+public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string TicketKey);
 
 /// <summary>
 /// The waiting players and the answers handed out (asynchronous: a shared queue is a network away, and a

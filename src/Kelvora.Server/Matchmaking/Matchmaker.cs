@@ -30,7 +30,8 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     public async Task<MatchAnswer> Ask(string account, string name, string sessionToken, int level, string defaultHost)
     {
         if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
-        var seeker = new MatchSeeker(NewId(), account, name, level, Convert.ToHexString(TicketProof.Hash(TicketProof.FromSessionToken(sessionToken))));
+        string id = NewId();
+        var seeker = new MatchSeeker(id, account, name, level, Convert.ToHexString(TicketProof.KeyFor(sessionToken, Convert.FromHexString(id))));
         // A match needs a shard: say so before taking a waiter out of the queue.
         var shard = await PickShard();
         var partner = await Guarded(() => queue.TakePartnerOrWait(seeker, options.WaiterAlive));
@@ -61,7 +62,7 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     {
         long expires = DateTimeOffset.UtcNow.Add(options.TicketLife).ToUnixTimeMilliseconds();
         var ticket = new RoomTicket(shard.Name, room, who.Account, who.Name, master, who.Level, expires,
-            RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), Convert.FromHexString(who.ProofHash));
+            Convert.FromHexString(who.RequestId), Convert.FromHexString(who.TicketKey));
         return new MatchAnswer(MatchmakingContract.Matched, who.RequestId, shard.Host.Length > 0 ? shard.Host : defaultHost, shard.Port,
             Convert.ToBase64String(signer.Sign(ticket)), room, master, expires);
     }

@@ -72,7 +72,7 @@ internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder
     public RoomClient Enter(MatchTicket ticket)
     {
         var client = new RoomClient { NickName = Name };
-        client.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Proof);
+        client.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Key);
         return client;
     }
 }

@@ -25,12 +25,13 @@ public sealed class MatchmakerSceneTests
         }
     }
 
-    private static (byte[] Ticket, byte[] Proof) Ticket(string account, bool master, long lifeMs = 30_000)
+    private static (byte[] Ticket, byte[] Key) Ticket(string account, bool master, long lifeMs = 30_000)
     {
-        var proof = TicketProof.FromSessionToken("token-" + account);
+        var id = RandomNumberGenerator.GetBytes(RoomTicket.IdBytes);
+        var key = TicketProof.KeyFor("token-" + account, id);
         var ticket = new RoomTicket("shard-t", "m-1", account, account, master, OnlineScene.Level,
-            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifeMs, RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), TicketProof.Hash(proof));
-        return (Signer.Sign(ticket), proof);
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifeMs, id, key);
+        return (Signer.Sign(ticket), key);
     }
 
     private static OnlineScene Scene(ScriptedMatchmaker matchmaker) =>

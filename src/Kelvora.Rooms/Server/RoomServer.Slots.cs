@@ -1,0 +1,40 @@
+using System.Net;
+
+namespace Kelvora.Rooms.Server;
+
+// A full server makes room for a newcomer at the expense of the address holding the most idle sessions, so
+// a few hundred addresses that connect and wait cannot keep everyone else out, however fast they reconnect.
+public sealed partial class RoomServer
+{
+    /// <summary>How long a fresh session may stand outside a room before it counts as idle: time to search or create one.</summary>
+    private const long IdleAfterConnectMs = 2_000;
+    /// <summary>A session alone in its room that has sent nothing for this long holds a slot for nobody but itself.</summary>
+    private const long QuietAloneMs = 10_000;
+
+    private bool IsIdle(Session session, long now) => !session.Dropped && (session.Room is null
+        ? now - session.LobbySinceMs >= IdleAfterConnectMs
+        : session.Room.Members.Count == 1 && now - session.LastMessageMs >= QuietAloneMs);
+
+    /// <summary>
+    /// Drops the longest idle session of the address holding the most idle sessions (the most sessions, among
+    /// equals), when that is more than the newcomer's own address holds; returns whether a slot was freed.
+    /// </summary>
+    private bool MakeRoomFor(IPAddress newcomer)
+    {
+        long now = _clock.ElapsedMilliseconds;
+        int own = _byAddress.TryGetValue(newcomer, out var mine) ? mine.Count(s => IsIdle(s, now)) : 0;
+        List<Session>? busiest = null;
+        int most = own, busiestCount = 0;
+        foreach (var (_, sessions) in _byAddress)
+        {
+            int idle = 0;
+            foreach (var s in sessions) if (IsIdle(s, now)) idle++;
+            if (idle > most || idle == most && idle > own && sessions.Count > busiestCount)
+                (busiest, most, busiestCount) = (sessions, idle, sessions.Count);
+        }
+        if (busiest is null) return false;
+        var oldest = busiest.Where(s => IsIdle(s, now)).MinBy(s => s.Room is null ? s.LobbySinceMs : s.LastMessageMs)!;
+        Drop(oldest, DisconnectCause.ServerFull, $"idle while the server is full, its address holding the most idle sessions ({most})");
+        return true;
+    }
+}
