@@ -17,22 +17,23 @@ public sealed partial class RoomServer
 
     /// <summary>
     /// Drops the longest idle session of the address holding the most idle sessions (the most sessions, among
-    /// equals), when that is more than the newcomer's own address holds; returns whether a slot was freed.
+    /// equals), when that address still holds at least as many as the newcomer's will: so addresses alike in what
+    /// they hold do not take each other's slots in turn. Returns whether a slot was freed.
     /// </summary>
     private bool MakeRoomFor(IPAddress newcomer)
     {
         long now = _clock.ElapsedMilliseconds;
         int own = _byAddress.TryGetValue(newcomer, out var mine) ? mine.Count(s => IsIdle(s, now)) : 0;
         List<Session>? busiest = null;
-        int most = own, busiestCount = 0;
+        int most = 0, busiestCount = 0;
         foreach (var (_, sessions) in _byAddress)
         {
             int idle = 0;
             foreach (var s in sessions) if (IsIdle(s, now)) idle++;
-            if (idle > most || idle == most && idle > own && sessions.Count > busiestCount)
+            if (idle > most || idle == most && sessions.Count > busiestCount)
                 (busiest, most, busiestCount) = (sessions, idle, sessions.Count);
         }
-        if (busiest is null) return false;
+        if (busiest is null || most - 1 < own + 1) return false;
         var oldest = busiest.Where(s => IsIdle(s, now)).MinBy(s => s.Room is null ? s.LobbySinceMs : s.LastMessageMs)!;
         Drop(oldest, DisconnectCause.ServerFull, $"idle while the server is full, its address holding the most idle sessions ({most})");
         return true;

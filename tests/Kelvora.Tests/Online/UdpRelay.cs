@@ -49,6 +49,19 @@ internal sealed class UdpRelay : IDisposable
     }
     private volatile bool _cut;
 
+    /// <summary>Sees every datagram from a client to the server as it arrives, before its delay: someone on the path.</summary>
+    public Action<byte[]>? Sniffed { get; set; }
+
+    /// <summary>Sends a datagram to the server now from each client's address as the server sees it: a forged source.</summary>
+    public void SendAsClients(byte[] datagram)
+    {
+        foreach (var socket in _upstream.Values)
+        {
+            try { socket.Send(datagram, datagram.Length, _server); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+    }
+
     private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
     {
         var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
@@ -75,6 +88,7 @@ internal sealed class UdpRelay : IDisposable
             catch (SocketException) { return; }
             var via = towardsServer(from);
             var to = via != null ? _server : towardsClient(from);
+            if (via != null) Sniffed?.Invoke(data);
             via ??= _front;
             if (to == null) continue;
             lock (_queue)
