@@ -8,16 +8,21 @@ using Kelvora.Tests.Online;
 // several matches side by side, and prints what the two sides agreed on, the ball's drift and how
 // the room's creator fared against the joiner.
 //   dotnet run -c Release --project bench/Kelvora.OnlineBench -- [--exe PATH/Kelvora.dll] [--matches N]
-//     [--match-seconds S] [--rows 0,1,2,3] [--parallel P] [--legacy] [--keep]
+//     [--match-seconds S] [--rows 0,1,2,3,4,5,6] [--parallel P] [--legacy] [--keep]
 // --legacy drives a build without --quit-at-end (it runs for a fixed time instead); --keep leaves
 // each match's data folders, logs and traces in the temporary folder.
 var opts = Args.Parse(args);
-var rows = new (string Name, double Delay, double Jitter, double Loss)[]
+// Each row gives the host's link to the server, then the joiner's (one way, both directions).
+UdpRelay.Link Same(double d, double j, double l) => new(d, j, l);
+var rows = new (string Name, UdpRelay.Link Host, UdpRelay.Link Joiner)[]
 {
-    ("loopback", 0, 0, 0),
-    ("50 ± 10 ms, 2 % loss", 50, 10, 0.02),
-    ("150 ± 30 ms, 5 % loss", 150, 30, 0.05),
-    ("300 ± 20 ms, 3 % loss", 300, 20, 0.03),
+    ("loopback", default, default),
+    ("50 ± 10 ms, 2 % loss", Same(50, 10, 0.02), Same(50, 10, 0.02)),
+    ("150 ± 30 ms, 5 % loss", Same(150, 30, 0.05), Same(150, 30, 0.05)),
+    ("300 ± 20 ms, 3 % loss", Same(300, 20, 0.03), Same(300, 20, 0.03)),
+    ("host 20 ms, joiner 250 ± 30 ms + 3 %", Same(20, 0, 0), Same(250, 30, 0.03)),
+    ("host 250 ± 30 ms + 3 %, joiner 20 ms", Same(250, 30, 0.03), Same(20, 0, 0)),
+    ("both 135 ± 15 ms + 1.5 % (the same path)", Same(135, 15, 0.015), Same(135, 15, 0.015)),
 };
 Console.WriteLine($"{opts.Matches} matches of {opts.MatchSeconds} s per row, {opts.Parallel} at once, game {opts.Exe}");
 foreach (int r in opts.Rows)
@@ -28,7 +33,7 @@ foreach (int r in opts.Rows)
     var tasks = Enumerable.Range(0, opts.Matches).Select(async i =>
     {
         await gate.WaitAsync();
-        try { var m = await Task.Run(() => Match.Play(opts, row.Delay, row.Jitter, row.Loss, seed: 100 * r + i)); lock (results) results.Add(m); }
+        try { var m = await Task.Run(() => Match.Play(opts, row.Host, row.Joiner, seed: 100 * r + i)); lock (results) results.Add(m); }
         finally { gate.Release(); }
     }).ToArray();
     Task.WaitAll(tasks);
@@ -47,7 +52,14 @@ static void Report(string row, List<Match> ms)
     string d = drift.Count == 0 ? "—" : string.Create(CultureInfo.InvariantCulture,
         $"{drift[drift.Count / 2]:0.00} / {drift[(int)(drift.Count * 0.95)]:0.00} / {drift[^1]:0.00}");
     int hostWins = ms.Count(m => m.Left > m.Right), joinWins = ms.Count(m => m.Right > m.Left), draws = ms.Count(m => m.Started && m.Left == m.Right);
-    Console.WriteLine($"| {row} | goal order same {sameOrder}/{played} | goals seen by one side only {oneSided} | judged at a restart spot {atRestart} | results mirrored {mirrored}/{played} | ball drift median/p95/max {d} | host {hostWins} wins, joiner {joinWins}, draws {draws}; goals host {ms.Sum(m => m.Left)}, joiner {ms.Sum(m => m.Right)} |");
+    var late = ms.SelectMany(m => m.JoinerGoalLatency).ToList();
+    late.Sort();
+    string l = late.Count == 0 ? "—" : string.Create(CultureInfo.InvariantCulture,
+        $"{late[late.Count / 2]:0.00} / {late[(int)(late.Count * 0.9)]:0.00} / {late[^1]:0.00} s over {late.Count}");
+    var own = ms.SelectMany(m => m.JoinerOwnHalfLatency).ToList();
+    own.Sort();
+    string lo = own.Count == 0 ? "—" : string.Create(CultureInfo.InvariantCulture, $"{own[own.Count / 2]:0.00} s over {own.Count}");
+    Console.WriteLine($"| {row} | goal order same {sameOrder}/{played} | goals seen by one side only {oneSided} | judged at a restart spot {atRestart} | results mirrored {mirrored}/{played} | ball drift median/p95/max {d} | host {hostWins} wins, joiner {joinWins}, draws {draws}; goals host {ms.Sum(m => m.Left)}, joiner {ms.Sum(m => m.Right)} | landing to goal on the joiner's screen median/p90/max {l}; landings on the joiner's half {lo} |");
     foreach (var m in ms.Where(m => !m.Started || !m.Mirrored)) Console.WriteLine($"   match seed {m.Seed}: {m.Note}");
 }
 
@@ -55,7 +67,7 @@ static string Xless(string goal) => goal[(goal.IndexOf(':') + 2)..];
 
 internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy, string? Keep)
 {
-    private const string Usage = "Kelvora.OnlineBench [--exe PATH/Kelvora.dll] [--matches N] [--match-seconds S] [--rows 0,1,2,3] [--parallel P] [--legacy] [--keep]";
+    private const string Usage = "Kelvora.OnlineBench [--exe PATH/Kelvora.dll] [--matches N] [--match-seconds S] [--rows 0,1,2,3,4,5,6] [--parallel P] [--legacy] [--keep]";
     private static readonly string[] Valued = ["--exe", "--matches", "--match-seconds", "--rows", "--parallel"];
     private static readonly string[] Flags = ["--legacy", "--keep"];
 
@@ -90,14 +102,17 @@ internal sealed class Match
     public int Left, Right;
     public bool Mirrored;
     public List<double>? Drift;
+    /// <summary>Seconds from each judged landing (on whichever device owned the ball) to the goal on the joiner's screen.</summary>
+    public List<double> JoinerGoalLatency = [], JoinerOwnHalfLatency = [];
     public string Note = "";
 
-    public static Match Play(Args o, double delay, double jitter, double loss, int seed)
+    public static Match Play(Args o, UdpRelay.Link host, UdpRelay.Link joiner, int seed)
     {
         var m = new Match { Seed = seed };
         using var server = new RoomServer(new RoomServerOptions { MaxPeersPerAddress = 64 });
         server.StartBackground(0, IPAddress.Loopback);
-        using var relay = delay > 0 || loss > 0 ? new UdpRelay(server.Port, delay, jitter, loss, seed) : null;
+        // the host joins first, so the relay's first link is the host's
+        using var relay = host != default || joiner != default ? new UdpRelay(server.Port, [host, joiner], seed) : null;
         int port = relay?.Port ?? server.Port;
         string dir = Path.Combine(Path.GetTempPath(), $"kelvora-bench-{Environment.ProcessId}-{seed}");
         Directory.CreateDirectory(dir);
@@ -114,11 +129,36 @@ internal sealed class Match
             string? rm = master.Result(), ro = other.Result();
             m.Mirrored = rm != null && ro != null && rm == Mirror(ro);
             m.Note = $"master says {rm ?? "nothing"} at {m.Left}-{m.Right}, other says {ro ?? "nothing"} ({m.OtherGoals.Count} goals)";
+            (m.JoinerGoalLatency, m.JoinerOwnHalfLatency) = GoalLatency(master, other);
             if (File.Exists(master.Trace) && File.Exists(other.Trace))
                 m.Drift = Kelvora.Tests.Online.Drift.Distances(master.Trace, other.Trace, "Ball");
         }
         finally { if (o.Keep == null) try { Directory.Delete(dir, true); } catch (IOException) { } }
         return m;
+    }
+
+    // The first landing of each release, on either device, against the joiner's first sight of that release's goal.
+    private static (List<double> All, List<double> OwnHalf) GoalLatency(Game master, Game other)
+    {
+        var landings = new Dictionary<int, (long Ticks, bool JoinersHalf)>();
+        foreach (var (t, line, joiner) in master.Timed().Select(p => (p.Ticks, p.Line, false)).Concat(other.Timed().Select(p => (p.Ticks, p.Line, true))))
+        {
+            if (!line.StartsWith("Landing at x ", StringComparison.Ordinal)) continue;
+            int release = int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+            if (!landings.TryGetValue(release, out var known) || t < known.Ticks) landings[release] = (t, joiner);
+        }
+        List<double> all = [], own = [];
+        var seen = new HashSet<int>();
+        foreach (var (t, line) in other.Timed())
+        {
+            if (!line.StartsWith("Goal shown for release ", StringComparison.Ordinal)) continue;
+            int release = int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+            if (!seen.Add(release) || !landings.TryGetValue(release, out var landing)) continue;
+            double s = (t - landing.Ticks) / (double)Stopwatch.Frequency;
+            all.Add(s);
+            if (landing.JoinersHalf) own.Add(s);
+        }
+        return (all, own);
     }
 
     private static string Xless(string goal) => goal[(goal.IndexOf(':') + 2)..];
@@ -143,6 +183,7 @@ internal sealed class Game : IDisposable
     }
 
     private List<string> Lines => _p.Lines;
+    public List<(long Ticks, string Line)> Timed() => _p.TimedLines;
     public bool Has(string t) => Lines.Any(l => l.Contains(t, StringComparison.Ordinal));
     public List<string> Goals() => [.. Lines.Where(l => l.StartsWith("Goal judged at", StringComparison.Ordinal))];
     public string? Result() => Lines.LastOrDefault(l => l is "Player1 Wins" or "Player2 Wins" or "Draw!");

@@ -20,8 +20,9 @@ public sealed class GameContext
     /// <summary>The context of a runtime, made on first use.</summary>
     public static GameContext Of(Runtime runtime) => runtime.Context(static rt => new GameContext(rt));
 
-    /// <summary>The context of the game running here.</summary>
-    public static GameContext Current => Of(Runtime.Current);
+    /// <summary>The context of the game running here; only for the class-wide accessors the game keeps.</summary>
+    public static GameContext Current =>
+        Of(Runtime.Current ?? throw new InvalidOperationException("No game runs on this thread"));
 
     public Runtime Runtime { get; }
 

@@ -12,7 +12,7 @@ public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
     public IServicesStore Store => store;
 
     /// <summary>The profile whose name is the same as this one (a name that passed <see cref="ProfileName.Check"/>).</summary>
-    public Profile? FindProfile(string name) => store.FindProfile(ProfileName.Key(name));
+    public Profile? FindProfile(string name) => store.FindProfile(ProfileName.Key(name), ProfileName.TwinKey(name));
 
     public Profile? CreateProfile(string name, byte[] secretSalt, byte[] secretHash) =>
         store.CreateProfile(name, ProfileName.Key(name), secretSalt, secretHash);

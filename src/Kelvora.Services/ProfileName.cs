@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Kelvora.Services.Unicode;
 
 namespace Kelvora.Services;
 
@@ -10,8 +11,10 @@ namespace Kelvora.Services;
 /// A name is kept in NFC, trimmed, with each run of blanks made one space; it holds 1 to
 /// <see cref="MaxLength"/> characters as the player sees them (a letter with its accents, or a flag,
 /// is one), each with at most <see cref="MaxMarks"/> accents, and at most <see cref="MaxBytes"/> bytes
-/// of UTF-8 (so every name fits the room server's nick name). Its letters come from one script, or from one of the mixes a language writes with
-/// (see <see cref="Scripts"/>), so a Cyrillic "а" cannot pass for a Latin one inside "alice".
+/// of UTF-8 (so every name fits the room server's nick name), none of them invisible. Its letters come
+/// from one script, or from one of the mixes a language writes with (Unicode's "highly restrictive"
+/// level: Japanese, Korean and Chinese each also with Latin), so a Cyrillic "а" cannot pass for a Latin
+/// one inside "alice"; and two names that look alike are one (<see cref="Key"/>).
 /// </summary>
 public static class ProfileName
 {
@@ -27,7 +30,13 @@ public static class ProfileName
     private static readonly string TooLong = $"A name has at most {MaxLength} characters.";
 
     /// <summary>The name as it is kept, or null with the reason to show the player.</summary>
-    public static string? Check(string? typed, out string? problem)
+    public static string? Check(string? typed, out string? problem) => Check(typed, NameUse.New, out problem);
+
+    /// <summary>
+    /// The same, for a name an account may already have: <see cref="NameUse.Existing"/> lets through
+    /// what older releases allowed (invisible marks), so such an account still signs in.
+    /// </summary>
+    public static string? Check(string? typed, NameUse use, out string? problem)
     {
         string trimmed = (typed ?? "").Trim();
         // Far past any name: refused before any work in proportion to it.
@@ -44,26 +53,65 @@ public static class ProfileName
             if (++characters > MaxLength) return Refuse(TooLong, out problem);
             var (drawn, marks) = Shape(element);
             if (!drawn) return Refuse("A name may not hold a character that draws as blank.", out problem);
+            if (use == NameUse.New && Invisible(element))
+                return Refuse("A name may not hold invisible characters (joiners, variation selectors, fillers).", out problem);
             if (marks > MaxMarks) return Refuse($"A character of a name carries at most {MaxMarks} accents.", out problem);
         }
         if (Encoding.UTF8.GetByteCount(name) > MaxBytes) return Refuse("Too long: these emoji or letters take more room. Shorten it.", out problem);
-        if (Scripts.Mixed(name) is { } mix)
-            return Refuse($"A name is written in one script; this one mixes {mix.First} and {mix.Second} letters.", out problem);
+        if (!Confusables.OfOneScriptOrLanguageMix(name))
+            return Refuse(MixedScripts(name), out problem);
         problem = null;
         return name;
     }
 
     /// <summary>
-    /// What makes two names the same: compatibility forms (full-width letters) folded, then the case
-    /// folded across Unicode, not ASCII only (É and é, STRASSE and straße are one name). Give it a
-    /// name that passed <see cref="Check"/>.
+    /// What makes two names the same: the ones that read alike. Compatibility forms (full-width
+    /// letters) and case are folded across Unicode (É and é, STRASSE and straße are one name), then
+    /// look-alikes of any script are one by Unicode's confusable skeleton (Latin TOM and Cyrillic ТОМ,
+    /// Bill and BiII). The skeleton is taken of the capitals, where most look-alikes across scripts
+    /// are, and again of the small letters it gives, where the rest are (rn and m). Give it a name
+    /// that passed <see cref="Check"/>.
     /// </summary>
     public static string Key(string name)
     {
-        string folded = name.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
-        // The full case folds that the simple mappings above leave out.
-        if (folded.Contains('ß')) folded = folded.Replace("ß", "ss");
-        return folded.Normalize(NormalizationForm.FormKC);
+        string capitals = Confusables.Skeleton(Fold(name).ToUpperInvariant());
+        return Fold(Confusables.Skeleton(Fold(capitals))).Normalize(NormalizationForm.FormKC);
+    }
+
+    /// <summary>
+    /// The key of an account made before <see cref="Key"/> folded look-alikes, whose name now shares its
+    /// key with an older account's: found by its exact name only, and no typed name's key is one.
+    /// </summary>
+    public static string TwinKey(string name) => Key(name) + TwinMark + name;
+
+    // A control character, which no name holds, and which PostgreSQL keeps (unlike a zero).
+    private const char TwinMark = '\u0001';
+
+    // Compatibility forms and case folded, with the full case folds the simple mappings leave out.
+    private static string Fold(string text)
+    {
+        string folded = text.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
+        return folded.Contains('ß') ? folded.Replace("ß", "ss") : folded;
+    }
+
+    // Names the first two scripts that the name's letters come from.
+    private static string MixedScripts(string name)
+    {
+        var seen = new List<string>(2);
+        foreach (var rune in name.EnumerateRunes())
+            if (Rune.IsLetter(rune) && UnicodeProperties.ScriptOf(rune) is { } script && !seen.Contains(script))
+            {
+                seen.Add(script);
+                if (seen.Count == 2) return $"A name is written in one script; this one mixes {seen[0]} and {seen[1]} letters.";
+            }
+        return "A name is written in one script; this one mixes letters of scripts no language writes together.";
+    }
+
+    private static bool Invisible(string element)
+    {
+        foreach (var rune in element.EnumerateRunes())
+            if (UnicodeProperties.IsDefaultIgnorable(rune)) return true;
+        return false;
     }
 
     private static string? Refuse(string reason, out string? problem)
@@ -110,4 +158,11 @@ public static class ProfileName
 
     // Letters and signs that fonts draw as nothing: the Hangul fillers, the blank Braille pattern.
     private static bool DrawsBlank(int c) => c is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800;
+}
+
+/// <summary>Whether a name is being given to a new account, or may be the name of one made by an older release.</summary>
+public enum NameUse
+{
+    New,
+    Existing,
 }

@@ -108,7 +108,7 @@ internal static class CommandLine
     // Only the names: an enum parse would also take any number, and a CPU of level 7 never moves.
     private static Option<cpuLevels?> CpuLevel()
     {
-        var names = Enum.GetNames<cpuLevels>();
+        var names = CpuLevels.Gentlest.Select(l => l.ToString()).ToArray();
         return new("--cpu-level")
         {
             Description = "Strength of the computer player",

@@ -16,7 +16,7 @@ internal static class Launcher
             error.WriteLine($"--data-dir: '{options.DataDir}' cannot hold the game's files: {reason}. Give a folder that exists or can be created, and can be written.");
             return CommandLine.Usage;
         }
-        using var online = OnlineWiring.Attach(options);
+        using var online = OnlineWiring.Attach(options, error);
         if (options.Headless) return HeadlessRun.Run(options, online, error);
         return WindowHost.Run(options, online, error);
     }

@@ -19,25 +19,23 @@ namespace Kelvora.Desktop.Launch;
 internal sealed class OnlineWiring : IDisposable
 {
     private readonly LaunchOptions _options;
-    private readonly RoomSession _session;
+    private readonly TextWriter _error;
+    private RoomSession? _session;
+    private GamePlatform? _platform;
     private RoomServer? _embedded;
 
-    private OnlineWiring(LaunchOptions options)
-    {
-        _options = options;
-        _session = new RoomSession(Resolve);
-    }
+    private OnlineWiring(LaunchOptions options, TextWriter error) => (_options, _error) = (options, error);
 
-    public static OnlineWiring Attach(LaunchOptions options) => new(options);
+    /// <summary>The wiring of this run; what goes wrong on the way (and the embedded server's log) goes to <paramref name="error"/>.</summary>
+    public static OnlineWiring Attach(LaunchOptions options, TextWriter error) => new(options, error);
 
     /// <summary>Gives the game of this run its room session.</summary>
     public void PlugInto(Runtime runtime)
     {
+        _session = new RoomSession(runtime, Resolve);
         _platform = GamePlatform.Of(runtime);
         _platform.Rooms = _session;
     }
-
-    private GamePlatform? _platform;
 
     private RoomEndpoint Resolve()
     {
@@ -48,7 +46,7 @@ internal sealed class OnlineWiring : IDisposable
         }
         catch (InvalidDataException e)
         {
-            Console.Error.WriteLine($"{e.Message}; using the default room settings");
+            _error.WriteLine($"{e.Message}; using the default room settings");
             stored = new RoomSettings();
         }
         if (_options.Server is { } server)
@@ -61,11 +59,13 @@ internal sealed class OnlineWiring : IDisposable
 
         var local = stored with { ServerAddress = IPAddress.Loopback.ToString() };
         if (PortTaken(local.Port)) return AnotherGames(local);
-        var embedded = new RoomServer(RoomServerOptions.From(local, line => Console.Error.WriteLine(line)));
+        var embedded = new RoomServer(RoomServerOptions.From(local, _error.WriteLine));
         try
         {
             embedded.StartBackground(local.Port, IPAddress.Loopback);
             _embedded = embedded;
+            // port 0 in rooms.json: any free one, as bound
+            local = local with { Port = embedded.Port };
             return new RoomEndpoint(local, $"this game's own server on 127.0.0.1:{local.Port}");
         }
         catch (InvalidOperationException)
@@ -97,6 +97,7 @@ internal sealed class OnlineWiring : IDisposable
 
     public void Dispose()
     {
+        if (_session == null) return;
         _session.Disconnect();
         if (_session.OnlineSeconds > 0)
         {

@@ -11,12 +11,13 @@ namespace Kelvora.Desktop.Launch;
 internal static class ServicesWiring
 {
     /// <summary>The provider is the game's until the returned handle is disposed, at the end of the run.</summary>
-    public static IDisposable Plug(Runtime runtime, LaunchOptions options, string firstScene)
+    /// <param name="undrawn">The window's fonts, so the name prompt refuses what they cannot draw; none for a run without a window.</param>
+    public static IDisposable Plug(Runtime runtime, LaunchOptions options, string firstScene, UndrawnCharacters? undrawn = null)
     {
         var address = ServicesAddress.Resolve(options.Services, options.DataDir, runtime.Log);
         if (address != null) runtime.Log.Info($"Game services at {address}");
         var provider = GameServicesProvider.Create(new GameServicesOptions(options.DataDir, address, options.Player,
-            new ServicesScreens(runtime, GameServicesProvider.Names), runtime.RunOnMainThread, runtime.Log));
+            new ServicesScreens(runtime, GameServicesProvider.Names with { Undrawn = undrawn }), runtime.RunOnMainThread, runtime.Log));
         var platform = GamePlatform.Of(runtime);
         platform.Services = provider;
         // The game signs in at the menu's start screen; a run that starts at a match never meets it,

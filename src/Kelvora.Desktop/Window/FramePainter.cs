@@ -11,9 +11,9 @@ internal sealed class FramePainter : IDisposable
     private readonly WorldPainter _world;
     private readonly WidgetPainter _widgets;
 
-    public FramePainter(Engine.Diagnostics.ILog log)
+    public FramePainter(Engine.Diagnostics.ILog log, Fonts.GlyphCoverage fonts)
     {
-        _text = new TextPainter(log);
+        _text = new TextPainter(log, fonts);
         _world = new WorldPainter(_textures, _text);
         _widgets = new WidgetPainter(_textures, _text);
     }

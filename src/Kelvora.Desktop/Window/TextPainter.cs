@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Kelvora.Desktop.Window.Fonts;
+using Kelvora.Services.Unicode;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -9,79 +10,101 @@ namespace Kelvora.Desktop.Window;
 
 /// <summary>
 /// Draws text with a TrueType font from the system when there is one (DejaVu Sans Bold is the one
-/// we look for), else with Raylib's small built-in font. A character that font lacks comes from
-/// another installed font that has it (CJK, emoji), loaded when a text first shows it; one no font
-/// has draws as "?". Measuring walks the text exactly as drawing does. Sizes are in window pixels.
+/// we look for), else with Raylib's small built-in font. A text is laid out once and kept: each line
+/// put in the order it reads by the bidirectional algorithm (a Hebrew or Arabic name right to left,
+/// inside a left-to-right line or alone), each stretch shaped by HarfBuzz in the font that has its
+/// characters (Arabic joined). A character the main font lacks comes from another installed font,
+/// looked up in the background; until it is found, and when no font has it, it draws as "?".
+/// Measuring reads the same layout as drawing. Sizes are in window pixels.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    // What a character draws as: which atlas, which of its glyphs, and how far it moves the pen.
-    private readonly record struct Glyph(int Atlas, int Codepoint, float Advance, bool Found);
+    // One glyph of a laid-out text: its atlas and key there, its line, and where it stands at text size 1.
+    internal readonly record struct Placed(int Atlas, int Key, int Line, float X, float Y);
 
-    private const int NoAtlas = -1;
+    private sealed record Layout(Placed[] Glyphs, float Width, int Lines, ulong Atlases);
+
     private const float LineGap = 2;
+    private const int MaxLayouts = 4096;
+    private const int NoFace = -1;
 
-    private readonly Engine.Diagnostics.ILog _log;
-    private readonly FontFinder _finder = new();
+    private readonly GlyphCoverage _coverage;
     private readonly List<FontAtlas> _atlases = new();
-    private readonly Dictionary<int, Glyph> _glyphs = new();
-    private readonly List<int> _new = new();
+    private readonly List<FontShaper> _faces = new();
+    // The atlas each face's glyph is in, and the atlas a face's new glyphs go to.
+    private readonly Dictionary<(int Face, int Glyph), int> _atlasOf = new();
+    private readonly Dictionary<int, int> _growing = new();
+    private readonly Dictionary<string, Layout> _layouts = new(StringComparer.Ordinal);
+    private readonly List<BidiRun> _runs = new();
+    private readonly List<ShapedGlyph> _shaped = new();
+    private readonly List<Placed> _placed = new();
+    private readonly Dictionary<int, List<int>> _newKeys = new();
+    private readonly int _question;
+    private readonly float _questionAdvance;
 
     /// <summary>How many times an atlas was (re)built: it must stay put while the texts on screen stay the same.</summary>
     public int AtlasLoads { get; private set; }
 
-    public TextPainter(Engine.Diagnostics.ILog log)
+    public TextPainter(Engine.Diagnostics.ILog log, GlyphCoverage? coverage = null)
     {
-        _log = log;
-        var main = _finder.Main() is { } file ? FontAtlas.Of(file) : null;
+        _coverage = coverage ?? new GlyphCoverage(log);
+        var file = _coverage.Main;
+        var main = file != null ? FontAtlas.Of(file) : null;
         if (main != null)
         {
-            main.Add(Codepoints().Where(main.Has).ToArray());
+            var shaper = new FontShaper(file!);
+            var keys = Codepoints().Select(shaper.GlyphOf).OfType<int>().Distinct().Select(g => FontFile.GlyphKeyBase + g).ToArray();
+            main.Add(keys);
             AtlasLoads++;
-            if (main.Loaded) log.Info($"Font: {main.File!.Path}");
+            if (main.Loaded)
+            {
+                log.Info($"Font: {file!.Path}");
+                _faces.Add(shaper);
+                foreach (int key in keys) _atlasOf[(0, key - FontFile.GlyphKeyBase)] = 0;
+            }
             else
             {
+                shaper.Dispose();
                 main.Dispose();
                 main = null;
             }
         }
         if (main == null) log.Info("Font: no TrueType font found, using the built-in one");
         _atlases.Add(main ?? FontAtlas.BuiltIn());
-        Map(0, Codepoints().Where(_atlases[0].Has));
-        Map(0, [' ', '?']);
+        if (_faces.Count > 0)
+        {
+            _question = _faces[0].GlyphOf('?') ?? 0;
+            _questionAdvance = _faces[0].AdvanceOf(_question);
+        }
+        else
+        {
+            _question = '?';
+            _questionAdvance = _atlases[0].Advance('?') + _atlases[0].Spacing;
+        }
     }
 
-    /// <summary>Whether some loaded font draws this character itself rather than as "?".</summary>
+    /// <summary>The fonts for characters the main font lacks, which the lookups find in the background.</summary>
+    public GlyphCoverage Coverage => _coverage;
+
+    /// <summary>Whether some installed font draws this character itself rather than as "?" (false while it is looked up).</summary>
     public bool HasGlyph(int codepoint)
     {
-        Learn(codepoint);
-        return _glyphs[codepoint].Found;
+        Refresh();
+        if (_faces.Count == 0) return _atlases[0].Has(codepoint);
+        if (_faces[0].File.Has(codepoint)) return true;
+        _coverage.LookUp([codepoint]);
+        return _coverage.Fallback(codepoint, out _) != null;
     }
 
     /// <summary>The file this character is drawn from, or null when it draws as "?" or from the built-in font.</summary>
     public string? FontFileFor(int codepoint) =>
-        HasGlyph(codepoint) && _glyphs[codepoint].Atlas != NoAtlas ? _atlases[_glyphs[codepoint].Atlas].File?.Path : null;
+        !HasGlyph(codepoint) || _faces.Count == 0 ? null
+        : _faces[0].File.Has(codepoint) ? _faces[0].File.Path : _coverage.Fallback(codepoint, out _)?.Path;
 
     public Vector2 Measure(string text, float size)
     {
-        Learn(text);
-        float width = 0, line = 0, spacing = 0;
-        int lines = 1;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value == '\n')
-            {
-                width = MathF.Max(width, line - spacing);
-                line = spacing = 0;
-                lines++;
-                continue;
-            }
-            var glyph = _glyphs[rune.Value];
-            spacing = glyph.Atlas == NoAtlas ? 0 : _atlases[glyph.Atlas].Spacing * size;
-            line += glyph.Advance * size + spacing;
-        }
-        width = MathF.Max(width, line - spacing);
-        return new Vector2(width, lines * size + (lines - 1) * LineGap);
+        var layout = LayoutOf(text);
+        return new Vector2(layout.Width * size, layout.Lines * size + (layout.Lines - 1) * LineGap);
     }
 
     /// <summary>
@@ -107,143 +130,201 @@ internal sealed class TextPainter : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {
         if (text.Length == 0) return;
-        Learn(text);
-        ulong used = AtlasesOf(text);
+        var layout = LayoutOf(text);
         for (int atlas = 0; atlas < _atlases.Count; atlas++)
-            if ((used & (1UL << atlas)) != 0) DrawRun(text, atlas, topLeft, size, color);
+            if ((layout.Atlases & (1UL << Math.Min(atlas, 63))) != 0) DrawRun(layout, atlas, topLeft, size, color);
     }
 
     /// <summary>Draws text with a ring of outline copies behind it.</summary>
     public void DrawOutlined(string text, Vector2 topLeft, float size, Color color, Color outline)
     {
         if (text.Length == 0) return;
-        Learn(text);
-        ulong used = AtlasesOf(text);
+        var layout = LayoutOf(text);
         float w = MathF.Max(1f, size / 18f);
         for (int atlas = 0; atlas < _atlases.Count; atlas++)
-            if ((used & (1UL << atlas)) != 0)
+            if ((layout.Atlases & (1UL << Math.Min(atlas, 63))) != 0)
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4;
-                    DrawRun(text, atlas, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, outline);
+                    DrawRun(layout, atlas, topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, size, outline);
                 }
         for (int atlas = 0; atlas < _atlases.Count; atlas++)
-            if ((used & (1UL << atlas)) != 0) DrawRun(text, atlas, topLeft, size, color);
+            if ((layout.Atlases & (1UL << Math.Min(atlas, 63))) != 0) DrawRun(layout, atlas, topLeft, size, color);
     }
 
-    // Which atlases a text draws from, one bit each.
-    private ulong AtlasesOf(string text)
-    {
-        ulong used = 0;
-        foreach (var rune in text.EnumerateRunes())
-            if (rune.Value != '\n' && _glyphs[rune.Value].Atlas is >= 0 and < 64 and var atlas) used |= 1UL << atlas;
-        return used;
-    }
+    /// <summary>The glyphs of a text as laid out at text size 1, left to right as drawn (for tests of the order).</summary>
+    internal IReadOnlyList<Placed> GlyphsOf(string text) => LayoutOf(text).Glyphs;
 
-    // Draws the letters that come from one atlas, each where it falls in the whole text: one texture
-    // at a time, so a name mixing two fonts does not switch textures at every letter.
-    private void DrawRun(string text, int atlasIndex, Vector2 topLeft, float size, Color color)
+    // Draws the glyphs that come from one atlas: one texture at a time, so a name mixing two fonts
+    // does not switch textures at every letter.
+    private void DrawRun(Layout layout, int atlasIndex, Vector2 topLeft, float size, Color color)
     {
         var atlas = _atlases[atlasIndex];
+        if (!atlas.Loaded) return;
         // each font puts its glyphs below its own ascent: line the baselines up with the main font's
         float drop = (_atlases[0].AscentShare - atlas.AscentShare) * size;
-        var pen = topLeft;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var glyph in layout.Glyphs)
         {
-            if (rune.Value == '\n')
-            {
-                pen = new Vector2(topLeft.X, pen.Y + size + LineGap);
-                continue;
-            }
-            var glyph = _glyphs[rune.Value];
-            if (glyph.Atlas == NoAtlas) continue;
-            if (glyph.Atlas == atlasIndex && glyph.Codepoint != ' ')
-                Raylib.DrawTextCodepoint(atlas.Font, glyph.Codepoint, pen with { Y = pen.Y + drop }, size, color);
-            pen.X += (glyph.Advance + _atlases[glyph.Atlas].Spacing) * size;
+            if (glyph.Atlas != atlasIndex) continue;
+            var at = new Vector2(topLeft.X + glyph.X * size, topLeft.Y + glyph.Line * (size + LineGap) + glyph.Y * size + drop);
+            Raylib.DrawTextCodepoint(atlas.Font, glyph.Key, at, size, color);
         }
     }
 
-    // The common case, a text whose characters are all known, costs one lookup per character.
-    private void Learn(string text)
+    // Fonts that were found since the last call change how texts lay out.
+    private void Refresh()
+    {
+        if (_coverage.TakeAnswers()) _layouts.Clear();
+    }
+
+    // The common case, a text laid out before, costs one lookup.
+    private Layout LayoutOf(string text)
+    {
+        Refresh();
+        if (_layouts.TryGetValue(text, out var layout)) return layout;
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear(); // the clock's and the score's texts keep changing
+        layout = Lay(text);
+        _layouts[text] = layout;
+        return layout;
+    }
+
+    private Layout Lay(string text)
+    {
+        if (_faces.Count > 0) _coverage.LookUp(Runes(text));
+        _placed.Clear();
+        float width = 0;
+        int line = 0;
+        foreach (var part in text.Split('\n'))
+        {
+            float x = _faces.Count > 0 ? LayLine(part, line) : LayBuiltIn(part, line);
+            // the built-in font's spacing follows each letter, not the last
+            if (_faces.Count == 0 && part.Length > 0) x -= _atlases[0].Spacing;
+            width = MathF.Max(width, x);
+            line++;
+        }
+        LoadNewGlyphs();
+        ulong atlases = 0;
+        foreach (var p in _placed) atlases |= 1UL << Math.Min(p.Atlas, 63);
+        return new Layout([.. _placed], width, line, atlases);
+    }
+
+    private static IEnumerable<int> Runes(string text)
     {
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value != '\n' && !_glyphs.ContainsKey(rune.Value))
-            {
-                foreach (var r in text.EnumerateRunes())
-                    if (r.Value != '\n' && !_glyphs.ContainsKey(r.Value) && !_new.Contains(r.Value)) _new.Add(r.Value);
-                LearnNew();
-                return;
-            }
+            if (rune.Value != '\n') yield return rune.Value;
     }
 
-    private void Learn(int codepoint)
+    // One line: its stretches in the order they are drawn, each cut where the font changes.
+    private float LayLine(string line, int lineIndex)
     {
-        if (_glyphs.ContainsKey(codepoint)) return;
-        _new.Add(codepoint);
-        LearnNew();
-    }
-
-    // Finds a font for each new character, grows the atlases that gained some, and notes the rest as "?".
-    private void LearnNew()
-    {
-        var gained = new Dictionary<int, List<int>>();
-        var missing = new List<int>();
-        foreach (int cp in _new)
+        float pen = 0;
+        _runs.Clear();
+        Bidi.VisualRuns(line, _runs);
+        foreach (var run in _runs)
         {
-            if (Invisible(cp)) continue;
-            // the main atlas holds hundreds of glyphs and is never rebuilt: later ones go to smaller atlases
-            int atlas = _atlases.FindIndex(1, a => a.File != null && a.Has(cp));
-            var main = _atlases[0].File;
-            if (atlas < 0 && main != null && (main.Has(cp) ? main : _finder.For(cp)) is { } file)
+            // the stretches of one font, in reading order; a right-to-left run draws its last one first
+            var pieces = new List<(int Start, int Length, int Face)>();
+            int previous = 0;
+            for (int i = run.Start; i < run.Start + run.Length;)
             {
-                atlas = _atlases.FindIndex(1, a => a.File == file);
-                if (atlas < 0)
-                {
-                    _atlases.Add(FontAtlas.Of(file));
-                    atlas = _atlases.Count - 1;
-                    if (file != main) _log.Info($"Font: {file.Path} for characters the main font lacks");
-                }
+                var rune = Rune.GetRuneAt(line, i);
+                int face = FaceFor(rune, previous);
+                if (pieces.Count > 0 && pieces[^1].Face == face && pieces[^1].Start + pieces[^1].Length == i)
+                    pieces[^1] = pieces[^1] with { Length = pieces[^1].Length + rune.Utf16SequenceLength };
+                else pieces.Add((i, rune.Utf16SequenceLength, face));
+                previous = face;
+                i += rune.Utf16SequenceLength;
             }
-            if (atlas < 0 && _atlases[0].File == null && _atlases[0].Has(cp)) atlas = 0;
-            if (atlas < 0) missing.Add(cp);
-            else if (_atlases[atlas].File != null)
-            {
-                if (!gained.TryGetValue(atlas, out var list)) gained[atlas] = list = new List<int>();
-                list.Add(cp);
-            }
-            else Map(atlas, [cp]);
+            if (run.RightToLeft) pieces.Reverse();
+            foreach (var (start, length, face) in pieces)
+                pen = face == NoFace ? LayQuestionMarks(line, start, length, lineIndex, pen) : LayShaped(line, start, length, run.RightToLeft, face, lineIndex, pen);
         }
-        foreach (var (atlas, codepoints) in gained)
+        return pen;
+    }
+
+    // Marks and invisible characters go with the letter before them; each other one with the main
+    // font when it has it, else with the font found for it, else "?".
+    private int FaceFor(Rune rune, int previous)
+    {
+        if (Rune.IsWhiteSpace(rune)) return previous == NoFace ? 0 : previous;
+        if (GlyphCoverage.DrawsNothing(rune) || IsMark(rune)) return previous;
+        if (_faces[0].File.Has(rune.Value)) return 0;
+        if (_coverage.Fallback(rune.Value, out _) is not { } file) return NoFace;
+        int face = _faces.FindIndex(f => f.File == file);
+        if (face >= 0) return face;
+        _faces.Add(new FontShaper(file));
+        return _faces.Count - 1;
+    }
+
+    private static bool IsMark(Rune rune) => Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
+
+    private float LayShaped(string line, int start, int length, bool rightToLeft, int face, int lineIndex, float pen)
+    {
+        _shaped.Clear();
+        _faces[face].Shape(line, start, length, rightToLeft, _shaped);
+        foreach (var g in _shaped)
         {
-            // a reload rebuilds every glyph of the atlas, so their advances are read again
-            var held = _glyphs.Where(g => g.Value.Atlas == atlas && g.Value.Found).Select(g => g.Key).Concat(codepoints).ToArray();
-            _atlases[atlas].Add(codepoints);
+            var source = Rune.GetRuneAt(line, g.Cluster);
+            if (!GlyphCoverage.DrawsNothing(source) && g.Glyph != 0)
+                _placed.Add(new Placed(AtlasFor(face, g.Glyph), FontFile.GlyphKeyBase + g.Glyph, lineIndex, pen + g.OffsetX, -g.OffsetY));
+            pen += g.Advance;
+        }
+        return pen;
+    }
+
+    private float LayQuestionMarks(string line, int start, int length, int lineIndex, float pen)
+    {
+        foreach (var rune in line.AsSpan(start, length).EnumerateRunes())
+        {
+            if (GlyphCoverage.DrawsNothing(rune) || IsMark(rune)) continue;
+            _placed.Add(new Placed(AtlasFor(0, _question), FontFile.GlyphKeyBase + _question, lineIndex, pen, 0));
+            pen += _questionAdvance;
+        }
+        return pen;
+    }
+
+    // Raylib's small font: each character as it is stored, "?" for what it lacks.
+    private float LayBuiltIn(string line, int lineIndex)
+    {
+        var atlas = _atlases[0];
+        float pen = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (GlyphCoverage.DrawsNothing(rune) && rune.Value != ' ') continue;
+            int cp = atlas.Has(rune.Value) ? rune.Value : '?';
+            if (cp != ' ') _placed.Add(new Placed(0, cp, lineIndex, pen, 0));
+            pen += atlas.Advance(cp) + atlas.Spacing;
+        }
+        return pen;
+    }
+
+    // The atlas a face's glyph is drawn from; a glyph not held yet goes to the face's growing atlas,
+    // loaded once the text is laid out. The main atlas holds hundreds of glyphs and is never rebuilt.
+    private int AtlasFor(int face, int glyph)
+    {
+        if (_atlasOf.TryGetValue((face, glyph), out int atlas)) return atlas;
+        if (!_growing.TryGetValue(face, out atlas))
+        {
+            _atlases.Add(FontAtlas.Of(_faces[face].File));
+            atlas = _atlases.Count - 1;
+            _growing[face] = atlas;
+            if (face != 0) _coverage.Log.Info($"Font: {_faces[face].File.Path} for characters the main font lacks");
+        }
+        _atlasOf[(face, glyph)] = atlas;
+        if (!_newKeys.TryGetValue(atlas, out var keys)) _newKeys[atlas] = keys = new List<int>();
+        keys.Add(FontFile.GlyphKeyBase + glyph);
+        return atlas;
+    }
+
+    private void LoadNewGlyphs()
+    {
+        foreach (var (atlas, keys) in _newKeys)
+        {
+            _atlases[atlas].Add(keys);
             AtlasLoads++;
-            if (_atlases[atlas].Loaded) Map(atlas, held);
-            else missing.AddRange(held);
         }
-        foreach (int cp in _new)
-            if (Invisible(cp) && !_glyphs.ContainsKey(cp)) _glyphs[cp] = new Glyph(NoAtlas, cp, 0, true);
-        foreach (int cp in missing) _glyphs[cp] = _glyphs['?'] with { Found = false };
-        if (missing.Count > 0)
-            _log.Info("Font: no installed font has " + string.Join(", ", missing.Select(Describe)) + "; drawn as ?");
-        _new.Clear();
+        _newKeys.Clear();
     }
-
-    private void Map(int atlas, IEnumerable<int> codepoints)
-    {
-        var a = _atlases[atlas];
-        if (!a.Loaded) return;
-        foreach (int cp in codepoints) _glyphs[cp] = new Glyph(atlas, cp, a.Advance(cp), true);
-    }
-
-    // Marks that only steer the characters around them (emoji variation selectors, joiners, controls)
-    // take no room and draw nothing when no font has them.
-    private static bool Invisible(int cp) =>
-        cp < 32 || cp is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x2064 or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
-
-    private static string Describe(int cp) =>
-        $"U+{cp.ToString("X4", CultureInfo.InvariantCulture)} '{(Rune.IsValid(cp) ? new Rune(cp).ToString() : "")}'";
 
     private static int[] Codepoints()
     {
@@ -261,5 +342,6 @@ internal sealed class TextPainter : IDisposable
     public void Dispose()
     {
         foreach (var a in _atlases) a.Dispose();
+        foreach (var f in _faces) f.Dispose();
     }
 }

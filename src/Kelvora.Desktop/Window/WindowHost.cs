@@ -19,7 +19,9 @@ internal static class WindowHost
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         online.PlugInto(runtime);
-        using var services = ServicesWiring.Plug(runtime, options, scene);
+        // The fonts are found before the window opens: the name prompt checks names against them.
+        var fonts = new Fonts.GlyphCoverage(log);
+        using var services = ServicesWiring.Plug(runtime, options, scene, fonts.Undrawn);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -36,7 +38,7 @@ internal static class WindowHost
             // A fixed frame time makes a run repeatable; it then need not wait for the clock either.
             Raylib.SetTargetFPS(options.FrameTime == null ? 60 : 0);
             using var sound = OpenSound(runtime);
-            using var painter = new FramePainter(log);
+            using var painter = new FramePainter(log, fonts);
             RunLoop(runtime, scene, options, painter);
             runtime.Application.Quit();
             if (options.Screenshot is { } path && !SaveScreenshot(runtime, painter, path, log)) return 1;

@@ -39,8 +39,12 @@ public sealed partial class Runtime
     private static readonly AsyncLocal<Runtime?> s_current = new();
     private object?[] _contexts = [];
 
-    /// <summary>The runtime running here: the one whose frame (or scene load) ran last on this flow.</summary>
-    public static Runtime Current => s_current.Value!;
+    /// <summary>
+    /// The runtime running here: the one whose frame (or scene load) ran last on this flow; null on a
+    /// flow no runtime has run on (a worker thread, a test before its game). Code that belongs to one
+    /// runtime holds that runtime instead.
+    /// </summary>
+    public static Runtime? Current => s_current.Value;
 
     public Time Time { get; } = new();
     public InputState Input { get; } = new();

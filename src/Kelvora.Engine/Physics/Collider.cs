@@ -8,10 +8,15 @@ namespace Kelvora.Engine.Physics;
 /// <summary>
 /// A shape in the x-y plane. Sizes are in world units and do not follow the object's scale.
 /// A query-only collider never touches bodies: it is only found by raycasts and pointer hits.
+/// Each collider sits on one of 31 layers and meets the layers of its mask; two colliders touch when
+/// each one's mask holds the other's layer (everything is on layer 0 and meets every layer by default).
 /// </summary>
 public abstract class Collider : Component
 {
+    public const int AllLayers = -1;
     private bool _queryOnly;
+    private int _layer;
+    private int _meets = AllLayers;
 
     public Vector2 Offset { get; set; }
     public float Friction { get; set; } = 0.4f;
@@ -22,6 +27,23 @@ public abstract class Collider : Component
         get => _queryOnly;
         set { _queryOnly = value; ApplyFilter(); }
     }
+
+    /// <summary>The layer it is on, 0 to 30.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set { _layer = Math.Clamp(value, 0, 30); ApplyFilter(); }
+    }
+
+    /// <summary>The layers it touches, one bit per layer (bit n for layer n).</summary>
+    public int MeetsLayers
+    {
+        get => _meets;
+        set { _meets = value; ApplyFilter(); }
+    }
+
+    /// <summary>The mask of a set of layers.</summary>
+    public static int LayerMask(params int[] layers) => layers.Aggregate(0, (m, l) => m | 1 << l);
 
     internal Fixture? Fixture { get; private set; }
 
@@ -41,8 +63,8 @@ public abstract class Collider : Component
     private void ApplyFilter()
     {
         if (Fixture == null) return;
-        Fixture.CollisionCategories = _queryOnly ? Category.None : Category.Cat1;
-        Fixture.CollidesWith = _queryOnly ? Category.None : Category.All;
+        Fixture.CollisionCategories = _queryOnly ? Category.None : (Category)(1 << _layer);
+        Fixture.CollidesWith = _queryOnly ? Category.None : (Category)_meets;
     }
 
     protected static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);

@@ -16,6 +16,8 @@ namespace Kelvora.Game.Frontend;
 /// </summary>
 public class MenuController : Behaviour
 {
+    private GameServicesBinder Binder => GameContext.Of(Runtime).Binder;
+
     public const string SoundKey = "Sound";
     public const string SoloScene = "Kelvora";
     public const string OnlineScene = "KelvoraOn";
@@ -28,6 +30,9 @@ public class MenuController : Behaviour
     public Texture2D[] availableAvatars = [];
     public int selectedAvatarIndex;
     public UiToggle? m_Sound;
+    /// <summary>The computer's level beside PLAY SOLO.</summary>
+    public UiButton? m_CpuLevel;
+    public const string CpuLevelButton = "Btn-CpuLevel";
 
 
     public static MenuController? GetI => SceneInstance.Get<MenuController>("MenuController  Null Val : ");
@@ -41,10 +46,12 @@ public class MenuController : Behaviour
 
         if (Runtime.Settings?.HasKey(SoundKey) == true)
         {
-            bool on = GetBool(SoundKey);
+            bool on = GetBool(Runtime, SoundKey);
             m_Sound?.SetWithoutNotify(on);
             Runtime.Audio.ListenerVolume = on ? GameSettings.Level(Runtime, GameSettings.MasterKey) : 0f;
         }
+
+        ShowCpuLevel();
 
         if (ConfigData.GetI is { config_Ads: 1 })
         {
@@ -55,6 +62,24 @@ public class MenuController : Behaviour
         {
             AdsController.GetI?.RequestBannerAd();
         }
+    }
+
+    /// <summary>The next level up, round to the gentlest after the hardest; kept for the next solo matches and launches.</summary>
+    public void OnCpuLevel()
+    {
+        var levels = Solo.CpuLevels.Gentlest;
+        int at = Array.IndexOf(levels, CpuLevel);
+        GameOptions.Of(Runtime).CpuLevel = null; // the player's choice here wins over the command line's
+        GameSettings.SetCpuLevel(Runtime, levels[(at + 1) % levels.Length]);
+        ShowCpuLevel();
+    }
+
+    /// <summary>The level the next solo match is played at: the command line's for this run, else the one chosen here.</summary>
+    public Solo.cpuLevels CpuLevel => GameOptions.Of(Runtime).CpuLevel ?? GameSettings.CpuLevel(Runtime);
+
+    private void ShowCpuLevel()
+    {
+        if (m_CpuLevel != null) m_CpuLevel.Label = "CPU: " + Solo.CpuLevels.Shown(CpuLevel);
     }
 
     public void OnBanner() => AdsController.GetI?.ShowRewardedInterstitialAd();
@@ -94,21 +119,21 @@ public class MenuController : Behaviour
     public void OnRankSolo()
     {
         Log.Info("RankSolo");
-        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_single);
+        if (Binder.Connected) Binder.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_single);
         else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     public void OnRankOnline()
     {
         Log.Info("RankOnline");
-        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_online);
+        if (Binder.Connected) Binder.ShowTargetLeaderboardUI(GameServicesIds.leaderboard_rank_online);
         else MessageNotice.Open(Runtime, SignInForRanks);
     }
 
     /// <summary>The account button: signs out, or signs in again once signed out.</summary>
     public void OnAccount()
     {
-        if (GameServicesBinder.Inst.Connected) GameServicesBinder.Inst.Logout();
+        if (Binder.Connected) Binder.Logout();
         else Runtime.FindObjectOfType<ServicesLogin>()?.SignInAgain();
     }
 
@@ -117,20 +142,27 @@ public class MenuController : Behaviour
     public void GameSound()
     {
         bool on = m_Sound?.IsOn ?? false;
-        SetBool(SoundKey, on);
+        SetBool(Runtime, SoundKey, on);
         Runtime.Audio.ListenerVolume = on ? GameSettings.Level(Runtime, GameSettings.MasterKey) : 0f;
     }
 
     public static void SetBool(string name, bool booleanValue)
     {
-        var store = Runtime.Current?.Settings;
+        if (Runtime.Current is { } game) SetBool(game, name, booleanValue);
+    }
+
+    private static void SetBool(Runtime game, string name, bool booleanValue)
+    {
+        var store = game.Settings;
         if (store == null) return;
         store.SetInt(name, booleanValue ? 1 : 0);
         store.Save();
     }
 
     /// <summary>True exactly when the key holds 1; absent or any other number reads as false.</summary>
-    public static bool GetBool(string name) => (Runtime.Current?.Settings?.GetInt(name, 0) ?? 0) == 1;
+    public static bool GetBool(string name) => Runtime.Current is { } game && GetBool(game, name);
+
+    private static bool GetBool(Runtime game, string name) => (game.Settings?.GetInt(name, 0) ?? 0) == 1;
 
     private void playSfx(AudioClip _clip) => GameObject.Get<AudioSource>()?.PlayUnlessPlaying(_clip);
 }

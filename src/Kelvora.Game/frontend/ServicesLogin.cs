@@ -11,6 +11,8 @@ namespace Kelvora.Game.Frontend;
 /// </summary>
 public class ServicesLogin : Behaviour
 {
+    private GameServicesBinder Binder => GameContext.Of(Runtime).Binder;
+
     public const string SignedOutName = "@Tolvane";
 
     public static int COUNT { get => GameContext.Current.ServicesLoginCount; set => GameContext.Current.ServicesLoginCount = value; }
@@ -31,15 +33,15 @@ public class ServicesLogin : Behaviour
         Runtime.Application.RunInBackground = true;
         state = 0;
         var login = Login.GetI;
-        if (login?.VersionText != null) login.VersionText.Text = "Ver " + GetVersionName() + "." + GetVersionCode();
+        if (login?.VersionText != null) login.VersionText.Text = "Ver " + GamePlatform.Of(Runtime).Package.VersionName + "." + GamePlatform.Of(Runtime).Package.VersionCode;
         SignIn();
-        var binder = GameServicesBinder.Inst;
+        var binder = Binder;
         if (login?.UserText != null) login.UserText.Text = binder.Connected ? binder.UserName : SignedOutName;
     }
 
     protected override void OnFrame()
     {
-        var binder = GameServicesBinder.Inst;
+        var binder = Binder;
         bool connected = binder.Connected;
         var login = Login.GetI;
         if (state == 0 && connected)
@@ -62,16 +64,16 @@ public class ServicesLogin : Behaviour
     /// </summary>
     public void SignInAgain()
     {
-        if (GameServicesBinder.Inst.Connected) return;
+        if (Binder.Connected) return;
         state = 0;
         SignIn(SignInPrompt.Always);
     }
 
     // A prompt the player cancelled stays away for the rest of the run: coming back to the menu signs
     // in a remembered profile without asking, and the account button asks again.
-    private void SignIn() => SignIn(GameServicesBinder.Inst.PromptDeclined ? SignInPrompt.Never : SignInPrompt.Always);
+    private void SignIn() => SignIn(Binder.PromptDeclined ? SignInPrompt.Never : SignInPrompt.Always);
 
     private void SignIn(SignInPrompt prompt) =>
-        GameServicesBinder.Inst.Login(prompt, (success, user) =>
+        Binder.Login(prompt, (success, user) =>
             log = string.Format("{0}, {1}, {2}, {3}, {4}", success, user.userName, user.id, user.state, user.underage));
 }

@@ -66,7 +66,7 @@ public class NetworkManager : Behaviour, IRoomListener
         drain = () =>
         {
             rooms.Poll();
-            if (rooms.StateName == "Disconnected") runtime.RemoveFramePump(drain!);
+            if (rooms.State == RoomState.Disconnected) runtime.RemoveFramePump(drain!);
         };
         runtime.AddFramePump(drain);
     }
@@ -78,7 +78,7 @@ public class NetworkManager : Behaviour, IRoomListener
     protected override void OnFrame()
     {
         if (_rooms == null) return;
-        uiManager.SetConnectionStatusText(_rooms.StateName);
+        uiManager.SetConnectionStatusText(_rooms.State.ToString());
         string? silence = SilentOne(_rooms);
         if (silence == _silenceShown) return;
         _silenceShown = silence;

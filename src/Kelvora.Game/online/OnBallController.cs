@@ -211,6 +211,7 @@ public class OnBallController : Behaviour, IStreamedState
             _releases.TakeVerdict(number);
             var local = Rooms?.IsMasterClient ?? true ? Side.Left : Side.Right;
             GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, local, leftGoals, rightGoals));
+            Log.Info($"Goal shown for release {number}");
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
         }
@@ -312,6 +313,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (!IsOwner || match == null || match.isGoalTransition || SpeedCount == -1 || !inPlay) return;
         SpeedCount = -1;
         match.isGoalTransition = true;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing at x {Transform.Position.X:0.00}, release {release}"));
         if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
         player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
     }
@@ -370,19 +372,7 @@ public class OnBallController : Behaviour, IStreamedState
         if (Rooms is not { } rooms || rooms.PlayerCount < 2 || !rooms.IsMine(GameObject)) return;
         // this device's own player: the master's is the left side's
         string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
-        switch (contact.OtherTag)
-        {
-            case "Field":
-                playSfx(ballHitGround);
-                createHitGfx();
-                checkGoal();
-                break;
-            case "MiddlePole":
-                BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
-                break;
-            case var tag when tag == mine:
-                HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5));
-                break;
-        }
+        BallRules.Touch(contact.OtherTag, contact.OtherTag == mine, this, body, source, ballHitGround, ballHitMiddlePole,
+            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)));
     }
 }

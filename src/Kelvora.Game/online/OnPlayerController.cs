@@ -19,7 +19,7 @@ namespace Kelvora.Game.Online;
 /// </summary>
 public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 {
-    private static float playerBouncePower = 3.2f;
+    private const float playerBouncePower = 3.2f;
 
     private Vector3 startingPosition;
     public float moveSpeed = 12f;

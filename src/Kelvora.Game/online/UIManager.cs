@@ -17,6 +17,8 @@ namespace Kelvora.Game.Online;
 /// </summary>
 public class UIManager : Behaviour
 {
+    private GameServicesBinder Binder => GameContext.Of(Runtime).Binder;
+
     public NetworkManager networkManager = null!;
     public UiButton whiteTeamButtonButton = null!;
     public UiButton blackTeamButtonButton = null!;
@@ -145,10 +147,10 @@ public class UIManager : Behaviour
         if (!ConnectButton.Usable) return;
         // Online play counts under the player's name, so it waits for a sign-in as the menu's PLAY ONLINE
         // does; a run that started here may have had its name prompt cancelled.
-        if (GamePlatform.Of(Runtime).Services != null && !GameServicesBinder.Inst.Authenticated)
+        if (GamePlatform.Of(Runtime).Services != null && !Binder.Authenticated)
         {
             ConnectButton.Usable = false;
-            GameServicesBinder.Inst.Login(SignInPrompt.Always, (signedIn, _) =>
+            Binder.Login(SignInPrompt.Always, (signedIn, _) =>
             {
                 if (!this.Exists()) return;
                 ConnectButton.Usable = true;
@@ -304,7 +306,7 @@ public class UIManager : Behaviour
         var rooms = GamePlatform.Of(Runtime).Rooms as IRoomService;
         bool master = rooms?.IsMasterClient ?? false;
         var side = master ? Side.Left : Side.Right;
-        string name = GameServicesBinder.Inst.UserName;
+        string name = Binder.UserName;
         Log.Info("### team " + (master ? "True" : "False") + " " + name);
         if (rooms != null) rooms.NickName = name;
         var gc = GameController.GetI;

@@ -37,8 +37,8 @@ public interface IStreamedState
 /// <summary>What the online scene asks of the room service: connection, matchmaking, the room and its objects.</summary>
 public interface IRoomService : IRoomSession
 {
-    /// <summary>The client's connection state, by its name ("Disconnected", "Connecting", "Joined", ...).</summary>
-    string StateName { get; }
+    /// <summary>Where the connection, the search and the room stand.</summary>
+    RoomState State { get; }
     /// <summary>Which server this device uses and how it found it, for the connect screen.</summary>
     string ServerDescription { get; }
     /// <summary>Why the last search through the matchmaker failed (told as the cause MatchmakingFailed); null otherwise.</summary>

@@ -69,6 +69,29 @@ public static class BallRules
         body.AddImpulse(new Vector3(random.Range(-1f, 1f), random.Range(-1f, 1f), 0));
     }
 
+    /// <summary>
+    /// A contact as both balls answer it: the ground sounds, shows the hit effect and asks for the
+    /// landing's verdict; the pole bounces; a head the ball answers is the ball's own business.
+    /// </summary>
+    public static void Touch(string? tag, bool isAnsweredHead, Behaviour ball, RigidBody body, AudioSource source,
+        AudioClip ground, AudioClip pole, Template hitEffect, Action landed, Action headed)
+    {
+        switch (tag)
+        {
+            case "Field":
+                source.PlayUnlessPlaying(ground);
+                HitEffect(ball.Runtime, hitEffect, ball.Transform.Position);
+                landed();
+                break;
+            case "MiddlePole":
+                PoleBounce(body, source, pole, ball.Runtime.Random);
+                break;
+            case not null when isAnsweredHead:
+                headed();
+                break;
+        }
+    }
+
     /// <summary>The hit effect, a little below and in front of the ball; the ball never removes the copies.</summary>
     public static void HitEffect(Runtime runtime, Template effect, Vector3 ballAt) =>
         runtime.Instantiate(effect, ballAt + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");

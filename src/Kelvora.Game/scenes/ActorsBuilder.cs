@@ -115,10 +115,12 @@ internal static class ActorsBuilder
         headCollider.Radius = HeadRadius;
         headCollider.Offset = Upright(HeadOffset);
         headCollider.Friction = PlayerFriction;
+        headCollider.Layer = PlayersLayer;
         var shoeCollider = o.Add<BoxCollider>();
         shoeCollider.Size = ShoeSize;
         shoeCollider.Offset = Upright(new Vector2(facing * 0.12f, -ShoeDrop));
         shoeCollider.Friction = PlayerFriction;
+        shoeCollider.Layer = PlayersLayer;
         var body = o.Add<RigidBody>();
         body.Mass = PlayerMass;
         body.Drag = PlayerDrag;

@@ -28,6 +28,13 @@ internal static class HudBuilder
         return new Hud(playerGoals.GameObject, cpuGoals.GameObject, clock.GameObject, name1, name2);
     }
 
+    public const string CpuLevelName = "HUD-CpuLevel";
+
+    /// <summary>The computer's level under its name, so the player knows what they are playing.</summary>
+    public static TextMesh CpuLevelLabel(Runtime rt, Solo.cpuLevels level) =>
+        SceneKit.Text(rt, CpuLevelName, "CPU LEVEL: " + Solo.CpuLevels.Shown(level), new Vector3(6.1f, Row - 0.5f, -1.1f), 0.3f,
+            color: new Color(255, 236, 200));
+
     /// <summary>
     /// The two goal counts on a plate centred at <paramref name="board"/> and drawn <paramref name="scale"/>
     /// times the HUD's size: gold numbers on its blue and red slots, just in front of it.

@@ -34,6 +34,10 @@ internal static class MenuScene
 
         var solo = PictureButton(rt, "Btn-Solo", art.PlaySolo, new Vector2(0, 58), BigButton);
         var online = PictureButton(rt, "Btn-Online", art.PlayOnline, new Vector2(0, -56), BigButton);
+        // beside PLAY SOLO: the computer's level for the next solo match; a press steps to the next one
+        var cpuLevel = SceneKit.Widget(rt, MenuController.CpuLevelButton, Centre, new Vector2(292, 58), new Vector2(196, 92)).Add<UiButton>();
+        cpuLevel.FontSize = 24;
+        cpuLevel.Color = new Color(34, 140, 70);
         var rankSolo = PictureButton(rt, "Btn-RankSolo", art.RankSolo, new Vector2(-124, -156), SmallButton);
         var rankOnline = PictureButton(rt, "Btn-RankOnline", art.RankOnline, new Vector2(124, -156), SmallButton);
         var noAds = PictureButton(rt, "Btn-NoAds", art.NoAds, new Vector2(-124, -236), SmallButton);
@@ -71,10 +75,12 @@ internal static class MenuScene
         var menu = menuObject.Add<MenuController>();
         menu.tapSfx = GameArt.Sounds.Tap;
         menu.m_Sound = sound;
+        menu.m_CpuLevel = cpuLevel;
         menu.PlayerAvatar = rt.Find("Mascot-Player");
         menu.availableAvatars = [GameArt.Textures.PlayerHead];
 
         solo.Clicked += menu.Solo_Start;
+        cpuLevel.Clicked += menu.OnCpuLevel;
         online.Clicked += menu.Online_Start;
         rankSolo.Clicked += menu.OnRankSolo;
         rankOnline.Clicked += menu.OnRankOnline;

@@ -52,7 +52,23 @@ internal static class PitchBuilder
         var pole = SceneKit.Sprite(rt, "MiddlePole", tex.MiddlePole, new Vector3(0, GroundTop + PoleHeight / 2, 0.5f),
             new Vector2(PoleWidth * 1.6f, PoleHeight));
         pole.Tag = "MiddlePole";
-        pole.Add<BoxCollider>().Size = new Vector2(PoleWidth, PoleHeight);
+        // The players never meet the pole itself: its top corner would hold a head that leans on it
+        // (a player hanging on the pole, or standing on it). They meet a wall of their own instead,
+        // from the grass up past the ceiling: flat, with no top to stand on and no corner to catch on, so
+        // a run, a jump at the pole's edge or a push never carries a player over. The ball flies through
+        // that wall as through air and bounces off the pole as before.
+        var poleBox = pole.Add<BoxCollider>();
+        poleBox.Size = new Vector2(PoleWidth, PoleHeight);
+        poleBox.MeetsLayers = ~Collider.LayerMask(PlayersLayer);
+        float wallTop = CameraPosition.Y + CameraHalfHeight + 4f;
+        var divider = rt.CreateObject("PoleWall");
+        divider.Tag = "Wall";
+        divider.Transform.Position = new Vector3(0, (GroundTop + wallTop) / 2, 0);
+        var dividerBox = divider.Add<BoxCollider>();
+        dividerBox.Size = new Vector2(PoleWidth, wallTop - GroundTop);
+        dividerBox.Friction = 0f;
+        dividerBox.Layer = PlayersOnlyLayer;
+        dividerBox.MeetsLayers = Collider.LayerMask(PlayersLayer);
 
         // Invisible walls at the ends of the pitch and a high ceiling keep everything in play.
         Wall(rt, "Wall-Left", new Vector3(-PitchHalfWidth - 0.5f, 5, 0), new Vector2(1, 20));

@@ -46,6 +46,7 @@ public static class SceneValues
     public static readonly Vector3 PlayerStart = new(-5f, 0.5f, 0);
     public const float CpuStartX = 5f;
 
-    // The CPU's level when nothing else says.
-    public const int DefaultCpuLevel = 1;
+    // Collision layers: the players' colliders, and the wall over the pole that only they meet.
+    public const int PlayersLayer = 1;
+    public const int PlayersOnlyLayer = 2;
 }

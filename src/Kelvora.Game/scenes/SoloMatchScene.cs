@@ -14,11 +14,13 @@ internal static class SoloMatchScene
     {
         PitchBuilder.Build(rt);
         var hitEffect = TemplatesBuilder.HitEffect();
-        var level = GameOptions.Of(rt).CpuLevel ?? (cpuLevels)SceneValues.DefaultCpuLevel;
+        // the command line's level for this run, else the one chosen on the menu
+        var level = GameOptions.Of(rt).CpuLevel ?? Frontend.Settings.GameSettings.CpuLevel(rt);
         // the menu's TWO PLAYERS button: the CPU's side is a second person's
         bool twoPlayers = Frontend.ConfigData.GetI is { twoPlayers: true };
         var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
         var hud = HudBuilder.Build(rt, numberedSides: twoPlayers); // P1 and P2, not YOU and CPU
+        if (!twoPlayers) HudBuilder.CpuLevelLabel(rt, level);
         var panels = PanelsBuilder.Build(rt);
         var canvas = ControlsBuilder.Build(rt, actors.Player.Require<PlayerController>(), twoPlayers);
 

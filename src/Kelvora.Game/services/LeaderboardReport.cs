@@ -10,15 +10,17 @@ namespace Kelvora.Game.Services;
 /// </summary>
 public sealed class LeaderboardReport : Behaviour
 {
+    private GameServicesBinder Binder => GameContext.Of(Runtime).Binder;
+
     protected override void OnCreate()
     {
         if (GameObject.Get<GameController>() is { } match) match.Record.Credited += Report;
     }
 
-    private static void Report(MatchResult result, PlayerRecord record)
+    private void Report(MatchResult result, PlayerRecord record)
     {
         if (result.Outcome != MatchOutcome.Win) return;
-        var binder = GameServicesBinder.Inst;
+        var binder = Binder;
         if (!binder.Connected) return;
         if (!result.Online) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, record.Score1, _ => { });
         else if (result.SecondsLeft < PlayerRecord.QuickWinSeconds)

@@ -57,26 +57,14 @@ public class BallController : Behaviour
         BallRules.CountStall(ref SpeedCount, Speed, GoalJudge.SoloStallSteps, checkGoal);
     }
 
-    protected override void OnContactStart(Contact contact)
-    {
-        switch (contact.OtherTag)
-        {
-            case "Field":
-                playSfx(ballHitGround);
-                createHitGfx();
-                checkGoal();
-                break;
-            case "MiddlePole":
-                BallRules.PoleBounce(body, source, ballHitMiddlePole, Random);
-                break;
-            case "PlayerHead":
-            case "CpuHead":
+    protected override void OnContactStart(Contact contact) =>
+        BallRules.Touch(contact.OtherTag, contact.OtherTag is "PlayerHead" or "CpuHead", this, body, source,
+            ballHitGround, ballHitMiddlePole, hitEffect, checkGoal, () =>
+            {
                 body.Mass = Random.Range(1, 5);
                 playSfx(ballHitHead[Random.Range(0, ballHitHead.Length)]);
                 createHitGfx();
-                break;
-        }
-    }
+            });
 
     private void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position);
 

@@ -14,6 +14,17 @@ public enum cpuLevels
     easy = 0,
     normal = 1,
     hard = 2,
+    /// <summary>Below easy, for a first match: slower to the ball, a wider miss, a longer rest after landing.</summary>
+    starter = 3,
+}
+
+/// <summary>The computer's levels from the gentlest up, as the menu offers them.</summary>
+public static class CpuLevels
+{
+    public static readonly cpuLevels[] Gentlest = [cpuLevels.starter, cpuLevels.easy, cpuLevels.normal, cpuLevels.hard];
+
+    /// <summary>The name a player reads (menu, scoreboard).</summary>
+    public static string Shown(cpuLevels level) => level.ToString().ToUpperInvariant();
 }
 
 /// <summary>An avatar's two pictures: as it is, and when it has just been hit.</summary>
@@ -70,6 +81,7 @@ public class CpuController : Behaviour
         new(13f, 250f, 3.0f, 0.5f, 0.5f),   // easy
         new(16f, 275f, 3.4f, 0.4f, 0.2f),   // normal
         new(16f, 370f, 3.75f, 0.35f, 0.1f), // hard
+        new(8f, 205f, 2.6f, 1.0f, 1.2f),    // starter
     };
 
     protected override void OnCreate()

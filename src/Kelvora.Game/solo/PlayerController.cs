@@ -18,7 +18,7 @@ namespace Kelvora.Game.Solo;
 /// </summary>
 public class PlayerController : Behaviour, IPlayerInputTarget
 {
-    private static float playerBouncePower = 3.2f;
+    private const float playerBouncePower = 3.2f;
 
     public float startingX = -5f;
     private Vector3 startingPosition;

@@ -10,10 +10,12 @@ namespace Kelvora.Providers.Rooms;
 /// <summary>
 /// The room service on our room client: replicated objects are built from the scene's templates by
 /// name, remote calls are dispatched by method name to the components of the receiving object, and
-/// components that implement <see cref="IStreamedState"/> ride the state stream.
+/// components that implement <see cref="IStreamedState"/> ride the state stream. A session serves the
+/// one game it was made for: its objects are built in that game's runtime and its lines go to that log.
 /// </summary>
 public sealed class RoomSession : IRoomService, IDisposable
 {
+    private readonly Runtime _runtime;
     private readonly RoomClient _client = new();
     private readonly Func<RoomEndpoint> _endpoint;
     private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
@@ -28,8 +30,9 @@ public sealed class RoomSession : IRoomService, IDisposable
     private DisconnectCause? _toldCause;
     private readonly System.Diagnostics.Stopwatch _online = new();
 
-    public RoomSession(Func<RoomEndpoint> endpoint)
+    public RoomSession(Runtime runtime, Func<RoomEndpoint> endpoint)
     {
+        _runtime = runtime;
         _endpoint = endpoint;
         // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
         _client.Connected += () => { if (_search is null) Tell(l => l.OnConnectedToMaster()); };
@@ -46,7 +49,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectDestroyed += OnObjectDestroyed;
         _client.RemoteCallReceived += Dispatch;
-        _client.Warning += w => Runtime.Current?.Log.Info("Rooms: " + w);
+        _client.Warning += w => _runtime.Log.Info("Rooms: " + w);
     }
 
     /// <summary>Calls and bytes this device has sent and received since it started.</summary>
@@ -64,9 +67,23 @@ public sealed class RoomSession : IRoomService, IDisposable
     public bool IsMasterClient => _client.IsMasterClient;
     public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
     public int MaxPlayers => _client.CurrentRoom?.MaxPlayers ?? 0;
-    public string StateName => _search?.Current is MatchSearch.Step.FindingOpponent or MatchSearch.Step.JoiningRoom && !_client.InRoom
-        ? _search.Current.ToString()
-        : _client.State.ToString();
+    public RoomState State => _search?.Current switch
+    {
+        MatchSearch.Step.FindingOpponent when !_client.InRoom => RoomState.FindingOpponent,
+        MatchSearch.Step.JoiningRoom when !_client.InRoom => RoomState.JoiningRoom,
+        _ => _client.State switch
+        {
+            ClientState.Disconnected => RoomState.Disconnected,
+            ClientState.Connecting => RoomState.Connecting,
+            ClientState.ConnectedToServer => RoomState.ConnectedToServer,
+            ClientState.JoiningRoom => RoomState.JoiningRoom,
+            ClientState.CreatingRoom => RoomState.CreatingRoom,
+            ClientState.Joined => RoomState.Joined,
+            ClientState.LeavingRoom => RoomState.LeavingRoom,
+            ClientState.Disconnecting => RoomState.Disconnecting,
+            var other => throw new InvalidOperationException($"No room state for the client's {other}"),
+        },
+    };
     /// <summary>Why the last search for a match failed, in words for the player; null when none failed.</summary>
     public string? MatchmakingFailure => _search?.Failure;
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
@@ -113,7 +130,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         if (_client.State == ClientState.Disconnecting) _client.Poll();
         if (_client.State != ClientState.Disconnected)
         {
-            Runtime.Current?.Log.Info($"Connect ignored: the client is {_client.State}");
+            _runtime.Log.Info($"Connect ignored: the client is {_client.State}");
             return;
         }
         _online.Start();
@@ -203,7 +220,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         if (!_viewOf.TryGetValue(replicated, out int old) || old == viewId) return;
         if (_views.ContainsKey(viewId))
         {
-            Runtime.Current?.Log.Info($"View id {viewId} is taken; {replicated.Name} keeps {old}");
+            _runtime.Log.Info($"View id {viewId} is taken; {replicated.Name} keeps {old}");
             return;
         }
         _views.Remove(old);
@@ -224,7 +241,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     {
         if (!_viewOf.TryGetValue(target, out int id) || !_client.InRoom)
         {
-            Runtime.Current?.Log.Info($"Remote call '{method}' not sent: {target.Name} is not in a room");
+            _runtime.Log.Info($"Remote call '{method}' not sent: {target.Name} is not in a room");
             return;
         }
         CallsSent++;
@@ -249,8 +266,7 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     private void OnObjectCreated(ReplicatedObject obj)
     {
-        var runtime = Runtime.Current;
-        if (runtime == null) return;
+        var runtime = _runtime;
         if (!_templates.TryGetValue(obj.TemplateName, out var known))
         {
             runtime.Log.Error($"No template '{obj.TemplateName}' for replicated object {obj.ViewId}");
@@ -285,10 +301,10 @@ public sealed class RoomSession : IRoomService, IDisposable
     private void Dispatch(RemoteCall call)
     {
         if (call.SenderActorNumber != LocalActorNumber) CallsReceived++;
-        var log = Runtime.Current?.Log;
+        var log = _runtime.Log;
         if (!_views.TryGetValue(call.Target.ViewId, out var target) || !target.Exists())
         {
-            log?.Info($"Remote call '{call.Method}' for view {call.Target.ViewId}, which is not in this scene");
+            log.Info($"Remote call '{call.Method}' for view {call.Target.ViewId}, which is not in this scene");
             return;
         }
         bool answered = false;
@@ -297,14 +313,14 @@ public sealed class RoomSession : IRoomService, IDisposable
             if (component is not Behaviour || Method(component.GetType(), call.Method, call.Args.Length) is not { } method) continue;
             if (!TryArguments(method, call.Args, out var args))
             {
-                log?.Error($"Remote call '{call.Method}' on {target.Name}: arguments do not fit");
+                log.Error($"Remote call '{call.Method}' on {target.Name}: arguments do not fit");
                 return;
             }
             answered = true;
             method.Invoke(component, args);
             if (!target.Exists()) return;
         }
-        if (!answered) log?.Error($"Remote call '{call.Method}' not answered by any component of {target.Name}");
+        if (!answered) log.Error($"Remote call '{call.Method}' not answered by any component of {target.Name}");
     }
 
     private MethodInfo? Method(Type type, string name, int argumentCount)

@@ -11,7 +11,7 @@ namespace Kelvora.Providers.Services;
 /// <summary>
 /// How the game's services are set up: the data folder, the shared server (null = the store in this
 /// process), a forced profile name (skips the prompt), the screens that draw prompts and boards, and
-/// how completions reach the main thread.
+/// how completions reach the main thread, and the log of the game it serves.
 /// </summary>
 public sealed record GameServicesOptions(
     string DataDir,
@@ -19,7 +19,7 @@ public sealed record GameServicesOptions(
     string? PlayerName,
     IServicesScreens Screens,
     Action<Action> PostToMainThread,
-    ILog? Log = null);
+    ILog Log);
 
 public static class GameServicesProvider
 {
@@ -35,7 +35,7 @@ public static class GameServicesProvider
     internal static GameServicesClient Create(GameServicesOptions options, ServicesEntry entry, TimeSpan? requestTimeout = null)
     {
         DataFolder.Ensure(options.DataDir);
-        var log = options.Log ?? Kelvora.Engine.Core.Runtime.Current?.Log ?? new Log();
+        var log = options.Log;
         var account = new InstallAccount(options.DataDir, log);
         IServicesBackend backend = options.ServerAddress == null
             ? new LocalBackend(() => SqliteServicesStore.InFolder(options.DataDir), entry)

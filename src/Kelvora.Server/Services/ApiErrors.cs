@@ -9,12 +9,16 @@ using Microsoft.AspNetCore.Http;
 namespace Kelvora.Server.Services;
 
 /// <summary>
-/// The one error shape of the API: every refusal and every fault is answered with a 4xx or a 503 and
-/// an <see cref="ApiError"/> saying why, and logged once. A fault of the store or of the server is
-/// never a bare 500: the request changed nothing, and the answer says whether to try again.
+/// The API's answers to what goes wrong. A refusal is a 4xx and a store out of reach (or busy) a 503, each
+/// with an <see cref="ApiError"/> saying why and logged once: the request changed nothing and may be
+/// tried again. Anything else is a fault of the server: a 500 in the shape of a problem details answer
+/// with an error id, under which the whole exception is logged, so a bug never passes for an outage.
 /// </summary>
-internal sealed class ApiErrors(RefusalLog log) : IExceptionHandler
+internal sealed class ApiErrors(RefusalLog log, Action<string> faults) : IExceptionHandler
 {
+    /// <summary>The problem details' member that names the fault in the server's log.</summary>
+    public const string ErrorIdKey = "errorId";
+
     public async Task Refuse(HttpContext c, int status, string message, TimeSpan? retryAfter = null)
     {
         log.Write($"services: refused {c.Request.Method} {PathOf(c)} from {c.Connection.RemoteIpAddress}: {status} {message}");
@@ -26,12 +30,46 @@ internal sealed class ApiErrors(RefusalLog log) : IExceptionHandler
 
     public async ValueTask<bool> TryHandleAsync(HttpContext c, Exception exception, CancellationToken cancellationToken)
     {
+        if (!IsAnswered(exception))
+        {
+            await Fault(c, exception);
+            return true;
+        }
         var (status, message, retry) = Answer(exception);
         if (status == StatusCodes.Status503ServiceUnavailable && exception is not ServicesBusyException)
             log.Write($"services: failed {c.Request.Method} {PathOf(c)}: {exception.GetType().Name}: {exception.Message}");
         await Refuse(c, status, message, retry);
         return true;
     }
+
+    // Every fault gets a line of its own, whatever the refusals' pace: the id in an answer must be findable.
+    private async Task Fault(HttpContext c, Exception exception)
+    {
+        string id = Guid.NewGuid().ToString("N")[..12];
+        faults($"services: error {id} on {c.Request.Method} {PathOf(c)}: {exception}");
+        if (c.Response.HasStarted) return;
+        c.Response.Clear();
+        await Results.Problem(
+            title: "The server failed on this request.",
+            detail: $"An error on the server's side (id {id}); its operators can look it up in the log.",
+            statusCode: StatusCodes.Status500InternalServerError,
+            extensions: new Dictionary<string, object?>
+            {
+                [ErrorIdKey] = id,
+                // what the game's client reads out of any failed answer
+                ["error"] = $"The server failed on this request (error {id}).",
+            }).ExecuteAsync(c);
+    }
+
+    // What is refused, or a store out of reach, busy, or failing on its disk for a moment; the rest is a fault.
+    private static bool IsAnswered(Exception e) => e is ApiRefusal or ServicesRefusedException or ServicesBusyException
+        or StoreUnavailableException or BadHttpRequestException or JsonException or IOException or TimeoutException
+        or OperationCanceledException || IsTransient(e);
+
+    private static bool IsTransient(Exception e) => e is DbException db && (db.IsTransient
+        || db is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteIoError or SqliteFull });
+
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteIoError = 10, SqliteFull = 13;
 
     private static (int Status, string Message, TimeSpan? RetryAfter) Answer(Exception e) => e switch
     {
@@ -44,9 +82,8 @@ internal sealed class ApiErrors(RefusalLog log) : IExceptionHandler
             (StatusCodes.Status413PayloadTooLarge, $"The request is larger than the {ServicesLimits.MaxRequestBytes} bytes the server takes.", null),
         BadHttpRequestException bad => (bad.StatusCode, "The request could not be read: " + bad.Message, null),
         JsonException => (StatusCodes.Status400BadRequest, "The request's body is not the JSON this call takes.", null),
-        DbException or IOException => (StatusCodes.Status503ServiceUnavailable, "The store failed on this request; nothing was changed. Try again later.",
+        _ => (StatusCodes.Status503ServiceUnavailable, "The store failed on this request; nothing was changed. Try again later.",
             TimeSpan.FromSeconds(5)),
-        _ => (StatusCodes.Status503ServiceUnavailable, "The server failed on this request; nothing was changed. Try again later.", TimeSpan.FromSeconds(5)),
     };
 
     // Paths are the caller's text: cut short before they go into the log.

@@ -18,6 +18,7 @@ internal sealed class ServerFigures
     private readonly CollectorRegistry _registry = Metrics.NewCustomRegistry();
     private readonly Counter _requests;
     private readonly Counter _refusals;
+    private readonly Counter _errors;
     private readonly Histogram _latency;
     private readonly Histogram _storeTime;
 
@@ -29,6 +30,9 @@ internal sealed class ServerFigures
         _refusals = factory.CreateCounter("kelvora_api_refusals_total",
             "Requests refused (4xx) or turned away while the store is out of reach (503), by route and HTTP status.",
             new CounterConfiguration { LabelNames = ["route", "status"] });
+        _errors = factory.CreateCounter("kelvora_api_errors_total",
+            "Requests the server failed on (500, each with an error id in the log), by route.",
+            new CounterConfiguration { LabelNames = ["route"] });
         _latency = factory.CreateHistogram("kelvora_api_request_seconds", "Time from a request's arrival to its answer, by route.",
             new HistogramConfiguration { LabelNames = ["route"], Buckets = LatencyBuckets });
         _storeTime = factory.CreateHistogram("kelvora_store_seconds", "Time spent in the store, by store operation.",
@@ -41,18 +45,23 @@ internal sealed class ServerFigures
         app.Use(async (context, next) =>
         {
             long started = Stopwatch.GetTimestamp();
+            // taken before: the exception handler clears the endpoint of a request that failed
+            string? matched = RouteOf(context);
             try { await next(context); }
             finally
             {
-                string route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+                string route = matched ?? RouteOf(context) ?? "unmatched";
                 int status = context.Response.StatusCode;
                 string code = status.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 _requests.WithLabels(route, code).Inc();
-                if (status >= 400) _refusals.WithLabels(route, code).Inc();
+                if (status == StatusCodes.Status500InternalServerError) _errors.WithLabels(route).Inc();
+                else if (status >= 400) _refusals.WithLabels(route, code).Inc();
                 _latency.WithLabels(route).Observe(Stopwatch.GetElapsedTime(started).TotalSeconds);
             }
         });
     }
+
+    private static string? RouteOf(HttpContext context) => (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText;
 
     public void StoreTime(string operation, double seconds) => _storeTime.WithLabels(operation).Observe(seconds);
 

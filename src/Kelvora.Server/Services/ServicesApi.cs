@@ -74,7 +74,7 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
     private async Task<Ok<SignInResponse>> SignIn(HttpContext c)
     {
         var request = await Body<SignInRequest>(c);
-        string name = ProfileName.Check(request.Name, out string? problem) ?? throw new ServicesRefusedException(problem!);
+        string name = ProfileName.Check(request.Name, out string? problem) ?? ExistingName(request.Name) ?? throw new ServicesRefusedException(problem!);
         if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
         using var turn = await hashing.AcquireAsync(1, c.RequestAborted);
         if (!turn.IsAcquired) throw new ServicesBusyException("The server is busy signing other players in; try again in a moment.");
@@ -92,6 +92,10 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
         return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id)));
     }
+
+    // An account an older release made may keep a name the rule now refuses for new ones.
+    private string? ExistingName(string? typed) =>
+        ProfileName.Check(typed, NameUse.Existing, out _) is { } name && requests.FindProfile(name)?.Name == name ? name : null;
 
     private static string Me(HttpContext c) => BearerTokenHandler.AccountOf(c.User);
 

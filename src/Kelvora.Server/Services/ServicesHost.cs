@@ -118,7 +118,7 @@ public sealed class ServicesHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = ServicesApiContract.Json.PropertyNamingPolicy);
-        var errors = new ApiErrors(refusals);
+        var errors = new ApiErrors(refusals, options.Log);
         // Every store keeps the sessions; a store that could not be opened serves nobody.
         var sessions = store is ISessionStore kept ? new AccountSessions(kept, options.TokenLifetime, options.Clock) : null;
         builder.Services.AddSingleton(errors);

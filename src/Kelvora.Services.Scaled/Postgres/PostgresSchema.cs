@@ -7,7 +7,8 @@ namespace Kelvora.Services.Store.Postgres;
 /// </summary>
 internal static class PostgresSchema
 {
-    public static Action<System.Data.Common.DbConnection, System.Data.Common.DbTransaction>[] MigrationSteps => [.. Steps.Select(StoreSchema.Sql)];
+    public static Action<System.Data.Common.DbConnection, System.Data.Common.DbTransaction>[] MigrationSteps =>
+        [.. Steps.Select(StoreSchema.Sql), StoreSchema.LookAlikeKeys];
 
     public static readonly string[] Steps =
     [

@@ -120,8 +120,9 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfile(string nameKey) => Read(c => ReadProfile(Command(c,
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = @key", ("key", nameKey))));
+    public Profile? FindProfile(string nameKey, string? twinKey = null) => Read(c => ReadProfile(Command(c,
+        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN (@key, @twin) ORDER BY name_key = @key LIMIT 1",
+        ("key", nameKey), ("twin", twinKey ?? nameKey))));
 
     /// <summary>
     /// A new profile, or null when the name is taken. Two servers creating the same new name at once

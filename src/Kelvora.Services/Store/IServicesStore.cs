@@ -13,8 +13,11 @@ public interface IServicesStore : IDisposable
     /// <summary>Throws <see cref="StoreUnavailableException"/> (or the store's own fault) when the store cannot answer now.</summary>
     void Probe();
 
-    /// <summary>The profile whose name has this <see cref="ProfileName.Key"/>.</summary>
-    Profile? FindProfile(string nameKey);
+    /// <summary>
+    /// The profile whose name has this <see cref="ProfileName.Key"/>; the one with the
+    /// <see cref="ProfileName.TwinKey"/> when there is one, as an older account of a look-alike name.
+    /// </summary>
+    Profile? FindProfile(string nameKey, string? twinKey = null);
 
     /// <summary>A new profile, or null when a profile of that name key exists.</summary>
     Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null);
@@ -62,8 +65,8 @@ public static class ServicesStoreProfiles
     /// <summary>The local profile of that name (one that passed <see cref="ProfileName.Check"/>), made when missing.</summary>
     public static Profile FindOrCreateProfile(this IServicesStore store, string name)
     {
-        string key = ProfileName.Key(name);
-        return store.FindProfile(key) ?? store.CreateProfile(name, key) ?? store.FindProfile(key)
+        string key = ProfileName.Key(name), twin = ProfileName.TwinKey(name);
+        return store.FindProfile(key, twin) ?? store.CreateProfile(name, key) ?? store.FindProfile(key, twin)
             ?? throw new InvalidOperationException("profile vanished while being created");
     }
 }

@@ -68,8 +68,9 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfile(string nameKey) => _connections.Read(c => ReadProfile(c.Statement(
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key = $key", ("$key", nameKey))));
+    public Profile? FindProfile(string nameKey, string? twinKey = null) => _connections.Read(c => ReadProfile(c.Statement(
+        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN ($key, $twin) ORDER BY name_key = $key LIMIT 1",
+        ("$key", nameKey), ("$twin", twinKey ?? nameKey))));
 
     public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
     {

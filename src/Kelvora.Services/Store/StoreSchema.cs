@@ -58,7 +58,7 @@ internal static class StoreSchema
         CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         """;
 
-    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions)];
+    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions), LookAlikeKeys];
 
     public static int Current => SqliteSteps.Length;
 
@@ -79,7 +79,14 @@ internal static class StoreSchema
     /// <param name="serializeWith">A statement that lets one migration run at a time, for a database several servers share.</param>
     public static void Migrate(DbConnection connection, IReadOnlyList<Action<DbConnection, DbTransaction>> steps, string? serializeWith = null)
     {
-        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        // Under the lock too: two servers creating the version table at once collide in PostgreSQL's catalogue
+        // ("IF NOT EXISTS" does not serialize them), and the loser would run with its services off.
+        using (var create = connection.BeginTransaction())
+        {
+            if (serializeWith != null) Execute(connection, create, serializeWith);
+            Execute(connection, create, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+            create.Commit();
+        }
         while (true)
         {
             using var transaction = connection.BeginTransaction();
@@ -139,6 +146,47 @@ internal static class StoreSchema
             write.ExecuteNonQuery();
         }
         Execute(connection, transaction, "CREATE UNIQUE INDEX profiles_by_key ON profiles (name_key)");
+    }
+
+    /// <summary>
+    /// Names that read alike become one key (see <see cref="ProfileName.Key"/>), in either store. Accounts
+    /// whose names now share a key keep working: the oldest keeps the key, each later one gets its
+    /// <see cref="ProfileName.TwinKey"/>, by which a sign-in with its exact name still finds it.
+    /// </summary>
+    public static void LookAlikeKeys(DbConnection connection, DbTransaction transaction)
+    {
+        var keys = new List<(string Id, string Key)>();
+        var taken = new HashSet<string>();
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT id, name FROM profiles ORDER BY created_ms, id";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                string id = reader.GetString(0), key = ProfileName.Key(reader.GetString(1));
+                keys.Add((id, taken.Add(key) ? key : ProfileName.TwinKey(reader.GetString(1))));
+            }
+        }
+        // Every key out of the way first, so no row's new key meets another's old one on the unique index.
+        using (var clear = connection.CreateCommand())
+        {
+            clear.Transaction = transaction;
+            clear.CommandText = "UPDATE profiles SET name_key = @mark || id";
+            Parameter(clear, "@mark").Value = ProfileName.TwinKey("");
+            clear.ExecuteNonQuery();
+        }
+        using var write = connection.CreateCommand();
+        write.Transaction = transaction;
+        write.CommandText = "UPDATE profiles SET name_key = @key WHERE id = @id";
+        var keyParameter = Parameter(write, "@key");
+        var idParameter = Parameter(write, "@id");
+        foreach (var (id, key) in keys)
+        {
+            keyParameter.Value = key;
+            idParameter.Value = id;
+            write.ExecuteNonQuery();
+        }
     }
 
     private static DbParameter Parameter(DbCommand command, string name)

@@ -72,6 +72,11 @@ public sealed class ControlsScreenTests : IDisposable
         var rt = second.Host.Runtime;
         var player = rt.FindWithTag("PlayerHead")!;
         Assert.Contains("J", rt.Find("ControlsHint")!.Get<UiText>()!.Text);
+        // the ball out of play high over the pole, so only the keys move the player
+        var ball = rt.FindWithTag("Ball")!.Require<Kelvora.Engine.Physics.RigidBody>();
+        ball.IsKinematic = true;
+        ball.UseGravity = false;
+        ball.GameObject.Position = new System.Numerics.Vector3(0, 7.5f, 0);
 
         float x0 = player.Transform.Position.X;
         second.Host.Input.Hold(Key.J);

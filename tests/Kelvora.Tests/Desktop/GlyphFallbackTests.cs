@@ -31,6 +31,9 @@ public sealed class GlyphFallbackTests
             using var host = new HeadlessHost(dir.Path);
             using var text = new TextPainter(host.Runtime.Log);
             int loadsAtStart = text.AtlasLoads;
+            // the fonts of the characters the main font lacks are looked up in the background
+            foreach (var name in names) text.Measure(name, 40);
+            text.Coverage.Settled.Wait();
             foreach (var name in names)
             {
                 float width = text.Measure(name, 40).X;
@@ -68,6 +71,8 @@ public sealed class GlyphFallbackTests
 
             // an unassigned character no font has: drawn as "?", said once
             string odd = "A\u0378B";
+            Assert.False(text.HasGlyph(0x378));
+            text.Coverage.Settled.Wait();
             Assert.False(text.HasGlyph(0x378));
             Assert.Equal(text.Measure("A?B", 30).X, text.Measure(odd, 30).X, 0.01f);
             text.Draw(odd, System.Numerics.Vector2.Zero, 30, Color.White);
@@ -115,9 +120,11 @@ public sealed class GlyphFallbackTests
         try
         {
             using var atlas = Kelvora.Desktop.Window.Fonts.FontAtlas.Of(file);
-            atlas.Add(['A', 'Ж']);
+            using var shaper = new Kelvora.Desktop.Window.Fonts.FontShaper(file);
+            int zhe = Kelvora.Desktop.Window.Fonts.FontFile.GlyphKeyBase + shaper.GlyphOf('Ж')!.Value;
+            atlas.Add([zhe]);
             Assert.True(atlas.Loaded);
-            Assert.True(atlas.Advance('Ж') > 0.3f);
+            Assert.True(atlas.Advance(zhe) > 0.3f);
         }
         finally
         {

@@ -17,21 +17,29 @@ public sealed class OnlineWiringTests
         int port = ((IPEndPoint)firstGame.LocalEndPoint!).Port;
         File.WriteAllText(Path.Combine(dir.Path, "rooms.json"), $"{{ \"port\": {port} }}");
         var errors = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(errors);
-        try
+        using var host = new Kelvora.Engine.Hosting.HeadlessHost(dir.Path);
+        using (var wiring = OnlineWiring.Attach(new LaunchOptions { DataDir = dir.Path }, errors))
         {
-            using var host = new Kelvora.Engine.Hosting.HeadlessHost(dir.Path);
-            using var wiring = OnlineWiring.Attach(new LaunchOptions { DataDir = dir.Path });
             wiring.PlugInto(host.Runtime);
             var rooms = (IRoomService)GamePlatform.Of(host.Runtime).Rooms!;
             Assert.Equal($"another game's server on 127.0.0.1:{port}", rooms.ServerDescription);
         }
-        finally
-        {
-            Console.SetError(stderr);
-        }
         Assert.DoesNotContain("in use", errors.ToString());
         Assert.DoesNotContain("could not bind", errors.ToString());
+    }
+
+    [Fact]
+    public void Room_settings_that_cannot_be_read_are_told_to_this_runs_error_output_and_the_defaults_play()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "rooms.json"), "{ \"port\": ");
+        var errors = new StringWriter();
+        using var host = new Kelvora.Engine.Hosting.HeadlessHost(dir.Path);
+        using var wiring = OnlineWiring.Attach(new LaunchOptions { DataDir = dir.Path, Server = new ServerAddress("127.0.0.1", 1) }, errors);
+        wiring.PlugInto(host.Runtime);
+
+        var rooms = (IRoomService)GamePlatform.Of(host.Runtime).Rooms!;
+        Assert.Equal("127.0.0.1:1 (--server)", rooms.ServerDescription);
+        Assert.Contains("using the default room settings", errors.ToString());
     }
 }

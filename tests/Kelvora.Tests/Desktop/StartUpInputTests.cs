@@ -25,7 +25,7 @@ public class StartUpInputTests
         var (code, error) = Run("--headless", "--frames", "1", "--cpu-level", level);
 
         Assert.Equal(2, code);
-        Assert.Equal($"--cpu-level takes easy, normal, hard, not '{level}'", error.Split('\n')[0].TrimEnd());
+        Assert.Equal($"--cpu-level takes starter, easy, normal, hard, not '{level}'", error.Split('\n')[0].TrimEnd());
         Assert.DoesNotContain("Kelvora.Game", error);
     }
 

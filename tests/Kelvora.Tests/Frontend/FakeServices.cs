@@ -11,6 +11,7 @@ namespace Kelvora.Tests.Frontend;
 internal sealed class FakeServices : StubGameServices
 {
     private Action<SignInStatus>? _pending;
+    private Runtime? _askedBy;
 
     public string Name { get; set; } = "Tester";
     public List<string?> LeaderboardsShown { get; } = new();
@@ -25,15 +26,16 @@ internal sealed class FakeServices : StubGameServices
         SignIns++;
         LastPrompt = prompt;
         if (IsSignedIn) done(SignInStatus.Success);
-        else _pending = done;
+        else (_pending, _askedBy) = (done, Runtime.Current);
     }
 
     /// <summary>Ends the waiting sign-in; the game hears of it in the next frame.</summary>
     public void Finish(bool success)
     {
         var done = _pending ?? throw new InvalidOperationException("no sign-in is waiting");
+        var game = _askedBy ?? throw new InvalidOperationException("the sign-in was asked outside a game's frame");
         _pending = null;
-        Runtime.Current.RunOnMainThread(() =>
+        game.RunOnMainThread(() =>
         {
             IsSignedIn = success;
             done(success ? SignInStatus.Success : SignInStatus.Canceled);

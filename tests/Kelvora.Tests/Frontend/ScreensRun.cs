@@ -11,11 +11,11 @@ internal sealed class ScreensRun : IDisposable
     public MenuRun Menu { get; }
     public ServicesScreens Screens { get; }
 
-    public ScreensRun()
+    public ScreensRun(Kelvora.Game.Platform.UndrawnCharacters? undrawn = null)
     {
         Menu = new MenuRun(_dir.Path, null);
         Menu.Host.RunFrames(2);
-        Screens = new ServicesScreens(Menu.Host.Runtime, Kelvora.Providers.Services.GameServicesProvider.Names);
+        Screens = new ServicesScreens(Menu.Host.Runtime, Kelvora.Providers.Services.GameServicesProvider.Names with { Undrawn = undrawn });
     }
 
     public void Dispose()

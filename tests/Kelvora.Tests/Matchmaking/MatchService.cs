@@ -5,6 +5,7 @@ using Kelvora.Game.Platform;
 using Kelvora.Providers.Services.Remote;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
+using Kelvora.Services.Api;
 using Kelvora.Tests.Engine.Storage;
 using Kelvora.Tests.Providers;
 using server::Kelvora.Server;
@@ -67,6 +68,56 @@ internal sealed class MatchService : IDisposable
 internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder, RawClient Raw)
 {
     public Task<MatchTicket> Find(int level, CancellationToken cancel = default) => Finder.Find(level, cancel);
+
+    /// <summary>
+    /// Pairs two players in a known order: a is in the queue once the matchmaker answers it "waiting",
+    /// and b, asking after, is matched with it at once.
+    /// </summary>
+    public static async Task<(MatchTicket A, MatchTicket B)> Pair(Seeker a, Seeker b, int level)
+    {
+        var waiting = await a.Ask(level);
+        Assert.Equal(MatchmakingContract.Waiting, waiting.Status);
+        var second = await b.Ask(level);
+        Assert.Equal(MatchmakingContract.Matched, second.Status);
+        return (await a.Matched(waiting), await b.Matched(second));
+    }
+
+    /// <summary>One request, as the game's client makes it: the matchmaker's answer, waiting or matched.</summary>
+    public async Task<MatchAnswer> Ask(int level) =>
+        await Answer(HttpMethod.Post, "", System.Net.Http.Json.JsonContent.Create(new MatchRequest(level)));
+
+    /// <summary>A waiting request asked about again: still waiting, or matched.</summary>
+    public Task<MatchAnswer> AskAgain(MatchAnswer waiting) => Answer(HttpMethod.Get, "/" + waiting.RequestId, null);
+
+    /// <summary>Asks again, at the client's pace, until the matchmaker answers matched; a ticket for this player.</summary>
+    public async Task<MatchTicket> Matched(MatchAnswer answer)
+    {
+        var clock = Stopwatch.StartNew();
+        while (answer.Status == MatchmakingContract.Waiting)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"{Name} was never matched");
+            await Task.Delay(MatchmakingContract.PollMs / 10);
+            answer = await AskAgain(answer);
+        }
+        Assert.Equal(MatchmakingContract.Matched, answer.Status);
+        return new MatchTicket(answer.Host!, answer.Port, Convert.FromBase64String(answer.Ticket!),
+            Kelvora.Rooms.Tickets.TicketProof.FromSessionToken(Token), answer.Room!, answer.Master);
+    }
+
+    public async Task Withdraw(MatchAnswer waiting)
+    {
+        var (status, error) = await Raw.Send(HttpMethod.Delete, ServicesApiContract.Prefix + MatchmakingContract.Matches + "/" + waiting.RequestId, Token);
+        Assert.True(status is HttpStatusCode.OK or HttpStatusCode.NoContent, $"{status} {error}");
+    }
+
+    private async Task<MatchAnswer> Answer(HttpMethod method, string path, HttpContent? body)
+    {
+        using var request = new HttpRequestMessage(method, ServicesApiContract.Prefix + MatchmakingContract.Matches + path) { Content = body };
+        request.Headers.Authorization = new("Bearer", Token);
+        using var response = await Raw.Http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        return (await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<MatchAnswer>(response.Content, ServicesApiContract.Json))!;
+    }
 
     /// <summary>Connects a room client to the ticket's shard, with the ticket.</summary>
     public RoomClient Enter(MatchTicket ticket)

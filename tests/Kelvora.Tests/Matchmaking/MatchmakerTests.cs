@@ -3,27 +3,20 @@ using System.Numerics;
 using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
+using Kelvora.Services.Api;
 
 namespace Kelvora.Tests.Matchmaking;
 
 /// <summary>Signed-in players through the matchmaker to a shard's room, on one server process.</summary>
 public sealed class MatchmakerTests
 {
-    private static async Task<(MatchTicket A, MatchTicket B)> Pair(Seeker a, Seeker b, int level)
-    {
-        var first = a.Find(level);
-        await Task.Delay(100); // a waits first
-        var second = b.Find(level);
-        return (await first.WaitAsync(TimeSpan.FromSeconds(10)), await second.WaitAsync(TimeSpan.FromSeconds(10)));
-    }
-
     [Fact]
     public async Task Two_players_of_one_level_are_matched_into_one_room_of_a_shard_and_play_there()
     {
         using var service = new MatchService();
         Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob");
 
-        var (a, b) = await Pair(ann, bob, level: 1);
+        var (a, b) = await Seeker.Pair(ann, bob, level: 1);
 
         Assert.Equal(a.Room, b.Room);
         Assert.Equal((a.Host, a.Port), (b.Host, b.Port));
@@ -60,7 +53,7 @@ public sealed class MatchmakerTests
         using var finder = new Kelvora.Providers.Services.Remote.MatchmakerClient(service.Api.Address, () => session.Token);
         Seeker ann = new("Ann", session.Token, finder, raw), bob = service.SignIn("Bob");
 
-        var (a, b) = await Pair(ann, bob, level: 1);
+        var (a, b) = await Seeker.Pair(ann, bob, level: 1);
 
         var signer = Kelvora.Rooms.Tickets.TicketSigner.FromSetting(key);
         Assert.Equal("Ann", signer.Read(a.Ticket)!.Name);
@@ -80,22 +73,23 @@ public sealed class MatchmakerTests
         using var service = new MatchService(shards: 2);
         Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob"), cat = service.SignIn("Cat"), dan = service.SignIn("Dan");
 
-        using var gaveUp = new CancellationTokenSource();
-        var annWaits = ann.Find(0, gaveUp.Token);
-        await Task.Delay(200);
-        gaveUp.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => annWaits);
+        var annWaits = await ann.Ask(0);
+        Assert.Equal(MatchmakingContract.Waiting, annWaits.Status);
+        await ann.Withdraw(annWaits);
 
-        var bobPro = bob.Find(2);
-        var catBeginner = cat.Find(0);
-        await Task.Delay(700); // two rounds of asking again: neither matched (not with each other, not with Ann)
-        Assert.False(bobPro.IsCompleted);
-        Assert.False(catBeginner.IsCompleted);
+        // Each is told to wait, asked before and after the other: neither is paired with the other nor with Ann.
+        var bobPro = await bob.Ask(2);
+        var catBeginner = await cat.Ask(0);
+        Assert.Equal(MatchmakingContract.Waiting, bobPro.Status);
+        Assert.Equal(MatchmakingContract.Waiting, catBeginner.Status);
+        Assert.Equal(MatchmakingContract.Waiting, (await bob.AskAgain(bobPro)).Status);
+        Assert.Equal(MatchmakingContract.Waiting, (await cat.AskAgain(catBeginner)).Status);
 
-        var danBeginner = dan.Find(0);
-        var (c, d) = (await catBeginner.WaitAsync(TimeSpan.FromSeconds(10)), await danBeginner.WaitAsync(TimeSpan.FromSeconds(10)));
+        var danBeginner = await dan.Ask(0);
+        Assert.Equal(MatchmakingContract.Matched, danBeginner.Status);
+        var (c, d) = (await cat.Matched(catBeginner), await dan.Matched(danBeginner));
         Assert.Equal(c.Room, d.Room);
-        Assert.False(bobPro.IsCompleted);
+        Assert.Equal(MatchmakingContract.Waiting, (await bob.AskAgain(bobPro)).Status);
     }
 
     [Fact]

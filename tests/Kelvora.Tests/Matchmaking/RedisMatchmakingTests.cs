@@ -77,16 +77,16 @@ public sealed class RedisMatchmakingTests
         var shards = service.Rooms.Shards!.Shards;
         // Two matches, on the two shards (each match goes to the one with more room).
         var seekers = Enumerable.Range(0, 4).Select(i => service.SignIn($"P{i}")).ToArray();
-        var first = await Task.WhenAll(seekers[0].Find(0), Delayed(seekers[1], 0));
-        var second = await Task.WhenAll(seekers[2].Find(0), Delayed(seekers[3], 0));
-        Assert.NotEqual(first[0].Port, second[0].Port);
-        var clients = new[] { seekers[0].Enter(first[0]), seekers[1].Enter(first[1]), seekers[2].Enter(second[0]), seekers[3].Enter(second[1]) };
+        var first = await Seeker.Pair(seekers[0], seekers[1], 0);
+        var second = await Seeker.Pair(seekers[2], seekers[3], 0);
+        Assert.NotEqual(first.A.Port, second.A.Port);
+        var clients = new[] { seekers[0].Enter(first.A), seekers[1].Enter(first.B), seekers[2].Enter(second.A), seekers[3].Enter(second.B) };
         Poll.Until(() => clients.All(c => c.CurrentRoom?.PlayerCount == 2), "both matches playing", clients);
         var causes = new List<DisconnectCause>();
         clients[0].Disconnected += causes.Add;
         clients[1].Disconnected += causes.Add;
 
-        var dead = shards.Single(s => s.Server.Port == first[0].Port);
+        var dead = shards.Single(s => s.Server.Port == first.A.Port);
         dead.Server.Halt();
         Assert.False(dead.Server.IsRunning);
 
@@ -95,7 +95,7 @@ public sealed class RedisMatchmakingTests
         using var mux = ConnectionMultiplexer.Connect(redis.Configuration);
         var directory = new RedisShardDirectory(mux.GetDatabase());
         Poll.Until(() => !directory.Live().GetAwaiter().GetResult().Any(s => s.Name == dead.Name), "the directory forgets the dead shard", clients[2..], timeoutMs: 3000);
-        Assert.Contains(await directory.Live(), s => s.Port == second[0].Port);
+        Assert.Contains(await directory.Live(), s => s.Port == second.A.Port);
         // The other match plays on.
         int view = clients[2].Instantiate("Ball", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Poll.Until(() => clients[3].Objects.ContainsKey(view), "the other match still relays", clients[2..]);
@@ -109,8 +109,8 @@ public sealed class RedisMatchmakingTests
         using var redis = Redis();
         using var service = new MatchService(shards: 1, redis: redis.Configuration, ticketKey: Key);
         Seeker ann = service.SignIn("Ann"), bob = service.SignIn("Bob"), cat = service.SignIn("Cat");
-        var match = await Task.WhenAll(ann.Find(2), Delayed(bob, 2));
-        using RoomClient ca = ann.Enter(match[0]), cb = bob.Enter(match[1]);
+        var match = await Seeker.Pair(ann, bob, 2);
+        using RoomClient ca = ann.Enter(match.A), cb = bob.Enter(match.B);
         Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "playing", [ca, cb]);
 
         redis.Dispose(); // killed, as a lost Redis machine would go
@@ -119,11 +119,5 @@ public sealed class RedisMatchmakingTests
         Assert.Contains("Matchmaking is unavailable", failure.Message);
         int view = ca.Instantiate("Ball", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Poll.Until(() => cb.Objects.ContainsKey(view), "the running match still relays", [ca, cb]);
-    }
-
-    private static async Task<MatchTicket> Delayed(Seeker seeker, int level)
-    {
-        await Task.Delay(150);
-        return await seeker.Find(level);
     }
 }

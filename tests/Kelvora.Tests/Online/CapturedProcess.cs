@@ -7,6 +7,7 @@ internal sealed class CapturedProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = [];
+    private readonly List<long> _arrived = [];
 
     public CapturedProcess(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -23,12 +24,24 @@ internal sealed class CapturedProcess : IDisposable
 
     private void Keep(string? line)
     {
-        if (line != null) lock (_lines) _lines.Add(line);
+        if (line == null) return;
+        long now = Stopwatch.GetTimestamp();
+        lock (_lines)
+        {
+            _lines.Add(line);
+            _arrived.Add(now);
+        }
     }
 
     public List<string> Lines
     {
         get { lock (_lines) return [.. _lines]; }
+    }
+
+    /// <summary>Every line with the machine's monotonic clock when it came out, so two processes' lines can be lined up.</summary>
+    public List<(long Ticks, string Line)> TimedLines
+    {
+        get { lock (_lines) return [.. _arrived.Zip(_lines)]; }
     }
 
     public bool HasExited => _process.HasExited;

@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using System.Globalization;
 
 namespace Kelvora.Tests.Online;
 
@@ -9,17 +8,19 @@ public sealed class EmbeddedServerMatchTests
     [Fact]
     public void Two_games_on_one_machine_meet_on_the_first_ones_embedded_server()
     {
-        var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        int port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        probe.Dispose();
-        void OwnPort(string dataDir) => File.WriteAllText(Path.Combine(dataDir, "rooms.json"), $$"""{ "port": {{port}} }""");
+        // The first game binds a port of the kernel's choosing and says which; the second is told that one.
+        static Action<string> Port(int port) => dataDir => File.WriteAllText(Path.Combine(dataDir, "rooms.json"), $$"""{ "port": {{port}} }""");
         using var games = new TwoGames();
-        var master = games.StartVia("master", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
+        var master = games.StartVia("master", Port(0), "Beginner", seconds: 40, matchSeconds: 25, []);
         master.WaitFor("Joining random room failed");
-        var other = games.StartVia("other", OwnPort, "Beginner", seconds: 40, matchSeconds: 25, []);
+        string listening = master.Lines.First(l => l.StartsWith(Listening, StringComparison.Ordinal));
+        int port = int.Parse(listening[Listening.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        var other = games.StartVia("other", Port(port), "Beginner", seconds: 40, matchSeconds: 25, []);
         master.WaitForExit();
         other.WaitForExit();
 
         MatchedGamesTests.AssertPlayedOneMatch(master, other);
     }
+
+    private const string Listening = "Room server listening on 127.0.0.1:";
 }

@@ -43,8 +43,8 @@ internal sealed class OneProcessGames : IDisposable
         {
             Name = name;
             var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = port, TimeoutMs = 3000 };
-            Session = new RoomSession(() => new RoomEndpoint(settings, "the test's server"));
             Host = new HeadlessHost(_dir.Path, seed: seed);
+            Session = new RoomSession(Runtime, () => new RoomEndpoint(settings, "the test's server"));
             var game = GameContext.Of(Runtime);
             game.Platform.Rooms = Session;
             game.Options.Bot = true;

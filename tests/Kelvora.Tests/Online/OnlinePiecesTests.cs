@@ -3,6 +3,7 @@ using Kelvora.Engine.Core;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
 using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Rooms;
 
@@ -292,7 +293,7 @@ public sealed class OnlinePiecesTests
         scene.Connect();
         scene.Ui.OnConnectX();
         scene.Frames(30);
-        scene.Until(() => scene.Session.StateName == "Disconnected", "the cancelled attempt to end");
+        scene.Until(() => scene.Session.State == RoomState.Disconnected, "the cancelled attempt to end");
         scene.Frames(30);
         Assert.False(scene.Session.InRoom);
         Assert.Equal(0, scene.Server.RoomCount);
@@ -380,7 +381,7 @@ public sealed class OnlinePiecesTests
         // back online: the new scene's manager owns the pump now and hears the old loss as its own start
         scene.Runtime.Scenes.Load(Kelvora.Game.Scenes.GameScenes.OnlineMatch);
         scene.Frames(5);
-        Assert.Equal("Disconnected", scene.Session.StateName);
+        Assert.Equal(RoomState.Disconnected, scene.Session.State);
         Assert.False(scene.Ui.problemLine!.GameObject.ActiveSelf);
         scene.Connect();
         scene.Until(() => scene.Session.InRoom, "a new room");

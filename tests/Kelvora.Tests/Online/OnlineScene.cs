@@ -42,8 +42,8 @@ internal sealed class OnlineScene : IDisposable
         Server = new RoomServer(shard);
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
-        Session = new RoomSession(() => new RoomEndpoint(settings, matchmaker?.Description ?? "the test's server", matchmaker));
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
+        Session = new RoomSession(Runtime, () => new RoomEndpoint(settings, matchmaker?.Description ?? "the test's server", matchmaker));
         GamePlatform.Of(Runtime).Rooms = Session;
         GamePlatform.Of(Runtime).Services = services;
         if (storedRecord != null)

@@ -185,12 +185,12 @@ public sealed class SetUpTests
         scene.Connect();
         scene.Runtime.Scenes.Load(GameScenes.Menu);
         scene.Frames(3);
-        Assert.Equal("Disconnected", scene.Session.StateName);
+        Assert.Equal(RoomState.Disconnected, scene.Session.State);
 
         int lines = scene.Host.LogTexts.Count();
         scene.Runtime.Scenes.Load(GameScenes.OnlineMatch);
         scene.Frames(30);
-        Assert.Equal("Disconnected", scene.Session.StateName);
+        Assert.Equal(RoomState.Disconnected, scene.Session.State);
         Assert.True(scene.Ui.ConnectScreen.ActiveSelf);
         Assert.DoesNotContain(scene.Host.LogTexts.Skip(lines), l => l.StartsWith("### Disconnected", StringComparison.Ordinal)
             || l.StartsWith("Connected to server", StringComparison.Ordinal));

@@ -9,7 +9,9 @@ namespace Kelvora.Tests.Online;
 /// A UDP relay between game processes and a room server that delays, jitters and drops datagrams,
 /// as a real network would. Each client gets its own socket towards the server, so the server still
 /// sees one peer per client. <see cref="OneWayDelayMs"/> applies in each direction; the seed fixes
-/// which datagrams are lost and how late each one is.
+/// which datagrams are lost and how late each one is. Given links of their own, the clients get them in
+/// the order they first send (the first client the first link), both ways: one player near the server,
+/// the other far.
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {
@@ -20,9 +22,23 @@ internal sealed class UdpRelay : IDisposable
     private readonly Random _random;
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _sender;
+    private readonly Link[] _links;
+    private readonly Dictionary<IPEndPoint, Link> _linkOf = new();
+
+    /// <summary>One client's path to the server: delay and jitter each way, and the share of datagrams lost.</summary>
+    public readonly record struct Link(double DelayMs, double JitterMs, double Loss);
 
     public UdpRelay(int serverPort, double oneWayDelayMs, double jitterMs, double lossRate, int seed = 7)
+        : this(serverPort, [], new Link(oneWayDelayMs, jitterMs, lossRate), seed) { }
+
+    /// <summary>A relay that gives each client, in the order they first send, a link of its own (the rest get the last).</summary>
+    public UdpRelay(int serverPort, IReadOnlyList<Link> links, int seed = 7)
+        : this(serverPort, links, links.Count > 0 ? links[^1] : default, seed) { }
+
+    private UdpRelay(int serverPort, IReadOnlyList<Link> links, Link fallback, int seed)
     {
+        _links = [.. links];
+        (double oneWayDelayMs, double jitterMs, double lossRate) = fallback;
         _random = new Random(seed);
         OneWayDelayMs = oneWayDelayMs;
         JitterMs = jitterMs;
@@ -62,6 +78,16 @@ internal sealed class UdpRelay : IDisposable
         }
     }
 
+    private Link LinkOf(IPEndPoint client)
+    {
+        lock (_linkOf)
+        {
+            if (_linkOf.TryGetValue(client, out var known)) return known;
+            int n = _linkOf.Count;
+            return _linkOf[client] = n < _links.Length ? _links[n] : new Link(OneWayDelayMs, JitterMs, LossRate);
+        }
+    }
+
     private UdpClient Upstream(IPEndPoint client) => _upstream.GetOrAdd(client, c =>
     {
         var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
@@ -91,10 +117,11 @@ internal sealed class UdpRelay : IDisposable
             if (via != null) Sniffed?.Invoke(data);
             via ??= _front;
             if (to == null) continue;
+            var link = LinkOf(via == _front ? to : from);
             lock (_queue)
             {
-                if (Cut || _random.NextDouble() < LossRate) { Dropped++; continue; }
-                double delay = OneWayDelayMs + (_random.NextDouble() * 2 - 1) * JitterMs;
+                if (Cut || _random.NextDouble() < link.Loss) { Dropped++; continue; }
+                double delay = link.DelayMs + (_random.NextDouble() * 2 - 1) * link.JitterMs;
                 long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
                 _queue.Add((due, via, data, to));
             }

@@ -55,6 +55,29 @@ public class ServersOnOneDatabaseTests : IDisposable
         Assert.Equal(ann.Id, (await b.SignIn("Ann", secret)).Id);
     }
 
+    [SkippableFact]
+    public async Task ServersStartingAtOnceOnANewDatabaseAllOpenIt()
+    {
+        // Each round a fresh database, eight stores opening it at the same moment: one makes the tables, none fails.
+        for (int round = 0; round < 4; round++)
+        {
+            string database = SharedDatabase();
+            using var start = new Barrier(8);
+            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                try
+                {
+                    using var store = ServicesStores.Open(database, Own(new TempFolder()).Path);
+                    store.Probe();
+                    return null;
+                }
+                catch (Exception e) { return $"{e.GetType().Name}: {e.Message}"; }
+            })));
+            Assert.All(opened, Assert.Null);
+        }
+    }
+
     [SkippableTheory, MemberData(nameof(StoreTests.Stores), MemberType = typeof(StoreTests))]
     public async Task ARestartedServerStillKnowsItsSessions(StoreKind kind)
     {

@@ -155,12 +155,20 @@ public class SharedProviderTests : IDisposable
         var ann = (await raw.SignIn("Ann"));
         Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 5, ann.Token)).Status);
         var huge = new CommitRequest(new byte[3 << 20], null, null, 0, 0, SaveConflictRule.UseLastKnownGood);
-        var (status, error) = await raw.Send(HttpMethod.Put, "/v1/saves/slot", ann.Token, JsonContent.Create(huge, options: ServicesApiContract.Json));
+        var (status, error) = await raw.Send(HttpMethod.Put, "/v1/saves/slot", ann.Token, Sized(huge), askFirst: true);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Contains("larger than", error);
         await AssertUnchanged(raw, ann.Token);
         using var read = await raw.Http.SendAsync(new HttpRequestMessage(HttpMethod.Get, "/v1/saves/slot") { Headers = { Authorization = new("Bearer", ann.Token) } });
         Assert.Contains("\"version\":0", await read.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A JSON body with its length said up front, so the server can refuse it by the header alone.</summary>
+    private static ByteArrayContent Sized<T>(T value)
+    {
+        var content = new ByteArrayContent(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(value, ServicesApiContract.Json));
+        content.Headers.ContentType = new("application/json");
+        return content;
     }
 
     private static async Task AssertUnchanged(RawClient raw, string token)

@@ -92,9 +92,12 @@ internal sealed class RawClient(Uri address, IPAddress? from = null) : IDisposab
         return (await response.Content.ReadFromJsonAsync<ScorePage>(ServicesApiContract.Json))!;
     }
 
-    public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null)
+    /// <param name="askFirst">Sends "Expect: 100-continue", so a body the server refuses by its length is never sent: without it
+    /// the server's early answer and its close can meet the client still writing, which then sees a broken pipe, not the answer.</param>
+    public async Task<(HttpStatusCode Status, string? Error)> Send(HttpMethod method, string path, string? token, HttpContent? body = null, bool askFirst = false)
     {
         using var request = new HttpRequestMessage(method, path) { Content = body };
+        if (askFirst) request.Headers.ExpectContinue = true;
         if (token != null) request.Headers.Authorization = new("Bearer", token);
         using var response = await Http.SendAsync(request);
         string? error = response.IsSuccessStatusCode ? null : (await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json))?.Error;

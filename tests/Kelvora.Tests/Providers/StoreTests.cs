@@ -122,6 +122,43 @@ public class StoreTests : IDisposable
     }
 
     [SkippableTheory, MemberData(nameof(Stores))]
+    public void ANameThatReadsLikeATakenOneIsRefused(StoreKind kind)
+    {
+        On(kind);
+        foreach (var (taken, twin) in new[] { ("TOM", "ТОМ"), ("ape", "аре"), ("ABE", "ΑΒΕ"), ("Bill", "BiII") })
+        {
+            var first = _store.CreateProfile(taken, ProfileName.Key(taken));
+            Assert.NotNull(first);
+            Assert.Null(_store.CreateProfile(twin, ProfileName.Key(twin)));
+            Assert.Equal(first.Id, _store.FindProfile(ProfileName.Key(twin), ProfileName.TwinKey(twin))!.Id);
+        }
+    }
+
+    [SkippableTheory, MemberData(nameof(Stores))]
+    public void AccountsOfNamesThatNowReadAlikeKeepWorking(StoreKind kind)
+    {
+        _place = new StorePlace(kind);
+        // A database of the release before: its keys folded case only, so these were four accounts.
+        string[] names = ["TOM", "ТОМ", "Bill", "BiII"];
+        var steps = kind == StoreKind.Sqlite ? StoreSchema.SqliteSteps : Kelvora.Services.Store.Postgres.PostgresSchema.MigrationSteps;
+        using (var connection = _place.Connect())
+        {
+            StoreSchema.Migrate(connection, steps[..3]);
+            for (int i = 0; i < names.Length; i++)
+            {
+                using var insert = connection.CreateCommand();
+                insert.CommandText = $"INSERT INTO profiles (id, name, name_key, created_ms) VALUES ('p{i}', '{names[i]}', '{names[i].ToLowerInvariant()}', {i})";
+                insert.ExecuteNonQuery();
+            }
+        }
+        _store = _place.Open(_clock);
+        for (int i = 0; i < names.Length; i++) Assert.Equal($"p{i}", _store.FindOrCreateProfile(names[i]).Id);
+        Assert.Equal("p0", _store.FindOrCreateProfile("tom").Id);
+        Assert.Null(_store.CreateProfile("Тoм", ProfileName.Key("Тoм")));
+        Assert.Equal(StoreSchema.Current, Convert.ToInt32(_place.Scalar("SELECT version FROM schema_version")));
+    }
+
+    [SkippableTheory, MemberData(nameof(Stores))]
     public void ACommitThatMeetsANewerVersionIsSettledByItsStrategy(StoreKind kind)
     {
         On(kind);

@@ -10,6 +10,7 @@ public sealed class ProfileNameTests
     private const string Printable = "A name is made of letters, digits, marks and blanks only.";
     private const string TooLong = "A name has at most 24 characters.";
     private const string Blank = "A name may not hold a character that draws as blank.";
+    private const string Invisible = "A name may not hold invisible characters (joiners, variation selectors, fillers).";
 
     public static TheoryData<string, string?, string?> Names => new()
     {
@@ -51,6 +52,15 @@ public sealed class ProfileNameTests
         { "Pаypal", null, "A name is written in one script; this one mixes Latin and Cyrillic letters." },
         { "Ωmega", null, "A name is written in one script; this one mixes Greek and Latin letters." },
         { "김さくら", null, "A name is written in one script; this one mixes Hangul and Hiragana letters." },
+        { "Maʰ", "Maʰ", null },                                             // a modifier letter is Latin too
+        { "Jäger ʼn Kœur", "Jäger ʼn Kœur", null },
+        { "ㅋㅋ김", "ㅋㅋ김", null },
+        { "שלום", "שלום", null },
+        { "a\u034Fb", null, Invisible },                                   // combining grapheme joiner
+        { "⚽\uFE0F", null, Invisible },                                   // variation selectors
+        { "漢\U000E0100", null, Invisible },
+        { "ក\u17B4", null, Invisible },                                    // an inherent vowel no font draws
+        { "ᠠ\u180B", null, Invisible },                                    // Mongolian free variation selector
     };
 
     [Theory]
@@ -81,16 +91,27 @@ public sealed class ProfileNameTests
     [InlineData("Ann", "Anne")]
     [InlineData("Emile", "Émile")]
     [InlineData("さくら", "サクラ")]
+    [InlineData("Tom", "Tim")]
     public void DifferentNamesStayApart(string a, string b) => Assert.NotEqual(ProfileName.Key(a), ProfileName.Key(b));
 
+    [Theory]
+    [InlineData("TOM", "ТОМ")]                                              // Cyrillic
+    [InlineData("ape", "аре")]
+    [InlineData("ABE", "ΑΒΕ")]                                              // Greek
+    [InlineData("Bill", "BiII")]
+    [InlineData("bill", "BiII")]
+    [InlineData("modern", "rnodern")]
+    [InlineData("Paypal", "Рaypal")]
+    [InlineData("ａｌｉｃｅ", "ΑLICE")]
+    public void NamesThatReadAlikeAreOne(string a, string b) => Assert.Equal(ProfileName.Key(a), ProfileName.Key(b));
+
     [Fact]
-    public void TheScriptBlocksAreInOrderSoTheLookupFindsEachOne()
+    public void AnInvisibleMarkOfAnOlderAccountStillSignsIn()
     {
-        // Every letter of a block listed reads as that block's script, at both ends of the block.
-        foreach (var (text, script) in new[] { ("a", "Latin"), ("ǿ", "Latin"), ("ж", "Cyrillic"), ("ω", "Greek"), ("ي", "Arabic"), ("ก", "Thai"),
-                     ("あ", "Hiragana"), ("ア", "Katakana"), ("한", "Hangul"), ("中", "Han"), ("𠀀", "Han"), ("ㄅ", "Bopomofo") })
-            Assert.Equal(script, Scripts.Of(System.Text.Rune.GetRuneAt(text, 0)));
-        Assert.Null(Scripts.Of(new System.Text.Rune('7')));
+        Assert.Null(ProfileName.Check("Ann\uFE0F", out _));
+        Assert.Equal("Ann\uFE0F", ProfileName.Check("Ann\uFE0F", NameUse.Existing, out var problem));
+        Assert.Null(problem);
+        Assert.Null(ProfileName.Check("\u3164", NameUse.Existing, out _)); // what was refused before still is
     }
 
     [Theory]

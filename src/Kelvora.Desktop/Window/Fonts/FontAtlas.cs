@@ -4,13 +4,16 @@ namespace Kelvora.Desktop.Window.Fonts;
 
 /// <summary>
 /// One font's glyphs in a Raylib texture. Raylib rasterises a fixed set of characters, so the set
-/// grows by reloading the atlas with the new characters added.
+/// grows by reloading the atlas with the new ones added. A font file's atlas holds glyphs by their
+/// number (keys of <see cref="FontFile.GlyphAddressedBytes"/>), as shaping gives them; the built-in
+/// font's holds characters.
 /// </summary>
 internal sealed class FontAtlas : IDisposable
 {
     public const int Size = 72;
 
     private readonly List<int> _codepoints = new();
+    private readonly HashSet<int> _held = new();
     private readonly bool _builtIn;
     private Font _font;
 
@@ -39,13 +42,19 @@ internal sealed class FontAtlas : IDisposable
 
     public bool Has(int codepoint) => File?.Has(codepoint) ?? HasBuiltIn(codepoint);
 
-    /// <summary>Reloads the atlas with these characters added to the ones it holds.</summary>
-    public void Add(IReadOnlyCollection<int> codepoints)
+    /// <summary>Whether the atlas holds this key (a glyph key of a file's atlas).</summary>
+    public bool Holds(int key) => _held.Contains(key);
+
+    public int Count => _codepoints.Count;
+
+    /// <summary>Reloads the atlas with these keys added to the ones it holds.</summary>
+    public void Add(IReadOnlyCollection<int> keys)
     {
-        if (_builtIn || codepoints.Count == 0) return;
-        _codepoints.AddRange(codepoints);
+        if (_builtIn || keys.Count == 0) return;
+        foreach (int key in keys)
+            if (_held.Add(key)) _codepoints.Add(key);
         Unload();
-        _font = Load(File!.LoadableBytes(), _codepoints.ToArray());
+        _font = Load(File!.GlyphAddressedBytes(), _codepoints.ToArray());
         if (!Loaded) return;
         // Mipmaps keep small text smooth; the atlas is drawn much smaller than it was made.
         Raylib.GenTextureMipmaps(ref _font.Texture);

@@ -20,6 +20,12 @@ internal sealed class FontFile
 
     public bool HasOutlines { get; }
 
+    /// <summary>The height of a line in font units (ascent minus descent): Raylib sizes glyphs so that it is the text size.</summary>
+    public int UnitsPerLine { get; }
+
+    /// <summary>Where glyph number 0 sits in the characters of <see cref="GlyphAddressedBytes"/>: a plane of private use.</summary>
+    public const int GlyphKeyBase = 0xF0000;
+
     private FontFile(string path, byte[] data, int start)
     {
         Path = path;
@@ -29,6 +35,7 @@ internal sealed class FontFile
         var hhea = Table("hhea") ?? throw new InvalidDataException("no hhea table");
         short ascent = I16(hhea + 4), descent = I16(hhea + 6);
         AscentShare = ascent - descent > 0 ? (float)ascent / (ascent - descent) : 0.8f;
+        UnitsPerLine = Math.Max(1, ascent - descent);
         _has = CharacterMap();
     }
 
@@ -66,6 +73,45 @@ internal sealed class FontFile
             BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + (uint)header);
         }
         _data.CopyTo(bytes, header);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The face with its character map replaced by one that maps <see cref="GlyphKeyBase"/> plus a
+    /// glyph's number to that glyph: Raylib loads glyphs by character only, and shaping gives glyphs
+    /// (Arabic's joined forms, ligatures) that no character maps to.
+    /// </summary>
+    public byte[] GlyphAddressedBytes()
+    {
+        var face = LoadableBytes();
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        int glyphs = 0, cmapRecord = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + 16 * i;
+            var tag = face.AsSpan(record, 4);
+            if (tag.SequenceEqual("cmap"u8)) cmapRecord = record;
+            if (tag.SequenceEqual("maxp"u8)) glyphs = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan((int)BinaryPrimitives.ReadUInt32BigEndian(face.AsSpan(record + 8)) + 4));
+        }
+        if (cmapRecord < 0 || glyphs == 0) throw new InvalidDataException("no cmap or maxp table");
+        int at = (face.Length + 3) & ~3;
+        const int CmapLength = 4 + 8 + 28;
+        var bytes = new byte[at + CmapLength];
+        face.CopyTo(bytes, 0);
+        var cmap = bytes.AsSpan(at);
+        BinaryPrimitives.WriteUInt16BigEndian(cmap[2..], 1);          // one subtable
+        BinaryPrimitives.WriteUInt16BigEndian(cmap[4..], 3);          // Windows
+        BinaryPrimitives.WriteUInt16BigEndian(cmap[6..], 10);         // full Unicode
+        BinaryPrimitives.WriteUInt32BigEndian(cmap[8..], 12);         // at offset 12
+        var sub = cmap[12..];
+        BinaryPrimitives.WriteUInt16BigEndian(sub, 12);               // format 12
+        BinaryPrimitives.WriteUInt32BigEndian(sub[4..], 28);
+        BinaryPrimitives.WriteUInt32BigEndian(sub[12..], 1);          // one group
+        BinaryPrimitives.WriteUInt32BigEndian(sub[16..], GlyphKeyBase);
+        BinaryPrimitives.WriteUInt32BigEndian(sub[20..], (uint)(GlyphKeyBase + glyphs - 1));
+        BinaryPrimitives.WriteUInt32BigEndian(sub[24..], 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(cmapRecord + 8), (uint)at);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(cmapRecord + 12), CmapLength);
         return bytes;
     }
 

@@ -9,10 +9,14 @@ namespace Kelvora.Desktop.Window.Fonts;
 /// </summary>
 internal sealed class FontFinder
 {
-    // Most candidates fontconfig lists for one character that we open and look into.
-    private const int MaxTries = 12;
+    // Most fonts of fontconfig's answer that we open and look into (the answer keeps only those that add characters).
+    private const int MaxTries = 32;
 
     private readonly Dictionary<string, FontFile?> _read = new();
+    private int _queries;
+
+    /// <summary>How many times fontconfig was asked.</summary>
+    public int Queries => Volatile.Read(ref _queries);
 
     public FontFile? Main()
     {
@@ -29,16 +33,33 @@ internal sealed class FontFinder
         return null;
     }
 
-    /// <summary>An installed font with an outline for this character, or null when none has one.</summary>
-    public FontFile? For(int codepoint)
+    /// <summary>
+    /// For each character, an installed font with an outline for it, or null when none has one: one
+    /// fontconfig query for them all, whose fonts (best first, each adding characters the ones before
+    /// lack) are opened until every character has one.
+    /// </summary>
+    public IReadOnlyDictionary<int, FontFile?> ForAll(IReadOnlyCollection<int> codepoints)
     {
-        string pattern = $"sans-serif:bold:color=false:charset={codepoint.ToString("x", CultureInfo.InvariantCulture)}";
-        foreach (var path in AskFontConfig(pattern).Take(MaxTries))
-            if (Open(path) is { HasOutlines: true } file && file.Has(codepoint)) return file;
-        return null;
+        var found = codepoints.Distinct().ToDictionary(cp => cp, _ => (FontFile?)null);
+        string charset = string.Join(' ', found.Keys.Select(cp => cp.ToString("x", CultureInfo.InvariantCulture)));
+        int tries = 0;
+        foreach (var path in AskFontConfig($"sans-serif:bold:color=false:charset={charset}"))
+        {
+            if (found.Values.All(f => f != null) || ++tries > MaxTries) break;
+            if (Open(path) is not { HasOutlines: true } file) continue;
+            foreach (int cp in found.Keys.ToArray())
+                if (found[cp] == null && file.Has(cp)) found[cp] = file;
+        }
+        return found;
     }
 
+    // Lookups run one after another on worker threads; the cache is shared with the main face's.
     private FontFile? Open(string path)
+    {
+        lock (_read) return OpenLocked(path);
+    }
+
+    private FontFile? OpenLocked(string path)
     {
         if (_read.TryGetValue(path, out var file)) return file;
         bool loadable = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
@@ -49,8 +70,9 @@ internal sealed class FontFinder
     }
 
     // The fonts fontconfig ranks for a pattern, best first; none when fontconfig is not installed.
-    private static IEnumerable<string> AskFontConfig(string pattern)
+    private IEnumerable<string> AskFontConfig(string pattern)
     {
+        Interlocked.Increment(ref _queries);
         try
         {
             using var p = Process.Start(new ProcessStartInfo("fc-match", ["-s", "-f", "%{file}\\n", pattern])

@@ -15,6 +15,7 @@ public static class GameSettings
     public const string CrowdKey = "CrowdVolume";
     public const string EffectsKey = "EffectsVolume";
     public const string FullScreenKey = "FullScreen";
+    public const string CpuLevelKey = "CpuLevel";
 
     private static ISettingsStore? Store(Runtime rt) => rt.Settings;
 
@@ -40,6 +41,18 @@ public static class GameSettings
         rt.Audio.ListenerVolume = SoundOn(rt) ? Level(rt, MasterKey) : 0f;
         rt.Audio.SetGroupVolume(SoundLevels.Crowd, Level(rt, CrowdKey));
         rt.Audio.SetGroupVolume(SoundLevels.Effects, Level(rt, EffectsKey));
+    }
+
+    /// <summary>The computer's level chosen on the menu; the gentlest until the player picks one, so a first match can be won.</summary>
+    public static Solo.cpuLevels CpuLevel(Runtime rt) =>
+        Store(rt)?.GetString(CpuLevelKey, "") is { Length: > 0 } name && Enum.TryParse<Solo.cpuLevels>(name, ignoreCase: true, out var level)
+            && Enum.IsDefined(level) ? level : Solo.CpuLevels.Gentlest[0];
+
+    public static void SetCpuLevel(Runtime rt, Solo.cpuLevels level)
+    {
+        if (Store(rt) is not { } store) return;
+        store.SetString(CpuLevelKey, level.ToString());
+        store.Save();
     }
 
     /// <summary>Full screen unless the player chose a window.</summary>

@@ -20,6 +20,7 @@ public sealed class NameDialog : ServicesScreen
 
     private Action<string?>? _done;
     private NameRule _names = null!;
+    private bool _confirming;
     // The text the reason on show was given for; once the player edits it, the reason no longer applies.
     private string _reasonFor = "";
     private UiButton? _firstLetter;
@@ -65,7 +66,23 @@ public sealed class NameDialog : ServicesScreen
     public void Confirm()
     {
         if (!IsOpen) return;
+        _confirming = false;
         string? name = _names.Check(Field.Text, out var problem);
+        if (name != null && _names.Undrawn is { } undrawn)
+        {
+            var missing = undrawn(name);
+            // the fonts for its characters are still being looked for: confirm once they are known
+            if (missing == null)
+            {
+                _confirming = true;
+                return;
+            }
+            if (missing.Count > 0)
+            {
+                problem = $"The game has no letters to draw {string.Join(" ", missing.Select(Describe))}; other players would see \"?\". Pick other characters.";
+                name = null;
+            }
+        }
         if (name == null)
         {
             ErrorText.Text = problem!;
@@ -77,9 +94,13 @@ public sealed class NameDialog : ServicesScreen
         Close();
     }
 
+    private static string Describe(string character) =>
+        $"{character} (U+{char.ConvertToUtf32(character, 0).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)})";
+
     protected override void OnFrame()
     {
         base.OnFrame();
+        if (_confirming) Confirm();
         if (ErrorText.Text.Length > 0 && Field.Text != _reasonFor) ErrorText.Text = "";
         // Enter in the field submits it; Enter in the frame of a click elsewhere confirms too.
         if (IsOpen && !Field.Focused && Input.WentDown(Key.Enter)) Confirm();

@@ -1,0 +1,18 @@
+namespace Kelvora.Game.Platform;
+
+/// <summary>
+/// Where this device's way into a room stands; the connect screen shows it by name. Through a
+/// matchmaker, the search's own steps come between the connection and the room.
+/// </summary>
+public enum RoomState
+{
+    Disconnected,
+    Connecting,
+    ConnectedToServer,
+    FindingOpponent,
+    JoiningRoom,
+    CreatingRoom,
+    Joined,
+    LeavingRoom,
+    Disconnecting,
+}
