@@ -6,14 +6,13 @@ namespace Kelvora.Rooms.Server;
 // a few hundred addresses that connect and wait cannot keep everyone else out, however fast they reconnect.
 public sealed partial class RoomServer
 {
-    /// <summary>How long a fresh session may stand outside a room before it counts as idle: time to search or create one.</summary>
-    private const long IdleAfterConnectMs = 2_000;
-    /// <summary>A session alone in its room that has sent nothing for this long holds a slot for nobody but itself.</summary>
-    private const long QuietAloneMs = 10_000;
+    /// <summary>How long a session may stand outside a room, or alone in one, before it counts as idle: time to search
+    /// or create a room, and to be joined in it. What it sends meanwhile does not count: nobody plays alone.</summary>
+    private const long IdleAfterMs = 2_000;
 
     private bool IsIdle(Session session, long now) => !session.Dropped && (session.Room is null
-        ? now - session.LobbySinceMs >= IdleAfterConnectMs
-        : session.Room.Members.Count == 1 && now - session.LastMessageMs >= QuietAloneMs);
+        ? now - session.LobbySinceMs >= IdleAfterMs
+        : session.Room.Members.Count == 1 && now - session.InRoomSinceMs >= IdleAfterMs);
 
     /// <summary>
     /// Drops the longest idle session of the address holding the most idle sessions (the most sessions, among
@@ -34,7 +33,7 @@ public sealed partial class RoomServer
                 (busiest, most, busiestCount) = (sessions, idle, sessions.Count);
         }
         if (busiest is null || most - 1 < own + 1) return false;
-        var oldest = busiest.Where(s => IsIdle(s, now)).MinBy(s => s.Room is null ? s.LobbySinceMs : s.LastMessageMs)!;
+        var oldest = busiest.Where(s => IsIdle(s, now)).MinBy(s => s.Room is null ? s.LobbySinceMs : s.InRoomSinceMs)!;
         Drop(oldest, DisconnectCause.ServerFull, $"idle while the server is full, its address holding the most idle sessions ({most})");
         return true;
     }

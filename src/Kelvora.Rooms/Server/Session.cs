@@ -20,6 +20,8 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     public bool Backlogged { get; set; }
     /// <summary>When it last stood outside any room (its connection, or its last leave).</summary>
     public long LobbySinceMs { get; set; } = connectedMs;
+    /// <summary>When it entered its room.</summary>
+    public long InRoomSinceMs { get; set; }
     /// <summary>When it last sent a message (or entered a room, which starts the count afresh).</summary>
     public long LastMessageMs { get; set; } = connectedMs;
     /// <summary>Something was queued for it in this pass, to be sent at the pass's end.</summary>
