@@ -3,7 +3,10 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Kelvora.Rooms;
 using Kelvora.Server;
+using Kelvora.Server.HostedMatches;
 using Kelvora.Server.Services;
+using Kelvora.Services.Store;
+using Kelvora.Services.Store.Postgres;
 
 var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json and the services' store", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
 var port = new Option<int?>("--port") { Description = $"UDP port of the first room shard; the others follow it (default: the settings file's, else {RoomSettings.DefaultPort})" };
@@ -22,7 +25,7 @@ var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard h
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
     { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions };
 
-root.SetAction(parsed =>
+root.SetAction(async parsed =>
 {
     RoomSettings settings;
     ServicesSettings servicesSettings;
@@ -48,11 +51,12 @@ root.SetAction(parsed =>
     }
     void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
-    using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+    var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.TrySetResult(); });
 
     // One fault does not stop the other service: rooms run without the API, or the API without rooms.
+    var results = new OnlineResults(Log);
     RoomService? rooms = null;
     try
     {
@@ -68,6 +72,7 @@ root.SetAction(parsed =>
             MaxRoomsPerShard = parsed.GetValue(maxRooms),
             MaxSessions = parsed.GetValue(maxSessions),
             Rooms = settings,
+            Results = results,
             Log = Log,
         });
     }
@@ -82,15 +87,31 @@ root.SetAction(parsed =>
             Redis = parsed.GetValue(redis),
             Matchmaker = rooms?.Matchmaker,
         };
-        try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+        try { services = await ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)); }
         catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
     if (rooms == null && services == null) return 1;
-    stop.Wait();
+    // The matches the shards host are credited to the store: the API's own here, or on a shards-only machine the
+    // database the API servers share (it never asks a game for its result).
+    IServicesStore? resultsStore = services?.Store;
+    if (services == null && rooms?.Shards != null && parsed.GetValue(role) == ServerRole.Shards)
+    {
+        if ((parsed.GetValue(store) ?? servicesSettings.Store) is { } shared && PostgresAddress.IsPostgres(shared))
+        {
+            try { resultsStore = ServicesStores.Open(shared, parsed.GetValue(dataDir)!, redis: parsed.GetValue(redis) ?? servicesSettings.Redis, log: Log, waitForServer: true); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException) { Console.Error.WriteLine($"Results store: {e.Message}"); return 2; }
+            Log($"results: the matches these shards host are credited to {ServicesStores.Shown(shared)}");
+        }
+        else Log("results: no shared store (--store postgres://…, the API servers' database): the matches these shards host are logged, and credited to nobody's online score");
+    }
+    if (resultsStore != null) results.CreditTo(resultsStore);
+    await stop.Task;
     Console.WriteLine("Shutting down: telling clients");
     rooms?.Dispose();
-    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    await results.DisposeAsync();
+    if (resultsStore != services?.Store) resultsStore?.Dispose();
+    if (services != null) await services.DisposeAsync();
     return 0;
 });
 
-return root.Parse(args).Invoke();
+return await root.Parse(args).InvokeAsync();
