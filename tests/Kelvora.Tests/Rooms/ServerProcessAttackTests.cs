@@ -88,7 +88,7 @@ public sealed class ServerProcessAttackTests
         using var p = partner;
         var causes = new List<DisconnectCause>();
         victim.Disconnected += causes.Add;
-        int ball = partner.Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        int ball = partner.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["AfterTheForgery"]);
         Poll.Until(() => victim.Objects.ContainsKey(ball), "the ball on the player's side", [victim, partner]);
 
         // From a raw socket with the player's address and port as their source: pings at 20 a second for three
