@@ -34,6 +34,10 @@ internal static class WindowHost
         try
         {
             Raylib.SetWindowMinSize(320, 180);
+            // a screen smaller than the window it would open: a window that fits the screen
+            int monitor = Raylib.GetCurrentMonitor();
+            int fitW = Math.Min(DefaultWidth, Raylib.GetMonitorWidth(monitor)), fitH = Math.Min(DefaultHeight, Raylib.GetMonitorHeight(monitor));
+            if (fitW > 0 && fitH > 0 && (fitW < DefaultWidth || fitH < DefaultHeight)) Raylib.SetWindowSize(fitW, fitH);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             // A fixed frame time makes a run repeatable; it then need not wait for the clock either.
             Raylib.SetTargetFPS(options.FrameTime == null ? 60 : 0);
@@ -59,6 +63,9 @@ internal static class WindowHost
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
         var shots = new Queue<TimedShot>(options.Shots.OrderBy(s => s.AtSeconds));
+        // scripted presses at their times (a window keeps no log lines to wait for): down for one frame, up the next
+        var presses = new LogKeyedPresses(options.Clicks.Where(c => c.AfterLog == null));
+        System.Numerics.Vector2? letGoAt = null;
         double played = 0;
         while (!runtime.Application.QuitRequested && !limit.Reached)
         {
@@ -71,7 +78,21 @@ internal static class WindowHost
             }
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
-            runtime.Frame(delta, input.Read(viewport));
+            var frameInput = input.Read(viewport);
+            if (letGoAt is { } up)
+            {
+                frameInput.PointerHeld = false;
+                frameInput.PointerPosition = up;
+                letGoAt = null;
+            }
+            foreach (var press in presses.Due(played))
+                if (PressTarget.Find(runtime, press.ObjectName) is { } at)
+                {
+                    frameInput.PointerHeld = true;
+                    frameInput.PointerPosition = at;
+                    letGoAt = at;
+                }
+            runtime.Frame(delta, frameInput);
             // Read from the frame's input, which also counts a tap let go before the frame looked.
             if (runtime.Input.WentDown(Key.F11)) display.Toggle();
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
