@@ -39,8 +39,9 @@ internal static class WindowHost
             int fitW = Math.Min(DefaultWidth, Raylib.GetMonitorWidth(monitor)), fitH = Math.Min(DefaultHeight, Raylib.GetMonitorHeight(monitor));
             if (fitW > 0 && fitH > 0 && (fitW < DefaultWidth || fitH < DefaultHeight)) Raylib.SetWindowSize(fitW, fitH);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            // A fixed frame time makes a run repeatable; it then need not wait for the clock either.
-            Raylib.SetTargetFPS(options.FrameTime == null ? 60 : 0);
+            // The loop keeps its own pace (WaitForNextFrame), looking at the devices while it waits; a
+            // fixed frame time makes a run repeatable, and it then need not wait for the clock either.
+            Raylib.SetTargetFPS(0);
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log, fonts);
             RunLoop(runtime, scene, options, painter);
@@ -57,6 +58,8 @@ internal static class WindowHost
     private static void RunLoop(Runtime runtime, string scene, LaunchOptions options, FramePainter painter)
     {
         var input = new DeviceInput();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        double nextFrameAt = 0;
         var display = new DisplayMode(options.Windowed);
         var limit = new RunLimit(options.Frames, options.Seconds);
         var clock = new FrameClock(options.FrameTime);
@@ -102,6 +105,23 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             painter.Draw(runtime, viewport);
             Raylib.EndDrawing();
+            if (options.FrameTime == null) WaitForNextFrame(pace, ref nextFrameAt, input);
+        }
+    }
+
+    private const double FramePeriod = 1.0 / 60;
+
+    // Sleeps to the next sixtieth of a second in short naps, polling the window's events after each so
+    // a click quicker than a frame (a touchpad's tap) is seen going down before it comes up again.
+    // A frame that ran late starts the count again rather than hurrying the next ones.
+    private static void WaitForNextFrame(System.Diagnostics.Stopwatch pace, ref double nextFrameAt, DeviceInput input)
+    {
+        nextFrameAt = Math.Max(nextFrameAt + FramePeriod, pace.Elapsed.TotalSeconds);
+        while (pace.Elapsed.TotalSeconds < nextFrameAt)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(nextFrameAt - pace.Elapsed.TotalSeconds, 0.002)));
+            Raylib.PollInputEvents();
+            input.Sample();
         }
     }
 

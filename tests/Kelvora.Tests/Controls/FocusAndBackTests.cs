@@ -114,4 +114,23 @@ public sealed class FocusAndBackTests : IDisposable
         match.Host.RunFrames(2);
         Assert.Equal(GameScenes.Menu, match.Runtime.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void AClickQuickerThanAFrameStillPressesAMenuButtonAndTheMatchsPauseButton()
+    {
+        using (var menu = new MenuRun(_dir.Path, null))
+        {
+            menu.Host.RunFrames(2);
+            menu.Host.Input.TapPointer(menu.Widget<UiButton>("Btn-Settings").Rect.Position);
+            menu.Host.RunFrames(2);
+            Assert.True(ServicesScreen.AnyOpen(menu.Host.Runtime), "the quick click on SETTINGS was lost");
+        }
+
+        using var match = new RealMatch();
+        match.RunToPlay();
+        var pause = match.Runtime.Find("Button-Pause")!;
+        match.Host.Input.TapPointer(match.Runtime.MainCamera!.WorldToScreenPoint(pause.Transform.Position));
+        match.Host.RunFrames(2);
+        Assert.True(match.Pause.IsPaused, "the quick click on the pause button was lost");
+    }
 }
