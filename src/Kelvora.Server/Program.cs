@@ -3,7 +3,10 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Kelvora.Rooms;
 using Kelvora.Server;
+using Kelvora.Server.HostedMatches;
 using Kelvora.Server.Services;
+using Kelvora.Services.Store;
+using Kelvora.Services.Store.Postgres;
 
 var dataDir = new Option<string>("--data-dir") { Description = "Folder holding rooms.json and the services' store", DefaultValueFactory = _ => RoomSettings.DefaultDataFolder() };
 var port = new Option<int?>("--port") { Description = $"UDP port of the first room shard; the others follow it (default: the settings file's, else {RoomSettings.DefaultPort})" };
@@ -51,6 +54,7 @@ root.SetAction(parsed =>
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
 
     // One fault does not stop the other service: rooms run without the API, or the API without rooms.
+    var results = new OnlineResults(Log);
     RoomService? rooms = null;
     try
     {
@@ -65,6 +69,7 @@ root.SetAction(parsed =>
             TicketKey = key,
             MaxRoomsPerShard = parsed.GetValue(maxRooms),
             Rooms = settings,
+            Results = results,
             Log = Log,
         });
     }
@@ -83,9 +88,25 @@ root.SetAction(parsed =>
         catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
     if (rooms == null && services == null) return 1;
+    // The matches the shards host are credited to the store: the API's own here, or on a shards-only machine the
+    // database the API servers share (it never asks a game for its result).
+    IServicesStore? resultsStore = services?.Store;
+    if (services == null && rooms?.Shards != null && parsed.GetValue(role) == ServerRole.Shards)
+    {
+        if ((parsed.GetValue(store) ?? servicesSettings.Store) is { } shared && PostgresAddress.IsPostgres(shared))
+        {
+            try { resultsStore = ServicesStores.Open(shared, parsed.GetValue(dataDir)!, redis: parsed.GetValue(redis) ?? servicesSettings.Redis, log: Log, waitForServer: true); }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException) { Console.Error.WriteLine($"Results store: {e.Message}"); return 2; }
+            Log($"results: the matches these shards host are credited to {ServicesStores.Shown(shared)}");
+        }
+        else Log("results: no shared store (--store postgres://…, the API servers' database): the matches these shards host are logged, and credited to nobody's online score");
+    }
+    if (resultsStore != null) results.CreditTo(resultsStore);
     stop.Wait();
     Console.WriteLine("Shutting down: telling clients");
     rooms?.Dispose();
+    results.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (resultsStore != services?.Store) resultsStore?.Dispose();
     services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     return 0;
 });

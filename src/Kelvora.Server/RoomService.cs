@@ -42,6 +42,8 @@ public sealed record RoomServiceOptions
     public string ShardPrefix { get; init; } = $"{Dns.GetHostName()}-{Environment.ProcessId}";
     public RoomSettings Rooms { get; init; } = new();
     public MatchmakerOptions Matchmaking { get; init; } = new();
+    /// <summary>Where the shards hand the matches they settled, to be credited to the store; none credits nothing.</summary>
+    public HostedMatches.OnlineResults? Results { get; init; }
     public Action<string> Log { get; init; } = _ => { };
 }
 
@@ -86,6 +88,8 @@ public sealed class RoomService : IDisposable
                     ShardName = name,
                     MaxRooms = options.MaxRoomsPerShard,
                     MaxPeers = plain ? new RoomServerOptions().MaxPeers : options.MaxRoomsPerShard * 2 + 16,
+                    // Only a ticket names the accounts of a room, so only shards can credit their matches.
+                    Watcher = plain ? null : options.Results?.NewWatcher(),
                 }, options.Bind, options.FirstPort);
                 if (db is not null && !plain)
                 {

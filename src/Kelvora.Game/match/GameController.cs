@@ -225,6 +225,7 @@ public class GameController : Behaviour
         gameFinishFlag = true;
         if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
             rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
+        SendMatchResult();
         MatchEnded?.Invoke();
         // its own source: the deciding goal's crowd may still hold the match's one
         EndWhistleSource.PlayUnlessPlaying(endWistle);
@@ -234,6 +235,23 @@ public class GameController : Behaviour
         Clock.ShowFinalScore();
         // Shown only when the scene has one, so a scene without it still ends its match.
         if (GameFinishPlane.Exists()) GameFinishPlane!.SetActive(true);
+    }
+
+    /// <summary>Online, this device's end once the match is over: its own goals, the other side's, the seconds left.</summary>
+    public (int Own, int Other, int SecondsLeft)? LocalEnd()
+    {
+        if (!isNetwork || !gameFinishFlag || LocalSide is not { } side) return null;
+        return side == Side.Left ? (playerGoals, cpuGoals, Clock.remainingTime) : (cpuGoals, playerGoals, Clock.remainingTime);
+    }
+
+    /// <summary>
+    /// Each device tells the room its end of the match ("RPC_MatchResult" on its own player, to the other): the
+    /// server credits the online board from the two it sees, never from a device's report to the board.
+    /// </summary>
+    private void SendMatchResult()
+    {
+        if (LocalEnd() is not { } end || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || OnPlayerObject() is not { } own) return;
+        rooms.Rpc(own, nameof(Online.OnPlayerController.RPC_MatchResult), toAll: false, end.Own, end.Other, end.SecondsLeft);
     }
 
     /// <summary>Decides the result from the local side, credits it to the record and shows its picture.</summary>

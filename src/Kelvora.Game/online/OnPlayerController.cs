@@ -187,6 +187,22 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         GameController.GetI?.Restart();
     }
 
+    /// <summary>
+    /// The other device's end of the match, sent for the room server, which credits the online board from the two
+    /// ends it sees. Here it only shows in the log whether the two devices saw the same match.
+    /// </summary>
+    public void RPC_MatchResult(int ownGoals, int otherGoals, int remainingSeconds)
+    {
+        string theirs = MatchEndText(ownGoals, otherGoals, remainingSeconds);
+        var gc = GameController.GetI;
+        if (gc?.LocalEnd() is not { } mine) Log.Info("### MatchResult of the other device " + theirs + " before this one ended");
+        else if (mine.Own == otherGoals && mine.Other == ownGoals && mine.SecondsLeft == remainingSeconds) Log.Info("### MatchResult agreed " + theirs);
+        else Log.Info("### MatchResult differs: the other device " + theirs + ", this one " + MatchEndText(mine.Own, mine.Other, mine.SecondsLeft));
+    }
+
+    private static string MatchEndText(int own, int other, int seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{own}-{other} with {seconds} s left");
+
     public void RPC_BallPosition(Vector3 position)
     {
         Log.Info("### BallPosition " + position.ToString());

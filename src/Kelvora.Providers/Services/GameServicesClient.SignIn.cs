@@ -61,6 +61,7 @@ internal sealed partial class GameServicesClient
             if (result.Status == SignInStatus.Success)
             {
                 LocalUser = new ServicesUser(result.Name!, result.Id!, UserState.Online, false, true);
+                _boardsKeptByServer = result.BoardsKeptByServer ?? [];
                 if (_forcedName == null) _account.Remember(_backend.Realm, result.Name!);
                 _unsentName = "";
                 Debug($"signed in as {result.Name}");
@@ -96,6 +97,7 @@ internal sealed partial class GameServicesClient
         if (!LocalUser.Authenticated) return;
         Debug($"signed out {LocalUser.userName}");
         LocalUser = ServicesUser.SignedOut;
+        _boardsKeptByServer = [];
         _backend.SignOut();
         _account.Forget(_backend.Realm);
     }

@@ -102,8 +102,17 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
 
     // ---- leaderboards ------------------------------------------------------------------------
 
+    // Boards the server signed in to writes from the matches it hosted: a report to them would only be refused.
+    private IReadOnlyList<string> _boardsKeptByServer = [];
+
     public void ReportScore(string leaderboardId, long score, Action<bool> done)
     {
+        if (LocalUser.Authenticated && _boardsKeptByServer.Contains(leaderboardId))
+        {
+            _log.Info($"GameServices: {leaderboardId} is written by the server from the matches it hosted; {score} is not sent");
+            _post(() => done(true));
+            return;
+        }
         Debug($"report {score} to {leaderboardId}");
         Call("score report", () => _backend.ReportScore(leaderboardId, score), done);
     }

@@ -5,9 +5,11 @@ using Kelvora.Services;
 namespace Kelvora.Providers.Services;
 
 /// <summary>How a sign-in ended; <see cref="Message"/> says why it failed, in words for the player.</summary>
-public sealed record SignInResult(SignInStatus Status, string? Id, string? Name, string? Message)
+/// <param name="BoardsKeptByServer">The boards the place signed in to writes itself (a shared server, from the matches it hosted).</param>
+public sealed record SignInResult(SignInStatus Status, string? Id, string? Name, string? Message, IReadOnlyList<string>? BoardsKeptByServer = null)
 {
-    public static SignInResult Ok(string id, string name) => new(SignInStatus.Success, id, name, null);
+    public static SignInResult Ok(string id, string name, IReadOnlyList<string>? boardsKeptByServer = null) =>
+        new(SignInStatus.Success, id, name, null, boardsKeptByServer);
     public static SignInResult Fail(SignInStatus status, string message) => new(status, null, null, message);
 }
 

@@ -186,6 +186,7 @@ public sealed partial class RoomServer
         WritePlayer(Begin(MessageType.PlayerEntered), session);
         SendToRoom(room, MessageType.PlayerEntered, except: session);
         session.EntryTold = true;
+        TellEntered(room, session);
     }
 
     /// <summary>
@@ -275,6 +276,7 @@ public sealed partial class RoomServer
             room.IsClosed = true;
             _lobby.Remove(room);
             LogLimited("Room closed", $"Room '{room.Name}' closed");
+            TellLeft(room, actor);
             return;
         }
         _lobby.Update(room);
@@ -305,6 +307,7 @@ public sealed partial class RoomServer
             _writer.Int(obj.Owner);
             SendToRoom(room, MessageType.OwnershipChanged);
         }
+        TellLeft(room, actor);
     }
 
     private void Instantiate(Session session, ref WireReader reader)
@@ -362,6 +365,7 @@ public sealed partial class RoomServer
         reader.End();
         var room = RoomOf(session);
         if (!room.ObjectsById.ContainsKey(viewId)) return;
+        if (Watches(method)) TellCalled(room, session, method, args);
         // A call to all has already run on the sender, so both targets go to the others only.
         var w = Begin(MessageType.RpcRelayed);
         w.Int(session.ActorNumber); w.Int(viewId); w.Raw(method); w.Raw(args);

@@ -39,6 +39,8 @@ public sealed record RoomServerOptions
     public string ShardName { get; init; } = "";
     /// <summary>Rooms a shard holds at most; a ticket for a new room past it is refused as ServerFull.</summary>
     public int MaxRooms { get; init; } = 2048;
+    /// <summary>Sees entries, leaves and the calls it names in every room (a match's results, say); none by default.</summary>
+    public IRoomWatcher? Watcher { get; init; }
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>
     public Action<string> Log { get; init; } = _ => { };
 

@@ -37,6 +37,8 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         var writes = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Writes);
         writes.MapPost("/boards/{board}/scores", async (HttpContext c, string board) =>
         {
+            if (ServicesApiContract.BoardsKeptByServer.Contains(board))
+                throw new ApiRefusal(StatusCodes.Status403Forbidden, OnlineBoardRefused);
             requests.ReportScore(Me(c), board, (await Body<ScoreReport>(c)).Value);
             return TypedResults.NoContent();
         });
@@ -90,8 +92,11 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
             throw new ApiRefusal(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
         log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id)));
+        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id), ServicesApiContract.BoardsKeptByServer));
     }
+
+    public const string OnlineBoardRefused =
+        "The online board on this server is written by the server itself, from the matches its room shards host; it takes no score from a game.";
 
     // An account an older release made may keep a name the rule now refuses for new ones.
     private string? ExistingName(string? typed) =>

@@ -69,6 +69,9 @@ public sealed class ServicesHost : IAsyncDisposable
         Address = address;
     }
 
+    /// <summary>The store it serves, or none when it could not be opened.</summary>
+    public IServicesStore? Store => _store;
+
     /// <summary>Where the API listens, with the port actually bound (port 0 asks for any free one).</summary>
     public Uri Address { get; }
 

@@ -8,7 +8,7 @@ namespace Kelvora.Services.Store.Postgres;
 internal static class PostgresSchema
 {
     public static Action<System.Data.Common.DbConnection, System.Data.Common.DbTransaction>[] MigrationSteps =>
-        [.. Steps.Select(StoreSchema.Sql), StoreSchema.LookAlikeKeys];
+        [.. Steps.Select(StoreSchema.Sql), StoreSchema.LookAlikeKeys, StoreSchema.Sql(OnlineScores)];
 
     public static readonly string[] Steps =
     [
@@ -71,4 +71,16 @@ internal static class PostgresSchema
             at_ms BIGINT NOT NULL);
         """,
     ];
+
+    // Kept by the server from the matches its shards hosted; a match id is credited once.
+    private const string OnlineScores = """
+        CREATE TABLE online_scores (
+            profile_id TEXT PRIMARY KEY REFERENCES profiles(id),
+            score BIGINT NOT NULL,
+            matches BIGINT NOT NULL,
+            updated_ms BIGINT NOT NULL);
+        CREATE TABLE credited_matches (
+            match_id TEXT PRIMARY KEY,
+            at_ms BIGINT NOT NULL);
+        """;
 }

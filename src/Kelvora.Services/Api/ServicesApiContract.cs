@@ -10,12 +10,16 @@ public static class ServicesApiContract
 
     /// <summary>An install secret is this many random bytes, sent in base64; the server takes no other shape.</summary>
     public const int SecretBytes = 32;
+
+    /// <summary>The boards the server writes itself, from the matches it hosted: a game's report to them is refused.</summary>
+    public static readonly IReadOnlyList<string> BoardsKeptByServer = [ServicesEntry.OnlineBoard];
 }
 
 /// <summary>Creates the account of that name, or resumes it when the secret is the one it was made with.</summary>
 public sealed record SignInRequest(string Name, string Secret);
 
-public sealed record SignInResponse(string Id, string Name, string Token);
+/// <param name="BoardsKeptByServer">The boards this server writes itself (so the game sends them no reports); none from an older server.</param>
+public sealed record SignInResponse(string Id, string Name, string Token, IReadOnlyList<string>? BoardsKeptByServer = null);
 
 public sealed record ScoreReport(long Value);
 

@@ -58,7 +58,19 @@ internal static class StoreSchema
         CREATE INDEX sessions_by_profile ON sessions (profile_id, created_ms);
         """;
 
-    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions), LookAlikeKeys];
+    // Kept by the server from the matches its shards hosted; a match id is credited once.
+    private const string OnlineScores = """
+        CREATE TABLE online_scores (
+            profile_id TEXT PRIMARY KEY REFERENCES profiles(id),
+            score INTEGER NOT NULL,
+            matches INTEGER NOT NULL,
+            updated_ms INTEGER NOT NULL);
+        CREATE TABLE credited_matches (
+            match_id TEXT PRIMARY KEY,
+            at_ms INTEGER NOT NULL);
+        """;
+
+    public static readonly Action<DbConnection, DbTransaction>[] SqliteSteps = [Sql(Tables), KeysAndTotals, Sql(Sessions), LookAlikeKeys, Sql(OnlineScores)];
 
     public static int Current => SqliteSteps.Length;
 

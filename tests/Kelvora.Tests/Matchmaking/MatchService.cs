@@ -9,6 +9,7 @@ using Kelvora.Services.Api;
 using Kelvora.Tests.Engine.Storage;
 using Kelvora.Tests.Providers;
 using server::Kelvora.Server;
+using server::Kelvora.Server.HostedMatches;
 using server::Kelvora.Server.Services;
 
 namespace Kelvora.Tests.Matchmaking;
@@ -23,17 +24,22 @@ internal sealed class MatchService : IDisposable
     public readonly List<string> Log = [];
     public readonly RoomService Rooms;
     public readonly ServicesHost Api;
+    /// <summary>Where the shards' settled matches go, credited to the API's store.</summary>
+    public readonly OnlineResults Results;
     private readonly List<IDisposable> _owned = [];
 
     public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null)
     {
+        Results = new OnlineResults(AddLog, retryWait: TimeSpan.FromMilliseconds(100));
         Rooms = RoomService.Start(new RoomServiceOptions
         {
+            Results = Results,
             Role = role, Shards = shards, Bind = IPAddress.Loopback, FirstPort = 0, PublicHost = "127.0.0.1",
             Redis = redis, TicketKey = ticketKey, RegistrationLife = registrationLife ?? TimeSpan.FromSeconds(5),
             Rooms = new RoomSettings { TimeoutMs = 2000 }, Log = AddLog,
         });
         Api = StartApi();
+        Results.CreditTo(Api.Store!);
     }
 
     /// <summary>An API server on this service's store and matchmaker, as another machine behind the same address would be; the caller ends it.</summary>
@@ -42,6 +48,8 @@ internal sealed class MatchService : IDisposable
             .GetAwaiter().GetResult();
 
     private void AddLog(string line) { lock (Log) Log.Add(line); }
+
+    public bool Logged(Func<string, bool> line) { lock (Log) return Log.Any(line); }
 
     /// <summary>A player signed in on this server, with a matchmaker client on its session.</summary>
     public Seeker SignIn(string name) => SignInAt(Api.Address, name);
@@ -59,8 +67,9 @@ internal sealed class MatchService : IDisposable
     public void Dispose()
     {
         foreach (var owned in _owned) owned.Dispose();
-        Api.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Rooms.Dispose();
+        Results.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Api.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Dir.Dispose();
     }
 }

@@ -27,6 +27,38 @@ public sealed class MatchedGamesTests
     private static string Logs(params GameProcess[] games) =>
         string.Join("\n", games.Select(g => $"{g.Name}'s log:\n{string.Join('\n', g.Lines.TakeLast(40))}"));
 
+    /// <summary>The online score a game's record holds (the third number of "@:S1:S2:S3").</summary>
+    internal static long RecordedOnlineScore(GameProcess game) => long.Parse(TwoGames.StoredRecord(game).Split(':')[3]);
+
+    [Fact]
+    public void Two_games_through_a_shard_end_with_both_online_boards_written_by_the_server_as_their_records_say()
+    {
+        using var service = new MatchService(shards: 1);
+        int credited = 0;
+        service.Results.Credited += _ => Interlocked.Increment(ref credited);
+        using var games = new TwoGames();
+        string[] via = ["--services", service.Api.Address.GetLeftPart(UriPartial.Authority)];
+        var master = games.StartVia("master", null, "Pro", seconds: 40, matchSeconds: 20, via);
+        master.WaitFor("Looking for random room");
+        var other = games.StartVia("other", null, "Pro", seconds: 40, matchSeconds: 20, via);
+        master.WaitForExit();
+        other.WaitForExit();
+        AssertPlayedOneMatch(master, other);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref credited) == 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the shard credited no match:\n" + string.Join('\n', service.Log.TakeLast(20)));
+            Thread.Sleep(20);
+        }
+        var board = service.Api.Store!.LoadPage(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime,
+            Kelvora.Services.PageStart.TopScores, 10, null).Rows.ToDictionary(r => r.Name, r => r.Value);
+        Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) }, board);
+        // Neither game reported to it: the server's answer told them it keeps that board itself.
+        foreach (var g in new[] { master, other }) Assert.DoesNotContain(g.Lines, l => l.Contains("score report failed"));
+        Assert.True(service.Logged(l => l.Contains("results: match '") && l.Contains("agreed")), string.Join('\n', service.Log));
+    }
+
     [SkippableFact]
     public void Two_games_meet_through_a_matchmaker_and_play_on_one_of_three_shard_processes()
     {

@@ -61,7 +61,7 @@ internal sealed class HttpBackend : IServicesBackend
                 var answer = await response.Content.ReadFromJsonAsync<SignInResponse>(ServicesApiContract.Json).ConfigureAwait(false)
                     ?? throw new InvalidDataException("the server's sign-in answer was empty");
                 _session = new Session(answer.Name, answer.Token);
-                return SignInResult.Ok(answer.Id, answer.Name);
+                return SignInResult.Ok(answer.Id, answer.Name, answer.BoardsKeptByServer);
             }
             string message = await ErrorOf(response).ConfigureAwait(false);
             var status = (int)response.StatusCode is >= 400 and < 500 and not 429 ? SignInStatus.Refused : SignInStatus.InternalError;

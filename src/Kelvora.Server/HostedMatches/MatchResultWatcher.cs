@@ -1,0 +1,55 @@
+using Kelvora.Rooms.Server;
+using Kelvora.Rooms.Tickets;
+
+namespace Kelvora.Server.HostedMatches;
+
+/// <summary>
+/// Watches the matched rooms of one shard, on the shard's thread, and hands each settled match to
+/// <paramref name="settled"/>, which must not block (it queues). Rooms entered without a ticket name no accounts
+/// and are not followed.
+/// </summary>
+internal sealed class MatchResultWatcher(Action<SettledMatch> settled, Action<string> log, Func<long>? clockMs = null) : IRoomWatcher
+{
+    public const string RestartCall = "RPC_Restart";
+
+    private readonly Dictionary<string, RoomMatch> _rooms = [];
+    private readonly Func<long> _clockMs = clockMs ?? (() => Environment.TickCount64);
+
+    public IReadOnlyCollection<string> WatchedCalls { get; } = [MatchReport.Call, RestartCall];
+
+    public void Entered(string room, int actor, RoomTicket? ticket)
+    {
+        if (ticket is not { Account.Length: > 0 }) return;
+        if (!_rooms.TryGetValue(room, out var match)) _rooms[room] = match = new RoomMatch(room);
+        match.Entered(actor, ticket.Account, _clockMs());
+    }
+
+    public void Called(string room, int actor, string method, object[] args)
+    {
+        if (!_rooms.TryGetValue(room, out var match)) return;
+        if (method == RestartCall)
+        {
+            Hand(match.Restarted(_clockMs()));
+            return;
+        }
+        if (MatchReport.From(args) is not { } report)
+        {
+            log($"results: room '{room}' #{actor:00} sent an end that is not three whole numbers in bounds; it counts for nothing");
+            return;
+        }
+        Hand(match.Reported(actor, report, _clockMs(), out string? ignored));
+        if (ignored is not null) log($"results: room '{room}' #{actor:00} ended {report}, which counts for nothing: {ignored}");
+    }
+
+    public void Left(string room, int actor, bool roomClosed)
+    {
+        if (!_rooms.TryGetValue(room, out var match)) return;
+        Hand(match.Left(actor, _clockMs()));
+        if (roomClosed) _rooms.Remove(room);
+    }
+
+    private void Hand(SettledMatch? match)
+    {
+        if (match is not null) settled(match);
+    }
+}

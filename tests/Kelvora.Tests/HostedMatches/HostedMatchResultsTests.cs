@@ -1,0 +1,89 @@
+extern alias server;
+using System.Numerics;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
+using Kelvora.Services;
+using Kelvora.Services.Store;
+using Kelvora.Tests.Matchmaking;
+using server::Kelvora.Server.HostedMatches;
+
+namespace Kelvora.Tests.HostedMatches;
+
+/// <summary>A shard of the one-process server credits the matches it hosts to the store, over real sockets.</summary>
+public sealed class HostedMatchResultsTests
+{
+    private sealed class Room : IDisposable
+    {
+        public readonly MatchService Service = new(shards: 1);
+        public readonly Seeker Ann, Bob;
+        public readonly RoomClient A, B;
+        public readonly int AnnPlayer, BobPlayer;
+        private readonly List<SettledMatch> _credited = [];
+
+        public Room()
+        {
+            Service.Results.Credited += m => { lock (_credited) _credited.Add(m); };
+            (Ann, Bob) = (Service.SignIn("Ann"), Service.SignIn("Bob"));
+            var first = Ann.Find(1);
+            Thread.Sleep(100); // Ann waits first: the master
+            var second = Bob.Find(1);
+            (A, B) = (Ann.Enter(first.Result), Bob.Enter(second.Result));
+            Poll.Until(() => A.CurrentRoom?.PlayerCount == 2 && B.CurrentRoom?.PlayerCount == 2, "both in the room", [A, B]);
+            AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+            BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity);
+            Poll.Until(() => A.Objects.ContainsKey(BobPlayer) && B.Objects.ContainsKey(AnnPlayer), "both players on both devices", [A, B]);
+        }
+
+        public void WaitForCredits(int matches) =>
+            Poll.Until(() => { lock (_credited) return _credited.Count >= matches; }, $"{matches} matches credited", [A, B]);
+
+        public IOnlineScores Scores => (IOnlineScores)Service.Api.Store!;
+
+        /// <summary>The online board's all-time rows, by name.</summary>
+        public Dictionary<string, long> Board() =>
+            Service.Api.Store!.LoadPage(ServicesEntry.OnlineBoard, BoardSpan.AllTime, PageStart.TopScores, 10, null).Rows.ToDictionary(r => r.Name, r => r.Value);
+
+        public void Dispose()
+        {
+            A.Dispose();
+            B.Dispose();
+            Service.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Both_ends_of_a_match_credit_each_account_and_write_its_row_on_the_online_board()
+    {
+        using var room = new Room();
+        room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 3, 1, 0);
+        room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 1, 3, 0);
+        room.WaitForCredits(1);
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, room.Board());
+
+        // A restart in place and a second match in the room: Bob wins by 20 goals with 450 s left (1 point), Ann loses.
+        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others);
+        room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 20, 4, 450);
+        room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 4, 20, 450);
+        room.WaitForCredits(2);
+        // Each paid the start and got 1 back: the scores stand, and so do the board's bests.
+        var ann = room.Service.Api.Store!.FindProfile(ProfileName.Key("Ann"))!;
+        var bob = room.Service.Api.Store!.FindProfile(ProfileName.Key("Bob"))!;
+        Assert.Equal((2L, 1L), (room.Scores.OnlineScore(ann.Id), room.Scores.OnlineScore(bob.Id)));
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, room.Board());
+        Assert.True(room.Service.Logged(l => l.Contains("results: match '") && l.Contains("#2' agreed")));
+    }
+
+    [Fact]
+    public void A_device_that_leaves_during_play_loses_its_start_and_the_one_who_stays_wins()
+    {
+        using var room = new Room();
+        room.B.Disconnect();
+        room.WaitForCredits(1);
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, room.Board());
+        Assert.True(room.Service.Logged(l => l.Contains("left during play")));
+        // Nothing Ann says afterwards counts again.
+        room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 20, 0, 590);
+        Poll.Until(() => room.Service.Logged(l => l.Contains("counts for nothing")), "the late end refused", [room.A]);
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, room.Board());
+    }
+}
