@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -11,7 +12,47 @@ using Kelvora.Tests.Online;
 //     [--match-seconds S] [--rows 0,1,2,3,4,5,6] [--parallel P] [--legacy] [--keep]
 // --legacy drives a build without --quit-at-end (it runs for a fixed time instead); --keep leaves
 // each match's data folders, logs and traces in the temporary folder.
-var opts = Args.Parse(args);
+var exeOption = new Option<FileInfo>("--exe")
+{
+    Description = "The game to drive (Kelvora.dll)",
+    DefaultValueFactory = _ => new FileInfo(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Kelvora.Desktop", "bin", "Release", "net10.0", "Kelvora.dll")),
+};
+var matchesOption = Positive("--matches", "Matches per row", 4);
+var matchSecondsOption = Positive("--match-seconds", "Length of each match", 30);
+var rowsOption = new Option<int[]>("--rows")
+{
+    Description = "Rows of network settings to play, by number (0 loopback ... 6), separated by commas",
+    DefaultValueFactory = _ => [0, 1, 2, 3],
+    CustomParser = r => [.. r.Tokens.SelectMany(t => t.Value.Split(',', StringSplitOptions.RemoveEmptyEntries)).Select(v =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 6 ? n : Fail(r, $"'{v}' is not a row (0 to 6)"))],
+};
+var parallelOption = Positive("--parallel", "Matches played at once", 4);
+var legacyOption = new Option<bool>("--legacy") { Description = "Drive a build without --quit-at-end (it runs for a fixed time instead)" };
+var keepOption = new Option<bool>("--keep") { Description = "Leave each match's data folders, logs and traces in the temporary folder" };
+var root = new RootCommand("Bot matches between two game processes through a relay that adds delay, jitter and loss")
+{
+    exeOption, matchesOption, matchSecondsOption, rowsOption, parallelOption, legacyOption, keepOption,
+};
+root.SetAction(parsed => Bench(new Args(parsed.GetValue(exeOption)!.FullName, parsed.GetValue(matchesOption), parsed.GetValue(matchSecondsOption),
+    parsed.GetValue(rowsOption)!, parsed.GetValue(parallelOption), parsed.GetValue(legacyOption), parsed.GetValue(keepOption) ? "" : null)));
+return root.Parse(args).Invoke();
+
+static Option<int> Positive(string name, string description, int fallback) => new(name)
+{
+    Description = description,
+    DefaultValueFactory = _ => fallback,
+    CustomParser = r => int.TryParse(r.Tokens.Single().Value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+        ? n : Fail(r, $"{name} takes a whole number above 0"),
+};
+
+static int Fail(System.CommandLine.Parsing.ArgumentResult r, string why)
+{
+    r.AddError(why);
+    return 0;
+}
+
+static int Bench(Args opts)
+{
 // Each row gives the host's link to the server, then the joiner's (one way, both directions).
 UdpRelay.Link Same(double d, double j, double l) => new(d, j, l);
 var rows = new (string Name, UdpRelay.Link Host, UdpRelay.Link Joiner)[]
@@ -39,6 +80,8 @@ foreach (int r in opts.Rows)
     Task.WaitAll(tasks);
     Report(row.Name, results);
 }
+return 0;
+}
 
 static void Report(string row, List<Match> ms)
 {
@@ -65,34 +108,7 @@ static void Report(string row, List<Match> ms)
 
 static string Xless(string goal) => goal[(goal.IndexOf(':') + 2)..];
 
-internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy, string? Keep)
-{
-    private const string Usage = "Kelvora.OnlineBench [--exe PATH/Kelvora.dll] [--matches N] [--match-seconds S] [--rows 0,1,2,3,4,5,6] [--parallel P] [--legacy] [--keep]";
-    private static readonly string[] Valued = ["--exe", "--matches", "--match-seconds", "--rows", "--parallel"];
-    private static readonly string[] Flags = ["--legacy", "--keep"];
-
-    public static Args Parse(string[] a)
-    {
-        if (a.Contains("--help") || a.Contains("-h") || a.Contains("-?"))
-        {
-            Console.WriteLine(Usage);
-            Environment.Exit(0);
-        }
-        for (int i = 0; i < a.Length; i++)
-        {
-            if (Valued.Contains(a[i]) && i + 1 < a.Length) { i++; continue; }
-            if (Flags.Contains(a[i])) continue;
-            Console.Error.WriteLine($"Not an option of this bench: {a[i]}\n{Usage}");
-            Environment.Exit(2);
-        }
-        string Get(string name, string fallback) { int i = Array.IndexOf(a, name); return i >= 0 && i + 1 < a.Length ? a[i + 1] : fallback; }
-        string exe = Get("--exe", Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Kelvora.Desktop", "bin", "Release", "net10.0", "Kelvora.dll"));
-        return new Args(Path.GetFullPath(exe), int.Parse(Get("--matches", "4"), CultureInfo.InvariantCulture),
-            int.Parse(Get("--match-seconds", "30"), CultureInfo.InvariantCulture),
-            Get("--rows", "0,1,2,3").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(),
-            int.Parse(Get("--parallel", "4"), CultureInfo.InvariantCulture), a.Contains("--legacy"), a.Contains("--keep") ? "" : null);
-    }
-}
+internal sealed record Args(string Exe, int Matches, int MatchSeconds, int[] Rows, int Parallel, bool Legacy, string? Keep);
 
 internal sealed class Match
 {

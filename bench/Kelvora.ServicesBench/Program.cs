@@ -16,7 +16,7 @@ return args.FirstOrDefault() switch
     "writers" => await Writers.Run(Arg(1, 50), Arg(2, 20)),
     "sign-ins" => await SignIns.Run(Arg(1, 3000), Arg(2, 300), Arg(3, 32)),
     "connections" => await Connections.Run(Arg(1, 19_500), Arg(2, 300)),
-    "ordinary" => Ordinary.Run(Arg(1, 2000)),
+    "ordinary" => await Ordinary.Run(Arg(1, 2000)),
     _ => Usage(),
 };
 

@@ -24,17 +24,20 @@ internal sealed class ApiServerProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Ready once it says where its API listens; with a settings file written first when one is given.</summary>
-    public static ApiServerProcess Start(string dataDir, string[] more, string? settingsJson = null)
+    /// <param name="cpus">A taskset CPU list the server is pinned to (the bench measures it on one core), or null.</param>
+    public static ApiServerProcess Start(string dataDir, string[] more, string? settingsJson = null, string? cpus = null)
     {
         Directory.CreateDirectory(dataDir);
         if (settingsJson != null) File.WriteAllText(Path.Combine(dataDir, ServicesSettings.FileName), settingsJson);
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(cpus != null ? "taskset" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         string dll = typeof(ServicesHost).Assembly.Location;
+        if (cpus != null) foreach (var arg in (string[])["-c", cpus, dotnet]) start.ArgumentList.Add(arg);
         foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0", .. more])
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;

@@ -38,11 +38,14 @@ var withoutRedis = new Option<bool>("--without-redis") { Description = "Also Pos
 var suiteSeconds = new Option<double>("--seconds") { Description = "Measured seconds a figure", DefaultValueFactory = _ => 5 };
 var suiteClients = new Option<int>("--clients") { Description = "Concurrent clients", DefaultValueFactory = _ => 32 };
 var suitePlayers = new Option<int>("--players") { Description = "Players signed in for the load", DefaultValueFactory = _ => 256 };
+var serverCpus = new Option<string?>("--server-cpus") { Description = "Pin each API server to these CPUs (a taskset list, e.g. 3)" };
+var only = new Option<string?>("--only") { Description = "Only these set-ups (comma-separated: sqlite, pg-redis, pg-redis-3, pg)" };
 var suite = new Command("suite", "The whole comparison in one run: SQLite, PostgreSQL with one and three API servers, each board size, and the ceiling")
 {
-    sizes, withoutRedis, suiteSeconds, suiteClients, suitePlayers,
+    sizes, withoutRedis, suiteSeconds, suiteClients, suitePlayers, serverCpus, only,
 };
 suite.SetAction(parsed => Suite.Run(new SuiteOptions([.. parsed.GetValue(sizes)!.Split(',').Select(int.Parse)], parsed.GetValue(suiteClients),
-    parsed.GetValue(suiteSeconds), parsed.GetValue(suitePlayers), parsed.GetValue(withoutRedis))));
+    parsed.GetValue(suiteSeconds), parsed.GetValue(suitePlayers), parsed.GetValue(withoutRedis), parsed.GetValue(serverCpus),
+    parsed.GetValue(only)?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))));
 drive.Subcommands.Add(suite);
 return await drive.Parse(args).InvokeAsync();

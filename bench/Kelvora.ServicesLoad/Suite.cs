@@ -4,7 +4,7 @@ using StackExchange.Redis;
 
 namespace Kelvora.ServicesLoad;
 
-internal sealed record SuiteOptions(int[] Sizes, int Clients, double Seconds, int Players, bool WithoutRedis);
+internal sealed record SuiteOptions(int[] Sizes, int Clients, double Seconds, int Players, bool WithoutRedis, string? ServerCpus, string[]? Only);
 
 /// <summary>
 /// The whole comparison in one run on this machine: SQLite, PostgreSQL with one API server and with
@@ -36,7 +36,7 @@ internal static class Suite
             Console.WriteLine(line);
             lines.Add(line);
         }
-        Say($"{options.Clients} clients, {options.Seconds} s a figure, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
+        Say($"{options.Clients} clients, {options.Seconds} s a figure, {Environment.ProcessorCount} cores, each server on CPUs {options.ServerCpus ?? "any"}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, load {Load()}");
         var setups = new List<(string Name, int Servers, bool Postgres, bool Redis)>
         {
             ("SQLite, 1 server", 1, false, false),
@@ -44,6 +44,8 @@ internal static class Suite
             ("PostgreSQL + Redis ranks, 3 servers", 3, true, true),
         };
         if (options.WithoutRedis) setups.Add(("PostgreSQL, ranks counted, 1 server", 1, true, false));
+        if (options.Only is { Length: > 0 } only)
+            setups.RemoveAll(s => !only.Contains(KeyOf(s.Name, s.Servers, s.Postgres, s.Redis)));
         bool ceilingDone = false;
         try
         {
@@ -58,7 +60,7 @@ internal static class Suite
                     Seeding.Fill(store, Path.Combine(place, "server0"), Board, size, MaxScore);
                     Console.Error.WriteLine($"seeded {size} rows in {seeding.Elapsed.TotalSeconds:F1} s");
                     string[] args = [.. store != null ? new[] { "--store", store } : [], .. setup.Redis ? new[] { "--redis", redis.Configuration } : []];
-                    var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), args, Settings)).ToList();
+                    var servers = Enumerable.Range(0, setup.Servers).Select(i => ApiServerProcess.Start(Path.Combine(place, "server" + i), args, Settings, options.ServerCpus)).ToList();
                     try
                     {
                         using var api = new ApiClients([.. servers.Select(s => s.Address)], 64);
@@ -88,6 +90,10 @@ internal static class Suite
         Say($"done {DateTime.UtcNow:HH:mm} UTC, load {Load()}");
         return 0;
     }
+
+    // The short names --only takes: sqlite, pg-redis, pg-redis-3, pg.
+    private static string KeyOf(string name, int servers, bool postgres, bool redis) =>
+        (postgres ? redis ? "pg-redis" : "pg" : "sqlite") + (servers > 1 ? "-" + servers : "");
 
     // The machine's load averages (1, 5, 15 minutes): on a shared machine the figures are only as good as these.
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";

@@ -24,7 +24,7 @@ var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard h
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
     { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms };
 
-root.SetAction(parsed =>
+root.SetAction(async parsed =>
 {
     RoomSettings settings;
     ServicesSettings servicesSettings;
@@ -49,9 +49,9 @@ root.SetAction(parsed =>
     }
     void Log(string line) => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}");
 
-    using var stop = new ManualResetEventSlim();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.Set(); });
+    var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context => { context.Cancel = true; stop.TrySetResult(); });
 
     // One fault does not stop the other service: rooms run without the API, or the API without rooms.
     var results = new OnlineResults(Log);
@@ -84,7 +84,7 @@ root.SetAction(parsed =>
             Redis = parsed.GetValue(redis),
             Matchmaker = rooms?.Matchmaker,
         };
-        try { services = ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)).GetAwaiter().GetResult(); }
+        try { services = await ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)); }
         catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }
     if (rooms == null && services == null) return 1;
@@ -102,13 +102,13 @@ root.SetAction(parsed =>
         else Log("results: no shared store (--store postgres://…, the API servers' database): the matches these shards host are logged, and credited to nobody's online score");
     }
     if (resultsStore != null) results.CreditTo(resultsStore);
-    stop.Wait();
+    await stop.Task;
     Console.WriteLine("Shutting down: telling clients");
     rooms?.Dispose();
-    results.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    await results.DisposeAsync();
     if (resultsStore != services?.Store) resultsStore?.Dispose();
-    services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    if (services != null) await services.DisposeAsync();
     return 0;
 });
 
-return root.Parse(args).Invoke();
+return await root.Parse(args).InvokeAsync();

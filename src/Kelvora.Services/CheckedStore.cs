@@ -12,69 +12,70 @@ public sealed class CheckedStore(IServicesStore store, ServicesEntry entry)
     public IServicesStore Store => store;
 
     /// <summary>The profile whose name is the same as this one (a name that passed <see cref="ProfileName.Check"/>).</summary>
-    public Profile? FindProfile(string name) => store.FindProfile(ProfileName.Key(name), ProfileName.TwinKey(name));
+    public Task<Profile?> FindProfileAsync(string name, CancellationToken cancel = default) =>
+        store.FindProfileAsync(ProfileName.Key(name), ProfileName.TwinKey(name), cancel);
 
-    public Profile? CreateProfile(string name, byte[] secretSalt, byte[] secretHash) =>
-        store.CreateProfile(name, ProfileName.Key(name), secretSalt, secretHash);
+    public Task<Profile?> CreateProfileAsync(string name, byte[] secretSalt, byte[] secretHash, CancellationToken cancel = default) =>
+        store.CreateProfileAsync(name, ProfileName.Key(name), secretSalt, secretHash, cancel);
 
-    public void ReportScore(string me, string board, long value)
+    public Task ReportScoreAsync(string me, string board, long value, CancellationToken cancel = default)
     {
         ServicesChecks.Score(ServicesChecks.Board(entry, board), value);
-        store.ReportScore(me, board, value);
+        return store.ReportScoreAsync(me, board, value, cancel);
     }
 
-    public ScorePage LoadPage(string me, string board, BoardSpan span, PageStart start, int count)
+    public Task<ScorePage> LoadPageAsync(string me, string board, BoardSpan span, PageStart start, int count, CancellationToken cancel = default)
     {
         ServicesChecks.Board(entry, board);
-        return store.LoadPage(board, span, start, count, me);
+        return store.LoadPageAsync(board, span, start, count, me, cancel);
     }
 
-    public SaveSlot OpenSave(string me, string fileName)
+    public Task<SaveSlot> OpenSaveAsync(string me, string fileName, CancellationToken cancel = default)
     {
         ServicesChecks.FileName(fileName);
-        return store.OpenSave(me, fileName);
+        return store.OpenSaveAsync(me, fileName, cancel);
     }
 
-    public CommitOutcome CommitSave(string me, string fileName, byte[] data, string? description, long? playedMs, long openedVersion,
-        long openedPlayedMs, SaveConflictRule strategy)
+    public async Task<CommitOutcome> CommitSaveAsync(string me, string fileName, byte[] data, string? description, long? playedMs, long openedVersion,
+        long openedPlayedMs, SaveConflictRule strategy, CancellationToken cancel = default)
     {
         ServicesChecks.Commit(fileName, data.Length, description);
-        ServicesChecks.Quota(store.SavesOf(me, fileName), data.Length);
-        return store.CommitSave(me, fileName, data, description, playedMs, openedVersion, openedPlayedMs, strategy);
+        ServicesChecks.Quota(await store.SavesOfAsync(me, fileName, cancel), data.Length);
+        return await store.CommitSaveAsync(me, fileName, data, description, playedMs, openedVersion, openedPlayedMs, strategy, cancel);
     }
 
-    public byte[] ReadSave(string me, string fileName)
+    public Task<byte[]> ReadSaveAsync(string me, string fileName, CancellationToken cancel = default)
     {
         ServicesChecks.FileName(fileName);
-        return store.ReadSave(me, fileName);
+        return store.ReadSaveAsync(me, fileName, cancel);
     }
 
-    public void DeleteSave(string me, string fileName)
+    public Task DeleteSaveAsync(string me, string fileName, CancellationToken cancel = default)
     {
         ServicesChecks.FileName(fileName);
-        store.DeleteSave(me, fileName);
+        return store.DeleteSaveAsync(me, fileName, cancel);
     }
 
-    public void SetAchievementPercent(string me, string achievementId, double percent)
+    public Task SetAchievementPercentAsync(string me, string achievementId, double percent, CancellationToken cancel = default)
     {
         ServicesChecks.Achievement(entry, achievementId);
         ServicesChecks.Percent(percent);
-        store.SetAchievementPercent(me, achievementId, percent);
+        return store.SetAchievementPercentAsync(me, achievementId, percent, cancel);
     }
 
-    public void AddAchievementSteps(string me, string achievementId, int steps)
+    public Task AddAchievementStepsAsync(string me, string achievementId, int steps, CancellationToken cancel = default)
     {
         var achievement = ServicesChecks.Achievement(entry, achievementId);
         ServicesChecks.Steps(steps);
-        store.AddAchievementSteps(me, achievementId, steps, achievement.TotalSteps);
+        return store.AddAchievementStepsAsync(me, achievementId, steps, achievement.TotalSteps, cancel);
     }
 
-    public void AddEventSteps(string me, string eventId, uint steps)
+    public async Task AddEventStepsAsync(string me, string eventId, uint steps, CancellationToken cancel = default)
     {
         ServicesChecks.Event(eventId);
-        var counted = store.LoadEvents(me);
+        var counted = await store.LoadEventsAsync(me, cancel);
         if (counted.Count >= ServicesLimits.MaxEventsPerAccount && counted.All(e => e.Id != eventId))
             throw new ServicesRefusedException($"An account counts at most {ServicesLimits.MaxEventsPerAccount} events.");
-        store.AddEventSteps(me, eventId, steps);
+        await store.AddEventStepsAsync(me, eventId, steps, cancel);
     }
 }

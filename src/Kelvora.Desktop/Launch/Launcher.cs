@@ -16,6 +16,8 @@ internal static class Launcher
             error.WriteLine($"--data-dir: '{options.DataDir}' cannot hold the game's files: {reason}. Give a folder that exists or can be created, and can be written.");
             return CommandLine.Usage;
         }
+        // the art of this build, painted at the first start, is read back at the next
+        Kelvora.Game.Art.GameArt.KeepIn(options.DataDir);
         using var online = OnlineWiring.Attach(options, error);
         if (options.Headless) return HeadlessRun.Run(options, online, error);
         return WindowHost.Run(options, online, error);

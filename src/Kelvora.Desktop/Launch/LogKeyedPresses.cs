@@ -17,10 +17,14 @@ internal sealed class LogKeyedPresses(IEnumerable<ScriptedClick> clicks)
     }
 
     /// <summary>The presses due by now, in order, each given once.</summary>
-    public List<ScriptedClick> Due(double played)
+    public IReadOnlyList<ScriptedClick> Due(double played)
     {
+        // asked every frame: a run with nothing left to press allocates nothing
+        if (_pending.Count == 0) return None;
         var due = _pending.Where(p => p.DueAt <= played).OrderBy(p => p.DueAt).ToList();
         foreach (var d in due) _pending.Remove(d);
         return [.. due.Select(d => d.Click)];
     }
+
+    private static readonly ScriptedClick[] None = [];
 }

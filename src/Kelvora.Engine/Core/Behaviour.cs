@@ -12,6 +12,9 @@ public abstract class Behaviour : Component
 {
     internal bool Created;
     internal bool Started;
+    internal readonly FrameHooks Hooks;
+
+    protected Behaviour() => Hooks = FrameHooksOf.Class(GetType());
 
     /// <summary>At creation: the whole scene (or template copy) exists.</summary>
     protected virtual void OnCreate() { }

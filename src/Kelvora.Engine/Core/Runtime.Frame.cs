@@ -54,7 +54,7 @@ public sealed partial class Runtime
         // 5. frame loop
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokeFrame());
+            if (Runs(_behaviours[i], FrameHooks.Frame)) Guard(_behaviours[i], static b => b.InvokeFrame());
 
         // 6. timed tasks
         Tasks.Resume(Time.DeltaTime, Time.FrameCount);
@@ -62,7 +62,7 @@ public sealed partial class Runtime
         // 7. after updates
         count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokeAfterFrame());
+            if (Runs(_behaviours[i], FrameHooks.AfterFrame)) Guard(_behaviours[i], static b => b.InvokeAfterFrame());
 
         // 8. removals
         RemoveDestroyed();
@@ -74,7 +74,7 @@ public sealed partial class Runtime
         Time.InPhysicsStep = true;
         int count = _behaviours.Count;
         for (int i = 0; i < count; i++)
-            if (Runs(_behaviours[i])) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
+            if (Runs(_behaviours[i], FrameHooks.PhysicsStep)) Guard(_behaviours[i], static b => b.InvokePhysicsStep());
         Time.InPhysicsStep = false;
         Input.EndPhysicsStep();
         _contacts.Clear();

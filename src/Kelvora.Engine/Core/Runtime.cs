@@ -292,5 +292,6 @@ public sealed partial class Runtime
         }
     }
 
-    private static bool Runs(Behaviour b) => b.Started && !b.GameObject.IsDestroyed && b.GameObject.ActiveInHierarchy;
+    private static bool Runs(Behaviour b, FrameHooks hook) =>
+        (b.Hooks & hook) != 0 && b.Started && !b.GameObject.IsDestroyed && b.GameObject.ActiveInHierarchy;
 }

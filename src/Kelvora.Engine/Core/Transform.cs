@@ -11,6 +11,7 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private int _changes;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -23,19 +24,27 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            _changes++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            _changes++;
+        }
     }
 
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Parent.Position + Vector3.Transform(_localPosition, Parent.Rotation);
-        set => _localPosition = Parent == null
+        set => LocalPosition = Parent == null
             ? value
             : Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
     }
@@ -55,6 +64,7 @@ public sealed class Transform
         var worldRot = Rotation;
         Parent?._children.Remove(this);
         Parent = parent;
+        _changes++;
         parent?._children.Add(this);
         if (keepWorldPosition)
         {
@@ -64,4 +74,18 @@ public sealed class Transform
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);
+
+    /// <summary>
+    /// Grows whenever this transform's world position or rotation may have changed (it, or an
+    /// ancestor, was moved, turned or reparented): the physics skips bodies whose count stayed.
+    /// </summary>
+    internal int ChangesUpTheChain
+    {
+        get
+        {
+            int n = 0;
+            for (var t = this; t != null; t = t.Parent) n += t._changes;
+            return n;
+        }
+    }
 }

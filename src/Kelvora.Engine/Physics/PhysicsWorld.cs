@@ -30,6 +30,8 @@ public sealed class PhysicsWorld
         public RigidBody? RigidBody;
         public Vector3 SyncedPosition;
         public float SyncedAngle;
+        // the transform's change count when the body and it last agreed
+        public int SyncedChanges = -1;
         public bool Enabled = true;
     }
 
@@ -110,6 +112,9 @@ public sealed class PhysicsWorld
             e.Enabled = active;
             e.Body.Enabled = active;
         }
+        int changes = e.Owner.Transform.ChangesUpTheChain;
+        if (changes == e.SyncedChanges) return;
+        e.SyncedChanges = changes;
         var pos = e.Owner.Transform.Position;
         float angle = Rotations.AngleAboutZ(e.Owner.Transform.Rotation);
         if (pos.X != e.SyncedPosition.X || pos.Y != e.SyncedPosition.Y || angle != e.SyncedAngle)
@@ -139,6 +144,7 @@ public sealed class PhysicsWorld
             t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Body.Rotation - Rotations.AngleAboutZ(q)) * q;
             e.SyncedAngle = e.Body.Rotation;
         }
+        e.SyncedChanges = t.ChangesUpTheChain;
         TrackSleep(e, dt);
     }
 

@@ -20,14 +20,20 @@ public sealed class GameSounds
     public required AudioClip Tap { get; init; }
 
     /// <summary>Synthesises everything; the same samples on every call.</summary>
-    public static GameSounds Build()
-    {
-        var c = InParallel.Run<AudioClip>(
+    public static GameSounds Build() => From(Synthesise());
+
+    /// <summary>Every clip, in the order <see cref="From"/> takes them.</summary>
+    internal static IReadOnlyList<AudioClip> Synthesise() =>
+        InParallel.Run<AudioClip>(
             WhistleSounds.Start, WhistleSounds.End, UiSounds.Beep, UiSounds.FinalBeep,
             () => CrowdSounds.Cheer(0, 2.4f), () => CrowdSounds.Cheer(1, 2.8f), () => CrowdSounds.Cheer(2, 3.0f),
             () => CrowdSounds.Groan(0), () => CrowdSounds.Groan(1),
             () => ImpactSounds.HeadHit(0, 1.0f), () => ImpactSounds.HeadHit(1, 0.82f), () => ImpactSounds.HeadHit(2, 1.22f),
             ImpactSounds.GroundHit, ImpactSounds.PoleHit, UiSounds.Tap);
+
+    /// <summary>The set from its clips (made now, or kept from an earlier start).</summary>
+    internal static GameSounds From(IReadOnlyList<AudioClip> c)
+    {
         var sounds = new GameSounds
         {
             StartWhistle = c[0], EndWhistle = c[1], Beep = c[2], FinalBeep = c[3],

@@ -46,7 +46,10 @@ public sealed class GameTextures
     public required Texture2D White { get; init; }
 
     /// <summary>Paints everything; the same pixels on every call.</summary>
-    public static GameTextures Build()
+    public static GameTextures Build() => From(Paint());
+
+    /// <summary>Every texture, painted; each under its property's name.</summary>
+    internal static IReadOnlyList<Texture2D> Paint()
     {
         var jobs = new Dictionary<string, Func<Texture2D>>
         {
@@ -89,7 +92,13 @@ public sealed class GameTextures
             [nameof(ScoreBoardOnline)] = UiArt.ScoreBoardOnline,
             [nameof(White)] = UiArt.White,
         };
-        var done = InParallel.ByName(jobs);
+        return [.. InParallel.ByName(jobs).Values];
+    }
+
+    /// <summary>The set from its textures (painted now, or kept from an earlier start), found by name.</summary>
+    internal static GameTextures From(IReadOnlyList<Texture2D> textures)
+    {
+        var done = textures.ToDictionary(t => t.Name);
         return new GameTextures
         {
             Sky = done[nameof(Sky)], Field = done[nameof(Field)], MiddlePole = done[nameof(MiddlePole)], Flag = done[nameof(Flag)],

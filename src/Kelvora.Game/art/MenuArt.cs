@@ -7,7 +7,8 @@ namespace Kelvora.Game.Art;
 /// <summary>The title screen's pictures: the game's name on a ribbon and the big menu buttons.</summary>
 public sealed class MenuTextures
 {
-    private static readonly Lazy<MenuTextures> LazyAll = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<MenuTextures> LazyAll =
+        new(() => From(GameArt.Kept?.Textures("menu", Paint) ?? Paint()), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static MenuTextures All => LazyAll.Value;
 
@@ -21,9 +22,10 @@ public sealed class MenuTextures
     public required Texture2D TwoPlayers { get; init; }
     public required Texture2D Settings { get; init; }
 
-    private static MenuTextures Build()
-    {
-        var t = InParallel.Run(
+    internal static MenuTextures Build() => From(Paint());
+
+    private static Texture2D[] Paint() =>
+        InParallel.Run(
             PaintTitle,
             () => UiArt.LabelButton(nameof(PlaySolo), "PLAY SOLO", Green),
             () => UiArt.LabelButton(nameof(PlayOnline), "PLAY ONLINE", Blue),
@@ -33,12 +35,13 @@ public sealed class MenuTextures
             () => UiArt.LabelButton(nameof(Quit), "QUIT", Red),
             () => UiArt.LabelButton(nameof(TwoPlayers), "TWO PLAYERS", Rgb(0x2FA84F)),
             () => UiArt.LabelButton(nameof(Settings), "SETTINGS", Rgb(0x5A6A96)));
-        return new MenuTextures
+
+    private static MenuTextures From(IReadOnlyList<Texture2D> t) =>
+        new()
         {
             Title = t[0], PlaySolo = t[1], PlayOnline = t[2], RankSolo = t[3], RankOnline = t[4], NoAds = t[5], Quit = t[6],
             TwoPlayers = t[7], Settings = t[8],
         };
-    }
 
     private static Texture2D PaintTitle()
     {

@@ -56,62 +56,59 @@ public static class AdsSettingsFile
         }
     }
 
+    // What ads.json may hold, key for key; a key left out is null and keeps its default.
+    private sealed record FileShape(string? BannerUnit, string? InterstitialUnit, string? RewardedUnit,
+        string? RewardedInterstitialUnit, string? TestDevice, string? MainGameId, string? AltGameId,
+        NetworkShape? MobileAds, NetworkShape? VideoAds);
+
+    private sealed record NetworkShape(string? Fill, double? LoadSeconds, double? CountdownSeconds, double? VideoSeconds);
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     public static AdsSettings Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file must hold one JSON object");
+        var file = JsonSerializer.Deserialize<FileShape>(json, Json) ?? throw new FormatException("the file must hold one JSON object");
         var d = AdsIdentifiers.Defaults;
         var ids = new AdsIdentifiers
         {
-            BannerUnit = Text(root, "bannerUnit") ?? d.BannerUnit,
-            InterstitialUnit = Text(root, "interstitialUnit") ?? d.InterstitialUnit,
-            RewardedUnit = Text(root, "rewardedUnit") ?? d.RewardedUnit,
-            RewardedInterstitialUnit = Text(root, "rewardedInterstitialUnit") ?? d.RewardedInterstitialUnit,
-            TestDevice = Text(root, "testDevice") ?? d.TestDevice,
-            MainGameId = Text(root, "mainGameId") ?? d.MainGameId,
-            AltGameId = Text(root, "altGameId") ?? d.AltGameId,
+            BannerUnit = Text(file.BannerUnit, "bannerUnit") ?? d.BannerUnit,
+            InterstitialUnit = Text(file.InterstitialUnit, "interstitialUnit") ?? d.InterstitialUnit,
+            RewardedUnit = Text(file.RewardedUnit, "rewardedUnit") ?? d.RewardedUnit,
+            RewardedInterstitialUnit = Text(file.RewardedInterstitialUnit, "rewardedInterstitialUnit") ?? d.RewardedInterstitialUnit,
+            TestDevice = Text(file.TestDevice, "testDevice") ?? d.TestDevice,
+            MainGameId = Text(file.MainGameId, "mainGameId") ?? d.MainGameId,
+            AltGameId = Text(file.AltGameId, "altGameId") ?? d.AltGameId,
         };
         if (ids.TestDevice.Length != 32 || !ids.TestDevice.All(char.IsAsciiHexDigit))
             throw new FormatException("testDevice must be 32 hexadecimal digits");
 
         var mobile = new HouseAdsOptions();
-        if (Section(root, "mobileAds") is { } m)
-            mobile = new HouseAdsOptions(Fill(m) ?? mobile.Fill, Seconds(m, "loadSeconds") ?? mobile.LoadSeconds,
-                Seconds(m, "countdownSeconds") ?? mobile.CountdownSeconds);
+        if (file.MobileAds is { } m)
+            mobile = new HouseAdsOptions(Fill(m.Fill) ?? mobile.Fill, Seconds(m.LoadSeconds, "loadSeconds") ?? mobile.LoadSeconds,
+                Seconds(m.CountdownSeconds, "countdownSeconds") ?? mobile.CountdownSeconds);
         var video = new HouseVideoOptions();
-        if (Section(root, "videoAds") is { } v)
-            video = new HouseVideoOptions(Fill(v) ?? video.Fill, Seconds(v, "loadSeconds") ?? video.LoadSeconds,
-                Seconds(v, "videoSeconds") ?? video.VideoSeconds);
+        if (file.VideoAds is { } v)
+            video = new HouseVideoOptions(Fill(v.Fill) ?? video.Fill, Seconds(v.LoadSeconds, "loadSeconds") ?? video.LoadSeconds,
+                Seconds(v.VideoSeconds, "videoSeconds") ?? video.VideoSeconds);
         return new AdsSettings(ids, mobile, video);
     }
 
-    private static JsonElement? Section(JsonElement root, string name)
-    {
-        if (!root.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{name} must be an object");
-        return e;
-    }
+    private static string? Text(string? value, string name) =>
+        value is null ? null : value.Trim().Length > 0 ? value.Trim() : throw new FormatException($"{name} must not be empty");
 
-    private static string? Text(JsonElement o, string name)
+    private static AdFill? Fill(string? value)
     {
-        if (!o.TryGetProperty(name, out var e)) return null;
-        string value = e.GetString() ?? throw new FormatException($"{name} must be text");
-        return value.Trim().Length > 0 ? value.Trim() : throw new FormatException($"{name} must not be empty");
-    }
-
-    private static AdFill? Fill(JsonElement o)
-    {
-        if (Text(o, "fill") is not { } name) return null;
+        if (Text(value, "fill") is not { } name) return null;
         return Fills.TryGetValue(name.ToLowerInvariant(), out var fill)
             ? fill
             : throw new FormatException($"fill '{name}' is none of: {string.Join(", ", Fills.Keys)}");
     }
 
-    private static double? Seconds(JsonElement o, string name)
-    {
-        if (!o.TryGetProperty(name, out var e)) return null;
-        double s = e.GetDouble();
-        return s is >= 0 and <= 600 ? s : throw new FormatException($"{name} must be between 0 and 600 seconds");
-    }
+    private static double? Seconds(double? value, string name) =>
+        value is not { } s ? null : s is >= 0 and <= 600 ? s : throw new FormatException($"{name} must be between 0 and 600 seconds");
 }

@@ -60,9 +60,10 @@ public sealed class OnlineResults : IAsyncDisposable
         {
             try
             {
-                if (scores.CreditMatch(match.MatchId, match.Credits) is { } written)
+                if (await scores.CreditMatchAsync(match.MatchId, match.Credits, _stop.Token) is { } written)
                 {
-                    for (int i = 0; i < written.Count; i++) store.ReportScore(match.Credits[i].ProfileId, ServicesEntry.OnlineBoard, written[i]);
+                    for (int i = 0; i < written.Count; i++)
+                        await store.ReportScoreAsync(match.Credits[i].ProfileId, ServicesEntry.OnlineBoard, written[i], _stop.Token);
                     _log($"results: match '{match.MatchId}' credited: " +
                         string.Join(", ", match.Credits.Select((c, i) => $"account {c.ProfileId} +{c.Points} after the start's charge, now {written[i]}")));
                 }

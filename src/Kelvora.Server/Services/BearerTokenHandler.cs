@@ -17,18 +17,19 @@ internal sealed class BearerTokenHandler(IOptionsMonitor<AuthenticationSchemeOpt
     public const string Name = "Bearer";
     private const string EndedKey = "session-ended";
 
-    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         string? header = Request.Headers.Authorization;
         const string prefix = Name + " ";
-        if (header == null || !header.StartsWith(prefix, StringComparison.Ordinal)) return Task.FromResult(AuthenticateResult.NoResult());
-        if (sessions.ProfileOf(header[prefix.Length..], out bool ended) is not { } profile)
+        if (header == null || !header.StartsWith(prefix, StringComparison.Ordinal)) return AuthenticateResult.NoResult();
+        var found = await sessions.ProfileOf(header[prefix.Length..], Context.RequestAborted);
+        if (found.ProfileId == null)
         {
-            if (ended) Context.Items[EndedKey] = true;
-            return Task.FromResult(AuthenticateResult.Fail("unknown session"));
+            if (found.Ended) Context.Items[EndedKey] = true;
+            return AuthenticateResult.Fail("unknown session");
         }
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, profile.ProfileId), new Claim(ClaimTypes.Name, profile.Name)], Name);
-        return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Name)));
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, found.ProfileId), new Claim(ClaimTypes.Name, found.Name)], Name);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Name));
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>

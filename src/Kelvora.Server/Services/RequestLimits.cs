@@ -35,37 +35,59 @@ internal static class RequestLimits
 
     /// <param name="shared">
     /// Buckets every API server on the store takes from, when the store keeps them (PostgreSQL): then
-    /// the limits that matter across servers (sign-ins per address, writes per account) hold however
-    /// many servers share the load. The others stay in the process, as cheap as before.
+    /// the limits that matter across servers (sign-ins per address, writes per account) are taken by
+    /// the endpoints from those (see <see cref="TakeShared"/>), so they hold however many servers share
+    /// the load. The others stay in the process, as cheap as before.
     /// </param>
     public static void Add(IServiceCollection services, ServicesHostOptions options, IRateBuckets? shared) => services.AddRateLimiter(limiter =>
     {
-        RateLimitPartition<string> Shared(string key, RateOptions rate) =>
-            shared == null ? Bucket(key, rate) : RateLimitPartition.Get(key, k => new SharedTokenBucket(shared, k, rate));
+        RateLimitPartition<string> Local(string key, RateOptions rate) => shared == null ? Bucket(key, rate) : RateLimitPartition.GetNoLimiter("");
         limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            // A proxy's health checks and a scraper's polls are never limited.
+            // A proxy's health checks and a scraper's polls are never limited (they are answered before the limiter, too).
             PartitionedRateLimiter.Create<HttpContext, string>(c => Health.IsItsRoute(c)
                 ? RateLimitPartition.GetNoLimiter("")
                 : Bucket("address " + PrefixOf(c), options.PerAddress)),
             PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
-                ? Shared("sign-in " + PrefixOf(c), options.SignIns)
+                ? Local("sign-in " + PrefixOf(c), options.SignIns)
                 : RateLimitPartition.GetNoLimiter("")));
         // A request without an account is answered 401 just after; only its address counted it.
         limiter.AddPolicy(Reads, c => BearerTokenHandler.SignedInAccount(c.User) is { } account
             ? Bucket("reads " + account, options.Reads) : RateLimitPartition.GetNoLimiter(""));
         limiter.AddPolicy(Writes, c => BearerTokenHandler.SignedInAccount(c.User) is { } account
-            ? Shared("writes " + account, options.Writes) : RateLimitPartition.GetNoLimiter(""));
+            ? Local("writes " + account, options.Writes) : RateLimitPartition.GetNoLimiter(""));
         limiter.OnRejected = (rejected, _) =>
         {
             var c = rejected.HttpContext;
             var errors = c.RequestServices.GetRequiredService<ApiErrors>();
             rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
-            string message = IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
-                : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
-                : "Too many writes from this account or address; slow down.";
-            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, message, retry));
+            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, RefusalOf(c), retry));
         };
     });
+
+    private static string RefusalOf(HttpContext c) => IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
+        : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
+        : "Too many writes from this account or address; slow down.";
+
+    /// <summary>
+    /// The sign-ins of an address, or the writes of an account, taken from the bucket the store keeps
+    /// for every API server, by the endpoint itself: the store is asked once, asynchronously (the rate
+    /// limiter middleware would ask a limiter that cannot answer at once twice over).
+    /// </summary>
+    public static TBuilder TakeShared<TBuilder>(this TBuilder endpoints, IRateBuckets? shared, RateOptions rate) where TBuilder : IEndpointConventionBuilder
+    {
+        if (shared == null) return endpoints;
+        endpoints.AddEndpointFilter(async (context, next) =>
+        {
+            var c = context.HttpContext;
+            string? key = IsSignIn(c) ? "sign-in " + PrefixOf(c)
+                : BearerTokenHandler.SignedInAccount(c.User) is { } account ? "writes " + account : null;
+            if (key == null || await shared.TryTakeAsync(key, rate.Burst, rate.PerSecond, c.RequestAborted)) return await next(context);
+            await c.RequestServices.GetRequiredService<ApiErrors>()
+                .Refuse(c, StatusCodes.Status429TooManyRequests, RefusalOf(c), TimeSpan.FromSeconds(1 / rate.PerSecond));
+            return Results.Empty;
+        });
+        return endpoints;
+    }
 
     /// <summary>The sign-ins being hashed at once, and a short queue behind them; past that the server says it is busy.</summary>
     public static ConcurrencyLimiter Hashing(ServicesHostOptions options) => new(new ConcurrencyLimiterOptions

@@ -65,5 +65,5 @@ internal sealed class ServerFigures
 
     public void StoreTime(string operation, double seconds) => _storeTime.WithLabels(operation).Observe(seconds);
 
-    public void Map(WebApplication app) => app.MapMetrics("/metrics", _registry);
+    public void Map(WebApplication app) => app.MapMetrics("/metrics", _registry).ShortCircuit();
 }

@@ -14,7 +14,8 @@ namespace Kelvora.Server.Services;
 /// (the bearer handler signs it in), so nobody reports, saves or unlocks for another player. A bad
 /// request throws, and <see cref="ApiErrors"/> answers it with a message; it changes nothing.
 /// </summary>
-internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, System.Threading.RateLimiting.RateLimiter hashing, Action<string> log)
+internal sealed class ServicesApi(CheckedStore requests, AccountSessions sessions, System.Threading.RateLimiting.RateLimiter hashing,
+    ServicesHostOptions options, Action<string> log)
 {
     public const string SignInPath = ServicesApiContract.Prefix + "/sign-in";
 
@@ -23,23 +24,26 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
     public void Map(WebApplication app)
     {
         var api = app.MapGroup(ServicesApiContract.Prefix);
-        api.MapPost("/sign-in", (Delegate)SignIn);
+        var shared = Store as IRateBuckets;
+        api.MapPost("/sign-in", (Delegate)SignIn).TakeShared(shared, options.SignIns);
 
         var reads = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Reads);
-        reads.MapGet("/boards/{board}", (HttpContext c, string board, string? span, string? start, string? count) =>
-            TypedResults.Ok(requests.LoadPage(Me(c), board, Parse<BoardSpan>(span, "span"), Parse<PageStart>(start, "start"), Rows(count))));
-        reads.MapGet("/saves/{file}", (HttpContext c, string file) => TypedResults.Ok(requests.OpenSave(Me(c), file)));
-        reads.MapGet("/saves/{file}/data", (HttpContext c, string file) =>
-            TypedResults.Bytes(requests.ReadSave(Me(c), file), "application/octet-stream"));
-        reads.MapGet("/achievements", (HttpContext c) => TypedResults.Ok(Store.LoadAchievements(Me(c))));
-        reads.MapGet("/events", (HttpContext c) => TypedResults.Ok(Store.LoadEvents(Me(c))));
+        reads.MapGet("/boards/{board}", async (HttpContext c, string board, string? span, string? start, string? count) =>
+            TypedResults.Ok(await requests.LoadPageAsync(Me(c), board, Parse<BoardSpan>(span, "span"), Parse<PageStart>(start, "start"), Rows(count),
+                c.RequestAborted)));
+        reads.MapGet("/saves/{file}", async (HttpContext c, string file) => TypedResults.Ok(await requests.OpenSaveAsync(Me(c), file, c.RequestAborted)));
+        reads.MapGet("/saves/{file}/data", async (HttpContext c, string file) =>
+            TypedResults.Bytes(await requests.ReadSaveAsync(Me(c), file, c.RequestAborted), "application/octet-stream"));
+        // The token makes these route handlers: a lambda of the context alone would be taken for a RequestDelegate, its result dropped.
+        reads.MapGet("/achievements", async (HttpContext c, CancellationToken cancel) => TypedResults.Ok(await Store.LoadAchievementsAsync(Me(c), cancel)));
+        reads.MapGet("/events", async (HttpContext c, CancellationToken cancel) => TypedResults.Ok(await Store.LoadEventsAsync(Me(c), cancel)));
 
-        var writes = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Writes);
+        var writes = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Writes).TakeShared(shared, options.Writes);
         writes.MapPost("/boards/{board}/scores", async (HttpContext c, string board) =>
         {
             if (ServicesApiContract.BoardsKeptByServer.Contains(board))
                 throw new ApiRefusal(StatusCodes.Status403Forbidden, OnlineBoardRefused);
-            requests.ReportScore(Me(c), board, (await Body<ScoreReport>(c)).Value);
+            await requests.ReportScoreAsync(Me(c), board, (await Body<ScoreReport>(c)).Value, c.RequestAborted);
             return TypedResults.NoContent();
         });
         writes.MapPut("/saves/{file}", async (HttpContext c, string file) =>
@@ -47,27 +51,27 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
             var commit = await Body<CommitRequest>(c);
             if (commit.PlayedMs < 0 || commit.OpenedPlayedMs < 0 || !Enum.IsDefined(commit.Strategy))
                 throw new ServicesRefusedException("A play time is never negative, and the strategy is one the game knows.");
-            return TypedResults.Ok(requests.CommitSave(Me(c), file, commit.Data ?? [], commit.Description, commit.PlayedMs, commit.OpenedVersion,
-                commit.OpenedPlayedMs, commit.Strategy));
+            return TypedResults.Ok(await requests.CommitSaveAsync(Me(c), file, commit.Data ?? [], commit.Description, commit.PlayedMs,
+                commit.OpenedVersion, commit.OpenedPlayedMs, commit.Strategy, c.RequestAborted));
         });
-        writes.MapDelete("/saves/{file}", (HttpContext c, string file) =>
+        writes.MapDelete("/saves/{file}", async (HttpContext c, string file) =>
         {
-            requests.DeleteSave(Me(c), file);
+            await requests.DeleteSaveAsync(Me(c), file, c.RequestAborted);
             return TypedResults.NoContent();
         });
         writes.MapPost("/achievements/{id}/percent", async (HttpContext c, string id) =>
         {
-            requests.SetAchievementPercent(Me(c), id, (await Body<ProgressReport>(c)).Percent);
+            await requests.SetAchievementPercentAsync(Me(c), id, (await Body<ProgressReport>(c)).Percent, c.RequestAborted);
             return TypedResults.NoContent();
         });
         writes.MapPost("/achievements/{id}/steps", async (HttpContext c, string id) =>
         {
-            requests.AddAchievementSteps(Me(c), id, (await Body<StepsReport>(c)).Steps);
+            await requests.AddAchievementStepsAsync(Me(c), id, (await Body<StepsReport>(c)).Steps, c.RequestAborted);
             return TypedResults.NoContent();
         });
         writes.MapPost("/events/{id}/steps", async (HttpContext c, string id) =>
         {
-            requests.AddEventSteps(Me(c), id, (await Body<EventStepsReport>(c)).Steps);
+            await requests.AddEventStepsAsync(Me(c), id, (await Body<EventStepsReport>(c)).Steps, c.RequestAborted);
             return TypedResults.NoContent();
         });
     }
@@ -76,31 +80,33 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
     private async Task<Ok<SignInResponse>> SignIn(HttpContext c)
     {
         var request = await Body<SignInRequest>(c);
-        string name = ProfileName.Check(request.Name, out string? problem) ?? ExistingName(request.Name) ?? throw new ServicesRefusedException(problem!);
+        string name = ProfileName.Check(request.Name, out string? problem) ?? await ExistingName(request.Name, c.RequestAborted)
+            ?? throw new ServicesRefusedException(problem!);
         if (!SecretHash.IsWellFormed(request.Secret)) throw new ServicesRefusedException("The install secret is not one the game makes.");
         using var turn = await hashing.AcquireAsync(1, c.RequestAborted);
         if (!turn.IsAcquired) throw new ServicesBusyException("The server is busy signing other players in; try again in a moment.");
-        var profile = requests.FindProfile(name);
+        var profile = await requests.FindProfileAsync(name, c.RequestAborted);
         bool created = false;
         if (profile == null)
         {
             var (salt, hash) = SecretHash.Make(request.Secret);
-            profile = requests.CreateProfile(name, salt, hash);
+            profile = await requests.CreateProfileAsync(name, salt, hash, c.RequestAborted);
             created = profile != null;
-            profile ??= requests.FindProfile(name);
+            profile ??= await requests.FindProfileAsync(name, c.RequestAborted);
         }
         if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
             throw new ApiRefusal(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
         log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, sessions.Open(profile.Id), ServicesApiContract.BoardsKeptByServer));
+        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, await sessions.Open(profile.Id, c.RequestAborted),
+            ServicesApiContract.BoardsKeptByServer));
     }
 
     public const string OnlineBoardRefused =
         "The online board on this server is written by the server itself, from the matches its room shards host; it takes no score from a game.";
 
     // An account an older release made may keep a name the rule now refuses for new ones.
-    private string? ExistingName(string? typed) =>
-        ProfileName.Check(typed, NameUse.Existing, out _) is { } name && requests.FindProfile(name)?.Name == name ? name : null;
+    private async Task<string?> ExistingName(string? typed, CancellationToken cancel) =>
+        ProfileName.Check(typed, NameUse.Existing, out _) is { } name && (await requests.FindProfileAsync(name, cancel))?.Name == name ? name : null;
 
     private static string Me(HttpContext c) => BearerTokenHandler.AccountOf(c.User);
 

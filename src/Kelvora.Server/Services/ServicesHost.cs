@@ -46,6 +46,9 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>How long a session found in the store is believed without asking it again; a closed one is forgotten sooner, when the store tells.</summary>
+    public TimeSpan SessionsRemembered { get; init; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
     public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }
@@ -61,9 +64,11 @@ public sealed class ServicesHost : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly IServicesStore? _store;
+    private readonly IDisposable? _sessions;
 
-    private ServicesHost(WebApplication app, IServicesStore? store, Uri address)
+    private ServicesHost(WebApplication app, IServicesStore? store, IDisposable? sessions, Uri address)
     {
+        _sessions = sessions;
         _app = app;
         _store = store;
         Address = address;
@@ -123,7 +128,7 @@ public sealed class ServicesHost : IAsyncDisposable
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.PropertyNamingPolicy = ServicesApiContract.Json.PropertyNamingPolicy);
         var errors = new ApiErrors(refusals, options.Log);
         // Every store keeps the sessions; a store that could not be opened serves nobody.
-        var sessions = store is ISessionStore kept ? new AccountSessions(kept, options.TokenLifetime, options.Clock) : null;
+        var sessions = store is ISessionStore kept ? new AccountSessions(kept, options.TokenLifetime, options.Clock, options.SessionsRemembered) : null;
         builder.Services.AddSingleton(errors);
         builder.Services.AddSingleton<Microsoft.AspNetCore.Diagnostics.IExceptionHandler>(errors);
         if (sessions != null)
@@ -144,18 +149,18 @@ public sealed class ServicesHost : IAsyncDisposable
         if (store == null)
         {
             app.Use((c, next) => Health.IsItsRoute(c) ? next(c) : errors.Refuse(c, StatusCodes.Status503ServiceUnavailable, broken!));
-            Health.Map(app, null, broken);
+            Health.Map(app, null, broken, options.Clock);
         }
         else
         {
             store.OperationTimed = figures.StoreTime;
-            Health.Map(app, store, null);
+            Health.Map(app, store, null, options.Clock);
             // The limiter sits between the two: it needs the account of a signed-in request, and a request
             // refused for want of a session still counts against its address.
             app.UseAuthentication();
             app.UseRateLimiter();
             app.UseAuthorization();
-            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options.Log).Map(app);
+            new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options, options.Log).Map(app);
             if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker).Map(app.MapGroup(ServicesApiContract.Prefix));
         }
         await app.StartAsync();
@@ -164,13 +169,14 @@ public sealed class ServicesHost : IAsyncDisposable
         if (store != null)
             options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
-        return new ServicesHost(app, store, address);
+        return new ServicesHost(app, store, sessions, address);
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+        _sessions?.Dispose();
         _store?.Dispose();
     }
 }

@@ -2,32 +2,52 @@ namespace Kelvora.Services.Store.Postgres;
 
 public sealed partial class PostgresServicesStore
 {
-    public void OpenSession(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep) => Run(c =>
+    // Every server on the database listens here: a session closed anywhere leaves every server's cache at once.
+    internal const string SessionsChannel = "kelvora_sessions";
+
+    public Task OpenSessionAsync(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep, CancellationToken cancel = default) => Run(async c =>
     {
-        using var open = Command(c, """
+        await using var open = Command(c, $"""
             INSERT INTO sessions (token_hash, profile_id, created_ms, expires_ms) VALUES (@hash, @profile, @now, @expires);
-            DELETE FROM sessions WHERE profile_id = @profile AND (expires_ms <= @now OR token_hash NOT IN (
+            WITH closed AS (DELETE FROM sessions WHERE profile_id = @profile AND (expires_ms <= @now OR token_hash NOT IN (
                 SELECT token_hash FROM sessions WHERE profile_id = @profile ORDER BY created_ms DESC, token_hash LIMIT @keep))
+                RETURNING token_hash)
+            SELECT pg_notify('{SessionsChannel}', encode(token_hash, 'hex')) FROM closed
             """, ("hash", tokenHash), ("profile", profileId), ("now", NowMs), ("expires", expires.ToUnixTimeMilliseconds()), ("keep", keep));
-        return open.ExecuteNonQuery();
-    });
+        return await open.ExecuteNonQueryAsync(cancel);
+    }, cancel);
 
-    public (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash) => Read(c =>
+    public Task<(string ProfileId, string Name, DateTimeOffset Expires)?> FindSessionAsync(byte[] tokenHash, CancellationToken cancel = default) =>
+        Read<(string, string, DateTimeOffset)?>(async c =>
+        {
+            await using var find = Command(c, """
+                SELECT s.profile_id, coalesce(p.name, ''), s.expires_ms FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id
+                WHERE s.token_hash = @hash
+                """, ("hash", tokenHash));
+            await using var reader = await find.ExecuteReaderAsync(cancel);
+            return await reader.ReadAsync(cancel)
+                ? (reader.GetString(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
+                : null;
+        }, cancel);
+
+    public Task CloseSessionAsync(byte[] tokenHash, CancellationToken cancel = default) => Run(async c =>
     {
-        using var find = Command(c, """
-            SELECT s.profile_id, coalesce(p.name, ''), s.expires_ms FROM sessions s LEFT JOIN profiles p ON p.id = s.profile_id
-            WHERE s.token_hash = @hash
+        await using var close = Command(c, $"""
+            WITH closed AS (DELETE FROM sessions WHERE token_hash = @hash RETURNING token_hash)
+            SELECT pg_notify('{SessionsChannel}', encode(token_hash, 'hex')) FROM closed
             """, ("hash", tokenHash));
-        using var reader = find.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), reader.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)))
-            : ((string, string, DateTimeOffset)?)null;
-    });
+        return await close.ExecuteNonQueryAsync(cancel);
+    }, cancel);
 
-    public void CloseSession(byte[] tokenHash) => Run(c =>
+    public event Action<byte[]?>? SessionClosed
     {
-        using var close = Command(c, "DELETE FROM sessions WHERE token_hash = @hash", ("hash", tokenHash));
-        return close.ExecuteNonQuery();
-    });
+        add
+        {
+            _sessionsClosed.Changed += value;
+            _sessionsClosed.Start();
+        }
+        remove => _sessionsClosed.Changed -= value;
+    }
 
     private int _bucketCalls;
 
@@ -35,20 +55,20 @@ public sealed partial class PostgresServicesStore
     /// One statement takes the token or leaves the bucket as it is: the refill since the bucket's last
     /// use is added, capped at the burst, and one taken when at least one is there.
     /// </summary>
-    public bool TryTake(string key, int burst, double perSecond) => Run(c =>
+    public Task<bool> TryTakeAsync(string key, int burst, double perSecond, CancellationToken cancel = default) => Run(async c =>
     {
         long now = NowMs;
         // Now and then buckets idle for an hour (full again long since) are dropped.
         if (Interlocked.Increment(ref _bucketCalls) % 4096 == 0)
         {
-            using var sweep = Command(c, "DELETE FROM rate_buckets WHERE at_ms < @old", ("old", now - 3_600_000));
-            sweep.ExecuteNonQuery();
+            await using var sweep = Command(c, "DELETE FROM rate_buckets WHERE at_ms < @old", ("old", now - 3_600_000));
+            await sweep.ExecuteNonQueryAsync(cancel);
         }
-        using var take = Command(c, """
+        await using var take = Command(c, """
             INSERT INTO rate_buckets AS b (key, tokens, at_ms) VALUES (@key, @burst - 1, @now)
             ON CONFLICT (key) DO UPDATE SET tokens = LEAST(@burst, b.tokens + GREATEST(0, @now - b.at_ms) * @perMs) - 1, at_ms = GREATEST(b.at_ms, @now)
             WHERE LEAST(@burst, b.tokens + GREATEST(0, @now - b.at_ms) * @perMs) >= 1
             """, ("key", key), ("burst", (double)burst), ("now", now), ("perMs", perSecond / 1000.0));
-        return take.ExecuteNonQuery() == 1;
-    });
+        return await take.ExecuteNonQueryAsync(cancel) == 1;
+    }, cancel);
 }

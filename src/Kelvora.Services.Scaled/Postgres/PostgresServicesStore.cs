@@ -14,6 +14,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     private readonly NpgsqlDataSource _source;
     private readonly TimeProvider _clock;
     private readonly string _storeName;
+    private readonly ClosedSessionsListener _sessionsClosed;
 
     // Whether the tables are known to be this release's: until then every request first brings them up to date.
     private volatile bool _schemaChecked;
@@ -31,8 +32,18 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         var settings = PostgresAddress.Parse(address);
         _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);
-        try { Run(_ => 0); }
-        catch (StoreUnavailableException) when (waitForServer) { }
+        _sessionsClosed = new ClosedSessionsListener(_source, SessionsChannel);
+        try
+        {
+            // At start-up, before any request: the one wait on the database done on the caller's thread.
+            using var connection = _source.OpenConnection();
+            StoreSchema.Migrate(connection, PostgresSchema.MigrationSteps, "SELECT pg_advisory_xact_lock(7243981)");
+            _schemaChecked = true;
+        }
+        catch (Exception e) when (Unavailable(e))
+        {
+            if (!waitForServer) throw new StoreUnavailableException("The leaderboards' database is not answering; try again in a moment.", e);
+        }
     }
 
     private DateTimeOffset Now => _clock.GetUtcNow();
@@ -40,48 +51,62 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     public Action<string, double>? OperationTimed { get; set; }
 
-    private T Run<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "") =>
-        Run(work, operation, safeToRepeat: false);
+    private Task<T> Run<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancel,
+        [System.Runtime.CompilerServices.CallerMemberName] string operation = "") => Run(work, operation, safeToRepeat: false, cancel);
 
     /// <summary>
     /// Work that changes nothing, or nothing that doing it twice would change more: after a restart of the database
     /// the pool's connections are dead, so the first such work on one is done again on a new connection.
     /// </summary>
-    private T Read<T>(Func<NpgsqlConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "") =>
-        Run(work, operation, safeToRepeat: true);
+    private Task<T> Read<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancel,
+        [System.Runtime.CompilerServices.CallerMemberName] string operation = "") => Run(work, operation, safeToRepeat: true, cancel);
 
-    private T Run<T>(Func<NpgsqlConnection, T> work, string operation, bool safeToRepeat)
+    private async Task<T> Run<T>(Func<NpgsqlConnection, Task<T>> work, string operation, bool safeToRepeat, CancellationToken cancel)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            try { return Once(work); }
+            try { return await Once(work, cancel); }
             catch (Exception e) when (safeToRepeat && BrokenConnection(e))
             {
                 _source.Clear(); // the other idle connections went with the same server
-                return Once(work);
+                return await Once(work, cancel);
             }
         }
-        catch (Exception e) when (Unavailable(e))
+        catch (Exception e) when (Unavailable(e) && !cancel.IsCancellationRequested)
         {
             throw new StoreUnavailableException("The leaderboards' database is not answering; try again in a moment.", e);
         }
         finally
         {
-            OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            OperationTimed?.Invoke(StoreFaults.Named(operation), System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         }
     }
 
-    private T Once<T>(Func<NpgsqlConnection, T> work)
+    private async Task<T> Once<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancel)
     {
-        using var connection = _source.OpenConnection();
-        if (!_schemaChecked)
+        await using var connection = await _source.OpenConnectionAsync(cancel);
+        if (!_schemaChecked) await Migrate(connection, cancel);
+        return await work(connection);
+    }
+
+    private readonly SemaphoreSlim _migrating = new(1, 1);
+
+    /// <summary>
+    /// Brings the tables up to date once in this process. Several API servers may start on one database
+    /// at once: PostgreSQL lets one migrate at a time. The steps are the file store's, written for a
+    /// synchronous connection; they run once, off the request's thread.
+    /// </summary>
+    private async Task Migrate(NpgsqlConnection connection, CancellationToken cancel)
+    {
+        await _migrating.WaitAsync(cancel);
+        try
         {
-            // Several API servers may start on one database at once: PostgreSQL lets one migrate at a time.
-            StoreSchema.Migrate(connection, PostgresSchema.MigrationSteps, "SELECT pg_advisory_xact_lock(7243981)");
+            if (_schemaChecked) return;
+            await Task.Run(() => StoreSchema.Migrate(connection, PostgresSchema.MigrationSteps, "SELECT pg_advisory_xact_lock(7243981)"), cancel);
             _schemaChecked = true;
         }
-        return work(connection);
+        finally { _migrating.Release(); }
     }
 
     /// <summary>A pooled connection whose server went away (a restart, a dropped link): another connection may well work.</summary>
@@ -92,11 +117,11 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         _ => false,
     };
 
-    public void Probe() => Read(c =>
+    public Task ProbeAsync(CancellationToken cancel = default) => Read(async c =>
     {
-        using var probe = Command(c, "SELECT 1");
-        return probe.ExecuteScalar();
-    });
+        await using var probe = Command(c, "SELECT 1");
+        return await probe.ExecuteScalarAsync(cancel);
+    }, cancel);
 
     /// <summary>The server is down, restarting, refusing connections or broke the connection: worth trying again later.</summary>
     private static bool Unavailable(Exception e) => e switch
@@ -120,34 +145,35 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfile(string nameKey, string? twinKey = null) => Read(c => ReadProfile(Command(c,
+    public Task<Profile?> FindProfileAsync(string nameKey, string? twinKey = null, CancellationToken cancel = default) => Read(c => ReadProfile(Command(c,
         "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN (@key, @twin) ORDER BY name_key = @key LIMIT 1",
-        ("key", nameKey), ("twin", twinKey ?? nameKey))));
+        ("key", nameKey), ("twin", twinKey ?? nameKey)), cancel), cancel);
 
     /// <summary>
     /// A new profile, or null when the name is taken. Two servers creating the same new name at once
     /// meet at the unique index: one insert wins, the other does nothing and gets null.
     /// </summary>
-    public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
+    public Task<Profile?> CreateProfileAsync(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null,
+        CancellationToken cancel = default)
     {
         var profile = Profile.New(name, secretSalt, secretHash);
-        return Run(c =>
+        return Run(async c =>
         {
-            using var insert = Command(c, """
+            await using var insert = Command(c, """
                 INSERT INTO profiles (id, name, name_key, secret_salt, secret_hash, created_ms) VALUES (@id, @name, @key, @salt, @hash, @now)
                 ON CONFLICT DO NOTHING
                 """,
                 ("id", profile.Id), ("name", name), ("key", nameKey), ("salt", secretSalt), ("hash", secretHash), ("now", NowMs));
-            return insert.ExecuteNonQuery() == 1 ? profile : null;
-        });
+            return await insert.ExecuteNonQueryAsync(cancel) == 1 ? profile : null;
+        }, cancel);
     }
 
-    private static Profile? ReadProfile(NpgsqlCommand command)
+    private static async Task<Profile?> ReadProfile(NpgsqlCommand command, CancellationToken cancel)
     {
-        using (command)
-        using (var reader = command.ExecuteReader())
+        await using (command)
+        await using (var reader = await command.ExecuteReaderAsync(cancel))
         {
-            if (!reader.Read()) return null;
+            if (!await reader.ReadAsync(cancel)) return null;
             return new Profile(reader.GetString(0), reader.GetString(1),
                 reader.IsDBNull(2) ? null : (byte[])reader[2], reader.IsDBNull(3) ? null : (byte[])reader[3]);
         }
@@ -155,6 +181,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
 
     public void Dispose()
     {
+        _sessionsClosed.Dispose();
         _ranks?.Dispose();
         _source.Dispose();
     }

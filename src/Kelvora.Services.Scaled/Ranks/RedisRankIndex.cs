@@ -3,16 +3,18 @@ using StackExchange.Redis;
 namespace Kelvora.Services.Store.Ranks;
 
 /// <summary>
-/// Ranks in O(log n) from Redis sorted sets, one per board and period, kept beside the database: the
-/// database stays the truth, the sets only order it. Every kept best goes to the set after it is
-/// committed; a set that is not marked complete is rebuilt from the database, and meanwhile the store
-/// ranks by counting. A set that missed a write (a server killed between the two) is mended for a
-/// player whenever that player reads a page.
+/// Ranks in O(log n) from Redis sorted sets, one per board and period, kept beside the database with
+/// the players' names: the database stays the truth, the sets only order it and say who is who, so a
+/// page is one round trip to Redis. Every kept best goes to the set after it is committed (and each
+/// later report of the player puts its current best again, which mends a set that missed one when a
+/// server was killed between the two). A set that is not marked complete is rebuilt from the
+/// database, and meanwhile the store ranks by counting.
 /// </summary>
 public sealed class RedisRankIndex : IDisposable
 {
     // Keeps a row when it beats the player's member in the set (or the player has none), as the database does.
     private static readonly LuaScript Keep = LuaScript.Prepare("""
+        redis.call('HSET', @names, @id, @name)
         local old = redis.call('HGET', @members, @id)
         if old then
           if old == @member then return 0 end
@@ -29,20 +31,34 @@ public sealed class RedisRankIndex : IDisposable
         return 1
         """);
 
-    // A page in one round trip: the board's size, the asker's place, and the rows from the top or around it.
+    // A page in one round trip: whether the set is complete, the board's size, the asker's place and row,
+    // the rows from the top or around the asker, and the names of all of them.
     private static readonly LuaScript PageScript = LuaScript.Prepare("""
+        if redis.call('EXISTS', @complete) == 0 then return {0} end
         local total = redis.call('ZCARD', @ranks)
-        local place = -1
-        if @member ~= '' then
-          local r = redis.call('ZREVRANK', @ranks, @member)
-          if r then place = r end
+        local place, mine, myscore = -1, '', ''
+        if @id ~= '' then
+          local m = redis.call('HGET', @members, @id)
+          if m then
+            local r = redis.call('ZREVRANK', @ranks, m)
+            if r then place, mine, myscore = r, m, redis.call('ZSCORE', @ranks, m) end
+          end
         end
         local count = tonumber(@count)
         local first = 0
         if tonumber(@centred) == 1 and place >= 0 then
           first = math.max(0, math.min(place - math.floor((count - 1) / 2), total - count))
         end
-        return {total, place, first, redis.call('ZREVRANGE', @ranks, first, first + count - 1, 'WITHSCORES')}
+        local rows = redis.call('ZREVRANGE', @ranks, first, first + count - 1, 'WITHSCORES')
+        local flip = {}
+        local hex = '0123456789abcdef'
+        for i = 1, 16 do flip[string.sub(hex, i, i)] = string.sub(hex, 17 - i, 17 - i) end
+        local ids = {}
+        for i = 1, #rows, 2 do ids[#ids + 1] = string.gsub(string.sub(rows[i], 17), '.', flip) end
+        if @id ~= '' then ids[#ids + 1] = @id end
+        local names = {}
+        if #ids > 0 then names = redis.call('HMGET', @names, unpack(ids)) end
+        return {1, total, place, first, rows, names, mine, myscore}
         """);
 
     private readonly ConnectionMultiplexer _redis;
@@ -56,6 +72,7 @@ public sealed class RedisRankIndex : IDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
         options.SyncTimeout = 1000;
+        options.AsyncTimeout = 1000;
         _redis = ConnectionMultiplexer.Connect(options);
     }
 
@@ -71,97 +88,140 @@ public sealed class RedisRankIndex : IDisposable
         public string Members => $"kelvora:{Store}:members:{Id}:{Span}:{Period}";
         public string Complete => $"kelvora:{Store}:complete:{Id}:{Span}:{Period}";
 
+        // One hash of names for every board of the store: a name belongs to the profile, not the board.
+        public string Names => $"kelvora:{Store}:names";
+
         // Past days and weeks are never read again: their sets go a little after the period ends.
         public TimeSpan? Lifetime => Span switch { 0 => TimeSpan.FromDays(2), 1 => TimeSpan.FromDays(8), _ => null };
     }
 
-    /// <summary>Puts a kept best in the set; false when Redis could not be reached (the row is mended later).</summary>
-    public bool Put(Board board, string profileId, long value, long atMs) => PutAll([board], profileId, value, atMs);
+    /// <summary>A player's best on a board as the database keeps it.</summary>
+    public readonly record struct Best(Board Board, long Value, long AtMs);
 
-    /// <summary>The same best on several boards (today's, this week's, all time's) in one round trip.</summary>
-    public bool PutAll(IReadOnlyList<Board> boards, string profileId, long value, long atMs)
+    /// <summary>
+    /// Puts the player's bests (today's, this week's, all time's) in their sets in one round trip; false
+    /// when Redis could not be reached, and then the sets are marked incomplete as soon as it answers again.
+    /// </summary>
+    public async Task<bool> PutAll(IReadOnlyList<Best> bests, string profileId, string name)
     {
-        if (boards.Count == 0) return true;
-        if (!RankMember.Fits(profileId) || !Exact(value)) return false;
-        return Try(() =>
+        if (bests.Count == 0) return true;
+        if (!RankMember.Fits(profileId)) return false;
+        var ordered = bests.Where(b => Exact(b.Value)).ToList();
+        bool put = await Try(async () =>
         {
+            await ForgetStale();
             var batch = Db.CreateBatch();
-            var sent = boards.Select(board => batch.ScriptEvaluateAsync(Keep, KeepArguments(board, profileId, value, atMs))).ToArray();
+            var sent = ordered.Select(b => batch.ScriptEvaluateAsync(Keep, KeepArguments(b.Board, profileId, name, b.Value, b.AtMs))).ToArray();
             batch.Execute();
-            Task.WhenAll(sent).GetAwaiter().GetResult();
+            await Task.WhenAll(sent);
             return true;
         }, false);
+        // A best the set cannot hold (or could not be sent) leaves the set short of a row: counted until rebuilt.
+        foreach (var best in bests)
+            if (!put || !Exact(best.Value)) _stale[best.Board] = 0;
+        if (!put) return false;
+        await ForgetStale();
+        return ordered.Count == bests.Count;
     }
 
-    private static object KeepArguments(Board board, string profileId, long value, long atMs) => new
+    // Sets that missed a write: once Redis answers, they are marked incomplete, and the next read rebuilds them.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Board, byte> _stale = new();
+
+    private async Task ForgetStale()
+    {
+        foreach (var board in _stale.Keys)
+        {
+            await Db.KeyDeleteAsync(board.Complete);
+            _stale.TryRemove(board, out _);
+        }
+    }
+
+    private static object KeepArguments(Board board, string profileId, string name, long value, long atMs) => new
     {
         ranks = (RedisKey)board.Ranks,
         members = (RedisKey)board.Members,
+        names = (RedisKey)board.Names,
         id = profileId,
+        name,
         member = RankMember.Of(profileId, atMs),
         value = (double)value,
         ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
     };
 
-    /// <summary>True when the set of this board holds every row of it (built, and kept since).</summary>
-    public bool IsComplete(Board board) => Try(() => Db.KeyExists(board.Complete), false);
+    /// <summary>One page of a board: its size, the asker's row and 0-based place (null when the set lacks it), and the rows from <c>First</c> on.</summary>
+    public sealed record Page(long Total, long First, IReadOnlyList<ScoreRow> Rows, ScoreRow? Own);
 
-    /// <summary>One page of a board: its size, the 0-based place of the asker's row (-1 when the set lacks it), and the rows from <c>First</c> on.</summary>
-    public sealed record Page(long Total, long Place, long First, IReadOnlyList<(string ProfileId, long Value, long AtMs)> Rows);
-
-    public Page? PageOf(Board board, (string ProfileId, long AtMs)? asker, int count, bool centred) => Try(() =>
+    /// <summary>The page, or null when the set is not complete (or Redis cannot be reached): the store then counts.</summary>
+    public Task<Page?> PageOf(Board board, string? askerId, int count, bool centred) => Try(async () =>
     {
-        var result = (RedisResult[])Db.ScriptEvaluate(PageScript, new
+        if (!_stale.IsEmpty) await ForgetStale();
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(PageScript, new
         {
+            complete = (RedisKey)board.Complete,
             ranks = (RedisKey)board.Ranks,
-            member = asker is { } a ? RankMember.Of(a.ProfileId, a.AtMs) : "",
+            members = (RedisKey)board.Members,
+            names = (RedisKey)board.Names,
+            id = askerId != null && RankMember.Fits(askerId) ? askerId : "",
             count,
             centred = centred ? 1 : 0,
-        })!;
-        var flat = (RedisResult[])result[3]!;
-        var rows = new List<(string, long, long)>(flat.Length / 2);
+        }))!;
+        if ((long)result[0] == 0) return null;
+        long total = (long)result[1], place = (long)result[2], first = (long)result[3];
+        var flat = (RedisResult[])result[4]!;
+        var names = (RedisResult[])result[5]!;
+        var rows = new List<ScoreRow>(flat.Length / 2);
         for (int i = 0; i + 1 < flat.Length; i += 2)
         {
             var (id, at) = RankMember.Read((string)flat[i]!);
-            rows.Add((id, (long)(double)flat[i + 1], at));
+            rows.Add(new ScoreRow((int)(first + rows.Count + 1), id, NameOf(names, rows.Count), (long)(double)flat[i + 1],
+                DateTimeOffset.FromUnixTimeMilliseconds(at)));
         }
-        return (Page?)new Page((long)result[0], (long)result[1], (long)result[2], rows);
+        ScoreRow? own = null;
+        if (place >= 0)
+        {
+            var (id, at) = RankMember.Read((string)result[6]!);
+            own = new ScoreRow((int)(place + 1), id, NameOf(names, names.Length - 1), (long)(double)result[7], DateTimeOffset.FromUnixTimeMilliseconds(at));
+        }
+        return (Page?)new Page(total, first, rows, own);
     }, null);
+
+    private static string NameOf(RedisResult[] names, int i) => i < names.Length && !names[i].IsNull ? (string)names[i]! : "?";
 
     /// <summary>
     /// Fills the set of a board from the database's rows (given in any order), unless another server is
     /// at it; writes that come in meanwhile merge, as each keeps the better row. Marks the set complete.
     /// </summary>
-    public void Build(Board board, IEnumerable<(string ProfileId, long Value, long AtMs)> rows)
+    public async Task Build(Board board, IAsyncEnumerable<(string ProfileId, string Name, long Value, long AtMs)> rows)
     {
         var db = Db;
-        if (!db.StringSet(board.Complete + ":building", "1", TimeSpan.FromMinutes(10), When.NotExists)) return;
+        if (!await db.StringSetAsync(board.Complete + ":building", "1", TimeSpan.FromMinutes(10), When.NotExists)) return;
         try
         {
+            _stale.TryRemove(board, out _);
             var batch = new List<Task>(2048);
-            foreach (var (id, value, at) in rows)
+            await foreach (var (id, name, value, at) in rows)
             {
                 if (!RankMember.Fits(id) || !Exact(value)) return; // cannot be ordered here: stays incomplete, ranked by counting
-                batch.Add(db.ScriptEvaluateAsync(Keep, KeepArguments(board, id, value, at)));
+                batch.Add(db.ScriptEvaluateAsync(Keep, KeepArguments(board, id, name, value, at)));
                 if (batch.Count == batch.Capacity)
                 {
-                    Task.WhenAll(batch).GetAwaiter().GetResult();
+                    await Task.WhenAll(batch);
                     batch.Clear();
                 }
             }
-            Task.WhenAll(batch).GetAwaiter().GetResult();
-            if (board.Lifetime is { } lifetime) db.StringSet(board.Complete, "1", lifetime);
-            else db.StringSet(board.Complete, "1");
+            await Task.WhenAll(batch);
+            if (board.Lifetime is { } lifetime) await db.StringSetAsync(board.Complete, "1", lifetime);
+            else await db.StringSetAsync(board.Complete, "1");
         }
         finally
         {
-            db.KeyDelete(board.Complete + ":building");
+            await db.KeyDeleteAsync(board.Complete + ":building");
         }
     }
 
-    private T Try<T>(Func<T> ask, T otherwise)
+    private async Task<T> Try<T>(Func<Task<T>> ask, T otherwise)
     {
-        try { return ask(); }
+        try { return await ask(); }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             long now = Environment.TickCount64, last = Interlocked.Read(ref _failureLoggedAt);

@@ -13,8 +13,8 @@ public interface IOnlineScores
     /// Charges each account the start of the match (−1 while above 0) and credits its points, in one transaction.
     /// Returns the new scores in the order of <paramref name="credits"/>, or null when that match was credited already.
     /// </summary>
-    IReadOnlyList<long>? CreditMatch(string matchId, IReadOnlyList<OnlineCredit> credits);
+    Task<IReadOnlyList<long>?> CreditMatchAsync(string matchId, IReadOnlyList<OnlineCredit> credits, CancellationToken cancel = default);
 
     /// <summary>The account's online score; 0 before its first credited match.</summary>
-    long OnlineScore(string profileId);
+    Task<long> OnlineScoreAsync(string profileId, CancellationToken cancel = default);
 }

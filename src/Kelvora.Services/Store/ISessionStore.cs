@@ -8,12 +8,19 @@ namespace Kelvora.Services.Store;
 public interface ISessionStore
 {
     /// <summary>Records a new session; the account keeps only its <paramref name="keep"/> newest ones.</summary>
-    void OpenSession(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep);
+    Task OpenSessionAsync(byte[] tokenHash, string profileId, DateTimeOffset expires, int keep, CancellationToken cancel = default);
 
     /// <summary>The account of a session, its name as stored now (empty when the profile is gone) and when the session lapses, or null when there is none.</summary>
-    (string ProfileId, string Name, DateTimeOffset Expires)? FindSession(byte[] tokenHash);
+    Task<(string ProfileId, string Name, DateTimeOffset Expires)?> FindSessionAsync(byte[] tokenHash, CancellationToken cancel = default);
 
-    void CloseSession(byte[] tokenHash);
+    Task CloseSessionAsync(byte[] tokenHash, CancellationToken cancel = default);
+
+    /// <summary>
+    /// Sees the hash of each session closed by any server of this store (signed out, lapsed, or pushed out
+    /// by a newer one), so a server that keeps sessions in memory drops it at once; a null hash means some
+    /// may have gone unheard, so forget them all.
+    /// </summary>
+    event Action<byte[]?>? SessionClosed;
 }
 
 /// <summary>
@@ -23,7 +30,7 @@ public interface ISessionStore
 public interface IRateBuckets
 {
     /// <summary>Takes one token from the bucket of <paramref name="key"/> (full at <paramref name="burst"/>, refilled at <paramref name="perSecond"/>).</summary>
-    bool TryTake(string key, int burst, double perSecond);
+    Task<bool> TryTakeAsync(string key, int burst, double perSecond, CancellationToken cancel = default);
 }
 
 /// <summary>The store is out of reach for now (down, restarting, out of connections); the request may be tried again.</summary>

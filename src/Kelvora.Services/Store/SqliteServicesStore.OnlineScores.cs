@@ -3,7 +3,7 @@ namespace Kelvora.Services.Store;
 /// <summary>The online scores the server credits from the matches it hosted.</summary>
 public sealed partial class SqliteServicesStore : IOnlineScores
 {
-    public IReadOnlyList<long>? CreditMatch(string matchId, IReadOnlyList<OnlineCredit> credits)
+    public Task<IReadOnlyList<long>?> CreditMatchAsync(string matchId, IReadOnlyList<OnlineCredit> credits, CancellationToken cancel = default)
     {
         long now = Now.ToUnixTimeMilliseconds();
         return _connections.Write<IReadOnlyList<long>?>(c =>
@@ -20,9 +20,10 @@ public sealed partial class SqliteServicesStore : IOnlineScores
                     RETURNING score
                     """, ("$profile", credit.ProfileId), ("$points", credit.Points), ("$now", now)).ExecuteScalar()!);
             return scores;
-        });
+        }, cancel);
     }
 
-    public long OnlineScore(string profileId) => _connections.Read(c =>
-        c.Statement("SELECT score FROM online_scores WHERE profile_id = $profile", ("$profile", profileId)).ExecuteScalar() is long score ? score : 0);
+    public Task<long> OnlineScoreAsync(string profileId, CancellationToken cancel = default) => _connections.Read(c =>
+        c.Statement("SELECT score FROM online_scores WHERE profile_id = $profile", ("$profile", profileId)).ExecuteScalar() is long score ? score : 0,
+        cancel);
 }

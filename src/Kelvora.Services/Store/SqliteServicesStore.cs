@@ -64,15 +64,18 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
         set => _connections.OperationTimed = value;
     }
 
-    public void Probe() => _connections.Read(c => c.Statement("SELECT COUNT(*) FROM schema_version").ExecuteScalar());
+    public Task ProbeAsync(CancellationToken cancel = default) =>
+        _connections.Read(c => c.Statement("SELECT COUNT(*) FROM schema_version").ExecuteScalar(), cancel);
 
     // ---- profiles ----------------------------------------------------------------------------
 
-    public Profile? FindProfile(string nameKey, string? twinKey = null) => _connections.Read(c => ReadProfile(c.Statement(
-        "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN ($key, $twin) ORDER BY name_key = $key LIMIT 1",
-        ("$key", nameKey), ("$twin", twinKey ?? nameKey))));
+    public Task<Profile?> FindProfileAsync(string nameKey, string? twinKey = null, CancellationToken cancel = default) =>
+        _connections.Read(c => ReadProfile(c.Statement(
+            "SELECT id, name, secret_salt, secret_hash FROM profiles WHERE name_key IN ($key, $twin) ORDER BY name_key = $key LIMIT 1",
+            ("$key", nameKey), ("$twin", twinKey ?? nameKey))), cancel);
 
-    public Profile? CreateProfile(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null)
+    public Task<Profile?> CreateProfileAsync(string name, string nameKey, byte[]? secretSalt = null, byte[]? secretHash = null,
+        CancellationToken cancel = default)
     {
         var profile = Profile.New(name, secretSalt, secretHash);
         return _connections.Write(c =>
@@ -84,7 +87,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
                 ("$id", profile.Id), ("$name", name), ("$key", nameKey), ("$salt", secretSalt), ("$hash", secretHash),
                 ("$now", Now.ToUnixTimeMilliseconds()));
             return insert.ExecuteNonQuery() == 1 ? profile : null;
-        });
+        }, cancel);
     }
 
     private static Profile? ReadProfile(SqliteCommand command)
@@ -98,10 +101,10 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
     // ---- scores ------------------------------------------------------------------------------
 
     /// <summary>Keeps the score where it beats the player's best of today, of this week and of all time.</summary>
-    public void ReportScore(string profileId, string board, long value)
+    public Task ReportScoreAsync(string profileId, string board, long value, CancellationToken cancel = default)
     {
         var now = Now;
-        _connections.Write(c =>
+        return _connections.Write(c =>
         {
             foreach (var span in ScoreSpans.All)
             {
@@ -132,7 +135,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
                 }
             }
             return 0;
-        });
+        }, cancel);
     }
 
     /// <summary>
@@ -141,7 +144,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
     /// Every read walks the board's index from a known row: the total is kept, the player's rank is
     /// counted along the index, and no row before the page is skipped through.
     /// </summary>
-    public ScorePage LoadPage(string board, BoardSpan span, PageStart start, int count, string? profileId)
+    public Task<ScorePage> LoadPageAsync(string board, BoardSpan span, PageStart start, int count, string? profileId, CancellationToken cancel = default)
     {
         count = Math.Clamp(count, 1, ServicesLimits.MaxPageRows);
         (string, object?)[] where = [("$board", board), ("$span", (int)span), ("$period", ScoreSpans.PeriodOf(span, Now))];
@@ -159,7 +162,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
             page.Add(own);
             if (after > 0) page.AddRange(Nearest(ReadRows(c.Statement(Behind, [.. at, ("$count", after)]), 0, 0), after, nearestLast: false));
             return new ScorePage([.. page.Select((row, i) => row with { Rank = firstRank + i })], own, total);
-        });
+        }, cancel);
     }
 
     private const string OnBoard = "s.board = $board AND s.span = $span AND s.period = $period";

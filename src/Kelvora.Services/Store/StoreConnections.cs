@@ -18,18 +18,28 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
     /// <summary>Sees each read and write with the name of the store operation and its seconds.</summary>
     public Action<string, double>? OperationTimed { get; set; }
 
-    public T Read<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    /// <summary>
+    /// The work in one read transaction. SQLite answers from this process's own memory and file, so the
+    /// work runs on the caller's thread; only a wait for another writer is awaited.
+    /// </summary>
+    public Task<T> Read<T>(Func<StoreConnection, T> work, CancellationToken cancel, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
     {
+        cancel.ThrowIfCancellationRequested();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { return ReadTimed(work); }
-        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+        try { return Task.FromResult(ReadTimed(work)); }
+        finally { OperationTimed?.Invoke(StoreFaults.Named(operation), System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
     }
 
-    public T Write<T>(Func<StoreConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    public async Task<T> Write<T>(Func<StoreConnection, T> work, CancellationToken cancel, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { return WriteTimed(work); }
-        finally { OperationTimed?.Invoke(operation, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+        try
+        {
+            if (!await _writer.WaitAsync(writerWait, cancel)) throw StoreFaults.Busy();
+            try { return WriteTimed(work); }
+            finally { _writer.Release(); }
+        }
+        finally { OperationTimed?.Invoke(StoreFaults.Named(operation), System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
     }
 
     private T ReadTimed<T>(Func<StoreConnection, T> work)
@@ -46,18 +56,13 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
 
     private T WriteTimed<T>(Func<StoreConnection, T> work)
     {
-        if (!_writer.Wait(writerWait)) throw StoreFaults.Busy();
+        var connection = Rent();
         try
         {
-            var connection = Rent();
-            try
-            {
-                return connection.InTransaction("BEGIN IMMEDIATE", work);
-            }
-            catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
-            finally { Return(connection); }
+            return connection.InTransaction("BEGIN IMMEDIATE", work);
         }
-        finally { _writer.Release(); }
+        catch (SqliteException e) when (StoreFaults.IsBusy(e)) { throw StoreFaults.Busy(); }
+        finally { Return(connection); }
     }
 
     private StoreConnection Rent() => _idle.TryTake(out var connection) ? connection : new StoreConnection(connectionString, opened);
@@ -134,6 +139,9 @@ internal sealed class StoreConnection : IDisposable
 
 internal static class StoreFaults
 {
+    /// <summary>An operation as the figures name it: the call without its Async.</summary>
+    public static string Named(string operation) => operation.EndsWith("Async", StringComparison.Ordinal) ? operation[..^5] : operation;
+
     // SQLITE_BUSY and SQLITE_LOCKED: another writer held the file past the wait.
     public static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6;
 

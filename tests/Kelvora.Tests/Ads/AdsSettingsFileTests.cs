@@ -67,4 +67,38 @@ public sealed class AdsSettingsFileTests : IDisposable
         Assert.Equal(new HouseAdsOptions(AdFill.NoFill, 0.1, 5), s.MobileAds);
         Assert.Equal(new HouseVideoOptions(AdFill.Skip, 1, 4), s.VideoAds);
     }
+
+    [Theory]
+    [InlineData("interstitialUnit")]
+    [InlineData("rewardedUnit")]
+    [InlineData("rewardedInterstitialUnit")]
+    [InlineData("mainGameId")]
+    [InlineData("altGameId")]
+    public void EachIdentifierKeyIsRead(string key)
+    {
+        var ids = Load($$"""{ "{{key}}": "  set-{{key}}  " }""").Ids;
+        string value = key switch
+        {
+            "interstitialUnit" => ids.InterstitialUnit,
+            "rewardedUnit" => ids.RewardedUnit,
+            "rewardedInterstitialUnit" => ids.RewardedInterstitialUnit,
+            "mainGameId" => ids.MainGameId,
+            _ => ids.AltGameId,
+        };
+        Assert.Equal("set-" + key, value);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("fill", AdFill.Fill)]
+    [InlineData("no fill", AdFill.NoFill)]
+    [InlineData("fail to load", AdFill.FailToLoad)]
+    [InlineData("Fail To Present", AdFill.FailToPresent)]
+    [InlineData("skip", AdFill.Skip)]
+    public void EachAnswerOfBothNetworksIsRead(string answer, AdFill fill)
+    {
+        var s = Load($$"""{ "mobileAds": { "fill": "{{answer}}", "countdownSeconds": 2 }, "videoAds": { "fill": "{{answer}}", "loadSeconds": 0.5 } }""");
+        Assert.Equal(new HouseAdsOptions(fill, 0.6, 2), s.MobileAds);
+        Assert.Equal(new HouseVideoOptions(fill, 0.5, 10), s.VideoAds);
+    }
 }

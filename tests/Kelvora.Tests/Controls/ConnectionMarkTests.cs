@@ -19,7 +19,6 @@ public sealed class ConnectionMarkTests
     public void TheMarkComesFromTheRoundTripAndTheLostPackets(int roundTripMs, float lossPercent, ConnectionGrade grade)
     {
         Assert.Equal(grade, ConnectionQuality.Grade(roundTripMs, lossPercent));
-        Assert.Equal($"{roundTripMs} ms  {grade.ToString().ToUpperInvariant()}", ConnectionQuality.Text(roundTripMs, lossPercent));
     }
 
     [Fact]

@@ -6,6 +6,38 @@ namespace Kelvora.Tests.Engine;
 
 public class FrameOrderTests
 {
+    private abstract class Counting : Behaviour
+    {
+        public int Frames, AfterFrames, Steps;
+        protected override void OnFrame() => Frames++;
+        protected override void OnAfterFrame() => AfterFrames++;
+    }
+
+    // overrides nothing itself: the hooks of its base run
+    private sealed class Inherits : Counting { }
+
+    private sealed class Stepping : Counting
+    {
+        protected override void OnPhysicsStep() => Steps++;
+        protected override void OnFrame() => Frames += 10;
+    }
+
+    [Fact]
+    public void A_hook_written_in_a_base_class_or_overridden_again_runs_each_frame()
+    {
+        Inherits? inherits = null;
+        Stepping? steps = null;
+        using var run = new EngineRun(rt =>
+        {
+            inherits = rt.CreateObject("inherits").Add<Inherits>();
+            steps = rt.CreateObject("steps").Add<Stepping>();
+        }, frameTime: 0.02f);
+        run.Frames(3);
+
+        Assert.Equal((3, 3, 0), (inherits!.Frames, inherits.AfterFrames, inherits.Steps));
+        Assert.Equal((30, 3, 3), (steps!.Frames, steps.AfterFrames, steps.Steps));
+    }
+
     [Fact]
     public void AFrameRunsStartsPhysicsFrameLoopTasksAfterUpdatesThenRemovals()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelvora.Engine.Core;
 using Kelvora.Engine.Physics;
 
 namespace Kelvora.Tests.Engine;
@@ -44,6 +45,34 @@ public class RaycastTests
         Assert.Equal("ball", hit.Name);
         Assert.True(run.Runtime.Raycast(ThroughBall, out hit));
         Assert.Equal("background", hit.Name);
+    }
+
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("its grandparent")]
+    public void AColliderMovedByHandIsFoundWhereItWasPutAndNoLongerWhereItWas(string moved)
+    {
+        GameObject? child = null, parent = null, grandparent = null;
+        using var run = new EngineRun(rt =>
+        {
+            grandparent = rt.CreateObject("grandparent");
+            parent = rt.CreateObject("parent");
+            parent.Transform.SetParent(grandparent.Transform);
+            child = SceneParts.QueryBox(rt, "child", Vector3.Zero, Vector2.One);
+            child.Transform.SetParent(parent.Transform);
+        });
+        var atStart = new Ray(new Vector3(0, 0, -10), Vector3.UnitZ);
+        run.Frames(2);
+        Assert.True(run.Runtime.Raycast(atStart, out _));
+
+        var target = moved switch { "itself" => child!, "its parent" => parent!, _ => grandparent! };
+        target.Position += new Vector3(5, 3, 0);
+        run.Frames(2);
+
+        Assert.False(run.Runtime.Raycast(atStart, out _));
+        Assert.True(run.Runtime.Raycast(new Ray(new Vector3(5, 3, -10), Vector3.UnitZ), out var hit));
+        Assert.Equal("child", hit.Name);
     }
 
     [Fact]

@@ -40,8 +40,9 @@ public sealed class HostedMatchResultsTests
         public IOnlineScores Scores => (IOnlineScores)Service.Api.Store!;
 
         /// <summary>The online board's all-time rows, by name.</summary>
-        public Dictionary<string, long> Board() =>
-            Service.Api.Store!.LoadPage(ServicesEntry.OnlineBoard, BoardSpan.AllTime, PageStart.TopScores, 10, null).Rows.ToDictionary(r => r.Name, r => r.Value);
+        public async Task<Dictionary<string, long>> Board() =>
+            (await Service.Api.Store!.LoadPageAsync(ServicesEntry.OnlineBoard, BoardSpan.AllTime, PageStart.TopScores, 10, null)).Rows
+            .ToDictionary(r => r.Name, r => r.Value);
 
         public void Dispose()
         {
@@ -52,13 +53,13 @@ public sealed class HostedMatchResultsTests
     }
 
     [Fact]
-    public void Both_ends_of_a_match_credit_each_account_and_write_its_row_on_the_online_board()
+    public async Task Both_ends_of_a_match_credit_each_account_and_write_its_row_on_the_online_board()
     {
         using var room = new Room();
         room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 3, 1, 0);
         room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 1, 3, 0);
         room.WaitForCredits(1);
-        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, room.Board());
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
 
         // A restart in place and a second match in the room: Bob wins by 20 goals with 450 s left (1 point), Ann loses.
         room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others);
@@ -66,24 +67,24 @@ public sealed class HostedMatchResultsTests
         room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 4, 20, 450);
         room.WaitForCredits(2);
         // Each paid the start and got 1 back: the scores stand, and so do the board's bests.
-        var ann = room.Service.Api.Store!.FindProfile(ProfileName.Key("Ann"))!;
-        var bob = room.Service.Api.Store!.FindProfile(ProfileName.Key("Bob"))!;
-        Assert.Equal((2L, 1L), (room.Scores.OnlineScore(ann.Id), room.Scores.OnlineScore(bob.Id)));
-        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, room.Board());
+        var ann = (await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Ann")))!;
+        var bob = (await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Bob")))!;
+        Assert.Equal((2L, 1L), (await room.Scores.OnlineScoreAsync(ann.Id), await room.Scores.OnlineScoreAsync(bob.Id)));
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
         Assert.True(room.Service.Logged(l => l.Contains("results: match '") && l.Contains("#2' agreed")));
     }
 
     [Fact]
-    public void A_device_that_leaves_during_play_loses_its_start_and_the_one_who_stays_wins()
+    public async Task A_device_that_leaves_during_play_loses_its_start_and_the_one_who_stays_wins()
     {
         using var room = new Room();
         room.B.Disconnect();
         room.WaitForCredits(1);
-        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, room.Board());
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, await room.Board());
         Assert.True(room.Service.Logged(l => l.Contains("left during play")));
         // Nothing Ann says afterwards counts again.
         room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 20, 0, 590);
         Poll.Until(() => room.Service.Logged(l => l.Contains("counts for nothing")), "the late end refused", [room.A]);
-        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, room.Board());
+        Assert.Equal(new Dictionary<string, long> { ["Ann"] = 1, ["Bob"] = 0 }, await room.Board());
     }
 }

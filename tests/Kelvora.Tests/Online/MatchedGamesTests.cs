@@ -31,7 +31,7 @@ public sealed class MatchedGamesTests
     internal static long RecordedOnlineScore(GameProcess game) => long.Parse(TwoGames.StoredRecord(game).Split(':')[3]);
 
     [Fact]
-    public void Two_games_through_a_shard_end_with_both_online_boards_written_by_the_server_as_their_records_say()
+    public async Task Two_games_through_a_shard_end_with_both_online_boards_written_by_the_server_as_their_records_say()
     {
         using var service = new MatchService(shards: 1);
         int credited = 0;
@@ -51,8 +51,8 @@ public sealed class MatchedGamesTests
             if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the shard credited no match:\n" + string.Join('\n', service.Log.TakeLast(20)));
             Thread.Sleep(20);
         }
-        var board = service.Api.Store!.LoadPage(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime,
-            Kelvora.Services.PageStart.TopScores, 10, null).Rows.ToDictionary(r => r.Name, r => r.Value);
+        var board = (await service.Api.Store!.LoadPageAsync(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime,
+            Kelvora.Services.PageStart.TopScores, 10, null)).Rows.ToDictionary(r => r.Name, r => r.Value);
         Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) }, board);
         // Neither game reported to it: the server's answer told them it keeps that board itself.
         foreach (var g in new[] { master, other }) Assert.DoesNotContain(g.Lines, l => l.Contains("score report failed"));

@@ -63,7 +63,7 @@ public class KilledServerTests
         using var store = SqliteServicesStore.InFolder(dir.Path);
         for (int i = 0; i < players.Count; i++)
         {
-            var own = store.LoadPage(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id).Own;
+            var own = (await store.LoadPageAsync(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id)).Own;
             if (acknowledged[i] > 0)
                 Assert.True(own != null && own.Value >= acknowledged[i], $"P{i}: {acknowledged[i]} was acknowledged, {own?.Value} is stored");
         }

@@ -34,22 +34,22 @@ public class RankIndexTests : IDisposable
     private static (int, string, long)[] Shown(ScorePage page) => [.. page.Rows.Select(r => (r.Rank, r.Name, r.Value)).Prepend((page.Own?.Rank ?? 0, page.Own?.Name ?? "", page.Count))];
 
     [SkippableFact]
-    public void PagesFromTheIndexAreThePagesCountingGives()
+    public async Task PagesFromTheIndexAreThePagesCountingGives()
     {
         var indexed = Own(_place.Open());
         var counting = Counting();
         // Ties on purpose: every value is shared by three players, who rank by the time they made it.
-        var ids = Enumerable.Range(0, 60).Select(i =>
+        var ids = new List<string>();
+        for (int i = 0; i < 60; i++)
         {
-            string id = indexed.FindOrCreateProfile("P" + i).Id;
-            indexed.ReportScore(id, Board, i / 3);
-            return id;
-        }).ToList();
-        indexed.ReportScore(ids[5], Board, 100);
+            ids.Add((await indexed.FindOrCreateProfileAsync("P" + i)).Id);
+            await indexed.ReportScoreAsync(ids[^1], Board, i / 3);
+        }
+        await indexed.ReportScoreAsync(ids[5], Board, 100);
 
         foreach (var id in ids.Where((_, i) => i % 7 == 0).Append(ids[5]))
             foreach (var start in new[] { PageStart.TopScores, PageStart.PlayerCentered })
-                Assert.Equal(Shown(counting.LoadPage(Board, BoardSpan.AllTime, start, 9, id)), Shown(indexed.LoadPage(Board, BoardSpan.AllTime, start, 9, id)));
+                Assert.Equal(Shown(await counting.LoadPageAsync(Board, BoardSpan.AllTime, start, 9, id)), Shown(await indexed.LoadPageAsync(Board, BoardSpan.AllTime, start, 9, id)));
 
         using var redis = ConnectionMultiplexer.Connect(_place.Redis!);
         var server = redis.GetServer(redis.GetEndPoints()[0]);
@@ -57,34 +57,37 @@ public class RankIndexTests : IDisposable
     }
 
     [SkippableFact]
-    public void ABestTheIndexMissedIsMendedWhenThePlayerReads()
+    public async Task ABestTheIndexMissedIsMendedByThePlayersNextReport()
     {
         var indexed = Own(_place.Open());
-        string ann = indexed.FindOrCreateProfile("Ann").Id, bob = indexed.FindOrCreateProfile("Bob").Id;
-        indexed.ReportScore(ann, Board, 10);
-        indexed.ReportScore(bob, Board, 20);
-        Assert.Equal(2, indexed.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann).Own!.Rank);
+        string ann = (await indexed.FindOrCreateProfileAsync("Ann")).Id, bob = (await indexed.FindOrCreateProfileAsync("Bob")).Id;
+        await indexed.ReportScoreAsync(ann, Board, 10);
+        await indexed.ReportScoreAsync(bob, Board, 20);
+        Assert.Equal(2, (await indexed.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann)).Own!.Rank);
 
-        // A server that stopped between the database and the index: Ann's new best is only in the database.
-        Counting().ReportScore(ann, Board, 30);
-        var page = indexed.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann);
+        // A server that stopped between the database and the index: Ann's new best is only in the database,
+        // until her next report, which is no best but puts her bests as they stand.
+        await Counting().ReportScoreAsync(ann, Board, 30);
+        Assert.Equal(2, (await indexed.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann)).Own!.Rank);
+        await indexed.ReportScoreAsync(ann, Board, 1);
+        var page = await indexed.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann);
         Assert.Equal((1, 30L), (page.Own!.Rank, page.Own.Value));
         Assert.Equal(["Ann", "Bob"], page.Rows.Select(r => r.Name));
     }
 
     [SkippableFact]
-    public void WithoutItsRedisTheStoreRanksByCountingAndLosesNoWrite()
+    public async Task WithoutItsRedisTheStoreRanksByCountingAndLosesNoWrite()
     {
         var redis = PrivateRedis.Start();
         var store = Own(ServicesStores.Open(_place.Address, _place.DataDir, redis: redis.Configuration));
-        string ann = store.FindOrCreateProfile("Ann").Id;
-        store.ReportScore(ann, Board, 5);
-        Assert.Equal(1, store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann).Own!.Rank);
+        string ann = (await store.FindOrCreateProfileAsync("Ann")).Id;
+        await store.ReportScoreAsync(ann, Board, 5);
+        Assert.Equal(1, (await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 5, ann)).Own!.Rank);
         redis.Dispose();
 
-        string bob = store.FindOrCreateProfile("Bob").Id;
-        store.ReportScore(bob, Board, 9);
-        var page = store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 5, ann);
+        string bob = (await store.FindOrCreateProfileAsync("Bob")).Id;
+        await store.ReportScoreAsync(bob, Board, 9);
+        var page = await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 5, ann);
         Assert.Equal([(1, "Bob", 9L), (2, "Ann", 5L)], page.Rows.Select(r => (r.Rank, r.Name, r.Value)));
     }
 }

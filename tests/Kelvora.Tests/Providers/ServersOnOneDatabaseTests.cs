@@ -35,6 +35,16 @@ public class ServersOnOneDatabaseTests : IDisposable
     }
 
     // Two sign-ins hashed at once and sixteen queued, whatever this machine's cores: the bursts below fit.
+    /// <summary>"/readyz" keeps the store's answer for a second: asked again until it says ready, or for 20 s.</summary>
+    private static async Task<HttpStatusCode> ReadyOnceBack(RawClient raw)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        HttpStatusCode status;
+        while ((status = (await raw.Send(HttpMethod.Get, "/readyz", null)).Status) != HttpStatusCode.OK && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        return status;
+    }
+
     private RawClient Server(string database, RateOptions? signIns = null) =>
         Own(new RawClient(Own(new SharedServer(store: database,
             configure: o => (signIns == null ? o : o with { SignIns = signIns }) with { ConcurrentSignIns = 2 })).Address));
@@ -63,14 +73,14 @@ public class ServersOnOneDatabaseTests : IDisposable
         {
             string database = SharedDatabase();
             using var start = new Barrier(8);
-            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
             {
                 start.SignalAndWait();
                 try
                 {
                     using var store = ServicesStores.Open(database, Own(new TempFolder()).Path);
-                    store.Probe();
-                    return null;
+                    await store.ProbeAsync();
+                    return (string?)null;
                 }
                 catch (Exception e) { return $"{e.GetType().Name}: {e.Message}"; }
             })));
@@ -103,7 +113,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         foreach (var pair in outcomes.Chunk(2))
             Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Conflict], pair.Select(o => o.Status).Order());
         using var store = ServicesStores.Open(database, Own(new TempFolder()).Path);
-        Assert.All(names, name => Assert.NotNull(store.FindProfile(ProfileName.Key(name))));
+        foreach (var name in names) Assert.NotNull(await store.FindProfileAsync(ProfileName.Key(name)));
         Assert.Equal(names.Count, outcomes.Where(o => o.Account != null).Select(o => o.Account!.Id).Distinct().Count());
     }
 
@@ -157,7 +167,7 @@ public class ServersOnOneDatabaseTests : IDisposable
             for (int i = 0; i < players.Count; i++)
             {
                 long acknowledged = load.AcknowledgedOf(i);
-                var own = store.LoadPage(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id).Own;
+                var own = (await store.LoadPageAsync(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id)).Own;
                 Assert.True(acknowledged > 0 && own != null && own.Value >= acknowledged, $"P{i}: {acknowledged} was acknowledged, {own?.Value} is stored");
             }
         }
@@ -193,11 +203,11 @@ public class ServersOnOneDatabaseTests : IDisposable
         cluster.StartServer();
         await load.Await(100);
         await load.DisposeAsync();
-        Assert.Equal(HttpStatusCode.OK, (await raw.Send(HttpMethod.Get, "/readyz", null)).Status);
+        Assert.Equal(HttpStatusCode.OK, await ReadyOnceBack(raw));
         using var store = ServicesStores.Open(cluster.Url(), server.Dir.Path);
         for (int i = 0; i < players.Count; i++)
         {
-            var own = store.LoadPage(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id).Own;
+            var own = (await store.LoadPageAsync(Solo, BoardSpan.AllTime, PageStart.TopScores, 10, players[i].Id)).Own;
             Assert.True(own != null && own.Value >= load.AcknowledgedOf(i), $"P{i}: {load.AcknowledgedOf(i)} was acknowledged, {own?.Value} is stored");
         }
         Assert.NotEmpty(server.Lines("not answering"));
@@ -215,7 +225,7 @@ public class ServersOnOneDatabaseTests : IDisposable
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await raw.TrySignIn("Ann")).Status);
 
         cluster.StartServer();
-        Assert.Equal(HttpStatusCode.OK, (await raw.Send(HttpMethod.Get, "/readyz", null)).Status);
+        Assert.Equal(HttpStatusCode.OK, await ReadyOnceBack(raw));
         var ann = await raw.SignIn("Ann");
         Assert.Equal(HttpStatusCode.NoContent, (await raw.Report(Solo, 3, ann.Token)).Status);
     }

@@ -17,47 +17,47 @@ public sealed class StoreBoundsTests : IDisposable
     private string DbPath => _dir.File(SqliteServicesStore.FileName);
 
     [Fact]
-    public void AnAccountKeepsABoundedNumberAndSizeOfSavedGamesAndARefusalSaysWhichBound()
+    public async Task AnAccountKeepsABoundedNumberAndSizeOfSavedGamesAndARefusalSaysWhichBound()
     {
         using var store = SqliteServicesStore.InFolder(_dir.Path);
         var checks = new CheckedStore(store, ServicesEntry.Default);
-        string ann = store.FindOrCreateProfile("Ann").Id, bob = store.FindOrCreateProfile("Bob").Id;
-        CommitOutcome Commit(string who, string file, int bytes) =>
-            checks.CommitSave(who, file, new byte[bytes], null, 0, store.OpenSave(who, file).Version, 0, SaveConflictRule.UseLastKnownGood);
+        string ann = (await store.FindOrCreateProfileAsync("Ann")).Id, bob = (await store.FindOrCreateProfileAsync("Bob")).Id;
+        async Task<CommitOutcome> Commit(string who, string file, int bytes) =>
+            await checks.CommitSaveAsync(who, file, new byte[bytes], null, 0, (await store.OpenSaveAsync(who, file)).Version, 0, SaveConflictRule.UseLastKnownGood);
 
-        for (int i = 0; i < ServicesLimits.MaxSavesPerAccount; i++) Commit(ann, "slot" + i, 10);
-        var count = Assert.Throws<ServicesRefusedException>(() => Commit(ann, "one-more", 10));
+        for (int i = 0; i < ServicesLimits.MaxSavesPerAccount; i++) await Commit(ann, "slot" + i, 10);
+        var count = await Assert.ThrowsAsync<ServicesRefusedException>(() => Commit(ann, "one-more", 10));
         Assert.Contains($"at most {ServicesLimits.MaxSavesPerAccount} saved games", count.Message);
-        Assert.True(Commit(ann, "slot0", 20).Written, "rewriting a slot it has is no new slot");
+        Assert.True((await Commit(ann, "slot0", 20)).Written, "rewriting a slot it has is no new slot");
 
-        for (int i = 0; i < 4; i++) Commit(bob, "big" + i, ServicesLimits.MaxSaveBytes);
-        var bytes = Assert.Throws<ServicesRefusedException>(() => Commit(bob, "small", 1));
+        for (int i = 0; i < 4; i++) await Commit(bob, "big" + i, ServicesLimits.MaxSaveBytes);
+        var bytes = await Assert.ThrowsAsync<ServicesRefusedException>(() => Commit(bob, "small", 1));
         Assert.Contains($"at most {ServicesLimits.MaxSaveBytesPerAccount} bytes together", bytes.Message);
-        Assert.Equal(new SaveUsage(4, 4L * ServicesLimits.MaxSaveBytes), store.SavesOf(bob, ""));
-        Assert.Equal(0, store.OpenSave(bob, "small").Version);
+        Assert.Equal(new SaveUsage(4, 4L * ServicesLimits.MaxSaveBytes), await store.SavesOfAsync(bob, ""));
+        Assert.Equal(0, (await store.OpenSaveAsync(bob, "small")).Version);
     }
 
     [Fact]
-    public void AnAccountCountsABoundedNumberOfEvents()
+    public async Task AnAccountCountsABoundedNumberOfEvents()
     {
         using var store = SqliteServicesStore.InFolder(_dir.Path);
         var checks = new CheckedStore(store, ServicesEntry.Default);
-        string ann = store.FindOrCreateProfile("Ann").Id;
-        for (int i = 0; i < ServicesLimits.MaxEventsPerAccount; i++) checks.AddEventSteps(ann, "event" + i, 1);
-        Assert.Contains("at most", Assert.Throws<ServicesRefusedException>(() => checks.AddEventSteps(ann, "one-more", 1)).Message);
-        checks.AddEventSteps(ann, "event0", 2);
-        Assert.Equal((ServicesLimits.MaxEventsPerAccount, 3UL), (store.LoadEvents(ann).Count, store.LoadEvents(ann).Single(e => e.Id == "event0").Count));
+        string ann = (await store.FindOrCreateProfileAsync("Ann")).Id;
+        for (int i = 0; i < ServicesLimits.MaxEventsPerAccount; i++) await checks.AddEventStepsAsync(ann, "event" + i, 1);
+        Assert.Contains("at most", (await Assert.ThrowsAsync<ServicesRefusedException>(() => checks.AddEventStepsAsync(ann, "one-more", 1))).Message);
+        await checks.AddEventStepsAsync(ann, "event0", 2);
+        Assert.Equal((ServicesLimits.MaxEventsPerAccount, 3UL), ((await store.LoadEventsAsync(ann)).Count, (await store.LoadEventsAsync(ann)).Single(e => e.Id == "event0").Count));
     }
 
     [Fact]
-    public void ATopPageReadDoesNoWorkInProportionToTheBoard()
+    public async Task ATopPageReadDoesNoWorkInProportionToTheBoard()
     {
-        long small = StepsOfAPageRead(rows: 300), large = StepsOfAPageRead(rows: 30_000);
+        long small = await StepsOfAPageRead(rows: 300), large = await StepsOfAPageRead(rows: 30_000);
         Assert.True(large < small * 2, $"a top page cost {small} steps on 300 rows and {large} on 30 000");
     }
 
     /// <summary>The SQLite steps of one top page with the asking player's row, on a board of that many rows.</summary>
-    private long StepsOfAPageRead(int rows)
+    private async Task<long> StepsOfAPageRead(int rows)
     {
         using var dir = new TempFolder();
         long steps = 0;
@@ -68,14 +68,14 @@ public sealed class StoreBoundsTests : IDisposable
                 if (counting) steps++;
                 return 0;
             }, null));
-        string top = store.FindOrCreateProfile("Top").Id;
-        store.ReportScore(top, Board, 1_000_000);
+        string top = (await store.FindOrCreateProfileAsync("Top")).Id;
+        await store.ReportScoreAsync(top, Board, 1_000_000);
         Fill(Path.Combine(dir.Path, SqliteServicesStore.FileName), rows - 1);
-        var warm = store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 25, top);
+        var warm = await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 25, top);
         Assert.Equal(rows, warm.Count);
         Assert.Equal((1, 25), (warm.Own!.Rank, warm.Rows.Count));
         counting = true;
-        store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 25, top);
+        await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 25, top);
         return steps;
     }
 
@@ -108,23 +108,24 @@ public sealed class StoreBoundsTests : IDisposable
     }
 
     [Fact]
-    public void APlayerCentredPageReadsTheRowsAroundThePlayerWithTheirRanks()
+    public async Task APlayerCentredPageReadsTheRowsAroundThePlayerWithTheirRanks()
     {
         var clock = new ManualClock(DateTimeOffset.UtcNow);
         using var store = SqliteServicesStore.InFolder(_dir.Path, clock);
-        var ids = Enumerable.Range(0, 12).Select(i => store.FindOrCreateProfile("P" + i).Id).ToList();
+        var ids = new List<string>();
+        for (int i = 0; i < 12; i++) ids.Add((await store.FindOrCreateProfileAsync("P" + i)).Id);
         for (int i = 0; i < ids.Count; i++)
         {
-            store.ReportScore(ids[i], Board, i / 2); // ties in pairs, the earlier report first
+            await store.ReportScoreAsync(ids[i], Board, i / 2); // ties in pairs, the earlier report first
             clock.Now += TimeSpan.FromMilliseconds(10);
         }
-        (int Rank, long Value)[] Around(int who, int rows) =>
-            [.. store.LoadPage(Board, BoardSpan.AllTime, PageStart.PlayerCentered, rows, ids[who]).Rows.Select(r => (r.Rank, r.Value))];
+        async Task<(int Rank, long Value)[]> Around(int who, int rows) =>
+            [.. (await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, rows, ids[who])).Rows.Select(r => (r.Rank, r.Value))];
 
-        Assert.Equal([(6, 3L), (7, 2L), (8, 2L), (9, 1L), (10, 1L)], Around(5, 5));
-        Assert.Equal([(1, 5L), (2, 5L), (3, 4L)], Around(11, 3));
-        Assert.Equal([(10, 1L), (11, 0L), (12, 0L)], Around(0, 3));
-        Assert.Equal(12, store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 3, null).Count);
+        Assert.Equal([(6, 3L), (7, 2L), (8, 2L), (9, 1L), (10, 1L)], await Around(5, 5));
+        Assert.Equal([(1, 5L), (2, 5L), (3, 4L)], await Around(11, 3));
+        Assert.Equal([(10, 1L), (11, 0L), (12, 0L)], await Around(0, 3));
+        Assert.Equal(12, (await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 3, null)).Count);
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public sealed class StoreBoundsTests : IDisposable
     }
 
     [Fact]
-    public void AnOlderDatabaseGetsNameKeysAndBoardTotalsAndNamesThatNowFoldTogetherKeepTheirAccounts()
+    public async Task AnOlderDatabaseGetsNameKeysAndBoardTotalsAndNamesThatNowFoldTogetherKeepTheirAccounts()
     {
         using (var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -174,8 +175,8 @@ public sealed class StoreBoundsTests : IDisposable
             command.ExecuteNonQuery();
         }
         using var store = SqliteServicesStore.InFolder(_dir.Path);
-        Assert.Equal("a", store.FindOrCreateProfile("Strasse").Id);
-        var page = store.LoadPage(Board, BoardSpan.AllTime, PageStart.TopScores, 10, "b");
+        Assert.Equal("a", (await store.FindOrCreateProfileAsync("Strasse")).Id);
+        var page = await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.TopScores, 10, "b");
         Assert.Equal((2L, 1, "STRASSE"), (page.Count, page.Own!.Rank, page.Own.Name));
     }
 }

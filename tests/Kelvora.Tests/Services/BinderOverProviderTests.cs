@@ -36,11 +36,11 @@ public class BinderOverProviderTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("{\"level\":3,\"name\":\"Émile\"} ⚽")]
-    public void WhatIsSavedLoadsBackTheSameAndDeletingLeavesAnEmptyGame(string text)
+    public async Task WhatIsSavedLoadsBackTheSameAndDeletingLeavesAnEmptyGame(string text)
     {
         Assert.True(Await<bool>(done => _binder.SaveCloud("progress.json", text, done)));
         using (var store = SqliteServicesStore.InFolder(_dir.Path))
-            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), store.OpenSave(_rig.Client.LocalUser.id, "progress.json").Length);
+            Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), (await store.OpenSaveAsync(_rig.Client.LocalUser.id, "progress.json")).Length);
         Assert.Equal((true, text), Await<(bool, string?)>(done => _binder.LoadCloud("progress.json", (ok, t) => done((ok, t)))));
 
         Assert.True(Await<bool>(done => _binder.DeleteCloud("progress.json", done)));

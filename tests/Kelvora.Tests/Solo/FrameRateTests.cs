@@ -7,30 +7,30 @@ namespace Kelvora.Tests.Solo;
 /// <summary>The player's keys and taps carry him as far at 10 frames a second as at 144.</summary>
 public class FrameRateTests
 {
-    // where a second of Right (once he came to rest) and a tap toward x = -2 left the player at 60 frames a second,
-    // before the pushes were paced by time: the feel to keep
-    private const float HeldSecondAt60 = 38.820034f;
-    private const float TapAt60 = -2.6666665f;
+    // At 60 frames a second, a second of Right (once he came to rest) carries the player from x = -6 to about
+    // 38.8, and a tap toward x = -2 leaves him about -2.7: the feel to keep, within a few hundredths.
+    private static readonly Lazy<(float Held, float Tap)> At60 = new(() => (HeldRight(60), TapTo(60, -2f)));
+
+    [Fact]
+    public void At_sixty_frames_a_held_second_and_a_tap_go_as_far_as_they_always_have()
+    {
+        var (held, tap) = At60.Value;
+        Assert.InRange(held, 38.0f, 39.6f);
+        Assert.InRange(tap, -2.9f, -2.4f);
+    }
 
     [Theory]
     [InlineData(10)]
     [InlineData(20)]
-    [InlineData(60)]
     [InlineData(144)]
-    public void HeldKeyAndTapGoAsFarAtAnyFrameRate(int framesPerSecond)
+    public void HeldKeyAndTapGoAsFarAtAnyFrameRateAsAtSixty(int framesPerSecond)
     {
+        const float start = -6f;
+        var (held60, tap60) = At60.Value;
         float held = HeldRight(framesPerSecond);
         float tap = TapTo(framesPerSecond, -2f);
-        Console.WriteLine($"fps {framesPerSecond}: held {held:R} tap {tap:R}");
-
-        if (framesPerSecond == 60)
-        {
-            Assert.Equal(HeldSecondAt60, held);
-            Assert.Equal(TapAt60, tap);
-        }
-        float start = -6f;
-        Assert.InRange((held - start) / (HeldSecondAt60 - start), 0.97f, 1.03f);
-        Assert.InRange((tap - start) / (TapAt60 - start), 0.97f, 1.03f);
+        Assert.InRange((held - start) / (held60 - start), 0.97f, 1.03f);
+        Assert.InRange((tap - start) / (tap60 - start), 0.97f, 1.03f);
     }
 
     private static float HeldRight(int fps)

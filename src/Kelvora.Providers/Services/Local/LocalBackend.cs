@@ -21,9 +21,11 @@ internal sealed class LocalBackend(Func<IServicesStore> open, ServicesEntry entr
 
     private string ProfileId => _profileId ?? throw new ServicesRefusedException("Not signed in.", notSignedIn: true);
 
-    public Task<SignInResult> SignIn(string name) => Task.Run(() =>
+    // Every call leaves the caller's thread at once: the file store does its work where it is called,
+    // and the game calls from its frame.
+    public Task<SignInResult> SignIn(string name) => Task.Run(async () =>
     {
-        var profile = Store.FindOrCreateProfile(name);
+        var profile = await Store.FindOrCreateProfileAsync(name);
         _profileId = profile.Id;
         return SignInResult.Ok(profile.Id, profile.Name);
     });
@@ -31,43 +33,43 @@ internal sealed class LocalBackend(Func<IServicesStore> open, ServicesEntry entr
     public void SignOut() => _profileId = null;
 
     // Not signed in is told before the store is touched.
-    private Task For(Action<CheckedStore, string> work) => Task.Run(() =>
-    {
-        string me = ProfileId;
-        work(_store.Value, me);
-    });
-
-    private Task<T> For<T>(Func<CheckedStore, string, T> work) => Task.Run(() =>
+    private Task For(Func<CheckedStore, string, Task> work) => Task.Run(() =>
     {
         string me = ProfileId;
         return work(_store.Value, me);
     });
 
-    public Task ReportScore(string board, long value) => For((s, me) => s.ReportScore(me, board, value));
+    private Task<T> For<T>(Func<CheckedStore, string, Task<T>> work) => Task.Run(() =>
+    {
+        string me = ProfileId;
+        return work(_store.Value, me);
+    });
+
+    public Task ReportScore(string board, long value) => For((s, me) => s.ReportScoreAsync(me, board, value));
 
     public Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count) =>
-        For((s, me) => s.LoadPage(me, board, span, start, count));
+        For((s, me) => s.LoadPageAsync(me, board, span, start, count));
 
-    public Task<SaveSlot> OpenSave(string fileName) => For((s, me) => s.OpenSave(me, fileName));
+    public Task<SaveSlot> OpenSave(string fileName) => For((s, me) => s.OpenSaveAsync(me, fileName));
 
     public Task<CommitOutcome> CommitSave(string fileName, byte[] data, SavedGameMetadataUpdate update, SaveSlot opened,
-        SaveConflictRule strategy) => For((s, me) => s.CommitSave(me, fileName, data, update.Description,
+        SaveConflictRule strategy) => For((s, me) => s.CommitSaveAsync(me, fileName, data, update.Description,
         (long?)update.PlayedTime?.TotalMilliseconds, opened.Version, opened.PlayedMs, strategy));
 
-    public Task<byte[]> ReadSave(string fileName) => For((s, me) => s.ReadSave(me, fileName));
+    public Task<byte[]> ReadSave(string fileName) => For((s, me) => s.ReadSaveAsync(me, fileName));
 
-    public Task DeleteSave(string fileName) => For((s, me) => s.DeleteSave(me, fileName));
+    public Task DeleteSave(string fileName) => For((s, me) => s.DeleteSaveAsync(me, fileName));
 
     public Task SetAchievementPercent(string achievementId, double percent) =>
-        For((s, me) => s.SetAchievementPercent(me, achievementId, percent));
+        For((s, me) => s.SetAchievementPercentAsync(me, achievementId, percent));
 
-    public Task AddAchievementSteps(string achievementId, int steps) => For((s, me) => s.AddAchievementSteps(me, achievementId, steps));
+    public Task AddAchievementSteps(string achievementId, int steps) => For((s, me) => s.AddAchievementStepsAsync(me, achievementId, steps));
 
-    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => For((s, me) => s.Store.LoadAchievements(me));
+    public Task<IReadOnlyList<AchievementRow>> LoadAchievements() => For((s, me) => s.Store.LoadAchievementsAsync(me));
 
-    public Task AddEventSteps(string eventId, uint steps) => For((s, me) => s.AddEventSteps(me, eventId, steps));
+    public Task AddEventSteps(string eventId, uint steps) => For((s, me) => s.AddEventStepsAsync(me, eventId, steps));
 
-    public Task<IReadOnlyList<EventRow>> LoadEvents() => For((s, me) => s.Store.LoadEvents(me));
+    public Task<IReadOnlyList<EventRow>> LoadEvents() => For((s, me) => s.Store.LoadEventsAsync(me));
 
     public void Dispose()
     {
