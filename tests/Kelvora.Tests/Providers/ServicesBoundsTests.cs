@@ -74,7 +74,7 @@ public sealed class ServicesBoundsTests : IDisposable
         {
             using var store = Kelvora.Services.Store.SqliteServicesStore.InFolder(dir);
             var (salt, hash) = SecretHash.Make(secret);
-            store.CreateProfile("Ann\uFE0F", ProfileName.Key("Ann\uFE0F"), salt, hash);
+            store.CreateProfileAsync("Ann\uFE0F", ProfileName.Key("Ann\uFE0F"), salt, hash).GetAwaiter().GetResult();
         });
         var raw = Own(new RawClient(server.Address));
         Assert.Equal("Ann\uFE0F", (await raw.SignIn("Ann\uFE0F", secret)).Name);
