@@ -28,8 +28,13 @@ internal sealed class MatchService : IDisposable
     public readonly OnlineResults Results;
     private readonly List<IDisposable> _owned = [];
 
-    public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null)
+    private readonly string? _store;
+
+    /// <param name="store">The API's store: null for SQLite in <see cref="Dir"/>, or a postgres:// address.</param>
+    public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null,
+        string? store = null)
     {
+        _store = store;
         Results = new OnlineResults(AddLog, retryWait: TimeSpan.FromMilliseconds(100));
         Rooms = RoomService.Start(new RoomServiceOptions
         {
@@ -44,7 +49,7 @@ internal sealed class MatchService : IDisposable
 
     /// <summary>An API server on this service's store and matchmaker, as another machine behind the same address would be; the caller ends it.</summary>
     public ServicesHost StartApi() =>
-        ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
+        ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Store = _store, Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
             .GetAwaiter().GetResult();
 
     private void AddLog(string line) { lock (Log) Log.Add(line); }

@@ -51,12 +51,54 @@ public sealed class MatchedGamesTests
             if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the shard credited no match:\n" + string.Join('\n', service.Log.TakeLast(20)));
             Thread.Sleep(20);
         }
-        var board = (await service.Api.Store!.LoadPageAsync(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime,
-            Kelvora.Services.PageStart.TopScores, 10, null)).Rows.ToDictionary(r => r.Name, r => r.Value);
-        Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) }, board);
+        Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) },
+            await OnlineBoard(service.Api.Store!));
         // Neither game reported to it: the server's answer told them it keeps that board itself.
         foreach (var g in new[] { master, other }) Assert.DoesNotContain(g.Lines, l => l.Contains("score report failed"));
         Assert.True(service.Logged(l => l.Contains("results: match '") && l.Contains("agreed")), string.Join('\n', service.Log));
+    }
+
+    /// <summary>The online board's all-time rows of a store, by name.</summary>
+    private static async Task<Dictionary<string, long>> OnlineBoard(Kelvora.Services.Store.IServicesStore store) =>
+        (await store.LoadPageAsync(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime, Kelvora.Services.PageStart.TopScores, 10, null))
+            .Rows.ToDictionary(r => r.Name, r => r.Value);
+
+    [SkippableFact]
+    public async Task A_shard_process_of_its_own_credits_its_matches_to_the_database_the_api_servers_share()
+    {
+        Skip.If(PrivateRedis.FindServer() is null, "redis-server is not installed (bash .ci/run installs it)");
+        Skip.If(!Kelvora.Tests.Databases.TestPostgres.Available, Kelvora.Tests.Databases.TestPostgres.Missing);
+        using var redis = PrivateRedis.Start();
+        string database = Kelvora.Tests.Databases.TestPostgres.NewDatabase();
+        string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+        using var matchmaker = new MatchService(redis: redis.Configuration, ticketKey: key, role: ServerRole.Matchmaker, store: database);
+        using var shard = new ShardProcess(redis.Configuration, key, "--store", database);
+        using var mux = ConnectionMultiplexer.Connect(redis.Configuration);
+        var directory = new RedisShardDirectory(mux.GetDatabase());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (directory.Live().GetAwaiter().GetResult().Count < 1)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("the shard process never registered: " + string.Join(" | ", shard.Lines));
+            Thread.Sleep(100);
+        }
+        using var games = new TwoGames();
+        string[] via = ["--services", matchmaker.Api.Address.GetLeftPart(UriPartial.Authority)];
+        var master = games.StartVia("master", null, "Beginner", seconds: 40, matchSeconds: 20, via);
+        master.WaitFor("Looking for random room");
+        var other = games.StartVia("other", null, "Beginner", seconds: 40, matchSeconds: 20, via);
+        master.WaitForExit();
+        other.WaitForExit();
+        AssertPlayedOneMatch(master, other);
+
+        clock.Restart();
+        while ((await OnlineBoard(matchmaker.Api.Store!)).Count < 2)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(15)) Assert.Fail("the shard credited no match: " + string.Join('\n', shard.Lines.TakeLast(20)));
+            Thread.Sleep(50);
+        }
+        Assert.Equal(new Dictionary<string, long> { ["master"] = RecordedOnlineScore(master), ["other"] = RecordedOnlineScore(other) },
+            await OnlineBoard(matchmaker.Api.Store!));
+        Assert.Contains(shard.Lines, l => l.Contains("results: the matches these shards host are credited to"));
     }
 
     [SkippableFact]
