@@ -34,7 +34,7 @@ internal sealed class BenchPlayer
 
     public void StartPlaying()
     {
-        ViewId = Client.Instantiate("Player", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
+        ViewId = Client.Instantiate("Player", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: ["RPC_moveLeft"]);
         Client.RegisterStream(ViewId, w => { w.Write(new Vector3(CallsSent, 0.5f, 0)); w.Write(Quaternion.Identity); }, _ => { });
         Client.ObjectCreated += Follow;
         foreach (var o in Client.Objects.Values) Follow(o);

@@ -7,8 +7,8 @@ using Kelvora.RoomsBench;
 using Kelvora.RoomsBench.Attacks;
 
 // Load benchmark of the room server on loopback: R rooms of two clients, each client sending 50 calls
-// a second to all and streaming its player 10 times a second. Load clients poll once a frame, as a game
-// does; a few probe rooms poll without pause so their latency is the relay's, not the frame's.
+// a second to all and streaming its player at the settings' send rate (20 times a second). Load clients
+// poll once a frame, as a game does; a few probe rooms poll without pause so their latency is the relay's, not the frame's.
 var roomsOption = new Option<int>("--rooms") { Description = "Rooms of two clients, probe rooms included", DefaultValueFactory = _ => 100 };
 var secondsOption = new Option<int>("--seconds") { Description = "Measured seconds, after set-up and the warm-up", DefaultValueFactory = _ => 15 };
 var threadsOption = new Option<int>("--threads") { Description = "Client driver threads", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount - 4, 2, 8) };
@@ -114,7 +114,8 @@ internal static class Bench
         int states = pairs.Sum(p => p.Creator.StatesRead + p.Joiner.StatesRead);
         double window = measure.Wall.TotalSeconds;
         string frames = config.ClientHz > 0 ? $"{config.ClientHz} Hz frames" : "a poll every millisecond";
-        Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s");
+        Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s; "
+            + $"each client sends {BenchPlayer.CallsPerSecond} calls and {settings.SendRate} stream states a second");
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
         Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
         if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}; server memory 15 s after it ended: {memoryAfter}");

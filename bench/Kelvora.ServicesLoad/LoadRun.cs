@@ -26,6 +26,8 @@ internal sealed class KindFigures(string name)
     }
 
     public long Ok => Interlocked.Read(ref _ok);
+
+    public double Rate(double seconds) => Ok / seconds;
     public long Count => _latencyMs.Count;
 
     public string Line(double seconds)
@@ -70,7 +72,8 @@ internal static class LoadRun
                     if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
                     next += interval;
                 }
-                var player = players[(int)((w + n * options.Clients) % players.Count)];
+                int index = (int)((w + n * options.Clients) % players.Count);
+                var player = players[index];
                 var http = clients.For(w, player.Address);
                 bool read = random.NextDouble() < options.ReadShare;
                 var kind = options.Ceiling ? ceiling : read ? reads : reports;
@@ -80,7 +83,9 @@ internal static class LoadRun
                         ? new HttpRequestMessage(HttpMethod.Get, $"/v1/boards/{options.Board}?span=AllTime&start={options.Start}&count=10")
                         : new HttpRequestMessage(HttpMethod.Post, $"/v1/boards/{options.Board}/scores")
                         {
-                            Content = JsonContent.Create(new { value = random.NextInt64(options.MaxScore + 1) }, options: ApiClients.Json),
+                            // Each player plays at a level of its own, so the readers' own rows spread over the whole board.
+                            Content = JsonContent.Create(new { value = random.NextInt64(options.MaxScore * (index + 1) / players.Count + 1) },
+                                options: ApiClients.Json),
                         };
                 if (!options.Ceiling) request.Headers.Authorization = new("Bearer", player.Token);
                 long started = Stopwatch.GetTimestamp();

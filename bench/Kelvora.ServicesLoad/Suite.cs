@@ -46,7 +46,9 @@ internal static class Suite
         if (options.WithoutRedis) setups.Add(("PostgreSQL, ranks counted, 1 server", 1, true, false));
         if (options.Only is { Length: > 0 } only)
             setups.RemoveAll(s => !only.Contains(KeyOf(s.Name, s.Servers, s.Postgres, s.Redis)));
-        bool ceilingDone = false;
+        double ceiling = 0;
+        // Each row's figure on the first board size, which the same row on the larger boards is compared with.
+        var firstSize = new Dictionary<string, (int Size, double Rate)>();
         try
         {
             foreach (int size in options.Sizes)
@@ -64,18 +66,20 @@ internal static class Suite
                     try
                     {
                         using var api = new ApiClients([.. servers.Select(s => s.Address)], 64);
-                        if (!ceilingDone)
-                        {
-                            using var one = new ApiClients([servers[0].Address], 64);
-                            Measure(Say, "ceiling: a constant answer (/healthz), 1 server", one, [new Player("-", "", "", 0)], Load(options, 0, "TopScores", ceiling: true));
-                            ceilingDone = true;
-                        }
-                        var players = await SignIns.Run(api, "load", options.Players);
                         string label = $"{setup.Name}, {size:N0} rows";
-                        Measure(Say, label + ", score reports", api, players, Load(options, 0, "TopScores"));
-                        if (setup.Redis) WaitForIndex(redis, players, api);
-                        Measure(Say, label + ", top pages", api, players, Load(options, 1, "TopScores"));
-                        Measure(Say, label + ", centred pages", api, players, Load(options, 1, "PlayerCentered"));
+                        // The reference of every row: the same server (the first), on the same core, answering a constant.
+                        using (var one = new ApiClients([servers[0].Address], 64))
+                            ceiling = Measure(Say, label + ", ceiling (/healthz)", one, [new Player("-", "", "", 0)], Load(options, 0, "TopScores", ceiling: true),
+                                null, null);
+                        var players = await SignIns.Run(api, "load", options.Players);
+                        foreach (var (kind, share, start) in new[] { ("score reports", 0.0, "TopScores"), ("top pages", 1.0, "TopScores"), ("centred pages", 1.0, "PlayerCentered") })
+                        {
+                            if (kind == "top pages" && setup.Redis) WaitForIndex(redis, players, api);
+                            string row = setup.Name + ", " + kind;
+                            double rate = Measure(Say, $"{label}, {kind}", api, players, Load(options, share, start), ceiling * setup.Servers,
+                                firstSize.TryGetValue(row, out var first) ? first : null);
+                            firstSize.TryAdd(row, (size, rate));
+                        }
                     }
                     finally
                     {
@@ -101,10 +105,22 @@ internal static class Suite
     private static LoadOptions Load(SuiteOptions o, double readShare, string start, bool ceiling = false) =>
         new(o.Clients, o.Seconds, 1, 0, readShare, Board, start, MaxScore, ceiling);
 
-    private static void Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load)
+    /// <summary>Drives the load and prints each kind's figures beside their references; gives the rate of the first kind.</summary>
+    /// <param name="ceiling">The constant answer's rate over the servers that take this load.</param>
+    /// <param name="first">The same row's rate on the first board size.</param>
+    private static double Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load, double? ceiling,
+        (int Size, double Rate)? first)
     {
         var kinds = LoadRun.Drive(api, players, load, out double seconds);
-        foreach (var kind in kinds.Where(k => k.Count > 0)) say($"{label,-62} {kind.Line(seconds)}");
+        var measured = kinds.Where(k => k.Count > 0).ToList();
+        foreach (var kind in measured)
+        {
+            double rate = kind.Rate(seconds);
+            string against = (ceiling is > 0 ? $"  {rate / ceiling.Value:F3}× the ceiling" : "")
+                + (first is { } f ? $", {rate / f.Rate:F2}× its figure at {f.Size:N0} rows" : "");
+            say($"{label,-62} {kind.Line(seconds)}{against}");
+        }
+        return measured.Count > 0 ? measured[0].Rate(seconds) : 0;
     }
 
     private static string NewDatabase(PrivatePostgres postgres)

@@ -23,4 +23,6 @@ public enum DisconnectCause : byte
     TicketRefused = 13,
     /// <summary>Told by the game's room session, never sent by a server: the matchmaker found no match.</summary>
     MatchmakingFailed = 14,
+    /// <summary>Kept calling methods the objects of its room do not list as remote calls.</summary>
+    RefusedCalls = 15,
 }

@@ -34,6 +34,8 @@ internal sealed class TextureCache : IDisposable
         {
             entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
             _entries.Add(texture, entry);
+            // kept once: on the GPU now, and read again from where the art is kept should it be uploaded anew
+            texture.LetGoOfPixels();
         }
         else if (entry.Version != texture.Version)
         {

@@ -22,48 +22,73 @@ internal sealed class ArtCache(string dataDir, string buildKey)
 
     public ArtCache(string dataDir) : this(dataDir, ThisBuild) { }
 
-    public IReadOnlyList<Texture2D> Textures(string set, Func<IReadOnlyList<Texture2D>> paint) =>
-        Kept(set, paint, WriteTexture, ReadTexture);
+    /// <summary>
+    /// The set's textures. Read from the file, each reads its pixels from it when first asked, can let
+    /// go of them once a host holds them on the GPU, and reads them again when asked (the file is held
+    /// open, so a newer build's start may replace it meanwhile).
+    /// </summary>
+    public IReadOnlyList<Texture2D> Textures(string set, Func<IReadOnlyList<Texture2D>> paint)
+    {
+        // should a file change under a running game, its textures are painted after all
+        var painted = new Lazy<IReadOnlyList<Texture2D>>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+        return Kept(set, () => painted.Value, WriteTexture,
+            (r, file) => ReadTexture(r, file, name => painted.Value.First(t => t.Name == name).Pixels), keepOpen: true);
+    }
 
     public IReadOnlyList<AudioClip> Clips(string set, Func<IReadOnlyList<AudioClip>> synthesise) =>
-        Kept(set, synthesise, WriteClip, ReadClip);
+        Kept(set, synthesise, WriteClip, (r, _) => ReadClip(r), keepOpen: false);
+
+    // The files textures read their pixels again from, open for as long as the process runs.
+    private static readonly List<FileStream> s_heldOpen = [];
 
     public string FileOf(string set) => Path.Combine(dataDir, Folder, $"{set}-{buildKey}.bin");
 
-    private IReadOnlyList<T> Kept<T>(string set, Func<IReadOnlyList<T>> make, Action<BinaryWriter, T> write, Func<BinaryReader, T> read)
+    private IReadOnlyList<T> Kept<T>(string set, Func<IReadOnlyList<T>> make, Action<BinaryWriter, T> write,
+        Func<BinaryReader, FileStream, T> read, bool keepOpen)
     {
         string file = FileOf(set);
-        if (TryRead(file, read) is { } kept) return kept;
+        if (TryRead(file, read, keepOpen) is { } kept) return kept;
         var made = make();
-        TryWrite(set, file, made, write);
-        return made;
+        // read back at once, so these too can be let go of
+        return TryWrite(set, file, made, write) && TryRead(file, read, keepOpen) is { } written ? written : made;
     }
 
-    private static List<T>? TryRead<T>(string file, Func<BinaryReader, T> read)
+    private static List<T>? TryRead<T>(string file, Func<BinaryReader, FileStream, T> read, bool keepOpen)
     {
+        FileStream? stream = null;
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1 << 16);
             var hash = new XxHash64();
             using var reader = new BinaryReader(new HashingStream(stream, hash), Encoding.UTF8);
             if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) return null;
             int count = reader.ReadInt32();
             if (count is < 0 or > 4096) return null;
             var items = new List<T>(count);
-            for (int i = 0; i < count; i++) items.Add(read(reader));
+            for (int i = 0; i < count; i++) items.Add(read(reader, stream));
             ulong expected = hash.GetCurrentHashAsUInt64();
             Span<byte> stored = stackalloc byte[8];
             stream.ReadExactly(stored);
-            return BitConverter.ToUInt64(stored) == expected && stream.Position == stream.Length ? items : null;
+            if (BitConverter.ToUInt64(stored) != expected || stream.Position != stream.Length) return null;
+            if (keepOpen)
+            {
+                lock (s_heldOpen) s_heldOpen.Add(stream);
+                stream = null;
+            }
+            return items;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
         {
             return null;
         }
+        finally
+        {
+            stream?.Dispose();
+        }
     }
 
     // A cache that cannot be written costs only the next start's painting.
-    private static void TryWrite<T>(string set, string file, IReadOnlyList<T> items, Action<BinaryWriter, T> write)
+    private static bool TryWrite<T>(string set, string file, IReadOnlyList<T> items, Action<BinaryWriter, T> write)
     {
         string temp = file + "." + Environment.ProcessId + ".tmp";
         try
@@ -83,10 +108,12 @@ internal sealed class ArtCache(string dataDir, string buildKey)
             File.Move(temp, file, overwrite: true);
             foreach (var old in Directory.EnumerateFiles(Path.GetDirectoryName(file)!, set + "-*.bin"))
                 if (old != file) File.Delete(old);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
         }
     }
 
@@ -98,14 +125,51 @@ internal sealed class ArtCache(string dataDir, string buildKey)
         w.Write(t.Pixels);
     }
 
-    private static Texture2D ReadTexture(BinaryReader r)
+    private static Texture2D ReadTexture(BinaryReader r, FileStream file, Func<string, byte[]> painted)
     {
         string name = r.ReadString();
         int width = r.ReadInt32(), height = r.ReadInt32();
         if (width is <= 0 or > 8192 || height is <= 0 or > 8192) throw new InvalidDataException("texture size");
-        var t = new Texture2D(name, width, height);
-        r.BaseStream.ReadExactly(t.Pixels);
-        return t;
+        long at = file.Position;
+        int length = width * height * 4;
+        // read through for the hashes only; the texture reads its pixels when a host asks for them
+        ulong hash = Skim(r.BaseStream, length);
+        var handle = file.SafeFileHandle;
+        return new Texture2D(name, width, height, () => ReadAt(handle, at, length, hash) ?? painted(name));
+    }
+
+    private static ulong Skim(Stream stream, int length)
+    {
+        var hash = new XxHash64();
+        Span<byte> buffer = stackalloc byte[16 * 1024];
+        for (int left = length; left > 0;)
+        {
+            int n = Math.Min(left, buffer.Length);
+            stream.ReadExactly(buffer[..n]);
+            hash.Append(buffer[..n]);
+            left -= n;
+        }
+        return hash.GetCurrentHashAsUInt64();
+    }
+
+    // The pixels as they were when the file was checked; null when the file changed since.
+    private static byte[]? ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long at, int length, ulong hash)
+    {
+        var pixels = new byte[length];
+        try
+        {
+            for (int done = 0; done < length;)
+            {
+                int n = RandomAccess.Read(file, pixels.AsSpan(done), at + done);
+                if (n == 0) return null;
+                done += n;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        return XxHash64.HashToUInt64(pixels) == hash ? pixels : null;
     }
 
     private static void WriteClip(BinaryWriter w, AudioClip c)

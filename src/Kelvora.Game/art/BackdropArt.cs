@@ -12,7 +12,7 @@ internal static class BackdropArt
 
     public static Texture2D Sky()
     {
-        var c = new Canvas(SkyW, SkyH);
+        using var c = new Canvas(SkyW, SkyH);
         c.Fill(Shapes.Rect(0, 0, SkyW, StandTop), Vertical(0, StandTop, Rgb(0x2E7FE8), Rgb(0xBFE9FF)));
         var rng = new Random(11);
         foreach (var (x, y, s) in new[] { (120f, 70f, 1f), (430f, 40f, 0.8f), (700f, 95f, 1.15f), (930f, 50f, 0.75f), (300f, 150f, 0.6f) })
@@ -101,7 +101,7 @@ internal static class BackdropArt
 
     public static Texture2D Field()
     {
-        var c = new Canvas(1024, 128);
+        using var c = new Canvas(1024, 128);
         Color light = Rgb(0x62CF52), dark = Rgb(0x4AB443);
         c.Fill(Shapes.Rect(0, 0, 1024, 128), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
@@ -118,7 +118,7 @@ internal static class BackdropArt
 
     public static Texture2D MiddlePole()
     {
-        var c = new Canvas(32, 256);
+        using var c = new Canvas(32, 256);
         Brush metal = (x, _) =>
         {
             float t = (x - 6) / 20f;
@@ -137,7 +137,7 @@ internal static class BackdropArt
 
     public static Texture2D Flag()
     {
-        var c = new Canvas(64, 64);
+        using var c = new Canvas(64, 64);
         var pole = Shapes.Line(14, 8, 14, 60, 4);
         c.Fill(pole.Grow(1.5f), Ink);
         c.Fill(pole, Rgb(0xF2F4F8));

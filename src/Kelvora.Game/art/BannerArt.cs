@@ -9,7 +9,7 @@ internal static class BannerArt
 {
     public static Texture2D Number(int n, string name)
     {
-        var c = new Canvas(256, 256);
+        using var c = new Canvas(256, 256);
         (Color Light, Color Dark) face = n switch { 3 => (RedLight, Red), 2 => (Gold, Orange), _ => (Rgb(0x7CF08E), Green) };
         var rim = Shapes.Circle(128, 128, 112);
         var inner = Shapes.Circle(128, 128, 94);
@@ -31,7 +31,7 @@ internal static class BannerArt
 
     public static Texture2D Goal()
     {
-        var c = new Canvas(512, 160);
+        using var c = new Canvas(512, 160);
         Ribbon(c, 8, 20, 504, 132, Red, RedDark);
         Lettering.Confetti(c, 7, 34, (x, y) => x < 88 || x > 424 || y < 16 || y > 140);
         Lettering.Draw(c, "GOAL!", 256, 76, 11.5f, GoldLight, Orange, 7);
@@ -40,7 +40,7 @@ internal static class BannerArt
 
     public static Texture2D Result(string text, string name, Color main, Color dark, Color top, Color bottom, bool confetti)
     {
-        var c = new Canvas(512, 192);
+        using var c = new Canvas(512, 192);
         Ribbon(c, 6, 34, 506, 158, main, dark);
         if (confetti) Lettering.Confetti(c, 3, 40, (x, y) => x < 50 || x > 462 || y < 30 || y > 164);
         float cell = Lettering.FitCell(text, 384, 92);
@@ -50,7 +50,7 @@ internal static class BannerArt
 
     public static Texture2D GameOver()
     {
-        var c = new Canvas(512, 160);
+        using var c = new Canvas(512, 160);
         Ribbon(c, 8, 20, 504, 132, Rgb(0x4A2A6E), Rgb(0x2A1642));
         float cell = Lettering.FitCell("GAME OVER", 380, 90);
         Lettering.Draw(c, "GAME OVER", 256, 76, cell, White, RedLight, 6);

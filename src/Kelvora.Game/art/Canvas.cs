@@ -1,20 +1,36 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using Kelvora.Engine.Rendering;
 
 namespace Kelvora.Game.Art;
 
-/// <summary>A float RGBA surface (premultiplied) that shapes are composited onto, then baked into a texture.</summary>
-internal sealed class Canvas
+/// <summary>
+/// A float RGBA surface (premultiplied) that shapes are composited onto, then baked into a texture.
+/// Its pixels are lent by a pool, large as they are, and given back when the canvas is disposed, so
+/// the next picture paints on them instead of the heap keeping one more large array. The pool keeps
+/// two of each size at most: what a start that paints leaves behind is bounded.
+/// </summary>
+internal sealed class Canvas : IDisposable
 {
+    private static readonly ArrayPool<float> Pool = ArrayPool<float>.Create(1 << 23, 2);
+
     public int Width { get; }
     public int Height { get; }
-    private readonly float[] _px;
+    private float[] _px;
 
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _px = Pool.Rent(width * height * 4);
+        Array.Clear(_px, 0, width * height * 4);
+    }
+
+    public void Dispose()
+    {
+        if (_px.Length == 0) return;
+        Pool.Return(_px);
+        _px = [];
     }
 
     public void Fill(Shape s, Color c, float soft = 0) => Fill(s, Brushes.Solid(c), soft);
@@ -84,29 +100,23 @@ internal sealed class Canvas
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Canvas FlipX()
-    {
-        var r = new Canvas(Width, Height);
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-            Array.Copy(_px, (y * Width + x) * 4, r._px, (y * Width + Width - 1 - x) * 4, 4);
-        return r;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Texture2D ToTexture(string name)
+    /// <summary>The picture as a texture; mirrored, each row right to left.</summary>
+    public Texture2D ToTexture(string name, bool mirrored = false)
     {
         var t = new Texture2D(name, Width, Height);
         var b = t.Pixels;
-        for (int i = 0; i < _px.Length; i += 4)
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
         {
+            int i = (y * Width + x) * 4;
             float a = _px[i + 3];
             if (a <= 0) continue;
+            int o = mirrored ? (y * Width + Width - 1 - x) * 4 : i;
             float inv = 255f / a;
-            b[i] = ToByte(_px[i] * inv);
-            b[i + 1] = ToByte(_px[i + 1] * inv);
-            b[i + 2] = ToByte(_px[i + 2] * inv);
-            b[i + 3] = ToByte(a * 255f);
+            b[o] = ToByte(_px[i] * inv);
+            b[o + 1] = ToByte(_px[i + 1] * inv);
+            b[o + 2] = ToByte(_px[i + 2] * inv);
+            b[o + 3] = ToByte(a * 255f);
         }
         return t;
     }

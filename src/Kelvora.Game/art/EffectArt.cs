@@ -10,7 +10,7 @@ internal static class EffectArt
     /// <summary>16 frames of 128x128, row by row: flash, ring and dust puffs flying out, fading at the end.</summary>
     public static Texture2D HitEffectAtlas()
     {
-        var atlas = new Canvas(512, 512);
+        using var atlas = new Canvas(512, 512);
         var rng = new Random(21);
         var puffs = Enumerable.Range(0, 9).Select(i => (
             Angle: i * MathF.Tau / 9 + (float)rng.NextDouble() * 0.4f,
@@ -18,7 +18,7 @@ internal static class EffectArt
             Size: 0.8f + (float)rng.NextDouble() * 0.5f)).ToArray();
         for (int f = 0; f < 16; f++)
         {
-            var c = new Canvas(128, 128);
+            using var c = new Canvas(128, 128);
             float t = f / 15f, ease = 1 - (1 - t) * (1 - t) * (1 - t);
             float fade = t < 0.55f ? 1 : 1 - 0.9f * (t - 0.55f) / 0.45f;
             if (f < 5)
@@ -52,10 +52,10 @@ internal static class EffectArt
     /// <summary>16 frames of 64x64: a four-point star that grows, turns and shrinks again.</summary>
     public static Texture2D SparkleAtlas()
     {
-        var atlas = new Canvas(256, 256);
+        using var atlas = new Canvas(256, 256);
         for (int f = 0; f < 16; f++)
         {
-            var c = new Canvas(64, 64);
+            using var c = new Canvas(64, 64);
             float s = 0.15f + 0.85f * MathF.Sin(MathF.PI * (f + 0.5f) / 16), turn = f * MathF.PI / 32;
             c.Fill(Shapes.Circle(32, 32, 26 * s), Radial(32, 32, 26 * s, Rgb(0xFFF6C0, 150), Rgb(0xFFF6C0, 0)));
             var star = Shapes.Star(32, 32, 28 * s, 6 * s, 4, turn);
@@ -69,7 +69,7 @@ internal static class EffectArt
 
     public static Texture2D Star()
     {
-        var c = new Canvas(64, 64);
+        using var c = new Canvas(64, 64);
         var star = Shapes.Star(32, 34, 28, 12, 5).Grow(1.5f);
         c.Fill(star.Grow(3), Ink);
         c.Fill(star, Vertical(4, 60, GoldLight, Gold, Orange));
@@ -79,7 +79,7 @@ internal static class EffectArt
 
     public static Texture2D Trophy()
     {
-        var c = new Canvas(128, 128);
+        using var c = new Canvas(128, 128);
         var bowl = Shapes.Ellipse(64, 24, 36, 58).Intersect(Shapes.Below(0, 22, 1, 22));
         var handles = Shapes.Ellipse(30, 44, 15, 18).Edge(8).Intersect(Shapes.Below(0, 30, 1, 30));
         handles = handles.Union(handles.MirrorX(64));

@@ -21,7 +21,7 @@ internal static class HeadArt
 
     private static Texture2D Draw(string name, Look look, bool hit)
     {
-        var c = new Canvas(256, 256);
+        using var c = new Canvas(256, 256);
         var head = Shapes.Circle(Cx, Cy, R).Union(Shapes.Ellipse(Cx + R - 4, Cy + 16, 17, 14));
         var ear = Shapes.Ellipse(Cx - 58, Cy + 16, 17, 21);
         var hair = look.Cpu ? Curls() : Spikes();
@@ -49,7 +49,7 @@ internal static class HeadArt
         c.Fill(Shapes.Path(5, Cx - 56, Cy + 6, Cx - 64, Cy + 16, Cx - 56, Cy + 26), Shade(look.Skin, -0.4f));
 
         if (hit) HitFace(c, look); else CalmFace(c, look);
-        return (look.Cpu ? c.FlipX() : c).ToTexture(name);
+        return c.ToTexture(name, mirrored: look.Cpu);
     }
 
     private static Shape Spikes()

@@ -13,7 +13,7 @@ internal static class KitArt
     /// <summary>Drawn pointing right; the CPU's boot is mirrored to point at the player.</summary>
     private static Texture2D Shoe(string name, Color main, Color light, Color dark, Color stripe, bool flip)
     {
-        var c = new Canvas(128, 64);
+        using var c = new Canvas(128, 64);
         var upper = Shapes.Polygon(14, 12, 52, 10, 70, 22, 106, 28, 120, 40, 118, 48, 12, 48).Grow(3)
             .Union(Shapes.RoundRect(8, 8, 56, 50, 12));
         var sole = Shapes.RoundRect(6, 44, 124, 54, 5);
@@ -36,13 +36,13 @@ internal static class KitArt
             c.Fill(Shapes.Line(x, 17 + i * 3, x + 6, 22 + i * 3, 3), White);
         }
         c.Fill(Shapes.Ellipse(40, 20, 22, 4), Rgb(0xFFFFFF, 80), 2);
-        return (flip ? c.FlipX() : c).ToTexture(name);
+        return c.ToTexture(name, mirrored: flip);
     }
 
     public static Texture2D Ball()
     {
         const float cx = 64, cy = 64, r = 58;
-        var c = new Canvas(128, 128);
+        using var c = new Canvas(128, 128);
         var ball = Shapes.Circle(cx, cy, r);
         c.Fill(ball.Grow(4), Ink);
         c.Fill(ball, White);
@@ -71,7 +71,7 @@ internal static class KitArt
 
     public static Texture2D BallShadow()
     {
-        var c = new Canvas(128, 64);
+        using var c = new Canvas(128, 64);
         c.Fill(Shapes.Ellipse(64, 32, 60, 28), (x, y) =>
         {
             float dx = (x - 64) / 60, dy = (y - 32) / 28;

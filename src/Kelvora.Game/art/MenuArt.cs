@@ -45,7 +45,7 @@ public sealed class MenuTextures
 
     private static Texture2D PaintTitle()
     {
-        var c = new Canvas(768, 224);
+        using var c = new Canvas(768, 224);
         BannerArt.Ribbon(c, 8, 30, 760, 178, Blue, BlueDark);
         Lettering.Confetti(c, 5, 46, (x, y) => x < 96 || x > 672 || y < 24 || y > 190);
         float cell = Lettering.FitCell("KELVORA", 560, 120);

@@ -9,7 +9,7 @@ internal static class UiArt
 {
     public static Texture2D Panel()
     {
-        var c = new Canvas(512, 384);
+        using var c = new Canvas(512, 384);
         var plate = Shapes.RoundRect(10, 8, 502, 372, 30);
         c.Shadow(plate, 0, 4, 6, 90);
         c.Fill(plate, Vertical(8, 372, Rgb(0x27315E, 230), Rgb(0x111631, 225)));
@@ -20,7 +20,7 @@ internal static class UiArt
 
     public static Texture2D RoundButton(string name, Shape icon, Color main)
     {
-        var c = new Canvas(128, 128);
+        using var c = new Canvas(128, 128);
         var disc = Shapes.Circle(64, 62, 52);
         c.Shadow(disc.Grow(5), 0, 4, 4);
         c.Fill(disc.Grow(5), Ink);
@@ -43,7 +43,7 @@ internal static class UiArt
 
     public static Texture2D LabelButton(string name, string text, Color main)
     {
-        var c = new Canvas(320, 96);
+        using var c = new Canvas(320, 96);
         var face = Shapes.RoundRect(10, 8, 310, 80, 30);
         var lip = face.Move(0, 7);
         c.Shadow(lip.Grow(4), 0, 3, 4);
@@ -59,7 +59,7 @@ internal static class UiArt
 
     public static Texture2D TouchPadBase()
     {
-        var c = new Canvas(256, 256);
+        using var c = new Canvas(256, 256);
         var disc = Shapes.Circle(128, 128, 116);
         c.Fill(disc, Radial(128, 128, 116, Rgb(0xFFFFFF, 20), Rgb(0xFFFFFF, 70)));
         c.Fill(disc.Edge(14), Rgb(0xFFFFFF, 120));
@@ -75,7 +75,7 @@ internal static class UiArt
 
     public static Texture2D TouchPadKnob()
     {
-        var c = new Canvas(128, 128);
+        using var c = new Canvas(128, 128);
         var knob = Shapes.Circle(64, 64, 54);
         c.Shadow(knob, 0, 4, 5, 80);
         c.Fill(knob.Grow(4), Rgb(0x1B1F3B, 200));
@@ -93,7 +93,7 @@ internal static class UiArt
 
     private static Texture2D ScoreBoard(string left, string right, string name)
     {
-        var c = new Canvas(512, 96);
+        using var c = new Canvas(512, 96);
         var plate = Shapes.RoundRect(6, 6, 506, 88, 22);
         c.Shadow(plate.Grow(3), 0, 3, 3);
         c.Fill(plate.Grow(3), Ink);
@@ -127,7 +127,7 @@ internal static class UiArt
 
     public static Texture2D White()
     {
-        var c = new Canvas(4, 4);
+        using var c = new Canvas(4, 4);
         c.Fill(Shapes.Rect(-1, -1, 5, 5), Palette.White);
         return c.ToTexture(nameof(GameTextures.White));
     }

@@ -65,7 +65,16 @@ public class GameController : Behaviour
         set => isTeam = value.IsTeam();
     }
     public bool isRestart;
+    /// <summary>
+    /// The match's restart number online: 0 for the first kick-off, then the number each in-place restart
+    /// takes. Every verdict and release carries it, so a call sent before a restart is turned away after it.
+    /// </summary>
+    public int restartNumber;
     public bool isGameOver;
+    /// <summary>Online, the other player has left this match (during play or after its whistle).</summary>
+    public bool opponentLeft;
+    /// <summary>The finish panel's line under its title: why the match ended when not by the clock or the goals.</summary>
+    public TextMesh? finishNote;
     /// <summary>Two people at this machine play the two sides (the solo scene without the CPU): no record, no boards.</summary>
     public bool twoPlayers;
     /// <summary>The finish panel's line that names the winner of a two-player match.</summary>
@@ -81,6 +90,9 @@ public class GameController : Behaviour
     private AudioSource? _endWhistleSource;
     private MatchClock? _clock;
     private PlayerRecord? _record;
+    // what this match put on the pitch (countdowns, banners, effects): a restart ends them with it
+    private readonly List<GameObject> _made = [];
+    private MatchOutcome? _outcome;
 
     /// <summary>The match controller of the loaded scenes, or none (logged).</summary>
     public static GameController? GetI => SceneInstance.Get<GameController>("GameController  Null Val : ");
@@ -168,9 +180,11 @@ public class GameController : Behaviour
 
         Freeze(ball);
 
-        Runtime.Instantiate(counter, CounterPosition, Rotations.Euler(0, 180, 0), CounterName);
+        MakeForMatch(counter, CounterPosition, Rotations.Euler(0, 180, 0), CounterName);
 
         yield return Wait.Seconds(startDelay);
+        // the other player may have left during the countdown: nothing to kick off
+        if (gameIsFinished) yield break;
 
         isFirstRun = false;
         playSfx(startWistle);
@@ -196,19 +210,50 @@ public class GameController : Behaviour
     /// <summary>This device decides when the match is over: solo always, online the room's master.</summary>
     private bool EndsTheMatch => !isNetwork || GamePlatform.Of(Runtime).Rooms is not { InRoom: true } rooms || rooms.IsMasterClient;
 
-    /// <summary>Online, the other device's clock has run out and it waits for the master's end.</summary>
-    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && Clock.remainingTime == 0 && !EndsTheMatch;
+    /// <summary>Online, the other device's match is over by its clock or its goals and it waits for the master's end.</summary>
+    public bool WaitsForTheEnd => isNetwork && !isFirstRun && !gameIsFinished && (Clock.remainingTime == 0 || Clock.GoalLimitReached) && !EndsTheMatch;
 
-    /// <summary>The master's end of the match, with its final counts.</summary>
-    public void EndMatchWith(int leftGoals, int rightGoals)
+    /// <summary>
+    /// The master's end of the match, with its final counts and the seconds its clock had left, so both
+    /// devices credit the same result (a win by 20 goals with time left counts as such on both).
+    /// </summary>
+    public void EndMatchWith(int leftGoals, int rightGoals, int secondsLeft)
     {
         if (gameIsFinished) return;
         playerGoals = leftGoals;
         cpuGoals = rightGoals;
-        Clock.remainingTime = 0;
+        Clock.remainingTime = Math.Clamp(secondsLeft, 0, gameTime);
         isFirstRun = false;
         gameIsFinished = true;
     }
+
+    /// <summary>Whether a call of the match numbered <paramref name="number"/> belongs to this one; logs the one turned away.</summary>
+    public bool IsThisMatch(int number, string call)
+    {
+        if (number == restartNumber) return true;
+        Log.Info($"{call} of match {number} turned away: this is match {restartNumber}");
+        return false;
+    }
+
+    /// <summary>
+    /// The other player left this match. After the whistle the result stands, with a line that says so;
+    /// during play the player who stayed wins it, credited as a win; a device waiting for the master's
+    /// whistle ends on the counts it has.
+    /// </summary>
+    public void OpponentLeft()
+    {
+        opponentLeft = true;
+        isGameOver = true;
+        if (finishNote != null) finishNote.Text = OpponentLeftNote;
+        if (gameFinishFlag) return;
+        if (WaitsForTheEnd) EndMatchWith(playerGoals, cpuGoals, Clock.remainingTime);
+        else _outcome = MatchOutcome.Win;
+        gameIsFinished = true;
+        isFirstRun = false;
+        FinishMatch();
+    }
+
+    public const string OpponentLeftNote = "The other player left the room";
 
     /// <summary>
     /// The master's clock as it released the ball, about one trip ago: the other device's clock
@@ -223,8 +268,8 @@ public class GameController : Behaviour
     private void FinishMatch()
     {
         gameFinishFlag = true;
-        if (isNetwork && EndsTheMatch && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
-            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals);
+        if (isNetwork && EndsTheMatch && !opponentLeft && ball.Exists() && GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms)
+            rooms.Rpc(ball, nameof(Online.OnBallController.RPC_MatchEnd), toAll: false, playerGoals, cpuGoals, Clock.remainingTime, restartNumber);
         SendMatchResult();
         MatchEnded?.Invoke();
         // its own source: the deciding goal's crowd may still hold the match's one
@@ -266,7 +311,8 @@ public class GameController : Behaviour
         if (local is not { } side) return; // no side chosen: no result
         int mine = side == Side.Left ? playerGoals : cpuGoals;
         int theirs = side == Side.Left ? cpuGoals : playerGoals;
-        var outcome = mine > theirs ? MatchOutcome.Win : mine < theirs ? MatchOutcome.Loss : MatchOutcome.Draw;
+        // a match the other player walked out of is the stayer's, whatever the counts
+        var outcome = _outcome ?? (mine > theirs ? MatchOutcome.Win : mine < theirs ? MatchOutcome.Loss : MatchOutcome.Draw);
         Log.Info(outcome switch { MatchOutcome.Win => "Player1 Wins", MatchOutcome.Loss => "Player2 Wins", _ => "Draw!" });
         Record.Credit(new MatchResult(isNetwork, outcome, Clock.remainingTime));
         if (!isNetwork) WriteNameLabels();
@@ -313,9 +359,6 @@ public class GameController : Behaviour
     /// <summary>The start of an online match (team chosen, in-place restart): publish, then −1 when above 0.</summary>
     public void ChargeOnlineStart() => Record.ChargeOnlineStart();
 
-    /// <summary>The opponent left the room before the end: +1.</summary>
-    public void CreditOnlineOpponentLeft() => Record.CreditOpponentLeft();
-
     /// <summary>The local player's "score" property in the room becomes <see cref="Score3"/>.</summary>
     public void PublishScore() => Record.Publish();
 
@@ -329,15 +372,26 @@ public class GameController : Behaviour
 
     // ---- restart (online) --------------------------------------------------------------------
 
-    /// <summary>Restarts an online match in place: counts, clock and the whole kick-off again.</summary>
-    public void Restart()
+    /// <summary>Restarts an online match in place under the next restart number.</summary>
+    public void Restart() => Restart(restartNumber + 1);
+
+    /// <summary>Restarts an online match in place: counts, clock and the whole kick-off again, as match <paramref name="number"/>.</summary>
+    public void Restart(int number)
     {
         StopAllTasks();
+        restartNumber = number;
 
         // The call may come before Init found the ball; a goal sequence on the ball's object must not
         // release the ball into the new countdown.
         if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
-        if (ball.Exists()) ball.Get<Behaviour>()?.StopAllTasks();
+        if (ball.Exists())
+            foreach (var behaviour in ball.GetAll<Behaviour>()) behaviour.StopAllTasks();
+        // the old match's countdown, banners and effects go with its tasks
+        foreach (var made in _made)
+            if (made.Exists()) made.Destroy();
+        _made.Clear();
+        _outcome = null;
+        if (finishNote != null) finishNote.Text = "";
         if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
         {
             // a landing reported before the restart is no goal of the new match
@@ -366,6 +420,15 @@ public class GameController : Behaviour
     }
 
     // ---- helpers -----------------------------------------------------------------------------
+
+    /// <summary>A copy of a template that belongs to this match: an in-place restart destroys it.</summary>
+    public GameObject MakeForMatch(Template template, Vector3 position, Quaternion rotation, string? name = null)
+    {
+        _made.RemoveAll(o => !o.Exists());
+        var copy = Runtime.Instantiate(template, position, rotation, name);
+        _made.Add(copy);
+        return copy;
+    }
 
     /// <summary>Plays a clip on the match's source: the clip is assigned, the source started only when silent.</summary>
     public void playSfx(AudioClip _clip) => Source.PlayUnlessPlaying(_clip);

@@ -56,7 +56,7 @@ internal static class GoalSequence
         }
         else
         {
-            gp = match.Runtime.Instantiate(match.goalPlane, new Vector3(BannerStartX, BannerY, BannerZ), Rotations.Euler(0, 180, 0));
+            gp = match.MakeForMatch(match.goalPlane, new Vector3(BannerStartX, BannerY, BannerZ), Rotations.Euler(0, 180, 0));
             t = 0;
             speed = BannerSpeed;
             do

@@ -11,7 +11,9 @@ namespace Kelvora.Game.Match;
 /// <summary>
 /// The in-match buttons that are not the player's controls: pause, resume, restart and
 /// back to the menu, pressed as scene objects (a ray from the camera through the pointer) or with
-/// keys. Pausing only swaps the in-match canvas for the pause panel; no time scale changes.
+/// keys. Online, pausing only swaps the in-match canvas for the pause panel (the other device plays
+/// on); solo it also stops the match's time, so the clock, the physics and the CPU wait for the
+/// resume. In both, the local player's controls do nothing while the panel shows.
 /// </summary>
 public class PauseManager : Behaviour
 {
@@ -32,6 +34,13 @@ public class PauseManager : Behaviour
     public Status CurrentStatus => currentStatus;
 
     public bool IsPaused => isPaused;
+
+    /// <summary>Whether the pause panel of the runtime's match shows (a scene without a pause manager never pauses).</summary>
+    public static bool PausedIn(Runtime runtime, ref PauseManager? cached)
+    {
+        if (!cached.Exists()) cached = runtime.FindObjectOfType<PauseManager>();
+        return cached is { isPaused: true };
+    }
 
     protected override void OnCreate()
     {
@@ -97,7 +106,8 @@ public class PauseManager : Behaviour
         if (camera == null) return;
         if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
         // a button's press is the button's: the player neither slides to it nor jumps on its release
-        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu" or SettingsButton) Input.Take(Input.PointerPress);
+        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu" or SettingsButton
+            or RestartOffer.AcceptButton or RestartOffer.DeclineButton) Input.Take(Input.PointerPress);
         PressButton(hit.Name);
     }
 
@@ -126,6 +136,12 @@ public class PauseManager : Behaviour
             case SettingsButton:
                 SettingsScreen.Open(Runtime);
                 break;
+            case RestartOffer.AcceptButton:
+                RestartOffer.GetI?.Answer(true);
+                break;
+            case RestartOffer.DeclineButton:
+                RestartOffer.GetI?.Answer(false);
+                break;
         }
     }
 
@@ -144,7 +160,10 @@ public class PauseManager : Behaviour
         }
     }
 
-    /// <summary>Solo: the scene again; online: the match again in place on both devices, only with two in the room.</summary>
+    /// <summary>
+    /// Solo: the scene again. Online: a "restart?" offer to the other player (or the acceptance of theirs),
+    /// only with two in the room; the match restarts in place on both devices once the offer is accepted.
+    /// </summary>
     private void RestartMatch()
     {
         if (SetUpCoversPitch) return; // no match to restart yet; unpausing would show its controls under the set-up
@@ -152,12 +171,7 @@ public class PauseManager : Behaviour
         var gc = GameController.GetI;
         if (gc != null && gc.isNetwork && !gc.isRestart)
         {
-            if (NetworkManager.GetI is { } nm && nm.IsRoomFull())
-            {
-                gc.isRestart = true;
-                gc.OnPlayerObject()?.Get<IMatchRestarter>()?.GameRestart();
-                gc.Restart();
-            }
+            if (NetworkManager.GetI is { } nm && nm.IsRoomFull()) RestartOffer.GetI?.Ask();
             return;
         }
         ReloadActiveScene();
@@ -172,6 +186,8 @@ public class PauseManager : Behaviour
         if (GameController.GetI is { gameIsFinished: true }) return;
         Canvas.SetActive(false);
         isPaused = true;
+        // Solo nothing else plays on: the match waits with its clock, its ball and the CPU.
+        if (GameController.GetI is { isNetwork: false }) Time.TimeScale = 0f;
         if (pausePlane.Exists()) pausePlane!.SetActive(true);
         currentStatus = Status.PAUSE;
     }
@@ -183,6 +199,7 @@ public class PauseManager : Behaviour
     {
         Log.Info("Unpause");
         isPaused = false;
+        Time.TimeScale = 1f;
         Canvas.SetActive(true);
         if (pausePlane.Exists()) pausePlane!.SetActive(false);
         currentStatus = Status.PLAY;

@@ -142,12 +142,5 @@ public sealed class PlayerRecord
         Save();
     }
 
-    /// <summary>The opponent left the room before the end: +1.</summary>
-    public void CreditOpponentLeft()
-    {
-        Score3 = Plus(Score3, 1);
-        Save();
-    }
-
     public void Publish() => _publish(Score3);
 }

@@ -178,10 +178,8 @@ public class NetworkManager : Behaviour, IRoomListener
             uiManager.ShowOwnColour();
             return;
         }
-        // The master left after its final whistle, its end call lost on the way: the match was over
-        // here too, on the master's counts, so it ends as it would have.
-        if (GameController.GetI is { WaitsForTheEnd: true } ended) ended.EndMatchWith(GameController.playerGoals, GameController.cpuGoals);
-        else if (GameController.GetI is { } gc) EndMatchHere(gc, creditWhenNoFinishPanel: true);
+        // After the whistle the result stands with a line that says so; during play the player who stayed wins.
+        GameController.GetI?.OpponentLeft();
         uiManager.ShowProblem("The other player left the room");
         _rooms?.Disconnect();
         if (ConfigData.GetI is { config_Ads: 0 }) AdsController.GetI?.RequestBannerAd();
@@ -191,19 +189,19 @@ public class NetworkManager : Behaviour, IRoomListener
     {
         Log.Info("### Disconnected from server for reason " + cause);
         uiManager.OnDisconnected(cause);
-        // A match cannot go on without the room: it ends here as when the opponent leaves, without the point.
+        // A match cannot go on without the room: it ends here without a result; one already reached stands.
         if (cause != DisconnectCause.DisconnectedByClient && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
-            EndMatchHere(gc, creditWhenNoFinishPanel: false);
+            EndMatchHere(gc);
     }
 
     // The game-over panel instead of the finish panel, and the flags that keep the match controller
-    // from running its own end of match.
-    private static void EndMatchHere(GameController gc, bool creditWhenNoFinishPanel)
+    // from running its own end of match; after the whistle the finish panel and its result stay.
+    private static void EndMatchHere(GameController gc)
     {
-        if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
-        else if (creditWhenNoFinishPanel) gc.CreditOnlineOpponentLeft();
-        if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
         gc.isGameOver = true;
+        if (gc.gameFinishFlag) return;
+        if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
+        if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
         gc.gameIsFinished = true;
         gc.gameFinishFlag = true;
     }

@@ -18,7 +18,8 @@ namespace Kelvora.Game.Online;
 /// landing of the same release (both copies landing while the ball changes hands), a call from
 /// before a restart and a call during a hold are turned away. Between contacts the owner streams
 /// the ball's position and velocity; the other copy carries them forward and blends the difference
-/// out over a few steps.
+/// out over a few steps. Releases, landings, verdicts and the end carry the match's restart number:
+/// one from before an in-place restart is turned away on either device.
 /// </summary>
 public class OnBallController : Behaviour, IStreamedState
 {
@@ -176,6 +177,7 @@ public class OnBallController : Behaviour, IStreamedState
 
     // ---- remote calls ------------------------------------------------------------------------
 
+    /// <summary>The ball back in play here (the master's release runs it on each device).</summary>
     public void BallStart()
     {
         Log.Info("### BallStart");
@@ -188,23 +190,27 @@ public class OnBallController : Behaviour, IStreamedState
         if (Match is { } m) m.isGoalTransition = false;
     }
 
-    /// <summary>The master's release with its number and its clock at that moment.</summary>
-    public void BallStart(int number, float masterClock)
+    /// <summary>The master's release with its number, its clock at that moment and the match it belongs to.</summary>
+    [RemoteCall]
+    public void BallStart(int number, float masterClock, int match)
     {
+        if (Match is { } m && !m.IsThisMatch(match, "BallStart")) return;
         _releases.Current = number;
         Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
         BallStart();
     }
 
     /// <summary>The master puts the ball back in play on both devices, under the next release number.</summary>
-    public void SendBallStart(float clock) => GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock);
+    public void SendBallStart(float clock) =>
+        GamePlatform.Of(Runtime).Rooms?.Rpc(GameObject, nameof(BallStart), toAll: true, release + 1, clock, Match?.restartNumber ?? 0);
 
-    /// <summary>The master's goal: where the ball came down, the counts after it, and which release it ended.</summary>
-    public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number)
+    /// <summary>The master's goal: where the ball came down, the counts after it, which release it ended, in which match.</summary>
+    [RemoteCall]
+    public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number, int matchNumber)
     {
         var match = Match;
-        // one sequence per release, whatever reaches this device twice
-        if (match == null || match.gameIsFinished || _releases.HasVerdict(number)) return;
+        // one sequence per release, whatever reaches this device twice; none from a match restarted since
+        if (match == null || match.gameIsFinished || !match.IsThisMatch(matchNumber, "RPC_Goal") || _releases.HasVerdict(number)) return;
         SpeedCount = 0;
         if (GoalJudge.HalfOf(p.X) is { } half)
         {
@@ -223,9 +229,14 @@ public class OnBallController : Behaviour, IStreamedState
         ResetPlayers(match);
     }
 
-    /// <summary>The master's end of the match, with the final counts both devices show.</summary>
-    public void RPC_MatchEnd(int leftGoals, int rightGoals) => Match?.EndMatchWith(leftGoals, rightGoals);
+    /// <summary>The master's end of the match: the final counts both devices show and the seconds its clock had left.</summary>
+    [RemoteCall]
+    public void RPC_MatchEnd(int leftGoals, int rightGoals, int secondsLeft, int matchNumber)
+    {
+        if (Match is { } m && m.IsThisMatch(matchNumber, "RPC_MatchEnd")) m.EndMatchWith(leftGoals, rightGoals, secondsLeft);
+    }
 
+    [RemoteCall]
     public void BallStop()
     {
         Log.Info("### BallStop");
@@ -233,6 +244,7 @@ public class OnBallController : Behaviour, IStreamedState
         body.IsKinematic = true;
     }
 
+    [RemoteCall]
     public void RPC_HitGfx(Vector3 position, Vector3 velocity, float mass)
     {
         // A hit that arrives after the goal put the ball back belongs to play that is over: a frozen
@@ -252,6 +264,7 @@ public class OnBallController : Behaviour, IStreamedState
         createHit(position, mass);
     }
 
+    [RemoteCall]
     public void RpcPingBall(Vector3 position, Vector3 velocity)
     {
         if (Match is { } m && (m.isFirstRun || m.gameFinishFlag || m.isGoalTransition)) return;
@@ -260,8 +273,10 @@ public class OnBallController : Behaviour, IStreamedState
         body.Velocity = velocity;
     }
 
+    [RemoteCall]
     public void RPC_AddForce(float x, float y) => body.AddImpulse(new Vector3(x, y, 0));
 
+    [RemoteCall]
     public void ChangeOwnerBallNet(int viewId, int pt)
     {
         Log.Info("ChangeOwnerBallNet " + viewId);
@@ -269,6 +284,7 @@ public class OnBallController : Behaviour, IStreamedState
         own = pt;
     }
 
+    [RemoteCall]
     public void RPCSetOtherOwnerNull() => owner = null;
 
     // ---- operations --------------------------------------------------------------------------
@@ -287,10 +303,10 @@ public class OnBallController : Behaviour, IStreamedState
         {
             playSfx(ballHitGround);
         }
-        BallRules.HitEffect(Runtime, hitEffect, position);
+        BallRules.HitEffect(Runtime, hitEffect, position, Match);
     }
 
-    public void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position);
+    public void createHitGfx() => BallRules.HitEffect(Runtime, hitEffect, Transform.Position, Match);
 
     public void PingBall()
     {
@@ -315,21 +331,22 @@ public class OnBallController : Behaviour, IStreamedState
         match.isGoalTransition = true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing at x {Transform.Position.X:0.00}, release {release}"));
         if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
-        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release);
+        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release, match.restartNumber);
     }
 
-    /// <summary>A landing reported without its release number: taken as one of the current release.</summary>
-    public void checkGoal(Vector3 p) => checkGoal(p, release);
+    /// <summary>A landing judged here as one of the current release of this match.</summary>
+    public void checkGoal(Vector3 p) => checkGoal(p, release, Match?.restartNumber ?? 0);
 
     /// <summary>
     /// The goal check when "RPC_CheckGoal" arrives. Only the master judges: the first landing of the
-    /// ball's current release while it is in play becomes the goal both devices are told.
+    /// ball's current release of this match while it is in play becomes the goal both devices are told.
     /// </summary>
-    public void checkGoal(Vector3 p, int number)
+    public void checkGoal(Vector3 p, int number, int matchNumber)
     {
         var match = Match;
         if (match == null || match.gameIsFinished) return;
         if (GamePlatform.Of(Runtime).Rooms is { InRoom: true, IsMasterClient: false }) return; // the master's verdict follows
+        if (!match.IsThisMatch(matchNumber, "RPC_CheckGoal")) return;
         if (!_releases.Judges(number))
         {
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -343,8 +360,8 @@ public class OnBallController : Behaviour, IStreamedState
             else right++;
             _releases.InPlay = false;
         }
-        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number);
-        else RPC_Goal(p, left, right, number);
+        if (GamePlatform.Of(Runtime).Rooms is { InRoom: true } rooms) rooms.Rpc(GameObject, nameof(RPC_Goal), toAll: true, p, left, right, number, matchNumber);
+        else RPC_Goal(p, left, right, number, matchNumber);
     }
 
     private void ResetPlayers(GameController match)
@@ -373,6 +390,6 @@ public class OnBallController : Behaviour, IStreamedState
         // this device's own player: the master's is the left side's
         string mine = (rooms.IsMasterClient ? Side.Left : Side.Right).PlayerTag();
         BallRules.Touch(contact.OtherTag, contact.OtherTag == mine, this, body, source, ballHitGround, ballHitMiddlePole,
-            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)));
+            hitEffect, checkGoal, () => HitGfx(Transform.Position, body.Velocity, body.AngularVelocity, Random.Range(1, 5)), Match);
     }
 }

@@ -15,7 +15,8 @@ namespace Kelvora.Game.Online;
 /// <summary>
 /// A player of the online match. Both devices hold copies of both players; only the owning device
 /// reads input, and every movement but the drag goes out as a remote call to all, so both copies get
-/// the same impulse. It also carries the start, goal-check and restart calls of the match.
+/// the same impulse. It also carries the start, goal-check and restart calls of the match. Only the
+/// methods marked <see cref="RemoteCallAttribute"/> can be called by a peer.
 /// </summary>
 public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 {
@@ -110,10 +111,14 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         body.AngularVelocity = 0;
     }
 
-    /// <summary>Reports a landing to the judge, with the number of the release the ball was in.</summary>
-    public void CheckGoal(Vector3 position, int release) => Send(nameof(RPC_CheckGoal), position, release);
+    /// <summary>Reports a landing to the judge, with the number of the release the ball was in and of the match.</summary>
+    public void CheckGoal(Vector3 position, int release, int matchNumber) => Send(nameof(RPC_CheckGoal), position, release, matchNumber);
 
-    public void GameRestart() => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false);
+    public void GameRestart(int matchNumber) => Rooms?.Rpc(GameObject, nameof(RPC_Restart), toAll: false, matchNumber);
+
+    public void OfferRestart(int matchNumber) => Rooms?.Rpc(GameObject, nameof(RPC_RestartOffer), toAll: false, matchNumber);
+
+    public void AnswerRestart(int matchNumber, bool accepted) => Rooms?.Rpc(GameObject, nameof(RPC_RestartAnswer), toAll: false, matchNumber, accepted);
 
     public void SendBallPosition()
     {
@@ -124,26 +129,32 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     // ---- remote calls ------------------------------------------------------------------------
 
+    [RemoteCall]
     public void RPC_moveLeft() => body.AddImpulse(new Vector3(-moveSpeed, 0, 0));
 
+    [RemoteCall]
     public void RPC_moveRight() => body.AddImpulse(new Vector3(moveSpeed, 0, 0));
 
+    [RemoteCall]
     public void RPC_doJump()
     {
         if (canJump) Jump();
     }
 
+    [RemoteCall]
     public void RPC_moveDown()
     {
         if (canJump) body.Velocity = Vector3.Zero;
     }
 
+    [RemoteCall]
     public void RPC_moveTouch(float x)
     {
         StopTask(o_move);
         o_move = StartTask(MoveToSpot(x));
     }
 
+    [RemoteCall]
     public void RPC_GameStart()
     {
         Log.Info("########Game Start");
@@ -167,30 +178,35 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
         gc?.Init();
     }
 
-    public void RPC_CheckGoal(Vector3 position, int release)
+    [RemoteCall]
+    public void RPC_CheckGoal(Vector3 position, int release, int matchNumber)
     {
         if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");
-        Ball?.Get<OnBallController>()?.checkGoal(position, release);
+        Ball?.Get<OnBallController>()?.checkGoal(position, release, matchNumber);
     }
 
-    /// <summary>A landing from a device that does not number the ball's releases.</summary>
-    public void RPC_CheckGoal(Vector3 position)
-    {
-        if (!Ball.Exists()) Ball = Runtime.FindWithTag("Ball");
-        Ball?.Get<OnBallController>()?.checkGoal(position);
-    }
-
-    public void RPC_Restart()
+    /// <summary>The restart of an offer this device accepted, as match <paramref name="matchNumber"/>; any other is turned away.</summary>
+    [RemoteCall]
+    public void RPC_Restart(int matchNumber)
     {
         Time.TimeScale = 1f;
         Log.Info("######## RPC_Restart");
-        GameController.GetI?.Restart();
+        RestartOffer.GetI?.RestartCalled(matchNumber);
     }
+
+    /// <summary>The other player asks to restart the match (as match <paramref name="matchNumber"/>).</summary>
+    [RemoteCall]
+    public void RPC_RestartOffer(int matchNumber) => RestartOffer.GetI?.Offered(matchNumber);
+
+    /// <summary>The other player's answer to this device's restart offer.</summary>
+    [RemoteCall]
+    public void RPC_RestartAnswer(int matchNumber, bool accepted) => RestartOffer.GetI?.Answered(matchNumber, accepted);
 
     /// <summary>
     /// The other device's end of the match, sent for the room server, which credits the online board from the two
     /// ends it sees. Here it only shows in the log whether the two devices saw the same match.
     /// </summary>
+    [RemoteCall]
     public void RPC_MatchResult(int ownGoals, int otherGoals, int remainingSeconds)
     {
         string theirs = MatchEndText(ownGoals, otherGoals, remainingSeconds);
@@ -203,6 +219,7 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private static string MatchEndText(int own, int other, int seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{own}-{other} with {seconds} s left");
 
+    [RemoteCall]
     public void RPC_BallPosition(Vector3 position)
     {
         Log.Info("### BallPosition " + position.ToString());

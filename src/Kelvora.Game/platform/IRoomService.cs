@@ -79,9 +79,12 @@ public interface IRoomService : IRoomSession
     /// <summary>
     /// The templates replicated objects are built from, by name (the scene registers them); each says
     /// whether another member may take over ownership of its copies (the ball passes between halves,
-    /// a player never leaves its device).
+    /// a player never leaves its device) and which of its components' methods a peer may call (<paramref name="calls"/>):
+    /// any other name that arrives for its copies is refused.
     /// </summary>
-    void RegisterTemplate(Template template, bool ownershipMayBeTaken);
+    void RegisterTemplate(Template template, bool ownershipMayBeTaken, RemoteCalls calls);
+    /// <summary>Calls refused on this device because the target's template lists no such call.</summary>
+    long CallsRefused { get; }
     bool IsMine(GameObject replicated);
     int ViewId(GameObject replicated);
     /// <summary>Gives the object a view id of its own on this device (for an id handed out by <see cref="AllocateViewId"/>).</summary>

@@ -71,16 +71,17 @@ public static class BallRules
 
     /// <summary>
     /// A contact as both balls answer it: the ground sounds, shows the hit effect and asks for the
-    /// landing's verdict; the pole bounces; a head the ball answers is the ball's own business.
+    /// landing's verdict; the pole bounces; a head the ball answers is the ball's own business. Given the
+    /// match, its effects are the match's (an in-place restart ends them).
     /// </summary>
     public static void Touch(string? tag, bool isAnsweredHead, Behaviour ball, RigidBody body, AudioSource source,
-        AudioClip ground, AudioClip pole, Template hitEffect, Action landed, Action headed)
+        AudioClip ground, AudioClip pole, Template hitEffect, Action landed, Action headed, Match.GameController? match = null)
     {
         switch (tag)
         {
             case "Field":
                 source.PlayUnlessPlaying(ground);
-                HitEffect(ball.Runtime, hitEffect, ball.Transform.Position);
+                HitEffect(ball.Runtime, hitEffect, ball.Transform.Position, match);
                 landed();
                 break;
             case "MiddlePole":
@@ -92,9 +93,16 @@ public static class BallRules
         }
     }
 
-    /// <summary>The hit effect, a little below and in front of the ball; the ball never removes the copies.</summary>
-    public static void HitEffect(Runtime runtime, Template effect, Vector3 ballAt) =>
-        runtime.Instantiate(effect, ballAt + new Vector3(0, -0.4f, -1), Rotations.Euler(0, 180, 0), "hitGfx");
+    /// <summary>
+    /// The hit effect, a little below and in front of the ball; the ball never removes the copies. Given the
+    /// match, the copy is the match's, so an in-place restart ends it with the old match.
+    /// </summary>
+    public static void HitEffect(Runtime runtime, Template effect, Vector3 ballAt, Match.GameController? match = null)
+    {
+        var at = ballAt + new Vector3(0, -0.4f, -1);
+        if (match != null) match.MakeForMatch(effect, at, Rotations.Euler(0, 180, 0), "hitGfx");
+        else runtime.Instantiate(effect, at, Rotations.Euler(0, 180, 0), "hitGfx");
+    }
 
     /// <summary>Puts the ball on a starting position (index 1, else 0) and freezes it there until play releases it.</summary>
     public static IEnumerator ReturnToStart(Transform transform, RigidBody body, Vector3[] startingPositions, int index)

@@ -37,9 +37,14 @@ internal static class OnlineMatchScene
                 GameArt.Textures.CpuHead, GameArt.Textures.CpuHeadHit, GameArt.Textures.CpuShoe),
         };
         if (GamePlatform.Of(rt).Rooms is IRoomService rooms)
-            foreach (var t in templates) rooms.RegisterTemplate(t, ownershipMayBeTaken: t.Name == GameInitializer.BallTemplate);
+        {
+            rooms.RegisterTemplate(templates[0], ownershipMayBeTaken: true, BallCalls);
+            rooms.RegisterTemplate(templates[1], ownershipMayBeTaken: false, PlayerCalls);
+            rooms.RegisterTemplate(templates[2], ownershipMayBeTaken: false, PlayerCalls);
+        }
 
-        MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
+        var gc = MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
+        gc.finishNote = RestartOfferBuilder.FinishNote(rt, panels.Finish);
 
         var online = rt.CreateObject("Online");
         var ui = online.Add<UIManager>();
@@ -54,11 +59,17 @@ internal static class OnlineMatchScene
         init.multiPlayer2 = templates[2];
         init.networkManager = nm;
         state.SetNetworkManager(nm);
+        RestartOfferBuilder.Build(rt, online);
         OnlineScreensBuilder.Build(rt, ui, canvas);
         canvas.SetActive(false);
 
         if (GameOptions.Of(rt).Bot) online.Add<BotConnect>();
     }
+
+    // The remote calls of each template: the methods its components mark as such, and nothing else.
+    // A new call is declared by marking its method [RemoteCall] on one of these components.
+    public static readonly RemoteCalls BallCalls = RemoteCalls.Of(typeof(OnBallController));
+    public static readonly RemoteCalls PlayerCalls = RemoteCalls.Of(typeof(OnPlayerController), typeof(NetworkPhysic), typeof(MultiplayerBoard));
 
     private static Template BallTemplate(Template hitEffect) => new(GameInitializer.BallTemplate, o =>
     {

@@ -18,6 +18,7 @@ public sealed class BotPlayer : Behaviour
     private GameObject? _ball;
     // 1 on the left half, −1 on the right: the right player plays the same game mirrored.
     private float _side = 1;
+    private Match.PauseManager? _pause;
 
     protected override void OnStart()
     {
@@ -30,6 +31,7 @@ public sealed class BotPlayer : Behaviour
         var gc = GameController.GetI;
         if (!_ball.Exists()) _ball = Runtime.FindWithTag("Ball");
         if (_player == null || !_ball.Exists() || gc == null || gc.isFirstRun || gc.isGoalTransition || gc.gameIsFinished) return;
+        if (Match.PauseManager.PausedIn(Runtime, ref _pause)) return; // it plays the player's side: it waits as the player does
 
         var me = Mirror(Transform.Position);
         var ball = Mirror(_ball!.Transform.Position);

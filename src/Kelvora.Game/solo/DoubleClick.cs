@@ -9,9 +9,11 @@ public class DoubleClick : Behaviour
 {
     public PlayerController? player;
     public IPlayerControls? onPlayer;
+    private PauseManager? _pause;
 
     protected override void OnPointerDown()
     {
+        if (PauseManager.PausedIn(Runtime, ref _pause)) return; // the pause panel has the input
         var gc = GameController.GetI;
         if (gc is not { isNetwork: true })
         {

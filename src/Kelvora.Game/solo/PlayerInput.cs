@@ -14,8 +14,8 @@ namespace Kelvora.Game.Solo;
 /// the player, the jump on release and the touch rays on the pitch and its world-space buttons. It
 /// decides what the player should do; the target decides how (its own body or remote calls).
 /// A press that a widget or a button took is not the player's, from its start to its release.
-/// Keys and pads are read through the player's seat (its bound keys and its pad); while the pause
-/// panel is up they belong to the panel, so the player stands while its buttons are picked.
+/// Keys and pads are read through the player's seat (its bound keys and its pad). While the pause
+/// panel is up nothing of it acts (keys, drags, taps, the world buttons): the panel has the input.
 /// </summary>
 public sealed class PlayerInput
 {
@@ -59,23 +59,21 @@ public sealed class PlayerInput
 
     public void PointerUp() => mIsDragging = false;
 
-    /// <summary>One frame of input; nothing while a goal is being celebrated or the match is over.</summary>
+    /// <summary>One frame of input; nothing while a goal is being celebrated, the match is over or paused.</summary>
     public void Step()
     {
         if (GameController.GetI is { } gc && (gc.isGoalTransition || gc.gameIsFinished)) return;
-        if (!Paused) Keyboard();
+        if (PauseManager.PausedIn(_runtime, ref _pause))
+        {
+            // a press held into the pause is over for the player
+            mIsDragging = false;
+            press = false;
+            return;
+        }
+        Keyboard();
         if (!_pointer) return;
         if (mIsDragging && Input.TryGetPressPosition(_dragPress, out var at)) DragTo(at);
         else Touches();
-    }
-
-    private bool Paused
-    {
-        get
-        {
-            if (!_pause.Exists()) _pause = _runtime.FindObjectOfType<PauseManager>();
-            return _pause is { IsPaused: true };
-        }
     }
 
     // A held jump key jumps only where it always did (the solo pitch); online a jump key jumps as it

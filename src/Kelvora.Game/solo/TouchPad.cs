@@ -31,6 +31,7 @@ public class TouchPad : Behaviour
     public GameObject? canvas;
     public PlayerController? player;
     public IPlayerControls? onPlayer;
+    private PauseManager? _pause;
 
     /// <summary>The pad of the loaded scenes, or none (nothing is logged).</summary>
     public static TouchPad? GetI => SceneInstance.Get<TouchPad>(null);
@@ -70,7 +71,7 @@ public class TouchPad : Behaviour
     {
         HandleTouchInput();
         var gc = GameController.GetI;
-        if (gc is { isGameOver: true } || !isActive) return;
+        if (gc is { isGameOver: true } || !isActive || PauseManager.PausedIn(Runtime, ref _pause)) return;
         if (gc is { isNetwork: true }) PadPlayer();
         else PadSingle();
     }

@@ -9,19 +9,20 @@ namespace Kelvora.Providers.Rooms;
 
 /// <summary>
 /// The room service on our room client: replicated objects are built from the scene's templates by
-/// name, remote calls are dispatched by method name to the components of the receiving object, and
-/// components that implement <see cref="IStreamedState"/> ride the state stream. A session serves the
-/// one game it was made for: its objects are built in that game's runtime and its lines go to that log.
+/// name, remote calls are dispatched to the components of the receiving object through its template's
+/// table of remote calls (nothing else can be called), and components that implement
+/// <see cref="IStreamedState"/> ride the state stream. A session serves the one game it was made for:
+/// its objects are built in that game's runtime and its lines go to that log.
 /// </summary>
 public sealed class RoomSession : IRoomService, IDisposable
 {
     private readonly Runtime _runtime;
     private readonly RoomClient _client = new();
     private readonly Func<RoomEndpoint> _endpoint;
-    private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership)> _templates = [];
+    private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership, RemoteCalls Calls)> _templates = [];
     private readonly Dictionary<int, GameObject> _views = [];
     private readonly Dictionary<GameObject, int> _viewOf = [];
-    private readonly Dictionary<(Type, string, int), MethodInfo?> _methods = [];
+    private readonly HashSet<int> _refusalLogged = [];
     private readonly List<IRoomListener> _listeners = [];
     private RoomEndpoint? _resolved;
     private MatchSearch? _search;
@@ -61,6 +62,7 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     public long CallsSent { get; private set; }
     public long CallsReceived { get; private set; }
+    public long CallsRefused { get; private set; }
 
     public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent;
     public bool InRoom => _client.InRoom;
@@ -200,13 +202,18 @@ public sealed class RoomSession : IRoomService, IDisposable
         LobbyProperties = options.LobbyProperties,
     };
 
-    public void RegisterTemplate(Template template, bool ownershipMayBeTaken) =>
-        _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed);
+    public void RegisterTemplate(Template template, bool ownershipMayBeTaken, RemoteCalls calls) =>
+        _templates[template.Name] = (template, ownershipMayBeTaken ? OwnershipTransfer.Takeover : OwnershipTransfer.Fixed, calls);
 
     public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation)
     {
-        var ownership = _templates.TryGetValue(templateName, out var known) ? known.Ownership : OwnershipTransfer.Fixed;
-        int viewId = _client.Instantiate(templateName, position, rotation, ownership);
+        if (!_templates.TryGetValue(templateName, out var known))
+        {
+            _runtime.Log.Error($"No template '{templateName}' to create a replicated object from");
+            return null;
+        }
+        // the room relays to its copies only the calls its template lists
+        int viewId = _client.Instantiate(templateName, position, rotation, known.Ownership, known.Calls.Names);
         return _views.GetValueOrDefault(viewId);
     }
 
@@ -293,6 +300,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         foreach (var id in _views.Keys) _client.UnregisterStream(id);
         _views.Clear();
         _viewOf.Clear();
+        _refusalLogged.Clear(); // actor numbers are the room's
         Tell(l => l.OnLeftRoom());
     }
 
@@ -307,30 +315,40 @@ public sealed class RoomSession : IRoomService, IDisposable
             log.Info($"Remote call '{call.Method}' for view {call.Target.ViewId}, which is not in this scene");
             return;
         }
+        // This device's own table for the template decides, never what the creator told the room.
+        var methods = _templates.TryGetValue(call.Target.TemplateName, out var known) ? known.Calls.Find(call.Method, call.Args.Length) : [];
+        if (methods.Count == 0)
+        {
+            Refuse(call, target);
+            return;
+        }
         bool answered = false;
         foreach (var component in target.Components)
         {
-            if (component is not Behaviour || Method(component.GetType(), call.Method, call.Args.Length) is not { } method) continue;
-            if (!TryArguments(method, call.Args, out var args))
+            if (component is not Behaviour) continue;
+            foreach (var method in methods)
             {
-                log.Error($"Remote call '{call.Method}' on {target.Name}: arguments do not fit");
-                return;
+                if (!method.DeclaringType!.IsInstanceOfType(component)) continue;
+                if (!TryArguments(method, call.Args, out var args))
+                {
+                    log.Error($"Remote call '{call.Method}' on {target.Name}: arguments do not fit");
+                    return;
+                }
+                answered = true;
+                method.Invoke(component, args);
+                if (!target.Exists()) return;
             }
-            answered = true;
-            method.Invoke(component, args);
-            if (!target.Exists()) return;
         }
         if (!answered) log.Error($"Remote call '{call.Method}' not answered by any component of {target.Name}");
     }
 
-    private MethodInfo? Method(Type type, string name, int argumentCount)
+    // Counted every time, told once per sender: a peer that floods them would flood the log too.
+    private void Refuse(RemoteCall call, GameObject target)
     {
-        // by name and argument count: a call may have overloads of different lengths
-        if (_methods.TryGetValue((type, name, argumentCount), out var cached)) return cached;
-        var found = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == argumentCount && m.ReturnType == typeof(void));
-        _methods[(type, name, argumentCount)] = found;
-        return found;
+        CallsRefused++;
+        if (!_refusalLogged.Add(call.SenderActorNumber)) return;
+        _runtime.Log.Info($"Remote call '{call.Method}' from #{call.SenderActorNumber:00} refused: {target.Name} has no such remote call "
+            + "(further refusals from this player are counted, not logged)");
     }
 
     private static bool TryArguments(MethodInfo method, object[] values, out object?[] args)

@@ -296,17 +296,22 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>
     /// Creates a replicated object on every member. <see cref="ObjectCreated"/> runs for it here before this returns.
-    /// <paramref name="ownership"/> says whether other members may take it (by default, never).
+    /// <paramref name="ownership"/> says whether other members may take it (by default, never). <paramref name="calls"/> are
+    /// the remote calls it answers: the server relays no other name to it, and drops a member that keeps sending others.
     /// </summary>
-    public int Instantiate(string templateName, Vector3 position, Quaternion rotation, OwnershipTransfer ownership = OwnershipTransfer.Fixed)
+    public int Instantiate(string templateName, Vector3 position, Quaternion rotation, OwnershipTransfer ownership = OwnershipTransfer.Fixed,
+        IReadOnlyCollection<string>? calls = null)
     {
         Check.Name(templateName, nameof(templateName));
         if (!Enum.IsDefined(ownership)) throw new ArgumentOutOfRangeException(nameof(ownership));
+        calls ??= [];
+        Check.Calls(calls, nameof(calls));
         int viewId = AllocateViewId();
         var obj = new ReplicatedObject(viewId, templateName, position, rotation, LocalPlayer.ActorNumber, LocalPlayer.ActorNumber, ownership) { IsMine = true };
         _objects.Add(viewId, obj);
         var w = Begin(MessageType.Instantiate);
         w.Int(viewId); w.Text(templateName); w.Vector(position); w.Rotation(rotation); w.Byte((byte)ownership);
+        w.Texts([.. calls]);
         Send();
         ObjectCreated?.Invoke(obj);
         return viewId;

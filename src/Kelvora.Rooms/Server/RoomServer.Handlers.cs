@@ -322,12 +322,13 @@ public sealed partial class RoomServer
             1 => OwnershipTransfer.Takeover,
             var b => throw new WireFormatException($"Unknown ownership transfer {b}."),
         };
+        var calls = new CallTable(reader.Names(Limits.MaxCallsPerObject));
         reader.End();
         var room = RoomOf(session);
         if (!ServerRoom.OwnsViewId(session.ActorNumber, viewId)) throw new WireFormatException($"View id {viewId} is not the sender's.");
         if (room.ObjectsById.ContainsKey(viewId)) throw new WireFormatException($"View id {viewId} is taken.");
         if (room.Objects.Count >= Limits.MaxObjectsPerRoom) throw new WireFormatException("Too many objects in the room.");
-        var obj = new ServerObject(viewId, template, position, rotation, session.ActorNumber, ownership);
+        var obj = new ServerObject(viewId, template, position, rotation, session.ActorNumber, ownership, calls);
         room.Objects.Add(obj);
         room.ObjectsById.Add(viewId, obj);
         WriteObject(Begin(MessageType.Instantiated), obj);
@@ -364,12 +365,34 @@ public sealed partial class RoomServer
         var args = reader.ValuesRaw();
         reader.End();
         var room = RoomOf(session);
-        if (!room.ObjectsById.ContainsKey(viewId)) return;
+        if (!room.ObjectsById.TryGetValue(viewId, out var target)) return;
+        if (!target.Calls.Contains(method))
+        {
+            RefuseCall(session, target, method);
+            return;
+        }
         if (Watches(method)) TellCalled(room, session, method, args);
         // A call to all has already run on the sender, so both targets go to the others only.
         var w = Begin(MessageType.RpcRelayed);
         w.Int(session.ActorNumber); w.Int(viewId); w.Raw(method); w.Raw(args);
         SendToRoom(room, MessageType.RpcRelayed, except: session);
+    }
+
+    /// <summary>
+    /// A call its object does not list goes to nobody. An honest game only sends the calls it listed,
+    /// so the first is logged (once per peer: a flood would fill the log) and a peer that keeps on is dropped.
+    /// </summary>
+    private void RefuseCall(Session session, ServerObject target, ReadOnlySpan<byte> wireName)
+    {
+        session.RefusedCalls++;
+        RefusedCalls++;
+        if (session.RefusedCalls == 1)
+        {
+            var name = new WireReader(wireName).Name();
+            Log($"Refused call '{name}' on view {target.ViewId} '{target.TemplateName}' from {session}: not one of its remote calls");
+        }
+        if (session.RefusedCalls > _options.MaxRefusedCalls)
+            Drop(session, DisconnectCause.RefusedCalls, $"{session.RefusedCalls} calls its objects do not list");
     }
 
     private void RaiseEvent(Session session, ref WireReader reader)

@@ -26,9 +26,9 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    // The transport's walk of every peer (timers, pings, resends, acknowledgements owed) runs on its own cadence;
-    // what a pass queued for a peer is sent to that peer alone at the end of the pass, with what else it is owed,
-    // so a relay leaves in the pass that received it without walking a thousand peers for it.
+    // The transport's walk of every peer (timers, pings, resends, acknowledgements owed) runs on its own cadence,
+    // and at the end of any pass that queued something: the transport sends only from its walk, so a relay leaves
+    // in the pass that received it, with the acknowledgements its peer is owed.
     private static readonly long WalkTicks = Stopwatch.Frequency / 100;
     private long _lastUpdateTicks;
     private readonly List<Session> _sendPending = [];
@@ -71,9 +71,25 @@ public sealed partial class RoomServer : IDisposable
     public bool IsRunning => _net.IsRunning;
     public int PeerCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
+    /// <summary>Calls refused since the start because their object does not list them (readable from any thread).</summary>
+    public long RefusedCalls
+    {
+        get => Interlocked.Read(ref _refusedCalls);
+        private set => Interlocked.Exchange(ref _refusedCalls, value);
+    }
+    private long _refusedCalls;
     /// <summary>The rooms open at the end of the last pass, for other threads (a directory reporting the load).</summary>
     public int Load => Volatile.Read(ref _load);
     private int _load;
+
+    /// <summary>
+    /// Whether the server says it is full whatever its rooms: its thread was busy past its bound over the last
+    /// second, or its peers' reliable queues hold more than theirs together. The directory then sends new matches
+    /// elsewhere, and the rooms it has play on (later, not more, is what grows while it is loaded).
+    /// </summary>
+    public bool Full => Volatile.Read(ref _full);
+    private bool _full;
+    private long _busyTicks, _busySinceTicks;
 
     /// <summary>Binds to <paramref name="address"/> (all interfaces when null) on <paramref name="port"/>, 0 for any free port.</summary>
     public void Start(int port, IPAddress? address = null)
@@ -85,7 +101,6 @@ public sealed partial class RoomServer : IDisposable
         if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
             throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
         int buffer = _net.EnlargeReceiveBuffer();
-        _net.ReadDirectly();
         _lastUpdateTicks = _clock.ElapsedTicks;
         // The system may grant less than asked (net.core.rmem_max on Linux); an operator sees what it gave.
         Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {buffer >> 10} KB)");
@@ -103,9 +118,6 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Whether the serving thread sleeps on its socket (it would fall back to short naps without it).</summary>
     internal bool WaitsOnSocket => _socketWait.Found;
 
-    /// <summary>Whether it reads its socket in batches (else through the transport's own receive).</summary>
-    internal bool ReadsInBatches => _net.ReadsDirectly;
-
     // Sleeps on the socket between passes: an idle server wakes a hundred times a second (for the
     // transport's timers), and a datagram wakes it the moment it lands.
     private void Serve() => ServeUntil(() => _stopping);
@@ -117,16 +129,9 @@ public sealed partial class RoomServer : IDisposable
         {
             int taken = Poll();
             afterPass?.Invoke();
-            if (taken == 0 && WaitMicros() is > 0 and var wait)
-            {
-                // The next pass's read waits itself, at most a little past the walk's time.
-                if (_net.WaitsInRead) _waitInRead = true;
-                else _socketWait.Wait(wait);
-            }
+            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
         }
     }
-
-    private bool _waitInRead;
 
     private int WaitMicros()
     {
@@ -138,6 +143,13 @@ public sealed partial class RoomServer : IDisposable
     public int Poll()
     {
         if (!_net.IsRunning) return 0;
+        long began = _clock.ElapsedTicks;
+        try { return Pass(); }
+        finally { _busyTicks += _clock.ElapsedTicks - began; }
+    }
+
+    private int Pass()
+    {
         TransportLogRouter.Use(_transportLog);
         _received = 0;
         int datagrams = ReceiveAll();
@@ -172,22 +184,11 @@ public sealed partial class RoomServer : IDisposable
     // acknowledgements the receiver is owed travel together.
     private void SendPending()
     {
-        if (_sendPending.Count == 0) return;
-        if (!PeerFlush.Found)
-        {
-            Walk(_clock.ElapsedTicks);
-            return;
-        }
-        foreach (var session in _sendPending)
-        {
-            session.SendPending = false;
-            PeerFlush.Send(session.Peer);
-        }
-        _sendPending.Clear();
+        if (_sendPending.Count > 0) Walk(_clock.ElapsedTicks);
     }
 
-    // A batch stops at the transport's packet cap (and, in the transport's own receive, at the first datagram
-    // that throws inside it); another batch follows. A batch that emptied the socket is not repeated: that would
+    // A batch stops at the transport's packet cap (and at the first datagram that throws inside it); another
+    // batch follows. A batch that emptied the socket is not repeated: that would
     // cost a system call a poll. Receiving goes on for at
     // least as long as the last update took (its resends to peers that acknowledge nothing can run long), up
     // to a bound: a thread that only updated, while datagrams piled up in the socket, lost honest ones there.
@@ -207,12 +208,6 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Takes in up to a batch of datagrams; returns whether the socket was left empty.</summary>
     private bool ReceiveBatch()
     {
-        if (_net.ReadsDirectly)
-        {
-            bool wait = _waitInRead;
-            _waitInRead = false;
-            return _net.ReceiveDirect(_net.MaxPacketPerManualReceive, wait);
-        }
         long before = _net.Statistics.PacketsReceived;
         _passEndedEarly = false;
         _net.PollEvents();
@@ -230,6 +225,7 @@ public sealed partial class RoomServer : IDisposable
         long elapsed = now - _lastSweepMs;
         if (elapsed < 1000) return;
         _lastSweepMs = now;
+        MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
@@ -250,6 +246,26 @@ public sealed partial class RoomServer : IDisposable
                 Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
         _gate.ForgetPingFlooders();
+    }
+
+    // Once a second: the share of the thread's time its passes took, and what waits for acknowledgements. Full is
+    // left only well below the bounds, so a shard at its edge does not flap in and out of the directory.
+    private void MeasureLoad()
+    {
+        long now = _clock.ElapsedTicks;
+        double busy = now > _busySinceTicks ? (double)_busyTicks / (now - _busySinceTicks) : 0;
+        _busyTicks = 0;
+        _busySinceTicks = now;
+        long waiting = 0;
+        foreach (var session in _sessions.Values) waiting += session.Backlog.Bytes;
+        bool over = busy > _options.FullAtBusyShare || waiting > _options.FullAtBacklogBytes;
+        bool under = busy < _options.FullAtBusyShare * 0.75 && waiting < _options.FullAtBacklogBytes / 2;
+        bool full = _full ? !under : over;
+        if (full == _full) return;
+        Volatile.Write(ref _full, full);
+        Log(full
+            ? $"Room server full: busy {busy:P0} of the last second, {waiting >> 10} KB waiting for acknowledgements; new matches go elsewhere"
+            : $"Room server takes new matches again: busy {busy:P0}, {waiting >> 10} KB waiting");
     }
 
     /// <summary>How long the datagrams of a flooder's endpoint are dropped unread after its session is.</summary>
@@ -280,7 +296,6 @@ public sealed partial class RoomServer : IDisposable
         _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
         _net.ManualUpdate(0);
         _net.Stop();
-        _net.StopReadingDirectly();
         _sessions.Clear();
         _sessionsPerAddress.Clear();
         _backlogged.Clear();
@@ -302,7 +317,6 @@ public sealed partial class RoomServer : IDisposable
         _thread = null;
         TransportLogRouter.Use(_transportLog);
         _net.Stop(false);
-        _net.StopReadingDirectly();
     }
 
     private void Log(string line) => _options.Log(line);

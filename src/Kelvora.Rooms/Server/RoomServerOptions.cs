@@ -38,7 +38,16 @@ public sealed record RoomServerOptions
     /// <summary>The shard's name in the directory; a ticket names the shard it is for.</summary>
     public string ShardName { get; init; } = "";
     /// <summary>Rooms a shard holds at most; a ticket for a new room past it is refused as ServerFull.</summary>
+    /// <summary>Past this share of its thread's time busy over a second, the server says it is full (<see cref="RoomServer.Full"/>).</summary>
+    public double FullAtBusyShare { get; init; } = 0.85;
+
+    /// <summary>Past this much waiting in its peers' reliable queues together, the server says it is full too.</summary>
+    public long FullAtBacklogBytes { get; init; } = 64L << 20;
+
     public int MaxRooms { get; init; } = 2048;
+    /// <summary>Calls an object does not list that a peer may send before it is dropped. An honest game sends none;
+    /// a few are let pass unpunished so one stray call of an older build does not end a match.</summary>
+    public int MaxRefusedCalls { get; init; } = 10;
     /// <summary>Sees entries, leaves and the calls it names in every room (a match's results, say); none by default.</summary>
     public IRoomWatcher? Watcher { get; init; }
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>

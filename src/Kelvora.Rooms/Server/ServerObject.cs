@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Kelvora.Rooms.Server;
 
-internal sealed class ServerObject(int viewId, string templateName, Vector3 position, Quaternion rotation, int creator, OwnershipTransfer ownership)
+internal sealed class ServerObject(int viewId, string templateName, Vector3 position, Quaternion rotation, int creator, OwnershipTransfer ownership,
+    CallTable calls)
 {
     public int ViewId { get; } = viewId;
     public string TemplateName { get; } = templateName;
@@ -11,4 +12,6 @@ internal sealed class ServerObject(int viewId, string templateName, Vector3 posi
     public int Creator { get; } = creator;
     public int Owner { get; set; } = creator;
     public OwnershipTransfer Ownership { get; } = ownership;
+    /// <summary>The remote calls its creator listed: the only names relayed to it.</summary>
+    public CallTable Calls { get; } = calls;
 }

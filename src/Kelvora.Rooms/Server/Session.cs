@@ -16,6 +16,8 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     /// <summary>Whether the other members were told of its entry, so only then are they told of its leave.</summary>
     public bool EntryTold { get; set; }
     public bool Dropped { get; set; }
+    /// <summary>Calls it sent that their object does not list; past the server's bound it is dropped.</summary>
+    public int RefusedCalls { get; set; }
     /// <summary>Let too much pile up unacknowledged; dropped once the message in hand is done.</summary>
     public bool Backlogged { get; set; }
     /// <summary>When it last stood outside any room (its connection, or its last leave).</summary>

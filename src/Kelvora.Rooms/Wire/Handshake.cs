@@ -8,7 +8,8 @@ namespace Kelvora.Rooms.Wire;
 public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion, byte[]? Cookie = null,
     byte[]? Ticket = null, byte[]? Proof = null)
 {
-    public const byte CurrentProtocol = 1;
+    /// <summary>2: a creation lists the remote calls of its object.</summary>
+    public const byte CurrentProtocol = 2;
     /// <summary>First byte of a refusal that carries a cookie: connect again, sending it back.</summary>
     public const byte CookieReply = 0xC0;
     public const int MaxCookieBytes = 32;

@@ -11,6 +11,8 @@ public static class Limits
     public const int MaxPropertyCount = 32;
     public const int MaxValueCount = 32;
     public const int MaxStreamEntries = 64;
+    /// <summary>Remote calls one replicated object may list (its creator names them when it makes it).</summary>
+    public const int MaxCallsPerObject = 32;
     public const int MaxPlayersPerRoom = 16;
     public const int MaxObjectsPerRoom = 512;
     /// <summary>View ids of one actor lie in actor × ViewIdBlock + 1 .. actor × ViewIdBlock + ViewIdBlock − 1.</summary>
@@ -100,6 +102,13 @@ internal static class Check
         if (bytes > Limits.MaxRoomDescriptionBytes)
             throw new ArgumentException($"The room's properties and lobby list take {bytes} bytes; at most {Limits.MaxRoomDescriptionBytes} fit "
                 + "(each property takes its key's bytes and 6 more, each lobby name its bytes and 2): use fewer or shorter keys.", paramName);
+    }
+
+    public static void Calls(IReadOnlyCollection<string> calls, string paramName)
+    {
+        if (calls.Count > Limits.MaxCallsPerObject)
+            throw new ArgumentException($"More than {Limits.MaxCallsPerObject} remote calls.", paramName);
+        foreach (var call in calls) Name(call, paramName);
     }
 
     public static void Values(IReadOnlyList<object> values, string paramName)

@@ -92,9 +92,9 @@ public ref struct WireReader(ReadOnlySpan<byte> data)
         return map;
     }
 
-    public string[] Names()
+    public string[] Names(int maxCount = Limits.MaxPropertyCount)
     {
-        var names = new string[Count(Limits.MaxPropertyCount)];
+        var names = new string[Count(maxCount)];
         for (int i = 0; i < names.Length; i++) names[i] = Name();
         return names;
     }

@@ -11,25 +11,35 @@ namespace Kelvora.Server.HostedMatches;
 internal sealed class MatchResultWatcher(Action<SettledMatch> settled, Action<string> log, Func<long>? clockMs = null) : IRoomWatcher
 {
     public const string RestartCall = "RPC_Restart";
+    public const string RestartAnswerCall = "RPC_RestartAnswer";
 
     private readonly Dictionary<string, RoomMatch> _rooms = [];
     private readonly Func<long> _clockMs = clockMs ?? (() => Environment.TickCount64);
 
-    public IReadOnlyCollection<string> WatchedCalls { get; } = [MatchReport.Call, RestartCall];
+    public IReadOnlyCollection<string> WatchedCalls { get; } = [MatchReport.Call, RestartCall, RestartAnswerCall];
 
     public void Entered(string room, int actor, RoomTicket? ticket)
     {
         if (ticket is not { Account.Length: > 0 }) return;
         if (!_rooms.TryGetValue(room, out var match)) _rooms[room] = match = new RoomMatch(room);
+        bool before = match.OneAccount;
         match.Entered(actor, ticket.Account, _clockMs());
+        if (match.OneAccount && !before) log($"results: room '{room}' has account {ticket.Account} on both sides; its matches credit nobody");
     }
 
     public void Called(string room, int actor, string method, object[] args)
     {
         if (!_rooms.TryGetValue(room, out var match)) return;
+        if (method == RestartAnswerCall)
+        {
+            if (args is [int offered, bool accepted]) match.Answered(actor, offered, accepted);
+            return;
+        }
         if (method == RestartCall)
         {
-            Hand(match.Restarted(_clockMs()));
+            if (args is not [int number]) return;
+            Hand(match.Restarted(actor, number, _clockMs(), out string? refused));
+            if (refused is not null) log($"results: room '{room}' #{actor:00} restarted to match {number}, which counts for nothing: {refused}");
             return;
         }
         if (MatchReport.From(args) is not { } report)

@@ -4,7 +4,7 @@ namespace Kelvora.Server.HostedMatches;
 
 /// <summary>
 /// The matches of one matched room as the shard sees them: the two accounts its tickets named, each device's
-/// "RPC_MatchResult", restarts in place ("RPC_Restart") and who left. Each match is settled once: when both ends
+/// "RPC_MatchResult", restarts in place ("RPC_Restart" after the other's "RPC_RestartAnswer" accepted it) and who left. Each match is settled once: when both ends
 /// are in (they agree, or not); when a device leaves (before any end the one who stayed wins, after an end that end
 /// stands); or when the match is restarted before its end (only the start's charge stands).
 /// </summary>
@@ -13,6 +13,8 @@ internal sealed class RoomMatch(string room)
     private readonly Dictionary<int, string> _accounts = [];
     private readonly Dictionary<int, MatchReport> _reports = [];
     private readonly HashSet<int> _gone = [];
+    // The restart each device last accepted, by its number.
+    private readonly Dictionary<int, int> _accepted = [];
     private int _number = 1;
     private long _startedMs;
     // Between a settled match and a restart no match is being played: a leave then costs nobody anything.
@@ -23,17 +25,23 @@ internal sealed class RoomMatch(string room)
 
     private bool Full => _accounts.Count == 2;
 
+    /// <summary>Both places were taken by one account (two windows of one player): its matches credit nobody.</summary>
+    public bool OneAccount { get; private set; }
+
     public void Entered(int actor, string account, long nowMs)
     {
         if (_over || _accounts.ContainsKey(actor) || Full) return;
         _accounts[actor] = account;
-        if (Full) Start(nowMs);
+        if (!Full) return;
+        OneAccount = _accounts.Values.Distinct().Count() == 1;
+        _over = OneAccount;
+        Start(nowMs);
     }
 
     /// <summary>A device's end; the match it settles, when it does. <paramref name="ignored"/> says why a report counts for nothing.</summary>
     public SettledMatch? Reported(int actor, MatchReport report, long nowMs, out string? ignored)
     {
-        ignored = _over ? "the room's matches are settled" : !Full ? "the room never held both players" : !_accounts.ContainsKey(actor) ? "a member no ticket named" : null;
+        ignored = OneAccount ? "one account plays both sides" : _over ? "the room's matches are settled" : !Full ? "the room never held both players" : !_accounts.ContainsKey(actor) ? "a member no ticket named" : null;
         if (ignored is not null) return null;
         SettledMatch? earlier = null;
         // Its second end with the other's first still missing (a restart the shard did not see): the earlier match stands as this device saw it.
@@ -43,10 +51,23 @@ internal sealed class RoomMatch(string room)
         return _reports.Count == 2 ? Settled(BothEnds(), nowMs) : earlier;
     }
 
-    /// <summary>A restart in place: a match not yet ended is settled with only its start's charge (or the one end it had).</summary>
-    public SettledMatch? Restarted(long nowMs)
+    /// <summary>A device answered the other's offer to restart match <paramref name="number"/>.</summary>
+    public void Answered(int actor, int number, bool accepted)
     {
-        if (_over || !Full) return null;
+        if (accepted) _accepted[actor] = number;
+        else _accepted.Remove(actor);
+    }
+
+    /// <summary>
+    /// A restart in place, sent by <paramref name="actor"/> as match <paramref name="number"/>: it counts only when the
+    /// other device accepted that offer, as the other device itself turns away any other. A match not yet ended is
+    /// then settled with only its start's charge (or the one end it had).
+    /// </summary>
+    public SettledMatch? Restarted(int actor, int number, long nowMs, out string? ignored)
+    {
+        ignored = _over || !Full ? "no match is being played" : !_accepted.Remove(Other(actor), out int accepted) || accepted != number
+            ? "the other device accepted no such restart" : null;
+        if (ignored is not null) return null;
         SettledMatch? settled = null;
         if (_playing)
             settled = _reports.Count == 1

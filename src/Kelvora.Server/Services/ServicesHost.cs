@@ -167,7 +167,7 @@ public sealed class ServicesHost : IAsyncDisposable
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var address = new Uri(bound);
         if (store != null)
-            options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {options.Redis}" : ""));
+            options.Log($"Services API on {ServicesStores.Shown(options.Store)}" + (options.Redis != null ? $", ranks in Redis at {RedisShown(options.Redis)}" : ""));
         options.Log($"Services API listening on {address.GetLeftPart(UriPartial.Authority)}");
         return new ServicesHost(app, store, sessions, address);
     }
@@ -179,4 +179,8 @@ public sealed class ServicesHost : IAsyncDisposable
         _sessions?.Dispose();
         _store?.Dispose();
     }
+
+    /// <summary>Redis as a log line may name it: its endpoints, never its password.</summary>
+    private static string RedisShown(string configuration) =>
+        string.Join(",", StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e is System.Net.DnsEndPoint d ? $"{d.Host}:{d.Port}" : e.ToString()));
 }

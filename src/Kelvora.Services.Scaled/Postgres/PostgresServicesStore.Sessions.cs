@@ -50,12 +50,20 @@ public sealed partial class PostgresServicesStore
     }
 
     private int _bucketCalls;
+    private readonly Ranks.RedisRateBuckets? _buckets;
+
+    /// <summary>
+    /// Takes the token from the bucket in Redis when the store has one beside it (no write to the
+    /// database per request), else (or while Redis is out of reach) from the database's.
+    /// </summary>
+    public async Task<bool> TryTakeAsync(string key, int burst, double perSecond, CancellationToken cancel = default) =>
+        (_buckets != null ? await _buckets.TryTake(key, burst, perSecond, NowMs) : null) ?? await TakeFromDatabase(key, burst, perSecond, cancel);
 
     /// <summary>
     /// One statement takes the token or leaves the bucket as it is: the refill since the bucket's last
     /// use is added, capped at the burst, and one taken when at least one is there.
     /// </summary>
-    public Task<bool> TryTakeAsync(string key, int burst, double perSecond, CancellationToken cancel = default) => Run(async c =>
+    private Task<bool> TakeFromDatabase(string key, int burst, double perSecond, CancellationToken cancel) => Run(async c =>
     {
         long now = NowMs;
         // Now and then buckets idle for an hour (full again long since) are dropped.

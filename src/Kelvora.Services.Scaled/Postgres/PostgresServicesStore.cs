@@ -33,6 +33,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
         _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);
         _sessionsClosed = new ClosedSessionsListener(_source, SessionsChannel);
+        _buckets = ranks?.Buckets(_storeName);
         try
         {
             // At start-up, before any request: the one wait on the database done on the caller's thread.

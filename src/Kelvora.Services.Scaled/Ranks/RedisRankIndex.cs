@@ -78,6 +78,9 @@ public sealed class RedisRankIndex : IDisposable
 
     private IDatabase Db => _redis.GetDatabase();
 
+    /// <summary>Rate buckets on the same Redis, for the store named so.</summary>
+    internal RedisRateBuckets Buckets(string store) => new(() => _redis.GetDatabase(), store);
+
     /// <summary>Scores beyond ±2^53 lose digits as a set's scores; the store ranks such boards by counting.</summary>
     public static bool Exact(long value) => Math.Abs(value) <= 1L << 53;
 

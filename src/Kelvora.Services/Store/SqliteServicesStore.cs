@@ -1,3 +1,4 @@
+using Kelvora.Services.Store.Ranks;
 using Microsoft.Data.Sqlite;
 
 namespace Kelvora.Services.Store;
@@ -16,6 +17,7 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
     public static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(2);
 
     private readonly StoreConnections _connections;
+    private readonly BoardRanks _ranks = new();
     private readonly TimeProvider _clock;
 
     /// <param name="busyWait">How long a writer of another process may hold the file before a write gives up (5 s).</param>
@@ -51,6 +53,8 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
             }
         }
         _connections = new StoreConnections(connectionString, WriterWait, opened);
+        // Every board's ranks, read once here; from now on each committed best keeps them in step.
+        _connections.Load(_ranks.Rebuild);
     }
 
     public static SqliteServicesStore InFolder(string dataDir, TimeProvider? clock = null, TimeSpan? busyWait = null) =>
@@ -100,21 +104,27 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
 
     // ---- scores ------------------------------------------------------------------------------
 
-    /// <summary>Keeps the score where it beats the player's best of today, of this week and of all time.</summary>
+    /// <summary>
+    /// Keeps the score where it beats the player's best of today, of this week and of all time; once
+    /// committed, the ranks the process keeps take the new bests.
+    /// </summary>
     public Task ReportScoreAsync(string profileId, string board, long value, CancellationToken cancel = default)
     {
         var now = Now;
-        return _connections.Write(c =>
+        long at = now.ToUnixTimeMilliseconds();
+        return _connections.Write<IReadOnlyList<BoardRanks.Change>>(c =>
         {
+            var changes = new List<BoardRanks.Change>(ScoreSpans.All.Length);
             foreach (var span in ScoreSpans.All)
             {
-                (string, object?)[] key = [("$board", board), ("$span", (int)span), ("$period", ScoreSpans.PeriodOf(span, now))];
-                bool added = c.Statement("""
-                    INSERT INTO scores (board, span, period, profile_id, value, at_ms) VALUES ($board, $span, $period, $profile, $value, $at)
-                    ON CONFLICT DO NOTHING
-                    """, [.. key, ("$profile", profileId), ("$value", value), ("$at", now.ToUnixTimeMilliseconds())]).ExecuteNonQuery() == 1;
-                if (added)
+                long period = ScoreSpans.PeriodOf(span, now);
+                (string, object?)[] key = [("$board", board), ("$span", (int)span), ("$period", period)];
+                (string, object?)[] row = [.. key, ("$profile", profileId), ("$value", value), ("$at", at)];
+                var old = BestOf(c, key, profileId);
+                if (old == null)
                 {
+                    c.Statement("INSERT INTO scores (board, span, period, profile_id, value, at_ms) VALUES ($board, $span, $period, $profile, $value, $at)",
+                        row).ExecuteNonQuery();
                     c.Statement("""
                         INSERT INTO board_totals (board, span, period, rows) VALUES ($board, $span, $period, 1)
                         ON CONFLICT (board, span, period) DO UPDATE SET rows = rows + 1
@@ -126,31 +136,40 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
                         c.Statement("DELETE FROM board_totals WHERE board = $board AND span = $span AND period < $period", key).ExecuteNonQuery();
                     }
                 }
-                else
-                {
+                else if (old.Value.Value < value)
                     c.Statement("""
                         UPDATE scores SET value = $value, at_ms = $at
-                        WHERE board = $board AND span = $span AND period = $period AND profile_id = $profile AND value < $value
-                        """, [.. key, ("$profile", profileId), ("$value", value), ("$at", now.ToUnixTimeMilliseconds())]).ExecuteNonQuery();
-                }
+                        WHERE board = $board AND span = $span AND period = $period AND profile_id = $profile
+                        """, row).ExecuteNonQuery();
+                else continue;
+                changes.Add(new BoardRanks.Change(new BoardRanks.Board(board, (int)span, period), old, new RankKey(value, at, profileId)));
             }
-            return 0;
-        }, cancel);
+            return changes;
+        }, cancel, _ranks.Apply);
+    }
+
+    private static RankKey? BestOf(StoreConnection c, (string, object?)[] key, string profileId)
+    {
+        using var reader = c.Statement("SELECT value, at_ms FROM scores WHERE board = $board AND span = $span AND period = $period AND profile_id = $profile",
+            [.. key, ("$profile", profileId)]).ExecuteReader();
+        return reader.Read() ? new RankKey(reader.GetInt64(0), reader.GetInt64(1), profileId) : null;
     }
 
     /// <summary>
     /// Up to <paramref name="count"/> rows of a board: from the top, or with the player in the middle
     /// (from the top when the player has no score there). The player's own row comes along either way.
-    /// Every read walks the board's index from a known row: the total is kept, the player's rank is
-    /// counted along the index, and no row before the page is skipped through.
+    /// Every read walks the board's index from a known row: the total is kept, the player's rank comes
+    /// from the ranks the process keeps, and no row before the page is skipped through or counted.
     /// </summary>
-    public Task<ScorePage> LoadPageAsync(string board, BoardSpan span, PageStart start, int count, string? profileId, CancellationToken cancel = default)
+    public async Task<ScorePage> LoadPageAsync(string board, BoardSpan span, PageStart start, int count, string? profileId, CancellationToken cancel = default)
     {
         count = Math.Clamp(count, 1, ServicesLimits.MaxPageRows);
-        (string, object?)[] where = [("$board", board), ("$span", (int)span), ("$period", ScoreSpans.PeriodOf(span, Now))];
-        return _connections.Read(c =>
+        var ranked = new BoardRanks.Board(board, (int)span, ScoreSpans.PeriodOf(span, Now));
+        (string, object?)[] where = [("$board", board), ("$span", (int)span), ("$period", ranked.Period)];
+        await _connections.Resync(_ranks.Rebuild, cancel);
+        return await _connections.Read(c =>
         {
-            var (own, total) = OwnRowAndTotal(c, where, profileId);
+            var (own, total) = OwnRowAndTotal(c, where, ranked, profileId);
             if (start != PageStart.PlayerCentered || own == null)
                 return new ScorePage(ReadRows(c.Statement(Top, [.. where, ("$count", count)]), 1, 1), own, total);
             long first = Math.Max(1, Math.Min(own.Rank - (count - 1) / 2, total - count + 1));
@@ -186,12 +205,6 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
         SELECT * FROM ({RowColumns} WHERE {OnBoard} AND s.value < $value ORDER BY s.value DESC, s.at_ms, s.profile_id LIMIT $count)
         """;
 
-    // Counted along the board's index: the higher scores, then the same score made earlier (then by id).
-    private const string RankAndTotal = $"""
-        SELECT (SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value > $value)
-             + (SELECT COUNT(*) FROM scores s WHERE {OnBoard} AND s.value = $value AND (s.at_ms, s.profile_id) < ($at, $me)),
-               (SELECT rows FROM board_totals WHERE board = $board AND span = $span AND period = $period)
-        """;
     private const string Total = "SELECT rows FROM board_totals WHERE board = $board AND span = $span AND period = $period";
 
     /// <summary>The <paramref name="count"/> rows nearest the player's, in board order.</summary>
@@ -202,15 +215,14 @@ public sealed partial class SqliteServicesStore : IServicesStore, ISessionStore
     }
 
     /// <summary>The player's row with its rank (null when the player has no score there), and the board's row count.</summary>
-    private static (ScoreRow? Own, long Total) OwnRowAndTotal(StoreConnection c, (string, object?)[] where, string? profileId)
+    private (ScoreRow? Own, long Total) OwnRowAndTotal(StoreConnection c, (string, object?)[] where, BoardRanks.Board board, string? profileId)
     {
+        long total = c.Statement(Total, where).ExecuteScalar() is long rows ? rows : 0;
         if (profileId == null
             || ReadRows(c.Statement($"{RowColumns} WHERE {OnBoard} AND s.profile_id = $me", [.. where, ("$me", profileId)]), 0, 0) is not [var row])
-            return (null, c.Statement(Total, where).ExecuteScalar() is long rows ? rows : 0);
-        using var reader = c.Statement(RankAndTotal,
-            [.. where, ("$value", row.Value), ("$at", row.At.ToUnixTimeMilliseconds()), ("$me", profileId)]).ExecuteReader();
-        reader.Read();
-        return (row with { Rank = (int)reader.GetInt64(0) + 1 }, reader.IsDBNull(1) ? 0 : reader.GetInt64(1));
+            return (null, total);
+        int ahead = _ranks.CountBefore(board, new RankKey(row.Value, row.At.ToUnixTimeMilliseconds(), profileId));
+        return (row with { Rank = ahead + 1 }, total);
     }
 
     /// <summary>The rows a query gives, ranked on from <paramref name="firstRank"/> by <paramref name="step"/>.</summary>

@@ -30,16 +30,74 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
         finally { OperationTimed?.Invoke(StoreFaults.Named(operation), System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
     }
 
-    public async Task<T> Write<T>(Func<StoreConnection, T> work, CancellationToken cancel, [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
+    /// <param name="committed">Sees the work's result once it is committed, before the next write begins (the process's own figures of the file follow the writes in their order).</param>
+    public async Task<T> Write<T>(Func<StoreConnection, T> work, CancellationToken cancel, Action<T>? committed = null,
+        [System.Runtime.CompilerServices.CallerMemberName] string operation = "")
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (!await _writer.WaitAsync(writerWait, cancel)) throw StoreFaults.Busy();
-            try { return WriteTimed(work); }
+            try
+            {
+                if (DataVersion() != _seenVersion) _foreign = true;
+                var result = WriteTimed(work);
+                _seenVersion = DataVersion();
+                committed?.Invoke(result);
+                return result;
+            }
             finally { _writer.Release(); }
         }
         finally { OperationTimed?.Invoke(StoreFaults.Named(operation), System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+    }
+
+    // Commits by another process (a second game on the same data folder) leave what this process keeps
+    // of the file behind. "PRAGMA data_version" on a connection of its own changes with every commit of
+    // any other connection; this process notes the value after each of its own commits, under the writer.
+    private readonly object _watchGate = new();
+    private StoreConnection? _watch;
+    private long _seenVersion = -1;
+    private volatile bool _foreign;
+
+    private long DataVersion()
+    {
+        lock (_watchGate)
+        {
+            _watch ??= new StoreConnection(connectionString, opened);
+            return (long)_watch.Statement("PRAGMA data_version").ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Reads what the process keeps of the file, at start-up, and notes the file as it then stands.</summary>
+    public void Load(Action<StoreConnection> read)
+    {
+        long now = DataVersion();
+        var connection = Rent();
+        try { connection.InTransaction("BEGIN", c => { read(c); return 0; }); }
+        finally { Return(connection); }
+        _seenVersion = now;
+    }
+
+    /// <summary>
+    /// When another process committed to the file since this one last looked, <paramref name="rebuild"/>
+    /// reads again what this process keeps of it, with no write of this process in between.
+    /// </summary>
+    public async Task Resync(Action<StoreConnection> rebuild, CancellationToken cancel)
+    {
+        if (!_foreign && DataVersion() == Volatile.Read(ref _seenVersion)) return;
+        // A write of this process between its commit and its note looks the same: the writer settles which.
+        if (!await _writer.WaitAsync(writerWait, cancel)) return;
+        try
+        {
+            long now = DataVersion();
+            if (now == _seenVersion && !_foreign) return;
+            var connection = Rent();
+            try { connection.InTransaction("BEGIN", c => { rebuild(c); return 0; }); }
+            finally { Return(connection); }
+            _foreign = false;
+            _seenVersion = now;
+        }
+        finally { _writer.Release(); }
     }
 
     private T ReadTimed<T>(Func<StoreConnection, T> work)
@@ -77,6 +135,7 @@ internal sealed class StoreConnections(string connectionString, TimeSpan writerW
     {
         _disposed = true;
         while (_idle.TryTake(out var connection)) connection.Dispose();
+        lock (_watchGate) _watch?.Dispose();
     }
 }
 

@@ -39,6 +39,23 @@ public class ArtCacheTests
     }
 
     [Fact]
+    public void A_kept_texture_lets_go_of_its_pixels_and_reads_the_same_again_even_once_a_newer_build_replaced_the_file()
+    {
+        using var dir = new TempFolder();
+        var painted = Paint();
+        var kept = new ArtCache(dir.Path, "v1-build").Textures("textures", () => painted);
+        var first = kept[0].Pixels;
+        kept[0].LetGoOfPixels();
+        new ArtCache(dir.Path, "v2-build").Textures("textures", Paint); // removes v1's file
+
+        Assert.NotSame(first, kept[0].Pixels);
+        Assert.Equal(painted[0].Pixels, kept[0].Pixels);
+        // a picture kept nowhere else keeps its pixels
+        painted[1].LetGoOfPixels();
+        Assert.Equal(new Color(255, 0, 128, 255), painted[1].GetPixel(0, 0));
+    }
+
+    [Fact]
     public void Another_build_paints_afresh_and_clears_the_old_builds_file()
     {
         using var dir = new TempFolder();
@@ -60,7 +77,7 @@ public class ArtCacheTests
     {
         using var dir = new TempFolder();
         var cache = new ArtCache(dir.Path, "v1-build");
-        var painted = cache.Textures("textures", Paint);
+        var before = cache.Textures("textures", Paint);
         string file = cache.FileOf("textures");
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage switch
@@ -70,11 +87,13 @@ public class ArtCacheTests
             _ => [.. bytes, 0],
         });
 
-        var read = cache.Textures("textures", Paint);
+        var after = cache.Textures("textures", Paint);
 
-        Assert.Equal(2, _painted);
-        Assert.Equal(painted.Select(t => t.Pixels), read.Select(t => t.Pixels));
+        var expected = Paint().Select(t => t.Pixels).ToList();
+        Assert.Equal(expected, after.Select(t => t.Pixels));
         Assert.Equal(bytes, File.ReadAllBytes(file));
+        // the textures read before the damage, their pixels not yet asked for, see it and are painted
+        Assert.Equal(expected, before.Select(t => t.Pixels));
     }
 
     [Fact]

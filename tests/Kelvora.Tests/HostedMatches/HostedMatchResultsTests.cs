@@ -29,8 +29,10 @@ public sealed class HostedMatchResultsTests
             var second = Bob.Find(1);
             (A, B) = (Ann.Enter(first.Result), Bob.Enter(second.Result));
             Poll.Until(() => A.CurrentRoom?.PlayerCount == 2 && B.CurrentRoom?.PlayerCount == 2, "both in the room", [A, B]);
-            AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity);
-            BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity);
+            // the game's players list these two among their remote calls; the room relays no other name
+            string[] calls = [MatchReport.Call, "RPC_Restart"];
+            AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: calls);
+            BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity, calls: calls);
             Poll.Until(() => A.Objects.ContainsKey(BobPlayer) && B.Objects.ContainsKey(AnnPlayer), "both players on both devices", [A, B]);
         }
 
@@ -62,7 +64,8 @@ public sealed class HostedMatchResultsTests
         Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
 
         // A restart in place and a second match in the room: Bob wins by 20 goals with 450 s left (1 point), Ann loses.
-        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others);
+        room.B.Rpc(room.BobPlayer, "RPC_RestartAnswer", Receivers.Others, 1, true);
+        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others, 1);
         room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 20, 4, 450);
         room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 4, 20, 450);
         room.WaitForCredits(2);

@@ -6,8 +6,8 @@ namespace Kelvora.Tests.HostedMatches;
 /// <summary>What a shard credits for the matches of one room, from what it saw of them: the two ends, restarts and leaves.</summary>
 public sealed class RoomMatchTests
 {
-    // Steps: "in N" (actor N enters by ticket: 1 is account A, 2 is B), "end N own-other@left", "restart",
-    // "left N", "after S" (seconds pass). Expected: each settled match's credits in actor order, "|" between matches.
+    // Steps: "in N" (actor N enters by ticket: 1 is account A, 2 is B), "end N own-other@left", "accept N M" / "decline N M"
+    // (N answers the offer to restart to match M), "restart N M" (N restarts to match M), "left N", "after S" (seconds pass). Expected: each settled match's credits in actor order, "|" between matches.
     public static TheoryData<string, string, string> Rooms => new()
     {
         { "both ends agree on a full-time win", "in 1; in 2; end 1 3-1@0; end 2 1-3@0", "A+2 B+1" },
@@ -24,10 +24,13 @@ public sealed class RoomMatchTests
         { "the end of a device that left stands when the other leaves without one", "in 1; in 2; end 1 0-1@0; left 1; left 2", "A+1 B+2" },
         { "leaving after both ends costs nothing more", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; left 1; left 2", "A+2 B+1" },
         { "a restart before the end leaves only the start's charge, then the next match counts",
-            "in 1; in 2; after 100; restart; end 1 1-2@0; end 2 2-1@0", "A+0 B+0 | A+1 B+2" },
-        { "a restart after the end starts the next match, and a leave in it is a win", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; restart; left 1", "A+2 B+1 | A+0 B+1" },
+            "in 1; in 2; after 100; accept 2 1; restart 1 1; end 1 1-2@0; end 2 2-1@0", "A+0 B+0 | A+1 B+2" },
+        { "a restart the other device did not accept counts for nothing", "in 1; in 2; restart 1 1; accept 1 2; restart 1 2; end 1 1-2@0; end 2 2-1@0", "A+1 B+2" },
+        { "a declined offer leaves nothing to restart", "in 1; in 2; accept 2 1; decline 2 1; restart 1 1; end 1 0-0@0; end 2 0-0@0", "A+1 B+1" },
+        { "a restart after the end starts the next match, and a leave in it is a win", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; accept 1 1; restart 2 1; left 1", "A+2 B+1 | A+0 B+1" },
         { "a room that never held both settles nothing", "in 1; end 1 3-0@0; left 1", "" },
-        { "nothing counts once the room's match is over", "in 1; in 2; left 2; end 1 20-0@500; restart", "A+1 B+0" },
+        { "nothing counts once the room's match is over", "in 1; in 2; left 2; end 1 20-0@500; accept 1 1; restart 2 1", "A+1 B+0" },
+        { "one account on both sides credits nothing", "in 1; in 1B; end 1 3-0@0; end 2 0-3@0; left 2", "" },
     };
 
     [Theory]
@@ -42,9 +45,11 @@ public sealed class RoomMatchTests
             var word = step.Split(' ');
             SettledMatch? outcome = word[0] switch
             {
-                "in" => Enter(match, int.Parse(word[1]), now),
+                "in" => Enter(match, word[1], now),
                 "end" => match.Reported(int.Parse(word[1]), End(word[2]), now, out _),
-                "restart" => match.Restarted(now),
+                "accept" => Answer(match, int.Parse(word[1]), int.Parse(word[2]), true),
+                "decline" => Answer(match, int.Parse(word[1]), int.Parse(word[2]), false),
+                "restart" => match.Restarted(int.Parse(word[1]), int.Parse(word[2]), now, out _),
                 "left" => match.Left(int.Parse(word[1]), now),
                 "after" => After(ref now, int.Parse(word[1])),
                 _ => throw new ArgumentException(step),
@@ -55,9 +60,16 @@ public sealed class RoomMatchTests
         Assert.Equal(settled.Count, settled.Select(s => s.MatchId).Distinct().Count());
     }
 
-    private static SettledMatch? Enter(RoomMatch match, int actor, long now)
+    /// <summary>"1" is account A in place 1, "2" account B in place 2, "1B" account A in place 2.</summary>
+    private static SettledMatch? Enter(RoomMatch match, string place, long now)
     {
-        match.Entered(actor, actor == 1 ? "A" : "B", now);
+        match.Entered(place == "1" ? 1 : 2, place == "2" ? "B" : "A", now);
+        return null;
+    }
+
+    private static SettledMatch? Answer(RoomMatch match, int actor, int number, bool accepted)
+    {
+        match.Answered(actor, number, accepted);
         return null;
     }
 

@@ -49,9 +49,13 @@ internal sealed class FakeRoom : IRoomSession
     public void Rpc(GameObject target, string method, bool toAll, params object[] args) => Calls.Add($"{target.Name}.{method}{(toAll ? " all" : " others")}");
 }
 
-/// <summary>A networked player as the pause panel's restart reaches it.</summary>
+/// <summary>A networked player as the online restart reaches it: what it would send, by match number.</summary>
 internal sealed class FakeRestarter : Component, IMatchRestarter
 {
-    public int Restarts;
-    public void GameRestart() => Restarts++;
+    public List<int> Offers { get; } = new();
+    public List<(int Match, bool Accepted)> Answers { get; } = new();
+    public List<int> Restarts { get; } = new();
+    public void OfferRestart(int matchNumber) => Offers.Add(matchNumber);
+    public void AnswerRestart(int matchNumber, bool accepted) => Answers.Add((matchNumber, accepted));
+    public void GameRestart(int matchNumber) => Restarts.Add(matchNumber);
 }

@@ -93,7 +93,11 @@ internal sealed class MatchBench : IDisposable
             var pm = rt.CreateObject("PauseManager").Add<PauseManager>();
             pm.pausePlane = built.Pause;
             pm.Canvas = canvas;
-            if (online) rt.CreateObject("NetworkManager").Add<NetworkManager>();
+            if (online)
+            {
+                rt.CreateObject("NetworkManager").Add<NetworkManager>();
+                RestartOfferBuilder.Build(rt, o);
+            }
             foreach (var tag in new[] { "Player1", "Player2" })
             {
                 var player = rt.CreateObject(tag);
@@ -122,7 +126,7 @@ internal sealed class MatchBench : IDisposable
     public GameObject? Banner => Runtime.Find("GoalPlane");
     public Texture2D? ResultPicture => Match.gameFinishStatusImage.Require<SpriteRenderer>().Material.MainTexture;
     public IEnumerable<string> SoundsOfMatch => Host.Sounds.Where(s => s.Source == "GameController").Select(s => s.Clip);
-    public int Restarts(string tag) => Runtime.FindWithTag(tag)!.Require<FakeRestarter>().Restarts;
+    public FakeRestarter Relay(string tag) => Runtime.FindWithTag(tag)!.Require<FakeRestarter>();
 
     /// <summary>Runs through the kick-off and the ball's release; the clock is running afterwards.</summary>
     public void RunKickOff()

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Engine.Input;
 using Kelvora.Game.Match;
+using Kelvora.Game.Online;
+using Kelvora.Engine.Rendering;
 using Kelvora.Game.Scenes;
 
 namespace Kelvora.Tests.Match;
@@ -32,7 +34,7 @@ public sealed class PauseTests
     }
 
     [Fact]
-    public void ThePauseButtonShowsThePanelAndResumeHidesItWhileTheClockRuns()
+    public void ThePauseButtonShowsThePanelAndStopsTheSoloClockUntilResumeHidesIt()
     {
         using var m = new RealMatch();
         m.RunKickOff();
@@ -43,12 +45,15 @@ public sealed class PauseTests
         Assert.Equal(1, m.LogCount("Game is Paused..."));
         string clock = m.Clock;
         m.Host.RunSeconds(2);
-        Assert.NotEqual(clock, m.Clock);
-        Assert.Equal(1f, m.Runtime.Time.TimeScale);
+        Assert.Equal(clock, m.Clock);
+        Assert.Equal(0f, m.Runtime.Time.TimeScale);
 
         m.Click("Btn-Resume");
         AssertPaused(m, false);
         Assert.Equal(1, m.LogCount("Unpause"));
+        Assert.Equal(1f, m.Runtime.Time.TimeScale);
+        m.Host.RunSeconds(2);
+        Assert.NotEqual(clock, m.Clock);
 
         m.Click("Button-Pause");
         m.Click("Button-Pause");
@@ -260,15 +265,15 @@ public sealed class PauseTests
     // ---- the online restart -----------------------------------------------------------------
 
     // how the restart is asked for, room full, a restart already flagged,
-    // then: scene reloaded, restarts sent through the local networked player, restarted in place
+    // then: scene reloaded, offers sent through the local networked player
     [Theory]
-    [InlineData("button", true, false, false, 1, true)]
-    [InlineData("button", false, false, false, 0, false)]
-    [InlineData("button", true, true, true, 0, false)]
-    // R online restarts as the button does: a reload would drop this device out of the match unseen by the other
-    [InlineData("R", true, false, false, 1, true)]
-    [InlineData("R", false, false, false, 0, false)]
-    public void TheOnlineRestart(string how, bool roomFull, bool flagged, bool reloaded, int restarts, bool inPlace)
+    [InlineData("button", true, false, false, 1)]
+    [InlineData("button", false, false, false, 0)]
+    [InlineData("button", true, true, true, 0)]
+    // R online asks as the button does: a reload would drop this device out of the match unseen by the other
+    [InlineData("R", true, false, false, 1)]
+    [InlineData("R", false, false, false, 0)]
+    public void TheOnlineRestartAsksTheOtherPlayer(string how, bool roomFull, bool flagged, bool reloaded, int offers)
     {
         var room = new FakeRoom { PlayerCount = roomFull ? 2 : 1 };
         using var b = new MatchBench(room: room, isTeam: 2, storedRecord: "@:5:120:3", panels: true);
@@ -277,7 +282,6 @@ public sealed class PauseTests
         b.Host.RunFrames(16);
         b.Match.isRestart = flagged;
         int loads = b.Runtime.Scenes.LoadCount;
-        int calls = room.Calls.Count;
 
         if (how == "R")
         {
@@ -293,24 +297,52 @@ public sealed class PauseTests
 
         Assert.False(PauseManager.GetI!.IsPaused);
         Assert.Equal(reloaded ? loads + 1 : loads, b.Runtime.Scenes.LoadCount);
-        Assert.Equal(restarts, b.Restarts("Player1"));
-        Assert.Equal(0, b.Restarts("Player2"));
+        Assert.Equal(Enumerable.Repeat(1, offers), b.Relay("Player1").Offers);
+        Assert.Empty(b.Relay("Player2").Offers);
         Assert.Equal(0, room.Disconnects);
-        if (inPlace)
-        {
-            Assert.False(b.Match.isRestart); // set by the button, cleared by the restart
-            Assert.True(b.Match.isFirstRun);
-            Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
-            Assert.Equal(600, b.Match.RemainingTime);
-            Assert.Equal(new[] { 3 }, room.Published);
-            Assert.Equal("@:5:120:2", b.Stored);
-            // the whole kick-off runs again and the master device releases the ball
-            Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls, 200), "the ball was not released again");
-        }
-        else if (!reloaded)
-        {
-            Assert.False(b.Match.isFirstRun);
-            Assert.Empty(room.Published);
-        }
+        if (reloaded) return;
+        // asking restarts nothing: the match plays on with its counts until the other player agrees
+        Assert.Empty(b.Relay("Player1").Restarts);
+        Assert.False(b.Match.isFirstRun);
+        Assert.Equal(3, GameController.playerGoals);
+        Assert.Empty(room.Published);
+        if (offers > 0) Assert.Equal(RestartOffer.WaitingText + "  10", b.Runtime.Find("RestartOfferLine")!.Require<TextMesh>().Text);
+    }
+
+    [Fact]
+    public void AnAcceptedOfferRestartsInPlaceAndAnUnansweredOneLapsesAfterTenSeconds()
+    {
+        var room = new FakeRoom();
+        using var b = new MatchBench(room: room, isTeam: 2, storedRecord: "@:5:120:3", panels: true);
+        b.RunKickOff();
+        GameController.playerGoals = 3;
+        var offer = RestartOffer.GetI!;
+
+        b.Host.Input.Press(Key.R);
+        b.Host.RunFrames(2);
+        b.Host.RunSeconds(RestartOffer.AnswerSeconds + RestartOffer.LateAnswerSeconds + 0.5f);
+        offer.Answered(1, accepted: true); // too late: the offer has lapsed
+        Assert.Contains(b.Host.LogTexts, l => l == "Restart offer unanswered: match 1");
+        Assert.Empty(b.Relay("Player1").Restarts);
+        Assert.Equal((3, false), (GameController.playerGoals, b.Match.isFirstRun));
+
+        b.Host.RunSeconds(RestartOffer.NoticeSeconds + 0.5f);
+        b.Host.Input.Press(Key.R);
+        b.Host.RunFrames(2);
+        Assert.Equal(new[] { 1, 1 }, b.Relay("Player1").Offers);
+        int calls = room.Calls.Count;
+        offer.Answered(1, accepted: true);
+
+        // restarted in place as match 1, and the other device told to follow
+        Assert.Equal(new[] { 1 }, b.Relay("Player1").Restarts);
+        Assert.Equal(1, b.Match.restartNumber);
+        Assert.False(b.Match.isRestart); // set for the restart, cleared by it
+        Assert.True(b.Match.isFirstRun);
+        Assert.Equal((0, 0), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.Equal(600, b.Match.RemainingTime);
+        Assert.Equal(new[] { 3 }, room.Published);
+        Assert.Equal("@:5:120:2", b.Stored);
+        // the whole kick-off runs again and the master device releases the ball
+        Assert.True(b.Host.RunUntil(() => room.Calls.Count > calls, 200), "the ball was not released again");
     }
 }

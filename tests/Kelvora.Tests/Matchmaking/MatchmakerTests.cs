@@ -33,7 +33,7 @@ public sealed class MatchmakerTests
         Assert.Equal(1, cb.CurrentRoom!.Properties["level"]);
 
         // And the room relays as any other: a call from one reaches the other.
-        int view = ca.Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        int view = ca.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["BallStart"]);
         var calls = new List<string>();
         cb.RemoteCallReceived += c => calls.Add(c.Method);
         Poll.Until(() => cb.Objects.ContainsKey(view), "object on the other device", [ca, cb]);

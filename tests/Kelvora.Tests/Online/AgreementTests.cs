@@ -32,7 +32,7 @@ public sealed class AgreementTests
         scene.HoldBall(-1.8f);
 
         if (ownFirst) ball.checkGoal();
-        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-1.79f, -0.5f, 0), release);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-1.79f, -0.5f, 0), release, 0);
         scene.Until(() => GoalLines(scene) == 1, "the goal");
         if (!ownFirst) ball.checkGoal(); // the ball is back at its start and held: no second call leaves
         scene.Until(() => scene.PeerCalls.Count(c => c.Method == "RPC_Goal") == 1, "the verdict at the peer");
@@ -42,7 +42,7 @@ public sealed class AgreementTests
         Assert.Equal((0, 1), (GameController.playerGoals, GameController.cpuGoals));
         Assert.Single(scene.PeerCalls, c => c.Method == "RPC_Goal");
         var verdict = scene.PeerCalls.Single(c => c.Method == "RPC_Goal");
-        Assert.Equal(new object[] { 0, 1, release }, verdict.Args[1..]);
+        Assert.Equal(new object[] { 0, 1, release, 0 }, verdict.Args[1..]);
         if (ownFirst) Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("Goal call at x -1.79 turned away", StringComparison.Ordinal));
     }
 
@@ -54,12 +54,12 @@ public sealed class AgreementTests
         var ball = scene.Ball.Require<OnBallController>();
         int player1 = ViewOf(scene, OnlineMatchScene.Player1Template);
         int first = ball.release;
-        ball.checkGoal(new Vector3(2, 0, 0), first);
+        ball.checkGoal(new Vector3(2, 0, 0), first, 0);
         Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
 
         // in the hold: the same release again, and one the master never made
-        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first);
-        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first, 0);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1, 0);
         scene.Until(() => scene.Host.LogTexts.Count(l => l.Contains("turned away")) == 2, "both calls turned away");
         Assert.True(scene.Match.isGoalTransition);
 
@@ -67,9 +67,9 @@ public sealed class AgreementTests
         scene.Until(() => ball.release == first + 1 && ball.inPlay, "the next release", 20_000);
         Assert.False(scene.Match.isGoalTransition);
         scene.HoldBall(-3f);
-        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first, 0);
         scene.Until(() => scene.Host.LogTexts.Count(l => l.Contains("turned away")) == 3, "the old call turned away");
-        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1);
+        scene.Peer.Rpc(player1, "RPC_CheckGoal", Receivers.All, new Vector3(-2f, 0, 0), first + 1, 0);
         scene.Until(() => GoalLines(scene) == 2, "the new release's goal");
         Assert.Equal((1, 1), (GameController.playerGoals, GameController.cpuGoals));
     }
@@ -86,12 +86,12 @@ public sealed class AgreementTests
         scene.Until(() => scene.Session.IsMine(scene.Ball), "the ball on this device's half");
         ball.checkGoal();
         scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_CheckGoal"), "the goal call at the judge");
-        Assert.Equal(2, scene.PeerCalls.First(c => c.Method == "RPC_CheckGoal").Args.Length);
+        Assert.Equal(3, scene.PeerCalls.First(c => c.Method == "RPC_CheckGoal").Args.Length);
         scene.Frames(10);
         Assert.Equal(0, GoalLines(scene));
 
         // the judge's verdict: a goal for the left side; the ball goes back to (3, 4.2), on this device's half
-        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(4f, -0.5f, 0), 1, 0, ball.release);
+        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(4f, -0.5f, 0), 1, 0, ball.release, 0);
         scene.Until(() => GoalLines(scene) == 1, "the verdict");
         Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
 
@@ -112,7 +112,7 @@ public sealed class AgreementTests
         Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
 
         // the release frees the controls on the frame it arrives
-        scene.Peer.Rpc(ballView, "BallStart", Receivers.All, ball.release + 1, 30f);
+        scene.Peer.Rpc(ballView, "BallStart", Receivers.All, ball.release + 1, 30f, 0);
         scene.Until(() => ball.inPlay, "the release");
         Assert.False(scene.Match.isGoalTransition);
         Assert.False(scene.BallBody.IsKinematic);
@@ -130,8 +130,8 @@ public sealed class AgreementTests
         Assert.False(scene.Match.gameIsFinished);
 
         // a goal the master judged before its whistle still counts here, then the master's end
-        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(2f, 0, 0), 1, 0, ball.release);
-        scene.Peer.Rpc(ballView, "RPC_MatchEnd", Receivers.Others, 1, 0);
+        scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(2f, 0, 0), 1, 0, ball.release, 0);
+        scene.Peer.Rpc(ballView, "RPC_MatchEnd", Receivers.Others, 1, 0, 0, 0);
         scene.Until(() => scene.Match.gameFinishFlag, "the end");
         Assert.Equal(1, GoalLines(scene));
         Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won; this device plays the right
@@ -142,12 +142,12 @@ public sealed class AgreementTests
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
         scene.StartAsMaster();
-        scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0), scene.Ball.Require<OnBallController>().release);
+        scene.Ball.Require<OnBallController>().checkGoal(new Vector3(-2, 0, 0), scene.Ball.Require<OnBallController>().release, 0);
         // the master's clock a moment before the end
         scene.Match.Clock.Timer = GameController.gameTime - 0.1f;
         scene.Until(() => scene.Match.gameFinishFlag, "the end");
         scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_MatchEnd"), "the end at the peer");
-        Assert.Equal(new object[] { 0, 1 }, scene.PeerCalls.Single(c => c.Method == "RPC_MatchEnd").Args);
+        Assert.Equal(new object[] { 0, 1, 0, 0 }, scene.PeerCalls.Single(c => c.Method == "RPC_MatchEnd").Args);
         Assert.Contains("Player2 Wins", scene.Host.LogTexts);
     }
 

@@ -43,6 +43,8 @@ public sealed class OneProcessMatchTests
         games.Press(master, "Button-Pause");
         games.Until(() => master.Runtime.Find("Btn-Restart") != null, "the pause panel");
         games.Press(master, "Btn-Restart");
+        games.Until(() => other.Has("Restart asked: match 1"), "the offer on the other device");
+        games.Press(other, RestartOffer.AcceptButton);
         games.Until(() => other.Has("######## RPC_Restart"), "the restart on the other device");
         Assert.False(master.Has("######## RPC_Restart"), "the sender restarts itself without the call");
         int restarted = other.Index("######## RPC_Restart");

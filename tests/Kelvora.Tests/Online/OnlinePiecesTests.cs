@@ -56,8 +56,10 @@ public sealed class OnlinePiecesTests
         Assert.DoesNotContain(scene.PeerCalls, c => c.Method == "RPC_GameStart");
         Assert.Equal(1, scene.Match.isTeam);
 
-        scene.Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation);
-        scene.Peer.Instantiate(Kelvora.Game.Scenes.OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation);
+        scene.Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation,
+            calls: Kelvora.Game.Scenes.OnlineMatchScene.BallCalls.Names);
+        scene.Peer.Instantiate(Kelvora.Game.Scenes.OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation,
+            calls: Kelvora.Game.Scenes.OnlineMatchScene.PlayerCalls.Names);
         scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_GameStart"), "the start call");
         Assert.Equal("Player2", scene.PeerCalls.First(c => c.Method == "RPC_GameStart").Target.TemplateName == Kelvora.Game.Scenes.OnlineMatchScene.Player2Template ? "Player2" : "?");
         scene.Until(() => scene.Host.LogTexts.Contains("########Game Start"), "the start on this device");
@@ -196,16 +198,21 @@ public sealed class OnlinePiecesTests
         scene.Until(() => scene.Runtime.FindWithTag("Player1") != null && scene.Runtime.FindWithTag("Ball") != null, "the master's objects");
         scene.Ball.Transform.Position = new Vector3(6, 1, 0);
         scene.BallBody.IsKinematic = false;
-        int player2 = scene.Peer.Instantiate(Kelvora.Game.Scenes.OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation);
+        int player2 = scene.Peer.Instantiate(Kelvora.Game.Scenes.OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation,
+            calls: Kelvora.Game.Scenes.OnlineMatchScene.PlayerCalls.Names);
         scene.Until(() => scene.Runtime.FindWithTag("Player2") != null, "the peer's player");
-        scene.Peer.Rpc(player2, "RPC_Restart", Receivers.Others);
+        scene.Peer.Rpc(player2, "RPC_RestartOffer", Receivers.Others, 1);
+        scene.Until(() => RestartOffer.GetI!.Asked, "the offer");
+        RestartOffer.GetI!.Answer(true);
+        scene.Peer.Rpc(player2, "RPC_Restart", Receivers.Others, 1);
         scene.Until(() => scene.Host.LogTexts.Contains("######## RPC_Restart"), "the restart");
+        Assert.Equal(1, scene.Match.restartNumber);
         Assert.Equal(new Vector3(3f, 4.2f, 0), scene.Ball.Transform.Position);
         Assert.True(scene.BallBody.IsKinematic);
     }
 
     [Fact]
-    public void The_R_key_restarts_the_match_in_place_on_both_devices_as_the_restart_button_does()
+    public void The_R_key_offers_a_restart_and_the_accepted_offer_restarts_the_match_in_place_on_both_devices()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
         scene.StartAsMaster();
@@ -215,7 +222,12 @@ public sealed class OnlinePiecesTests
 
         scene.Host.Input.Press(Kelvora.Engine.Input.Key.R);
         scene.Frames(2);
+        scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_RestartOffer"), "the offer at the peer");
+        Assert.False(scene.Match.isFirstRun);
+        var offer = scene.PeerCalls.First(c => c.Method == "RPC_RestartOffer");
+        scene.Peer.Rpc(offer.Target.ViewId, "RPC_RestartAnswer", Receivers.Others, 1, true);
         scene.Until(() => scene.PeerCalls.Any(c => c.Method == "RPC_Restart"), "the restart call at the peer");
+        Assert.Equal(new object[] { 1 }, scene.PeerCalls.First(c => c.Method == "RPC_Restart").Args);
         Assert.Same(ball, scene.Ball); // the same scene, still in the room
         Assert.True(scene.Session.InRoom);
         Assert.True(scene.Match.isFirstRun);

@@ -105,14 +105,18 @@ internal sealed class OnlineScene : IDisposable
         Until(() => Peer.InRoom, "the peer in a room");
     }
 
-    /// <summary>The game is the master with the peer as the other device, both players made and kicked off.</summary>
-    public void StartAsMaster()
+    /// <summary>
+    /// The game is the master with the peer as the other device, both players made and kicked off. The peer
+    /// lists the remote calls of its player as the game does, unless given others (as a modified client might).
+    /// </summary>
+    public void StartAsMaster(IReadOnlyCollection<string>? peerPlayerCalls = null)
     {
         Connect();
         Until(() => Session.InRoom, "the game in a room");
         PeerJoins();
         Until(() => Runtime.FindWithTag("Player1") != null && Runtime.FindWithTag("Ball") != null, "the master's objects");
-        int player2 = Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation);
+        int player2 = Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation,
+            calls: peerPlayerCalls ?? OnlineMatchScene.PlayerCalls.Names);
         Until(() => Runtime.FindWithTag("Player2") != null, "the peer's player");
         Peer.Rpc(player2, "RPC_GameStart", Receivers.All);
         Until(() => !Match.isFirstRun && Host.LogTexts.Contains("### BallStart"), "the kick-off");
@@ -123,12 +127,13 @@ internal sealed class OnlineScene : IDisposable
     {
         PeerJoins();
         int ball = Peer.Instantiate(GameInitializer.BallTemplate, GameInitializer.BallStart, GameInitializer.BallRotation,
-            OwnershipTransfer.Takeover);
-        Peer.Instantiate(OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation);
+            OwnershipTransfer.Takeover, OnlineMatchScene.BallCalls.Names);
+        Peer.Instantiate(OnlineMatchScene.Player1Template, GameInitializer.Player1Start, GameInitializer.Player1Rotation,
+            calls: OnlineMatchScene.PlayerCalls.Names);
         Connect();
         Until(() => Runtime.FindWithTag("Player2") != null && Host.LogTexts.Contains("########Game Start"), "the start");
         Until(() => !Match.isFirstRun, "the countdown");
-        Peer.Rpc(ball, "BallStart", Receivers.All);
+        Peer.Rpc(ball, "BallStart", Receivers.All, 1, 0f, 0);
         Until(() => Host.LogTexts.Contains("### BallStart"), "the release");
         return ball;
     }
@@ -146,6 +151,9 @@ internal sealed class OnlineScene : IDisposable
     }
 
     public int LogCount(string text) => Host.LogTexts.Count(l => l == text);
+
+    /// <summary>The view id of the replicated object made from this template, as the peer knows it.</summary>
+    public int ViewOf(string template) => Peer.Objects.Values.Single(o => o.TemplateName == template).ViewId;
 
     public void Dispose()
     {

@@ -44,7 +44,8 @@ public sealed class SetUpTests
             PressWidget(scene, button); // before the waiting task's next look at the room
         }
         scene.Until(() => scene.Runtime.FindWithTag("Player1") != null, "the master's objects");
-        int player2 = scene.Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation);
+        int player2 = scene.Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation,
+            calls: Kelvora.Game.Scenes.OnlineMatchScene.PlayerCalls.Names);
         scene.Until(() => scene.Runtime.FindWithTag("Player2") != null, "the peer's player");
         scene.Peer.Rpc(player2, "RPC_GameStart", Receivers.All);
         scene.Until(() => !scene.Match.isFirstRun && scene.Host.LogTexts.Contains("### BallStart"), "the kick-off");
@@ -127,7 +128,8 @@ public sealed class SetUpTests
         scene.Until(() => scene.Peer.State == ClientState.ConnectedToServer, "the peer out of the room");
         scene.Peer.JoinRandomRoom(new Dictionary<string, int> { ["level"] = OnlineScene.Level }, 2);
         scene.Until(() => scene.Runtime.FindWithTag("Player1") != null, "the master's objects");
-        int player2 = scene.Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation);
+        int player2 = scene.Peer.Instantiate(OnlineMatchScene.Player2Template, GameInitializer.Player2Start, GameInitializer.Player2Rotation,
+            calls: Kelvora.Game.Scenes.OnlineMatchScene.PlayerCalls.Names);
         scene.Until(() => scene.Runtime.FindWithTag("Player2") != null, "the peer's player");
         scene.Peer.Rpc(player2, "RPC_GameStart", Receivers.All);
         scene.Until(() => !scene.Match.isFirstRun && scene.Host.LogTexts.Contains("### BallStart"), "the kick-off");

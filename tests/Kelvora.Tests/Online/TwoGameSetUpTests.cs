@@ -26,15 +26,18 @@ public sealed class TwoGameSetUpTests
     public void A_restart_from_one_side_restarts_both_and_quitting_ends_the_match_on_the_other()
     {
         using var games = new TwoGames();
-        // a second after the kick-off the presser pauses and restarts; it leaves once its second kick-off is done
+        // a second after the kick-off the presser pauses and asks for a restart, which the other accepts;
+        // the presser leaves once its second kick-off is done
         var presser = games.Start("presser", "Regular", seconds: 60, matchSeconds: 120, null,
             "--click", "Button-Pause@### BallStart+1", "--click", "Btn-Restart@### BallStart+1.5",
             "--quit-after", "Scripted press of 'Btn-Restart'+6");
-        var other = games.Start("other", "Regular", seconds: 60, matchSeconds: 120);
+        var other = games.Start("other", "Regular", seconds: 60, matchSeconds: 120, null,
+            "--click", $"{Kelvora.Game.Online.RestartOffer.AcceptButton}@Restart asked: match 1+0.5");
         presser.WaitForExit();
         other.WaitForExit();
 
         Assert.True(presser.Has("Scripted press of 'Btn-Restart'"), string.Join('\n', presser.Lines.TakeLast(30)));
+        Assert.True(other.Has("Restart accepted: match 1"), string.Join('\n', other.Lines.TakeLast(30)));
         Assert.True(presser.Has("OnApplicationQuit True"), "quitting while connected disconnects first");
         Assert.False(presser.Has("######## RPC_Restart"), "the sender restarts itself without the call");
         int restarted = other.Index("######## RPC_Restart");

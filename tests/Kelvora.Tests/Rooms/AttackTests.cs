@@ -24,7 +24,7 @@ public sealed class AttackTests : IDisposable
         _b = _h.Connected("b");
         _h.Matchmake(_a, 0, maxPlayers: 3);
         _h.Matchmake(_b, 0, maxPlayers: 3);
-        _playerOfA = _a.Instantiate("Player1", Vector3.Zero, Quaternion.Identity);
+        _playerOfA = _a.Instantiate("Player1", Vector3.Zero, Quaternion.Identity, calls: ["StillHere", "AfterTheFlood", "Echo"]);
         _h.Until(() => _b.Objects.ContainsKey(_playerOfA), "a's player on b");
     }
 

@@ -17,7 +17,7 @@ public sealed class BoundsTests
         h.Matchmake(quiet, level: 1);
         var playing = h.Connected("playing");
         h.Matchmake(playing, level: 2);
-        int player = playing.Instantiate("Player", default, System.Numerics.Quaternion.Identity);
+        int player = playing.Instantiate("Player", default, System.Numerics.Quaternion.Identity, calls: ["RPC_moveLeft"]);
         var causes = new List<DisconnectCause>();
         quiet.Disconnected += causes.Add;
 

@@ -127,12 +127,8 @@ public sealed class ConnectionTests
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (client.State != ClientState.ConnectedToServer && DateTime.UtcNow < deadline) { client.Poll(); Thread.Sleep(1); }
             Assert.Equal(ClientState.ConnectedToServer, client.State);
-            // It sleeps on its socket between passes, not in naps of its own (the transport's socket was found).
+            // It sleeps on its socket between passes, not in naps of its own.
             Assert.True(server.WaitsOnSocket);
-            // It sends a pass's relays to their peers alone, not by walking every peer (the transport's per-peer update was found).
-            Assert.True(Kelvora.Rooms.Server.PeerFlush.Found);
-            // On Linux it reads its socket in batches (the transport's hand-over of a datagram was found).
-            if (OperatingSystem.IsLinux()) Assert.True(server.ReadsInBatches);
         }
         finally { server.Stop(); }
         Assert.False(server.IsRunning);
@@ -141,7 +137,7 @@ public sealed class ConnectionTests
     [Fact]
     public void A_server_listening_everywhere_serves_clients_over_both_address_families()
     {
-        // Two sockets: each is read in its own batches, and a wait watches both.
+        // Two sockets: the transport reads both, and a wait watches the one it can and wakes for the other.
         var server = new RoomServer();
         server.StartBackground(0);
         try

@@ -37,9 +37,12 @@ public sealed class MessagingTests : IDisposable
         _master.EventReceived -= See;
     }
 
-    private int CreateSeen(RoomClient creator, string template, OwnershipTransfer ownership = OwnershipTransfer.Fixed)
+    // the calls the tests send on their objects
+    private static readonly string[] Calls = [.. Enumerable.Range(0, 20).Select(i => $"Call{i}")];
+
+    private int CreateSeen(RoomClient creator, string template, OwnershipTransfer ownership = OwnershipTransfer.Fixed, string[]? calls = null)
     {
-        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity, ownership);
+        int viewId = creator.Instantiate(template, new Vector3(-5, 0.5f, 0), Quaternion.Identity, ownership, calls ?? Calls);
         var peer = creator == _master ? _other : _master;
         _h.Until(() => peer.Objects.ContainsKey(viewId), $"{template} on the other side");
         return viewId;
@@ -81,15 +84,16 @@ public sealed class MessagingTests : IDisposable
         {
             var receivers = i % 3 == 0 ? Receivers.Others : Receivers.All;
             int before = onMaster.Count;
-            _master.Rpc(viewId, $"Call{i}", receivers, [i, .. args]);
+            _master.Rpc(viewId, $"Call{i % 20}", receivers, [i, .. args]);
             Assert.Equal(receivers == Receivers.All ? before + 1 : before, onMaster.Count); // a call to all runs here at once
         }
         _h.Until(() => onOther.Count == 40, "all calls on the other device");
 
-        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"Call{i}"), onOther.Select(c => c.Method));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => $"Call{i % 20}"), onOther.Select(c => c.Method));
+        Assert.Equal(Enumerable.Range(0, 40), onOther.Select(c => (int)c.Args[0]));
         Assert.All(onOther, c => Assert.Equal(args, c.Args[1..]));
         Assert.All(onOther, c => Assert.Equal((viewId, 1), (c.Target.ViewId, c.SenderActorNumber)));
-        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 != 0).Select(i => $"Call{i}"), onMaster.Select(c => c.Method));
+        Assert.Equal(Enumerable.Range(0, 40).Where(i => i % 3 != 0).Select(i => $"Call{i % 20}"), onMaster.Select(c => c.Method));
         AwaitOwnMarker();
         Assert.Equal(26, onMaster.Count); // nothing echoed back to the sender
     }

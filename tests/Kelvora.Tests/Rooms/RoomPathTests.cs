@@ -32,7 +32,7 @@ public sealed class RoomPathTests : IDisposable
     }
 
     private static Action<WireWriter> Create(int viewId) =>
-        w => { w.Int(viewId); w.Text("Crate"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte((byte)OwnershipTransfer.Fixed); };
+        w => { w.Int(viewId); w.Text("Crate"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte((byte)OwnershipTransfer.Fixed); w.Texts([]); };
 
     [Fact]
     public void A_peer_that_vanishes_without_a_goodbye_times_out_and_its_objects_go()

@@ -20,7 +20,7 @@ public sealed class SafetyTests : IDisposable
         _b = _h.Connected("b");
         _h.Matchmake(_a, 0, maxPlayers: 3);
         _h.Matchmake(_b, 0, maxPlayers: 3);
-        _ballId = _a.Instantiate("Ball", Vector3.Zero, Quaternion.Identity);
+        _ballId = _a.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["StillHere"]);
         _h.Until(() => _b.Objects.ContainsKey(_ballId), "ball on b");
     }
 
@@ -187,11 +187,37 @@ public sealed class SafetyTests : IDisposable
         intruder.Send(MessageType.JoinRandomRoom, w => { w.Byte(3); w.Properties(new Dictionary<string, int> { ["level"] = 0 }); });
         _h.Until(() => _a.CurrentRoom!.PlayerCount == 3, "intruder in the room");
 
-        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); });
+        intruder.Send(MessageType.Instantiate, w => { w.Int(1002); w.Text("Ball"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte(0); w.Texts([]); });
         _h.Until(() => intruder.DroppedWith is not null, "intruder dropped");
 
         Assert.Equal(DisconnectCause.ProtocolError, intruder.DroppedWith);
         Assert.False(_b.Objects.ContainsKey(1002));
         AssertTheOthersPlayOn();
+    }
+
+    [Fact]
+    public void A_call_its_object_does_not_list_reaches_nobody_is_logged_once_and_a_peer_that_keeps_on_is_dropped()
+    {
+        var onA = new List<string>();
+        _a.RemoteCallReceived += c => onA.Add(c.Method);
+        var causes = new List<DisconnectCause>();
+        _b.Disconnected += causes.Add;
+
+        _b.Rpc(_ballId, "SetViewId", Receivers.Others);
+        _b.Rpc(_ballId, "StillHere", Receivers.Others);
+        _h.Until(() => onA.Contains("StillHere"), "the listed call at the creator");
+        Assert.Equal(["StillHere"], onA);
+        Assert.Equal(1, _h.Server.RefusedCalls);
+
+        for (int i = 0; i < 12 && _b.InRoom; i++) _b.Rpc(_ballId, "Anything" + i, Receivers.All);
+        _h.Until(() => causes.Count > 0, "the peer dropped");
+        Assert.Equal([DisconnectCause.RefusedCalls], causes);
+        lock (_h.ServerLog)
+        {
+            Assert.Single(_h.ServerLog, l => l.StartsWith("Refused call 'SetViewId' on view", StringComparison.Ordinal));
+            Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping", StringComparison.Ordinal) && l.Contains("calls its objects do not list"));
+        }
+        _h.Until(() => _a.CurrentRoom!.PlayerCount == 1, "the room without the dropped peer");
+        Assert.True(_a.InRoom);
     }
 }
