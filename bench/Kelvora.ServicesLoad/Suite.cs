@@ -70,14 +70,14 @@ internal static class Suite
                         // The reference of every row: the same server (the first), on the same core, answering a constant.
                         using (var one = new ApiClients([servers[0].Address], 64))
                             ceiling = Measure(Say, label + ", ceiling (/healthz)", one, [new Player("-", "", "", 0)], Load(options, 0, "TopScores", ceiling: true),
-                                null, null);
+                                null, null, servers);
                         var players = await SignIns.Run(api, "load", options.Players);
                         foreach (var (kind, share, start) in new[] { ("score reports", 0.0, "TopScores"), ("top pages", 1.0, "TopScores"), ("centred pages", 1.0, "PlayerCentered") })
                         {
                             if (kind == "top pages" && setup.Redis) WaitForIndex(redis, players, api);
                             string row = setup.Name + ", " + kind;
                             double rate = Measure(Say, $"{label}, {kind}", api, players, Load(options, share, start), ceiling * setup.Servers,
-                                firstSize.TryGetValue(row, out var first) ? first : null);
+                                firstSize.TryGetValue(row, out var first) ? first : null, servers);
                             firstSize.TryAdd(row, (size, rate));
                         }
                     }
@@ -108,17 +108,21 @@ internal static class Suite
     /// <summary>Drives the load and prints each kind's figures beside their references; gives the rate of the first kind.</summary>
     /// <param name="ceiling">The constant answer's rate over the servers that take this load.</param>
     /// <param name="first">The same row's rate on the first board size.</param>
+    /// <param name="servers">The API servers under the load: how much of a core they used is printed beside (1.00 is one core each).</param>
     private static double Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load, double? ceiling,
-        (int Size, double Rate)? first)
+        (int Size, double Rate)? first, IReadOnlyList<ApiServerProcess> servers)
     {
+        var cpuBefore = servers.Select(s => s.Cpu).ToArray();
+        var wall = Stopwatch.StartNew();
         var kinds = LoadRun.Drive(api, players, load, out double seconds);
+        double cores = servers.Select((s, i) => (s.Cpu - cpuBefore[i]).TotalSeconds).Sum() / wall.Elapsed.TotalSeconds / servers.Count;
         var measured = kinds.Where(k => k.Count > 0).ToList();
         foreach (var kind in measured)
         {
             double rate = kind.Rate(seconds);
             string against = (ceiling is > 0 ? $"  {rate / ceiling.Value:F3}× the ceiling" : "")
                 + (first is { } f ? $", {rate / f.Rate:F2}× its figure at {f.Size:N0} rows" : "");
-            say($"{label,-62} {kind.Line(seconds)}{against}");
+            say($"{label,-62} {kind.Line(seconds)}  server CPU {cores:F2} of a core{against}");
         }
         return measured.Count > 0 ? measured[0].Rate(seconds) : 0;
     }

@@ -388,7 +388,12 @@ public class GameController : Behaviour
             foreach (var behaviour in ball.GetAll<Behaviour>()) behaviour.StopAllTasks();
         // the old match's countdown, banners and effects go with its tasks
         foreach (var made in _made)
-            if (made.Exists()) made.Destroy();
+        {
+            if (!made.Exists()) continue;
+            // gone at the end of this frame; its tasks (a countdown's next beep) stop now
+            foreach (var behaviour in made.GetAll<Behaviour>()) behaviour.StopAllTasks();
+            made.Destroy();
+        }
         _made.Clear();
         _outcome = null;
         if (finishNote != null) finishNote.Text = "";

@@ -15,6 +15,7 @@ internal sealed class RoomMatch(string room)
     private readonly HashSet<int> _gone = [];
     // The restart each device last accepted, by its number.
     private readonly Dictionary<int, int> _accepted = [];
+    private int _restartNumber;
     private int _number = 1;
     private long _startedMs;
     // Between a settled match and a restart no match is being played: a leave then costs nobody anything.
@@ -65,9 +66,14 @@ internal sealed class RoomMatch(string room)
     /// </summary>
     public SettledMatch? Restarted(int actor, int number, long nowMs, out string? ignored)
     {
-        ignored = _over || !Full ? "no match is being played" : !_accepted.Remove(Other(actor), out int accepted) || accepted != number
-            ? "the other device accepted no such restart" : null;
+        ignored = _over || !Full ? "no match is being played"
+            : number <= _restartNumber ? "that restart was made already"
+            : !_accepted.Remove(Other(actor), out int accepted) || accepted != number ? "the other device accepted no such restart"
+            : null;
         if (ignored is not null) return null;
+        // Two offers crossing may each be accepted; the match restarts once.
+        _restartNumber = number;
+        _accepted.Clear();
         SettledMatch? settled = null;
         if (_playing)
             settled = _reports.Count == 1

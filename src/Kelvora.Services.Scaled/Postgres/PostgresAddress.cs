@@ -20,6 +20,9 @@ public static class PostgresAddress
             // Statements used again and again are prepared on each connection once, not parsed per request.
             MaxAutoPrepare = 32,
             AutoPrepareMinUsages = 2,
+            // The store keeps no session state on a connection (no SET, no temporary tables), so a connection
+            // back in the pool needs no reset sent before its next use.
+            NoResetOnClose = true,
         };
         if (uri.UserInfo.Length > 0)
         {

@@ -12,23 +12,39 @@ namespace Kelvora.Services.Store.Ranks;
 /// </summary>
 public sealed class RedisRankIndex : IDisposable
 {
-    // Keeps a row when it beats the player's member in the set (or the player has none), as the database does.
+    // Keeps a row when it beats the player's member in the set (or the player has none), as the database does:
+    // for up to three boards at once (today's, this week's, all time's), so a report is one script.
     private static readonly LuaScript Keep = LuaScript.Prepare("""
         redis.call('HSET', @names, @id, @name)
-        local old = redis.call('HGET', @members, @id)
-        if old then
-          if old == @member then return 0 end
-          local s = redis.call('ZSCORE', @ranks, old)
-          if s and tonumber(s) >= tonumber(@value) then return 0 end
-          redis.call('ZREM', @ranks, old)
+        local boards = {
+          {@ranks1, @members1, @member1, @value1, @ttl1},
+          {@ranks2, @members2, @member2, @value2, @ttl2},
+          {@ranks3, @members3, @member3, @value3, @ttl3},
+        }
+        local kept = 0
+        for i = 1, tonumber(@count) do
+          local ranks, members, member, value, ttl = unpack(boards[i])
+          local better = true
+          local old = redis.call('HGET', members, @id)
+          if old then
+            if old == member then
+              better = false
+            else
+              local s = redis.call('ZSCORE', ranks, old)
+              if s and tonumber(s) >= tonumber(value) then better = false else redis.call('ZREM', ranks, old) end
+            end
+          end
+          if better then
+            redis.call('ZADD', ranks, value, member)
+            redis.call('HSET', members, @id, member)
+            if tonumber(ttl) > 0 then
+              redis.call('EXPIRE', ranks, ttl)
+              redis.call('EXPIRE', members, ttl)
+            end
+            kept = kept + 1
+          end
         end
-        redis.call('ZADD', @ranks, @value, @member)
-        redis.call('HSET', @members, @id, @member)
-        if tonumber(@ttl) > 0 then
-          redis.call('EXPIRE', @ranks, @ttl)
-          redis.call('EXPIRE', @members, @ttl)
-        end
-        return 1
+        return kept
         """);
 
     // A page in one round trip: whether the set is complete, the board's size, the asker's place and row,
@@ -113,10 +129,8 @@ public sealed class RedisRankIndex : IDisposable
         bool put = await Try(async () =>
         {
             await ForgetStale();
-            var batch = Db.CreateBatch();
-            var sent = ordered.Select(b => batch.ScriptEvaluateAsync(Keep, KeepArguments(b.Board, profileId, name, b.Value, b.AtMs))).ToArray();
-            batch.Execute();
-            await Task.WhenAll(sent);
+            for (int i = 0; i < ordered.Count; i += 3)
+                await Db.ScriptEvaluateAsync(Keep, KeepArguments(ordered.Skip(i).Take(3).ToList(), profileId, name));
             return true;
         }, false);
         // A best the set cannot hold (or could not be sent) leaves the set short of a row: counted until rebuilt.
@@ -139,17 +153,23 @@ public sealed class RedisRankIndex : IDisposable
         }
     }
 
-    private static object KeepArguments(Board board, string profileId, string name, long value, long atMs) => new
+    /// <summary>The script's arguments for one to three boards of one player (the unused places repeat the first, not read).</summary>
+    private static object KeepArguments(IReadOnlyList<Best> bests, string profileId, string name)
     {
-        ranks = (RedisKey)board.Ranks,
-        members = (RedisKey)board.Members,
-        names = (RedisKey)board.Names,
-        id = profileId,
-        name,
-        member = RankMember.Of(profileId, atMs),
-        value = (double)value,
-        ttl = (long)(board.Lifetime?.TotalSeconds ?? 0),
-    };
+        Best At(int i) => bests[Math.Min(i, bests.Count - 1)];
+        long Ttl(Best b) => (long)(b.Board.Lifetime?.TotalSeconds ?? 0);
+        Best b1 = At(0), b2 = At(1), b3 = At(2);
+        return new
+        {
+            names = (RedisKey)b1.Board.Names,
+            id = profileId,
+            name,
+            count = bests.Count,
+            ranks1 = (RedisKey)b1.Board.Ranks, members1 = (RedisKey)b1.Board.Members, member1 = RankMember.Of(profileId, b1.AtMs), value1 = (double)b1.Value, ttl1 = Ttl(b1),
+            ranks2 = (RedisKey)b2.Board.Ranks, members2 = (RedisKey)b2.Board.Members, member2 = RankMember.Of(profileId, b2.AtMs), value2 = (double)b2.Value, ttl2 = Ttl(b2),
+            ranks3 = (RedisKey)b3.Board.Ranks, members3 = (RedisKey)b3.Board.Members, member3 = RankMember.Of(profileId, b3.AtMs), value3 = (double)b3.Value, ttl3 = Ttl(b3),
+        };
+    }
 
     /// <summary>One page of a board: its size, the asker's row and 0-based place (null when the set lacks it), and the rows from <c>First</c> on.</summary>
     public sealed record Page(long Total, long First, IReadOnlyList<ScoreRow> Rows, ScoreRow? Own);
@@ -205,7 +225,7 @@ public sealed class RedisRankIndex : IDisposable
             await foreach (var (id, name, value, at) in rows)
             {
                 if (!RankMember.Fits(id) || !Exact(value)) return; // cannot be ordered here: stays incomplete, ranked by counting
-                batch.Add(db.ScriptEvaluateAsync(Keep, KeepArguments(board, id, name, value, at)));
+                batch.Add(db.ScriptEvaluateAsync(Keep, KeepArguments([new Best(board, value, at)], id, name)));
                 if (batch.Count == batch.Capacity)
                 {
                     await Task.WhenAll(batch);

@@ -29,11 +29,23 @@ public sealed class HostedMatchResultsTests
             var second = Bob.Find(1);
             (A, B) = (Ann.Enter(first.Result), Bob.Enter(second.Result));
             Poll.Until(() => A.CurrentRoom?.PlayerCount == 2 && B.CurrentRoom?.PlayerCount == 2, "both in the room", [A, B]);
-            // the game's players list these two among their remote calls; the room relays no other name
-            string[] calls = [MatchReport.Call, "RPC_Restart"];
+            // the game's players list these among their remote calls; the room relays no other name
+            string[] calls = [MatchReport.Call, "RPC_Restart", "RPC_RestartAnswer"];
             AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: calls);
             BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity, calls: calls);
             Poll.Until(() => A.Objects.ContainsKey(BobPlayer) && B.Objects.ContainsKey(AnnPlayer), "both players on both devices", [A, B]);
+            A.RemoteCallReceived += c => _heard.Add(c.Method);
+            B.RemoteCallReceived += c => _heard.Add(c.Method);
+        }
+
+        private readonly List<string> _heard = [];
+
+        /// <summary>Sends a call and waits until the other device has it, so the server has seen it before what follows.</summary>
+        public void Send(RoomClient from, int view, string method, params object[] args)
+        {
+            int before = _heard.Count(m => m == method);
+            from.Rpc(view, method, Receivers.Others, args);
+            Poll.Until(() => _heard.Count(m => m == method) > before, method + " relayed", [A, B]);
         }
 
         public void WaitForCredits(int matches) =>
@@ -63,18 +75,23 @@ public sealed class HostedMatchResultsTests
         room.WaitForCredits(1);
         Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
 
-        // A restart in place and a second match in the room: Bob wins by 20 goals with 450 s left (1 point), Ann loses.
-        room.B.Rpc(room.BobPlayer, "RPC_RestartAnswer", Receivers.Others, 1, true);
-        room.A.Rpc(room.AnnPlayer, "RPC_Restart", Receivers.Others, 1);
-        room.B.Rpc(room.BobPlayer, MatchReport.Call, Receivers.Others, 20, 4, 450);
-        room.A.Rpc(room.AnnPlayer, MatchReport.Call, Receivers.Others, 4, 20, 450);
-        room.WaitForCredits(2);
-        // Each paid the start and got 1 back: the scores stand, and so do the board's bests.
-        var ann = (await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Ann")))!;
-        var bob = (await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Bob")))!;
-        Assert.Equal((2L, 1L), (await room.Scores.OnlineScoreAsync(ann.Id), await room.Scores.OnlineScoreAsync(bob.Id)));
+        // Restarts in place, each accepted by the other: the first after the end starts the next match; the second, in
+        // the middle of it, leaves that match only its cost (Ann 2 → 1, Bob 1 → 0). Then Bob wins by 20 goals with 450 s
+        // left (1 point) and Ann loses (1 point), each after paying the start.
+        room.Send(room.B, room.BobPlayer, "RPC_RestartAnswer", 1, true);
+        room.Send(room.A, room.AnnPlayer, "RPC_Restart", 1);
+        room.Send(room.A, room.AnnPlayer, "RPC_RestartAnswer", 2, true);
+        room.Send(room.B, room.BobPlayer, "RPC_Restart", 2);
+        room.Send(room.B, room.BobPlayer, MatchReport.Call, 20, 4, 450);
+        room.Send(room.A, room.AnnPlayer, MatchReport.Call, 4, 20, 450);
+        room.WaitForCredits(3);
+        var ann = await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Ann"));
+        var bob = await room.Service.Api.Store!.FindProfileAsync(ProfileName.Key("Bob"));
+        Assert.Equal((1L, 1L), (await room.Scores.OnlineScoreAsync(ann!.Id), await room.Scores.OnlineScoreAsync(bob!.Id)));
+        // The board keeps each one's best.
         Assert.Equal(new Dictionary<string, long> { ["Ann"] = 2, ["Bob"] = 1 }, await room.Board());
-        Assert.True(room.Service.Logged(l => l.Contains("results: match '") && l.Contains("#2' agreed")));
+        Assert.True(room.Service.Logged(l => l.Contains("#2' restarted before its end")));
+        Assert.True(room.Service.Logged(l => l.Contains("results: match '") && l.Contains("#3' agreed")));
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class RoomMatchTests
         { "a restart before the end leaves only the start's charge, then the next match counts",
             "in 1; in 2; after 100; accept 2 1; restart 1 1; end 1 1-2@0; end 2 2-1@0", "A+0 B+0 | A+1 B+2" },
         { "a restart the other device did not accept counts for nothing", "in 1; in 2; restart 1 1; accept 1 2; restart 1 2; end 1 1-2@0; end 2 2-1@0", "A+1 B+2" },
+        { "two offers that cross restart once", "in 1; in 2; accept 1 1; accept 2 1; restart 1 1; restart 2 1; end 1 1-2@0; end 2 2-1@0", "A+0 B+0 | A+1 B+2" },
         { "a declined offer leaves nothing to restart", "in 1; in 2; accept 2 1; decline 2 1; restart 1 1; end 1 0-0@0; end 2 0-0@0", "A+1 B+1" },
         { "a restart after the end starts the next match, and a leave in it is a win", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; accept 1 1; restart 2 1; left 1", "A+2 B+1 | A+0 B+1" },
         { "a room that never held both settles nothing", "in 1; end 1 3-0@0; left 1", "" },
