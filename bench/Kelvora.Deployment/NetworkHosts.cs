@@ -48,11 +48,31 @@ public sealed class NetworkHosts : IDisposable
         if (!OperatingSystem.IsLinux()) return "network namespaces are Linux's";
         if (Environment.UserName != "root") return "making network namespaces needs root (CI runs .ci/run as root)";
         if (!File.Exists("/usr/sbin/ip") && !File.Exists("/usr/bin/ip") && !File.Exists("/sbin/ip")) return "iproute2's ip is not installed";
-        string name = $"{Prefix}probe-{Environment.ProcessId}";
-        var (code, output) = Shell.Run("ip", "netns", "add", name);
-        if (code != 0) return "ip netns add failed: " + output.Trim();
-        Shell.Run("ip", "netns", "del", name);
-        return null;
+        // Everything a host needs, once: a namespace, a bridge, a veth pair with one end moved in, the end brought up there.
+        string name = $"{Prefix}probe-{Environment.ProcessId}", bridge = $"kvq{Environment.ProcessId % 100_000}", veth = bridge + "v";
+        try
+        {
+            foreach (var step in new[]
+            {
+                new[] { "ip", "netns", "add", name },
+                ["ip", "link", "add", bridge, "type", "bridge"],
+                ["ip", "link", "add", veth, "type", "veth", "peer", "name", veth + "p"],
+                ["ip", "link", "set", veth, "master", bridge],
+                ["ip", "link", "set", veth + "p", "netns", name],
+                ["ip", "netns", "exec", name, "ip", "link", "set", veth + "p", "up"],
+            })
+            {
+                var (code, output) = Shell.Run(step);
+                if (code != 0) return $"{string.Join(' ', step.Take(4))} failed: {output.Trim()}";
+            }
+            return null;
+        }
+        finally
+        {
+            Shell.Run("ip", "netns", "del", name);
+            Shell.Run("ip", "link", "del", veth);
+            Shell.Run("ip", "link", "del", bridge);
+        }
     });
 
     /// <summary>A bridge and a subnet of this run's, after removing what a run that died left behind.</summary>

@@ -66,7 +66,7 @@ internal static class CommandLine
     private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (the online scene always does)" };
     private static readonly Option<string[]> ClickOption = new("--click")
     {
-        Description = "Headless: press the named object after S seconds (repeatable)",
+        Description = "Press the named object after S seconds (repeatable; headless also NAME@LOGTEXT+S)",
         HelpName = "NAME@S",
         AllowMultipleArgumentsPerToken = false,
     };

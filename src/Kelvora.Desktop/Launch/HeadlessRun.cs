@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Numerics;
 using Kelvora.Engine.Core;
 using Kelvora.Engine.Hosting;
-using Kelvora.Engine.Ui;
 
 namespace Kelvora.Desktop.Launch;
 
@@ -69,20 +67,8 @@ internal static class HeadlessRun
         if (paced > wall.Elapsed.TotalSeconds) Thread.Sleep(TimeSpan.FromSeconds(paced - wall.Elapsed.TotalSeconds));
     }
 
-    // The press lands where a player would put the pointer: on the middle of the widget, or of the
-    // object as the camera shows it.
     private static void Press(HeadlessHost host, ScriptedClick click, Runtime runtime)
     {
-        var target = runtime.Objects.FirstOrDefault(o => o.Name == click.ObjectName && o.ActiveInHierarchy && !o.IsDestroyed);
-        Vector2? at = target?.Get<UiRect>() is { } rect ? rect.Position
-            : target != null && runtime.MainCamera is { } camera ? camera.WorldToScreenPoint(target.Transform.Position)
-            : null;
-        if (at is not { } point)
-        {
-            runtime.Log.Info($"Scripted press of '{click.ObjectName}': no such object on screen");
-            return;
-        }
-        runtime.Log.Info($"Scripted press of '{click.ObjectName}'");
-        host.Input.Click(point);
+        if (PressTarget.Find(runtime, click.ObjectName) is { } point) host.Input.Click(point);
     }
 }

@@ -59,7 +59,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     {
         var (centre, size) = slider.Track;
         var track = WindowRect(centre, size, viewport);
-        var label = r with { Width = r.Width - track.Width - 16 * scale };
+        var label = r with { Width = track.X - r.X - 16 * scale };
         DrawLabel(slider.Label, label, slider.FontSize * scale, Color.White, TextAnchor.Left);
         float h = MathF.Min(track.Height * 0.3f, 14 * scale);
         var bar = new Rectangle(track.X, track.Y + (track.Height - h) / 2, track.Width, h);
@@ -68,7 +68,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         float knobX = track.X + track.Width * slider.Value;
         Raylib.DrawCircleV(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
         string percent = ((int)MathF.Round(slider.Value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        var right = new Rectangle(track.X + track.Width + 26 * scale, r.Y, 80 * scale, r.Height);
+        var right = new Rectangle(track.X + track.Width + r.Height * UiSlider.KnobRoom, r.Y, r.Height * UiSlider.NumberRoom, r.Height);
         DrawLabel(percent, right, slider.FontSize * 0.85f * scale, Color.White, TextAnchor.Left);
     }
 
@@ -203,7 +203,7 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         float size = text.FitSize(shown, field.FontSize * scale, r.Width - 2 * pad - 4 * scale);
         DrawLabel(shown, r, size, empty ? Muted : Ink, TextAnchor.Left, pad);
         if (!field.Focused || (int)(Raylib.GetTime() * 2) % 2 != 0) return;
-        float x = r.X + pad + (empty ? 0 : text.Measure(field.Text, size).X) + 2 * scale;
+        float x = r.X + pad + (empty ? 0 : text.Measure(field.BeforeCaret, size).X) + 2 * scale;
         Raylib.DrawRectangleRec(new Rectangle(x, r.Y + r.Height * 0.2f, MathF.Max(2, 2 * scale), r.Height * 0.6f), Ink);
     }
 }

@@ -34,9 +34,14 @@ internal static class WindowHost
         try
         {
             Raylib.SetWindowMinSize(320, 180);
+            // a screen smaller than the window it would open: a window that fits the screen
+            int monitor = Raylib.GetCurrentMonitor();
+            int fitW = Math.Min(DefaultWidth, Raylib.GetMonitorWidth(monitor)), fitH = Math.Min(DefaultHeight, Raylib.GetMonitorHeight(monitor));
+            if (fitW > 0 && fitH > 0 && (fitW < DefaultWidth || fitH < DefaultHeight)) Raylib.SetWindowSize(fitW, fitH);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            // A fixed frame time makes a run repeatable; it then need not wait for the clock either.
-            Raylib.SetTargetFPS(options.FrameTime == null ? 60 : 0);
+            // The loop keeps its own pace (WaitForNextFrame), looking at the devices while it waits; a
+            // fixed frame time makes a run repeatable, and it then need not wait for the clock either.
+            Raylib.SetTargetFPS(0);
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log, fonts);
             RunLoop(runtime, scene, options, painter);
@@ -53,12 +58,17 @@ internal static class WindowHost
     private static void RunLoop(Runtime runtime, string scene, LaunchOptions options, FramePainter painter)
     {
         var input = new DeviceInput();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        double nextFrameAt = 0;
         var display = new DisplayMode(options.Windowed);
         var limit = new RunLimit(options.Frames, options.Seconds);
         var clock = new FrameClock(options.FrameTime);
         var viewport = FitWindow(runtime);
         runtime.LoadFirstScene(scene);
         var shots = new Queue<TimedShot>(options.Shots.OrderBy(s => s.AtSeconds));
+        // scripted presses at their times (a window keeps no log lines to wait for): down for one frame, up the next
+        var presses = new LogKeyedPresses(options.Clicks.Where(c => c.AfterLog == null));
+        System.Numerics.Vector2? letGoAt = null;
         double played = 0;
         while (!runtime.Application.QuitRequested && !limit.Reached)
         {
@@ -71,7 +81,21 @@ internal static class WindowHost
             }
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
-            runtime.Frame(delta, input.Read(viewport));
+            var frameInput = input.Read(viewport);
+            if (letGoAt is { } up)
+            {
+                frameInput.PointerHeld = false;
+                frameInput.PointerPosition = up;
+                letGoAt = null;
+            }
+            foreach (var press in presses.Due(played))
+                if (PressTarget.Find(runtime, press.ObjectName) is { } at)
+                {
+                    frameInput.PointerHeld = true;
+                    frameInput.PointerPosition = at;
+                    letGoAt = at;
+                }
+            runtime.Frame(delta, frameInput);
             // Read from the frame's input, which also counts a tap let go before the frame looked.
             if (runtime.Input.WentDown(Key.F11)) display.Toggle();
             if (runtime.Screen.TakeResolutionRequest() is { } request) display.Apply(request);
@@ -81,6 +105,23 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             painter.Draw(runtime, viewport);
             Raylib.EndDrawing();
+            if (options.FrameTime == null) WaitForNextFrame(pace, ref nextFrameAt, input);
+        }
+    }
+
+    private const double FramePeriod = 1.0 / 60;
+
+    // Sleeps to the next sixtieth of a second in short naps, polling the window's events after each so
+    // a click quicker than a frame (a touchpad's tap) is seen going down before it comes up again.
+    // A frame that ran late starts the count again rather than hurrying the next ones.
+    private static void WaitForNextFrame(System.Diagnostics.Stopwatch pace, ref double nextFrameAt, DeviceInput input)
+    {
+        nextFrameAt = Math.Max(nextFrameAt + FramePeriod, pace.Elapsed.TotalSeconds);
+        while (pace.Elapsed.TotalSeconds < nextFrameAt)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(nextFrameAt - pace.Elapsed.TotalSeconds, 0.002)));
+            Raylib.PollInputEvents();
+            input.Sample();
         }
     }
 

@@ -57,6 +57,15 @@ public sealed class ScriptedInput
         _releasePointerAfterFrame = true;
     }
 
+    /// <summary>The mouse button down and up again before the next frame, as a quick click (a touchpad's tap) between two polls.</summary>
+    public void TapPointer(Vector2 screen)
+    {
+        PointerPosition = screen;
+        _pointerTapped = true;
+    }
+
+    private bool _pointerTapped;
+
     public void Type(string text) => _typed += text;
 
     public void TouchBegin(int finger, Vector2 screen)
@@ -101,7 +110,8 @@ public sealed class ScriptedInput
     /// <summary>The snapshot for the next frame; advances one-frame presses and touch phases.</summary>
     public InputSnapshot NextSnapshot()
     {
-        var s = new InputSnapshot { PointerHeld = _pointerHeld, PointerPosition = PointerPosition, TypedText = _typed };
+        var s = new InputSnapshot { PointerHeld = _pointerHeld, PointerPosition = PointerPosition, TypedText = _typed, PointerTapped = _pointerTapped };
+        _pointerTapped = false;
         s.HeldKeys.UnionWith(_held);
         s.PressedKeys.UnionWith(_tapped);
         _tapped.Clear();

@@ -12,6 +12,9 @@ public sealed class InputSnapshot
 
     public bool PointerHeld { get; set; }
 
+    /// <summary>The mouse button went down and up again since the last snapshot (a click quicker than a frame).</summary>
+    public bool PointerTapped { get; set; }
+
     /// <summary>Pointer position in the game's screen pixels, origin at the bottom left.</summary>
     public Vector2 PointerPosition { get; set; }
 

@@ -29,6 +29,8 @@ public sealed partial class InputState
     private bool _inStep;
     private bool _pointerHeld;
     private bool _pointerWasHeld;
+    // a click that went down and up between two frames: this frame it goes down and comes up
+    private bool _pointerTapped;
     private int? _pointerFinger;
     private int? _pointerFingerBefore;
 
@@ -53,8 +55,9 @@ public sealed partial class InputState
     }
 
     public bool PointerHeld => _pointerHeld;
-    public bool PointerWentDown => _pointerHeld && !_pointerWasHeld;
-    public bool PointerWentUp => !_pointerHeld && _pointerWasHeld;
+    /// <summary>Also true for a click that went down and up again between two frames (it goes up in this frame too).</summary>
+    public bool PointerWentDown => _pointerHeld && !_pointerWasHeld || _pointerTapped;
+    public bool PointerWentUp => !_pointerHeld && _pointerWasHeld || _pointerTapped;
 
     /// <summary>The press behind the primary pointer: its finger, or the mouse.</summary>
     public int PointerPress => _pointerFinger ?? (PointerWentUp ? _pointerFingerBefore : null) ?? MousePress;
@@ -108,6 +111,7 @@ public sealed partial class InputState
         _held.UnionWith(_tapped);
         _pointerWasHeld = _pointerHeld;
         _pointerHeld = snapshot.PointerHeld;
+        _pointerTapped = snapshot.PointerTapped && !_pointerHeld && !_pointerWasHeld && snapshot.PointerFinger == null;
         _pointerFingerBefore = _pointerFinger;
         _pointerFinger = snapshot.PointerFinger;
         PointerPosition = snapshot.PointerPosition;
@@ -133,6 +137,7 @@ public sealed partial class InputState
     {
         _pressEvents.Clear();
         bool mouse = _pointerFinger == null && _pointerFingerBefore == null;
+        // a click quicker than a frame: down, then up, in that order
         if (mouse && PointerWentDown) _pressEvents.Add(new PressEvent(MousePress, PointerPosition, true));
         if (mouse && PointerWentUp) _pressEvents.Add(new PressEvent(MousePress, PointerPosition, false));
         foreach (var t in _touches)

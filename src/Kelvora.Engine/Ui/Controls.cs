@@ -138,10 +138,36 @@ public sealed class UiDropdown : Widget
     }
 }
 
-/// <summary>A one-line text field: focus with a click, type, Backspace deletes, Enter submits.</summary>
+/// <summary>
+/// A one-line text field: focus with a click, type at the caret, Left and Right move it, Home and
+/// End take it to either end, Backspace deletes before it and Delete after it, Enter submits.
+/// </summary>
 public sealed class UiTextField : Widget
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private int _caret;
+
+    /// <summary>The text; set from outside, the caret goes after its last character.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? "";
+            _caret = Length(_text);
+        }
+    }
+
+    /// <summary>Where typing goes, in characters as the player sees them from the start.</summary>
+    public int Caret
+    {
+        get => Math.Min(_caret, Length(_text));
+        set => _caret = Math.Clamp(value, 0, Length(_text));
+    }
+
+    /// <summary>The text before the caret, for drawing it.</summary>
+    public string BeforeCaret => Caret == 0 ? "" : new StringInfo(_text).SubstringByTextElements(0, Caret);
+
     public string Placeholder { get; set; } = "";
     public int MaxLength { get; set; } = 16;
     public float FontSize { get; set; } = 28f;
@@ -154,36 +180,67 @@ public sealed class UiTextField : Widget
     protected internal override void PointerUp(bool inside) { if (inside) Focused = true; }
 
     /// <summary>
-    /// Characters are counted and deleted as the player sees them (an accented letter or a flag is
-    /// one), so <see cref="MaxLength"/> means what a length rule on the text means and a backspace
-    /// never leaves half a character.
+    /// Characters are counted, moved over and deleted as the player sees them (an accented letter or a
+    /// flag is one), so <see cref="MaxLength"/> means what a length rule on the text means and a
+    /// delete never leaves half a character.
     /// </summary>
     internal void TakeTyping(Input.InputState input)
     {
         if (!Focused) return;
         if (input.TypedText.Length > 0) Type(input.TypedText);
         if (input.WentDown(Input.Key.Backspace)) DeleteLast();
+        if (input.WentDown(Input.Key.Delete)) DeleteNext();
+        if (input.WentDown(Input.Key.Left)) Caret--;
+        if (input.WentDown(Input.Key.Right)) Caret++;
+        if (input.WentDown(Input.Key.Home)) Caret = 0;
+        if (input.WentDown(Input.Key.End)) Caret = Length(_text);
         if (input.WentDown(Input.Key.Enter)) Submitted?.Invoke(Text);
     }
 
-    /// <summary>Removes the last character as the player sees it.</summary>
+    /// <summary>Removes the character before the caret.</summary>
     public void DeleteLast()
     {
-        if (Text.Length == 0) return;
-        var shown = new StringInfo(Text);
-        Text = shown.LengthInTextElements <= 1 ? "" : shown.SubstringByTextElements(0, shown.LengthInTextElements - 1);
+        int at = Caret;
+        if (at == 0) return;
+        _text = Without(_text, at - 1);
+        _caret = at - 1;
     }
 
-    /// <summary>Adds text as typing does: up to <see cref="MaxLength"/> characters, no control characters.</summary>
+    /// <summary>Removes the character after the caret.</summary>
+    public void DeleteNext()
+    {
+        int at = Caret;
+        if (at >= Length(_text)) return;
+        _text = Without(_text, at);
+        _caret = at;
+    }
+
+    /// <summary>Adds text at the caret as typing does: up to <see cref="MaxLength"/> characters, no control characters.</summary>
     public void Type(string typed)
     {
         var elements = StringInfo.GetTextElementEnumerator(typed);
         while (elements.MoveNext())
         {
             string element = elements.GetTextElement();
-            string longer = Text + element;
-            if (!char.IsControl(element[0]) && new StringInfo(longer).LengthInTextElements <= MaxLength) Text = longer;
+            if (char.IsControl(element[0])) continue;
+            int at = Caret;
+            var shown = new StringInfo(_text);
+            string longer = (at == 0 ? "" : shown.SubstringByTextElements(0, at)) + element + (at >= shown.LengthInTextElements ? "" : shown.SubstringByTextElements(at));
+            if (Length(longer) > MaxLength) continue;
+            _text = longer;
+            // a mark typed after a letter joins it: the caret stays after what the player sees as one character
+            _caret = Math.Min(at + 1, Length(_text));
         }
+    }
+
+    private static int Length(string text) => new StringInfo(text).LengthInTextElements;
+
+    private static string Without(string text, int index)
+    {
+        var shown = new StringInfo(text);
+        string before = index == 0 ? "" : shown.SubstringByTextElements(0, index);
+        string after = index + 1 >= shown.LengthInTextElements ? "" : shown.SubstringByTextElements(index + 1);
+        return before + after;
     }
 }
 
@@ -217,16 +274,24 @@ public sealed class UiSlider : Widget
     public override bool Interactive => true;
     public override bool CanFocus => true;
 
-    /// <summary>The track's screen rectangle (centre, size): the right part of the widget, the label sits left of it.</summary>
+    /// <summary>
+    /// The track's screen rectangle (centre, size): the label sits left of it, and right of it, inside
+    /// the widget, room for the knob at the track's end and for the level's number, so anything
+    /// drawn around the widget (the focus) goes round all of it.
+    /// </summary>
     public (Vector2 Centre, Vector2 Size) Track
     {
         get
         {
             var size = Rect.ScreenSize;
-            var track = new Vector2(size.X * 0.55f, size.Y);
-            return (Rect.Position + new Vector2(size.X / 2 - track.X / 2, 0), track);
+            var track = new Vector2(size.X * 0.5f, size.Y);
+            float right = size.X / 2 - size.Y * (KnobRoom + NumberRoom);
+            return (Rect.Position + new Vector2(right - track.X / 2, 0), track);
         }
     }
+
+    /// <summary>Room right of the track for the knob, and then for the number, in heights of the widget.</summary>
+    public const float KnobRoom = 0.5f, NumberRoom = 1.6f;
 
     public void Step(int direction) => Value += direction * StepSize;
 

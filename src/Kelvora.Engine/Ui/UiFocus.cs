@@ -8,7 +8,8 @@ namespace Kelvora.Engine.Ui;
 /// The keyboard and gamepad focus: one control of the top layer of the screen at a time, moved by
 /// the arrows, Tab, the d-pad or the left stick, and pressed by Enter or the lower face button. The
 /// top layer is everything above the highest widget that blocks presses (an open dialog), or, with
-/// none, every control on screen, world buttons included. The focus shows once it is used and hides
+/// none, every control on screen, world buttons included; a widget drawn above every dialog without
+/// being part of one (a banner) is left out while a dialog is open. The focus shows once it is used and hides
 /// when the pointer is pressed; a control that goes away hands it on to the layer's first.
 /// </summary>
 public sealed class UiFocus
@@ -137,7 +138,8 @@ public sealed class UiFocus
         if (input.WentDown(Key.Escape) && _ui.CloseOpenLists()) input.TakeKey(Key.Escape);
 
         bool typing = _ui.FocusedTextField != null;
-        var direction = KeyDirection(input) + PadDirection(input);
+        // in a text field Left and Right move its caret, not the focus
+        var direction = KeyDirection(input) with { X = typing ? 0 : KeyDirection(input).X } + PadDirection(input);
         if (direction != Vector2.Zero) direction = Axis(direction);
         if (direction != _heldDirection)
         {
@@ -234,7 +236,7 @@ public sealed class UiFocus
         int floor = _ui.Floor();
         return control switch
         {
-            Widget w => w.CanFocus && w.Rect.EffectiveOrder > floor && _ui.IsVisible(w),
+            Widget w => w.CanFocus && w.Rect.EffectiveOrder > floor && _ui.IsVisible(w) && !(w.AboveDialogs && floor != int.MinValue),
             Focusable f => floor == int.MinValue && f.GameObject is { ActiveInHierarchy: true, IsDestroyed: false } o
                 && ReferenceEquals(o.Get<Focusable>(), f) && Contains(_runtime.Objects, o),
             _ => false,
@@ -258,7 +260,7 @@ public sealed class UiFocus
         var visible = _ui.VisibleInOrder();
         int floor = _ui.Floor();
         foreach (var w in visible)
-            if (w.CanFocus && w.Rect.EffectiveOrder > floor) _candidates.Add(w);
+            if (w.CanFocus && w.Rect.EffectiveOrder > floor && !(w.AboveDialogs && floor != int.MinValue)) _candidates.Add(w);
         if (floor != int.MinValue) return; // a dialog covers the world
         foreach (var o in _runtime.Objects)
             if (o.ActiveInHierarchy && !o.IsDestroyed && o.Get<Focusable>() is { } f) _candidates.Add(f);

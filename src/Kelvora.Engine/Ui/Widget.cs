@@ -19,6 +19,12 @@ public abstract class Widget : Component
     /// <summary>Takes the focus first when its layer comes up (a dialog's main button).</summary>
     public bool FocusFirst { get; set; }
 
+    /// <summary>
+    /// Drawn over every dialog without being part of one (a banner): while a dialog is open the
+    /// focus passes it by, so keys and pad stay with the dialog.
+    /// </summary>
+    public bool AboveDialogs { get; set; }
+
     protected internal virtual void PointerDown() { }
     protected internal virtual void PointerUp(bool inside) { }
 

@@ -14,7 +14,8 @@ internal static class UiArt
         c.Shadow(plate, 0, 4, 6, 90);
         c.Fill(plate, Vertical(8, 372, Rgb(0x27315E, 230), Rgb(0x111631, 225)));
         c.Fill(plate.Grow(-2).Edge(4), Rgb(0xBFD4FF, 170));
-        c.Fill(Shapes.RoundRect(26, 20, 486, 90, 22), Rgb(0xFFFFFF, 18));
+        // no title band in the picture: stretched to a panel's size it would cover whatever sits under
+        // the title; a screen puts its own behind its title (ScreenKit.Title)
         return c.ToTexture(nameof(GameTextures.Panel));
     }
 

@@ -82,7 +82,8 @@ public class MenuController : Behaviour
         if (m_CpuLevel != null) m_CpuLevel.Label = "CPU: " + Solo.CpuLevels.Shown(CpuLevel);
     }
 
-    public void OnBanner() => AdsController.GetI?.ShowRewardedInterstitialAd();
+    /// <summary>NO ADS: first what watching earns, then the ad if the player wants it.</summary>
+    public void OnBanner() => NoAdsDialog.Open(Runtime);
 
     public void Solo_Start() => StartLocalMatch(twoPlayers: false);
 

@@ -104,7 +104,7 @@ public class GameController : Behaviour
     public event Action? MatchEnded;
 
     /// <summary>The player record this match charges and credits.</summary>
-    public PlayerRecord Record => _record ??= new PlayerRecord(() => Runtime.SecureSettings, Log, PublishTo);
+    public PlayerRecord Record => _record ??= new PlayerRecord(() => Runtime.SecureSettings, Log, PublishTo) { Kept = isNetwork || !GameOptions.Of(Runtime).Bot };
 
     public int Score1 { get => Record.Score1; set => Record.Score1 = value; }
     public int Score2 { get => Record.Score2; set => Record.Score2 = value; }

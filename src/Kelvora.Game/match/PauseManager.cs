@@ -55,9 +55,11 @@ public class PauseManager : Behaviour
         touchManager();
         // a dialog over the match (the settings) has the keys until it closes
         if (Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
-        if (GameController.GetI is { gameIsFinished: true } && (Input.WentUp(Key.Escape) || PadBack()) && !IsPaused)
+        if (GameController.GetI is { gameIsFinished: true } && (Input.WentUp(Key.Escape) || PadBack()))
         {
-            // after the whistle there is nothing to pause: back goes where the panel's MENU button does
+            // After the whistle there is nothing to pause: back goes where the panel's MENU button does.
+            // A pause the match ended in (the end of the match hid its panel, a dialog over it or not)
+            // is over with the match, so it holds no Escape back.
             PressButton("Btn-Menu");
             return;
         }

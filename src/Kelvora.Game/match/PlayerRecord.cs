@@ -40,6 +40,13 @@ public sealed class PlayerRecord
     /// <summary>A result has been counted; online it is heard before the record is written, solo after.</summary>
     public event Action<MatchResult, PlayerRecord>? Credited;
 
+    /// <summary>
+    /// False for a solo match the computer plays for the player (--bot): it is nobody's, so it charges
+    /// and credits nothing, and the rating stays the person's. (Online the room's server keeps the board
+    /// from the matches it hosts, and a bot's online matches count as they always have.)
+    /// </summary>
+    public bool Kept { get; set; } = true;
+
     /// <summary>The stored text of a record.</summary>
     public static string RecordText(int score1, int score2, int score3) =>
         string.Create(CultureInfo.InvariantCulture, $"@:{score1}:{score2}:{score3}");
@@ -100,6 +107,7 @@ public sealed class PlayerRecord
 
     public void ChargeSoloStart()
     {
+        if (!Kept) return;
         if (Score1 > 0) Score1--;
         Save();
     }
@@ -108,6 +116,7 @@ public sealed class PlayerRecord
     public void ChargeOnlineStart()
     {
         Publish();
+        if (!Kept) return;
         if (Score3 > 0) Score3--;
         Save();
     }
@@ -115,6 +124,7 @@ public sealed class PlayerRecord
     /// <summary>Credits the result of a finished match.</summary>
     public void Credit(MatchResult result)
     {
+        if (!Kept) return;
         if (!result.Online)
         {
             switch (result.Outcome)

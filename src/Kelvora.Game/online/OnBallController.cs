@@ -134,25 +134,40 @@ public class OnBallController : Behaviour, IStreamedState
     {
         stream.Write(Transform.Position);
         stream.Write(body.Velocity);
+        // how long this device's messages take to reach the server, so the other one can age them by the whole path
+        stream.Write(OwnOneWaySeconds);
     }
 
     public void OnStreamRead(IStateIn stream)
     {
         var position = stream.ReadVector();
         var velocity = stream.ReadVector();
+        _peerOneWaySeconds = stream.ReadFloat();
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
         FollowOwner(position, velocity);
     }
 
+    private float? _peerOneWaySeconds;
+
+    /// <summary>Half this device's round trip to the server: how long its messages take to get there.</summary>
+    private float OwnOneWaySeconds => (Rooms?.RoundTripMs ?? 0) / 2000f;
+
     /// <summary>
-    /// Takes the owner's position and velocity of about one round trip ago (owner to server to here),
-    /// carried forward in free flight unless that would take it into the ground. Near, the difference
-    /// is blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
+    /// How old a message from the other device is on arrival: its way to the server (the figure its
+    /// stream carries) and the server's way here. Until the first stream record, the other device's
+    /// way is taken as long as this one's.
+    /// </summary>
+    public float PathFromOtherSeconds => OwnOneWaySeconds + (_peerOneWaySeconds ?? OwnOneWaySeconds);
+
+    /// <summary>
+    /// Takes the owner's position and velocity of one path ago (owner to server to here), carried
+    /// forward in free flight unless that would take it into the ground. Near, the difference is
+    /// blended out over the next steps rather than jumped; far (a missed bounce), the copy goes there.
     /// </summary>
     private void FollowOwner(Vector3 position, Vector3 velocity)
     {
-        float age = (Rooms?.RoundTripMs ?? 0) / 1000f;
+        float age = PathFromOtherSeconds;
         var g = body.UseGravity ? new Vector3(Runtime.Physics.Gravity, 0) : Vector3.Zero;
         var ahead = position + velocity * age + g * (0.5f * age * age);
         // Not into the ground, and not through the pole: the owner's ball bounced off whatever was in the way.
@@ -186,6 +201,7 @@ public class OnBallController : Behaviour, IStreamedState
         _releases.InPlay = true;
         SpeedCount = 0;
         _correction = Vector3.Zero;
+        _ahead = null; // a new release: whatever was shown ahead has had its verdict (or the match began again)
         // The hold after a goal ends here on each device, with the ball back in play.
         if (Match is { } m) m.isGoalTransition = false;
     }
@@ -196,7 +212,7 @@ public class OnBallController : Behaviour, IStreamedState
     {
         if (Match is { } m && !m.IsThisMatch(match, "BallStart")) return;
         _releases.Current = number;
-        Match?.FollowClock(masterClock, (Rooms?.RoundTripMs ?? 0) / 2000f);
+        Match?.FollowClock(masterClock, Rooms is { IsMasterClient: true } ? 0 : PathFromOtherSeconds);
         BallStart();
     }
 
@@ -209,8 +225,30 @@ public class OnBallController : Behaviour, IStreamedState
     public void RPC_Goal(Vector3 p, int leftGoals, int rightGoals, int number, int matchNumber)
     {
         var match = Match;
-        // one sequence per release, whatever reaches this device twice; none from a match restarted since
-        if (match == null || match.gameIsFinished || !match.IsThisMatch(matchNumber, "RPC_Goal") || _releases.HasVerdict(number)) return;
+        // none from a match restarted since
+        if (match == null || match.gameIsFinished || !match.IsThisMatch(matchNumber, "RPC_Goal")) return;
+        if (_ahead is { } ahead && ahead.Number == number)
+        {
+            _ahead = null;
+            if (GoalJudge.HalfOf(p.X) == ahead.Half)
+            {
+                // the master saw the same goal: the counts as it keeps them, nothing else changes
+                GameController.playerGoals = leftGoals;
+                GameController.cpuGoals = rightGoals;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"Goal judged at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+                return;
+            }
+            // The master turned this device's landing away (the other copy came down first, elsewhere):
+            // the goal shown is taken back without a sound, and the master's verdict runs as it would have.
+            StopTask(ahead.Sequence);
+            GameController.playerGoals = ahead.LeftBefore;
+            GameController.cpuGoals = ahead.RightBefore;
+            Log.Info($"Goal shown for release {number} taken back: the master judged the landing at x " +
+                p.X.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        // one sequence per release, whatever reaches this device twice
+        else if (_releases.HasVerdict(number)) return;
         SpeedCount = 0;
         if (GoalJudge.HalfOf(p.X) is { } half)
         {
@@ -331,7 +369,31 @@ public class OnBallController : Behaviour, IStreamedState
         match.isGoalTransition = true;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Landing at x {Transform.Position.X:0.00}, release {release}"));
         if (!player1.Exists()) player1 = Runtime.FindWithTag(Side.Left.PlayerTag());
-        player1?.Get<OnPlayerController>()?.CheckGoal(Transform.Position, release, match.restartNumber);
+        var landed = Transform.Position;
+        player1?.Get<OnPlayerController>()?.CheckGoal(landed, release, match.restartNumber);
+        // The master's own call has run its verdict already; the other device shows its landing now,
+        // a path before the verdict can arrive, and lets the verdict confirm it (or take it back).
+        if (Rooms is { IsMasterClient: false, InRoom: true }) ShowAhead(landed, release);
+    }
+
+    /// <summary>A goal this device showed before the master's verdict: for which release, on which half, and the counts before it.</summary>
+    private sealed record ShownAhead(int Number, Side Half, int LeftBefore, int RightBefore, Engine.Tasks.TaskHandle? Sequence);
+
+    private ShownAhead? _ahead;
+
+    private void ShowAhead(Vector3 p, int number)
+    {
+        var match = Match;
+        if (match == null || match.gameIsFinished || _releases.HasVerdict(number) || GoalJudge.HalfOf(p.X) is not { } half) return;
+        int left = GameController.playerGoals, right = GameController.cpuGoals;
+        (int l, int r) after = Sides.ScorerOnHalf(half) == Side.Left ? (left + 1, right) : (left, right + 1);
+        _releases.TakeVerdict(number);
+        var sequence = GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, Side.Right, after.l, after.r));
+        _ahead = new ShownAhead(number, half, left, right, sequence);
+        Log.Info($"Goal shown for release {number}");
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Goal shown ahead of the verdict at x {p.X:0.00}: {GameController.playerGoals} - {GameController.cpuGoals}"));
+        ResetPlayers(match);
     }
 
     /// <summary>A landing judged here as one of the current release of this match.</summary>

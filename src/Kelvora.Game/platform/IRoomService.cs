@@ -18,6 +18,7 @@ public interface IStateOut
 {
     void Write(Vector3 value);
     void Write(Quaternion value);
+    void Write(float value);
 }
 
 /// <summary>The values of one tick of the state stream, read in the order they were written.</summary>
@@ -25,6 +26,7 @@ public interface IStateIn
 {
     Vector3 ReadVector();
     Quaternion ReadRotation();
+    float ReadFloat();
 }
 
 /// <summary>A component of a replicated object that takes part in the state stream.</summary>

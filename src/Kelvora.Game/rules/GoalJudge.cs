@@ -23,10 +23,11 @@ public static class GoalJudge
 
     /// <summary>Runs a goal on a half on the ball's object: the return to the start spot, then the goal sequence.</summary>
     /// <param name="returnToStart">The ball's return, given the half's index (0 left, 1 right).</param>
-    public static void Award(Behaviour ball, Side half, Func<int, IEnumerator> returnToStart, IEnumerator? goalSequence)
+    /// <returns>The goal sequence running, so a goal shown ahead of its verdict can be taken back.</returns>
+    public static Engine.Tasks.TaskHandle? Award(Behaviour ball, Side half, Func<int, IEnumerator> returnToStart, IEnumerator? goalSequence)
     {
         ball.StartTask(returnToStart(half.HalfIndex()));
-        if (goalSequence != null) ball.StartTask(goalSequence);
+        return goalSequence != null ? ball.StartTask(goalSequence) : null;
     }
 
     /// <summary>

@@ -45,6 +45,11 @@ internal static class MenuScene
         var twoPlayers = PictureButton(rt, "Btn-TwoPlayers", art.TwoPlayers, new Vector2(-124, -314), SmallButton);
         var settings = PictureButton(rt, "Btn-Settings", art.Settings, new Vector2(124, -314), SmallButton);
         solo.FocusFirst = true;
+        // without the ad offer (earned this run) the grid closes up: no hole where it stood
+        var grid = rt.CreateObject("MenuGrid").Add<MenuGrid>();
+        grid.Offer = noAds.GameObject;
+        grid.WithOffer = [rankSolo, rankOnline, noAds, quit, twoPlayers, settings];
+        grid.WithoutOffer = [rankSolo, rankOnline, twoPlayers, settings, quit];
 
         // The player's corner: who is signed in, and the account button.
         var plate = SceneKit.Widget(rt, "UserPlate", TopLeft, new Vector2(200, -64), new Vector2(380, 116)).Add<UiImage>();

@@ -39,6 +39,8 @@ internal static class OnlineScreensBuilder
         ui.whiteTeamButtonButton = Button(rt, team, "Btn-White", "WHITE", new Vector2(-150, -30), () => ui.SelectTeam(1), new Color(230, 230, 235), Color.Black);
         ui.blackTeamButtonButton = Button(rt, team, "Btn-Black", "BLACK", new Vector2(150, -30), () => ui.SelectTeam(0), new Color(30, 30, 35));
         Button(rt, team, "Btn-CancelWait", "CANCEL", new Vector2(0, -120), ui.OnConnectX, new Color(150, 60, 60));
+        // the two colours are shown, not chosen: the room settles them, so the focus passes them by
+        ui.whiteTeamButtonButton.Focusable = ui.blackTeamButtonButton.Focusable = false;
         ui.TeamSelectionScreen = team;
 
         var mode = Screen(rt, "GameModeSelectionScreen");

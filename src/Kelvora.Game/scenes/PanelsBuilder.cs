@@ -17,7 +17,7 @@ namespace Kelvora.Game.Scenes;
 internal static class PanelsBuilder
 {
     public sealed record Panels(GameObject Finish, GameObject ResultImage, GameObject Pause, GameObject GameOver,
-        GameObject FinalPlayerGoals, GameObject FinalCpuGoals, TextMesh Winner);
+        GameObject FinalPlayerGoals, GameObject FinalCpuGoals, TextMesh Winner, TextMesh Figures);
 
     private static readonly Vector3 Centre = new(0, 2.55f, 0);
     private static readonly Vector2 ButtonSize = new(3.0f, 0.9f);
@@ -36,6 +36,9 @@ internal static class PanelsBuilder
         badge.shownWith = tex.ResultWin;
         // who won, when two play on this machine (the result picture speaks for a player alone)
         var winner = SceneKit.Text(rt, "FinishWinner", "", new Vector3(0, 1.55f, -0.3f), 0.9f, finish, color: new Color(255, 230, 90));
+        // the player's figures of the match, between the score and the buttons (a solo match writes them)
+        var figures = SceneKit.Text(rt, "FinishFigures", "", new Vector3(0, -1.55f, -0.3f), 0.3f, finish, color: new Color(230, 238, 255));
+        figures.MaxWidth = 8.4f;
         Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), finish, focusFirst: true);
         Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), finish);
 
@@ -53,7 +56,7 @@ internal static class PanelsBuilder
         Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(0, -2.3f, -0.2f), gameOver, focusFirst: true);
         gameOver.SetActive(false);
 
-        return new Panels(finish, result, pause, gameOver, playerGoals.GameObject, cpuGoals.GameObject, winner);
+        return new Panels(finish, result, pause, gameOver, playerGoals.GameObject, cpuGoals.GameObject, winner, figures);
     }
 
     // A panel's button: pressed by the pointer through a ray, or by the keyboard and pad focus.
@@ -72,11 +75,12 @@ internal static class PanelsBuilder
     /// </summary>
     private static (TextMesh PlayerGoals, TextMesh CpuGoals) FinalScore(Runtime rt, GameObject finish)
     {
-        const float scale = 1.25f;
-        var at = new Vector3(0, -0.75f, -0.1f);
+        const float scale = 1.1f;
+        var at = new Vector3(0, -0.6f, -0.1f);
         var plate = rt.Find(HudBuilder.BoardName)?.Get<SpriteRenderer>()?.Material.MainTexture ?? GameArt.Textures.ScoreBoard;
         SceneKit.Sprite(rt, "FinalScoreBoard", plate, at, HudBuilder.BoardSize * scale, finish, order: 1);
-        SceneKit.Text(rt, "FinalScore-Colon", ":", at with { Z = at.Z - 0.1f }, 0.62f * scale, finish);
+        // the plate's clock slot: the match is over
+        SceneKit.Text(rt, "FinalScore-FullTime", "FULL TIME", at with { Z = at.Z - 0.1f }, 0.26f * scale, finish, color: new Color(255, 230, 90));
         return HudBuilder.GoalCounts(rt, "FinalScore-PlayerGoals", "FinalScore-CpuGoals", at, scale, finish);
     }
 

@@ -28,6 +28,14 @@ internal static class SoloMatchScene
         gc.ball = actors.Ball;
         gc.twoPlayers = twoPlayers;
 
+        if (!twoPlayers)
+        {
+            var figures = actors.Ball.Add<Match.MatchFigures>();
+            figures.player = actors.Player;
+            figures.headMiddle = SceneValues.HeadOffset.Y;
+            figures.line = panels.Figures;
+        }
+
         if (GameOptions.Of(rt).Bot) actors.Player.Add<BotPlayer>();
     }
 }

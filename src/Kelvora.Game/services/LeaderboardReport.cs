@@ -4,9 +4,11 @@ using Kelvora.Game.Match;
 namespace Kelvora.Game.Services;
 
 /// <summary>
-/// Puts a win on the leaderboards when the record has counted it, while signed in: a solo win's
-/// rating on the solo board, a long online win's score on the online board (a quick one is not
-/// reported).
+/// Puts a result on the leaderboards when the record has counted it, while signed in. The solo
+/// board keeps each player's best rating, and a loss or a draw moves the rating too (it gives back
+/// the start's charge, and lifts a rating of 0), so every solo result is reported and the board
+/// keeps it when it is the player's best. Online, a long win's score goes on the online board (a
+/// quick one is not reported). Nothing the computer played for the player (--bot) is reported.
 /// </summary>
 public sealed class LeaderboardReport : Behaviour
 {
@@ -19,11 +21,10 @@ public sealed class LeaderboardReport : Behaviour
 
     private void Report(MatchResult result, PlayerRecord record)
     {
-        if (result.Outcome != MatchOutcome.Win) return;
         var binder = Binder;
-        if (!binder.Connected) return;
+        if (!binder.Connected || GameOptions.Of(Runtime).Bot) return;
         if (!result.Online) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, record.Score1, _ => { });
-        else if (result.SecondsLeft < PlayerRecord.QuickWinSeconds)
+        else if (result.Outcome == MatchOutcome.Win && result.SecondsLeft < PlayerRecord.QuickWinSeconds)
             binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, record.Score3, _ => { });
     }
 }

@@ -77,6 +77,7 @@ internal sealed class HouseBannerView(HouseMobileAds network, string adUnitId, A
         var offset = new Vector2(0, position == AdPosition.Top ? -h / 2 : h / 2);
         var root = UiRect.CreateObject(rt, ObjectName, anchor, offset, new Vector2(w, h), null, AdWidgets.BannerOrder);
         var face = root.Add<UiButton>();
+        face.AboveDialogs = true; // over the game's dialogs, but not one of their stops
         face.Color = AdWidgets.Darker(promotion.Color, 0.55f);
         face.Clicked += Pressed;
 

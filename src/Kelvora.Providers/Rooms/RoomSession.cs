@@ -372,12 +372,14 @@ public sealed class RoomSession : IRoomService, IDisposable
     {
         public void Write(Vector3 value) => w.Write(value);
         public void Write(Quaternion value) => w.Write(value);
+        public void Write(float value) => w.Write(value);
     }
 
     private sealed class In(StateReader r) : IStateIn
     {
         public Vector3 ReadVector() => r.ReadVector();
         public Quaternion ReadRotation() => r.ReadRotation();
+        public float ReadFloat() => r.ReadFloat();
     }
 }
 

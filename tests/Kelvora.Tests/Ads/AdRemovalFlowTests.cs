@@ -92,7 +92,11 @@ public sealed class AdRemovalFlowTests : IDisposable
         Assert.Equal((0, 1), PlaySoloMatch());
         Assert.Equal(1, Banners); // the menu asks again
 
+        // first what it earns, and nothing plays until the player asks for it
         Tap("Btn-NoAds");
+        Assert.Contains(NoAdsDialog.Earns, _host.Runtime.Find("NoAdsDialog-Earns")!.Require<Kelvora.Engine.Ui.UiText>().Text);
+        Assert.DoesNotContain("Rewarded Interstitial presented.", _host.LogTexts);
+        Tap("NoAdsDialog-Watch");
         Assert.Contains("Rewarded Interstitial presented.", _host.LogTexts);
         Assert.True(_host.RunUntil(() => _host.Runtime.FindObjectOfType<AdOverlay>() is { Completed: true }, 600));
         Settle();
@@ -100,6 +104,9 @@ public sealed class AdRemovalFlowTests : IDisposable
         Assert.Equal(1, ConfigData.GetI!.config_Ads);
         Assert.Equal(0, Banners);
         Assert.Null(Offer);
+        // the grid closes up where the offer stood
+        Assert.Equal(new System.Numerics.Vector2(-124, -235), _host.Runtime.Find("Btn-TwoPlayers")!.Require<Kelvora.Engine.Ui.UiRect>().Offset);
+        Assert.Equal(new System.Numerics.Vector2(0, -314), _host.Runtime.Find("Btn-Quit")!.Require<Kelvora.Engine.Ui.UiRect>().Offset);
         Tap("HouseAdClose");
         Assert.Contains("Rewarded Interstitial dismissed.", _host.LogTexts);
         Assert.Equal(1, _host.LogTexts.Count(l => l == "Requesting Rewarded Interstitial Ad."));
@@ -117,6 +124,7 @@ public sealed class AdRemovalFlowTests : IDisposable
     {
         Launch("no fill");
         Tap("Btn-NoAds");
+        Tap("NoAdsDialog-Watch");
         Assert.Equal(1, VideoAdsManager.GetI!.show);
         Assert.True(_host.RunUntil(() => _host.Runtime.FindObjectOfType<AdOverlay>() is { Completed: true }, 600));
         Tap("HouseAdClose");
@@ -126,10 +134,22 @@ public sealed class AdRemovalFlowTests : IDisposable
         Assert.Equal((0, 0), PlaySoloMatch());
     }
     [Fact]
+    public void NotNowPlaysNothingAndKeepsTheOffer()
+    {
+        Launch("fill");
+        Tap("Btn-NoAds");
+        Tap("NoAdsDialog-Later");
+        Assert.DoesNotContain("Rewarded Interstitial presented.", _host.LogTexts);
+        Assert.Null(_host.Runtime.FindObjectOfType<NoAdsDialog>());
+        Assert.True(Offer.Exists());
+    }
+
+    [Fact]
     public void BackOverTheOfferSkipsItAndAsksNothingOfTheMenuBehind()
     {
         Launch("fill");
         Tap("Btn-NoAds");
+        Tap("NoAdsDialog-Watch");
         Assert.NotNull(_host.Runtime.FindObjectOfType<AdOverlay>());
 
         _host.Input.Press(Kelvora.Engine.Input.Key.Escape);

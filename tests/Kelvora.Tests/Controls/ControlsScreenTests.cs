@@ -47,10 +47,15 @@ public sealed class ControlsScreenTests : IDisposable
             PressKey(first, Key.J);
             Assert.Equal("J", first.Widget<UiButton>("Controls-1-Left-Key").Label);
 
-            // a key already used by the same player changes places with it
+            // a key already used by the same player is named with its action first; pressed again, the two change places
             Bind(first, "Controls-1-Right-Key", Key.W);
+            Assert.Equal("...", first.Widget<UiButton>("Controls-1-Right-Key").Label);
+            Assert.Equal("W", first.Widget<UiButton>("Controls-1-Jump-Key").Label);
+            Assert.StartsWith("W is already PLAYER 1 JUMP", controls.Hint.Text);
+            PressKey(first, Key.W);
             Assert.Equal("W", first.Widget<UiButton>("Controls-1-Right-Key").Label);
             Assert.Equal("D", first.Widget<UiButton>("Controls-1-Jump-Key").Label);
+            Assert.Equal("Swapped: RIGHT is W, JUMP is D", controls.Hint.Text);
 
             var pad = new PadScript(first.Host);
             pad.Plug();
@@ -117,8 +122,9 @@ public sealed class ControlsScreenTests : IDisposable
             Assert.Equal("A", menu.Widget<UiButton>("Controls-1-Left-Key").Label);
         }
 
-        // P made player 1's jump: the pause moves to the old jump key W, and P jumps, no longer pausing
+        // P made player 1's jump (pressed again, to swap): the pause moves to the old jump key W, and P jumps, no longer pausing
         Bind(menu, "Controls-1-Jump-Key", Key.P);
+        PressKey(menu, Key.P);
         Assert.Equal("W", menu.Widget<UiButton>("Controls-1-Pause-Key").Label);
         Bind(menu, "Controls-2-Pause-Key", Key.O);
         PressKey(menu, Key.Escape);

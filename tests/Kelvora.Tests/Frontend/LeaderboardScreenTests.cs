@@ -1,3 +1,4 @@
+using Kelvora.Game.Services;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Services.Screens;
 
@@ -30,6 +31,17 @@ public sealed class LeaderboardScreenTests : IDisposable
     {
         _asks[^1].Done(page);
         Menu.Host.Step();
+    }
+
+    [Fact]
+    public void TheScoreColumnIsNamedRatingAndEachBoardSaysInOneLineHowARatingMoves()
+    {
+        var screen = Show("id-Bea", new LeaderboardInfo(GameServicesIds.leaderboard_rank_single, "Solo"),
+            new LeaderboardInfo(GameServicesIds.leaderboard_rank_online, "Online"));
+        Assert.Equal("RATING", Menu.Host.Runtime.Find("Leaderboard-Head-Score")!.Require<Kelvora.Engine.Ui.UiText>().Text);
+        Assert.Equal(LeaderboardScreen.SoloHelp, screen.Help.Text);
+        screen.Pick(1, 0);
+        Assert.Equal(LeaderboardScreen.OnlineHelp, screen.Help.Text);
     }
 
     [Fact]

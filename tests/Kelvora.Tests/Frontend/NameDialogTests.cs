@@ -36,6 +36,33 @@ public sealed class NameDialogTests : IDisposable
     }
 
     [Fact]
+    public void TheFieldTypesAtItsCaretWhichLeftRightHomeAndEndMoveAndDeleteRemovesAfterIt()
+    {
+        var dialog = Ask(typed: "Ann");
+        Assert.Equal(3, dialog.Field.Caret);
+        void Key(Key k) { Menu.Host.Input.Press(k); Menu.Host.RunFrames(2); }
+        var focusBefore = Menu.Host.Runtime.Ui.Focus.Current;
+
+        Key(Kelvora.Engine.Input.Key.Home);
+        Menu.Host.Input.Type("J");
+        Menu.Host.Step();
+        Assert.Equal("JAnn", dialog.Field.Text);
+        Key(Kelvora.Engine.Input.Key.Right);
+        Key(Kelvora.Engine.Input.Key.Delete);
+        Assert.Equal("JAn", dialog.Field.Text);
+        Key(Kelvora.Engine.Input.Key.Left);
+        Key(Kelvora.Engine.Input.Key.Backspace);
+        Assert.Equal("An", dialog.Field.Text);
+        Key(Kelvora.Engine.Input.Key.End);
+        Menu.Host.Input.Type("é");
+        Menu.Host.Step();
+        Assert.Equal("Ané", dialog.Field.Text);
+        Assert.Equal("Ané", dialog.Field.BeforeCaret);
+        // the arrows moved the caret, not the focus
+        Assert.Same(focusBefore, Menu.Host.Runtime.Ui.Focus.Current);
+    }
+
+    [Fact]
     public void WithAPadPluggedInItsLetterKeysTypeTheNameAndOkConfirmsIt()
     {
         var pad = new Kelvora.Tests.Controls.PadScript(Menu.Host);

@@ -12,8 +12,9 @@ using Kelvora.Game.Solo;
 namespace Kelvora.Tests.Frontend;
 
 /// <summary>
-/// One launch of the game as the desktop wires it (the real provider, --player, --bot against the
-/// easy CPU), on the headless host, played through the menu's buttons.
+/// One launch of the game as the desktop wires it (the real provider, --player, the easy CPU), on the
+/// headless host, played through the menu's buttons. The autoplayer stands in for the person on the
+/// player's side, put there by the test rather than by --bot (whose matches count for nobody).
 /// </summary>
 internal sealed class PlayerRun : IDisposable
 {
@@ -28,11 +29,19 @@ internal sealed class PlayerRun : IDisposable
         Host = new HeadlessHost(dataDir, seed);
         var options = new LaunchOptions
         {
-            DataDir = dataDir, Player = player, Services = server, Scene = scene, Game = new GameChoices(cpuLevels.easy, Bot: true),
+            DataDir = dataDir, Player = player, Services = server, Scene = scene, Game = new GameChoices(cpuLevels.easy, Bot: false),
         };
         Assert.True(Launcher.TryPrepare(Host.Runtime, options, TextWriter.Null, out scene));
         _services = ServicesWiring.Plug(Host.Runtime, options, scene);
         Host.Runtime.LoadFirstScene(scene);
+        StandIn();
+    }
+
+    // the autoplayer on the player of a solo match, once its scene is up
+    private void StandIn()
+    {
+        if (Host.Runtime.Scenes.ActiveSceneName == "Kelvora" && Host.Runtime.FindWithTag("PlayerHead") is { } player && player.Get<BotPlayer>() == null)
+            player.Add<BotPlayer>();
     }
 
     public T Widget<T>(string name) where T : Widget =>
@@ -61,6 +70,7 @@ internal sealed class PlayerRun : IDisposable
     {
         Tap(Widget<UiButton>("Btn-Solo"));
         WaitFor(() => Host.Runtime.Scenes.ActiveSceneName == "Kelvora", "the match scene");
+        StandIn();
         var gc = GameController.GetI!;
         Assert.True(Host.RunUntil(() => gc.gameFinishFlag, 40_000), "the match never ended");
         var result = (GameController.playerGoals, GameController.cpuGoals);

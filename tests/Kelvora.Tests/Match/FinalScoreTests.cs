@@ -32,7 +32,7 @@ public sealed class FinalScoreTests
 
         Assert.Same(m.Match.statusImages[picture], m.ResultPicture);
         AssertFinalScore(m, player, cpu);
-        Assert.Equal(":", Shown(m, "FinalScore-Colon"));
+        Assert.Equal("FULL TIME", Shown(m, "FinalScore-FullTime")); // the plate's clock slot says the match is over
         // the same plate, so the same side labels, as the HUD's
         Assert.Same(m.Runtime.Find("ScoreBoard")!.Require<SpriteRenderer>().Material.MainTexture,
             OnPanel(m, "FinalScoreBoard").Require<SpriteRenderer>().Material.MainTexture);

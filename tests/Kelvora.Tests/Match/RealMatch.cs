@@ -62,13 +62,14 @@ internal sealed class RealMatch : IDisposable
     public RigidBody BallBody => Ball.Require<RigidBody>();
 
     public RealMatch(string? storedRecord = null, float frameTime = Frame, IGameServices? services = null, IRoomSession? rooms = null,
-        int seed = 11, Boot? boot = null, int? matchSeconds = null)
+        int seed = 11, Boot? boot = null, int? matchSeconds = null, bool bot = false)
     {
         Host = new HeadlessHost(_dir.Path, seed: seed, frameTime: frameTime);
         var game = GameContext.Of(Runtime);
         game.Platform.Services = services;
         game.Platform.Rooms = rooms;
         if (matchSeconds is { } length) game.Match.gameTime = length;
+        game.Options.Bot = bot;
         if (storedRecord != null)
         {
             Runtime.SecureSettings!.SetString(GameController.RecordKey, storedRecord);

@@ -90,17 +90,32 @@ public sealed class RecordTests
         Assert.Same(m.Match.statusImages[0], m.ResultPicture);
     }
 
+    // The board keeps each player's best; a loss or a draw gives the start's charge back, so it is reported
+    // too and counts where it is the best (a rating of 0 rises to 1).
     [Theory]
-    [InlineData(false, 3, 0)]
-    [InlineData(true, 0, 3)]
-    [InlineData(true, 2, 2)]
-    public void NoReportIsMadeUnlessSignedInAndWon(bool signedIn, int player, int cpu)
+    [InlineData(false, 3, 0, "@:5:120:3", null)]
+    [InlineData(true, 0, 3, "@:5:120:3", 5L)]
+    [InlineData(true, 2, 2, "@:5:120:3", 5L)]
+    [InlineData(true, 0, 3, "@:0:120:3", 1L)]
+    public void EverySoloResultIsReportedWhileSignedIn(bool signedIn, int player, int cpu, string record, long? reported)
     {
         var services = new FakeServices { IsSignedIn = signedIn };
-        using var m = new RealMatch("@:5:120:3", services: services);
+        using var m = new RealMatch(record, services: services);
         m.RunKickOff();
         m.FinishWith(player, cpu);
+        Assert.Equal(reported is { } score ? [(GameServicesIds.leaderboard_rank_single, score)] : [], services.Reports);
+    }
+
+    [Fact]
+    public void AMatchTheComputerPlayedForThePlayerIsNeitherCreditedNorReported()
+    {
+        var services = new FakeServices { IsSignedIn = true };
+        using var m = new RealMatch("@:5:120:3", services: services, bot: true);
+        m.RunKickOff();
+        m.FinishWith(20, 0);
+        Assert.Contains("Player1 Wins", m.Log);
         Assert.Empty(services.Reports);
+        Assert.Equal("@:5:120:3", m.Stored);
     }
 
     [Fact]

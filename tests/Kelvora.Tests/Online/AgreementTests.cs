@@ -74,6 +74,43 @@ public sealed class AgreementTests
         Assert.Equal((1, 1), (GameController.playerGoals, GameController.cpuGoals));
     }
 
+    [Theory]
+    [InlineData(true)]  // the master saw the same landing: the goal stands as shown
+    [InlineData(false)] // the master's copy came down first on the other half: the goal shown is taken back
+    public void The_other_device_shows_its_own_landing_at_once_and_the_masters_verdict_confirms_or_takes_it_back(bool same)
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        int ballView = scene.StartAsOther();
+        var ball = scene.Ball.Require<OnBallController>();
+        int release = ball.release;
+        scene.HoldBall(4f);
+        scene.Until(() => scene.Session.IsMine(scene.Ball), "the ball on this device's half");
+        ball.checkGoal();
+        // at the landing, before anything came back: the goal against this device and the hold
+        Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
+        Assert.True(scene.Match.isGoalTransition);
+        Assert.Contains($"Goal shown for release {release}", scene.Host.LogTexts);
+
+        if (same) scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(4f, -0.5f, 0), 1, 0, release, 0);
+        else scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(-3f, -0.5f, 0), 0, 1, release, 0);
+        scene.Until(() => GoalLines(scene) == 1, "the verdict");
+        scene.Frames(10);
+
+        if (same)
+        {
+            Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
+            // one goal, one sequence: the confirmation starts nothing more
+            Assert.Single(scene.Host.LogTexts, l => l.StartsWith("Goal shown for release", StringComparison.Ordinal));
+        }
+        else
+        {
+            // the goal shown is undone and the master's stands: one goal for the right side, this device's
+            Assert.Equal((0, 1), (GameController.playerGoals, GameController.cpuGoals));
+            Assert.Contains(scene.Host.LogTexts, l => l.StartsWith($"Goal shown for release {release} taken back", StringComparison.Ordinal));
+            Assert.Equal(new Vector3(-3f, 4.2f, 0).X, scene.Ball.Transform.Position.X, 1);
+        }
+    }
+
     [Fact]
     public void On_the_other_device_a_late_release_keeps_the_hold_and_nothing_stalls_into_a_goal()
     {
@@ -81,7 +118,7 @@ public sealed class AgreementTests
         int ballView = scene.StartAsOther();
         var ball = scene.Ball.Require<OnBallController>();
 
-        // its own landing goes to the judge; it counts nothing by itself
+        // its own landing goes to the judge, and shows at once; the judge's verdict confirms it
         scene.HoldBall(4f);
         scene.Until(() => scene.Session.IsMine(scene.Ball), "the ball on this device's half");
         ball.checkGoal();
@@ -89,6 +126,7 @@ public sealed class AgreementTests
         Assert.Equal(3, scene.PeerCalls.First(c => c.Method == "RPC_CheckGoal").Args.Length);
         scene.Frames(10);
         Assert.Equal(0, GoalLines(scene));
+        Assert.Equal((1, 0), (GameController.playerGoals, GameController.cpuGoals));
 
         // the judge's verdict: a goal for the left side; the ball goes back to (3, 4.2), on this device's half
         scene.Peer.Rpc(ballView, "RPC_Goal", Receivers.All, new Vector3(4f, -0.5f, 0), 1, 0, ball.release, 0);

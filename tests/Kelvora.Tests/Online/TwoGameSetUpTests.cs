@@ -85,7 +85,8 @@ public sealed class TwoGameSetUpTests
             g.WaitFor("Online: Connection lost… waiting for the room server to answer", 10_000);
             g.WaitFor("### Disconnected from server for reason TimedOut", 15_000);
             Assert.True(g.Index("Online: Connection lost") < g.Index("reason TimedOut"), $"{g.Name}: told before the timeout");
-            // in a match the game-over panel is what the screen offers
+            // in a match the game-over panel is what the screen offers (its line may reach the pipe just after the timeout's)
+            g.WaitFor("Online: The connection to the room server was lost", 5_000);
             Assert.True(g.Lines.Any(l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
                 && l.EndsWith("MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal)),
                 $"{g.Name}: " + string.Join('\n', g.Lines.Where(l => l.StartsWith("Online:", StringComparison.Ordinal) || l.Contains("Disconnected"))));

@@ -57,10 +57,9 @@ public sealed class WholeMatchTests : IDisposable
             var expected = p > c ? GameArt.Textures.ResultWin : p < c ? GameArt.Textures.ResultLoss : GameArt.Textures.ResultDraw;
             Assert.True(gc.GameFinishPlane!.ActiveSelf);
             Assert.Same(expected, gc.gameFinishStatusImage.Get<SpriteRenderer>()!.Material.MainTexture);
-            // a fresh record (0, 100, 0): a win credits two and takes one from the CPU, a loss or a draw credits one
-            string expectedRecord = p > c ? "@:2:99:0" : "@:1:100:0";
-            Assert.Equal(expectedRecord, host.Runtime.SecureSettings!.GetString("GameData"));
-            Assert.Equal(p > c ? "@Player (2)" : "@Player (1)", host.Runtime.Find("UserName1")!.Require<TextMesh>().Text);
+            // the computer played both sides: the fresh record (0, 100, 0) is nobody's to charge or credit
+            Assert.Equal("@:0:100:0", host.Runtime.SecureSettings!.GetString("GameData"));
+            Assert.Equal("@Player (0)", host.Runtime.Find("UserName1")!.Require<TextMesh>().Text);
             // the kick-off and every goal but the deciding one hand the ball back with a whistle
             int whistles = host.Sounds.Count(sound => sound.Clip == GameArt.Sounds.StartWhistle.Name);
             if (p == 20 || c == 20) Assert.Equal(p + c, whistles);

@@ -11,7 +11,8 @@ namespace Kelvora.Game.Frontend.Settings;
 /// <summary>
 /// Each action's key and pad button, for player 1 and player 2: press a cell, then the key or the
 /// pad button it should be (Escape or the pad's back button keeps the old one). A key already used
-/// by another action of the same player changes places with it. RESET brings the defaults back.
+/// by another action of the same player is named with that action first; pressed again, the two
+/// change places, and the line says so. RESET brings the defaults back.
 /// Choices are kept at once and act at once.
 /// </summary>
 public sealed class ControlsScreen : ServicesScreen
@@ -45,7 +46,7 @@ public sealed class ControlsScreen : ServicesScreen
         var (root, panel) = ScreenKit.Modal(rt, "ControlsScreen", new Vector2(1040, 600));
         root.Require<UiRect>().Order = ScreenKit.Order + 20; // over the settings it is opened from
         var screen = root.Add<ControlsScreen>();
-        ScreenKit.Label(rt, panel, "Controls-Title", "CONTROLS", new Vector2(0, 250), new Vector2(600, 48), 38);
+        ScreenKit.Title(rt, panel, "Controls-Title", "CONTROLS", 250, 1040);
         string[] heads = ["PLAYER 1 KEY", "PLAYER 1 PAD", "PLAYER 2 KEY", "PLAYER 2 PAD"];
         for (int c = 0; c < heads.Length; c++)
             ScreenKit.Label(rt, panel, "Controls-Head-" + c, heads[c], new Vector2(Column(c), 192), new Vector2(190, 30), 18, color: ScreenKit.Muted);
@@ -82,6 +83,7 @@ public sealed class ControlsScreen : ServicesScreen
     public void Listen(Cell cell)
     {
         Waiting = cell;
+        _swapOffered = null;
         _waitingSince = Time.FrameCount;
         Runtime.Ui.Focus.Suspended = true;
         Hint.Text = $"Press {(cell.Pad ? "a pad button" : "a key")} for PLAYER {cell.Set + 1} {cell.Action.ToString().ToUpperInvariant()} (Escape keeps it)";
@@ -149,25 +151,45 @@ public sealed class ControlsScreen : ServicesScreen
         return false;
     }
 
+    // the key or button pressed once already while it belonged to another action: pressed again, the two swap
+    private (Key? Key, PadButton? Pad)? _swapOffered;
+
     private void Assign(Cell cell, Key? key, PadButton? pad)
     {
         var b = Bindings;
-        foreach (var other in ControlBindings.Actions)
+        string Name(Key? k, PadButton? p) => k is { } kk ? ControlBindings.KeyName(kk) : ControlBindings.PadName(p!.Value);
+        string Upper(PlayerAction a) => a.ToString().ToUpperInvariant();
+        var clash = ControlBindings.Actions.Where(a => a != cell.Action)
+            .Cast<PlayerAction?>()
+            .FirstOrDefault(a => key is { } k ? b.KeyOf(cell.Set, a!.Value) == k : b.PadOf(cell.Set, a!.Value) == pad);
+        if (clash is { } taken && _swapOffered != (key, pad))
         {
-            if (other == cell.Action) continue;
-            if (key is { } k && b.KeyOf(cell.Set, other) == k) b.SetKey(cell.Set, other, b.KeyOf(cell.Set, cell.Action));
-            if (pad is { } p && b.PadOf(cell.Set, other) == p) b.SetPad(cell.Set, other, b.PadOf(cell.Set, cell.Action));
+            _swapOffered = (key, pad);
+            Hint.Text = $"{Name(key, pad)} is already PLAYER {cell.Set + 1} {Upper(taken)}: press it again to swap the two, or another (Escape keeps it)";
+            return;
+        }
+        string old = key != null ? ControlBindings.KeyName(b.KeyOf(cell.Set, cell.Action)) : ControlBindings.PadName(b.PadOf(cell.Set, cell.Action));
+        if (clash is { } other)
+        {
+            if (key != null) b.SetKey(cell.Set, other, b.KeyOf(cell.Set, cell.Action));
+            else b.SetPad(cell.Set, other, b.PadOf(cell.Set, cell.Action));
         }
         if (key is { } newKey) b.SetKey(cell.Set, cell.Action, newKey);
         if (pad is { } newPad) b.SetPad(cell.Set, cell.Action, newPad);
         b.Save(Runtime.Settings);
-        Log.Info($"Controls: player {cell.Set + 1} {cell.Action} is now {(key is { } shownKey ? ControlBindings.KeyName(shownKey) : ControlBindings.PadName(pad!.Value))}");
+        Log.Info($"Controls: player {cell.Set + 1} {cell.Action} is now {Name(key, pad)}");
         StopListening();
+        if (clash is { } swapped)
+        {
+            Hint.Text = $"Swapped: {Upper(cell.Action)} is {Name(key, pad)}, {Upper(swapped)} is {old}";
+            Hint.Color = ScreenKit.Text;
+        }
     }
 
     private void StopListening()
     {
         Waiting = null;
+        _swapOffered = null;
         Runtime.Ui.Focus.Suspended = false;
         Hint.Text = IdleHint;
         Hint.Color = ScreenKit.Muted;

@@ -29,7 +29,7 @@ public sealed class SettingsScreen : ServicesScreen
         var (root, panel) = ScreenKit.Modal(rt, "SettingsScreen", new Vector2(760, 560));
         var screen = root.Add<SettingsScreen>();
         screen._sample = root.Add<AudioSource>();
-        ScreenKit.Label(rt, panel, "Settings-Title", "SETTINGS", new Vector2(0, 222), new Vector2(600, 48), 38);
+        ScreenKit.Title(rt, panel, "Settings-Title", "SETTINGS", 222, 760);
         screen.Master = screen.Level(panel, "Settings-Master", "MASTER", GameSettings.MasterKey, 140, GameArt.Sounds.Tap);
         screen.Master.FocusFirst = true;
         screen.Crowd = screen.Level(panel, "Settings-Crowd", "CROWD", GameSettings.CrowdKey, 70, GameArt.Sounds.GoalCheers[0]);

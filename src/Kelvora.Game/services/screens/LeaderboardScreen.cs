@@ -45,6 +45,20 @@ public sealed class LeaderboardScreen : ServicesScreen
     public UiText Title = null!;
     public UiText State = null!;
     public UiText Gap = null!;
+    /// <summary>One line under the table on what the rating is and how a match moves it.</summary>
+    public UiText Help = null!;
+
+    public const string SoloHelp = "Rating: +2 for a win, +1 for a draw or a loss, -1 for each match you start; your best stands";
+    public const string OnlineHelp = "Rating: +2 for a win, +1 for a draw, a loss or a quick win, -1 for each match you start; your best stands";
+    public const string OtherHelp = "Rating: your best result on this board";
+
+    /// <summary>The help line of a board.</summary>
+    public static string HelpFor(string boardId) => boardId switch
+    {
+        GameServicesIds.leaderboard_rank_single => SoloHelp,
+        GameServicesIds.leaderboard_rank_online => OnlineHelp,
+        _ => OtherHelp,
+    };
     public UiButton CloseButton = null!;
     public List<UiButton> BoardTabs = new();
     public List<UiButton> SpanTabs = new();
@@ -99,13 +113,14 @@ public sealed class LeaderboardScreen : ServicesScreen
         float top = tabsY - 56;
         ScreenKit.Label(rt, panel, "Leaderboard-Head-Rank", "RANK", new Vector2(-350, top), new Vector2(90, 30), 18, TextAnchor.Left, ScreenKit.Muted);
         ScreenKit.Label(rt, panel, "Leaderboard-Head-Name", "NAME", new Vector2(-80, top), new Vector2(420, 30), 18, TextAnchor.Left, ScreenKit.Muted);
-        ScreenKit.Label(rt, panel, "Leaderboard-Head-Score", "SCORE", new Vector2(260, top), new Vector2(200, 30), 18, TextAnchor.Right, ScreenKit.Muted);
+        ScreenKit.Label(rt, panel, "Leaderboard-Head-Score", "RATING", new Vector2(260, top), new Vector2(200, 30), 18, TextAnchor.Right, ScreenKit.Muted);
         float step = (top + 250) / (PageRows + 1.6f);
         screen.Rows = new Row[PageRows];
         for (int i = 0; i < PageRows; i++) screen.Rows[i] = MakeRow(rt, panel, "Leaderboard-Row-" + i, top - step * (i + 1), step);
         screen.Gap = ScreenKit.Label(rt, panel, "Leaderboard-Gap", "", new Vector2(0, top - step * (PageRows + 0.8f)), new Vector2(200, 24), 20, color: ScreenKit.Muted);
         screen.OwnRow = MakeRow(rt, panel, "Leaderboard-Own", top - step * (PageRows + 1.6f), step);
         screen.State = ScreenKit.Label(rt, panel, "Leaderboard-State", "", new Vector2(0, top - step * 3), new Vector2(700, 40), 30);
+        screen.Help = ScreenKit.Label(rt, panel, "Leaderboard-Help", "", new Vector2(0, -296), new Vector2(840, 26), 17, color: ScreenKit.Muted);
         screen.Pick(0, screen._span);
         return screen;
     }
@@ -132,6 +147,7 @@ public sealed class LeaderboardScreen : ServicesScreen
         _span = span;
         int request = ++_request;
         Title.Text = Board.Title;
+        Help.Text = HelpFor(Board.Id);
         for (int i = 0; i < BoardTabs.Count; i++) BoardTabs[i].Color = i == board ? ScreenKit.Selected : ScreenKit.ButtonColor;
         for (int i = 0; i < SpanTabs.Count; i++) SpanTabs[i].Color = i == span ? ScreenKit.Selected : ScreenKit.ButtonColor;
         ShowPage(null, LoadingText);

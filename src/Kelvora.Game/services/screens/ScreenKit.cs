@@ -55,6 +55,13 @@ internal static class ScreenKit
         return label;
     }
 
+    /// <summary>A screen's title on a band of its own height, so the band ends where the title does.</summary>
+    public static UiText Title(Runtime rt, GameObject parent, string name, string text, float y, float panelWidth)
+    {
+        Band(rt, parent, name + "-Band", new Vector2(0, y), new Vector2(panelWidth - 90, 60), new Color(255, 255, 255, 18));
+        return Label(rt, parent, name, text, new Vector2(0, y), new Vector2(600, 48), 38);
+    }
+
     public static UiButton Button(Runtime rt, GameObject parent, string name, string label, Vector2 offset, Vector2 size,
         Color color, float fontSize = 26)
     {
