@@ -75,7 +75,7 @@ internal static class ShardedBench
         }
     }
 
-    /// <summary>Every pair through the matchmaker: the first asks and waits, the second is matched, the first asks again.</summary>
+    /// <summary>Every pair through the matchmaker: both ask, the first asks again and waits, the second's ask again matches them, the first collects its answer.</summary>
     private static List<PairTickets> Match(int rooms, int[] ports, string key)
     {
         var directory = new FixedDirectory([.. ports.Select((port, i) => new ShardEntry(ShardServer.ShardName(i), "127.0.0.1", port, 0, rooms + 16))]);
@@ -85,9 +85,11 @@ internal static class ShardedBench
         for (int i = 0; i < rooms; i++)
         {
             string tokenA = $"a{i}", tokenB = $"b{i}";
-            var waiting = matchmaker.Ask($"acct-a{i}", $"bench{2 * i}", tokenA, 0, "127.0.0.1").GetAwaiter().GetResult();
-            var b = matchmaker.Ask($"acct-b{i}", $"bench{2 * i + 1}", tokenB, 0, "127.0.0.1").GetAwaiter().GetResult();
-            var a = matchmaker.Poll($"acct-a{i}", waiting.RequestId).GetAwaiter().GetResult()!;
+            var askedA = matchmaker.Ask($"acct-a{i}", $"bench{2 * i}", tokenA, 0).GetAwaiter().GetResult();
+            var askedB = matchmaker.Ask($"acct-b{i}", $"bench{2 * i + 1}", tokenB, 0).GetAwaiter().GetResult();
+            matchmaker.Poll($"acct-a{i}", askedA.RequestId, "127.0.0.1").GetAwaiter().GetResult();
+            var b = matchmaker.Poll($"acct-b{i}", askedB.RequestId, "127.0.0.1").GetAwaiter().GetResult()!;
+            var a = matchmaker.Poll($"acct-a{i}", askedA.RequestId, "127.0.0.1").GetAwaiter().GetResult()!;
             pairs.Add(new PairTickets(a.Host!, a.Port, Convert.FromBase64String(a.Ticket!), TicketProof.FromSessionToken(tokenA),
                 Convert.FromBase64String(b.Ticket!), TicketProof.FromSessionToken(tokenB)));
         }

@@ -74,11 +74,18 @@ public class NetworkManager : Behaviour, IRoomListener
     /// <summary>Silence longer than this is told at once, before the timeout ends the connection or the room.</summary>
     public const int SilenceToldMs = 1200;
     private string? _silenceShown;
+    private string? _noticeShown;
 
     protected override void OnFrame()
     {
         if (_rooms == null) return;
         uiManager.SetConnectionStatusText(_rooms.State.ToString());
+        if (_rooms.MatchmakingNotice != _noticeShown)
+        {
+            if (_rooms.MatchmakingNotice is { } notice) uiManager.ShowProblem(notice);
+            else uiManager.ClearProblem(_noticeShown!);
+            _noticeShown = _rooms.MatchmakingNotice;
+        }
         string? silence = SilentOne(_rooms);
         if (silence == _silenceShown) return;
         _silenceShown = silence;

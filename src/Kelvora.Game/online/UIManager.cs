@@ -107,8 +107,12 @@ public class UIManager : Behaviour
         ShowWaitingLine();
         _teamChosen = false;
         ShowOwnColour();
-        StartTask(WaitingUser());
+        // a device put back in the queue comes here again for its next room: one waiting task
+        StopTask(_waitingTask);
+        _waitingTask = StartTask(WaitingUser());
     }
+
+    private TaskHandle? _waitingTask;
 
     public const string YouMark = " (YOU)";
 
@@ -235,6 +239,12 @@ public class UIManager : Behaviour
         if (problemLine == null) return;
         problemLine.Text = text;
         problemLine.GameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>Takes the problem line away when it still says this.</summary>
+    public void ClearProblem(string text)
+    {
+        if (problemLine is { Text: var shown } && shown == text) ShowProblem("");
     }
 
     /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>

@@ -12,5 +12,6 @@ public interface IMatchFinder
     /// <summary>Where the matchmaker is, for the connect screen.</summary>
     string Description { get; }
     /// <summary>Waits for an opponent at this level; cancelling withdraws the request. Fails with <see cref="MatchNotFoundException"/>.</summary>
-    Task<MatchTicket> Find(int level, CancellationToken cancel);
+    /// <param name="unmet">The ticket of this device's last match, when its opponent never came: the request goes to the front of the queue.</param>
+    Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null);
 }

@@ -45,6 +45,8 @@ public interface IRoomService : IRoomSession
     string ServerDescription { get; }
     /// <summary>Why the last search through the matchmaker failed (told as the cause MatchmakingFailed); null otherwise.</summary>
     string? MatchmakingFailure { get; }
+    /// <summary>What the matchmaker's search is doing that the player should know (its opponent never came); null otherwise.</summary>
+    string? MatchmakingNotice { get; }
     int LocalActorNumber { get; }
     /// <summary>Round trip to the server in milliseconds.</summary>
     int RoundTripMs { get; }

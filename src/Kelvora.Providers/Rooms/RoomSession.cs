@@ -45,7 +45,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.LeftLobby += () => Tell(l => l.OnLeftLobby());
         _client.PlayerEntered += p => Tell(l => l.OnPlayerEnteredRoom(Member(p)));
         _client.PlayerLeft += p => Tell(l => l.OnPlayerLeftRoom(Member(p)));
-        _client.Disconnected += c => Tell(l => l.OnDisconnected(c));
+        _client.Disconnected += c => { if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(c)); };
         _client.EventReceived += e => Tell(l => l.OnEvent(e.Code, e.Payload));
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectDestroyed += OnObjectDestroyed;
@@ -88,6 +88,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     };
     /// <summary>Why the last search for a match failed, in words for the player; null when none failed.</summary>
     public string? MatchmakingFailure => _search?.Failure;
+    public string? MatchmakingNotice => _search?.Notice;
     public string ServerDescription => (_resolved ??= _endpoint()).Description;
     public int LocalActorNumber => _client.LocalPlayer.ActorNumber;
     public int RoundTripMs => _client.RoundTripTime;
@@ -138,7 +139,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _online.Start();
         if (endpoint.Matchmaker is { } finder)
         {
-            _search ??= new MatchSearch(finder);
+            _search ??= new MatchSearch(finder, endpoint.OpponentBound);
             if (_search.Current != MatchSearch.Step.Idle) return;
             _search.Ready();
             _toldConnected = true;
@@ -301,7 +302,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _views.Clear();
         _viewOf.Clear();
         _refusalLogged.Clear(); // actor numbers are the room's
-        Tell(l => l.OnLeftRoom());
+        if (_search?.LeavingQuietly != true) Tell(l => l.OnLeftRoom());
     }
 
     // ---- remote calls ------------------------------------------------------------------------
@@ -387,7 +388,11 @@ public sealed class RoomSession : IRoomService, IDisposable
 /// Where the room server is, and the line the connect screen shows about it; with a matchmaker, the room is found
 /// through it (the settings then only carry the identity, version and timeout; the ticket names the shard).
 /// </summary>
-public sealed record RoomEndpoint(RoomSettings Settings, string Description, IMatchFinder? Matchmaker = null);
+public sealed record RoomEndpoint(RoomSettings Settings, string Description, IMatchFinder? Matchmaker = null)
+{
+    /// <summary>How long a device let into a matched room waits for its opponent before it goes back to the matchmaker.</summary>
+    public TimeSpan OpponentBound { get; init; } = TimeSpan.FromSeconds(10);
+}
 
 /// <summary>What one device has put on and taken off the wire.</summary>
 public readonly record struct RoomTraffic(long CallsSent, long CallsReceived, long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived);

@@ -51,7 +51,10 @@ internal sealed partial class GameServicesClient
         else TrySignIn(name, asked: true, prompt);
     }, typed);
 
-    private void TrySignIn(string name, bool asked, SignInPrompt prompt)
+    /// <summary>How long the game keeps trying a sign-in the server turns away for now, in all.</summary>
+    private static readonly TimeSpan MaxSignInWait = TimeSpan.FromMinutes(3);
+
+    private void TrySignIn(string name, bool asked, SignInPrompt prompt, double waited = 0)
     {
         InTurn(() => _backend.SignIn(name)).ContinueWith(t => _post(() =>
         {
@@ -67,6 +70,15 @@ internal sealed partial class GameServicesClient
                 Debug($"signed in as {result.Name}");
                 Finish(SignInStatus.Success);
             }
+            // Turned away for now (a crowd behind one address, a server busy signing others in): wait as told, and again.
+            else if (result.RetryAfter is { } after && waited + after.TotalSeconds <= MaxSignInWait.TotalSeconds)
+            {
+                // a little apart, so a roomful told the same wait does not all come back in the same instant
+                double wait = after.TotalSeconds + Random.Shared.NextDouble() * 0.5;
+                string what = result.TooManyFromHere ? "too many sign-ins from this network" : "the server cannot sign players in just now";
+                _log.Info($"GameServices: {what}, trying again in {Math.Ceiling(wait)} s");
+                CountDown(what, wait, () => TrySignIn(name, asked, prompt, waited + wait));
+            }
             // A name someone else holds: the player picks another one, unless nobody is there to ask.
             else if (result.Status == SignInStatus.Refused && _forcedName == null && (asked || prompt != SignInPrompt.Never))
                 Ask(result.Message, prompt, asked ? name : "");
@@ -75,6 +87,18 @@ internal sealed partial class GameServicesClient
                 if (asked) _unsentName = name;
                 Refuse(result.Status, result.Message ?? "Signing in failed.");
             }
+        }), TaskScheduler.Default);
+    }
+
+    /// <summary>Shows the wait to the next try, second by second, then tries.</summary>
+    private void CountDown(string what, double seconds, Action then)
+    {
+        int left = (int)Math.Ceiling(seconds);
+        _screens.ShowMessage($"{what}, trying again in {left} s");
+        Task.Delay(TimeSpan.FromSeconds(seconds - (left - 1))).ContinueWith(_ => _post(() =>
+        {
+            if (left <= 1) then();
+            else CountDown(what, left - 1, then);
         }), TaskScheduler.Default);
     }
 

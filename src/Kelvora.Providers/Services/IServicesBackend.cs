@@ -8,6 +8,11 @@ namespace Kelvora.Providers.Services;
 /// <param name="BoardsKeptByServer">The boards the place signed in to writes itself (a shared server, from the matches it hosted).</param>
 public sealed record SignInResult(SignInStatus Status, string? Id, string? Name, string? Message, IReadOnlyList<string>? BoardsKeptByServer = null)
 {
+    /// <summary>The server turned the sign-in away for now and said when to try again.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+    /// <summary>Turned away for the sign-ins of this address (a network many players share), not for a busy server.</summary>
+    public bool TooManyFromHere { get; init; }
+
     public static SignInResult Ok(string id, string name, IReadOnlyList<string>? boardsKeptByServer = null) =>
         new(SignInStatus.Success, id, name, null, boardsKeptByServer);
     public static SignInResult Fail(SignInStatus status, string message) => new(status, null, null, message);

@@ -4,7 +4,7 @@ using Kelvora.Rooms.Wire;
 namespace Kelvora.Rooms.Server;
 
 // A shard behind the matchmaker: a peer enters with a ticket, straight into the ticket's room, as the ticket's
-// player in the ticket's role. A ticket is good once, until it expires, on the shard it names, for the device
+// player in the ticket's role. A ticket is good for one place, until it expires, on the shard it names, for the device
 // whose proof it carries.
 public sealed partial class RoomServer
 {
@@ -24,7 +24,8 @@ public sealed partial class RoomServer
             : ticket.ExpiresUnixMs <= now ? "expired ticket"
             : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
             : !TicketProof.Matches(handshake.Proof, ticket.ProofHash) ? "ticket of another player"
-            : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) ? "ticket used already"
+            // used, its holder may come back to its own place while the room holds it (a game that crashed, say)
+            : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) && !_rooms.ContainsKey(ticket.Room) ? "ticket used already"
             : null;
         if (why is not null) return (DisconnectCause.TicketRefused, why, null);
         if (_rooms.TryGetValue(ticket!.Room, out var room))

@@ -12,49 +12,80 @@ public sealed record MatchmakerOptions
 {
     /// <summary>How long a ticket admits its holder: long enough to connect, short enough that a leaked one is soon worthless.</summary>
     public TimeSpan TicketLife { get; init; } = TimeSpan.FromSeconds(30);
-    /// <summary>How long a waiter stays in the queue without asking again (it asks every half second).</summary>
-    public TimeSpan WaiterAlive { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a request stays in the queue without being asked about again (its device asks every half second).</summary>
+    public TimeSpan WaiterAlive { get; init; } = TimeSpan.FromSeconds(4);
+    /// <summary>A waiter is paired only when it asked again this lately: a request its owner does not follow pairs nobody.</summary>
+    public TimeSpan FreshAsk { get; init; } = TimeSpan.FromMilliseconds(3 * MatchmakingContract.PollMs);
 }
 
 /// <summary>
-/// Pairs signed-in players by level: the first to ask waits, the next of that level is matched with it. A match
-/// goes to the live shard with the most room, and each player gets a ticket signed with the shards' key naming
-/// the shard, the room, the player and its role (the one who waited is the master, as a room's creator was).
-/// Holds nothing itself: the queue and the directory may be shared by several matchmakers.
+/// Pairs signed-in players by level: each asks, then asks again every half second; when two of a level both asked
+/// lately, they are matched. A match goes to the live shard with the most room, and each player gets a ticket signed
+/// with the shards' key naming the shard, the room, the player and its role (the one who waited longer is the
+/// master, as a room's creator was). A player whose opponent never came asks again with its ticket and goes to the
+/// front of the line. Holds nothing itself: the queue and the directory may be shared by several matchmakers.
 /// </summary>
 public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, TicketSigner signer, MatchmakerOptions options, Action<string> log)
 {
     public const int Levels = 3;
     private readonly Dictionary<string, (int Count, long At)> _recent = [];
+    private readonly MatchLog _matches = new(log);
 
-    public async Task<MatchAnswer> Ask(string account, string name, string sessionToken, int level, string defaultHost)
+    /// <param name="unmetTicket">The ticket of this player's last match, whose opponent never came: the request goes to the front of the line (once per ticket).</param>
+    public async Task<MatchAnswer> Ask(string account, string name, string sessionToken, int level, byte[]? unmetTicket = null)
     {
         if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
         var seeker = new MatchSeeker(NewId(), account, name, level, Convert.ToHexString(TicketProof.Hash(TicketProof.FromSessionToken(sessionToken))));
-        // A match needs a shard: say so before taking a waiter out of the queue.
-        var shard = await PickShard();
-        var partner = await Guarded(() => queue.TakePartnerOrWait(seeker, options.WaiterAlive));
-        if (partner is null) return new MatchAnswer(MatchmakingContract.Waiting, seeker.RequestId);
-        Sent(shard);
-        string room = "m-" + NewId()[..12];
-        var waiterAnswer = Answer(partner, shard, room, master: true, defaultHost);
-        await Guarded(async () => { await queue.Hand(partner.RequestId, JsonSerializer.Serialize(waiterAnswer, ServicesApiContract.Json), options.TicketLife); return 0; });
-        log($"matchmaker: level {level} match '{room}' on shard '{shard.Name}' for accounts {partner.Account} and {account}");
-        return Answer(seeker, shard, room, master: false, defaultHost);
+        bool front = unmetTicket is not null && await OwnUnmetTicket(unmetTicket, account, level);
+        await Guarded(async () => { await queue.Open(seeker, options.WaiterAlive, front); return 0; });
+        return new MatchAnswer(MatchmakingContract.Waiting, seeker.RequestId);
     }
 
-    /// <summary>The answer to a waiter asking again: matched, still waiting, or null when it no longer waits (it gave up, or was dropped as silent).</summary>
-    public async Task<MatchAnswer?> Poll(string account, string requestId)
+    /// <summary>The answer to a waiter asking again: matched, still waiting, or null when it no longer waits (it gave up, asked anew, or was dropped as silent).</summary>
+    public async Task<MatchAnswer?> Poll(string account, string requestId, string defaultHost)
     {
         if (await Guarded(() => queue.Seeker(requestId)) is not { } seeker || seeker.Account != account) return null;
         if (await Guarded(() => queue.AnswerFor(requestId)) is { } answer) return JsonSerializer.Deserialize<MatchAnswer>(answer, ServicesApiContract.Json);
-        return await Guarded(() => queue.KeepWaiting(requestId, options.WaiterAlive)) ? new MatchAnswer(MatchmakingContract.Waiting, requestId) : null;
+        var polled = await Guarded(() => queue.Polled(requestId, options.WaiterAlive, options.FreshAsk));
+        if (polled.Outcome == PollOutcome.Gone) return null;
+        if (polled is not { Outcome: PollOutcome.Paired, Partner: { } partner }) return new MatchAnswer(MatchmakingContract.Waiting, requestId);
+        ShardEntry shard;
+        try { shard = await PickShard(); }
+        catch (MatchmakingUnavailableException)
+        {
+            // No shard to play on: both keep their places at the front, and this one is told why.
+            await Guarded(async () => { await queue.Open(partner, options.WaiterAlive, front: true); await queue.Open(seeker, options.WaiterAlive, front: true); return 0; });
+            throw;
+        }
+        Sent(shard);
+        string room = "m-" + NewId()[..12];
+        var master = polled.PartnerWaitedLonger ? partner : seeker;
+        var partnerAnswer = Answer(partner, shard, room, master: partner == master, defaultHost);
+        var mine = Answer(seeker, shard, room, master: seeker == master, defaultHost);
+        await Guarded(async () =>
+        {
+            await queue.Hand(partner.RequestId, JsonSerializer.Serialize(partnerAnswer, ServicesApiContract.Json), options.TicketLife);
+            // kept for this one too, should this answer be lost on its way
+            await queue.Hand(seeker.RequestId, JsonSerializer.Serialize(mine, ServicesApiContract.Json), options.TicketLife);
+            return 0;
+        });
+        _matches.Write($"matchmaker: level {seeker.Level} match '{room}' on shard '{shard.Name}' for accounts {master.Account} and {(master == seeker ? partner : seeker).Account}");
+        return mine;
     }
 
     public async Task Withdraw(string account, string requestId)
     {
         if (await Guarded(() => queue.Seeker(requestId)) is { } seeker && seeker.Account == account)
             await Guarded(async () => { await queue.Withdraw(requestId); return 0; });
+    }
+
+    /// <summary>A ticket this matchmaker signed for this account at this level, lately, and not yet used to skip the line.</summary>
+    private async Task<bool> OwnUnmetTicket(byte[] signed, string account, int level)
+    {
+        if (signer.Read(signed) is not { } ticket || ticket.Account != account || ticket.Level != level) return false;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (ticket.ExpiresUnixMs < now - (long)options.TicketLife.TotalMilliseconds) return false;
+        return await Guarded(() => queue.ClaimOnce("unmet:" + Convert.ToHexString(ticket.Id), options.TicketLife * 3));
     }
 
     private MatchAnswer Answer(MatchSeeker who, ShardEntry shard, string room, bool master, string defaultHost)

@@ -2,6 +2,7 @@ using Kelvora.Server.Services;
 using Kelvora.Services.Api;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace Kelvora.Server.Matchmaking;
@@ -9,6 +10,8 @@ namespace Kelvora.Server.Matchmaking;
 /// <summary>The matchmaker's routes on the services API: only a signed-in player asks, and only for itself.</summary>
 internal sealed class MatchmakingApi(Matchmaker matchmaker)
 {
+    public const int MaxBodyBytes = 4096;
+
     public void Map(RouteGroupBuilder root)
     {
         // Signed in, as every other call: the bearer scheme answers 401 with its reason.
@@ -17,16 +20,30 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker)
         {
             if (Me(c) is not { } me) return NotSignedIn();
             MatchRequest? request;
+            // A match request is a few words: a large body is refused as such, before it is read.
+            if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxBodyBytes;
             try { request = await c.Request.ReadFromJsonAsync<MatchRequest>(ServicesApiContract.Json); }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                return Refuse(StatusCodes.Status413PayloadTooLarge, $"A match request is at most {MaxBodyBytes} bytes.");
+            }
             catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
             if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
                 return Refuse(StatusCodes.Status400BadRequest, $"A match request names a level from 0 to {Matchmaker.Levels - 1}.");
-            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, c.Request.Host.Host), ServicesApiContract.Json));
+            byte[]? unmet = null;
+            if (request.UnmetTicket is { } text)
+            {
+                unmet = new byte[text.Length];
+                if (!Convert.TryFromBase64String(text, unmet, out int length))
+                    return Refuse(StatusCodes.Status400BadRequest, "The ticket of the match not met is base64.");
+                unmet = unmet[..length];
+            }
+            return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, unmet), ServicesApiContract.Json));
         });
         api.MapGet(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();
-            return await Guarded(async () => await matchmaker.Poll(me.Account, id) is { } answer
+            return await Guarded(async () => await matchmaker.Poll(me.Account, id, c.Request.Host.Host) is { } answer
                 ? Results.Json(answer, ServicesApiContract.Json)
                 : Refuse(StatusCodes.Status404NotFound, "That match request is no longer waiting; ask again."));
         });

@@ -5,58 +5,73 @@ namespace Kelvora.Server.Matchmaking;
 /// <summary>The queue of a one-process server: in memory, behind one lock.</summary>
 public sealed class MemoryMatchQueue : IMatchQueue
 {
+    private sealed class Waiter(MatchSeeker seeker)
+    {
+        public MatchSeeker Seeker { get; } = seeker;
+        public long AliveUntil;
+        public long PolledAt = long.MinValue;
+        // Taken by a match whose answer is on its way: still waiting, as far as the waiter's next ask goes.
+        public bool Taken;
+    }
+
     private readonly Lock _lock = new();
-    private readonly Dictionary<int, List<MatchSeeker>> _waiting = [];
-    private readonly Dictionary<string, (MatchSeeker Seeker, long AliveUntil)> _known = [];
+    private readonly Dictionary<int, List<Waiter>> _lines = [];
+    private readonly Dictionary<string, Waiter> _known = [];
+    private readonly Dictionary<string, string> _openOf = [];
     private readonly Dictionary<string, (string Answer, long KeptUntil)> _answers = [];
-    // Taken by a match whose answer is on its way: still waiting, as far as the waiter's next ask goes.
-    private readonly HashSet<string> _taken = [];
+    private readonly Dictionary<string, long> _claims = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private long Now => _clock.ElapsedMilliseconds;
 
-    public Task<MatchSeeker?> TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor) => Task.FromResult(Take(seeker, aliveFor));
-
-    private MatchSeeker? Take(MatchSeeker seeker, TimeSpan aliveFor)
+    public Task Open(MatchSeeker seeker, TimeSpan aliveFor, bool front = false)
     {
         lock (_lock)
         {
             Forget();
-            if (!_waiting.TryGetValue(seeker.Level, out var line)) _waiting[seeker.Level] = line = [];
-            int at = line.FindIndex(w => w.Account != seeker.Account);
-            if (at >= 0)
-            {
-                var partner = line[at];
-                line.RemoveAt(at);
-                _taken.Add(partner.RequestId);
-                return partner;
-            }
-            line.Add(seeker);
-            _known[seeker.RequestId] = (seeker, Now + (long)aliveFor.TotalMilliseconds);
-            return null;
+            if (_openOf.TryGetValue(seeker.Account, out var old)) Leave(old);
+            var waiter = _known.TryGetValue(seeker.RequestId, out var known) ? known : new Waiter(seeker);
+            waiter.Taken = false;
+            waiter.AliveUntil = Now + (long)aliveFor.TotalMilliseconds;
+            _known[seeker.RequestId] = waiter;
+            _openOf[seeker.Account] = seeker.RequestId;
+            var line = Line(seeker.Level);
+            line.Remove(waiter);
+            if (front) line.Insert(0, waiter);
+            else line.Add(waiter);
         }
+        return Task.CompletedTask;
     }
 
-    public Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor) => Task.FromResult(Keep(requestId, aliveFor));
-
-    private bool Keep(string requestId, TimeSpan aliveFor)
+    public Task<PollResult> Polled(string requestId, TimeSpan aliveFor, TimeSpan fresh)
     {
         lock (_lock)
         {
-            // taken, or answered a moment ago by the match that took it: the next ask collects the answer
-            if (_taken.Contains(requestId) || _answers.ContainsKey(requestId)) return true;
-            if (!_known.TryGetValue(requestId, out var entry) || !IsWaiting(entry.Seeker)) return false;
-            _known[requestId] = (entry.Seeker, Now + (long)aliveFor.TotalMilliseconds);
-            return true;
+            Forget();
+            if (_answers.ContainsKey(requestId)) return Task.FromResult(PollResult.Waiting);
+            if (!_known.TryGetValue(requestId, out var me)) return Task.FromResult(PollResult.Gone);
+            if (me.Taken) return Task.FromResult(PollResult.Waiting);
+            var line = Line(me.Seeker.Level);
+            int mine = line.IndexOf(me);
+            if (mine < 0) return Task.FromResult(PollResult.Gone);
+            long now = Now;
+            me.AliveUntil = now + (long)aliveFor.TotalMilliseconds;
+            me.PolledAt = now;
+            long freshSince = now - (long)fresh.TotalMilliseconds;
+            int at = line.FindIndex(w => w != me && w.PolledAt >= freshSince && w.Seeker.Account != me.Seeker.Account);
+            if (at < 0) return Task.FromResult(PollResult.Waiting);
+            var partner = line[at];
+            line.Remove(partner);
+            line.Remove(me);
+            partner.Taken = me.Taken = true;
+            partner.AliveUntil = me.AliveUntil;
+            return Task.FromResult(new PollResult(PollOutcome.Paired, partner.Seeker, PartnerWaitedLonger: at < mine));
         }
     }
 
     public Task Withdraw(string requestId)
     {
-        lock (_lock)
-        {
-            if (_known.TryGetValue(requestId, out var entry) && _waiting.TryGetValue(entry.Seeker.Level, out var line)) line.Remove(entry.Seeker);
-        }
+        lock (_lock) Leave(requestId);
         return Task.CompletedTask;
     }
 
@@ -65,7 +80,7 @@ public sealed class MemoryMatchQueue : IMatchQueue
         lock (_lock)
         {
             _answers[requestId] = (answer, Now + (long)keptFor.TotalMilliseconds);
-            _taken.Remove(requestId);
+            if (_known.TryGetValue(requestId, out var waiter)) waiter.Taken = false;
         }
         return Task.CompletedTask;
     }
@@ -77,23 +92,49 @@ public sealed class MemoryMatchQueue : IMatchQueue
 
     public Task<MatchSeeker?> Seeker(string requestId)
     {
-        lock (_lock) return Task.FromResult(_known.TryGetValue(requestId, out var entry) ? entry.Seeker : null);
+        lock (_lock) return Task.FromResult(_known.TryGetValue(requestId, out var waiter) ? waiter.Seeker : null);
     }
 
-    private bool IsWaiting(MatchSeeker seeker) => _waiting.TryGetValue(seeker.Level, out var line) && line.Contains(seeker);
+    public Task<bool> ClaimOnce(string key, TimeSpan keptFor)
+    {
+        lock (_lock)
+        {
+            long now = Now;
+            if (_claims.TryGetValue(key, out long until) && until > now) return Task.FromResult(false);
+            _claims[key] = now + (long)keptFor.TotalMilliseconds;
+            return Task.FromResult(true);
+        }
+    }
 
-    /// <summary>Drops waiters that stopped asking, and answers and requests past their time.</summary>
+    private List<Waiter> Line(int level) => _lines.TryGetValue(level, out var line) ? line : _lines[level] = [];
+
+    /// <summary>Out of its line; an answer already handed to it stays until collected or expired.</summary>
+    private void Leave(string requestId)
+    {
+        if (!_known.TryGetValue(requestId, out var waiter)) return;
+        Line(waiter.Seeker.Level).Remove(waiter);
+        if (!_answers.ContainsKey(requestId) && !waiter.Taken) _known.Remove(requestId);
+        if (_openOf.GetValueOrDefault(waiter.Seeker.Account) == requestId) _openOf.Remove(waiter.Seeker.Account);
+    }
+
+    /// <summary>Drops waiters that stopped asking, and answers, requests and claims past their time.</summary>
     private void Forget()
     {
         long now = Now;
-        foreach (var (id, entry) in _known)
+        foreach (var (id, waiter) in _known)
         {
-            if (entry.AliveUntil > now) continue;
-            _taken.Remove(id);
-            if (_waiting.TryGetValue(entry.Seeker.Level, out var line)) line.Remove(entry.Seeker);
-            if (!_answers.ContainsKey(id)) _known.Remove(id);
+            if (waiter.AliveUntil > now || _answers.ContainsKey(id)) continue;
+            Line(waiter.Seeker.Level).Remove(waiter);
+            _known.Remove(id);
+            if (_openOf.GetValueOrDefault(waiter.Seeker.Account) == id) _openOf.Remove(waiter.Seeker.Account);
         }
         foreach (var (id, answer) in _answers)
-            if (answer.KeptUntil <= now) { _answers.Remove(id); _known.Remove(id); }
+            if (answer.KeptUntil <= now)
+            {
+                _answers.Remove(id);
+                if (_known.TryGetValue(id, out var waiter) && waiter.AliveUntil <= now) _known.Remove(id);
+            }
+        foreach (var (key, until) in _claims)
+            if (until <= now) _claims.Remove(key);
     }
 }

@@ -5,39 +5,61 @@ namespace Kelvora.Server.Matchmaking;
 
 /// <summary>
 /// The matchmaking queue in Redis, shared by every matchmaker: a list of waiting request ids per level, each
-/// waiter's record and liveness key (which expires when it stops asking), and the answers handed out. Taking a
-/// partner is one script, so it is atomic across matchmakers: a waiter goes to one match only.
+/// waiter's record, its liveness key (which expires when it stops asking) and its "asked lately" key, each
+/// account's open request, and the answers handed out. Opening and taking a partner are scripts, so they are
+/// atomic across matchmakers: a waiter goes to one match only, and an account has one request in a line.
 /// </summary>
 public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") : IMatchQueue
 {
-    // Walks the level's line in order, dropping waiters that stopped asking, and takes the first of another
-    // account (marked taken, so its next ask waits for the answer on its way); else the seeker joins the line.
-    private const string TakeScript = """
-        local ids = redis.call('LRANGE', KEYS[1], 0, -1)
-        for _, id in ipairs(ids) do
-          local alive = redis.call('GET', ARGV[1] .. ':alive:' .. id)
-          local record = redis.call('GET', ARGV[1] .. ':seeker:' .. id)
-          if alive ~= '1' or not record then
-            redis.call('LREM', KEYS[1], 1, id)
-          elseif cjson.decode(record)['account'] ~= ARGV[3] then
-            redis.call('LREM', KEYS[1], 1, id)
-            redis.call('SET', ARGV[1] .. ':alive:' .. id, 'taken', 'PX', ARGV[5])
-            return record
-          end
+    // The account's request before this one leaves its line (a taken one keeps its match: its answer is on its way).
+    private const string OpenScript = """
+        local p = ARGV[1]
+        local old = redis.call('GET', p .. ':open:' .. ARGV[3])
+        if old then
+          local record = redis.call('GET', p .. ':seeker:' .. old)
+          if record then redis.call('LREM', p .. ':wait:' .. cjson.decode(record)['level'], 0, old) end
+          if redis.call('GET', p .. ':alive:' .. old) == '1' then redis.call('DEL', p .. ':alive:' .. old) end
         end
-        redis.call('RPUSH', KEYS[1], ARGV[2])
-        redis.call('SET', ARGV[1] .. ':alive:' .. ARGV[2], '1', 'PX', ARGV[5])
-        redis.call('SET', ARGV[1] .. ':seeker:' .. ARGV[2], ARGV[4], 'PX', ARGV[6])
-        return false
+        redis.call('SET', p .. ':open:' .. ARGV[3], ARGV[2], 'PX', ARGV[6])
+        redis.call('LREM', KEYS[1], 0, ARGV[2])
+        if ARGV[7] == '1' then redis.call('LPUSH', KEYS[1], ARGV[2]) else redis.call('RPUSH', KEYS[1], ARGV[2]) end
+        redis.call('SET', p .. ':alive:' .. ARGV[2], '1', 'PX', ARGV[5])
+        redis.call('SET', p .. ':seeker:' .. ARGV[2], ARGV[4], 'PX', ARGV[6])
+        return 1
         """;
 
-    // Taken, or answered a moment ago by the match that took it (the answer outlives the liveness key): still waiting.
-    private const string KeepScript = """
-        if redis.call('EXISTS', KEYS[2]) == 1 then return 1 end
-        local alive = redis.call('GET', KEYS[1])
-        if alive == '1' then redis.call('PEXPIRE', KEYS[1], ARGV[1]) return 1 end
-        if alive == 'taken' then return 1 end
-        return 0
+    // Taken, or answered a moment ago by the match that took it: still waiting. Otherwise the waiter is kept, marked
+    // as having asked, and takes the first waiter of its line of another account that asked lately (dropping the
+    // dead ones it passes); both are marked taken and leave the line.
+    private const string PollScript = """
+        local p = ARGV[1]
+        if redis.call('EXISTS', p .. ':answer:' .. ARGV[2]) == 1 then return {'waiting'} end
+        local alive = redis.call('GET', p .. ':alive:' .. ARGV[2])
+        if alive == 'taken' then return {'waiting'} end
+        if alive ~= '1' then return {'gone'} end
+        redis.call('PEXPIRE', p .. ':alive:' .. ARGV[2], ARGV[4])
+        redis.call('SET', p .. ':polled:' .. ARGV[2], '1', 'PX', ARGV[5])
+        local ids = redis.call('LRANGE', KEYS[1], 0, -1)
+        local mine = false
+        for _, id in ipairs(ids) do
+          if id == ARGV[2] then
+            mine = true
+          else
+            local a = redis.call('GET', p .. ':alive:' .. id)
+            local record = redis.call('GET', p .. ':seeker:' .. id)
+            if a ~= '1' or not record then
+              redis.call('LREM', KEYS[1], 0, id)
+            elseif redis.call('EXISTS', p .. ':polled:' .. id) == 1 and cjson.decode(record)['account'] ~= ARGV[3] then
+              redis.call('LREM', KEYS[1], 0, id)
+              redis.call('LREM', KEYS[1], 0, ARGV[2])
+              redis.call('SET', p .. ':alive:' .. id, 'taken', 'PX', ARGV[4])
+              redis.call('SET', p .. ':alive:' .. ARGV[2], 'taken', 'PX', ARGV[4])
+              if mine then return {'paired', record, '0'} end
+              return {'paired', record, '1'}
+            end
+          end
+        end
+        return {'waiting'}
         """;
 
     /// <summary>How long a waiter's record outlives its last ask, so the answer handed to it can still be matched to its account.</summary>
@@ -47,22 +69,33 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
     private RedisKey Alive(string id) => $"{prefix}:alive:{id}";
     private RedisKey Record(string id) => $"{prefix}:seeker:{id}";
     private RedisKey Answer(string id) => $"{prefix}:answer:{id}";
+    private RedisKey Claim(string key) => $"{prefix}:claim:{key}";
 
-    public async Task<MatchSeeker?> TakePartnerOrWait(MatchSeeker seeker, TimeSpan aliveFor)
+    public async Task Open(MatchSeeker seeker, TimeSpan aliveFor, bool front = false) =>
+        await redis.ScriptEvaluateAsync(OpenScript, [Line(seeker.Level)],
+            [prefix, seeker.RequestId, seeker.Account, JsonSerializer.Serialize(seeker, Json), (long)aliveFor.TotalMilliseconds,
+                (long)RecordLife.TotalMilliseconds, front ? "1" : "0"]);
+
+    public async Task<PollResult> Polled(string requestId, TimeSpan aliveFor, TimeSpan fresh)
     {
-        var taken = await redis.ScriptEvaluateAsync(TakeScript, [Line(seeker.Level)],
-            [prefix, seeker.RequestId, seeker.Account, JsonSerializer.Serialize(seeker, Json), (long)aliveFor.TotalMilliseconds, (long)RecordLife.TotalMilliseconds]);
-        return taken.IsNull ? null : JsonSerializer.Deserialize<MatchSeeker>((string)taken!, Json);
+        // The line is the seeker's level's: read from its record (the script checks the account it compares with).
+        if (await Seeker(requestId) is not { } seeker) return PollResult.Gone;
+        var result = (RedisResult[])(await redis.ScriptEvaluateAsync(PollScript, [Line(seeker.Level)],
+            [prefix, requestId, seeker.Account, (long)aliveFor.TotalMilliseconds, (long)fresh.TotalMilliseconds]))!;
+        return (string)result[0]! switch
+        {
+            "paired" => new PollResult(PollOutcome.Paired, JsonSerializer.Deserialize<MatchSeeker>((string)result[1]!, Json), (string)result[2]! == "1"),
+            "waiting" => PollResult.Waiting,
+            _ => PollResult.Gone,
+        };
     }
-
-    public async Task<bool> KeepWaiting(string requestId, TimeSpan aliveFor) =>
-        (int)await redis.ScriptEvaluateAsync(KeepScript, [Alive(requestId), Answer(requestId)], [(long)aliveFor.TotalMilliseconds]) == 1;
 
     public async Task Withdraw(string requestId)
     {
         if (await Seeker(requestId) is not { } seeker) return;
         await redis.ListRemoveAsync(Line(seeker.Level), requestId);
-        await redis.KeyDeleteAsync(Alive(requestId));
+        // A taken waiter's match stands: its partner has its answer already.
+        await redis.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == '1' then redis.call('DEL', KEYS[1]) end return 1", [Alive(requestId)]);
     }
 
     public async Task Hand(string requestId, string answer, TimeSpan keptFor)
@@ -76,6 +109,8 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
     public async Task<MatchSeeker?> Seeker(string requestId) =>
         await redis.StringGetAsync(Record(requestId)) is { IsNull: false } record ? JsonSerializer.Deserialize<MatchSeeker>((string)record!, Json) : null;
 
-    // The script reads the account by this name.
+    public async Task<bool> ClaimOnce(string key, TimeSpan keptFor) => await redis.StringSetAsync(Claim(key), "1", keptFor, When.NotExists);
+
+    // The scripts read the account and the level by these names.
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 }

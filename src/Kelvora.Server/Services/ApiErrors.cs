@@ -21,7 +21,7 @@ internal sealed class ApiErrors(RefusalLog log, Action<string> faults) : IExcept
 
     public async Task Refuse(HttpContext c, int status, string message, TimeSpan? retryAfter = null)
     {
-        log.Write($"services: refused {c.Request.Method} {PathOf(c)} from {c.Connection.RemoteIpAddress}: {status} {message}");
+        log.Write((c, status, message), r => $"services: refused {r.c.Request.Method} {PathOf(r.c)} from {r.c.Connection.RemoteIpAddress}: {r.status} {r.message}");
         if (c.Response.HasStarted) return;
         c.Response.StatusCode = status;
         if (retryAfter is { } wait) c.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString();

@@ -31,6 +31,7 @@ internal static class Health
     /// <summary>The store's last answer to a probe, kept for a second; a probe is made by one request while the others wait for it.</summary>
     private sealed class Readiness(IServicesStore? store, string? broken, TimeProvider clock)
     {
+        private readonly Lock _gate = new();
         private Task<string?>? _probe;
         private long _probedAt = long.MinValue;
 
@@ -39,12 +40,22 @@ internal static class Health
         {
             if (store == null) return Task.FromResult(broken);
             long now = clock.GetTimestamp();
-            var probe = Volatile.Read(ref _probe);
-            if (probe != null && (!probe.IsCompleted || clock.GetElapsedTime(Interlocked.Read(ref _probedAt), now) < ReadinessKept)) return probe;
-            var fresh = Probe();
-            if (Interlocked.CompareExchange(ref _probe, fresh, probe) != probe) return Volatile.Read(ref _probe)!;
-            Interlocked.Exchange(ref _probedAt, now);
-            return fresh;
+            TaskCompletionSource<string?> mine;
+            lock (_gate)
+            {
+                if (_probe is { } probe && (!probe.IsCompleted || clock.GetElapsedTime(_probedAt, now) < ReadinessKept)) return probe;
+                // only the one who found it stale probes; the others take its answer
+                mine = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                (_probe, _probedAt) = (mine.Task, now);
+            }
+            _ = Answer(mine);
+            return mine.Task;
+        }
+
+        private async Task Answer(TaskCompletionSource<string?> answer)
+        {
+            try { answer.SetResult(await Probe()); }
+            catch (Exception e) { answer.SetResult(e.Message); } // never left unanswered: the waiters would wait for good
         }
 
         private async Task<string?> Probe()

@@ -11,6 +11,18 @@ internal sealed class RefusalLog(Action<string> log, int perSecond = 20)
     private int _written;
     private int _dropped;
 
+    /// <summary>Makes the line only when it will be written: a flood's refusals cost no text.</summary>
+    public void Write<T>(T state, Func<T, string> line)
+    {
+        if (Full()) Write("");
+        else Write(line(state));
+    }
+
+    private bool Full()
+    {
+        lock (_gate) return _second == Environment.TickCount64 / 1000 && _written >= perSecond;
+    }
+
     public void Write(string line)
     {
         long second = Environment.TickCount64 / 1000;
@@ -24,7 +36,7 @@ internal sealed class RefusalLog(Action<string> log, int perSecond = 20)
                 _written = 0;
                 _dropped = 0;
             }
-            if (_written >= perSecond)
+            if (_written >= perSecond || line.Length == 0)
             {
                 _dropped++;
                 line = "";

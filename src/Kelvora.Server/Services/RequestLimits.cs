@@ -24,7 +24,7 @@ public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
 }
 
 /// <summary>
-/// The request limits, on ASP.NET Core's rate limiter: every request counts against its address, a
+/// The request limits, on ASP.NET Core's rate limiters: every request counts against its address, a
 /// sign-in also against the sign-ins of its address, reads and writes against their account. (The few
 /// sign-ins hashed at once are the sign-in's own limiter: the middleware, after a first refusal by a
 /// queueing limiter, acquires the address's buckets a second time.)
@@ -42,14 +42,10 @@ internal static class RequestLimits
     public static void Add(IServiceCollection services, ServicesHostOptions options, IRateBuckets? shared) => services.AddRateLimiter(limiter =>
     {
         RateLimitPartition<string> Local(string key, RateOptions rate) => shared == null ? Bucket(key, rate) : RateLimitPartition.GetNoLimiter("");
-        limiter.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            // A proxy's health checks and a scraper's polls are never limited (they are answered before the limiter, too).
-            PartitionedRateLimiter.Create<HttpContext, string>(c => Health.IsItsRoute(c)
-                ? RateLimitPartition.GetNoLimiter("")
-                : Bucket("address " + PrefixOf(c), options.PerAddress)),
-            PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
-                ? Local("sign-in " + PrefixOf(c), options.SignIns)
-                : RateLimitPartition.GetNoLimiter("")));
+        // (Every request's address is counted before this, by ByAddress.)
+        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c => IsSignIn(c)
+            ? Local("sign-in " + PrefixOf(c), options.SignIns)
+            : RateLimitPartition.GetNoLimiter(""));
         // A request without an account is answered 401 just after; only its address counted it.
         limiter.AddPolicy(Reads, c => BearerTokenHandler.SignedInAccount(c.User) is { } account
             ? Bucket("reads " + account, options.Reads) : RateLimitPartition.GetNoLimiter(""));
@@ -60,13 +56,37 @@ internal static class RequestLimits
             var c = rejected.HttpContext;
             var errors = c.RequestServices.GetRequiredService<ApiErrors>();
             rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
-            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, RefusalOf(c), retry));
+            return new ValueTask(errors.Refuse(c, StatusCodes.Status429TooManyRequests, TooMany(c), retry));
         };
     });
 
-    private static string RefusalOf(HttpContext c) => IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
-        : HttpMethods.IsGet(c.Request.Method) ? "Too many reads from this account or address; slow down."
-        : "Too many writes from this account or address; slow down.";
+    /// <summary>
+    /// Every request counts against its address, first of all: a host far over its allowance is answered before its
+    /// token is looked up or anything else is done for it, so its refused requests cost the server next to nothing.
+    /// A proxy's health checks and a scraper's polls are never limited.
+    /// </summary>
+    public static Func<HttpContext, RequestDelegate, Task> ByAddress(ServicesHostOptions options)
+    {
+        var addresses = PartitionedRateLimiter.Create<HttpContext, string>(c => Health.IsItsRoute(c)
+            ? RateLimitPartition.GetNoLimiter("")
+            : Bucket("address " + PrefixOf(c), options.PerAddress));
+        return (c, next) =>
+        {
+            using var lease = addresses.AttemptAcquire(c);
+            if (lease.IsAcquired) return next(c);
+            lease.TryGetMetadata(MetadataName.RetryAfter, out var retry);
+            return c.RequestServices.GetRequiredService<ApiErrors>().Refuse(c, StatusCodes.Status429TooManyRequests, TooMany(c), retry);
+        };
+    }
+
+    // Named by the route's own allowance (a match request is a read, whatever its method).
+    private static string TooMany(HttpContext c) => IsSignIn(c) ? "Too many sign-ins from this address; wait a little."
+        : c.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName switch
+        {
+            Reads => "Too many reads from this account or address; slow down.",
+            Writes => "Too many writes from this account or address; slow down.",
+            _ => "Too many requests from this address; slow down.",
+        };
 
     /// <summary>
     /// The sign-ins of an address, or the writes of an account, taken from the bucket the store keeps
@@ -83,7 +103,7 @@ internal static class RequestLimits
                 : BearerTokenHandler.SignedInAccount(c.User) is { } account ? "writes " + account : null;
             if (key == null || await shared.TryTakeAsync(key, rate.Burst, rate.PerSecond, c.RequestAborted)) return await next(context);
             await c.RequestServices.GetRequiredService<ApiErrors>()
-                .Refuse(c, StatusCodes.Status429TooManyRequests, RefusalOf(c), TimeSpan.FromSeconds(1 / rate.PerSecond));
+                .Refuse(c, StatusCodes.Status429TooManyRequests, TooMany(c), TimeSpan.FromSeconds(1 / rate.PerSecond));
             return Results.Empty;
         });
         return endpoints;

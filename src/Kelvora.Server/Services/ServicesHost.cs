@@ -36,10 +36,13 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     /// <summary>How long a session token holds; the game then signs in again by itself.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
 
-    /// <summary>Connections held at once, by everyone and by one address; idle ones are closed after <see cref="KeepAlive"/>.</summary>
+    /// <summary>Connections held at once, by everyone and by one address; idle ones are closed after <see cref="KeepAlive"/>, and at
+    /// the cap the busiest address's oldest idle one makes way for a newcomer.</summary>
     public int MaxConnections { get; init; } = 2_000;
     public int MaxConnectionsPerAddress { get; init; } = 64;
     public TimeSpan KeepAlive { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>How long a new connection may stay silent before its first request.</summary>
+    public TimeSpan FirstRequestTimeout { get; init; } = TimeSpan.FromSeconds(3);
 
     /// <summary>How long a write waits on another process that holds the store's file before it is answered "busy".</summary>
     public TimeSpan StoreBusyWait { get; init; } = TimeSpan.FromSeconds(5);
@@ -113,12 +116,13 @@ public sealed class ServicesHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         var refusals = new RefusalLog(options.Log);
-        var perAddress = new ConnectionsPerAddress(options.MaxConnectionsPerAddress, refusals, options.TrustedProxies);
+        var connections = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress, options.FirstRequestTimeout, refusals,
+            options.TrustedProxies);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Listen(options.Address, options.Port, listen => listen.Use(perAddress.Wrap));
+            kestrel.Listen(options.Address, options.Port, listen => listen.Use(connections.Wrap));
             kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
-            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentConnections = ConnectionLimits.TransportCap(options.MaxConnections);
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.KeepAliveTimeout = options.KeepAlive;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
@@ -141,6 +145,7 @@ public sealed class ServicesHost : IAsyncDisposable
         RequestLimits.Add(builder.Services, options, store as IRateBuckets);
 
         var app = builder.Build();
+        app.Use(connections.During);
         ForwardedAddresses.Trust(app, options.TrustedProxies);
         var figures = new ServerFigures();
         figures.Watch(app);
@@ -155,8 +160,9 @@ public sealed class ServicesHost : IAsyncDisposable
         {
             store.OperationTimed = figures.StoreTime;
             Health.Map(app, store, null, options.Clock);
-            // The limiter sits between the two: it needs the account of a signed-in request, and a request
-            // refused for want of a session still counts against its address.
+            // The address's allowance comes first; the account's limiter sits between the two: it needs the
+            // account of a signed-in request.
+            app.Use(RequestLimits.ByAddress(options));
             app.UseAuthentication();
             app.UseRateLimiter();
             app.UseAuthorization();

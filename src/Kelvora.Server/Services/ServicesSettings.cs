@@ -23,6 +23,9 @@ public sealed record ServicesSettings
     public RateSetting? PerAddress { get; init; }
     public RateSetting? SignIns { get; init; }
 
+    /// <summary>Connections the API holds at once, in all and from one address.</summary>
+    public ConnectionSetting? Connections { get; init; }
+
     /// <summary>Hours a session token lasts before the game signs in again by itself.</summary>
     public double? SessionHours { get; init; }
 
@@ -45,6 +48,8 @@ public sealed record ServicesSettings
             var settings = JsonSerializer.Deserialize<ServicesSettings>(File.ReadAllText(path), Json) ?? new ServicesSettings();
             foreach (var proxy in settings.TrustedProxies ?? [])
                 if (!IPAddress.TryParse(proxy, out _)) throw new InvalidDataException($"{path}: \"{proxy}\" in trustedProxies is not an address");
+            if (settings.Connections is { Max: < 1 } or { PerAddress: < 1 })
+                throw new InvalidDataException($"{path}: connections has a max and a perAddress of at least 1");
             if (settings.SessionHours is { } hours && !(hours > 0))
                 throw new InvalidDataException($"{path}: sessionHours is the hours a session lasts, above 0, not {hours}");
             return settings;
@@ -64,10 +69,15 @@ public sealed record ServicesSettings
         Reads = Reads?.ToOptions() ?? options.Reads,
         PerAddress = PerAddress?.ToOptions() ?? options.PerAddress,
         SignIns = SignIns?.ToOptions() ?? options.SignIns,
+        MaxConnections = Connections?.Max ?? options.MaxConnections,
+        MaxConnectionsPerAddress = Connections?.PerAddress ?? options.MaxConnectionsPerAddress,
         TokenLifetime = SessionHours is > 0 and var hours ? TimeSpan.FromHours(hours) : options.TokenLifetime,
         TrustedProxies = TrustedProxies?.Select(IPAddress.Parse).ToArray() ?? options.TrustedProxies,
     };
 }
+
+/// <summary>The connections' caps as the settings file gives them; a key left out keeps its default.</summary>
+public sealed record ConnectionSetting(int? Max, int? PerAddress);
 
 /// <summary>A limit as the settings file gives it: a burst, then so many a second.</summary>
 public sealed record RateSetting(int Burst, double PerSecond)

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Kelvora.Services.Api;
 
 /// <summary>
@@ -13,8 +15,11 @@ public static class MatchmakingContract
     public const int PollMs = 500;
 }
 
-/// <summary>A request for a match at one level (Beginner 0, Regular 1, Pro 2).</summary>
-public sealed record MatchRequest(int Level);
+/// <summary>
+/// A request for a match at one level (Beginner 0, Regular 1, Pro 2), a number that must be there. After a match whose
+/// opponent never came, <see cref="UnmetTicket"/> is that match's ticket (base64): the request goes to the front.
+/// </summary>
+public sealed record MatchRequest([property: JsonRequired] int Level, string? UnmetTicket = null);
 
 /// <summary>
 /// Waiting (ask again with <see cref="RequestId"/>), or matched: connect to the shard at <see cref="Host"/>:

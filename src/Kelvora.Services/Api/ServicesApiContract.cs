@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Kelvora.Services.Api;
 
@@ -6,7 +7,8 @@ namespace Kelvora.Services.Api;
 public static class ServicesApiContract
 {
     public const string Prefix = "/v1";
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Numbers are numbers: "0" is not a level or a score.
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = JsonNumberHandling.Strict };
 
     /// <summary>An install secret is this many random bytes, sent in base64; the server takes no other shape.</summary>
     public const int SecretBytes = 32;
@@ -21,17 +23,17 @@ public sealed record SignInRequest(string Name, string Secret);
 /// <param name="BoardsKeptByServer">The boards this server writes itself (so the game sends them no reports); none from an older server.</param>
 public sealed record SignInResponse(string Id, string Name, string Token, IReadOnlyList<string>? BoardsKeptByServer = null);
 
-public sealed record ScoreReport(long Value);
+public sealed record ScoreReport([property: JsonRequired] long Value);
 
 /// <summary>A commit of a saved game opened at <see cref="OpenedVersion"/>; the strategy settles a newer version met on the way.</summary>
 public sealed record CommitRequest(byte[] Data, string? Description, long? PlayedMs, long OpenedVersion, long OpenedPlayedMs,
     SaveConflictRule Strategy);
 
-public sealed record ProgressReport(double Percent);
+public sealed record ProgressReport([property: JsonRequired] double Percent);
 
-public sealed record StepsReport(int Steps);
+public sealed record StepsReport([property: JsonRequired] int Steps);
 
-public sealed record EventStepsReport(uint Steps);
+public sealed record EventStepsReport([property: JsonRequired] uint Steps);
 
 /// <summary>Every refusal carries one of these, in words for the player or the log.</summary>
 public sealed record ApiError(string Error);

@@ -32,7 +32,7 @@ internal sealed class MatchService : IDisposable
 
     /// <param name="store">The API's store: null for SQLite in <see cref="Dir"/>, or a postgres:// address.</param>
     public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null,
-        string? store = null)
+        string? store = null, Func<ServicesHostOptions, ServicesHostOptions>? api = null)
     {
         _store = store;
         Results = new OnlineResults(AddLog, retryWait: TimeSpan.FromMilliseconds(100));
@@ -43,13 +43,16 @@ internal sealed class MatchService : IDisposable
             Redis = redis, TicketKey = ticketKey, RegistrationLife = registrationLife ?? TimeSpan.FromSeconds(5),
             Rooms = new RoomSettings { TimeoutMs = 2000 }, Log = AddLog,
         });
+        _api = api ?? (o => o);
         Api = StartApi();
         Results.CreditTo(Api.Store!);
     }
 
+    private readonly Func<ServicesHostOptions, ServicesHostOptions> _api;
+
     /// <summary>An API server on this service's store and matchmaker, as another machine behind the same address would be; the caller ends it.</summary>
     public ServicesHost StartApi() =>
-        ServicesHost.StartAsync(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Store = _store, Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) })
+        ServicesHost.StartAsync(_api(new ServicesHostOptions(Dir.Path, IPAddress.Loopback, 0, AddLog) { Store = _store, Matchmaker = Rooms.Matchmaker, SignIns = new RateOptions(100, 100, TimeSpan.FromSeconds(1)) }))
             .GetAwaiter().GetResult();
 
     private void AddLog(string line) { lock (Log) Log.Add(line); }
@@ -84,15 +87,17 @@ internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder
     public Task<MatchTicket> Find(int level, CancellationToken cancel = default) => Finder.Find(level, cancel);
 
     /// <summary>
-    /// Pairs two players in a known order: a is in the queue once the matchmaker answers it "waiting",
-    /// and b, asking after, is matched with it at once.
+    /// Pairs two players in a known order: a waits and has asked again when b asks, and b's ask again pairs them
+    /// (a, who waited longer, is the master).
     /// </summary>
     public static async Task<(MatchTicket A, MatchTicket B)> Pair(Seeker a, Seeker b, int level)
     {
         var waiting = await a.Ask(level);
         Assert.Equal(MatchmakingContract.Waiting, waiting.Status);
+        Assert.Equal(MatchmakingContract.Waiting, (await a.AskAgain(waiting)).Status);
         var second = await b.Ask(level);
-        Assert.Equal(MatchmakingContract.Matched, second.Status);
+        Assert.Equal(MatchmakingContract.Waiting, second.Status);
+        Assert.Equal(MatchmakingContract.Matched, (await b.AskAgain(second)).Status);
         return (await a.Matched(waiting), await b.Matched(second));
     }
 

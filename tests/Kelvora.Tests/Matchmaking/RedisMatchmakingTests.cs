@@ -53,12 +53,14 @@ public sealed class RedisMatchmakingTests
         await directory.Register(new ShardEntry("s1", "127.0.0.1", 40000, 0, 10), TimeSpan.FromSeconds(30));
         Matchmaker New() => new(new RedisMatchQueue(mux.GetDatabase()), directory, TicketSigner.FromSetting(Key), new MatchmakerOptions(), _ => { });
 
-        var waiting = await New().Ask("ann", "Ann", "token-a", 0, "");     // asked at the first matchmaker
-        var matched = await New().Ask("bob", "Bob", "token-b", 0, "");     // matched by the second, which then dies
-        var answer = await New().Poll("ann", waiting.RequestId);           // Ann's next ask reaches a third
+        var waiting = await New().Ask("ann", "Ann", "token-a", 0);              // asked at the first matchmaker
+        var bobAsked = await New().Ask("bob", "Bob", "token-b", 0);
+        var stillWaiting = await New().Poll("ann", waiting.RequestId, "");      // asks again at another
+        var matched = await New().Poll("bob", bobAsked.RequestId, "");          // matched by another, which then dies
+        var answer = await New().Poll("ann", waiting.RequestId, "");            // Ann's next ask reaches another again
 
-        Assert.Equal("waiting", waiting.Status);
-        Assert.Equal("matched", matched.Status);
+        Assert.Equal(("waiting", "waiting"), (waiting.Status, stillWaiting!.Status));
+        Assert.Equal("matched", matched!.Status);
         Assert.Equal("matched", answer!.Status);
         Assert.Equal(matched.Room, answer.Room);
         Assert.True(answer.Master);
@@ -66,7 +68,7 @@ public sealed class RedisMatchmakingTests
         Assert.Equal(("ann", "Ann", "s1"), (ticket.Account, ticket.Name, ticket.Shard));
         Assert.True(TicketProof.Matches(TicketProof.FromSessionToken("token-a"), ticket.ProofHash));
         // Nobody else can follow Ann's request.
-        Assert.Null(await New().Poll("bob", waiting.RequestId));
+        Assert.Null(await New().Poll("bob", waiting.RequestId, ""));
     }
 
     [SkippableFact]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Kelvora.Game.Platform;
+using Kelvora.Providers.Rooms;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Server;
 using Kelvora.Rooms.Tickets;
@@ -18,17 +19,33 @@ public sealed class MatchmakerSceneTests
         public int? AskedLevel;
         public string Description => "the test's matchmaker";
 
-        public Task<MatchTicket> Find(int level, CancellationToken cancel)
+        public Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null)
         {
             AskedLevel = level;
             return Answer.Task.WaitAsync(cancel);
         }
     }
 
-    private static (byte[] Ticket, byte[] Proof) Ticket(string account, bool master, long lifeMs = 30_000)
+    /// <summary>Each search its own answer, as the test gives it, with the ticket it was asked with.</summary>
+    private sealed class Searches : IMatchFinder
+    {
+        public readonly List<(TaskCompletionSource<MatchTicket> Answer, MatchTicket? Unmet)> Asked = [];
+        public string Description => "the test's matchmaker";
+
+        public Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null)
+        {
+            var answer = new TaskCompletionSource<MatchTicket>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (Asked) Asked.Add((answer, unmet));
+            return answer.Task.WaitAsync(cancel);
+        }
+
+        public int Count { get { lock (Asked) return Asked.Count; } }
+    }
+
+    private static (byte[] Ticket, byte[] Proof) Ticket(string account, bool master, long lifeMs = 30_000, string room = "m-1")
     {
         var proof = TicketProof.FromSessionToken("token-" + account);
-        var ticket = new RoomTicket("shard-t", "m-1", account, account, master, OnlineScene.Level,
+        var ticket = new RoomTicket("shard-t", room, account, account, master, OnlineScene.Level,
             DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifeMs, RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), TicketProof.Hash(proof));
         return (Signer.Sign(ticket), proof);
     }
@@ -79,5 +96,34 @@ public sealed class MatchmakerSceneTests
         expired.Until(() => expired.Ui.problemLine!.GameObject.ActiveSelf, "the refusal shown");
         Assert.StartsWith("The room server refused this game's ticket", expired.Ui.problemLine!.Text);
         Assert.False(expired.Session.InRoom);
+    }
+
+    [Fact]
+    public void A_game_whose_opponent_never_comes_says_so_asks_again_with_its_ticket_and_plays_the_next_one()
+    {
+        var matchmaker = new Searches();
+        using var scene = new OnlineScene(shard: new RoomServerOptions { Tickets = Signer, ShardName = "shard-t" }, matchmaker: matchmaker,
+            opponentBound: TimeSpan.FromSeconds(1));
+        scene.Connect();
+        scene.Until(() => matchmaker.Count == 1, "the search");
+        var (ticket, proof) = Ticket("game", master: true);
+        var first = new MatchTicket("127.0.0.1", scene.Server.Port, ticket, proof, "m-1", true);
+        matchmaker.Asked[0].Answer.SetResult(first);
+        scene.Until(() => scene.Session.InRoom, "in the first match's room");
+
+        // Nobody comes: the game says so and asks again, with the ticket of the match not met.
+        scene.Until(() => matchmaker.Count == 2, "asked again");
+        Assert.Same(first, matchmaker.Asked[1].Unmet);
+        scene.Until(() => scene.Ui.problemLine!.GameObject.ActiveSelf && scene.Ui.connectionStatus.Text.StartsWith("FindingOpponent"), "the notice");
+        Assert.Equal(MatchSearch.OpponentNeverCame, scene.Ui.problemLine!.Text);
+        Assert.True(scene.Ui.TeamSelectionScreen.ActiveSelf, "still waiting for an opponent, not sent back to the connect screen");
+
+        var (again, againProof) = Ticket("game", master: true, room: "m-2");
+        matchmaker.Asked[1].Answer.SetResult(new MatchTicket("127.0.0.1", scene.Server.Port, again, againProof, "m-2", true));
+        scene.Until(() => scene.Session.InRoom, "in the second match's room");
+        var (other, otherProof) = Ticket("peer", master: false, room: "m-2");
+        scene.Peer.Connect(new RoomSettings { ServerAddress = "127.0.0.1", Port = scene.Server.Port, TimeoutMs = 3000 }, other, otherProof);
+        scene.Until(() => scene.Runtime.FindWithTag("Player1") != null && scene.Runtime.FindWithTag("Ball") != null, "the match under way");
+        Assert.False(scene.Ui.problemLine!.GameObject.ActiveSelf && scene.Ui.problemLine.Text == MatchSearch.OpponentNeverCame);
     }
 }

@@ -36,14 +36,17 @@ internal sealed class OnlineScene : IDisposable
     public UIManager Ui => UIManager.GetI!;
 
     /// <param name="shard">Options of a shard behind a matchmaker, when the game finds its room through <paramref name="matchmaker"/>.</param>
+    /// <param name="opponentBound">How long the game waits in a matched room for its opponent before it asks again.</param>
     public OnlineScene(float frameTime = 1f / 60f, string? storedRecord = null, IGameServices? services = null,
-        RoomServerOptions? shard = null, IMatchFinder? matchmaker = null)
+        RoomServerOptions? shard = null, IMatchFinder? matchmaker = null, TimeSpan? opponentBound = null)
     {
         Server = new RoomServer(shard);
         Server.StartBackground(0, IPAddress.Loopback);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = Server.Port, TimeoutMs = 3000 };
         Host = new HeadlessHost(_dir.Path, seed: 5, frameTime: frameTime);
-        Session = new RoomSession(Runtime, () => new RoomEndpoint(settings, matchmaker?.Description ?? "the test's server", matchmaker));
+        var endpoint = new RoomEndpoint(settings, matchmaker?.Description ?? "the test's server", matchmaker);
+        if (opponentBound is { } bound) endpoint = endpoint with { OpponentBound = bound };
+        Session = new RoomSession(Runtime, () => endpoint);
         GamePlatform.Of(Runtime).Rooms = Session;
         GamePlatform.Of(Runtime).Services = services;
         if (storedRecord != null)

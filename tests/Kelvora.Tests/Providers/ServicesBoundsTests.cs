@@ -198,13 +198,13 @@ public sealed class ServicesBoundsTests : IDisposable
     [Fact]
     public async Task ConnectionsAreCappedPerAddressAndIdleOnesAreClosed()
     {
-        var server = Server(o => o with { MaxConnectionsPerAddress = 3, KeepAlive = TimeSpan.FromSeconds(1) });
+        var server = Server(o => o with { MaxConnectionsPerAddress = 3, KeepAlive = TimeSpan.FromSeconds(1), FirstRequestTimeout = TimeSpan.FromSeconds(1) });
         var held = new List<Socket>();
         for (int i = 0; i < 3; i++) held.Add(await Connect(server.Address, IPAddress.Loopback));
         Assert.True(await RefusedOrClosed(server.Address, IPAddress.Loopback), "a fourth connection from one address was held");
         using var elsewhere = await Connect(server.Address, IPAddress.Parse("127.0.0.2"));
         Assert.False(await ClosedWithin(elsewhere, TimeSpan.FromMilliseconds(300)));
-        // Connections that never send a request are let go after the keep-alive time.
+        // Connections that never send a request are let go soon.
         foreach (var socket in held)
         {
             Assert.True(await ClosedWithin(socket, TimeSpan.FromSeconds(6)), "an idle connection was held");

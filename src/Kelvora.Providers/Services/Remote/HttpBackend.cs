@@ -65,7 +65,13 @@ internal sealed class HttpBackend : IServicesBackend
             }
             string message = await ErrorOf(response).ConfigureAwait(false);
             var status = (int)response.StatusCode is >= 400 and < 500 and not 429 ? SignInStatus.Refused : SignInStatus.InternalError;
-            return SignInResult.Fail(status, message);
+            // Too many from this address, or the server busy hashing: it says when to come back.
+            bool later = response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable;
+            return SignInResult.Fail(status, message) with
+            {
+                RetryAfter = later ? response.Headers.RetryAfter?.Delta : null,
+                TooManyFromHere = response.StatusCode == HttpStatusCode.TooManyRequests,
+            };
         }
     }
 

@@ -16,10 +16,11 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
 
     public string Description => $"the matchmaker at {address.GetLeftPart(UriPartial.Authority)}";
 
-    public async Task<MatchTicket> Find(int level, CancellationToken cancel)
+    public async Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null)
     {
         string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to play online: the matchmaker pairs signed-in players.");
-        var answer = await Send(HttpMethod.Post, "", token, new MatchRequest(level), cancel).ConfigureAwait(false);
+        var request = new MatchRequest(level, unmet is null ? null : Convert.ToBase64String(unmet.Ticket));
+        var answer = await Send(HttpMethod.Post, "", token, request, cancel).ConfigureAwait(false);
         try
         {
             while (answer.Status == MatchmakingContract.Waiting)
