@@ -20,9 +20,10 @@ var role = new Option<ServerRole>("--role") { Description = "all (one process: s
 var roomsRedis = new Option<string?>("--rooms-redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
 var publicAddress = new Option<string?>("--public-address") { Description = "Host name or address players reach this machine's shards at (default: the one they reached the API at; with Redis, this machine's name)" };
 var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
+var maxSessions = new Option<int?>("--max-sessions") { Description = "Sessions one room server (or shard) holds at most (default: 4096 on a plain room server, twice the rooms and 16 more on a shard)" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
-    { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms };
+    { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions };
 
 root.SetAction(async parsed =>
 {
@@ -41,6 +42,7 @@ root.SetAction(async parsed =>
     }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
     if (parsed.GetValue(shards) < 1) { Console.Error.WriteLine("--shards is 1 or more."); return 2; }
+    if (parsed.GetValue(maxSessions) is < 1) { Console.Error.WriteLine("--max-sessions is 1 or more."); return 2; }
     string? key = Environment.GetEnvironmentVariable("KELVORA_TICKET_KEY");
     if (parsed.GetValue(keyFile) is { } file)
     {
@@ -68,6 +70,7 @@ root.SetAction(async parsed =>
             Redis = parsed.GetValue(roomsRedis),
             TicketKey = key,
             MaxRoomsPerShard = parsed.GetValue(maxRooms),
+            MaxSessions = parsed.GetValue(maxSessions),
             Rooms = settings,
             Results = results,
             Log = Log,

@@ -36,6 +36,8 @@ public sealed record RoomServiceOptions
     /// <summary>The key the matchmakers and shards share (base64 or hex); one process without Redis makes its own.</summary>
     public string? TicketKey { get; init; }
     public int MaxRoomsPerShard { get; init; } = 2048;
+    /// <summary>Sessions one shard or room server holds at most; null: the server's own figure (a shard's follows its rooms).</summary>
+    public int? MaxSessions { get; init; }
     /// <summary>How long a shard's registration lives unless renewed: how soon a dead shard is forgotten.</summary>
     public TimeSpan RegistrationLife { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>Names this process's shards in the directory; unique per process.</summary>
@@ -87,7 +89,7 @@ public sealed class RoomService : IDisposable
                     Tickets = plain ? null : signer,
                     ShardName = name,
                     MaxRooms = options.MaxRoomsPerShard,
-                    MaxPeers = plain ? new RoomServerOptions().MaxPeers : options.MaxRoomsPerShard * 2 + 16,
+                    MaxPeers = options.MaxSessions ?? (plain ? new RoomServerOptions().MaxPeers : options.MaxRoomsPerShard * 2 + 16),
                     // Only a ticket names the accounts of a room, so only shards can credit their matches.
                     Watcher = plain ? null : options.Results?.NewWatcher(),
                 }, options.Bind, options.FirstPort);

@@ -90,8 +90,9 @@ internal static class ShardedBench
             matchmaker.Poll($"acct-a{i}", askedA.RequestId, "127.0.0.1").GetAwaiter().GetResult();
             var b = matchmaker.Poll($"acct-b{i}", askedB.RequestId, "127.0.0.1").GetAwaiter().GetResult()!;
             var a = matchmaker.Poll($"acct-a{i}", askedA.RequestId, "127.0.0.1").GetAwaiter().GetResult()!;
-            pairs.Add(new PairTickets(a.Host!, a.Port, Convert.FromBase64String(a.Ticket!), TicketProof.FromSessionToken(tokenA),
-                Convert.FromBase64String(b.Ticket!), TicketProof.FromSessionToken(tokenB)));
+            byte[] ticketA = Convert.FromBase64String(a.Ticket!), ticketB = Convert.FromBase64String(b.Ticket!);
+            pairs.Add(new PairTickets(a.Host!, a.Port, ticketA, TicketProof.KeyFor(tokenA, RoomTicket.IdOf(ticketA)!),
+                ticketB, TicketProof.KeyFor(tokenB, RoomTicket.IdOf(ticketB)!)));
         }
         return pairs;
     }

@@ -1,7 +1,8 @@
 namespace Kelvora.Game.Platform;
 
-/// <summary>A shard to connect to with a ticket, for one match: the ticket names the room and this device's role.</summary>
-public sealed record MatchTicket(string Host, int Port, byte[] Ticket, byte[] Proof, string Room, bool Master);
+/// <summary>A shard to connect to with a ticket, for one match: the ticket names the room and this device's role;
+/// <see cref="Key"/> is this device's own key for the ticket, which answers the shard's challenge and is never sent.</summary>
+public sealed record MatchTicket(string Host, int Port, byte[] Ticket, byte[] Key, string Room, bool Master);
 
 /// <summary>A match could not be found: the message is for the player (no server, not signed in, ...).</summary>
 public sealed class MatchNotFoundException(string message, Exception? inner = null) : Exception(message, inner);

@@ -84,7 +84,7 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
         {
             var ticket = _ticket = done.Result;
             Current = Step.JoiningRoom;
-            client.Connect(settings with { ServerAddress = ticket.Host, Port = ticket.Port }, ticket.Ticket, ticket.Proof);
+            client.Connect(settings with { ServerAddress = ticket.Host, Port = ticket.Port }, ticket.Ticket, ticket.Key);
             return null;
         }
         Current = Step.Idle;

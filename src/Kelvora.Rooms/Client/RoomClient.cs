@@ -24,7 +24,7 @@ public sealed partial class RoomClient : IDisposable
     private NetPeer? _server;
     private bool _unresolved;
     private byte[]? _cookie;
-    private byte[]? _ticket, _proof;
+    private byte[]? _ticket, _ticketKey;
     private bool _retryWithCookie;
     private int _cookieRetries;
     private DisconnectCause? _lostCause;
@@ -162,16 +162,16 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>
     /// Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from Poll. With a ticket from
-    /// the matchmaker (and this device's proof of holding it), the shard puts the client straight into the ticket's
-    /// room: <see cref="JoinedRoom"/> follows the connection without a search.
+    /// the matchmaker (and this device's key for it, which answers the shard's challenge and is never sent), the shard
+    /// puts the client straight into the ticket's room: <see cref="JoinedRoom"/> follows the connection without a search.
     /// </summary>
-    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? proof = null)
+    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? ticketKey = null)
     {
         if (State != ClientState.Disconnected) throw new InvalidOperationException($"Connect while {State}.");
         if (!settings.HasServer) throw new ArgumentException("No server address is configured.", nameof(settings));
         Settings = settings;
         _ticket = ticket;
-        _proof = proof;
+        _ticketKey = ticketKey;
         SendRate = settings.SendRate;
         StopNet();
         _net = new NetManager(_listener)
@@ -207,7 +207,10 @@ public sealed partial class RoomClient : IDisposable
     private void ConnectNow()
     {
         _writer.Reset();
-        new Handshake(Handshake.CurrentProtocol, Settings.AppId, Settings.GameVersion, _cookie, _ticket, _proof).Write(_writer);
+        // The ticket goes only with the cookie it answers: the first request asks for the challenge.
+        bool answering = _cookie is not null && _ticket is not null && _ticketKey is not null;
+        new Handshake(Handshake.CurrentProtocol, Settings.AppId, Settings.GameVersion, _cookie,
+            answering ? _ticket : null, answering ? Tickets.TicketProof.Answer(_ticketKey, _cookie) : null).Write(_writer);
         _server = _net!.Connect(NetUtils.MakeEndPoint(Settings.ServerAddress!, Settings.Port), _writer.Written);
     }
 

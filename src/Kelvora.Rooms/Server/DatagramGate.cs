@@ -7,7 +7,9 @@ namespace Kelvora.Rooms.Server;
 /// <summary>
 /// The transport's packet layer, used as a gate: datagrams from an endpoint shut out for flooding are dropped
 /// before the transport reads or answers them (it would answer each with a packet of its own), and so are pings
-/// past a few a second. Runs on the server's thread, inside its receive pass.
+/// past a few a second and any datagram past the endpoint's rate. Nothing in a datagram proves who sent it, so
+/// what passes a rate is dropped unread, never counted against the session at that address: anyone may write
+/// its address on a packet. Runs on the server's thread, inside its receive pass.
 /// </summary>
 internal sealed class DatagramGate() : PacketLayerBase(0)
 {
@@ -31,20 +33,24 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
     /// pings once a second; each answer is larger than the ping, so past this a ping goes unread.</summary>
     public const int AnsweredPingsPerSecond = 10;
     private const byte PingKind = 4; // the transport's packet kind: the low five bits of the first byte
-    private readonly Dictionary<(IPAddress, int), int> _pingsThisSecond = [];
-    private readonly HashSet<(IPAddress, int)> _pingFlooders = [];
-    private long _pingSecond;
 
-    /// <summary>Whether the endpoint sent more pings than answered since <see cref="ForgetPingFlooders"/>.</summary>
-    public bool FloodedPings(IPEndPoint endPoint) => _pingFlooders.Count > 0 && _pingFlooders.Contains((endPoint.Address, endPoint.Port));
+    /// <summary>Datagrams of any kind an endpoint with a connection may send in one second; past it they go unread.</summary>
+    public int DatagramsPerSecond { get; set; } = 2000;
 
-    public void ForgetPingFlooders() => _pingFlooders.Clear();
+    /// <summary>Datagrams dropped for passing a rate since the server started (pings and others).</summary>
+    public long OverRate { get; private set; }
+
+    private sealed class Counts
+    {
+        public long Second;
+        public int Datagrams, Pings;
+    }
 
     private const byte ConnectRequestKind = 6, ShutdownOkKind = 14;
-    private readonly HashSet<(IPAddress, int)> _admitted = [];
+    private readonly Dictionary<(IPAddress, int), Counts> _admitted = [];
 
     /// <summary>A connection was accepted from the endpoint: its datagrams go to the transport from now on.</summary>
-    public void Admit(IPEndPoint endPoint) => _admitted.Add((endPoint.Address, endPoint.Port));
+    public void Admit(IPEndPoint endPoint) => _admitted.TryAdd((endPoint.Address, endPoint.Port), new Counts());
 
     /// <summary>The transport has let the peer go: only a connect request from there is read again.</summary>
     public void Forget(IPEndPoint endPoint) => _admitted.Remove((endPoint.Address, endPoint.Port));
@@ -53,12 +59,19 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
     {
         if (length == 0) return;
         int kind = data[0] & 0x1F;
+        if (_admitted.TryGetValue((endPoint.Address, endPoint.Port), out var counts))
+        {
+            if (!WithinRate(counts, kind == PingKind))
+            {
+                OverRate++;
+                length = 0;
+                return;
+            }
+        }
         // From an endpoint with no connection only a connect request, or the answer to a disconnect the server
         // sent, means anything; the transport would read the rest and answer each, a send for every datagram
         // of a flood of junk.
-        bool admitted = kind is ShutdownOkKind || kind is ConnectRequestKind && HoldsHandshake(data, length)
-            || _admitted.Contains((endPoint.Address, endPoint.Port));
-        if (!admitted || kind == PingKind && !AnswerPing(endPoint))
+        else if (!(kind is ShutdownOkKind || kind is ConnectRequestKind && HoldsHandshake(data, length)))
         {
             length = 0;
             return;
@@ -66,6 +79,18 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
         if (_shutUntil.Count == 0 || !_shutUntil.TryGetValue((endPoint.Address, endPoint.Port), out long until)) return;
         if (_clock.ElapsedMilliseconds < until) length = 0;
         else _shutUntil.Remove((endPoint.Address, endPoint.Port));
+    }
+
+    private bool WithinRate(Counts counts, bool ping)
+    {
+        long second = _clock.ElapsedMilliseconds / 1000;
+        if (second != counts.Second)
+        {
+            counts.Second = second;
+            counts.Datagrams = counts.Pings = 0;
+        }
+        if (++counts.Datagrams > DatagramsPerSecond) return false;
+        return !ping || ++counts.Pings <= AnsweredPingsPerSecond;
     }
 
     /// <summary>
@@ -78,22 +103,6 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
         if (length < 18) return true; // the transport's own to refuse
         int at = 18 + data[17];
         return at <= length && Wire.Handshake.IsWellFormed(data.AsSpan(at, length - at));
-    }
-
-    private bool AnswerPing(IPEndPoint endPoint)
-    {
-        long second = _clock.ElapsedMilliseconds / 1000;
-        if (second != _pingSecond)
-        {
-            _pingSecond = second;
-            _pingsThisSecond.Clear();
-        }
-        var key = (endPoint.Address, endPoint.Port);
-        int pings = _pingsThisSecond.GetValueOrDefault(key) + 1;
-        _pingsThisSecond[key] = pings;
-        if (pings <= AnsweredPingsPerSecond) return true;
-        _pingFlooders.Add(key);
-        return false;
     }
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }

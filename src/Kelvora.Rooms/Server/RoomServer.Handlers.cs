@@ -175,7 +175,7 @@ public sealed partial class RoomServer
     {
         session.Room = room;
         session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
-        session.LastMessageMs = _clock.ElapsedMilliseconds;
+        session.LastMessageMs = session.InRoomSinceMs = _clock.ElapsedMilliseconds;
         // Actor order: a ticket's master may arrive second.
         int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
         room.Members.Insert(at < 0 ? room.Members.Count : at, session);

@@ -5,7 +5,7 @@ namespace Kelvora.Rooms.Server;
 
 // A shard behind the matchmaker: a peer enters with a ticket, straight into the ticket's room, as the ticket's
 // player in the ticket's role. A ticket is good for one place, until it expires, on the shard it names, for the device
-// whose proof it carries.
+// that answers the shard's cookie under the ticket's key.
 public sealed partial class RoomServer
 {
     private readonly Dictionary<string, long> _usedTickets = [];
@@ -17,13 +17,14 @@ public sealed partial class RoomServer
     /// <summary>None when the ticket admits its holder now; otherwise the cause to refuse with, and why (for the log).</summary>
     private (DisconnectCause Cause, string Why, RoomTicket? Ticket) CheckTicket(Handshake handshake)
     {
-        if (handshake.Ticket is null || handshake.Proof is null) return (DisconnectCause.TicketRefused, "no ticket", null);
+        if (handshake.Ticket is null || handshake.Answer is null || handshake.Cookie is null) return (DisconnectCause.TicketRefused, "no ticket", null);
         var ticket = _options.Tickets!.Read(handshake.Ticket);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         string? why = ticket is null ? "forged or damaged ticket"
             : ticket.ExpiresUnixMs <= now ? "expired ticket"
             : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
-            : !TicketProof.Matches(handshake.Proof, ticket.ProofHash) ? "ticket of another player"
+            // The cookie, checked already, is the challenge: bound to this sender's address, it is answered only by the key's holder.
+            : !TicketProof.Answers(handshake.Answer, ticket.Key, handshake.Cookie) ? "ticket of another player, or an answer to another's cookie"
             // used, its holder may come back to its own place while the room holds it (a game that crashed, say)
             : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) && !_rooms.ContainsKey(ticket.Room) ? "ticket used already"
             : null;

@@ -18,8 +18,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly Lobby _lobby = new();
     private readonly Matchmaker _matchmaker;
-    private readonly Dictionary<IPAddress, int> _sessionsPerAddress = [];
+    private readonly Dictionary<IPAddress, List<Session>> _byAddress = [];
+    private int _droppedNotGone;
     private readonly List<Session> _backlogged = [];
+    private readonly SenderBounds _senders;
     private readonly ConnectCookies _cookies = new();
     private readonly DatagramGate _gate = new();
     private readonly MemoryReturn _memoryReturn = new();
@@ -45,6 +47,7 @@ public sealed partial class RoomServer : IDisposable
     {
         _options = options ?? new RoomServerOptions();
         _limitedLog = new LogLimiter(_options.Log);
+        _senders = new SenderBounds(_options);
         _matchmaker = new Matchmaker(_lobby, _rooms, () => $"room-{++_roomCounter}");
         _transportLog = new TransportLog(_limitedLog, () => _passEndedEarly = true);
         var listener = new EventBasedNetListener();
@@ -52,6 +55,7 @@ public sealed partial class RoomServer : IDisposable
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
+        _gate.DatagramsPerSecond = _options.MaxDatagramsPerSecond;
         _net = new ServerTransport(listener, _gate)
         {
             ChannelsCount = Channels.Count,
@@ -60,8 +64,7 @@ public sealed partial class RoomServer : IDisposable
             PingInterval = Math.Max(100, _options.TimeoutMs / 6),
             AutoRecycle = true,
             MaxFragmentsCount = Limits.MaxMessageBytes / 256 + 2,
-            // Counts every datagram, which tells a receive pass that ended early from an empty socket,
-            // and each peer's datagrams, which the flood limit counts along with its messages.
+            // Counts every datagram, which tells a receive pass that ended early from an empty socket.
             EnableStatistics = true,
         };
         _socketWait = new SocketWait(_net);
@@ -71,6 +74,8 @@ public sealed partial class RoomServer : IDisposable
     public bool IsRunning => _net.IsRunning;
     public int PeerCount => _sessions.Count;
     public int RoomCount => _rooms.Count;
+    /// <summary>Datagrams dropped unread for passing their endpoint's rate (pings and others), since the start.</summary>
+    internal long DatagramsOverRate => _gate.OverRate;
     /// <summary>Calls refused since the start because their object does not list them (readable from any thread).</summary>
     public long RefusedCalls
     {
@@ -217,8 +222,8 @@ public sealed partial class RoomServer : IDisposable
     private static readonly long MaxReceiveTicks = Stopwatch.Frequency / 20;
     private long _lastUpdateCost;
 
-    // Once a second: datagrams per peer (pings and acks are no messages, yet cost as much), sessions
-    // that stayed outside any room too long, and sessions in a room that went quiet.
+    // Once a second: sessions that stayed outside any room too long, and sessions in a room that went quiet.
+    // Datagrams past their rate are the gate's to drop, unread: they prove no sender, so no session pays for them.
     private void Sweep()
     {
         long now = _clock.ElapsedMilliseconds;
@@ -231,21 +236,11 @@ public sealed partial class RoomServer : IDisposable
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
-            long datagrams = session.Peer.Statistics.PacketsReceived;
-            long delta = datagrams - session.DatagramsAtLastSweep;
-            session.DatagramsAtLastSweep = datagrams;
-            bool pings = _gate.FloodedPings(session.Peer);
-            if (pings || delta * 1000 > (long)_options.MaxDatagramsPerSecond * elapsed)
-            {
-                Drop(session, DisconnectCause.MessageRateExceeded, pings ? "more pings than answered in a second" : $"{delta} datagrams in {elapsed} ms");
-                _gate.ShutOut(session.Peer, FloodShutOutMs);
-            }
-            else if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
+            if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
             else if (session.Room is not null && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
                 Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
-        _gate.ForgetPingFlooders();
     }
 
     // Once a second: the share of the thread's time its passes took, and what waits for acknowledgements. Full is
@@ -273,6 +268,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void DropBacklogged()
     {
+        foreach (var (sender, why) in _senders.ToDrop(_clock.ElapsedMilliseconds))
+            Drop(sender, DisconnectCause.MessageRateExceeded, why);
         if (_backlogged.Count == 0) return;
         long now = _clock.ElapsedMilliseconds;
         foreach (var session in _backlogged.ToList())
@@ -297,8 +294,10 @@ public sealed partial class RoomServer : IDisposable
         _net.ManualUpdate(0);
         _net.Stop();
         _sessions.Clear();
-        _sessionsPerAddress.Clear();
+        _byAddress.Clear();
+        _droppedNotGone = 0;
         _backlogged.Clear();
+        _senders.Clear();
         _sendPending.Clear();
         _rooms.Clear();
         _lobby.Clear();
@@ -363,8 +362,9 @@ public sealed partial class RoomServer : IDisposable
                 return;
             }
         }
-        var full = _sessions.Count >= _options.MaxPeers ? DisconnectCause.ServerFull
-            : _sessionsPerAddress.GetValueOrDefault(AddressPrefix.Of(request.RemoteEndPoint.Address)) >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
+        var address = AddressPrefix.Of(request.RemoteEndPoint.Address);
+        var full = _byAddress.GetValueOrDefault(address)?.Count >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
+            : _sessions.Count - _droppedNotGone >= _options.MaxPeers && !MakeRoomFor(address) ? DisconnectCause.ServerFull
             : DisconnectCause.None;
         if (full == DisconnectCause.None)
         {
@@ -382,9 +382,9 @@ public sealed partial class RoomServer : IDisposable
     private void OnPeerConnected(NetPeer peer)
     {
         var session = new Session(peer, AddressPrefix.Of(peer.Address), _clock.ElapsedMilliseconds);
-        session.DatagramsAtLastSweep = peer.Statistics.PacketsReceived;
         _sessions[peer.Id] = session;
-        _sessionsPerAddress[session.Address] = _sessionsPerAddress.GetValueOrDefault(session.Address) + 1;
+        if (!_byAddress.TryGetValue(session.Address, out var fromThere)) _byAddress[session.Address] = fromThere = [];
+        fromThere.Add(session);
         EnterByTicket(session);
     }
 
@@ -393,7 +393,10 @@ public sealed partial class RoomServer : IDisposable
         _admitted.Remove(new IPEndPoint(peer.Address, peer.Port));
         _gate.Forget(peer);
         if (!_sessions.Remove(peer.Id, out var session)) return;
-        if (--_sessionsPerAddress[session.Address] == 0) _sessionsPerAddress.Remove(session.Address);
+        if (session.Dropped) _droppedNotGone--;
+        var fromThere = _byAddress[session.Address];
+        fromThere.Remove(session);
+        if (fromThere.Count == 0) _byAddress.Remove(session.Address);
         if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
     }
 
@@ -401,6 +404,16 @@ public sealed partial class RoomServer : IDisposable
     {
         _received++;
         if (!_sessions.TryGetValue(peer.Id, out var session) || session.Dropped) return;
+        // The stream is what anyone can write with a session's address on it (a sequenced packet needs no
+        // acknowledged past): past its rate, or unreadable, it is dropped, and the session is not. An unreliable
+        // message is no client's of ours at all.
+        if (channel != Channels.Reliable || method != DeliveryMethod.ReliableOrdered)
+        {
+            if (channel == Channels.Stream && method == DeliveryMethod.Sequenced && reader.AvailableBytes <= Limits.MaxMessageBytes
+                && session.Stream.Take(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
+                HandleStream(session, reader.GetRemainingBytesSpan());
+            return;
+        }
         session.LastMessageMs = _clock.ElapsedMilliseconds;
         if (!session.Messages.Take(session.LastMessageMs, _options.MaxMessagesPerSecond))
         {
@@ -414,6 +427,7 @@ public sealed partial class RoomServer : IDisposable
         }
         try
         {
+            _cause = session;
             Handle(session, reader.GetRemainingBytesSpan());
         }
         catch (WireFormatException e)
@@ -426,12 +440,28 @@ public sealed partial class RoomServer : IDisposable
             Log($"Error handling a message from {session}: {e}");
             Drop(session, DisconnectCause.ProtocolError, "message could not be handled");
         }
+        finally { _cause = null; }
+    }
+
+    /// <summary>The session whose request is being handled: what goes to others meanwhile is its doing.</summary>
+    private Session? _cause;
+
+    private void HandleStream(Session session, ReadOnlySpan<byte> message)
+    {
+        session.LastMessageMs = _clock.ElapsedMilliseconds;
+        var reader = new WireReader(message);
+        try
+        {
+            if ((MessageType)reader.Byte() == MessageType.StreamBatch) StreamBatch(session, ref reader);
+        }
+        catch (WireFormatException) { } // a state lost, as the stream may lose any
     }
 
     private void Drop(Session session, DisconnectCause cause, string why)
     {
         if (session.Dropped) return;
         session.Dropped = true;
+        _droppedNotGone++;
         session.Backlog.Clear();
         LogLimited("Dropping", $"Dropping {session}: {why}");
         if (session.Room is not null) Leave(session, "dropped");
@@ -447,6 +477,8 @@ public sealed partial class RoomServer : IDisposable
     private void SendTo(Session session, MessageType type)
     {
         if (session.Dropped || session.Backlogged) return;
+        var sender = _cause is { } cause && cause != session ? cause : null;
+        if (sender is not null && _senders.IsDropping(sender)) return;
         var (channel, method) = Channels.For(type);
         session.Peer.Send(_writer.Written, channel, method);
         Queued(session);
@@ -456,7 +488,8 @@ public sealed partial class RoomServer : IDisposable
         long now = _clock.ElapsedMilliseconds;
         int packets = PacketsOf(session.Peer, _writer.Length);
         session.Backlog.Trim(queued - packets, now);
-        session.Backlog.Add(packets, _writer.Length, now);
+        session.Backlog.Add(packets, _writer.Length, now, sender?.Peer.Id ?? ReliableBacklog.NoSender);
+        if (sender is not null) _senders.Noted(sender, session);
         if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes || Deaf(session, now))
         {
             session.Backlogged = true;
@@ -489,6 +522,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Sends the message in the writer to every member of the room but <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, MessageType type, Session? except = null)
     {
+        if (_cause is { } sender && !_senders.Relayed(sender, _writer.Length, _clock.ElapsedMilliseconds)) return;
         foreach (var member in room.Members)
             if (member != except) SendTo(member, type);
     }

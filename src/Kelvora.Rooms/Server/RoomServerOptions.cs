@@ -7,7 +7,8 @@ public sealed record RoomServerOptions
     public string GameVersion { get; init; } = new RoomSettings().GameVersion;
     /// <summary>Messages a peer may send in one second, on average, before it is dropped as a flood.</summary>
     public int MaxMessagesPerSecond { get; init; } = 1000;
-    /// <summary>Datagrams a peer may send in one second, transport pings and acks included.</summary>
+    /// <summary>Datagrams an endpoint may send in one second, transport pings and acks included; past it they are dropped
+    /// unread (the session is not: the datagrams may be anyone's, written with its address).</summary>
     public int MaxDatagramsPerSecond { get; init; } = 2000;
     /// <summary>Room searches and creations a peer may ask for in one second.</summary>
     public int MaxMatchmakingPerSecond { get; init; } = 10;
@@ -16,15 +17,23 @@ public sealed record RoomServerOptions
     /// <summary>Bytes that may wait for one peer's acknowledgements. The most an honest joiner is sent at once (a room of
     /// 16 members with 32 properties each and 512 objects) is about 100 KB; a peer that lets more than this pile up is dropped.</summary>
     public int MaxQueuedBytes { get; init; } = 256 * 1024;
+    /// <summary>Reliable bytes one member may have the server relay to the others in one second, on average (a burst of a
+    /// few seconds' worth is let through). The game sends a few kilobytes a second; a member past it is dropped, so no
+    /// receiver's queue fills with what it sent.</summary>
+    public int MaxRelayedBytesPerSecond { get; init; } = 32 * 1024;
+    /// <summary>Bytes of one member's that may wait for another member's acknowledgements while that one keeps
+    /// acknowledging; past it the sender is dropped, not the receiver. Kept small enough that a full room of senders
+    /// stays under <see cref="MaxQueuedBytes"/>.</summary>
+    public int MaxQueuedBytesPerSender { get; init; } = 16 * 1024;
     public int MaxPeers { get; init; } = 4096;
     /// <summary>Sessions one remote address (an IPv6 /64 counts as one) may hold, so one host cannot take every slot;
     /// a household or a small shared NAT fits well under it. A benchmark running every client on loopback raises it.</summary>
     public int MaxPeersPerAddress { get; init; } = 16;
     /// <summary>Silence after which a peer counts as gone, and its room is told it left.</summary>
     public int TimeoutMs { get; init; } = RoomSettings.DefaultTimeoutMs;
-    /// <summary>How long a session may stay connected without being in a room: long enough for a player who
-    /// lingers on a menu between matches, short enough that idle sessions do not hold slots for good.</summary>
-    public int LobbyTimeoutMs { get; init; } = 300_000;
+    /// <summary>How long a session may stay connected without being in a room. The game searches or creates a room the
+    /// moment it connects, and leaves the server with its room; a session that does neither holds a slot for nobody.</summary>
+    public int LobbyTimeoutMs { get; init; } = 20_000;
     /// <summary>How long a session in a room may send no message at all (transport pings do not count). In a match the
     /// game streams its player ten times a second; the one quiet time is the team screen, where a player waits alone for
     /// an opponent with the game sending nothing. Three minutes lets that wait run long while a session that only

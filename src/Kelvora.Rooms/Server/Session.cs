@@ -22,9 +22,10 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     public bool Backlogged { get; set; }
     /// <summary>When it last stood outside any room (its connection, or its last leave).</summary>
     public long LobbySinceMs { get; set; } = connectedMs;
+    /// <summary>When it entered its room.</summary>
+    public long InRoomSinceMs { get; set; }
     /// <summary>When it last sent a message (or entered a room, which starts the count afresh).</summary>
     public long LastMessageMs { get; set; } = connectedMs;
-    public long DatagramsAtLastSweep { get; set; }
     /// <summary>Something was queued for it in this pass, to be sent at the pass's end.</summary>
     public bool SendPending { get; set; }
     /// <summary>The ticket it entered a shard with; it fixes the player's name and room.</summary>
@@ -32,7 +33,13 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     /// <summary>What waits for its acknowledgements, in packets and bytes.</summary>
     public ReliableBacklog Backlog { get; } = new();
 
+    /// <summary>Past a bound on what it has the server queue for others; dropped at the end of the pass.</summary>
+    public bool DropPending { get; set; }
     public readonly RateBucket Messages = new(connectedMs);
+    /// <summary>Reliable bytes relayed to its room, by the byte.</summary>
+    public readonly RateBucket Relayed = new(connectedMs);
+    /// <summary>The state stream's own count: past it a state is dropped, not the session.</summary>
+    public readonly RateBucket Stream = new(connectedMs);
     public readonly RateBucket Matchmaking = new(connectedMs);
 
     public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'" : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
@@ -49,13 +56,13 @@ internal sealed class RateBucket(long nowMs)
     private long _lastMs = nowMs;
     private double _credit = double.NaN;
 
-    public bool Take(long nowMs, int perSecond)
+    public bool Take(long nowMs, int perSecond, int amount = 1)
     {
         if (double.IsNaN(_credit)) _credit = perSecond;
-        _credit = Math.Min(_credit + (nowMs - _lastMs) * perSecond / 1000.0, perSecond * BurstSeconds);
+        _credit = Math.Min(_credit + (nowMs - _lastMs) * perSecond / 1000.0, (double)perSecond * BurstSeconds);
         _lastMs = nowMs;
-        if (_credit < 1) return false;
-        _credit--;
+        if (_credit < amount) return false;
+        _credit -= amount;
         return true;
     }
 }

@@ -5,18 +5,19 @@ namespace Kelvora.Rooms.Tickets;
 /// <summary>
 /// What the matchmaker hands a player: which shard and room to enter, as whom, in which role, until when. The
 /// ticket fixes the master (the two devices never race for it); it is good once, for its own holder only: it
-/// carries the hash of a proof only the player's device can make (<see cref="TicketProof"/>).
+/// carries, sealed for the shards, the ticket's key that only the player's device can derive (<see cref="TicketProof"/>).
 /// </summary>
 public sealed record RoomTicket(string Shard, string Room, string Account, string Name, bool Master, int Level,
-    long ExpiresUnixMs, byte[] Id, byte[] ProofHash)
+    long ExpiresUnixMs, byte[] Id, byte[] Key)
 {
     public const int IdBytes = 16;
 
-    internal void Write(WireWriter w)
+    /// <summary>Writes the fields, with the key as given (the signer seals it).</summary>
+    internal void Write(WireWriter w, ReadOnlySpan<byte> key)
     {
         w.Text(Shard); w.Text(Room); w.Text(Account); w.Text(Name); w.Bool(Master); w.Int(Level);
         w.Int((int)(ExpiresUnixMs >> 32)); w.Int((int)ExpiresUnixMs);
-        w.Raw(Id); w.Raw(ProofHash);
+        w.Raw(Id); w.Raw(key);
     }
 
     internal static RoomTicket Read(ref WireReader r)
@@ -25,6 +26,20 @@ public sealed record RoomTicket(string Shard, string Room, string Account, strin
         bool master = r.Bool();
         int level = r.Int();
         long expires = ((long)r.Int() << 32) | (uint)r.Int();
-        return new RoomTicket(shard, room, account, name, master, level, expires, r.Bytes(IdBytes).ToArray(), r.Bytes(TicketProof.HashBytes).ToArray());
+        return new RoomTicket(shard, room, account, name, master, level, expires, r.Bytes(IdBytes).ToArray(), r.Bytes(TicketProof.Bytes).ToArray());
+    }
+
+    /// <summary>The id of a signed ticket, read without the signer's key (the device needs it to derive the ticket's key); null when it does not parse.</summary>
+    public static byte[]? IdOf(ReadOnlySpan<byte> signed)
+    {
+        if (signed.Length <= TicketSigner.MacBytes) return null;
+        try
+        {
+            var r = new WireReader(signed[..^TicketSigner.MacBytes]);
+            var ticket = Read(ref r);
+            r.End();
+            return ticket.Id;
+        }
+        catch (WireFormatException) { return null; }
     }
 }

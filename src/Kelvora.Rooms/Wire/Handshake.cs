@@ -2,11 +2,11 @@ namespace Kelvora.Rooms.Wire;
 
 /// <summary>
 /// The connection request: who the client claims to be, the server's cookie once it has one, and, for a shard
-/// reached through the matchmaker, the signed ticket with the device's proof that it is the ticket's holder.
-/// Checked before a peer is accepted.
+/// reached through the matchmaker, the signed ticket with the device's answer to the cookie under the ticket's key,
+/// which shows it holds the ticket. Checked before a peer is accepted.
 /// </summary>
 public readonly record struct Handshake(byte ProtocolVersion, string AppId, string GameVersion, byte[]? Cookie = null,
-    byte[]? Ticket = null, byte[]? Proof = null)
+    byte[]? Ticket = null, byte[]? Answer = null)
 {
     /// <summary>2: a creation lists the remote calls of its object.</summary>
     public const byte CurrentProtocol = 2;
@@ -28,7 +28,7 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
         if (Ticket is null) return;
         writer.UShort((ushort)Ticket.Length);
         writer.Raw(Ticket);
-        writer.Raw(Proof ?? new byte[Tickets.TicketProof.Bytes]);
+        writer.Raw(Answer ?? new byte[Tickets.TicketProof.Bytes]);
     }
 
     public static Handshake Read(ReadOnlySpan<byte> data)
@@ -46,7 +46,7 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
         {
             int length = reader.UShort();
             if (length > MaxTicketBytes) throw new WireFormatException($"Ticket of {length} bytes.");
-            handshake = handshake with { Ticket = reader.Bytes(length).ToArray(), Proof = reader.Bytes(Tickets.TicketProof.Bytes).ToArray() };
+            handshake = handshake with { Ticket = reader.Bytes(length).ToArray(), Answer = reader.Bytes(Tickets.TicketProof.Bytes).ToArray() };
         }
         reader.End();
         return handshake;
@@ -69,7 +69,7 @@ public readonly record struct Handshake(byte ProtocolVersion, string AppId, stri
         if (data[at] > MaxCookieBytes || data.Length - at - 1 < data[at]) return false;
         at += 1 + data[at];
         if (at == data.Length) return true;
-        // A ticket for a shard, with the device's proof.
+        // A ticket for a shard, with the device's answer.
         if (data.Length - at < 2) return false;
         int ticket = data[at] | data[at + 1] << 8;
         return ticket <= MaxTicketBytes && data.Length - at - 2 == ticket + Tickets.TicketProof.Bytes;

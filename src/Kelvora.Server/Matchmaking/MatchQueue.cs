@@ -1,7 +1,9 @@
 namespace Kelvora.Server.Matchmaking;
 
 /// <summary>One player's request for a match, as it waits in the queue of its level.</summary>
-public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string ProofHash);
+/// <remarks>The request's id is the id of the ticket it gets; <see cref="TicketKey"/> (hex) is that ticket's key,
+/// derived from the asker's session token when it asked.</remarks>
+public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string TicketKey);
 
 /// <summary>What a waiter's ask again found: it no longer waits, it waits on, or it was just paired with <see cref="Partner"/>.</summary>
 public sealed record PollResult(PollOutcome Outcome, MatchSeeker? Partner = null, bool PartnerWaitedLonger = false)

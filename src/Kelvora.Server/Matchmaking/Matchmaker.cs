@@ -35,7 +35,8 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     public async Task<MatchAnswer> Ask(string account, string name, string sessionToken, int level, byte[]? unmetTicket = null)
     {
         if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
-        var seeker = new MatchSeeker(NewId(), account, name, level, Convert.ToHexString(TicketProof.Hash(TicketProof.FromSessionToken(sessionToken))));
+        string id = NewId();
+        var seeker = new MatchSeeker(id, account, name, level, Convert.ToHexString(TicketProof.KeyFor(sessionToken, Convert.FromHexString(id))));
         bool front = unmetTicket is not null && await OwnUnmetTicket(unmetTicket, account, level);
         await Guarded(async () => { await queue.Open(seeker, options.WaiterAlive, front); return 0; });
         return new MatchAnswer(MatchmakingContract.Waiting, seeker.RequestId);
@@ -92,7 +93,7 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
     {
         long expires = DateTimeOffset.UtcNow.Add(options.TicketLife).ToUnixTimeMilliseconds();
         var ticket = new RoomTicket(shard.Name, room, who.Account, who.Name, master, who.Level, expires,
-            RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), Convert.FromHexString(who.ProofHash));
+            Convert.FromHexString(who.RequestId), Convert.FromHexString(who.TicketKey));
         return new MatchAnswer(MatchmakingContract.Matched, who.RequestId, shard.Host.Length > 0 ? shard.Host : defaultHost, shard.Port,
             Convert.ToBase64String(signer.Sign(ticket)), room, master, expires);
     }

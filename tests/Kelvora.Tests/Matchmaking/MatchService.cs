@@ -119,8 +119,9 @@ internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder
             answer = await AskAgain(answer);
         }
         Assert.Equal(MatchmakingContract.Matched, answer.Status);
-        return new MatchTicket(answer.Host!, answer.Port, Convert.FromBase64String(answer.Ticket!),
-            Kelvora.Rooms.Tickets.TicketProof.FromSessionToken(Token), answer.Room!, answer.Master);
+        var ticket = Convert.FromBase64String(answer.Ticket!);
+        return new MatchTicket(answer.Host!, answer.Port, ticket,
+            Kelvora.Rooms.Tickets.TicketProof.KeyFor(Token, Kelvora.Rooms.Tickets.RoomTicket.IdOf(ticket)!), answer.Room!, answer.Master);
     }
 
     public async Task Withdraw(MatchAnswer waiting)
@@ -142,7 +143,7 @@ internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder
     public RoomClient Enter(MatchTicket ticket)
     {
         var client = new RoomClient { NickName = Name };
-        client.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Proof);
+        client.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Key);
         return client;
     }
 }

@@ -62,8 +62,8 @@ public sealed class MatchmakerTests
         Assert.Equal("Bob", signer.Read(b.Ticket)!.Name);
         // the shard names each player by its account, not by what its device calls it
         using RoomClient ca = new() { NickName = "ann's laptop" }, cb = new() { NickName = "bob's laptop" };
-        ca.Connect(new RoomSettings { ServerAddress = a.Host, Port = a.Port, TimeoutMs = 2000 }, a.Ticket, a.Proof);
-        cb.Connect(new RoomSettings { ServerAddress = b.Host, Port = b.Port, TimeoutMs = 2000 }, b.Ticket, b.Proof);
+        ca.Connect(new RoomSettings { ServerAddress = a.Host, Port = a.Port, TimeoutMs = 2000 }, a.Ticket, a.Key);
+        cb.Connect(new RoomSettings { ServerAddress = b.Host, Port = b.Port, TimeoutMs = 2000 }, b.Ticket, b.Key);
         Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "both in the room", [ca, cb]);
         Assert.Equal("Ann", cb.PlayerList.Single(p => !p.IsLocal).NickName);
         Assert.Equal("Bob", ca.PlayerList.Single(p => !p.IsLocal).NickName);

@@ -66,7 +66,7 @@ public sealed class RedisMatchmakingTests
         Assert.True(answer.Master);
         var ticket = TicketSigner.FromSetting(Key).Read(Convert.FromBase64String(answer.Ticket!))!;
         Assert.Equal(("ann", "Ann", "s1"), (ticket.Account, ticket.Name, ticket.Shard));
-        Assert.True(TicketProof.Matches(TicketProof.FromSessionToken("token-a"), ticket.ProofHash));
+        Assert.Equal(TicketProof.KeyFor("token-a", ticket.Id), ticket.Key);
         // Nobody else can follow Ann's request.
         Assert.Null(await New().Poll("bob", waiting.RequestId, ""));
     }

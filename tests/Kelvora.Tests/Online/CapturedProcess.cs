@@ -45,6 +45,7 @@ internal sealed class CapturedProcess : IDisposable
     }
 
     public bool HasExited => _process.HasExited;
+    public int Id => _process.Id;
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Whether it ended within the time; once it has, every line it wrote has been kept.</summary>

@@ -42,12 +42,13 @@ public sealed class MatchmakerSceneTests
         public int Count { get { lock (Asked) return Asked.Count; } }
     }
 
-    private static (byte[] Ticket, byte[] Proof) Ticket(string account, bool master, long lifeMs = 30_000, string room = "m-1")
+    private static (byte[] Ticket, byte[] Key) Ticket(string account, bool master, long lifeMs = 30_000, string room = "m-1")
     {
-        var proof = TicketProof.FromSessionToken("token-" + account);
+        var id = RandomNumberGenerator.GetBytes(RoomTicket.IdBytes);
+        var key = TicketProof.KeyFor("token-" + account, id);
         var ticket = new RoomTicket("shard-t", room, account, account, master, OnlineScene.Level,
-            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifeMs, RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), TicketProof.Hash(proof));
-        return (Signer.Sign(ticket), proof);
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + lifeMs, id, key);
+        return (Signer.Sign(ticket), key);
     }
 
     private static OnlineScene Scene(ScriptedMatchmaker matchmaker) =>

@@ -65,6 +65,19 @@ internal sealed class UdpRelay : IDisposable
     }
     private volatile bool _cut;
 
+    /// <summary>Sees every datagram from a client to the server as it arrives, before its delay: someone on the path.</summary>
+    public Action<byte[]>? Sniffed { get; set; }
+
+    /// <summary>Sends a datagram to the server now from each client's address as the server sees it: a forged source.</summary>
+    public void SendAsClients(byte[] datagram)
+    {
+        foreach (var socket in _upstream.Values)
+        {
+            try { socket.Send(datagram, datagram.Length, _server); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        }
+    }
+
     private Link LinkOf(IPEndPoint client)
     {
         lock (_linkOf)
@@ -101,6 +114,7 @@ internal sealed class UdpRelay : IDisposable
             catch (SocketException) { return; }
             var via = towardsServer(from);
             var to = via != null ? _server : towardsClient(from);
+            if (via != null) Sniffed?.Invoke(data);
             via ??= _front;
             if (to == null) continue;
             var link = LinkOf(via == _front ? to : from);

@@ -72,7 +72,8 @@ public sealed class AttackTests : IDisposable
         Assert.Equal(2, _h.Server.PeerCount);
     }
 
-    /// <summary>Calls of about 1 KB from a to the room, in bursts b keeps up with, until the deaf intruder is dropped; returns how many it took.</summary>
+    /// <summary>Calls of about 1 KB from a to the room, in bursts b keeps up with, until the deaf intruder is dropped; returns how many it took.
+    /// (Faster than a member may relay for long: the options let it, as the bound tried here is the receiver's.)</summary>
     private static int CallsUntilADeafPeerIsDropped(RoomServerOptions options)
     {
         using var t = new AttackTests(options);
@@ -100,13 +101,13 @@ public sealed class AttackTests : IDisposable
 
     [Fact]
     public void A_peer_that_never_acknowledges_is_dropped_once_its_queue_passes_the_bound() =>
-        CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedPackets = 100 });
+        CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedPackets = 100, MaxRelayedBytesPerSecond = 1 << 20 });
 
     [Fact]
     public void A_peer_that_never_acknowledges_is_dropped_once_its_queued_bytes_pass_the_bound_however_few_the_packets()
     {
         // The transport's window holds 64 packets in flight; past them, 48 KB of 1 KB calls wait in its queue.
-        int calls = CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedBytes = 48 * 1024 });
+        int calls = CallsUntilADeafPeerIsDropped(new RoomServerOptions { MaxQueuedBytes = 48 * 1024, MaxRelayedBytesPerSecond = 1 << 20 });
         Assert.InRange(calls, 64, 64 + 48 + 20);
     }
 
@@ -312,39 +313,35 @@ public sealed class AttackTests : IDisposable
     }
 
     [Fact]
-    public void A_ping_flood_is_answered_with_fewer_bytes_than_it_sends_and_dropped()
+    public void A_ping_flood_is_answered_with_fewer_bytes_than_it_sends_and_costs_the_session_at_that_address_nothing()
     {
         using var pinger = new RawUdp(_h.Server.Port);
         pinger.Connect(_h);
         Assert.Equal(3, _h.Server.PeerCount);
+        long overRate = _h.Server.DatagramsOverRate;
         for (int i = 0; i < 6000; i++) pinger.SendPing();
 
-        long answered = 0;
-        _h.Until(() => pinger.Drain().Sum(d => { answered += d.Length; return (d[0] & 0x1F) == RawUdp.Disconnect ? 1 : 0; }) > 0, "the pinger dropped");
-        Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("pings"));
+        AssertTheOthersPlayOn(); // after every ping above
+        _h.Until(() => _h.Server.DatagramsOverRate >= overRate + 6000 - 2 * DatagramGate.AnsweredPingsPerSecond * 5, "the pings past the rate dropped");
+        long answered = pinger.Drain().Sum(d => d.Length);
         Assert.True(answered < 6000 * 3 / 10, $"{answered} bytes answered 18 000 bytes of pings"); // each answer is 11 bytes
-
-        // From then on its datagrams go unanswered: a connect from it gets no cookie, while one sent after
-        // it from elsewhere does.
-        pinger.Drain();
-        for (int i = 0; i < 100; i++) pinger.SendPing();
-        pinger.SendConnectRequest(RawUdp.Hello(_h));
-        using var other = new RawUdp(_h.Server.Port);
-        other.SendConnectRequest(RawUdp.Hello(_h));
-        other.Await(_h, RawUdp.Disconnect, "the other's cookie");
-        Assert.DoesNotContain(pinger.Drain(), d => (d[0] & 0x1F) == RawUdp.Pong || (d[0] & 0x1F) == RawUdp.Disconnect && d[9] == Handshake.CookieReply);
-        AssertTheOthersPlayOn();
+        // Anyone can write an address on a ping: the session there is not dropped for them.
+        Assert.Equal(3, _h.Server.PeerCount);
+        lock (_h.ServerLog) Assert.DoesNotContain(_h.ServerLog, l => l.StartsWith("Dropping"));
     }
 
     [Fact]
-    public void A_session_that_floods_other_datagrams_than_pings_is_dropped_by_their_count()
+    public void Datagrams_past_an_endpoints_rate_go_unread_and_cost_the_session_at_that_address_nothing()
     {
         using var flooder = new RawUdp(_h.Server.Port);
         flooder.Connect(_h);
-        for (int i = 0; i < 6000; i++) flooder.Send([3, 0, 0, 0]); // an acknowledgement for nothing, read and counted
-        flooder.Await(_h, RawUdp.Disconnect, "the flooder dropped");
-        Assert.Contains(_h.ServerLog, l => l.StartsWith("Dropping") && l.Contains("datagrams in"));
+        long overRate = _h.Server.DatagramsOverRate;
+        for (int i = 0; i < 6000; i++) flooder.Send([3, 0, 0, 0]); // an acknowledgement for nothing
+
         AssertTheOthersPlayOn();
+        _h.Until(() => _h.Server.DatagramsOverRate > overRate, "datagrams past the rate dropped");
+        Assert.Equal(3, _h.Server.PeerCount);
+        lock (_h.ServerLog) Assert.DoesNotContain(_h.ServerLog, l => l.StartsWith("Dropping"));
     }
 
     [Fact]

@@ -27,11 +27,11 @@ internal sealed class RoomsHarness : IDisposable
 
     public void AddPoller(Action poll) => _pollers.Add(poll);
 
-    public RoomClient NewClient(string nick, RoomSettings? settings = null, byte[]? ticket = null, byte[]? proof = null)
+    public RoomClient NewClient(string nick, RoomSettings? settings = null, byte[]? ticket = null, byte[]? ticketKey = null)
     {
         var client = new RoomClient { NickName = nick };
         _clients.Add(client);
-        client.Connect(settings ?? Settings, ticket, proof);
+        client.Connect(settings ?? Settings, ticket, ticketKey);
         return client;
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Kelvora.Rooms;
+using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Server;
 using Kelvora.Rooms.Tickets;
 
@@ -15,19 +16,27 @@ public sealed class TicketTests
     private static RoomsHarness Shard(int maxRooms = 100) =>
         new(new RoomServerOptions { Tickets = Signer, ShardName = "shard-a", MaxRooms = maxRooms });
 
-    private static RoomTicket Ticket(string room, string account, bool master, string token, long expiresInMs = 30_000, string shard = "shard-a") =>
-        new(shard, room, account, account.ToUpperInvariant(), master, 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + expiresInMs,
-            RandomNumberGenerator.GetBytes(RoomTicket.IdBytes), TicketProof.Hash(TicketProof.FromSessionToken(token)));
+    private static RoomTicket Ticket(string room, string account, bool master, string token, long expiresInMs = 30_000, string shard = "shard-a")
+    {
+        var id = RandomNumberGenerator.GetBytes(RoomTicket.IdBytes);
+        return new(shard, room, account, account.ToUpperInvariant(), master, 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + expiresInMs,
+            id, TicketProof.KeyFor(token, id));
+    }
+
+    /// <summary>The ticket signed, with the key the device of <paramref name="token"/> derives for it.</summary>
+    private static (byte[] Ticket, byte[] Key) Held(RoomTicket ticket, string token) => (Signer.Sign(ticket), TicketProof.KeyFor(token, ticket.Id));
+
+    private static RoomClient Enter(RoomsHarness h, string nick, (byte[] Ticket, byte[] Key) held) => h.NewClient(nick, ticket: held.Ticket, ticketKey: held.Key);
 
     [Fact]
     public void Two_tickets_of_one_match_meet_in_their_room_and_the_ticket_names_the_master_whoever_comes_first()
     {
         using var h = Shard();
         // The other player arrives first; the master, second, is still the master, on both devices.
-        var other = h.NewClient("typed-b", ticket: Signer.Sign(Ticket("m1", "bob", master: false, "tb")), proof: TicketProof.FromSessionToken("tb"));
+        var other = Enter(h, "typed-b", Held(Ticket("m1", "bob", master: false, "tb"), "tb"));
         h.Until(() => other.InRoom, "other in the room");
         Assert.False(other.IsMasterClient);
-        var master = h.NewClient("typed-a", ticket: Signer.Sign(Ticket("m1", "ann", master: true, "ta")), proof: TicketProof.FromSessionToken("ta"));
+        var master = Enter(h, "typed-a", Held(Ticket("m1", "ann", master: true, "ta"), "ta"));
         h.Until(() => master.InRoom && other.CurrentRoom!.PlayerCount == 2, "both in the room");
 
         Assert.True(master.IsMasterClient);
@@ -57,7 +66,7 @@ public sealed class TicketTests
     {
         using var h = Shard();
         var good = Ticket("m2", "ann", master: true, "ta");
-        var proof = TicketProof.FromSessionToken("ta");
+        var proof = TicketProof.KeyFor("ta", good.Id);
         byte[]? signed = fault switch
         {
             "forged" => new TicketSigner(RandomNumberGenerator.GetBytes(32)).Sign(good),
@@ -66,16 +75,15 @@ public sealed class TicketTests
             "none" => null,
             _ => Signer.Sign(good),
         };
-        if (fault == "other account") proof = TicketProof.FromSessionToken("someone else's token");
+        if (fault == "other account") proof = TicketProof.KeyFor("someone else's token", good.Id);
         if (fault is "reused" or "taken place")
         {
-            var first = h.NewClient("a", ticket: Signer.Sign(good), proof: proof);
+            var first = h.NewClient("a", ticket: Signer.Sign(good), ticketKey: proof);
             h.Until(() => first.InRoom, "first use");
-            if (fault == "taken place") signed = Signer.Sign(Ticket("m2", "eve", master: true, "te"));
-            if (fault == "taken place") proof = TicketProof.FromSessionToken("te");
+            if (fault == "taken place") (signed, proof) = Held(Ticket("m2", "eve", master: true, "te"), "te");
         }
         var causes = new List<DisconnectCause>();
-        var client = h.NewClient("x", ticket: signed, proof: signed is null ? null : proof);
+        var client = h.NewClient("x", ticket: signed, ticketKey: signed is null ? null : proof);
         client.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "refusal");
@@ -89,13 +97,13 @@ public sealed class TicketTests
     public void A_shard_that_filled_after_the_matchmaker_chose_it_refuses_a_new_match_as_full_and_keeps_its_own()
     {
         using var h = Shard(maxRooms: 1);
-        var playing = h.NewClient("a", ticket: Signer.Sign(Ticket("r1", "ann", true, "ta")), proof: TicketProof.FromSessionToken("ta"));
+        var playing = Enter(h, "a", Held(Ticket("r1", "ann", true, "ta"), "ta"));
         h.Until(() => playing.InRoom, "first match");
         var causes = new List<DisconnectCause>();
-        var late = h.NewClient("c", ticket: Signer.Sign(Ticket("r2", "cat", true, "tc")), proof: TicketProof.FromSessionToken("tc"));
+        var late = Enter(h, "c", Held(Ticket("r2", "cat", true, "tc"), "tc"));
         late.Disconnected += causes.Add;
         // The second player of the running match still gets in.
-        var partner = h.NewClient("b", ticket: Signer.Sign(Ticket("r1", "bob", false, "tb")), proof: TicketProof.FromSessionToken("tb"));
+        var partner = Enter(h, "b", Held(Ticket("r1", "bob", false, "tb"), "tb"));
 
         h.Until(() => causes.Count == 1 && partner.InRoom, "refusal and partner");
 

@@ -8,7 +8,7 @@ namespace Kelvora.Providers.Services.Remote;
 
 /// <summary>
 /// The server's matchmaker over HTTP, on the signed-in player's session token: asks for a match, asks again every
-/// half second while it waits, withdraws when cancelled, and hands back the ticket with this device's proof.
+/// half second while it waits, withdraws when cancelled, and hands back the ticket with this device's key for it.
 /// </summary>
 public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : IMatchFinder, IDisposable
 {
@@ -38,7 +38,9 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
         }
         if (answer is not { Status: MatchmakingContract.Matched, Host: { } host, Ticket: { } ticket, Room: { } room })
             throw new MatchNotFoundException("The matchmaker's answer could not be read.");
-        return new MatchTicket(host, answer.Port, Convert.FromBase64String(ticket), TicketProof.FromSessionToken(token), room, answer.Master);
+        var signed = Convert.FromBase64String(ticket);
+        if (RoomTicket.IdOf(signed) is not { } id) throw new MatchNotFoundException("The matchmaker's ticket could not be read.");
+        return new MatchTicket(host, answer.Port, signed, TicketProof.KeyFor(token, id), room, answer.Master);
     }
 
     private async Task<MatchAnswer> Send(HttpMethod method, string path, string token, object? body, CancellationToken cancel)
