@@ -48,7 +48,15 @@ public sealed class ServicesBoundsTests : IDisposable
             Assert.Equal(HttpStatusCode.Conflict, response.StatusCode);
             Assert.Contains("belongs to another player", (await response.Content.ReadFromJsonAsync<ApiError>())!.Error);
         }
-        foreach (var (name, why) in new[] { ("\u0430lice", "one script"), ("Z" + new string('\u0301', 3000), "at most 24"), ("\u3164", "blank") })
+        // Names that read alike: Cyrillic, Greek, and I for l.
+        foreach (var held in new[] { "TOM", "ape", "ABE", "Bill" }) await raw.SignIn(held);
+        foreach (var twin in new[] { "ТОМ", "аре", "ΑΒΕ", "BiII" })
+        {
+            using var response = await SignIn(raw, twin);
+            Assert.Equal(HttpStatusCode.Conflict, response.StatusCode);
+        }
+        foreach (var (name, why) in new[] { ("\u0430lice", "one script"), ("Z" + new string('\u0301', 3000), "at most 24"), ("\u3164", "blank"),
+                     ("An\u034Fn", "invisible"), ("Ann\uFE0F", "invisible") })
         {
             using var response = await SignIn(raw, name);
             Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
@@ -56,6 +64,23 @@ public sealed class ServicesBoundsTests : IDisposable
         }
         // Names in one script of any language sign in, each its own account.
         foreach (var name in new[] { "Дмитрий", "さくら", "Émile Zola" }) Assert.Equal(name, (await raw.SignIn(name)).Name);
+    }
+
+    [Fact]
+    public async Task AnAccountWhoseNameAnOlderReleaseAllowedStillSignsIn()
+    {
+        string secret = RawClient.NewSecret();
+        var server = Server(prepare: dir =>
+        {
+            using var store = Kelvora.Services.Store.SqliteServicesStore.InFolder(dir);
+            var (salt, hash) = SecretHash.Make(secret);
+            store.CreateProfileAsync("Ann\uFE0F", ProfileName.Key("Ann\uFE0F"), salt, hash).GetAwaiter().GetResult();
+        });
+        var raw = Own(new RawClient(server.Address));
+        Assert.Equal("Ann\uFE0F", (await raw.SignIn("Ann\uFE0F", secret)).Name);
+        // only that account: a new name with the same mark is refused, and another install cannot take it
+        using (var fresh = await SignIn(raw, "Bob\uFE0F")) Assert.Equal(HttpStatusCode.BadRequest, fresh.StatusCode);
+        using (var other = await SignIn(raw, "Ann\uFE0F")) Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
     }
 
     [Fact]

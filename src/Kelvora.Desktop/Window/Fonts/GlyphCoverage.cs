@@ -97,6 +97,8 @@ internal sealed class GlyphCoverage
     /// </summary>
     public IReadOnlyList<string>? Undrawn(string text)
     {
+        // with no TrueType font the game draws in Raylib's small font, and refuses nothing for it
+        if (Main == null) return [];
         TakeAnswers();
         LookUp(text.EnumerateRunes().Select(r => r.Value));
         var missing = new List<string>();
