@@ -16,8 +16,8 @@ internal sealed record Promotion(string Headline, string Line, string ShortLine,
         new("CLIMB THE LEADERBOARDS", "Win solo and online matches to rise in the ranks", "Win matches, rise in the ranks",
             "Press SOLO RANKS or ONLINE RANKS in the main menu to see where you stand", new Color(214, 150, 20),
             () => [GameArt.Textures.Star, GameArt.Textures.Trophy, GameArt.Textures.Star]),
-        new("BEAT THE CPU ON HARD", "Three CPU levels: easy, normal and hard", "Easy, normal or hard?",
-            "Press PLAY SOLO in the main menu to take on the CPU", new Color(206, 58, 48),
+        new("BEAT THE CPU ON HARD", "Four CPU levels: starter, easy, normal and hard", "Starter, easy, normal or hard?",
+            "Pick the CPU's level beside PLAY SOLO in the main menu, then press PLAY SOLO", new Color(206, 58, 48),
             () => [GameArt.Textures.Star, GameArt.Textures.CpuHead, GameArt.Textures.Star]),
     ];
 }
