@@ -57,7 +57,7 @@ public sealed class Deployment : IDisposable
             foreach (var shard in Shards) StartShard(shard);
             StartProxy();
             WaitUntil(() => Apis.All(a => Get(a.Address, "/readyz") == "ready"), TimeSpan.FromSeconds(60), "both API servers ready", Logs);
-            WaitUntil(() => Shards.Count(InDirectory) == Shards.Length, TimeSpan.FromSeconds(60), "the three shards in the directory", Logs);
+            WaitUntil(() => LiveShardHosts().Count == Shards.Length, TimeSpan.FromSeconds(60), "the three shards in the directory", Logs);
             WaitUntil(() => Get(Proxy.Address, "/readyz") == "ready", TimeSpan.FromSeconds(30), "the proxy passing requests on", Logs);
             _say($"deployment up in {clock.Elapsed.TotalSeconds:0.0} s on 10.213.{Net.Subnet}.0/24");
         }
@@ -247,14 +247,20 @@ public sealed class Deployment : IDisposable
     /// <summary>Shard names seen in the directory, by the host they ran on (kept from every look, so a dead shard is still known).</summary>
     public readonly Dictionary<string, NetHost> ShardHosts = [];
 
-    /// <summary>Looks at the directory and notes every shard's host; true when the host's shards are in it now.</summary>
-    public bool InDirectory(NetHost shard)
+    /// <summary>The shard hosts in the directory now, read once; every shard seen is noted in <see cref="ShardHosts"/>.</summary>
+    public HashSet<NetHost> LiveShardHosts()
     {
-        var live = LiveShards();
-        foreach (var (name, host) in live)
-            if (Shards.FirstOrDefault(s => s.Address == host) is { } h) ShardHosts[name] = h;
-        return live.Any(e => e.Host == shard.Address);
+        var live = new HashSet<NetHost>();
+        foreach (var (name, host) in LiveShards())
+            if (Shards.FirstOrDefault(s => s.Address == host) is { } h)
+            {
+                ShardHosts[name] = h;
+                live.Add(h);
+            }
+        return live;
     }
+
+    public bool InDirectory(NetHost shard) => LiveShardHosts().Contains(shard);
 
     /// <summary>The body of a GET, or null when it failed.</summary>
     public static string? Get(string host, string path, int port = ApiPort, int timeoutMs = 2000)

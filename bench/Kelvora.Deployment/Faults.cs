@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kelvora.Deployment;
 
 /// <summary>What one fault did: what the players saw of it, and every rule checked after it.</summary>
@@ -73,7 +71,7 @@ public static class Faults
         foreach (var bot in doomed)
         {
             rules.Add(Expect($"{bot.Name} is told its connection is gone within 10 s", () => bot.Game.First("Disconnected from server", killed) != null, TimeSpan.FromSeconds(10), d));
-            if (bot.Game.First("Online: ", killed) is { } shown) seen.Add($"{bot.Name} after {(shown.At - killed).TotalSeconds:0.0} s: \"{shown.Text[(shown.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
+            if (bot.Game.First("Online: ", killed) is { } shown) seen.Add($"{bot.Name} after {(shown.At - killed).TotalSeconds:0.0} s: \"{Shown(shown)}\"");
         }
         rules.Add(Expect($"{shard.Name} leaves the directory within 10 s", () => !d.InDirectory(shard), TimeSpan.FromSeconds(10), d));
         var after = Pair(d, "after");
@@ -127,11 +125,11 @@ public static class Faults
         Thread.Sleep(3000);
         var waiting = d.StartBot("waiting1");
         waiting.Game.WaitFor("Online: ", TimeSpan.FromSeconds(20));
-        if (waiting.Game.First("Online: ", killed) is { } shown) seen.Add($"a player asking while Redis was down saw \"{shown.Text[(shown.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
+        if (waiting.Game.First("Online: ", killed) is { } shown) seen.Add($"a player asking while Redis was down saw \"{Shown(shown)}\"");
         d.RestartRedis();
         var rules = new List<Invariant>
         {
-            Expect("the three shards are back in the new Redis within 15 s", () => d.Shards.All(d.InDirectory), TimeSpan.FromSeconds(15), d),
+            Expect("the three shards are back in the new Redis within 15 s", () => d.LiveShardHosts().Count == d.Shards.Length, TimeSpan.FromSeconds(15), d),
         };
         var after = Pair(d, "after");
         WaitStarted(d, after);
@@ -160,9 +158,9 @@ public static class Faults
         Thread.Sleep(8000);
         longDrop[0].Host.LinkUp();
         foreach (var bot in new[] { shortDrop[1], longDrop[1] })
-            if (bot.Game.First("Online: ", dropped) is { } shown) seen.Add($"{bot.Name}, whose opponent's link dropped, saw after {(shown.At - dropped).TotalSeconds:0.0} s: \"{shown.Text[(shown.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
+            if (bot.Game.First("Online: ", dropped) is { } shown) seen.Add($"{bot.Name}, whose opponent's link dropped, saw after {(shown.At - dropped).TotalSeconds:0.0} s: \"{Shown(shown)}\"");
         if (longDrop[1].Game.First("Online: ", dropped.AddSeconds(3)) is { } after)
-            seen.Add($"{longDrop[1].Name} after {(after.At - dropped).TotalSeconds:0.0} s: \"{after.Text[(after.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..]}\"");
+            seen.Add($"{longDrop[1].Name} after {(after.At - dropped).TotalSeconds:0.0} s: \"{Shown(after)}\"");
         WaitForExit(d, longDrop);
         var rules = new List<Invariant>
         {
@@ -201,7 +199,8 @@ public static class Faults
     private static NetHost ShardOf(Deployment d, Bot[] pair)
     {
         var match = Invariants.Matches(d).First(m => m.First == pair[0] || m.Second == pair[0]);
-        Deployment.WaitUntil(() => d.ShardHosts.ContainsKey(match.Shard) || d.Shards.Any(d.InDirectory) && d.ShardHosts.ContainsKey(match.Shard),
+        bool Known() => d.ShardHosts.ContainsKey(match.Shard);
+        Deployment.WaitUntil(() => { if (!Known()) d.LiveShardHosts(); return Known(); },
             TimeSpan.FromSeconds(10), $"shard {match.Shard} in the directory", d.Logs);
         return d.ShardHosts[match.Shard];
     }
@@ -221,16 +220,11 @@ public static class Faults
             if (!bot.Game.WaitForExit(TimeSpan.FromSeconds(5))) bot.Game.Dispose();
     }
 
-    private static Invariant Expect(string rule, Func<bool> condition, TimeSpan within, Deployment d)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > within) return new(rule, ["it did not happen\n" + d.Logs()]);
-            Thread.Sleep(100);
-        }
-        return new(rule, []);
-    }
+    private static Invariant Expect(string rule, Func<bool> condition, TimeSpan within, Deployment d) =>
+        Deployment.WaitUntil(condition, within, rule, throws: false) ? new(rule, []) : new(rule, ["it did not happen\n" + d.Logs()]);
+
+    /// <summary>What a game's status line said, from its log line.</summary>
+    private static string Shown((DateTime At, string Text) line) => line.Text[(line.Text.IndexOf("Online: ", StringComparison.Ordinal) + 8)..];
 
     private static Invariant Check(string rule, bool held, Deployment d) => new(rule, held ? [] : ["it did not hold\n" + d.Logs()]);
 }
