@@ -23,6 +23,9 @@ internal sealed class ApiServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>Its process id, for a profiler to attach to.</summary>
+    public int Id => _process.Id;
+
     /// <summary>Ready once it says where its API listens; with a settings file written first when one is given.</summary>
     /// <param name="cpus">A taskset CPU list the server is pinned to (the bench measures it on one core), or null.</param>
     public static ApiServerProcess Start(string dataDir, string[] more, string? settingsJson = null, string? cpus = null)

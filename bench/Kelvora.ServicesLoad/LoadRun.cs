@@ -51,7 +51,10 @@ internal sealed record LoadOptions(int Clients, double Seconds, double Warmup, d
 /// </summary>
 internal static class LoadRun
 {
-    public static IReadOnlyList<KindFigures> Drive(ApiClients clients, IReadOnlyList<Player> players, LoadOptions options, out double seconds)
+    /// <param name="serverCpu">The servers' CPU time so far, read at the start and the end of the measured window; null reads nothing.</param>
+    /// <param name="cpuUsed">The CPU time the servers used in the measured window.</param>
+    public static IReadOnlyList<KindFigures> Drive(ApiClients clients, IReadOnlyList<Player> players, LoadOptions options, out double seconds,
+        Func<TimeSpan>? serverCpu, out TimeSpan cpuUsed)
     {
         var reports = new KindFigures("score report");
         var reads = new KindFigures("page read");
@@ -107,10 +110,12 @@ internal static class LoadRun
         })).ToArray();
         Thread.Sleep(TimeSpan.FromSeconds(options.Warmup));
         Volatile.Write(ref measuring, true);
+        var cpuBefore = serverCpu?.Invoke() ?? TimeSpan.Zero;
         var window = Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(options.Seconds));
         Volatile.Write(ref measuring, false);
         seconds = window.Elapsed.TotalSeconds;
+        cpuUsed = (serverCpu?.Invoke() ?? TimeSpan.Zero) - cpuBefore;
         stop.Cancel();
         Task.WaitAll(workers);
         return options.Ceiling ? [ceiling] : [reports, reads];

@@ -13,10 +13,10 @@ internal sealed record SuiteOptions(int[] Sizes, int Clients, double Seconds, in
 /// </summary>
 internal static class Suite
 {
-    private const string Board = "CgkIkelvoraEAIQAQ";
-    private const long MaxScore = 1_000_000;
+    internal const string Board = "CgkIkelvoraEAIQAQ";
+    internal const long MaxScore = 1_000_000;
     // Limits out of the way: the figures are the store's and the server's, not the limiter's.
-    private const string Settings = """
+    internal const string Settings = """
         {
           "writes": { "burst": 1000000, "perSecond": 1000000 }, "reads": { "burst": 1000000, "perSecond": 1000000 },
           "perAddress": { "burst": 1000000, "perSecond": 1000000 }, "signIns": { "burst": 100000, "perSecond": 100000 }
@@ -46,7 +46,6 @@ internal static class Suite
         if (options.WithoutRedis) setups.Add(("PostgreSQL, ranks counted, 1 server", 1, true, false));
         if (options.Only is { Length: > 0 } only)
             setups.RemoveAll(s => !only.Contains(KeyOf(s.Name, s.Servers, s.Postgres, s.Redis)));
-        double ceiling = 0;
         // Each row's figure on the first board size, which the same row on the larger boards is compared with.
         var firstSize = new Dictionary<string, (int Size, double Rate)>();
         try
@@ -67,18 +66,20 @@ internal static class Suite
                     {
                         using var api = new ApiClients([.. servers.Select(s => s.Address)], 64);
                         string label = $"{setup.Name}, {size:N0} rows";
-                        // The reference of every row: the same server (the first), on the same core, answering a constant.
-                        using (var one = new ApiClients([servers[0].Address], 64))
-                            ceiling = Measure(Say, label + ", ceiling (/healthz)", one, [new Player("-", "", "", 0)], Load(options, 0, "TopScores", ceiling: true),
-                                null, null, servers);
                         var players = await SignIns.Run(api, "load", options.Players);
                         foreach (var (kind, share, start) in new[] { ("score reports", 0.0, "TopScores"), ("top pages", 1.0, "TopScores"), ("centred pages", 1.0, "PlayerCentered") })
                         {
                             if (kind == "top pages" && setup.Redis) WaitForIndex(redis, players, api);
+                            // The reference of every row, measured just before it (the machine's load drifts): the same server
+                            // (the first), on the same core, answering a constant.
+                            Figure ceiling;
+                            using (var one = new ApiClients([servers[0].Address], 64))
+                                ceiling = Measure(Say, $"{label}, ceiling before {kind}", one, [new Player("-", "", "", 0)],
+                                    Load(options, 0, "TopScores", ceiling: true), null, null, [servers[0]]);
                             string row = setup.Name + ", " + kind;
-                            double rate = Measure(Say, $"{label}, {kind}", api, players, Load(options, share, start), ceiling * setup.Servers,
+                            var figure = Measure(Say, $"{label}, {kind}", api, players, Load(options, share, start), ceiling with { Rate = ceiling.Rate * setup.Servers },
                                 firstSize.TryGetValue(row, out var first) ? first : null, servers);
-                            firstSize.TryAdd(row, (size, rate));
+                            firstSize.TryAdd(row, (size, figure.Rate));
                         }
                     }
                     finally
@@ -105,29 +106,33 @@ internal static class Suite
     private static LoadOptions Load(SuiteOptions o, double readShare, string start, bool ceiling = false) =>
         new(o.Clients, o.Seconds, 1, 0, readShare, Board, start, MaxScore, ceiling);
 
-    /// <summary>Drives the load and prints each kind's figures beside their references; gives the rate of the first kind.</summary>
-    /// <param name="ceiling">The constant answer's rate over the servers that take this load.</param>
+    /// <summary>A row's rate and the server CPU each of its answers took (over all the servers that took it).</summary>
+    private readonly record struct Figure(double Rate, double CpuMicros);
+
+    /// <summary>Drives the load and prints each kind's figures beside their references; gives the first kind's.</summary>
+    /// <param name="ceiling">The constant answer's figure over the servers that take this load.</param>
     /// <param name="first">The same row's rate on the first board size.</param>
     /// <param name="servers">The API servers under the load: how much of a core they used is printed beside (1.00 is one core each).</param>
-    private static double Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load, double? ceiling,
+    private static Figure Measure(Action<string> say, string label, ApiClients api, IReadOnlyList<Player> players, LoadOptions load, Figure? ceiling,
         (int Size, double Rate)? first, IReadOnlyList<ApiServerProcess> servers)
     {
-        var cpuBefore = servers.Select(s => s.Cpu).ToArray();
-        var wall = Stopwatch.StartNew();
-        var kinds = LoadRun.Drive(api, players, load, out double seconds);
-        double cores = servers.Select((s, i) => (s.Cpu - cpuBefore[i]).TotalSeconds).Sum() / wall.Elapsed.TotalSeconds / servers.Count;
+        var kinds = LoadRun.Drive(api, players, load, out double seconds, () => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.Cpu), out var cpu);
+        double cores = cpu.TotalSeconds / seconds / servers.Count;
         var measured = kinds.Where(k => k.Count > 0).ToList();
+        var figures = new List<Figure>();
         foreach (var kind in measured)
         {
             double rate = kind.Rate(seconds);
-            string against = (ceiling is > 0 ? $"  {rate / ceiling.Value:F3}× the ceiling" : "")
+            var figure = new Figure(rate, rate > 0 ? cpu.TotalMilliseconds * 1000 / (rate * seconds) : double.NaN);
+            figures.Add(figure);
+            string against = (ceiling is { Rate: > 0 } c ? $"  {rate / c.Rate:F3}× the ceiling ({c.Rate:F0}/s, {c.CpuMicros:F1} µs)" : "")
                 + (first is { } f ? $", {rate / f.Rate:F2}× its figure at {f.Size:N0} rows" : "");
-            say($"{label,-62} {kind.Line(seconds)}  server CPU {cores:F2} of a core{against}");
+            say($"{label,-62} {kind.Line(seconds)}  server CPU {cores:F2} of a core, {figure.CpuMicros:F1} µs an answer{against}");
         }
-        return measured.Count > 0 ? measured[0].Rate(seconds) : 0;
+        return figures.Count > 0 ? figures[0] : default;
     }
 
-    private static string NewDatabase(PrivatePostgres postgres)
+    internal static string NewDatabase(PrivatePostgres postgres)
     {
         string name = "suite" + Guid.NewGuid().ToString("N");
         using var connection = new Npgsql.NpgsqlConnection(postgres.ConnectionString());

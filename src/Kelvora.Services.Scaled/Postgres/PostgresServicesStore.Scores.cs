@@ -5,58 +5,134 @@ namespace Kelvora.Services.Store.Postgres;
 
 public sealed partial class PostgresServicesStore
 {
-    // The periods whose older rows this process has already pruned: rows of past days and weeks are
+    // The periods whose older rows this process has already pruned, per board: rows of past days and weeks are
     // never read again, and one delete per new period is enough (any server may do it, more than once).
-    private readonly long[] _prunedPeriod = [-1, -1, -1];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Day, long Week)> _pruned = new();
+
+    /// <summary>A report waiting for its statement, answered with the player's bests as they then stand.</summary>
+    private sealed class PendingReport(string profileId, string board, long value)
+    {
+        public string ProfileId { get; } = profileId;
+        public string Board { get; } = board;
+        public long Value { get; } = value;
+        public TaskCompletionSource<Standing> Done { get; } = new();
+    }
+
+    /// <summary>A player's bests on a board (today, this week, all time) as committed, and the player's name, for the rank index.</summary>
+    private sealed record Standing(List<RedisRankIndex.Best> Bests, string Name);
+
+    private readonly GroupedWrites<PendingReport> _reports;
+
+    private GroupedWrites<PendingReport> GroupReports() =>
+        new(WriteReports, (report, e) => report.Done.TrySetException(e), ReportStatements, LargestReportBatch);
+
+    // Enough statements at once to keep the database's cores busy; more reports than that wait for the next one.
+    private const int ReportStatements = 8, LargestReportBatch = 64;
 
     /// <summary>
     /// Keeps the score where it beats the player's best of today, of this week and of all time, in one
-    /// statement; a board's row count goes up with each player's first row of a period. The statement
-    /// gives back the player's bests as they now stand and the player's name, for the rank index.
+    /// statement with the other reports that came in meanwhile; a board's row count goes up with each
+    /// player's first row of a period. Once committed, the player's bests as they now stand go to the rank index.
     /// </summary>
     public async Task ReportScoreAsync(string profileId, string board, long value, CancellationToken cancel = default)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var report = new PendingReport(profileId, board, value);
+        Standing standing;
+        try
+        {
+            _reports.Add(report);
+            standing = await report.Done.Task.WaitAsync(cancel);
+        }
+        finally { OperationTimed?.Invoke("ReportScore", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
+        // Committed: now the rank index orders the new bests too (and the ones it may have missed).
+        if (_ranks != null) await _ranks.PutAll(standing.Bests, profileId, standing.Name);
+    }
+
+    /// <summary>One statement for the batch; should it fail, each report again on its own, so one bad report fails alone.</summary>
+    private async Task WriteReports(IReadOnlyList<PendingReport> batch)
+    {
+        // A statement touches a row once: a player reporting twice on one board in a batch sends the better score.
+        var rows = batch.GroupBy(r => (r.Board, r.ProfileId)).Select(g => (g.Key.Board, g.Key.ProfileId, Value: g.Max(r => r.Value)))
+            .OrderBy(r => r.Board, StringComparer.Ordinal).ThenBy(r => r.ProfileId, StringComparer.Ordinal).ToList();
+        Dictionary<(string, string), Standing> standings;
+        try { standings = await WriteRows(rows); }
+        catch (Exception) when (rows.Count > 1)
+        {
+            foreach (var (board, profile, value) in rows)
+            {
+                var mine = batch.Where(r => r.Board == board && r.ProfileId == profile).ToList();
+                try
+                {
+                    var alone = await WriteRows([(board, profile, value)]);
+                    foreach (var report in mine) report.Done.TrySetResult(alone.GetValueOrDefault((board, profile)) ?? new Standing([], ""));
+                }
+                catch (Exception e)
+                {
+                    foreach (var report in mine) report.Done.TrySetException(e);
+                }
+            }
+            return;
+        }
+        foreach (var report in batch) report.Done.TrySetResult(standings.GetValueOrDefault((report.Board, report.ProfileId)) ?? new Standing([], ""));
+    }
+
+    // Rows sorted by board and player, and the totals by board and period: statements running at once take their locks
+    // in one order, so they never wait on each other in a circle.
+    private const string WriteScores = """
+        WITH reported AS (
+            SELECT r.board, s.span, s.period, r.profile_id, r.value
+            FROM unnest($1::text[], $2::text[], $3::bigint[]) WITH ORDINALITY AS r(board, profile_id, value, n)
+            CROSS JOIN (VALUES (0, $5::bigint), (1, $6::bigint), (2, 0::bigint)) AS s(span, period)
+            ORDER BY r.n, s.span),
+        kept AS (
+            INSERT INTO scores (board, span, period, profile_id, value, at_ms)
+            SELECT board, span, period, profile_id, value, $4 FROM reported
+            ON CONFLICT (board, span, period, profile_id) DO UPDATE SET value = excluded.value, at_ms = excluded.at_ms
+            WHERE excluded.value > scores.value
+            RETURNING board, profile_id, span, period, value, at_ms, xmax = 0 AS fresh),
+        counted AS (
+            INSERT INTO board_totals (board, span, period, rows)
+            SELECT board, span, period, count(*) FROM kept WHERE fresh GROUP BY board, span, period ORDER BY board, span, period
+            ON CONFLICT (board, span, period) DO UPDATE SET rows = board_totals.rows + excluded.rows),
+        stand AS (
+            SELECT board, profile_id, span, period, value, at_ms FROM kept
+            UNION ALL
+            SELECT s.board, s.profile_id, s.span, s.period, s.value, s.at_ms FROM reported r
+            CROSS JOIN LATERAL (SELECT * FROM scores s WHERE s.board = r.board AND s.span = r.span AND s.period = r.period
+                AND s.profile_id = r.profile_id) s
+            WHERE NOT EXISTS (SELECT 1 FROM kept k WHERE k.board = r.board AND k.profile_id = r.profile_id AND k.span = r.span))
+        SELECT board, profile_id, span, period, value, at_ms, (SELECT name FROM profiles p WHERE p.id = stand.profile_id) FROM stand
+        """;
+
+    /// <summary>Writes the rows in one statement; gives each player's bests as they then stand.</summary>
+    private Task<Dictionary<(string, string), Standing>> WriteRows(IReadOnlyList<(string Board, string ProfileId, long Value)> rows) => Run(async c =>
+    {
         var now = Now;
         long day = ScoreSpans.PeriodOf(BoardSpan.Daily, now), week = ScoreSpans.PeriodOf(BoardSpan.Weekly, now);
-        var (bests, name) = await Run(async c =>
-        {
-            await PruneOldPeriods(c, board, day, week, cancel);
-            await using var upsert = Command(c, """
-                WITH kept AS (
-                    INSERT INTO scores (board, span, period, profile_id, value, at_ms)
-                    VALUES (@board, 0, @day, @profile, @value, @at), (@board, 1, @week, @profile, @value, @at), (@board, 2, 0, @profile, @value, @at)
-                    ON CONFLICT (board, span, period, profile_id) DO UPDATE SET value = excluded.value, at_ms = excluded.at_ms
-                    WHERE excluded.value > scores.value
-                    RETURNING span, period, value, at_ms, xmax = 0 AS fresh),
-                counted AS (
-                    INSERT INTO board_totals (board, span, period, rows)
-                    SELECT @board, span, period, 1 FROM kept WHERE fresh
-                    ON CONFLICT (board, span, period) DO UPDATE SET rows = board_totals.rows + 1)
-                SELECT span, period, value, at_ms, (SELECT name FROM profiles WHERE id = @profile) FROM kept
-                UNION ALL
-                SELECT s.span, s.period, s.value, s.at_ms, (SELECT name FROM profiles WHERE id = @profile) FROM scores s
-                WHERE s.board = @board AND s.profile_id = @profile AND (s.span, s.period) IN ((0, @day), (1, @week), (2, 0))
-                    AND NOT EXISTS (SELECT 1 FROM kept k WHERE k.span = s.span)
-                """,
-                ("board", board), ("day", day), ("week", week), ("profile", profileId), ("value", value), ("at", now.ToUnixTimeMilliseconds()));
-            var stand = new List<RedisRankIndex.Best>(3);
-            string name = "";
-            await using (var reader = await upsert.ExecuteReaderAsync(cancel))
-                while (await reader.ReadAsync(cancel))
-                {
-                    stand.Add(new RedisRankIndex.Best(new RedisRankIndex.Board(_storeName, board, reader.GetInt32(0), reader.GetInt64(1)),
-                        reader.GetInt64(2), reader.GetInt64(3)));
-                    name = reader.IsDBNull(4) ? "" : reader.GetString(4);
-                }
-            return (stand, name);
-        }, cancel);
-        // Committed: now the rank index orders the new bests too (and the ones it may have missed).
-        if (_ranks != null) await _ranks.PutAll(bests, profileId, name);
-    }
+        foreach (string board in rows.Select(r => r.Board).Distinct()) await PruneOldPeriods(c, board, day, week, CancellationToken.None);
+        await using var upsert = new NpgsqlCommand(WriteScores, c);
+        upsert.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. rows.Select(r => r.Board)] });
+        upsert.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = [.. rows.Select(r => r.ProfileId)] });
+        upsert.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = [.. rows.Select(r => r.Value)] });
+        upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now.ToUnixTimeMilliseconds() });
+        upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = day });
+        upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = week });
+        var standings = new Dictionary<(string, string), Standing>(rows.Count);
+        await using (var reader = await upsert.ExecuteReaderAsync(CancellationToken.None))
+            while (await reader.ReadAsync(CancellationToken.None))
+            {
+                var key = (reader.GetString(0), reader.GetString(1));
+                if (!standings.TryGetValue(key, out var standing)) standings[key] = standing = new Standing(new List<RedisRankIndex.Best>(3), reader.GetString(6));
+                standing.Bests.Add(new RedisRankIndex.Best(new RedisRankIndex.Board(_storeName, key.Item1, reader.GetInt32(2), reader.GetInt64(3)),
+                    reader.GetInt64(4), reader.GetInt64(5)));
+            }
+        return standings;
+    }, CancellationToken.None, "ReportScores");
 
     private async Task PruneOldPeriods(NpgsqlConnection c, string board, long day, long week, CancellationToken cancel)
     {
-        if (Volatile.Read(ref _prunedPeriod[0]) == day && Volatile.Read(ref _prunedPeriod[1]) == week) return;
+        if (_pruned.TryGetValue(board, out var pruned) && pruned == (day, week)) return;
         await using var transaction = await c.BeginTransactionAsync(cancel);
         foreach (var (span, period) in new[] { (0, day), (1, week) })
         {
@@ -68,8 +144,7 @@ public sealed partial class PostgresServicesStore
             await prune.ExecuteNonQueryAsync(cancel);
         }
         await transaction.CommitAsync(cancel);
-        Volatile.Write(ref _prunedPeriod[0], day);
-        Volatile.Write(ref _prunedPeriod[1], week);
+        _pruned[board] = (day, week);
     }
 
     private const string OnBoard = "s.board = @board AND s.span = @span AND s.period = @period";

@@ -29,6 +29,7 @@ public sealed partial class PostgresServicesStore : IServicesStore, ISessionStor
     {
         _clock = clock ?? TimeProvider.System;
         _ranks = ranks;
+        _reports = GroupReports();
         var settings = PostgresAddress.Parse(address);
         _storeName = $"{settings.Host}:{settings.Port}/{settings.Database}";
         _source = NpgsqlDataSource.Create(settings);

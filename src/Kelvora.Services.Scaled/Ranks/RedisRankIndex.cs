@@ -27,12 +27,9 @@ public sealed class RedisRankIndex : IDisposable
           local better = true
           local old = redis.call('HGET', members, @id)
           if old then
-            if old == member then
-              better = false
-            else
-              local s = redis.call('ZSCORE', ranks, old)
-              if s and tonumber(s) >= tonumber(value) then better = false else redis.call('ZREM', ranks, old) end
-            end
+            -- the same member may come with a better score: two bests made in the same millisecond
+            local s = redis.call('ZSCORE', ranks, old)
+            if s and tonumber(s) >= tonumber(value) then better = false elseif old ~= member then redis.call('ZREM', ranks, old) end
           end
           if better then
             redis.call('ZADD', ranks, value, member)

@@ -90,4 +90,32 @@ public class RankIndexTests : IDisposable
         var page = await store.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 5, ann);
         Assert.Equal([(1, "Bob", 9L), (2, "Ann", 5L)], page.Rows.Select(r => (r.Rank, r.Name, r.Value)));
     }
+
+    [SkippableFact]
+    public async Task ReportsArrivingTogetherEachKeepTheirBestAndABadOneFailsAlone()
+    {
+        var indexed = Own(_place.Open());
+        var counting = Counting();
+        var ids = new List<string>();
+        for (int i = 0; i < 40; i++) ids.Add((await indexed.FindOrCreateProfileAsync("P" + i)).Id);
+        // Each player reports five times at once (some the same score twice), so statements carry several players and the
+        // same player more than once; one report is for an account the database does not know.
+        var random = new Random(7);
+        var reports = ids.SelectMany(id => Enumerable.Range(0, 5).Select(_ => (Id: id, Value: (long)random.Next(1, 20)))).ToList();
+        var sent = reports.Select(r => indexed.ReportScoreAsync(r.Id, Board, r.Value)).ToList();
+        // Behind the first few, which leave at once: it waits with others for a statement.
+        var unknown = indexed.ReportScoreAsync("ffffffffffffffffffffffff", Board, 99);
+        sent.AddRange(reports.Take(20).Select(r => indexed.ReportScoreAsync(r.Id, Board, r.Value)));
+        await Task.WhenAll(sent);
+        await Assert.ThrowsAnyAsync<Exception>(() => unknown);
+
+        foreach (var id in ids)
+        {
+            var page = await indexed.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 5, id);
+            Assert.Equal(reports.Where(r => r.Id == id).Max(r => r.Value), page.Own!.Value);
+            Assert.Equal(40, page.Count);
+            Assert.Equal(Shown(await counting.LoadPageAsync(Board, BoardSpan.AllTime, PageStart.PlayerCentered, 5, id)), Shown(page));
+            Assert.Equal(40, (await counting.LoadPageAsync(Board, BoardSpan.Daily, PageStart.TopScores, 5, id)).Count);
+        }
+    }
 }
