@@ -25,4 +25,6 @@ public enum DisconnectCause : byte
     MatchmakingFailed = 14,
     /// <summary>Kept calling methods the objects of its room do not list as remote calls.</summary>
     RefusedCalls = 15,
+    /// <summary>After a drop, the room no longer held this client's seat (it waited too long, or the room closed).</summary>
+    SeatLost = 16,
 }

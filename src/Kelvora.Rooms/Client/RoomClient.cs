@@ -173,6 +173,26 @@ public sealed partial class RoomClient : IDisposable
         _ticket = ticket;
         _ticketKey = ticketKey;
         SendRate = settings.SendRate;
+        OpenNet(settings);
+        _cookie = null;
+        _cookieRetries = 0;
+        State = ClientState.Connecting;
+        LastDisconnectCause = DisconnectCause.None;
+        try
+        {
+            ConnectNow();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            // An address that does not resolve is an unreachable server, told from Poll like any other.
+            Warning?.Invoke($"Cannot reach '{settings.ServerAddress}': {e.Message}");
+            _unresolved = true;
+        }
+    }
+
+    /// <summary>A fresh socket for a connection (each attempt to come back after a drop has one of its own).</summary>
+    private void OpenNet(RoomSettings settings)
+    {
         StopNet();
         _net = new NetManager(_listener)
         {
@@ -187,21 +207,7 @@ public sealed partial class RoomClient : IDisposable
             EnableStatistics = true,
         };
         if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
-        _cookie = null;
-        _cookieRetries = 0;
-        State = ClientState.Connecting;
-        LastDisconnectCause = DisconnectCause.None;
         _lastUpdateTicks = _clock.ElapsedTicks;
-        try
-        {
-            ConnectNow();
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
-        {
-            // An address that does not resolve is an unreachable server, told from Poll like any other.
-            Warning?.Invoke($"Cannot reach '{settings.ServerAddress}': {e.Message}");
-            _unresolved = true;
-        }
     }
 
     private void ConnectNow()
@@ -217,10 +223,10 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Closes the connection; <see cref="Disconnected"/> with DisconnectedByClient follows from Poll.</summary>
     public void Disconnect()
     {
-        if (_net is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        if (State is ClientState.Disconnected or ClientState.Disconnecting || _net is null && State != ClientState.Reconnecting) return;
         // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
         Lose(DisconnectCause.DisconnectedByClient);
-        _net.DisconnectAll();
+        _net?.DisconnectAll();
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
@@ -375,6 +381,8 @@ public sealed partial class RoomClient : IDisposable
     public void Poll()
     {
         TellLoss();
+        StepComingBack();
+        if (_lostCause is not null) { TellLoss(); return; }
         if (_net is null) return;
         if (_unresolved) Lose(DisconnectCause.ServerUnreachable);
         else _net.PollEvents();
@@ -385,7 +393,7 @@ public sealed partial class RoomClient : IDisposable
         }
         if (_lostCause is not null) { TellLoss(); return; }
         long now = _clock.ElapsedTicks;
-        if (InRoom && now >= _nextStreamTick)
+        if (InRoom && State != ClientState.Reconnecting && now >= _nextStreamTick)
         {
             _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
             WriteStreams();
@@ -465,7 +473,11 @@ public sealed partial class RoomClient : IDisposable
         return _writer;
     }
 
-    private void Send() => _server?.Send(_writer.Written, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+    // While reconnecting nothing goes out: the server would not know whose it is, and the seat is taken back by the room's state.
+    private void Send()
+    {
+        if (State != ClientState.Reconnecting) _server?.Send(_writer.Written, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+    }
 
     private void RequireLobby()
     {

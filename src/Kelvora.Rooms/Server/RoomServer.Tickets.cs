@@ -20,8 +20,10 @@ public sealed partial class RoomServer
         if (handshake.Ticket is null || handshake.Answer is null || handshake.Cookie is null) return (DisconnectCause.TicketRefused, "no ticket", null);
         var ticket = _options.Tickets!.Read(handshake.Ticket);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // The seat this ticket entered, when its room still holds it: the way back after a drop, however long the match ran.
+        bool ownSeat = ticket is not null && SeatOf(ticket) is not null;
         string? why = ticket is null ? "forged or damaged ticket"
-            : ticket.ExpiresUnixMs <= now ? "expired ticket"
+            : ticket.ExpiresUnixMs <= now && !ownSeat ? "expired ticket"
             : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
             // The cookie, checked already, is the challenge: bound to this sender's address, it is answered only by the key's holder.
             : !TicketProof.Answers(handshake.Answer, ticket.Key, handshake.Cookie) ? "ticket of another player, or an answer to another's cookie"
@@ -31,11 +33,17 @@ public sealed partial class RoomServer
         if (why is not null) return (DisconnectCause.TicketRefused, why, null);
         if (_rooms.TryGetValue(ticket!.Room, out var room))
         {
-            if (room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
+            if (!ownSeat && room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
         }
         else if (_rooms.Count >= _options.MaxRooms) return (DisconnectCause.ServerFull, "no room for another match", null);
         return (DisconnectCause.None, "", ticket);
     }
+
+    /// <summary>The member of the ticket's room that entered with this very ticket (kept for it after a drop, or still live).</summary>
+    private Session? SeatOf(RoomTicket ticket) =>
+        _rooms.TryGetValue(ticket.Room, out var room)
+            ? room.Members.Find(m => m.ActorNumber == ActorOf(ticket) && m.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id))
+            : null;
 
     /// <summary>The ticket decides the actor number: the master is 1, the other 2, whoever arrives first.</summary>
     private static int ActorOf(RoomTicket ticket) => ticket.Master ? 1 : 2;
@@ -60,6 +68,11 @@ public sealed partial class RoomServer
         if (!_admitted.Remove(new System.Net.IPEndPoint(session.Peer.Address, session.Peer.Port), out var ticket)) return;
         session.Ticket = ticket;
         if (ticket.Name.Length > 0) session.NickName = ticket.Name;
+        if (SeatOf(ticket) is { } seat)
+        {
+            TakeSeat(session, seat);
+            return;
+        }
         if (!_rooms.TryGetValue(ticket.Room, out var room))
         {
             // Not listed: nobody finds a matched room by searching.

@@ -17,6 +17,8 @@ public enum MessageType : byte
     StreamBatch = 11,
     LoadLevel = 12,
     JoinOrCreateRoom = 13,
+    /// <summary>Back into the seat a dropped link left, with the seat's token (a shard takes a ticket instead).</summary>
+    RejoinRoom = 14,
 
     // server → client
     JoinRandomFailed = 64,
@@ -36,4 +38,9 @@ public enum MessageType : byte
     StreamRelayed = 78,
     LevelLoaded = 79,
     LeftRoom = 80,
+    RejoinFailed = 81,
+    /// <summary>A member's link dropped: its seat is kept for it a while.</summary>
+    PlayerDropped = 82,
+    /// <summary>A member whose link dropped is back in its seat.</summary>
+    PlayerReturned = 83,
 }
