@@ -122,7 +122,14 @@ public sealed partial class RoomClient
             case MessageType.RejoinFailed:
             {
                 string message = r.Text(Limits.MaxTextBytes);
+                bool again = r.Bool();
                 r.End();
+                if (State != ClientState.Reconnecting) break;
+                if (again)
+                {
+                    StartComingBack();
+                    break;
+                }
                 Warning?.Invoke("Could not take the seat back: " + message);
                 Lose(DisconnectCause.SeatLost);
                 _net?.DisconnectAll();

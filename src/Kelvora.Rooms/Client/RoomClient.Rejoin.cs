@@ -34,7 +34,7 @@ public sealed partial class RoomClient
     private bool ComesBack(DisconnectCause cause) =>
         Rejoins && CurrentRoom is not null && _lostCause is null
         && (State == ClientState.Reconnecting
-            ? cause is DisconnectCause.ServerUnreachable or DisconnectCause.TimedOut && _clock.ElapsedMilliseconds < _reconnectUntilMs
+            ? cause is DisconnectCause.ServerUnreachable or DisconnectCause.TimedOut or DisconnectCause.SeatHeld && _clock.ElapsedMilliseconds < _reconnectUntilMs
             : cause == DisconnectCause.TimedOut && State is ClientState.Joined);
 
     private void StartComingBack()

@@ -63,10 +63,14 @@ public sealed partial class RoomServer
         reader.End();
         if (!CountMatchmaking(session)) return;
         var seat = !ByTicket && session.Room is null && _rooms.TryGetValue(name, out var room) ? room.Members.Find(m => m.ActorNumber == actor) : null;
-        if (seat is null || !CryptographicOperations.FixedTimeEquals(seat.SeatToken, token))
+        bool own = seat is not null && CryptographicOperations.FixedTimeEquals(seat.SeatToken, token);
+        if (!own || !seat!.SeatKept)
         {
-            LogLimited("Refused", $"Refused {session} the seat #{actor:00} of room '{name}': {(ByTicket ? "a shard's seats are taken back by ticket" : "no such seat, or not its token")}");
-            Begin(MessageType.RejoinFailed).Text(ByTicket ? "Rooms on this server are entered by ticket" : "The room no longer holds that seat");
+            // its own seat, still held by its old link: the device is back before the server noticed it go, and tries again
+            string why = ByTicket ? "a shard's seats are taken back by ticket" : own ? "its old link still holds it" : "no such seat, or not its token";
+            LogLimited("Refused", $"Refused {session} the seat #{actor:00} of room '{name}': {why}");
+            Begin(MessageType.RejoinFailed).Text(ByTicket ? "Rooms on this server are entered by ticket" : own ? "The seat is still held" : "The room no longer holds that seat");
+            _writer.Bool(own);
             SendTo(session, MessageType.RejoinFailed);
             return;
         }
@@ -74,17 +78,15 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Puts a returning device into its seat: the seat's name, properties and ticket are its own again, it is told the
-    /// room as a joiner is, and the others that it returned. A seat still held by a live session (the device came back
-    /// before the server noticed its old link die) is taken from that session, which goes without a leave.
+    /// Puts a returning device into its kept seat: the seat's name, properties and ticket are its own again, it is told
+    /// the room as a joiner is, and the others that it returned. A device back before the server noticed its old link
+    /// die finds its seat still held, and tries again (its old session times out within the transport's timeout).
     /// </summary>
     private void TakeSeat(Session session, Session seat)
     {
         var room = seat.Room!;
-        bool wasKept = seat.SeatKept;
         ForgetSeat(seat);
         seat.Room = null;
-        if (!wasKept) _net.DisconnectPeer(seat.Peer, [(byte)DisconnectCause.DisconnectedByServer]);
         session.Room = room;
         session.ActorNumber = seat.ActorNumber;
         session.NickName = seat.NickName;

@@ -33,16 +33,19 @@ public sealed partial class RoomServer
         if (why is not null) return (DisconnectCause.TicketRefused, why, null);
         if (_rooms.TryGetValue(ticket!.Room, out var room))
         {
-            if (!ownSeat && room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
+            if (!ownSeat && room.Members.Find(m => m.ActorNumber == ActorOf(ticket)) is { } holder)
+                return holder.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id)
+                    ? (DisconnectCause.SeatHeld, "its seat is still held by its old link", null)
+                    : (DisconnectCause.TicketRefused, "that place in the room is taken", null);
         }
         else if (_rooms.Count >= _options.MaxRooms) return (DisconnectCause.ServerFull, "no room for another match", null);
         return (DisconnectCause.None, "", ticket);
     }
 
-    /// <summary>The member of the ticket's room that entered with this very ticket (kept for it after a drop, or still live).</summary>
+    /// <summary>The seat of the ticket's room kept for the one who entered with this very ticket, after its link dropped.</summary>
     private Session? SeatOf(RoomTicket ticket) =>
         _rooms.TryGetValue(ticket.Room, out var room)
-            ? room.Members.Find(m => m.ActorNumber == ActorOf(ticket) && m.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id))
+            ? room.Members.Find(m => m.SeatKept && m.ActorNumber == ActorOf(ticket) && m.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id))
             : null;
 
     /// <summary>The ticket decides the actor number: the master is 1, the other 2, whoever arrives first.</summary>
