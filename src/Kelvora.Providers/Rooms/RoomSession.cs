@@ -44,14 +44,25 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.LeftRoom += OnLeftRoom;
         _client.LeftLobby += () => Tell(l => l.OnLeftLobby());
         _client.PlayerEntered += p => Tell(l => l.OnPlayerEnteredRoom(Member(p)));
-        _client.PlayerLeft += p => Tell(l => l.OnPlayerLeftRoom(Member(p)));
+        _client.PlayerLeft += p => { _dropped.Remove(p.ActorNumber); Tell(l => l.OnPlayerLeftRoom(Member(p))); };
         _client.Disconnected += c => { if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(c)); };
         _client.EventReceived += e => Tell(l => l.OnEvent(e.Code, e.Payload));
         _client.ObjectCreated += OnObjectCreated;
         _client.ObjectDestroyed += OnObjectDestroyed;
         _client.RemoteCallReceived += Dispatch;
         _client.Warning += w => _runtime.Log.Info("Rooms: " + w);
+        // the game comes back to its room after a dropped link, its objects kept as they are
+        _client.Rejoins = true;
+        _client.ConnectionDropped += () => Tell(l => l.OnConnectionDropped());
+        _client.Rejoined += () => Tell(l => l.OnRejoined());
+        _client.PlayerDropped += p => { _dropped.Add(p.ActorNumber); Tell(l => l.OnPlayerDropped(Member(p))); };
+        _client.PlayerReturned += p => { _dropped.Remove(p.ActorNumber); Tell(l => l.OnPlayerReturned(Member(p))); };
     }
+
+    private readonly HashSet<int> _dropped = [];
+
+    public bool OpponentDropped => _client.InRoom && _dropped.Count > 0;
+    public int ReconnectMsLeft => _client.ReconnectMsLeft;
 
     /// <summary>Calls and bytes this device has sent and received since it started.</summary>
     public RoomTraffic Traffic => new(CallsSent, CallsReceived, _client.Traffic.BytesSent, _client.Traffic.BytesReceived,
@@ -83,6 +94,7 @@ public sealed class RoomSession : IRoomService, IDisposable
             ClientState.Joined => RoomState.Joined,
             ClientState.LeavingRoom => RoomState.LeavingRoom,
             ClientState.Disconnecting => RoomState.Disconnecting,
+            ClientState.Reconnecting => RoomState.Reconnecting,
             var other => throw new InvalidOperationException($"No room state for the client's {other}"),
         },
     };
@@ -302,6 +314,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         _views.Clear();
         _viewOf.Clear();
         _refusalLogged.Clear(); // actor numbers are the room's
+        _dropped.Clear();
         if (_search?.LeavingQuietly != true) Tell(l => l.OnLeftRoom());
     }
 
