@@ -35,7 +35,7 @@ public sealed partial class RoomClient
         Rejoins && CurrentRoom is not null && _lostCause is null
         && (State == ClientState.Reconnecting
             ? cause is DisconnectCause.ServerUnreachable or DisconnectCause.TimedOut or DisconnectCause.SeatHeld && _clock.ElapsedMilliseconds < _reconnectUntilMs
-            : cause == DisconnectCause.TimedOut && State is ClientState.Joined);
+            : cause is DisconnectCause.TimedOut or DisconnectCause.ServerUnreachable && State is ClientState.Joined);
 
     private void StartComingBack()
     {
