@@ -4,6 +4,7 @@ using System.Numerics;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Server;
+using Kelvora.Tests.Rooms;
 
 namespace Kelvora.Tests.Online;
 
@@ -16,11 +17,11 @@ public sealed class QuitTests
         using var server = new RoomServer();
         server.StartBackground(0, IPAddress.Loopback);
         using var relay = new UdpRelay(server.Port, oneWayDelayMs: 20, jitterMs: 0, lossRate: 0);
-        using var quitter = new RoomClient { NickName = "quitter" };
-        using var stayer = new RoomClient { NickName = "stayer" };
+        using var quitter = new RoomClient(new ClientEvents()) { NickName = "quitter" };
+        using var stayer = new RoomClient(new ClientEvents()) { NickName = "stayer" };
         var seen = new List<string>();
-        stayer.RemoteCallReceived += c => seen.Add(c.Method);
-        stayer.PlayerLeft += p => seen.Add("left " + p.NickName);
+        stayer.Events.RemoteCallReceived += c => seen.Add(c.Method);
+        stayer.Events.PlayerLeft += p => seen.Add("left " + p.NickName);
 
         quitter.Connect(new RoomSettings { ServerAddress = "127.0.0.1", Port = relay.Port, TimeoutMs = 3000 });
         stayer.Connect(new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port, TimeoutMs = 3000 });
