@@ -10,10 +10,13 @@ public sealed partial class RoomClient
     private void OnConnected(NetPeer peer)
     {
         State = ClientState.ConnectedToServer;
-        Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
-        Send();
-        Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
-        Send();
+        if (!_watchingByTicket)
+        {
+            Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
+            Send();
+            Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
+            Send();
+        }
         Connected?.Invoke();
     }
 
@@ -74,6 +77,7 @@ public sealed partial class RoomClient
     {
         _lastHeardMs.Clear();
         CurrentRoom = null;
+        IsSpectator = false;
         _objects.Clear();
         _streams.Clear();
         LocalPlayer.ActorNumber = 0;
@@ -104,6 +108,9 @@ public sealed partial class RoomClient
             case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; JoinRandomFailed?.Invoke(message); break; }
             case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; CreateRoomFailed?.Invoke(message); break; }
             case MessageType.Joined: OnJoined(ref r); break;
+            case MessageType.Watching: OnWatching(ref r); break;
+            case MessageType.WatchFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; WatchFailed?.Invoke(message); break; }
+            case MessageType.MatchList: OnMatchList(ref r); break;
             case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; LeftRoom?.Invoke(); break; }
             default:
                 if (CurrentRoom is not { } room) break; // a room announcement that crossed our leaving
@@ -142,6 +149,7 @@ public sealed partial class RoomClient
         if (!room.Members.ContainsKey(localActor)) throw new WireFormatException("Joined a room without being in it.");
 
         LocalPlayer.ActorNumber = localActor;
+        IsSpectator = false;
         CurrentRoom = room;
         State = ClientState.Joined;
         _nextViewSuffix = 1;
@@ -152,6 +160,66 @@ public sealed partial class RoomClient
         JoinedRoom?.Invoke();
         if (AutomaticallySyncScene && scene.Length > 0 && !IsMasterClient) SceneLoadRequested?.Invoke(scene);
         foreach (var obj in objects) ObjectCreated?.Invoke(obj);
+    }
+
+    /// <summary>In a room as a spectator: its players, and its objects with their latest states, read into the streams once built.</summary>
+    private void OnWatching(ref WireReader r)
+    {
+        string name = r.Name();
+        int maxPlayers = r.Byte();
+        bool visible = r.Bool(), open = r.Bool();
+        var properties = r.Properties();
+        var lobbyProperties = r.Names();
+        int masterActor = r.Int();
+        string scene = r.Name();
+        var room = new Room(name, maxPlayers, visible, open, properties, lobbyProperties) { MasterActorNumber = masterActor };
+        int playerCount = r.UShort();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var (actor, nick, props) = ReadPlayer(ref r);
+            room.Members[actor] = new Player(actor, nick, props, isLocal: false);
+        }
+        int objectCount = r.UShort();
+        var objects = new List<(ReplicatedObject Object, object[]? State)>(objectCount);
+        for (int i = 0; i < objectCount; i++)
+        {
+            var obj = ReadObject(ref r);
+            obj.OwnerActorNumber = r.Int();
+            objects.Add((obj, r.Bool() ? r.Values() : null));
+        }
+        r.End();
+
+        LocalPlayer.ActorNumber = 0;
+        IsSpectator = true;
+        CurrentRoom = room;
+        State = ClientState.Joined;
+        _objects.Clear();
+        foreach (var (obj, _) in objects) _objects[obj.ViewId] = obj;
+        LeftLobby?.Invoke();
+        JoinedRoom?.Invoke();
+        if (AutomaticallySyncScene && scene.Length > 0) SceneLoadRequested?.Invoke(scene);
+        foreach (var (obj, _) in objects) ObjectCreated?.Invoke(obj);
+        foreach (var (obj, state) in objects)
+            if (state is not null && _streams.TryGetValue(obj.ViewId, out var stream))
+            {
+                try { stream.Read(new StateReader(state)); }
+                catch (WireFormatException e) { Warning?.Invoke($"Stream of view id {obj.ViewId}: {e.Message}"); }
+            }
+    }
+
+    private void OnMatchList(ref WireReader r)
+    {
+        int count = r.UShort();
+        var matches = new List<LiveMatch>(count);
+        for (int i = 0; i < count; i++)
+        {
+            string room = r.Name();
+            int level = r.Int();
+            string master = r.NickName(), other = r.NickName();
+            matches.Add(new LiveMatch(room, level, master, other, r.Byte()));
+        }
+        r.End();
+        MatchesListed?.Invoke(matches);
     }
 
     private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>
