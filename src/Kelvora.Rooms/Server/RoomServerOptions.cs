@@ -65,5 +65,6 @@ public sealed record RoomServerOptions
     public Action<string> Log { get; init; } = _ => { };
 
     public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
-        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress, Log = log };
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress,
+            MaxSpectatorsPerRoom = settings.SpectatorsPerRoom, Log = log };
 }
