@@ -6,6 +6,7 @@ using Kelvora.Game.Platform;
 using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.ServicesLoad;
+using Kelvora.Tests.Rooms;
 using server::Kelvora.Server;
 
 namespace Kelvora.Tests.Matchmaking;
@@ -42,11 +43,11 @@ public sealed class SpectatorMatchmakingTests
         Assert.Equal((a.Host, a.Port), (ticket.Host, ticket.Port));
         // A ticket seen on the wire is no use without the key only Cat's session derives.
         var causes = new List<DisconnectCause>();
-        using var thief = new RoomClient();
-        thief.Disconnected += causes.Add;
+        using var thief = new RoomClient(new Kelvora.Tests.Rooms.ClientEvents());
+        thief.Events.Disconnected += causes.Add;
         thief.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket,
             RandomNumberGenerator.GetBytes(ticket.Key.Length), spectator: true);
-        using var cc = new RoomClient();
+        using var cc = new RoomClient(new Kelvora.Tests.Rooms.ClientEvents());
         cc.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Key, spectator: true);
         Poll.Until(() => cc.InRoom && causes.Count == 1, "Cat watching, the thief refused", [ca, cb, cc, thief]);
         Assert.Equal([DisconnectCause.TicketRefused], causes);
@@ -56,7 +57,7 @@ public sealed class SpectatorMatchmakingTests
         // Cat follows the match and takes no place in it.
         int view = ca.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["BallStart"]);
         var calls = new List<string>();
-        cc.RemoteCallReceived += c => calls.Add(c.Method);
+        cc.Events.RemoteCallReceived += c => calls.Add(c.Method);
         Poll.Until(() => cc.Objects.ContainsKey(view), "the ball at the spectator", [ca, cb, cc]);
         ca.Rpc(view, "BallStart", Receivers.All);
         Poll.Until(() => calls.Contains("BallStart"), "the call at the spectator", [ca, cb, cc]);

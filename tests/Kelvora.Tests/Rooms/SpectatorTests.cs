@@ -32,15 +32,15 @@ public sealed class SpectatorTests
             H.Until(() => Master.CurrentRoom!.PlayerCount == 2, "both in the room");
             foreach (var (who, client) in new[] { ("ann", Master), ("bob", Other) })
             {
-                client.PlayerEntered += p => PlayersHeard.Add($"{who}: entered {p.NickName}");
-                client.PlayerLeft += p => PlayersHeard.Add($"{who}: left {p.NickName}");
-                client.ObjectCreated += o => { if (o.CreatorActorNumber == 0) PlayersHeard.Add($"{who}: object {o.ViewId}"); };
-                client.RemoteCallReceived += c => { if (c.SenderActorNumber == 0) PlayersHeard.Add($"{who}: call {c.Method}"); };
-                client.OwnershipChanged += (o, _) => { if (o.OwnerActorNumber == 0) PlayersHeard.Add($"{who}: owner 0"); };
-                client.EventReceived += e => { if (e.SenderActorNumber == 0) PlayersHeard.Add($"{who}: event {e.Code}"); };
+                client.Events.PlayerEntered += p => PlayersHeard.Add($"{who}: entered {p.NickName}");
+                client.Events.PlayerLeft += p => PlayersHeard.Add($"{who}: left {p.NickName}");
+                client.Events.ObjectCreated += o => { if (o.CreatorActorNumber == 0) PlayersHeard.Add($"{who}: object {o.ViewId}"); };
+                client.Events.RemoteCallReceived += c => { if (c.SenderActorNumber == 0) PlayersHeard.Add($"{who}: call {c.Method}"); };
+                client.Events.OwnershipChanged += (o, _) => { if (o.OwnerActorNumber == 0) PlayersHeard.Add($"{who}: owner 0"); };
+                client.Events.EventReceived += e => { if (e.SenderActorNumber == 0) PlayersHeard.Add($"{who}: event {e.Code}"); };
             }
-            Other.ObjectCreated += o => Other.RegisterStream(o.ViewId, w => w.Write(OtherAt), _ => { });
-            Master.ObjectCreated += o => Master.RegisterStream(o.ViewId, w => w.Write(MasterAt), _ => { });
+            Other.Events.ObjectCreated += o => Other.RegisterStream(o.ViewId, w => w.Write(OtherAt), _ => { });
+            Master.Events.ObjectCreated += o => Master.RegisterStream(o.ViewId, w => w.Write(MasterAt), _ => { });
             Ball = Master.Instantiate("Ball", new Vector3(3, 5, 0), Quaternion.Identity, OwnershipTransfer.Takeover, Calls);
             Player1 = Master.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: Calls);
             H.Until(() => Other.Objects.Count == 2, "the master's objects on the other device");
@@ -53,10 +53,10 @@ public sealed class SpectatorTests
         {
             bool back = false;
             void See(RoomEvent e) => back |= e.Code == 201;
-            Other.EventReceived += See;
+            Other.Events.EventReceived += See;
             Master.RaiseEvent(201, [], Receivers.Others);
             H.Until(() => back, "the master's marker at the other device");
-            Other.EventReceived -= See;
+            Other.Events.EventReceived -= See;
         }
 
         public void Dispose() => H.Dispose();
@@ -65,8 +65,8 @@ public sealed class SpectatorTests
     /// <summary>A spectator client that records the latest state it read for each object.</summary>
     private static RoomClient Spectator(RoomsHarness h, Dictionary<int, Vector3> states, byte[]? ticket = null, byte[]? key = null)
     {
-        var client = new RoomClient { NickName = "cat" };
-        client.ObjectCreated += o => client.RegisterStream(o.ViewId, _ => { }, r => states[o.ViewId] = r.ReadVector());
+        var client = new RoomClient(new ClientEvents()) { NickName = "cat" };
+        client.Events.ObjectCreated += o => client.RegisterStream(o.ViewId, _ => { }, r => states[o.ViewId] = r.ReadVector());
         h.AddPoller(client.Poll);
         client.Connect(h.Settings, ticket, key, spectator: ticket is not null);
         return client;
@@ -88,7 +88,7 @@ public sealed class SpectatorTests
         List<LiveMatch>? listed = null;
         var states = new Dictionary<int, Vector3>();
         using var watcher = Spectator(m.H, states);
-        watcher.MatchesListed += l => listed = [.. l];
+        watcher.Events.MatchesListed += l => listed = [.. l];
         m.H.Until(() => watcher.State == ClientState.ConnectedToServer, "spectator connected");
         watcher.ListMatches(1);
         m.H.Until(() => listed is not null, "the list");
@@ -99,9 +99,9 @@ public sealed class SpectatorTests
 
         // Watching: everything is there with its owner and its latest state, before any new tick is needed.
         var created = new List<int>();
-        watcher.ObjectCreated += o => created.Add(o.ViewId);
+        watcher.Events.ObjectCreated += o => created.Add(o.ViewId);
         bool joined = false;
-        watcher.JoinedRoom += () => joined = true;
+        watcher.Events.JoinedRoom += () => joined = true;
         watcher.Watch(match.Room);
         m.H.Until(() => joined, "watching");
         Assert.True(watcher.IsSpectator);
@@ -115,7 +115,7 @@ public sealed class SpectatorTests
 
         // Then it follows: a call, an ownership change and the stream.
         var calls = new List<(string, object[], int)>();
-        watcher.RemoteCallReceived += c => calls.Add((c.Method, c.Args, c.SenderActorNumber));
+        watcher.Events.RemoteCallReceived += c => calls.Add((c.Method, c.Args, c.SenderActorNumber));
         m.Master.Rpc(m.Ball, "Goal", Receivers.Others, new Vector3(-2, 0, 0), 1, 0);
         m.Master.RequestOwnership(m.Ball);
         m.MasterAt = new Vector3(-1, 3, 0);
@@ -158,7 +158,7 @@ public sealed class SpectatorTests
 
         // Past the bound on refusals it goes; the match plays on.
         var causes = new List<DisconnectCause>();
-        watcher.Disconnected += causes.Add;
+        watcher.Events.Disconnected += causes.Add;
         watcher.Watch(m.Master.CurrentRoom!.Name);
         m.H.Until(() => watcher.InRoom, "watching again");
         for (int i = 0; i < 11; i++) watcher.Rpc(m.Player2, "Move", Receivers.All);
@@ -177,7 +177,7 @@ public sealed class SpectatorTests
         var first = Spectator(m.H, []);
         var second = Spectator(m.H, []);
         var failures = new List<string>();
-        second.WatchFailed += failures.Add;
+        second.Events.WatchFailed += failures.Add;
         m.H.Until(() => first.State == ClientState.ConnectedToServer && second.State == ClientState.ConnectedToServer, "both connected");
         first.Watch(room);
         m.H.Until(() => first.InRoom, "first watching");
@@ -190,9 +190,9 @@ public sealed class SpectatorTests
 
         // A player leaving ends the match: the spectator is told like a member; the last one closes the room under it.
         var left = new List<string>();
-        first.PlayerLeft += p => left.Add(p.NickName);
+        first.Events.PlayerLeft += p => left.Add(p.NickName);
         bool out_ = false;
-        first.LeftRoom += () => out_ = true;
+        first.Events.LeftRoom += () => out_ = true;
         m.Other.LeaveRoom();
         m.H.Until(() => left.Count == 1, "the spectator sees bob leave");
         second.Watch(room);
@@ -236,7 +236,7 @@ public sealed class SpectatorTests
         h.Until(() => master.InRoom, "master in");
         var (st, sk) = Held("m1", "cat", "tc", spectator: true);
         var tooSoon = Spectator(h, [], st, sk);
-        tooSoon.Disconnected += causes.Add;
+        tooSoon.Events.Disconnected += causes.Add;
         h.Until(() => causes.Count == 1, "refused while one player waits");
         Assert.Equal(DisconnectCause.ServerFull, causes[0]);
 
@@ -247,9 +247,9 @@ public sealed class SpectatorTests
         // Another's answer to the challenge, or a ticket for a match that is not there, gets nobody in.
         var refused = new List<DisconnectCause>();
         var (ft, _) = Held("m1", "eve", "te", spectator: true);
-        Spectator(h, [], ft, TicketProof.KeyFor("someone else", new byte[16])).Disconnected += refused.Add;
+        Spectator(h, [], ft, TicketProof.KeyFor("someone else", new byte[16])).Events.Disconnected += refused.Add;
         var (gt, gk) = Held("m9", "eve", "te", spectator: true);
-        Spectator(h, [], gt, gk).Disconnected += refused.Add;
+        Spectator(h, [], gt, gk).Events.Disconnected += refused.Add;
         h.Until(() => refused.Count == 2, "both refused");
         Assert.Equal([DisconnectCause.TicketRefused, DisconnectCause.TicketRefused], refused);
 
