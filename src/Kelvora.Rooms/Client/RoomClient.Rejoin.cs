@@ -12,27 +12,18 @@ public sealed partial class RoomClient
     private bool _attempting;
 
     /// <summary>
-    /// Come back after a dropped link: in a room, a timeout is followed by <see cref="ConnectionDropped"/> and attempts to
-    /// take the seat back for <see cref="RoomSettings.SeatKeptMs"/>, ending in <see cref="Rejoined"/> or the loss told as
-    /// usual. Off, a timeout ends the room at once.
+    /// Come back after a dropped link: in a room, a timeout is followed by <see cref="IRoomClientListener.OnConnectionDropped"/>
+    /// and attempts to take the seat back for <see cref="RoomSettings.SeatKeptMs"/>, ending in
+    /// <see cref="IRoomClientListener.OnRejoined"/> or the loss told as usual. Off, a timeout ends the room at once.
     /// </summary>
     public bool Rejoins { get; set; }
-
-    /// <summary>This client's link dropped in a room; it is trying to get back (<see cref="State"/> is Reconnecting).</summary>
-    public event Action? ConnectionDropped;
-    /// <summary>Back in the seat after a drop: the room, its members and objects as the server holds them now.</summary>
-    public event Action? Rejoined;
-    /// <summary>Another member's link dropped; the room keeps its seat a while.</summary>
-    public event Action<Player>? PlayerDropped;
-    /// <summary>A member whose link dropped is back in its seat.</summary>
-    public event Action<Player>? PlayerReturned;
 
     /// <summary>Milliseconds this client has left to get back into its seat; 0 when it is not trying.</summary>
     public int ReconnectMsLeft => State == ClientState.Reconnecting ? (int)Math.Max(0, _reconnectUntilMs - _clock.ElapsedMilliseconds) : 0;
 
     /// <summary>Whether a loss of this cause now starts (or continues) an attempt to come back rather than ending the room.</summary>
     private bool ComesBack(DisconnectCause cause) =>
-        Rejoins && CurrentRoom is not null && _lostCause is null
+        Rejoins && CurrentRoom is not null && !IsSpectator && _lostCause is null
         && (State == ClientState.Reconnecting
             ? cause is DisconnectCause.ServerUnreachable or DisconnectCause.TimedOut or DisconnectCause.SeatHeld && _clock.ElapsedMilliseconds < _reconnectUntilMs
             : cause is DisconnectCause.TimedOut or DisconnectCause.ServerUnreachable && State is ClientState.Joined);
@@ -46,7 +37,7 @@ public sealed partial class RoomClient
         _nextAttemptMs = _clock.ElapsedMilliseconds + 200;
         if (!first) return;
         _reconnectUntilMs = _clock.ElapsedMilliseconds + RoomSettings.SeatKeptMs;
-        ConnectionDropped?.Invoke();
+        Listener.OnConnectionDropped();
     }
 
     /// <summary>From Poll while reconnecting: the next attempt when due, the loss once the wait is over.</summary>
@@ -67,7 +58,7 @@ public sealed partial class RoomClient
         try { ConnectNow(); }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
-            Warning?.Invoke($"Cannot reach '{Settings.ServerAddress}': {e.Message}");
+            Listener.OnWarning($"Cannot reach '{Settings.ServerAddress}': {e.Message}");
             StartComingBack();
         }
     }
@@ -99,7 +90,7 @@ public sealed partial class RoomClient
         {
             _objects.Remove(gone, out var obj);
             _streams.Remove(gone);
-            ObjectDestroyed?.Invoke(obj!);
+            Listener.OnObjectDestroyed(obj!);
         }
         var made = new List<ReplicatedObject>();
         foreach (var obj in objects)
@@ -118,7 +109,7 @@ public sealed partial class RoomClient
         // view ids this client hands out go on after those it made before the drop
         foreach (var id in _objects.Keys)
             if (id / Limits.ViewIdBlock == LocalPlayer.ActorNumber) _nextViewSuffix = Math.Max(_nextViewSuffix, id % Limits.ViewIdBlock + 1);
-        Rejoined?.Invoke();
-        foreach (var obj in made) ObjectCreated?.Invoke(obj);
+        Listener.OnRejoined();
+        foreach (var obj in made) Listener.OnObjectCreated(obj);
     }
 }

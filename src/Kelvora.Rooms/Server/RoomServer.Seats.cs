@@ -22,7 +22,7 @@ public sealed partial class RoomServer
 
     /// <summary>Whether the link of a member of this room went quiet rather than closed, and someone live waits for it.</summary>
     private bool KeepsSeat(Session session, DisconnectInfo info) =>
-        _options.SeatKeptMs > 0 && !session.Dropped && session.Room is { } room
+        _options.SeatKeptMs > 0 && !session.Dropped && !session.Spectator && session.Room is { } room
         && info.Reason is DisconnectReason.Timeout or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable or DisconnectReason.Reconnect
         && room.Members.Any(m => m != session && !m.SeatKept);
 

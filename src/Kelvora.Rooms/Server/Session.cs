@@ -16,6 +16,8 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     /// <summary>Whether the other members were told of its entry, so only then are they told of its leave.</summary>
     public bool EntryTold { get; set; }
     public bool Dropped { get; set; }
+    /// <summary>Watches its room: takes no place there, is told what the players are, and may only leave.</summary>
+    public bool Spectator { get; set; }
     /// <summary>Its link dropped in a room with others in it: the seat waits for it since then, with no peer behind it.</summary>
     public long KeptSinceMs { get; set; } = -1;
     public bool SeatKept => KeptSinceMs >= 0;
@@ -47,7 +49,9 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     public readonly RateBucket Stream = new(connectedMs);
     public readonly RateBucket Matchmaking = new(connectedMs);
 
-    public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'" : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
+    public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'"
+        : Spectator ? $"spectator {Peer.Id} '{NickName}' of '{Room.Name}'"
+        : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
 }
 
 /// <summary>

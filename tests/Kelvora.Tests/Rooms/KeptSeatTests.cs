@@ -21,15 +21,15 @@ public sealed class KeptSeatTests
 
         public Told(RoomClient c)
         {
-            c.PlayerDropped += p => Lines.Add($"dropped {p.ActorNumber}");
-            c.PlayerReturned += p => Lines.Add($"returned {p.ActorNumber}");
-            c.PlayerLeft += p => Lines.Add($"left {p.ActorNumber}");
-            c.MasterChanged += p => Lines.Add($"master {p.ActorNumber}");
-            c.ConnectionDropped += () => Lines.Add("reconnecting");
-            c.Rejoined += () => Lines.Add("rejoined");
-            c.LeftRoom += () => Lines.Add("left room");
-            c.ObjectDestroyed += o => Lines.Add($"destroyed {o.ViewId}");
-            c.Disconnected += Causes.Add;
+            c.Events.PlayerDropped += p => Lines.Add($"dropped {p.ActorNumber}");
+            c.Events.PlayerReturned += p => Lines.Add($"returned {p.ActorNumber}");
+            c.Events.PlayerLeft += p => Lines.Add($"left {p.ActorNumber}");
+            c.Events.MasterChanged += p => Lines.Add($"master {p.ActorNumber}");
+            c.Events.ConnectionDropped += () => Lines.Add("reconnecting");
+            c.Events.Rejoined += () => Lines.Add("rejoined");
+            c.Events.LeftRoom += () => Lines.Add("left room");
+            c.Events.ObjectDestroyed += o => Lines.Add($"destroyed {o.ViewId}");
+            c.Events.Disconnected += Causes.Add;
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class KeptSeatTests
 
         // its calls reach the room again
         var heard = new List<string>();
-        a.RemoteCallReceived += call => heard.Add(call.Method);
+        a.Events.RemoteCallReceived += call => heard.Add(call.Method);
         b.Rpc(own, "Hello", Receivers.Others);
         h.Until(() => heard.Contains("Hello"), "the returned player heard");
     }
@@ -167,7 +167,7 @@ public sealed class KeptSeatTests
         var (other, otherKey) = Ticket("m1", "mallory", master: true, expiresInMs: 30_000);
         var intruder = h.NewClient("m", ticket: other, ticketKey: otherKey);
         var refused = new List<DisconnectCause>();
-        intruder.Disconnected += refused.Add;
+        intruder.Events.Disconnected += refused.Add;
         h.Until(() => refused.Count == 1, "the intruder refused");
         Assert.Equal([DisconnectCause.TicketRefused], refused);
         Assert.Contains(h.ServerLog, l => l.Contains("that place in the room is taken"));
