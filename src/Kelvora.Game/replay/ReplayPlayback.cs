@@ -14,10 +14,11 @@ namespace Kelvora.Game.Replay;
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
-    private ReplayPlayback(ReplayFile file, Runtime runtime)
+    private ReplayPlayback(ReplayFile file, Runtime runtime, Action<Runtime>? beforeStart)
     {
         File = file;
         Runtime = runtime;
+        beforeStart?.Invoke(runtime);
         Player = new TapePlayer(runtime, file.Tape, file.Info.Scene);
     }
 
@@ -33,7 +34,8 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>A playback of the replay, ready for its first frame; <see cref="ReplayRefusedException"/> when this game cannot play it.</summary>
-    public static ReplayPlayback Open(ReplayFile file, ILog log, string dataDir, GameBuild? build = null)
+    /// <param name="beforeStart">Runs on the fresh runtime before the recorded scene begins (a viewer puts its strip there).</param>
+    public static ReplayPlayback Open(ReplayFile file, ILog log, string dataDir, GameBuild? build = null, Action<Runtime>? beforeStart = null)
     {
         var info = file.Info;
         build ??= CurrentBuild();
@@ -52,7 +54,7 @@ public sealed class ReplayPlayback : IDisposable
         game.Options.Bot = info.Bot;
         game.Match.gameTime = info.MatchSeconds;
         GameScenes.Register(runtime);
-        return new ReplayPlayback(file, runtime);
+        return new ReplayPlayback(file, runtime, beforeStart);
     }
 
     private static MemorySettingsStore RecordStore(string? record)
