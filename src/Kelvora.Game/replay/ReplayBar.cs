@@ -27,7 +27,8 @@ internal sealed class ReplayBar
     private ReplayBar(Runtime rt)
     {
         // made before the replayed scene, and kept across its load
-        var strip = Widget(rt, "ReplayBar", new Vector2(0, -146), new Vector2(760, 132), null);
+        // under the scoreboard and the name labels, over the sky
+        var strip = Widget(rt, "ReplayBar", new Vector2(0, -172), new Vector2(760, 132), null);
         strip.GameObject.Add<UiImage>().Tint = new Color(12, 16, 40, 190);
         strip.GameObject.KeepAcrossSceneLoads();
         _status = Text(rt, "ReplayBar-Status", strip, new Vector2(0, 42), new Vector2(720, 34), 24, new Color(255, 230, 90));
@@ -40,7 +41,9 @@ internal sealed class ReplayBar
         {
             var rect = Widget(rt, "ReplayBar-" + control, new Vector2(x, 2), ButtonSize, strip);
             rect.GameObject.Add<UiImage>().Tint = control == ReplayControl.Back ? new Color(200, 70, 60) : new Color(70, 90, 150);
-            _buttons[control] = (rect, Text(rt, "ReplayBar-" + control + "-Label", rect, Vector2.Zero, ButtonSize, 22, Color.White));
+            var text = Text(rt, "ReplayBar-" + control + "-Label", rect, Vector2.Zero, ButtonSize, 22, Color.White);
+            text.Text = label;
+            _buttons[control] = (rect, text);
         }
         _keys = Text(rt, "ReplayBar-Keys", strip, new Vector2(0, -44), new Vector2(720, 24), 16, new Color(200, 210, 240));
         _keys.Text = "SPACE PAUSE    F SPEED    LEFT / RIGHT GOALS    ESC BACK";

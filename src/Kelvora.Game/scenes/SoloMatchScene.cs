@@ -28,7 +28,7 @@ internal static class SoloMatchScene
         var actors = ActorsBuilder.Build(rt, hitEffect, level, twoPlayers);
         var hud = HudBuilder.Build(rt, numberedSides: twoPlayers); // P1 and P2, not YOU and CPU
         if (!twoPlayers) HudBuilder.CpuLevelLabel(rt, level);
-        var panels = PanelsBuilder.Build(rt);
+        var panels = PanelsBuilder.Build(rt, replays: true);
         var canvas = ControlsBuilder.Build(rt, actors.Player.Require<PlayerController>(), twoPlayers);
 
         var gc = MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: false);
@@ -44,6 +44,9 @@ internal static class SoloMatchScene
         }
 
         if (GameOptions.Of(rt).Bot) actors.Player.Add<BotPlayer>();
+
+        // watching, the panel shows as it did, but the match is not watched again from inside itself
+        if (replaying != null && rt.Find(PanelsBuilder.WatchReplayButton)?.Get<Engine.Rendering.SpriteRenderer>() is { } watch) watch.Visible = false;
 
         var tally = gc.GameObject.Add<Replay.MatchTally>();
         tally.firstFrame = rt.SceneStart.FrameCount + 1;
