@@ -18,6 +18,8 @@ public sealed record RoomSettings
     public string AppId { get; init; } = "kelvora";
     public string GameVersion { get; init; } = "1.0";
     public const int DefaultTimeoutMs = 3_000;
+    /// <summary>How long a room keeps the seat of a member whose link dropped, and so how long a client tries to come back.</summary>
+    public const int SeatKeptMs = 20_000;
 
     /// <summary>State-stream ticks per second: 20 keeps the ball's copy within a short extrapolation of the owner's.</summary>
     public int SendRate { get; init; } = 20;
@@ -25,6 +27,8 @@ public sealed record RoomSettings
     public int TimeoutMs { get; init; } = DefaultTimeoutMs;
     /// <summary>A server's limit of sessions from one address (an IPv6 /64 counts as one).</summary>
     public int SessionsPerAddress { get; init; } = 16;
+    /// <summary>A server's limit of spectators watching one room.</summary>
+    public int SpectatorsPerRoom { get; init; } = 8;
 
     [JsonIgnore]
     public bool HasServer => !string.IsNullOrWhiteSpace(ServerAddress);
@@ -74,6 +78,7 @@ public sealed record RoomSettings
     {
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{path}: port {Port} is out of range.");
         if (SessionsPerAddress < 1) throw new InvalidDataException($"{path}: sessionsPerAddress {SessionsPerAddress} must be at least 1.");
+        if (SpectatorsPerRoom < 0) throw new InvalidDataException($"{path}: spectatorsPerRoom {SpectatorsPerRoom} must be 0 or more.");
         if (SendRate is < 1 or > 100) throw new InvalidDataException($"{path}: sendRate {SendRate} must be 1 to 100.");
         if (string.IsNullOrEmpty(AppId) || string.IsNullOrEmpty(GameVersion))
             throw new InvalidDataException($"{path}: appId and gameVersion must not be empty.");

@@ -11,6 +11,11 @@ public sealed partial class RoomServer
     {
         var reader = new WireReader(message);
         var type = (MessageType)reader.Byte();
+        if (session.Spectator && type != MessageType.LeaveRoom)
+        {
+            RefuseFromSpectator(session, type);
+            return;
+        }
         switch (type)
         {
             case MessageType.SetNickName: SetNickName(session, ref reader); break;
@@ -19,6 +24,9 @@ public sealed partial class RoomServer
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
             case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case MessageType.RejoinRoom: RejoinRoom(session, ref reader); break;
+            case MessageType.WatchRoom: WatchRoom(session, ref reader); break;
+            case MessageType.ListMatches: ListMatches(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -176,6 +184,7 @@ public sealed partial class RoomServer
         session.Room = room;
         session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
         session.LastMessageMs = session.InRoomSinceMs = _clock.ElapsedMilliseconds;
+        session.SeatToken = System.Security.Cryptography.RandomNumberGenerator.GetBytes(SeatTokenBytes);
         // Actor order: a ticket's master may arrive second.
         int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
         room.Members.Insert(at < 0 ? room.Members.Count : at, session);
@@ -193,12 +202,13 @@ public sealed partial class RoomServer
     /// Tells a joiner the room. Members and objects go in the Joined message while it stays within the message
     /// limit (the joiner always, as itself); the rest follow as the entries and creations a member would have seen.
     /// </summary>
-    private void SendRoomTo(Session session, ServerRoom room, bool created)
+    private void SendRoomTo(Session session, ServerRoom room, bool created, bool rejoined = false)
     {
         var w = Begin(MessageType.Joined);
         w.Bool(created); w.Text(room.Name); w.Byte((byte)room.MaxPlayers); w.Bool(room.IsVisible); w.Bool(room.IsOpen);
         w.Properties(room.Properties); w.Texts(room.LobbyProperties);
         w.Int(session.ActorNumber); w.Int(room.MasterActor); w.Text(room.Scene);
+        w.Bool(rejoined); w.Raw(session.SeatToken);
         var members = Fitting(room.Members, m => m == session, (m, wr) => WritePlayer(wr, m));
         var objects = Fitting(room.Objects, _ => false, (o, wr) => { WriteObject(wr, o); wr.Int(o.Owner); });
         SendTo(session, MessageType.Joined);
@@ -261,11 +271,29 @@ public sealed partial class RoomServer
         SendTo(session, MessageType.LeftRoom);
     }
 
-    /// <summary>Takes the session out of its room: tells the others, hands the master role on, and closes an empty room.</summary>
+    /// <summary>
+    /// Takes the session out of its room: tells the others, hands the master role on, and closes a room nobody live is
+    /// left in. The seats it kept for dropped members go first, told as leaving before it, as they dropped before it.
+    /// </summary>
     private void Leave(Session session, string how)
+    {
+        if (session.Spectator)
+        {
+            LeaveAsSpectator(session, how);
+            return;
+        }
+        var room = RoomOf(session);
+        if (!room.Members.Any(m => m != session && !m.SeatKept))
+            foreach (var kept in room.Members.Where(m => m != session && m.SeatKept).ToList())
+                LeaveSeat(kept, "did not come back before the last player left");
+        LeaveSeat(session, how);
+    }
+
+    private void LeaveSeat(Session session, string how)
     {
         var room = RoomOf(session);
         int actor = session.ActorNumber;
+        ForgetSeat(session);
         room.Members.Remove(session);
         session.Room = null;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
@@ -276,6 +304,7 @@ public sealed partial class RoomServer
             room.IsClosed = true;
             _lobby.Remove(room);
             LogLimited("Room closed", $"Room '{room.Name}' closed");
+            SendSpectatorsOut(room);
             TellLeft(room, actor);
             return;
         }
@@ -288,7 +317,7 @@ public sealed partial class RoomServer
         session.EntryTold = false;
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Members[0].ActorNumber;
+            room.MasterActor = (room.Members.Find(m => !m.SeatKept) ?? room.Members[0]).ActorNumber;
             Begin(MessageType.MasterChanged).Int(room.MasterActor);
             SendToRoom(room, MessageType.MasterChanged);
         }
@@ -423,6 +452,7 @@ public sealed partial class RoomServer
             var values = reader.ValuesRaw();
             // Only the owner streams an object; a write racing an ownership change is skipped, not punished.
             if (!room.ObjectsById.TryGetValue(viewId, out var obj) || obj.Owner != session.ActorNumber) continue;
+            obj.KeepState(values);
             w.Int(viewId); w.Raw(values);
             kept++;
         }
@@ -432,11 +462,15 @@ public sealed partial class RoomServer
         // Sequenced is never fragmented; a receiver whose packets are smaller misses this state (the
         // stream is lossy) rather than the send throwing.
         foreach (var member in room.Members)
-            if (member != session && w.Length <= member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
-            {
-                member.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
-                Queued(member);
-            }
+            if (member != session) SendStream(member, w);
+        foreach (var spectator in room.Spectators) SendStream(spectator, w);
+    }
+
+    private void SendStream(Session to, WireWriter w)
+    {
+        if (to.SeatKept || w.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) return;
+        to.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
+        Queued(to);
     }
 
     private void LoadLevel(Session session, ref WireReader reader)

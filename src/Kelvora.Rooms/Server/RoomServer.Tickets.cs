@@ -20,8 +20,10 @@ public sealed partial class RoomServer
         if (handshake.Ticket is null || handshake.Answer is null || handshake.Cookie is null) return (DisconnectCause.TicketRefused, "no ticket", null);
         var ticket = _options.Tickets!.Read(handshake.Ticket);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // The seat this ticket entered, when its room still holds it: the way back after a drop, however long the match ran.
+        bool ownSeat = ticket is not null && SeatOf(ticket) is not null;
         string? why = ticket is null ? "forged or damaged ticket"
-            : ticket.ExpiresUnixMs <= now ? "expired ticket"
+            : ticket.ExpiresUnixMs <= now && !ownSeat ? "expired ticket"
             : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
             // The cookie, checked already, is the challenge: bound to this sender's address, it is answered only by the key's holder.
             : !TicketProof.Answers(handshake.Answer, ticket.Key, handshake.Cookie) ? "ticket of another player, or an answer to another's cookie"
@@ -29,13 +31,29 @@ public sealed partial class RoomServer
             : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) && !_rooms.ContainsKey(ticket.Room) ? "ticket used already"
             : null;
         if (why is not null) return (DisconnectCause.TicketRefused, why, null);
-        if (_rooms.TryGetValue(ticket!.Room, out var room))
+        if (ticket!.Spectator)
         {
-            if (room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
+            // A spectator opens no room and takes no place: the match must be there, with a seat for one more watcher.
+            if (!_rooms.TryGetValue(ticket.Room, out var watched)) return (DisconnectCause.TicketRefused, "the match to watch is over", null);
+            if (NoSeatFor(watched) is { } full) return (DisconnectCause.ServerFull, full, null);
+            return (DisconnectCause.None, "", ticket);
+        }
+        if (_rooms.TryGetValue(ticket.Room, out var room))
+        {
+            if (!ownSeat && room.Members.Find(m => m.ActorNumber == ActorOf(ticket)) is { } holder)
+                return holder.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id)
+                    ? (DisconnectCause.SeatHeld, "its seat is still held by its old link", null)
+                    : (DisconnectCause.TicketRefused, "that place in the room is taken", null);
         }
         else if (_rooms.Count >= _options.MaxRooms) return (DisconnectCause.ServerFull, "no room for another match", null);
         return (DisconnectCause.None, "", ticket);
     }
+
+    /// <summary>The seat of the ticket's room kept for the one who entered with this very ticket, after its link dropped.</summary>
+    private Session? SeatOf(RoomTicket ticket) =>
+        _rooms.TryGetValue(ticket.Room, out var room)
+            ? room.Members.Find(m => m.SeatKept && m.ActorNumber == ActorOf(ticket) && m.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id))
+            : null;
 
     /// <summary>The ticket decides the actor number: the master is 1, the other 2, whoever arrives first.</summary>
     private static int ActorOf(RoomTicket ticket) => ticket.Master ? 1 : 2;
@@ -60,6 +78,18 @@ public sealed partial class RoomServer
         if (!_admitted.Remove(new System.Net.IPEndPoint(session.Peer.Address, session.Peer.Port), out var ticket)) return;
         session.Ticket = ticket;
         if (ticket.Name.Length > 0) session.NickName = ticket.Name;
+        if (ticket.Spectator)
+        {
+            // the match may have ended between the check and the connection
+            if (_rooms.TryGetValue(ticket.Room, out var watched) && NoSeatFor(watched) is null) Watch(session, watched);
+            else Drop(session, DisconnectCause.TicketRefused, "the match it came to watch is over");
+            return;
+        }
+        if (SeatOf(ticket) is { } seat)
+        {
+            TakeSeat(session, seat);
+            return;
+        }
         if (!_rooms.TryGetValue(ticket.Room, out var room))
         {
             // Not listed: nobody finds a matched room by searching.

@@ -233,12 +233,15 @@ public sealed partial class RoomServer : IDisposable
         MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        ExpireSeats(now);
+        PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
             if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
-            else if (session.Room is not null && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
+            // a spectator sends nothing by right: the transport's timeout tells when it is gone
+            else if (session.Room is not null && !session.Spectator && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
                 Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
     }
@@ -302,6 +305,8 @@ public sealed partial class RoomServer : IDisposable
         _rooms.Clear();
         _lobby.Clear();
         _admitted.Clear();
+        _keptSeats.Clear();
+        Volatile.Write(ref _keptSeatCount, 0);
         Log("Room server stopped");
     }
 
@@ -397,7 +402,8 @@ public sealed partial class RoomServer : IDisposable
         var fromThere = _byAddress[session.Address];
         fromThere.Remove(session);
         if (fromThere.Count == 0) _byAddress.Remove(session.Address);
-        if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
+        if (KeepsSeat(session, info)) KeepSeat(session, $"disconnected ({info.Reason})");
+        else if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -448,6 +454,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void HandleStream(Session session, ReadOnlySpan<byte> message)
     {
+        // Nothing a spectator streams goes anywhere; unproven (anyone can write its address), it is not counted either.
+        if (session.Spectator) return;
         session.LastMessageMs = _clock.ElapsedMilliseconds;
         var reader = new WireReader(message);
         try
@@ -476,7 +484,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void SendTo(Session session, MessageType type)
     {
-        if (session.Dropped || session.Backlogged) return;
+        if (session.Dropped || session.Backlogged || session.SeatKept) return;
         var sender = _cause is { } cause && cause != session ? cause : null;
         if (sender is not null && _senders.IsDropping(sender)) return;
         var (channel, method) = Channels.For(type);
@@ -489,8 +497,10 @@ public sealed partial class RoomServer : IDisposable
         int packets = PacketsOf(session.Peer, _writer.Length);
         session.Backlog.Trim(queued - packets, now);
         session.Backlog.Add(packets, _writer.Length, now, sender?.Peer.Id ?? ReliableBacklog.NoSender);
-        if (sender is not null) _senders.Noted(sender, session);
-        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes || Deaf(session, now))
+        // A spectator that falls behind is its own fault, never its room's: past one member's share it goes.
+        if (sender is not null && !session.Spectator) _senders.Noted(sender, session);
+        long bound = session.Spectator ? _options.MaxQueuedBytesPerSender : _options.MaxQueuedBytes;
+        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > bound || Deaf(session, now))
         {
             session.Backlogged = true;
             _backlogged.Add(session);
@@ -525,5 +535,6 @@ public sealed partial class RoomServer : IDisposable
         if (_cause is { } sender && !_senders.Relayed(sender, _writer.Length, _clock.ElapsedMilliseconds)) return;
         foreach (var member in room.Members)
             if (member != except) SendTo(member, type);
+        foreach (var spectator in room.Spectators) SendTo(spectator, type);
     }
 }

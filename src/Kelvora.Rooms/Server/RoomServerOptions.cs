@@ -31,6 +31,9 @@ public sealed record RoomServerOptions
     public int MaxPeersPerAddress { get; init; } = 16;
     /// <summary>Silence after which a peer counts as gone, and its room is told it left.</summary>
     public int TimeoutMs { get; init; } = RoomSettings.DefaultTimeoutMs;
+    /// <summary>How long a room keeps the seat of a member whose link went quiet (never one that left or was dropped), for
+    /// it to come back to; 0 keeps none. Meanwhile the others are told it dropped, and the seat is no free place.</summary>
+    public int SeatKeptMs { get; init; } = RoomSettings.SeatKeptMs;
     /// <summary>How long a session may stay connected without being in a room. The game searches or creates a room the
     /// moment it connects, and leaves the server with its room; a session that does neither holds a slot for nobody.</summary>
     public int LobbyTimeoutMs { get; init; } = 20_000;
@@ -54,6 +57,8 @@ public sealed record RoomServerOptions
     public long FullAtBacklogBytes { get; init; } = 64L << 20;
 
     public int MaxRooms { get; init; } = 2048;
+    /// <summary>Spectators one room takes at most: each costs the shard a send of everything its players exchange.</summary>
+    public int MaxSpectatorsPerRoom { get; init; } = 8;
     /// <summary>Calls an object does not list that a peer may send before it is dropped. An honest game sends none;
     /// a few are let pass unpunished so one stray call of an older build does not end a match.</summary>
     public int MaxRefusedCalls { get; init; } = 10;
@@ -63,5 +68,6 @@ public sealed record RoomServerOptions
     public Action<string> Log { get; init; } = _ => { };
 
     public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
-        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress, Log = log };
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress,
+            MaxSpectatorsPerRoom = settings.SpectatorsPerRoom, Log = log };
 }

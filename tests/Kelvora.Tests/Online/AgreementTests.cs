@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
 using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Rooms;
 
@@ -175,6 +176,29 @@ public sealed class AgreementTests
         Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won; this device plays the right
     }
 
+    [Theory]
+    [InlineData(0.5f)] // this device at 0:00, waiting for the end
+    [InlineData(3f)]   // this device's clock a few seconds behind the master's
+    public void The_masters_end_and_its_leave_in_one_poll_credit_the_match_as_played_not_as_a_walk_out(float behind)
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsOther();
+        var credited = new List<MatchResult>();
+        scene.Match.Record.Credited += (result, _) => credited.Add(result);
+        scene.Match.FollowClock(GameController.gameTime - behind, 0);
+        scene.Frames(5);
+
+        // a slow link holds the end back until the leave comes after it: one poll hands the game both
+        scene.Ball.Require<OnBallController>().RPC_MatchEnd(1, 0, 0, 0);
+        scene.Runtime.FindObjectOfType<NetworkManager>()!.OnPlayerLeftRoom(new RoomMember(1, "Peer", new Dictionary<string, int>(), IsLocal: false));
+        scene.Frames(2);
+
+        Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won 1-0; this device plays the right
+        Assert.DoesNotContain("Player1 Wins", scene.Host.LogTexts);
+        Assert.Equal(MatchOutcome.Loss, Assert.Single(credited).Outcome);
+        Assert.Equal(GameController.OpponentLeftNote, scene.Match.finishNote!.Text);
+    }
+
     [Fact]
     public void The_masters_clock_ends_the_match_for_both_with_its_final_counts()
     {
@@ -190,7 +214,7 @@ public sealed class AgreementTests
     }
 
     [Fact]
-    public void An_opponent_gone_silent_is_told_at_once_and_the_server_ends_the_room_within_its_timeout()
+    public void An_opponent_gone_silent_is_told_at_once_and_its_drop_within_the_servers_timeout_holds_the_match()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
         scene.StartAsMaster();
@@ -201,14 +225,18 @@ public sealed class AgreementTests
         // the peer stops: no polls, no acknowledgements, nothing
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long toldAt = -1;
-        while (!scene.Host.LogTexts.Any(l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
+        const string dropped = "Online: the other player's connection dropped, waiting";
+        while (!scene.Host.LogTexts.Any(l => l.StartsWith(dropped, StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
         {
             scene.Host.Step();
             if (toldAt < 0 && scene.Host.LogTexts.Contains("Online: Connection lost… waiting for the other player to answer")) toldAt = clock.ElapsedMilliseconds;
             Thread.Sleep(5);
         }
         Assert.True(toldAt >= 0, "the silence was never told");
-        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
-        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the room ended");
+        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith(dropped, StringComparison.Ordinal));
+        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the drop");
+        // the room keeps its seat: nobody has left, and the match waits
+        Assert.DoesNotContain(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
+        Assert.Contains("Match held: a link dropped", scene.Host.LogTexts);
     }
 }

@@ -10,7 +10,7 @@ namespace Kelvora.Tests.Rooms;
 [Collection("Rooms")]
 public sealed class RoomPathTests : IDisposable
 {
-    private readonly RoomsHarness _h = new(new RoomServerOptions { TimeoutMs = 1000 });
+    private readonly RoomsHarness _h = new(new RoomServerOptions { TimeoutMs = 1000, SeatKeptMs = 1000 });
     private readonly RoomClient _a, _b;
 
     public RoomPathTests()
@@ -35,20 +35,21 @@ public sealed class RoomPathTests : IDisposable
         w => { w.Int(viewId); w.Text("Crate"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte((byte)OwnershipTransfer.Fixed); w.Texts([]); };
 
     [Fact]
-    public void A_peer_that_vanishes_without_a_goodbye_times_out_and_its_objects_go()
+    public void A_peer_that_vanishes_without_a_goodbye_times_out_and_once_its_seat_is_given_up_its_objects_go()
     {
         using var third = Third();
         third.Send(MessageType.Instantiate, Create(3001));
         _h.Until(() => _b.Objects.ContainsKey(3001), "its crate on b");
         var left = new List<int>();
         var destroyed = new List<int>();
-        _b.PlayerLeft += p => left.Add(p.ActorNumber);
-        _b.ObjectDestroyed += o => destroyed.Add(o.ViewId);
+        _b.Events.PlayerDropped += p => left.Add(-p.ActorNumber);
+        _b.Events.PlayerLeft += p => left.Add(p.ActorNumber);
+        _b.Events.ObjectDestroyed += o => destroyed.Add(o.ViewId);
 
         third.Vanish();
-        _h.Until(() => left.Count == 1 && destroyed.Count == 1, "the vanished peer told gone");
+        _h.Until(() => left.Count == 2 && destroyed.Count == 1, "the vanished peer told gone");
 
-        Assert.Equal([3], left);
+        Assert.Equal([-3, 3], left);
         Assert.Equal([3001], destroyed);
         Assert.Contains(_h.ServerLog, l => l.Contains("disconnected (Timeout)"));
         Assert.Equal(2, _a.CurrentRoom!.PlayerCount);
@@ -64,8 +65,8 @@ public sealed class RoomPathTests : IDisposable
         third.RequestOwnership(ball);
         _h.Until(() => _a.Objects[ball].OwnerActorNumber == 3 && _b.Objects[ball].OwnerActorNumber == 3, "c owns the ball");
         var told = new List<(string, int, int)>();
-        _a.OwnershipChanged += (o, previous) => told.Add(("a", o.OwnerActorNumber, previous));
-        _b.OwnershipChanged += (o, previous) => told.Add(("b", o.OwnerActorNumber, previous));
+        _a.Events.OwnershipChanged += (o, previous) => told.Add(("a", o.OwnerActorNumber, previous));
+        _b.Events.OwnershipChanged += (o, previous) => told.Add(("b", o.OwnerActorNumber, previous));
 
         third.LeaveRoom();
         _h.Until(() => told.Count == 2, "the ball handed back");
@@ -104,7 +105,7 @@ public sealed class RoomPathTests : IDisposable
         _h.Until(() => late.InRoom, "the last place taken");
         var refused = new List<string>();
         var fourth = _h.Connected("fourth");
-        fourth.JoinRandomFailed += refused.Add;
+        fourth.Events.JoinRandomFailed += refused.Add;
         fourth.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 0 }, 3);
         _h.Until(() => refused.Count == 1, "the full room refused");
 
@@ -124,7 +125,7 @@ public sealed class RoomPathTests : IDisposable
         var loads = new List<string>();
         var late = _h.Connected("late");
         late.AutomaticallySyncScene = true;
-        late.SceneLoadRequested += loads.Add;
+        late.Events.SceneLoadRequested += loads.Add;
 
         _h.Matchmake(late, 0, maxPlayers: 3);
 

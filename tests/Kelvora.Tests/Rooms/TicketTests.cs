@@ -50,7 +50,7 @@ public sealed class TicketTests
 
         // A ticketed player cannot go looking elsewhere.
         string? refused = null;
-        other.JoinRandomFailed += m => refused = m;
+        other.Events.JoinRandomFailed += m => refused = m;
         other.LeaveRoom();
         h.Until(() => !other.InRoom, "left");
         other.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 1 }, 2);
@@ -84,11 +84,12 @@ public sealed class TicketTests
         }
         var causes = new List<DisconnectCause>();
         var client = h.NewClient("x", ticket: signed, ticketKey: signed is null ? null : proof);
-        client.Disconnected += causes.Add;
+        client.Events.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "refusal");
 
-        Assert.Equal([DisconnectCause.TicketRefused], causes);
+        // its own seat still held: come back once that link is gone, if ever
+        Assert.Equal([fault == "reused" ? DisconnectCause.SeatHeld : DisconnectCause.TicketRefused], causes);
         Assert.False(client.InRoom);
         lock (h.ServerLog) Assert.Contains(h.ServerLog, l => l.StartsWith("Refused"));
     }
@@ -101,7 +102,7 @@ public sealed class TicketTests
         h.Until(() => playing.InRoom, "first match");
         var causes = new List<DisconnectCause>();
         var late = Enter(h, "c", Held(Ticket("r2", "cat", true, "tc"), "tc"));
-        late.Disconnected += causes.Add;
+        late.Events.Disconnected += causes.Add;
         // The second player of the running match still gets in.
         var partner = Enter(h, "b", Held(Ticket("r1", "bob", false, "tb"), "tb"));
 
