@@ -24,6 +24,12 @@ internal sealed class Tally
 
     public int Count => _ms.Count;
 
+    /// <summary>Answers a second that were not failures (below 500).</summary>
+    public double Rate(double seconds)
+    {
+        lock (_ms) return _statuses.Where(s => s.Key is > 0 and < 500).Sum(s => s.Value) / seconds;
+    }
+
     public string Report(double seconds)
     {
         lock (_ms)
@@ -97,4 +103,17 @@ internal static class Load
     }
 
     public static string Cores(TimeSpan cpu, TimeSpan wall) => $"{cpu.TotalSeconds / wall.TotalSeconds:F2} cores busy";
+
+    /// <summary>The reference of a row, from the same run: the same server answering "/healthz" (a constant) to the same clients.</summary>
+    public static async Task<double> Ceiling(HttpClient http, int clients, int seconds)
+    {
+        await For(TimeSpan.FromSeconds(1), clients, _ => Send(http, HttpMethod.Get, "/healthz", "-"));
+        var wall = Stopwatch.StartNew();
+        var tally = await For(TimeSpan.FromSeconds(seconds), clients, _ => Send(http, HttpMethod.Get, "/healthz", "-"));
+        return tally.Rate(wall.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>A row's rate beside the ceiling measured just before it.</summary>
+    public static string Beside(Tally tally, double seconds, double ceiling) =>
+        $"{tally.Rate(seconds) / ceiling:F3}× the ceiling ({ceiling:F0}/s)";
 }

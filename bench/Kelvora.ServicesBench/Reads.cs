@@ -29,16 +29,19 @@ internal static class Reads
                          ("page around the bottom player", $"/v1/boards/{Board}?span=AllTime&start=PlayerCentered&count=25", _ => bottom.Token),
                      })
             {
+                double ceiling = await Load.Ceiling(http, clients, seconds);
                 await Load.For(TimeSpan.FromSeconds(1), clients, w => Load.Send(http, HttpMethod.Get, path, token(w)));
                 var cpu = server.Cpu;
                 var wall = Stopwatch.StartNew();
                 var tally = await Load.For(TimeSpan.FromSeconds(seconds), clients, w => Load.Send(http, HttpMethod.Get, path, token(w)));
-                Console.WriteLine($"  {what}: {tally.Report(wall.Elapsed.TotalSeconds)}; server {Load.Cores(server.Cpu - cpu, wall.Elapsed)}");
+                Console.WriteLine($"  {what}: {tally.Report(wall.Elapsed.TotalSeconds)}; server {Load.Cores(server.Cpu - cpu, wall.Elapsed)}; " +
+                    Load.Beside(tally, wall.Elapsed.TotalSeconds, ceiling));
             }
             // One honest reader alone, as a player would see it.
+            double aloneCeiling = await Load.Ceiling(http, 1, 2);
             var alone = await Load.For(TimeSpan.FromSeconds(2), 1, _ => Load.Send(http, HttpMethod.Get,
                 $"/v1/boards/{Board}?span=AllTime&start=PlayerCentered&count=25", bottom.Token));
-            Console.WriteLine($"  one reader alone, around the bottom: {alone.Report(2)}");
+            Console.WriteLine($"  one reader alone, around the bottom: {alone.Report(2)}; {Load.Beside(alone, 2, aloneCeiling)}");
             return 0;
         }
         finally { Directory.Delete(dir, recursive: true); }

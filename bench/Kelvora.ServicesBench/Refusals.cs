@@ -14,6 +14,7 @@ internal static class Refusals
         {
             using var server = Serve.Start(dir, open: false);
             using var http = Load.Client(server.Address);
+            double ceiling = 0;
             Console.WriteLine($"one address, {clients} clients, {seconds} s each, {(rate > 0 ? $"{rate} requests a second" : "as fast as answered")}, default limits");
             foreach (var (what, path) in new[]
                      {
@@ -27,8 +28,11 @@ internal static class Refusals
                 var wall = Stopwatch.StartNew();
                 var tally = await Load.For(TimeSpan.FromSeconds(seconds), clients, w => Paced(w, () => Load.Send(http, HttpMethod.Get, path, "bm90IGEgc2Vzc2lvbg==")));
                 var used = server.Cpu - cpu;
+                // The first row is the ceiling itself; the refusals are set beside it.
+                if (ceiling == 0) ceiling = tally.Count / wall.Elapsed.TotalSeconds;
                 Console.WriteLine($"  {what}: {tally.Report(wall.Elapsed.TotalSeconds)}; server {Load.Cores(used, wall.Elapsed)}, " +
-                    $"{used.TotalMilliseconds * 1000 / Math.Max(1, tally.Count):F1} µs of CPU an answer");
+                    $"{used.TotalMilliseconds * 1000 / Math.Max(1, tally.Count):F1} µs of CPU an answer, " +
+                    $"{tally.Count / wall.Elapsed.TotalSeconds / ceiling:F3}× the ceiling");
             }
             return 0;
         }

@@ -17,10 +17,11 @@ internal static class Writers
             using var http = Load.Client(server.Address);
             var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Load.SignIn(http, "Writer" + i)));
             var next = new long[clients];
+            double ceiling = await Load.Ceiling(http, clients, seconds);
             var wall = Stopwatch.StartNew();
             var tally = await Load.For(TimeSpan.FromSeconds(seconds), clients, w => Load.Send(http, HttpMethod.Post,
                 $"/v1/boards/{ServicesEntry.SoloBoard}/scores", players[w].Token, JsonContent.Create(new ScoreReport(++next[w]))));
-            Console.WriteLine($"{clients} writers for {seconds} s: {tally.Report(wall.Elapsed.TotalSeconds)}");
+            Console.WriteLine($"{clients} writers for {seconds} s: {tally.Report(wall.Elapsed.TotalSeconds)}; {Load.Beside(tally, wall.Elapsed.TotalSeconds, ceiling)}");
             Console.WriteLine($"  server log lines about failures: {server.LinesContaining("failed")}, about a busy store: {server.LinesContaining("busy with other writes")}");
             return 0;
         }

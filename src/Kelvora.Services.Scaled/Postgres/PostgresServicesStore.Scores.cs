@@ -9,44 +9,40 @@ public sealed partial class PostgresServicesStore
     // never read again, and one delete per new period is enough (any server may do it, more than once).
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Day, long Week)> _pruned = new();
 
-    /// <summary>A report waiting for its statement, answered with the player's bests as they then stand.</summary>
+    /// <summary>A report waiting for its statement, answered once committed and put in the rank index.</summary>
     private sealed class PendingReport(string profileId, string board, long value)
     {
         public string ProfileId { get; } = profileId;
         public string Board { get; } = board;
         public long Value { get; } = value;
-        public TaskCompletionSource<Standing> Done { get; } = new();
+        public TaskCompletionSource Done { get; } = new();
     }
 
-    /// <summary>A player's bests on a board (today, this week, all time) as committed, and the player's name, for the rank index.</summary>
-    private sealed record Standing(List<RedisRankIndex.Best> Bests, string Name);
+    private readonly GroupedCalls<PendingReport> _reports;
 
-    private readonly GroupedWrites<PendingReport> _reports;
-
-    private GroupedWrites<PendingReport> GroupReports() =>
+    private GroupedCalls<PendingReport> GroupReports() =>
         new(WriteReports, (report, e) => report.Done.TrySetException(e), ReportStatements, LargestReportBatch);
 
-    // Enough statements at once to keep the database's cores busy; more reports than that wait for the next one.
-    private const int ReportStatements = 8, LargestReportBatch = 64;
+    // A few statements at once let the database commit on several cores; more would make smaller batches, each
+    // costing this server a round trip of its own. Reports beyond them wait for the next statement.
+    private const int ReportStatements = 4, LargestReportBatch = 64;
 
     /// <summary>
     /// Keeps the score where it beats the player's best of today, of this week and of all time, in one
     /// statement with the other reports that came in meanwhile; a board's row count goes up with each
-    /// player's first row of a period. Once committed, the player's bests as they now stand go to the rank index.
+    /// player's first row of a period. Once committed, the players' bests as they now stand go to the rank
+    /// index, in one round trip for the batch.
     /// </summary>
     public async Task ReportScoreAsync(string profileId, string board, long value, CancellationToken cancel = default)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var report = new PendingReport(profileId, board, value);
-        Standing standing;
         try
         {
             _reports.Add(report);
-            standing = await report.Done.Task.WaitAsync(cancel);
+            await report.Done.Task.WaitAsync(cancel);
         }
         finally { OperationTimed?.Invoke("ReportScore", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds); }
-        // Committed: now the rank index orders the new bests too (and the ones it may have missed).
-        if (_ranks != null) await _ranks.PutAll(standing.Bests, profileId, standing.Name);
     }
 
     /// <summary>One statement for the batch; should it fail, each report again on its own, so one bad report fails alone.</summary>
@@ -55,26 +51,28 @@ public sealed partial class PostgresServicesStore
         // A statement touches a row once: a player reporting twice on one board in a batch sends the better score.
         var rows = batch.GroupBy(r => (r.Board, r.ProfileId)).Select(g => (g.Key.Board, g.Key.ProfileId, Value: g.Max(r => r.Value)))
             .OrderBy(r => r.Board, StringComparer.Ordinal).ThenBy(r => r.ProfileId, StringComparer.Ordinal).ToList();
-        Dictionary<(string, string), Standing> standings;
-        try { standings = await WriteRows(rows); }
+        try { await Written(rows, batch); }
         catch (Exception) when (rows.Count > 1)
         {
-            foreach (var (board, profile, value) in rows)
+            foreach (var row in rows)
             {
-                var mine = batch.Where(r => r.Board == board && r.ProfileId == profile).ToList();
-                try
-                {
-                    var alone = await WriteRows([(board, profile, value)]);
-                    foreach (var report in mine) report.Done.TrySetResult(alone.GetValueOrDefault((board, profile)) ?? new Standing([], ""));
-                }
+                var mine = batch.Where(r => r.Board == row.Board && r.ProfileId == row.ProfileId).ToList();
+                try { await Written([row], mine); }
                 catch (Exception e)
                 {
                     foreach (var report in mine) report.Done.TrySetException(e);
                 }
             }
-            return;
         }
-        foreach (var report in batch) report.Done.TrySetResult(standings.GetValueOrDefault((report.Board, report.ProfileId)) ?? new Standing([], ""));
+    }
+
+    /// <summary>Writes the rows, then (committed) puts the players' bests as they stand in the rank index, then answers the reports.</summary>
+    private async Task Written(IReadOnlyList<(string Board, string ProfileId, long Value)> rows, IReadOnlyList<PendingReport> reports)
+    {
+        var standings = await WriteRows(rows);
+        // Committed: now the rank index orders the new bests too (and the ones it may have missed).
+        if (_ranks != null && standings.Count > 0) await _ranks.PutMany([.. standings.Values]);
+        foreach (var report in reports) report.Done.TrySetResult();
     }
 
     // Rows sorted by board and player, and the totals by board and period: statements running at once take their locks
@@ -105,8 +103,8 @@ public sealed partial class PostgresServicesStore
         SELECT board, profile_id, span, period, value, at_ms, (SELECT name FROM profiles p WHERE p.id = stand.profile_id) FROM stand
         """;
 
-    /// <summary>Writes the rows in one statement; gives each player's bests as they then stand.</summary>
-    private Task<Dictionary<(string, string), Standing>> WriteRows(IReadOnlyList<(string Board, string ProfileId, long Value)> rows) => Run(async c =>
+    /// <summary>Writes the rows in one statement; gives each player's bests as they then stand, with the player's name.</summary>
+    private Task<Dictionary<(string, string), RedisRankIndex.PlayerBests>> WriteRows(IReadOnlyList<(string Board, string ProfileId, long Value)> rows) => Run(async c =>
     {
         var now = Now;
         long day = ScoreSpans.PeriodOf(BoardSpan.Daily, now), week = ScoreSpans.PeriodOf(BoardSpan.Weekly, now);
@@ -118,14 +116,15 @@ public sealed partial class PostgresServicesStore
         upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = now.ToUnixTimeMilliseconds() });
         upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = day });
         upsert.Parameters.Add(new NpgsqlParameter<long> { TypedValue = week });
-        var standings = new Dictionary<(string, string), Standing>(rows.Count);
+        var standings = new Dictionary<(string, string), RedisRankIndex.PlayerBests>(rows.Count);
         await using (var reader = await upsert.ExecuteReaderAsync(CancellationToken.None))
             while (await reader.ReadAsync(CancellationToken.None))
             {
                 var key = (reader.GetString(0), reader.GetString(1));
-                if (!standings.TryGetValue(key, out var standing)) standings[key] = standing = new Standing(new List<RedisRankIndex.Best>(3), reader.GetString(6));
-                standing.Bests.Add(new RedisRankIndex.Best(new RedisRankIndex.Board(_storeName, key.Item1, reader.GetInt32(2), reader.GetInt64(3)),
-                    reader.GetInt64(4), reader.GetInt64(5)));
+                if (!standings.TryGetValue(key, out var standing))
+                    standings[key] = standing = new RedisRankIndex.PlayerBests(key.Item2, reader.GetString(6), new List<RedisRankIndex.Best>(3));
+                ((List<RedisRankIndex.Best>)standing.Bests).Add(new RedisRankIndex.Best(new RedisRankIndex.Board(_storeName, key.Item1, reader.GetInt32(2),
+                    reader.GetInt64(3)), reader.GetInt64(4), reader.GetInt64(5)));
             }
         return standings;
     }, CancellationToken.None, "ReportScores");

@@ -1,17 +1,19 @@
 using System.Collections.Concurrent;
 
-namespace Kelvora.Services.Store.Postgres;
+namespace Kelvora.Services.Store;
 
 /// <summary>
-/// Writes that arrive while earlier ones are on their way to the database go together in the next
-/// statement: one round trip and one commit for all of them, as PostgreSQL's own group commit does for
-/// the log. Nothing waits for a batch to fill: a write that finds a statement free goes at once, alone,
-/// so a quiet server answers as fast as before. Each writer is answered only once its statement has
-/// committed, so an acknowledged write is as durable as one written alone.
+/// Calls that arrive while earlier ones are on their way to the database (or to Redis) go together in
+/// the next one: one round trip for all of them, and for writes one commit, as PostgreSQL's own group
+/// commit does for its log. Nothing waits for a batch to fill: a call that finds a slot free goes at
+/// once, alone, so a quiet server answers as fast as before. Each caller is answered when its batch is
+/// done (a write once committed, so an acknowledged write is as durable as one written alone).
 /// </summary>
-/// <param name="write">Writes one batch in one statement and answers each of its items.</param>
-/// <param name="statements">Batches on their way at once, each on a connection of its own.</param>
-internal sealed class GroupedWrites<TItem>(Func<IReadOnlyList<TItem>, Task> write, Action<TItem, Exception> fail, int statements, int largest)
+/// <param name="write">Makes one batch's call and answers each of its items.</param>
+/// <param name="fail">Answers an item of a batch whose call threw.</param>
+/// <param name="statements">Batches on their way at once (for the database, each on a connection of its own).</param>
+/// <param name="largest">Items in one batch at most.</param>
+internal sealed class GroupedCalls<TItem>(Func<IReadOnlyList<TItem>, Task> write, Action<TItem, Exception> fail, int statements, int largest)
 {
     private readonly ConcurrentQueue<TItem> _waiting = new();
     private int _going;
