@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Kelvora.Desktop.Window;
 
 namespace Kelvora.Tests.Desktop;
 
@@ -15,30 +15,14 @@ public sealed class RaylibWindowCollection : ICollectionFixture<XServerHeld>
 
 /// <summary>
 /// A connection to the X server, open while the window tests run. An X server resets when its last client
-/// leaves and turns new ones away meanwhile; a window closed by one test would leave the next test's window
-/// to meet that reset on a busy machine, and raylib, its window refused, goes on into GL calls through the
-/// closed window's unloaded library and takes the test process down. With this client the server never
-/// finds itself empty between two windows.
+/// leaves and turns new ones away meanwhile: a window closed by one test left the next test's window to meet
+/// that reset on a busy machine, and raylib, its window refused, went on into GL calls through the closed
+/// window's unloaded library and took the test process down. With this client the server is never empty
+/// between two windows.
 /// </summary>
 public sealed class XServerHeld : IDisposable
 {
-    private readonly IntPtr _display;
+    private readonly XServerConnection? _connection = XServerConnection.Open();
 
-    public XServerHeld()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        try { _display = XOpenDisplay(IntPtr.Zero); }
-        catch (DllNotFoundException) { } // no X library: the window tests say so themselves
-    }
-
-    public void Dispose()
-    {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
-    }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    public void Dispose() => _connection?.Dispose();
 }
