@@ -52,7 +52,8 @@ public sealed partial class PostgresServicesStore
         var rows = batch.GroupBy(r => (r.Board, r.ProfileId)).Select(g => (g.Key.Board, g.Key.ProfileId, Value: g.Max(r => r.Value)))
             .OrderBy(r => r.Board, StringComparer.Ordinal).ThenBy(r => r.ProfileId, StringComparer.Ordinal).ToList();
         try { await Written(rows, batch); }
-        catch (Exception) when (rows.Count > 1)
+        // (A database out of reach fails them all alike, at once: no report is tried again on its own.)
+        catch (Exception failed) when (rows.Count > 1 && failed is not StoreUnavailableException)
         {
             foreach (var row in rows)
             {
