@@ -23,9 +23,9 @@ public sealed partial class PostgresServicesStore
     private GroupedCalls<PendingReport> GroupReports() =>
         new(WriteReports, (report, e) => report.Done.TrySetException(e), ReportStatements, LargestReportBatch);
 
-    // A few statements at once let the database commit on several cores; more would make smaller batches, each
-    // costing this server a round trip of its own. Reports beyond them wait for the next statement.
-    private const int ReportStatements = 4, LargestReportBatch = 64;
+    // Statements at once, so the database commits on several cores and a report rarely waits behind a commit;
+    // reports beyond them wait for the next statement.
+    private const int ReportStatements = 8, LargestReportBatch = 64;
 
     /// <summary>
     /// Keeps the score where it beats the player's best of today, of this week and of all time, in one

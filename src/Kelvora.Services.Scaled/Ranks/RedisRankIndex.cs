@@ -105,9 +105,9 @@ public sealed class RedisRankIndex : IDisposable
         _pages = new GroupedCalls<PendingPage>(PageGroup, (page, e) => page.Done.TrySetException(e), Calls, LargestCall);
     }
 
-    // Redis runs one script at a time: one call on its way while the next one gathers what comes in meanwhile keeps it
-    // busy; more calls at once would only make smaller ones (each costs the server a send, a wake-up and its await).
-    internal const int Calls = 2, LargestCall = 64;
+    // A few calls on their way at once: with fewer, the requests queued behind them waited long enough to cost more
+    // than the round trips they saved (the bench's reports halved at 32 clients with two).
+    internal const int Calls = 4, LargestCall = 64;
 
     private IDatabase Db => _redis.GetDatabase();
 
