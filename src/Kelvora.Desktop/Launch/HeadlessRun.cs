@@ -68,7 +68,9 @@ internal static class HeadlessRun
     {
         if (!wall.IsRunning) { wall.Restart(); paced = 0; }
         paced += frameTime;
-        if (paced > wall.Elapsed.TotalSeconds) Thread.Sleep(TimeSpan.FromSeconds(paced - wall.Elapsed.TotalSeconds));
+        // The clock read once: read again it may have passed the pace, and a negative sleep throws.
+        double ahead = paced - wall.Elapsed.TotalSeconds;
+        if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     private static void Press(HeadlessHost host, ScriptedClick click, Runtime runtime)
