@@ -20,6 +20,8 @@ public interface IRoomListener
     void OnPlayerEnteredRoom(RoomMember player) { }
     void OnPlayerLeftRoom(RoomMember player) { }
     void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>A friend match could not be made or joined (a wrong, expired or used code, a code that ran out): the words say why.</summary>
+    void OnFriendMatchFailed(string message) { }
     /// <summary>A raised event of another member (or of this device, sent to all).</summary>
     void OnEvent(byte code, object[] payload) { }
 }

@@ -103,6 +103,15 @@ public sealed partial class RoomClient
         {
             case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; JoinRandomFailed?.Invoke(message); break; }
             case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; CreateRoomFailed?.Invoke(message); break; }
+            case MessageType.JoinRoomFailed:
+            {
+                var why = (JoinRefusal)r.Byte();
+                string message = r.Text(Limits.MaxTextBytes);
+                r.End();
+                State = ClientState.ConnectedToServer;
+                JoinRoomFailed?.Invoke(why, message);
+                break;
+            }
             case MessageType.Joined: OnJoined(ref r); break;
             case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; LeftRoom?.Invoke(); break; }
             default:

@@ -47,6 +47,8 @@ public sealed partial class RoomClient : IDisposable
     public event Action<DisconnectCause>? Disconnected;
     public event Action<string>? JoinRandomFailed;
     public event Action<string>? CreateRoomFailed;
+    /// <summary>A join by name turned away: why, and the server's words.</summary>
+    public event Action<JoinRefusal, string>? JoinRoomFailed;
     public event Action? RoomCreated;
     public event Action? JoinedRoom;
     public event Action? LeftRoom;
@@ -268,6 +270,16 @@ public sealed partial class RoomClient : IDisposable
         w.Bool(options.IsOpen);
         w.Properties(options.Properties);
         w.Texts(options.LobbyProperties);
+    }
+
+    /// <summary>Joins the room of this name; <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows.</summary>
+    public void JoinRoom(string name)
+    {
+        RequireLobby();
+        var w = Begin(MessageType.JoinRoom);
+        w.Text(Check.Name(name, nameof(name)));
+        State = ClientState.JoiningRoom;
+        Send();
     }
 
     public void CreateRoom(RoomOptions options)

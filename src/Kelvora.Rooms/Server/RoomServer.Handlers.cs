@@ -19,6 +19,7 @@ public sealed partial class RoomServer
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
             case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case MessageType.JoinRoom: JoinRoom(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -275,6 +276,7 @@ public sealed partial class RoomServer
             _rooms.Remove(room.Name);
             room.IsClosed = true;
             _lobby.Remove(room);
+            RememberClosed(room);
             LogLimited("Room closed", $"Room '{room.Name}' closed");
             TellLeft(room, actor);
             return;

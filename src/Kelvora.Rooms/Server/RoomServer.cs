@@ -233,6 +233,7 @@ public sealed partial class RoomServer : IDisposable
         MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        ForgetNamedJoins(now);
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {

@@ -17,6 +17,8 @@ public enum MessageType : byte
     StreamBatch = 11,
     LoadLevel = 12,
     JoinOrCreateRoom = 13,
+    /// <summary>Join the room of this name (a private room whose name a friend was given).</summary>
+    JoinRoom = 14,
 
     // server → client
     JoinRandomFailed = 64,
@@ -36,4 +38,5 @@ public enum MessageType : byte
     StreamRelayed = 78,
     LevelLoaded = 79,
     LeftRoom = 80,
+    JoinRoomFailed = 81,
 }
