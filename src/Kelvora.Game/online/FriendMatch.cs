@@ -25,7 +25,8 @@ public sealed class FriendMatch : Behaviour
     public UiButton JoinButton = null!;
     /// <summary>Letter keys under the field, shown while a pad is plugged in.</summary>
     public GameObject? PadKeys;
-    /// <summary>On the waiting screen: the code to hand out, and how long it still waits.</summary>
+    /// <summary>On the waiting screen: the code to hand out, and how long it still waits, on their plate.</summary>
+    public GameObject CodePlate = null!;
     public UiText CodeLine = null!;
     public UiText CodeHint = null!;
 
@@ -108,9 +109,11 @@ public sealed class FriendMatch : Behaviour
     {
         if (Screen.ActiveSelf) CodeField.Focused = true;
         bool waiting = ui.TeamSelectionScreen.ActiveSelf && network.IsFriendMatch;
-        CodeLine.GameObject.SetActive(waiting);
-        CodeHint.GameObject.SetActive(waiting);
-        if (!waiting) return;
+        if (!waiting)
+        {
+            CodePlate.SetActive(false);
+            return;
+        }
         string line, hint;
         if (GamePlatform.Of(Runtime).Rooms is IRoomService { MadeCode: { } made })
         {
@@ -124,6 +127,7 @@ public sealed class FriendMatch : Behaviour
             line = network.MakesCode && GamePlatform.Of(Runtime).Rooms is not IRoomService { PlayerCount: >= 2 } ? MakingText : "";
             hint = "";
         }
+        CodePlate.SetActive(line.Length > 0);
         if (line + hint == _shown) return;
         _shown = line + hint;
         if (CodeLine.Text != line && line.StartsWith("YOUR CODE", StringComparison.Ordinal)) Log.Info("Online: friend code " + line["YOUR CODE:  ".Length..].Replace(" ", ""));

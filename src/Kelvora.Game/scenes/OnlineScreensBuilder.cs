@@ -38,9 +38,13 @@ internal static class OnlineScreensBuilder
 
         var team = Screen(rt, "TeamSelectionScreen");
         ui.teamTitle = Title(rt, team, UIManager.FindingTitle);
-        friend.CodeLine = Label(rt, team, "FriendCodeLine", "", new Vector2(0, -190), 44);
+        // the code on a dark plate of its own, over the stands' banners
+        var plate = SceneKit.Widget(rt, "FriendCodePlate", new Vector2(0.5f, 0.5f), new Vector2(0, -212), new Vector2(760, 112), team, order: 1);
+        plate.Add<UiImage>().Tint = new Color(10, 14, 30, 220);
+        friend.CodePlate = plate;
+        friend.CodeLine = Label(rt, plate, "FriendCodeLine", "", new Vector2(0, 20), 44);
         friend.CodeLine.Color = new Color(255, 215, 90);
-        friend.CodeHint = Label(rt, team, "FriendCodeHint", "", new Vector2(0, -238), 22);
+        friend.CodeHint = Label(rt, plate, "FriendCodeHint", "", new Vector2(0, -30), 22);
         ui.TeamButton = Label(rt, team, "TeamWaiting", UIManager.WaitingTexts[0], new Vector2(0, 70), 34);
         ui.waitingLine = Label(rt, team, "WaitingLine", "", new Vector2(0, 124), 24);
         ui.whiteTeamButtonButton = Button(rt, team, "Btn-White", "WHITE", new Vector2(-150, -30), () => ui.SelectTeam(1), new Color(230, 230, 235), Color.Black);
