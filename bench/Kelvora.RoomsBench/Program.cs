@@ -22,16 +22,25 @@ var syscallsOption = new Option<bool>("--syscalls") { Description = "Count the s
 var shardsOption = new Option<int>("--shards") { Description = "Run the sharded server (N shards in a process of their own, on the last N CPUs of the set), its rooms matched by the matchmaker; 0 runs the plain server" };
 var loadProcessesOption = new Option<int>("--load-processes") { Description = "Load processes beside the sharded server (default: one per two load CPUs)" };
 var serveShardsOption = new Option<int>("--serve-shards") { Hidden = true };
+var shardBaseOption = new Option<int>("--shard-base") { Hidden = true };
+var overloadOption = new Option<bool>("--overload") { Description = "With --shards 2: rooms arrive in waves through the matchmaker until one shard says it is full; shows where the next matches go and what the full shard's memory does" };
+var waveOption = new Option<int>("--wave") { Description = "Rooms matched a second in the --overload run", DefaultValueFactory = _ => 100 };
 var loadChildOption = new Option<bool>("--load-child") { Hidden = true };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, loadChildOption, serveOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, shardBaseOption, overloadOption, waveOption, loadChildOption, serveOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
     string? attack = parsed.GetValue(attackOption);
-    if (parsed.GetValue(serveShardsOption) is > 0 and var serveShards) return Kelvora.RoomsBench.Sharded.ShardServer.Serve(serveShards, rooms, parsed.GetValue(serveOption));
+    if (parsed.GetValue(serveShardsOption) is > 0 and var serveShards) return Kelvora.RoomsBench.Sharded.ShardServer.Serve(serveShards, parsed.GetValue(shardBaseOption), rooms, parsed.GetValue(serveOption));
     if (parsed.GetValue(serveOption) is > 0 and var limit) return ServerProcess.Serve(rooms, limit, attack is not null);
     if (parsed.GetValue(loadChildOption)) return Kelvora.RoomsBench.Sharded.LoadProcess.Run(parsed.GetValue(probesOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption));
+    if (parsed.GetValue(overloadOption))
+    {
+        if (parsed.GetValue(shardsOption) != 2) { Console.Error.WriteLine("--overload runs two shards: add --shards 2."); return 2; }
+        return Kelvora.RoomsBench.Sharded.OverloadBench.Run(new(rooms, parsed.GetValue(secondsOption), 2, 1, 2, parsed.GetValue(hzOption),
+            parsed.GetValue(probesOption), parsed.GetValue(warmupOption), false), parsed.GetValue(waveOption));
+    }
     if (parsed.GetValue(shardsOption) is > 0 and var shardCount)
     {
         int loadCpus = CpuSet.Allowed().Length - shardCount;

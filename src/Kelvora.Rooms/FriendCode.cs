@@ -44,6 +44,13 @@ public static class FriendCode
 
     public static string RoomName(string code) => RoomPrefix + code;
 
+    /// <summary>Prefix of the room the matchmaker opens on a shard for a friend match.</summary>
+    public const string MatchedRoomPrefix = "f-";
+
+    /// <summary>A friend match's room: private, so no list of matches to watch names it.</summary>
+    public static bool IsPrivateRoom(string room) =>
+        room.StartsWith(MatchedRoomPrefix, StringComparison.Ordinal) || room.StartsWith(RoomPrefix, StringComparison.Ordinal);
+
     // What a friend is told about the code it typed, wherever the match is made.
     public const string Malformed = "A friend code is six letters and digits, like KM7 RXA: check what you typed.";
     public static string Unknown(string code) => $"No match has the code {Shown(code)}: check it with your friend.";

@@ -19,18 +19,28 @@ internal sealed class ShardServer : IDisposable
 
     private ShardServer(Process process, int[] ports) => (_process, Ports) = (process, ports);
 
-    public static ShardServer Launch(int shards, int rooms, IReadOnlyList<int> cpus, string key, int maxSeconds)
+    /// <summary>Starts the child; its shards are named from <paramref name="firstIndex"/> on, and each status line it writes
+    /// (four times a second: "status NAME ROOMS FULL RSS-KB") goes to <paramref name="status"/>.</summary>
+    public static ShardServer Launch(int shards, int rooms, IReadOnlyList<int> cpus, string key, int maxSeconds, int firstIndex = 0, Action<string>? status = null)
     {
         var start = new ProcessStartInfo("taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-c", string.Join(',', cpus), Environment.ProcessPath! }) start.ArgumentList.Add(a);
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ShardServer).Assembly.Location);
-        foreach (var a in new[] { "--serve-shards", shards.ToString(), "--rooms", rooms.ToString(), "--serve", maxSeconds.ToString() }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--serve-shards", shards.ToString(), "--shard-base", firstIndex.ToString(), "--rooms", rooms.ToString(), "--serve", maxSeconds.ToString() })
+            start.ArgumentList.Add(a);
         start.Environment[KeyVariable] = key;
         var process = Process.Start(start)!;
         string? line;
         while ((line = process.StandardOutput.ReadLine()) is not null && !line.StartsWith("ports ")) { }
         if (line is null) throw new InvalidOperationException("The shard server did not start.");
-        new Thread(() => { while (process.StandardOutput.ReadLine() is { } l) if (l.Contains("rror")) Console.Error.WriteLine("server: " + l); }) { IsBackground = true }.Start();
+        new Thread(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } l)
+            {
+                if (l.StartsWith("status ")) status?.Invoke(l[7..]);
+                else if (l.Contains("rror")) Console.Error.WriteLine("server: " + l);
+            }
+        }) { IsBackground = true }.Start();
         return new ShardServer(process, [.. line[6..].Split(',').Select(int.Parse)]);
     }
 
@@ -61,20 +71,30 @@ internal sealed class ShardServer : IDisposable
     }
 
     /// <summary>The child's side.</summary>
-    public static int Serve(int shards, int rooms, int maxSeconds)
+    public static int Serve(int shards, int firstIndex, int rooms, int maxSeconds)
     {
         var signer = TicketSigner.FromSetting(Environment.GetEnvironmentVariable(KeyVariable) ?? throw new InvalidOperationException("no ticket key"));
         var servers = Enumerable.Range(0, shards).Select(i => new RoomServer(new RoomServerOptions
         {
-            Tickets = signer, ShardName = ShardName(i), MaxRooms = rooms + 16, MaxPeers = rooms * 2 + 16, MaxPeersPerAddress = rooms * 2 + 16,
+            Tickets = signer, ShardName = ShardName(firstIndex + i), MaxRooms = rooms + 16, MaxPeers = rooms * 2 + 16, MaxPeersPerAddress = rooms * 2 + 16,
             Log = _ => { },
         })).ToList();
-        for (int i = 0; i < shards; i++) servers[i].StartBackground(0, IPAddress.Loopback, $"room shard {i}");
-        Console.WriteLine("ports " + string.Join(',', servers.Select(s => s.Port)));
-        Console.Out.Flush();
+        for (int i = 0; i < shards; i++) servers[i].StartBackground(0, IPAddress.Loopback, $"room shard {firstIndex + i}");
+        var output = new object();
+        lock (output) { Console.WriteLine("ports " + string.Join(',', servers.Select(s => s.Port))); Console.Out.Flush(); }
         var stopped = new ManualResetEventSlim();
         new Thread(() => { while (Console.In.ReadLine() is not null) { } stopped.Set(); }) { IsBackground = true }.Start();
-        stopped.Wait(TimeSpan.FromSeconds(maxSeconds));
+        // What a directory would hear from each shard (its rooms, whether it says it is full), with the process's memory.
+        var clock = Stopwatch.StartNew();
+        while (!stopped.Wait(250) && clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            long rssKb = Environment.WorkingSet >> 10;
+            lock (output)
+            {
+                for (int i = 0; i < shards; i++) Console.WriteLine($"status {ShardName(firstIndex + i)} {servers[i].Load} {(servers[i].Full ? 1 : 0)} {rssKb}");
+                Console.Out.Flush();
+            }
+        }
         foreach (var s in servers) s.Stop();
         return 0;
     }

@@ -24,7 +24,8 @@ internal static class ShardedBench
         using var server = ShardServer.Launch(config.Shards, config.Rooms, serverCpus, key, config.Warmup + config.Seconds + 180);
         CpuSet.Restrict(loadCpus); // the load processes started from here inherit it
 
-        var tickets = Match(config.Rooms, server.Ports, key);
+        var directory = new FixedDirectory([.. server.Ports.Select((port, i) => new ShardEntry(ShardServer.ShardName(i), "127.0.0.1", port, 0, config.Rooms + 16))]);
+        var tickets = Match(NewMatchmaker(directory, key), 0, config.Rooms);
         int processes = Math.Clamp(config.LoadProcesses, 1, config.Rooms);
         var loads = Enumerable.Range(0, processes)
             .Select(p => LoadProcess.Launch(tickets.Where((_, i) => i % processes == p), p == 0 ? Math.Min(config.ProbeRooms, config.Rooms) : 0,
@@ -75,14 +76,15 @@ internal static class ShardedBench
         }
     }
 
-    /// <summary>Every pair through the matchmaker: both ask, the first asks again and waits, the second's ask again matches them, the first collects its answer.</summary>
-    private static List<PairTickets> Match(int rooms, int[] ports, string key)
-    {
-        var directory = new FixedDirectory([.. ports.Select((port, i) => new ShardEntry(ShardServer.ShardName(i), "127.0.0.1", port, 0, rooms + 16))]);
-        var matchmaker = new Matchmaker(new MemoryMatchQueue(), directory, TicketSigner.FromSetting(key),
+    internal static Matchmaker NewMatchmaker(IShardDirectory directory, string key) =>
+        new(new MemoryMatchQueue(), directory, TicketSigner.FromSetting(key),
             new MatchmakerOptions { TicketLife = TimeSpan.FromMinutes(5), WaiterAlive = TimeSpan.FromMinutes(5) }, _ => { });
+
+    /// <summary>Pairs <paramref name="first"/> to first + count through the matchmaker: both ask, the first asks again and waits, the second's ask again matches them, the first collects its answer.</summary>
+    internal static List<PairTickets> Match(Matchmaker matchmaker, int first, int count)
+    {
         var pairs = new List<PairTickets>();
-        for (int i = 0; i < rooms; i++)
+        for (int i = first; i < first + count; i++)
         {
             string tokenA = $"a{i}", tokenB = $"b{i}";
             var askedA = matchmaker.Ask($"acct-a{i}", $"bench{2 * i}", tokenA, 0).GetAwaiter().GetResult();
@@ -101,5 +103,6 @@ internal static class ShardedBench
     private sealed class FixedDirectory(IReadOnlyList<ShardEntry> shards) : IShardDirectory
     {
         public Task<IReadOnlyList<ShardEntry>> Live() => Task.FromResult(shards);
+        public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>([]);
     }
 }

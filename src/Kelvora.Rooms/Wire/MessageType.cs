@@ -17,8 +17,12 @@ public enum MessageType : byte
     StreamBatch = 11,
     LoadLevel = 12,
     JoinOrCreateRoom = 13,
+    /// <summary>Watch a match in progress on a server without tickets (a shard lets spectators in by ticket).</summary>
+    WatchRoom = 14,
+    /// <summary>The matches in progress at a level, on a server without tickets.</summary>
+    ListMatches = 15,
     /// <summary>Join the room of this name (a private room whose name a friend was given).</summary>
-    JoinRoom = 14,
+    JoinRoom = 16,
 
     // server → client
     JoinRandomFailed = 64,
@@ -38,5 +42,9 @@ public enum MessageType : byte
     StreamRelayed = 78,
     LevelLoaded = 79,
     LeftRoom = 80,
-    JoinRoomFailed = 81,
+    /// <summary>In a room as a spectator: the room, its players, its objects with their owners and latest states.</summary>
+    Watching = 81,
+    WatchFailed = 82,
+    MatchList = 83,
+    JoinRoomFailed = 84,
 }

@@ -18,6 +18,7 @@ public sealed class FriendCodeTests
     private sealed class OneShard : IShardDirectory
     {
         public Task<IReadOnlyList<ShardEntry>> Live() => Task.FromResult<IReadOnlyList<ShardEntry>>([new ShardEntry("s1", "127.0.0.1", 40000, 0, 100)]);
+        public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>([]);
     }
 
     private static readonly TicketSigner Signer = new(RandomNumberGenerator.GetBytes(32));

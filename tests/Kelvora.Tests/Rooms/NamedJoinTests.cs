@@ -12,10 +12,10 @@ public sealed class NamedJoinTests
     {
         (JoinRefusal, string)? refused = null;
         void Refused(JoinRefusal why, string message) => refused = (why, message);
-        client.JoinRoomFailed += Refused;
+        client.Events.JoinRoomFailed += Refused;
         client.JoinRoom(name);
         h.Until(() => client.InRoom || refused is not null, $"{client.NickName}'s join of '{name}' answered");
-        client.JoinRoomFailed -= Refused;
+        client.Events.JoinRoomFailed -= Refused;
         return refused;
     }
 
@@ -35,6 +35,11 @@ public sealed class NamedJoinTests
         h.Until(() => maker.CurrentRoom!.PlayerCount == 2, "the maker sees its friend");
         Assert.Equal(maker.CurrentRoom!.Name, friend.CurrentRoom!.Name);
         Assert.False(friend.IsMasterClient);
+
+        // a public match of two is offered to spectators; the friends' is not
+        h.Matchmake(h.Connected("stranger's opponent"), 0);
+        h.Until(() => h.Server.LiveMatches.Count > 0, "the strangers' match listed", timeoutMs: 8000);
+        Assert.Equal([stranger.CurrentRoom.Name], h.Server.LiveMatches.Select(m => m.Room));
 
         var third = h.Connected("third");
         Assert.Equal(JoinRefusal.Full, TryJoin(h, third, "friend-KM7RXA")?.Why);
