@@ -37,8 +37,10 @@ public sealed class ConnectionMark : Behaviour
         bool friend = NetworkManager.GetI is { IsFriendMatch: true };
         if (friend != _friendShown) Widen(friend);
         // a link gone quiet keeps its last round trip, which may still read good while "Connection lost…" shows
-        bool silent = NetworkManager.SilentOne(rooms) != null;
-        Text.Text = (friend ? FriendMark : "") + (silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent));
+        bool reconnecting = rooms.State == RoomState.Reconnecting;
+        bool silent = reconnecting || NetworkManager.SilentOne(rooms) != null;
+        Text.Text = (friend ? FriendMark : "") + (reconnecting ? ConnectionQuality.ReconnectingText
+            : silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent));
         Text.Color = (silent ? ConnectionGrade.Poor : ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent)) switch
         {
             ConnectionGrade.Good => GoodColor,

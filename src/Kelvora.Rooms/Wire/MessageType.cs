@@ -21,8 +21,10 @@ public enum MessageType : byte
     WatchRoom = 14,
     /// <summary>The matches in progress at a level, on a server without tickets.</summary>
     ListMatches = 15,
+    /// <summary>Back into the seat a dropped link left, with the seat's token (a shard takes a ticket instead).</summary>
+    RejoinRoom = 16,
     /// <summary>Join the room of this name (a private room whose name a friend was given).</summary>
-    JoinRoom = 16,
+    JoinRoom = 17,
 
     // server → client
     JoinRandomFailed = 64,
@@ -46,5 +48,10 @@ public enum MessageType : byte
     Watching = 81,
     WatchFailed = 82,
     MatchList = 83,
-    JoinRoomFailed = 84,
+    RejoinFailed = 84,
+    /// <summary>A member's link dropped: its seat is kept for it a while.</summary>
+    PlayerDropped = 85,
+    /// <summary>A member whose link dropped is back in its seat.</summary>
+    PlayerReturned = 86,
+    JoinRoomFailed = 87,
 }
