@@ -11,6 +11,10 @@ public interface IRoomClientListener
     void OnDisconnected(DisconnectCause cause) { }
     void OnJoinRandomFailed(string message) { }
     void OnCreateRoomFailed(string message) { }
+    /// <summary>The server would not let this client watch the match it named (over, full of spectators, unknown).</summary>
+    void OnWatchFailed(string message) { }
+    /// <summary>The answer to <see cref="RoomClient.ListMatches"/>: the matches in progress at that level.</summary>
+    void OnMatchesListed(IReadOnlyList<LiveMatch> matches) { }
     /// <summary>This client opened the room it joins (told just before <see cref="OnJoinedRoom"/>).</summary>
     void OnRoomCreated() { }
     void OnJoinedRoom() { }

@@ -10,10 +10,13 @@ public sealed partial class RoomClient
     private void OnConnected(NetPeer peer)
     {
         State = ClientState.ConnectedToServer;
-        Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
-        Send();
-        Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
-        Send();
+        if (!_watchingByTicket)
+        {
+            Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
+            Send();
+            Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
+            Send();
+        }
         Listener.OnConnected();
     }
 
@@ -74,6 +77,7 @@ public sealed partial class RoomClient
     {
         _lastHeardMs.Clear();
         CurrentRoom = null;
+        IsSpectator = false;
         _objects.Clear();
         _streams.Clear();
         LocalPlayer.ActorNumber = 0;
@@ -86,7 +90,9 @@ public sealed partial class RoomClient
         try
         {
             var reader = new WireReader(packet.GetRemainingBytesSpan());
-            Handle((MessageType)reader.Byte(), ref reader);
+            var type = (MessageType)reader.Byte();
+            if (_closing) _leaveAnswered |= type == MessageType.LeftRoom;
+            else Handle(type, ref reader);
         }
         catch (WireFormatException e)
         {
@@ -104,6 +110,9 @@ public sealed partial class RoomClient
             case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnJoinRandomFailed(message); break; }
             case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnCreateRoomFailed(message); break; }
             case MessageType.Joined: OnJoined(ref r); break;
+            case MessageType.Watching: OnWatching(ref r); break;
+            case MessageType.WatchFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnWatchFailed(message); break; }
+            case MessageType.MatchList: OnMatchList(ref r); break;
             case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; Listener.OnLeftRoom(); break; }
             default:
                 if (CurrentRoom is not { } room) break; // a room announcement that crossed our leaving
@@ -142,6 +151,7 @@ public sealed partial class RoomClient
         if (!room.Members.ContainsKey(localActor)) throw new WireFormatException("Joined a room without being in it.");
 
         LocalPlayer.ActorNumber = localActor;
+        IsSpectator = false;
         CurrentRoom = room;
         State = ClientState.Joined;
         _nextViewSuffix = 1;
@@ -152,6 +162,66 @@ public sealed partial class RoomClient
         Listener.OnJoinedRoom();
         if (AutomaticallySyncScene && scene.Length > 0 && !IsMasterClient) Listener.OnSceneLoadRequested(scene);
         foreach (var obj in objects) Listener.OnObjectCreated(obj);
+    }
+
+    /// <summary>In a room as a spectator: its players, and its objects with their latest states, read into the streams once built.</summary>
+    private void OnWatching(ref WireReader r)
+    {
+        string name = r.Name();
+        int maxPlayers = r.Byte();
+        bool visible = r.Bool(), open = r.Bool();
+        var properties = r.Properties();
+        var lobbyProperties = r.Names();
+        int masterActor = r.Int();
+        string scene = r.Name();
+        var room = new Room(name, maxPlayers, visible, open, properties, lobbyProperties) { MasterActorNumber = masterActor };
+        int playerCount = r.UShort();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var (actor, nick, props) = ReadPlayer(ref r);
+            room.Members[actor] = new Player(actor, nick, props, isLocal: false);
+        }
+        int objectCount = r.UShort();
+        var objects = new List<(ReplicatedObject Object, object[]? State)>(objectCount);
+        for (int i = 0; i < objectCount; i++)
+        {
+            var obj = ReadObject(ref r);
+            obj.OwnerActorNumber = r.Int();
+            objects.Add((obj, r.Bool() ? r.Values() : null));
+        }
+        r.End();
+
+        LocalPlayer.ActorNumber = 0;
+        IsSpectator = true;
+        CurrentRoom = room;
+        State = ClientState.Joined;
+        _objects.Clear();
+        foreach (var (obj, _) in objects) _objects[obj.ViewId] = obj;
+        Listener.OnLeftLobby();
+        Listener.OnJoinedRoom();
+        if (AutomaticallySyncScene && scene.Length > 0) Listener.OnSceneLoadRequested(scene);
+        foreach (var (obj, _) in objects) Listener.OnObjectCreated(obj);
+        foreach (var (obj, state) in objects)
+            if (state is not null && _streams.TryGetValue(obj.ViewId, out var stream))
+            {
+                try { stream.Read(new StateReader(state)); }
+                catch (WireFormatException e) { Listener.OnWarning($"Stream of view id {obj.ViewId}: {e.Message}"); }
+            }
+    }
+
+    private void OnMatchList(ref WireReader r)
+    {
+        int count = r.UShort();
+        var matches = new List<LiveMatch>(count);
+        for (int i = 0; i < count; i++)
+        {
+            string room = r.Name();
+            int level = r.Int();
+            string master = r.NickName(), other = r.NickName();
+            matches.Add(new LiveMatch(room, level, master, other, r.Byte()));
+        }
+        r.End();
+        Listener.OnMatchesListed(matches);
     }
 
     private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>

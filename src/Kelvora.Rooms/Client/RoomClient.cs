@@ -26,8 +26,11 @@ public sealed partial class RoomClient : IDisposable
     private byte[]? _cookie;
     private byte[]? _ticket, _ticketKey;
     private bool _retryWithCookie;
+    private bool _watchingByTicket;
     private int _cookieRetries;
     private DisconnectCause? _lostCause;
+    // closing: only the answer to the leave is read
+    private bool _closing, _leaveAnswered;
     private long _lastUpdateTicks;
     private long _nextStreamTick;
     private int _nextViewSuffix = 1;
@@ -54,6 +57,8 @@ public sealed partial class RoomClient : IDisposable
     public Room? CurrentRoom { get; private set; }
     public Player LocalPlayer { get; }
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterActorNumber == LocalPlayer.ActorNumber;
+    /// <summary>In a room as a spectator: not among its players, owning nothing; the server takes nothing from it but a leave.</summary>
+    public bool IsSpectator { get; private set; }
     /// <summary>The room's members in actor order; empty outside a room.</summary>
     public IReadOnlyList<Player> PlayerList => CurrentRoom?.Players ?? [];
     public IReadOnlyDictionary<int, ReplicatedObject> Objects => _objects;
@@ -140,13 +145,16 @@ public sealed partial class RoomClient : IDisposable
     /// the matchmaker (and this device's key for it, which answers the shard's challenge and is never sent), the shard
     /// puts the client straight into the ticket's room: <see cref="IRoomClientListener.OnJoinedRoom"/> follows the connection without a search.
     /// </summary>
-    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? ticketKey = null)
+    /// <param name="spectator">The ticket is a spectator's: the shard puts the client in the match as a watcher, which
+    /// sends nothing (not even its name and properties, which the ticket and the players' room already hold).</param>
+    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? ticketKey = null, bool spectator = false)
     {
         if (State != ClientState.Disconnected) throw new InvalidOperationException($"Connect while {State}.");
         if (!settings.HasServer) throw new ArgumentException("No server address is configured.", nameof(settings));
         Settings = settings;
         _ticket = ticket;
         _ticketKey = ticketKey;
+        _watchingByTicket = spectator && ticket is not null;
         SendRate = settings.SendRate;
         StopNet();
         _net = new NetManager(_netListener)
@@ -196,6 +204,32 @@ public sealed partial class RoomClient : IDisposable
         // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
         Lose(DisconnectCause.DisconnectedByClient);
         _net.DisconnectAll();
+    }
+
+    /// <summary>
+    /// Leaves the room and closes the connection once the server has read everything sent before, waiting at most
+    /// <paramref name="longest"/>. A plain disconnect drops what is still unacknowledged, so over a lossy link the
+    /// last calls of a device that quits (the end of its match) would never reach the room. The server reads the leave
+    /// only after everything sent before it on the one ordered channel, so its answer proves they arrived. Nothing is
+    /// raised meanwhile: the caller is going.
+    /// </summary>
+    public void DisconnectWhenDelivered(TimeSpan longest)
+    {
+        if (_net is not null && InRoom && State is not ClientState.Disconnecting)
+        {
+            if (State != ClientState.LeavingRoom) LeaveRoom();
+            _closing = true;
+            _leaveAnswered = false;
+            var waited = Stopwatch.StartNew();
+            while (!_leaveAnswered && _lostCause is null && waited.Elapsed < longest)
+            {
+                _net.PollEvents();
+                UpdateNet(_clock.ElapsedTicks);
+                Thread.Sleep(5);
+            }
+            _closing = false;
+        }
+        Disconnect();
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
@@ -253,6 +287,23 @@ public sealed partial class RoomClient : IDisposable
         w.Text(Check.Name(options.Name ?? "", nameof(options)));
         WriteOptions(w, options);
         State = ClientState.CreatingRoom;
+        Send();
+    }
+
+    /// <summary>Asks a server without tickets for its matches in progress at this level; the listener's OnMatchesListed answers.</summary>
+    public void ListMatches(int level)
+    {
+        RequireLobby();
+        Begin(MessageType.ListMatches).Int(level);
+        Send();
+    }
+
+    /// <summary>Watches the match in that room, on a server without tickets; OnJoinedRoom (with <see cref="IsSpectator"/>) or OnWatchFailed follows.</summary>
+    public void Watch(string roomName)
+    {
+        RequireLobby();
+        Begin(MessageType.WatchRoom).Text(Check.Name(roomName, nameof(roomName)));
+        State = ClientState.JoiningRoom;
         Send();
     }
 
@@ -365,7 +416,13 @@ public sealed partial class RoomClient : IDisposable
             _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
             WriteStreams();
         }
-        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        UpdateNet(now);
+    }
+
+    // sends, resends and pings, for the time since the last update
+    private void UpdateNet(long now)
+    {
+        _net!.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
         _lastUpdateTicks = now;
     }
 

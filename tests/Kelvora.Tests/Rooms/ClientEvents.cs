@@ -10,6 +10,8 @@ internal sealed class ClientEvents : IRoomClientListener
     public event Action<DisconnectCause>? Disconnected;
     public event Action<string>? JoinRandomFailed;
     public event Action<string>? CreateRoomFailed;
+    public event Action<string>? WatchFailed;
+    public event Action<IReadOnlyList<LiveMatch>>? MatchesListed;
     public event Action? RoomCreated;
     public event Action? JoinedRoom;
     public event Action? LeftRoom;
@@ -31,6 +33,8 @@ internal sealed class ClientEvents : IRoomClientListener
     void IRoomClientListener.OnDisconnected(DisconnectCause cause) => Disconnected?.Invoke(cause);
     void IRoomClientListener.OnJoinRandomFailed(string message) => JoinRandomFailed?.Invoke(message);
     void IRoomClientListener.OnCreateRoomFailed(string message) => CreateRoomFailed?.Invoke(message);
+    void IRoomClientListener.OnWatchFailed(string message) => WatchFailed?.Invoke(message);
+    void IRoomClientListener.OnMatchesListed(IReadOnlyList<LiveMatch> matches) => MatchesListed?.Invoke(matches);
     void IRoomClientListener.OnRoomCreated() => RoomCreated?.Invoke();
     void IRoomClientListener.OnJoinedRoom() => JoinedRoom?.Invoke();
     void IRoomClientListener.OnLeftRoom() => LeftRoom?.Invoke();
