@@ -14,6 +14,8 @@ internal static class HeadlessRun
         var runtime = host.Runtime;
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         online.PlugInto(runtime);
+        var replays = new ReplayWatch();
+        Kelvora.Game.Platform.GamePlatform.Of(runtime).Replays = replays;
         using var services = ServicesWiring.Plug(runtime, options, scene);
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");
         runtime.LoadFirstScene(scene);
@@ -38,6 +40,7 @@ internal static class HeadlessRun
             foreach (var click in clicks.Due(played)) Press(host, click, runtime);
             if (quitAfter.Due(played).Count > 0) break;
             host.Step();
+            replays.PlayPending(runtime.Log, options.DataDir);
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
             played += host.FrameTime;
