@@ -32,7 +32,6 @@ internal sealed class ArtCache(string dataDir, string buildKey)
         // Painted at a first start, or should a file change under a running game; held weakly, so the
         // painted pixels are not kept beside the file's once the textures read from it.
         var painted = new WeakReference<IReadOnlyList<Texture2D>?>(null);
-        bool paintedNow = false;
         IReadOnlyList<Texture2D> Painted()
         {
             lock (painted)
@@ -40,25 +39,20 @@ internal sealed class ArtCache(string dataDir, string buildKey)
                 if (painted.TryGetTarget(out var done) && done != null) return done;
                 done = paint();
                 painted.SetTarget(done);
-                paintedNow = true;
                 return done;
             }
         }
-        var textures = Kept(set, Painted, WriteTexture, (r, file) => ReadTexture(r, file, name => Painted().First(t => t.Name == name).Pixels), keepOpen: true);
-        if (paintedNow) LetGoOfPainting();
+        var textures = Kept(set, Painted, WriteTexture, (r, file) => ReadTexture(r, file, name => Painted().First(t => t.Name == name).Pixels), keepOpen: true, out bool made);
+        if (made) LetGoOfMaking();
         return textures;
     }
 
-    // What painting leaves (the canvases' pool, the painted pixels) sits in the large-object heap until a
-    // full collection, which play, allocating little, rarely brings: collect it now, once, and hand it back.
-    private static void LetGoOfPainting()
+    public IReadOnlyList<AudioClip> Clips(string set, Func<IReadOnlyList<AudioClip>> synthesise)
     {
-        Canvas.LetGoOfPool();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var clips = Kept(set, synthesise, WriteClip, (r, _) => ReadClip(r), keepOpen: false, out bool made);
+        if (made) LetGoOfMaking();
+        return clips;
     }
-
-    public IReadOnlyList<AudioClip> Clips(string set, Func<IReadOnlyList<AudioClip>> synthesise) =>
-        Kept(set, synthesise, WriteClip, (r, _) => ReadClip(r), keepOpen: false);
 
     // The files textures read their pixels again from, open for as long as the process runs.
     private static readonly List<FileStream> s_heldOpen = [];
@@ -66,13 +60,25 @@ internal sealed class ArtCache(string dataDir, string buildKey)
     public string FileOf(string set) => Path.Combine(dataDir, Folder, $"{set}-{buildKey}.bin");
 
     private IReadOnlyList<T> Kept<T>(string set, Func<IReadOnlyList<T>> make, Action<BinaryWriter, T> write,
-        Func<BinaryReader, FileStream, T> read, bool keepOpen)
+        Func<BinaryReader, FileStream, T> read, bool keepOpen, out bool madeNow)
     {
         string file = FileOf(set);
+        madeNow = false;
         if (TryRead(file, read, keepOpen) is { } kept) return kept;
         var made = make();
+        madeNow = true;
         // read back at once, so these too can be let go of
         return TryWrite(set, file, made, write) && TryRead(file, read, keepOpen) is { } written ? written : made;
+    }
+
+    // What making a set leaves (the canvases' pool, the painted pixels, the synthesised samples) sits in the
+    // large-object heap until a full collection, which play, allocating little, rarely brings: collect it
+    // now, once, and hand the memory back. Called once the frame that made it has returned, so nothing of
+    // it is still held on the stack.
+    private static void LetGoOfMaking()
+    {
+        Canvas.LetGoOfPool();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static List<T>? TryRead<T>(string file, Func<BinaryReader, FileStream, T> read, bool keepOpen)
