@@ -9,6 +9,9 @@ public sealed record RoomMember(int ActorNumber, string NickName, IReadOnlyDicti
     public override string ToString() => $"#{ActorNumber:00} '{NickName}'";
 }
 
+/// <summary>The matches in progress at a level, or (with none) why the list could not be had.</summary>
+public sealed record LiveMatchesAnswer(int Level, IReadOnlyList<LiveMatchListing> Matches, string? Failure = null);
+
 /// <summary>How this device creates a room when matchmaking finds none.</summary>
 public sealed record RoomCreation(int MaxPlayers, bool IsVisible, bool IsOpen,
     IReadOnlyDictionary<string, int> Properties, IReadOnlyList<string> LobbyProperties);
@@ -73,6 +76,12 @@ public interface IRoomService : IRoomSession
     void CreateRoom(RoomCreation options);
     /// <summary>Joins an open room with these properties or, when none is free, opens one: one step on the server.</summary>
     void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options);
+    /// <summary>Asks for the matches in progress at this level (of the matchmaker, or of the room server); <see cref="LiveMatches"/> holds the answer.</summary>
+    void FindLiveMatches(int level);
+    /// <summary>The last answer to <see cref="FindLiveMatches"/>: null while it is asked, then the matches or why there are none to show.</summary>
+    LiveMatchesAnswer? LiveMatches { get; }
+    /// <summary>Watches that match: the room is joined as a spectator (told as a join, with <see cref="IRoomSession.IsSpectator"/>), or the listener hears why not.</summary>
+    void Watch(LiveMatchListing match);
     /// <summary>Milliseconds since the last packet from the server; 0 when not connected.</summary>
     int SilenceMs { get; }
     /// <summary>Milliseconds since the other member last sent a call or its stream; 0 before it has.</summary>
