@@ -63,6 +63,8 @@ public partial class GameController
 
     private void JoinUnderWay(WatchedMatch m)
     {
+        // play is on: what waits for the kick-off (the banner ad's going) happens now
+        KickingOff?.Invoke();
         isFirstRun = false;
         _kickOffStarted = true;
         playerGoals = m.Left;

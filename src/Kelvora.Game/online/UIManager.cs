@@ -42,6 +42,8 @@ public class UIManager : Behaviour
     public LiveMatchesScreen? liveMatches;
     /// <summary>The mark over a watched match: this device is a spectator.</summary>
     public GameObject? watchingMark;
+    /// <summary>The on-screen controls of this device's player (arrows, jump, pad, their hint): a spectator has none.</summary>
+    public GameObject[] playerControls = [];
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
@@ -155,6 +157,7 @@ public class UIManager : Behaviour
         liveMatches?.Close();
         OnGameStarted();
         watchingMark?.SetActive(true);
+        foreach (var control in playerControls) control.SetActive(false);
     }
 
     // ---- controls ----------------------------------------------------------------------------

@@ -58,6 +58,8 @@ internal static class OnlineScreensBuilder
         ui.GameOverScreen = over;
 
         ui.watchingMark = WatchingMark(rt, gameScreen);
+        ui.playerControls = [.. new[] { "Button-Left", "Button-Right", "Button-Jump", "TouchPad-Base", "ControlsHint" }
+            .Select(rt.Find).OfType<GameObject>()];
 
         var status = SceneKit.Widget(rt, "ConnectionStatus", new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(900, 30), order: 40); // above a banner at the bottom
         ui.connectionStatus = status.Add<UiText>();
@@ -118,6 +120,10 @@ internal static class OnlineScreensBuilder
         var text = SceneKit.Widget(rt, "WatchingMark-Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 40), plate, order: 1).Add<UiText>();
         text.Text = "WATCHING";
         text.FontSize = 30;
+        var leave = SceneKit.Widget(rt, "WatchingMark-Leave", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(260, 24), plate, order: 1).Add<UiText>();
+        leave.Text = "ESC LEAVES";
+        leave.FontSize = 18;
+        leave.Color = new Color(255, 255, 255, 200);
         plate.SetActive(false);
         return plate;
     }
