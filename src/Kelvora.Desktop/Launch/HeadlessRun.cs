@@ -14,6 +14,8 @@ internal static class HeadlessRun
         var runtime = host.Runtime;
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         online.PlugInto(runtime);
+        var replays = new ReplayWatch();
+        Kelvora.Game.Platform.GamePlatform.Of(runtime).Replays = replays;
         using var services = ServicesWiring.Plug(runtime, options, scene);
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");
         runtime.LoadFirstScene(scene);
@@ -38,6 +40,7 @@ internal static class HeadlessRun
             foreach (var click in clicks.Due(played)) Press(host, click, runtime);
             if (quitAfter.Due(played).Count > 0) break;
             host.Step();
+            replays.PlayPending(runtime.Log, options.DataDir);
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
             played += host.FrameTime;
@@ -49,7 +52,7 @@ internal static class HeadlessRun
         return 0;
     }
 
-    /// <summary>Time for the last calls (the master's end of the match) to be acknowledged over a slow link.</summary>
+    /// <summary>Time for the other device's last calls (its end of the match) to come in over a slow link; this device's own go out with the quit.</summary>
     private const double QuitDelaySeconds = 2;
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>

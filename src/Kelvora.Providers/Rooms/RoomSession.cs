@@ -166,6 +166,15 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _client.Disconnect();
     }
 
+    /// <summary>Long enough for a few resends over a slow, lossy link; a dead one holds the quit no longer.</summary>
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
+
+    public void DisconnectOnQuit()
+    {
+        _search?.Cancel();
+        _client.DisconnectWhenDelivered(QuitWait);
+    }
+
     public void Poll()
     {
         _client.Poll();

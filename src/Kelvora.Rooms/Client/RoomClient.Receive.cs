@@ -90,7 +90,9 @@ public sealed partial class RoomClient
         try
         {
             var reader = new WireReader(packet.GetRemainingBytesSpan());
-            Handle((MessageType)reader.Byte(), ref reader);
+            var type = (MessageType)reader.Byte();
+            if (_closing) _leaveAnswered |= type == MessageType.LeftRoom;
+            else Handle(type, ref reader);
         }
         catch (WireFormatException e)
         {

@@ -29,6 +29,8 @@ public sealed partial class RoomClient : IDisposable
     private bool _watchingByTicket;
     private int _cookieRetries;
     private DisconnectCause? _lostCause;
+    // closing: only the answer to the leave is read
+    private bool _closing, _leaveAnswered;
     private long _lastUpdateTicks;
     private long _nextStreamTick;
     private int _nextViewSuffix = 1;
@@ -202,6 +204,32 @@ public sealed partial class RoomClient : IDisposable
         // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
         Lose(DisconnectCause.DisconnectedByClient);
         _net.DisconnectAll();
+    }
+
+    /// <summary>
+    /// Leaves the room and closes the connection once the server has read everything sent before, waiting at most
+    /// <paramref name="longest"/>. A plain disconnect drops what is still unacknowledged, so over a lossy link the
+    /// last calls of a device that quits (the end of its match) would never reach the room. The server reads the leave
+    /// only after everything sent before it on the one ordered channel, so its answer proves they arrived. Nothing is
+    /// raised meanwhile: the caller is going.
+    /// </summary>
+    public void DisconnectWhenDelivered(TimeSpan longest)
+    {
+        if (_net is not null && InRoom && State is not ClientState.Disconnecting)
+        {
+            if (State != ClientState.LeavingRoom) LeaveRoom();
+            _closing = true;
+            _leaveAnswered = false;
+            var waited = Stopwatch.StartNew();
+            while (!_leaveAnswered && _lostCause is null && waited.Elapsed < longest)
+            {
+                _net.PollEvents();
+                UpdateNet(_clock.ElapsedTicks);
+                Thread.Sleep(5);
+            }
+            _closing = false;
+        }
+        Disconnect();
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
@@ -388,7 +416,13 @@ public sealed partial class RoomClient : IDisposable
             _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
             WriteStreams();
         }
-        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        UpdateNet(now);
+    }
+
+    // sends, resends and pings, for the time since the last update
+    private void UpdateNet(long now)
+    {
+        _net!.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
         _lastUpdateTicks = now;
     }
 
