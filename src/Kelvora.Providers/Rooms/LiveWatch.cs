@@ -19,7 +19,7 @@ internal sealed class LiveWatch
     private int _level;
     private LiveMatchListing? _chosen;
 
-    public enum Step { Idle, Listing, ListingOnServer, Ticketing, JoiningOnServer }
+    public enum Step { Idle, Listing, ListingOnServer, Ticketing, JoiningOnServer, JoiningShard }
 
     public Step Current { get; private set; }
     public LiveMatchesAnswer? Answer { get; private set; }
@@ -72,9 +72,10 @@ internal sealed class LiveWatch
         }
     }
 
-    /// <summary>The client connected to a plain server: true when the connection is the watch's, which asks what it came for.</summary>
+    /// <summary>The client connected: true when the connection is the watch's, which asks a plain server what it came for (a shard puts it in the room by its ticket).</summary>
     public bool Connected(RoomClient client)
     {
+        if (Current == Step.JoiningShard) return true;
         if (Current == Step.ListingOnServer) client.ListMatches(_level);
         else if (Current == Step.JoiningOnServer && _chosen is { } match) client.Watch(match.Room);
         else return false;
@@ -95,14 +96,14 @@ internal sealed class LiveWatch
     public void Lost(string why)
     {
         if (Current == Step.ListingOnServer) Answer = new LiveMatchesAnswer(_level, [], why);
-        if (Current is Step.ListingOnServer or Step.JoiningOnServer) Current = Step.Idle;
+        if (Current is Step.ListingOnServer or Step.JoiningOnServer or Step.JoiningShard) Current = Step.Idle;
     }
 
     /// <summary>Takes up the matchmaker's answers; returns why the chosen match cannot be watched, once, or null.</summary>
     public string? Advance(RoomClient client, RoomSettings settings)
     {
         if (LeavingQuietly && client.State == ClientState.Disconnected) LeavingQuietly = false;
-        if (Current == Step.JoiningOnServer && client.InRoom) Current = Step.Idle;
+        if (Current is Step.JoiningOnServer or Step.JoiningShard && client.InRoom) Current = Step.Idle;
         if (Current == Step.Listing && _listing is { IsCompleted: true } listing)
         {
             _listing = null;
@@ -118,6 +119,7 @@ internal sealed class LiveWatch
         if (client.State != ClientState.Disconnected) return "This game is connected already; leave the room to watch another match.";
         var ticket = ticketing.Result;
         client.Connect(settings with { ServerAddress = ticket.Host, Port = ticket.Port }, ticket.Ticket, ticket.Key, spectator: true);
+        Current = Step.JoiningShard;
         return null;
     }
 
