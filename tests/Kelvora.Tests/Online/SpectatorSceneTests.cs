@@ -34,6 +34,8 @@ public sealed class SpectatorSceneTests
         public LiveMatchListing? Chosen;
         public string Description => "the test's matchmaker";
         public Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null) => throw new InvalidOperationException("no search here");
+        public Task<MatchTicket> MakeFriendMatch(int level, Action<string, DateTimeOffset> codeReady, CancellationToken cancel) => throw new InvalidOperationException("no friends here");
+        public Task<MatchTicket> JoinFriendMatch(string code, CancellationToken cancel) => throw new InvalidOperationException("no friends here");
 
         public Task<IReadOnlyList<LiveMatchListing>> Live(int level, CancellationToken cancel)
         {
