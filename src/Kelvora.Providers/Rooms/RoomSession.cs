@@ -66,6 +66,8 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         MatchSearch.Step.FindingOpponent when !_client.InRoom => RoomState.FindingOpponent,
         MatchSearch.Step.WaitingForFriend => RoomState.WaitingForFriend,
         MatchSearch.Step.JoiningRoom when !_client.InRoom => RoomState.JoiningRoom,
+        // a plain server's friend room, with its code handed out and the friend not come yet
+        _ when _search is null && MadeCode is not null => RoomState.WaitingForFriend,
         _ => _client.State switch
         {
             ClientState.Disconnected => RoomState.Disconnected,
