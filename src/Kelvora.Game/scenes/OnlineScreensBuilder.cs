@@ -100,7 +100,7 @@ internal static class OnlineScreensBuilder
         var field = SceneKit.Widget(rt, "FriendCodeField", new Vector2(0.5f, 0.5f), new Vector2(-70, -15), new Vector2(320, 60), screen, order: 2).Add<UiTextField>();
         field.FontSize = 32;
         field.MaxLength = FriendCode.Length + 2; // room for a blank or a dash between the halves
-        field.Placeholder = "ABC 234";
+        field.Placeholder = "KM7 RXA";
         friend.CodeField = field;
         friend.JoinButton = Button(rt, screen, FriendMatch.JoinButtonName, "JOIN", new Vector2(190, -15), friend.Join, size: new Vector2(150, 60));
         var keys = SceneKit.Widget(rt, "FriendPadKeys", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 220), screen, order: 2);
