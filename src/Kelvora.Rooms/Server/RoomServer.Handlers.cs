@@ -433,10 +433,7 @@ public sealed partial class RoomServer
         // stream is lossy) rather than the send throwing.
         foreach (var member in room.Members)
             if (member != session && w.Length <= member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
-            {
                 member.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
-                Queued(member);
-            }
     }
 
     private void LoadLevel(Session session, ref WireReader reader)
