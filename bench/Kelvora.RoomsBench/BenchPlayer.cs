@@ -6,12 +6,12 @@ using Kelvora.Rooms.Client;
 namespace Kelvora.RoomsBench;
 
 /// <summary>One side of a benchmark match: sends a call to all every 20 ms and streams its player.</summary>
-internal sealed class BenchPlayer
+internal sealed class BenchPlayer : IRoomClientListener
 {
     public const int CallsPerSecond = 50;
     private static readonly long CallInterval = Stopwatch.Frequency / CallsPerSecond;
 
-    public readonly RoomClient Client = new();
+    public readonly RoomClient Client;
     public int ViewId;
     public long NextCall, NextFrame;
     public int CallsSent, CallsReceived, StatesRead;
@@ -20,23 +20,33 @@ internal sealed class BenchPlayer
     /// <summary>Honest clients that lost their connection other than by closing it.</summary>
     public static int Disconnects => Volatile.Read(ref _disconnects);
 
+    private readonly int _index;
+    private bool _following;
+
     public BenchPlayer(int index)
     {
-        Client.NickName = $"bench{index}";
-        Client.RemoteCallReceived += OnCall;
-        Client.Disconnected += cause =>
-        {
-            if (cause == DisconnectCause.DisconnectedByClient) return;
-            if (Interlocked.Increment(ref _disconnects) <= 5) Console.Error.WriteLine($"bench{index} disconnected: {cause}");
-        };
-        Client.Warning += line => Console.Error.WriteLine($"bench{index}: {line}");
+        _index = index;
+        Client = new RoomClient(this) { NickName = $"bench{index}" };
+    }
+
+    void IRoomClientListener.OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.DisconnectedByClient) return;
+        if (Interlocked.Increment(ref _disconnects) <= 5) Console.Error.WriteLine($"bench{_index} disconnected: {cause}");
+    }
+
+    void IRoomClientListener.OnWarning(string warning) => Console.Error.WriteLine($"bench{_index}: {warning}");
+
+    void IRoomClientListener.OnObjectCreated(ReplicatedObject obj)
+    {
+        if (_following) Follow(obj);
     }
 
     public void StartPlaying()
     {
         ViewId = Client.Instantiate("Player", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: ["RPC_moveLeft"]);
         Client.RegisterStream(ViewId, w => { w.Write(new Vector3(CallsSent, 0.5f, 0)); w.Write(Quaternion.Identity); }, _ => { });
-        Client.ObjectCreated += Follow;
+        _following = true;
         foreach (var o in Client.Objects.Values) Follow(o);
         NextCall = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(CallInterval);
     }
@@ -60,7 +70,7 @@ internal sealed class BenchPlayer
         Client.Poll();
     }
 
-    private void OnCall(RemoteCall call)
+    void IRoomClientListener.OnRemoteCall(RemoteCall call)
     {
         if (call.SenderActorNumber == Client.LocalPlayer.ActorNumber) return;
         long stamp = ((long)(int)call.Args[0] << 32) | (uint)(int)call.Args[1];

@@ -15,6 +15,7 @@ var servicesPort = new Option<int>("--services-port") { Description = "TCP port 
 var store = new Option<string?>("--store") { Description = $"Where the services API keeps its data: sqlite (the default, services.db in the data folder) or postgres://user:password@host:port/database (also \"store\" in {ServicesSettings.FileName})" };
 var redis = new Option<string?>("--redis") { Description = $"A Redis (host:port) to keep a PostgreSQL store's ranks in, so a page costs the same on any size of board (also \"redis\" in {ServicesSettings.FileName})" };
 var sessionsPerAddress = new Option<int?>("--sessions-per-address") { Description = "Sessions one address may hold (default: the settings file's, else 16); raise it for many games on one machine" };
+var spectatorsPerRoom = new Option<int?>("--spectators-per-room") { Description = "Spectators one match may have watching it (default: the settings file's, else 8; 0 lets nobody watch)" };
 var shards = new Option<int>("--shards") { Description = "Room shards, each a thread with its own socket (default: one per core)", DefaultValueFactory = _ => Environment.ProcessorCount };
 var role = new Option<ServerRole>("--role") { Description = "all (one process: shards, matchmaker, services), matchmaker (services API and matchmaker), shards (room shards only), or rooms (plain room servers that games name with --server, and the services)", DefaultValueFactory = _ => ServerRole.All };
 var roomsRedis = new Option<string?>("--rooms-redis") { Description = "Redis (host:port) holding the shard directory and the matchmaking queue, for shards and matchmakers on several machines" };
@@ -23,7 +24,7 @@ var keyFile = new Option<string?>("--ticket-key-file") { Description = "File hol
 var maxSessions = new Option<int?>("--max-sessions") { Description = "Sessions one room server (or shard) holds at most (default: 4096 on a plain room server, twice the rooms and 16 more on a shard)" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
-    { dataDir, port, bind, servicesPort, sessionsPerAddress, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions };
+    { dataDir, port, bind, servicesPort, sessionsPerAddress, spectatorsPerRoom, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions };
 
 root.SetAction(async parsed =>
 {
@@ -39,6 +40,11 @@ root.SetAction(async parsed =>
     {
         if (perAddress < 1) { Console.Error.WriteLine("--sessions-per-address must be at least 1"); return 2; }
         settings = settings with { SessionsPerAddress = perAddress };
+    }
+    if (parsed.GetValue(spectatorsPerRoom) is { } watchers)
+    {
+        if (watchers < 0) { Console.Error.WriteLine("--spectators-per-room is 0 or more"); return 2; }
+        settings = settings with { SpectatorsPerRoom = watchers };
     }
     if (!IPAddress.TryParse(parsed.GetValue(bind), out var address)) { Console.Error.WriteLine($"Not an address: {parsed.GetValue(bind)}"); return 2; }
     if (parsed.GetValue(shards) < 1) { Console.Error.WriteLine("--shards is 1 or more."); return 2; }

@@ -30,6 +30,9 @@ internal static class OverloadBench
             var heard = Heard.GetValueOrDefault(s.Name) ?? new Status(0, false, 0);
             return new ShardEntry(s.Name, "127.0.0.1", s.Port, heard.Full ? s.MaxRooms : heard.Rooms, s.MaxRooms);
         })]);
+
+        // the shards' processes report their load only; nobody watches in this run
+        public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>([]);
     }
 
     public static int Run(ShardedConfig config, int wave)

@@ -103,5 +103,6 @@ internal static class ShardedBench
     private sealed class FixedDirectory(IReadOnlyList<ShardEntry> shards) : IShardDirectory
     {
         public Task<IReadOnlyList<ShardEntry>> Live() => Task.FromResult(shards);
+        public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>([]);
     }
 }

@@ -49,7 +49,7 @@ internal static class HeadlessRun
         return 0;
     }
 
-    /// <summary>Time for the last calls (the master's end of the match) to be acknowledged over a slow link.</summary>
+    /// <summary>Time for the other device's last calls (its end of the match) to come in over a slow link; this device's own go out with the quit.</summary>
     private const double QuitDelaySeconds = 2;
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>

@@ -247,7 +247,9 @@ public class GameController : Behaviour
         if (finishNote != null) finishNote.Text = OpponentLeftNote;
         if (gameFinishFlag) return;
         if (WaitsForTheEnd) EndMatchWith(playerGoals, cpuGoals, Clock.remainingTime);
-        else _outcome = MatchOutcome.Win;
+        // Over a slow link the master's end can come in the same poll as its leave, before this
+        // device's frame has shown it: that match was played out, not walked out of.
+        else if (!gameIsFinished) _outcome = MatchOutcome.Win;
         gameIsFinished = true;
         isFirstRun = false;
         FinishMatch();

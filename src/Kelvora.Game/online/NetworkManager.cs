@@ -224,6 +224,6 @@ public class NetworkManager : Behaviour, IRoomListener
     {
         bool connected = _rooms?.IsConnected ?? false;
         Log.Info("OnApplicationQuit " + (connected ? "True" : "False"));
-        if (connected) _rooms!.Disconnect();
+        if (connected) _rooms!.DisconnectOnQuit();
     }
 }

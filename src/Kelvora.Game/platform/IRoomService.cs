@@ -68,6 +68,11 @@ public interface IRoomService : IRoomSession
     void Connect();
     /// <summary>Receives and raises every callback; once a frame, by the owner of the online scene.</summary>
     void Poll();
+    /// <summary>
+    /// The game quits: closes the connection once the room has everything this device sent (its end of the
+    /// match), after a short wait at most, and raises nothing more.
+    /// </summary>
+    void DisconnectOnQuit();
     void SetPlayerProperties(IReadOnlyDictionary<string, int> changes);
     void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers);
     void CreateRoom(RoomCreation options);

@@ -14,10 +14,10 @@ namespace Kelvora.Providers.Rooms;
 /// <see cref="IStreamedState"/> ride the state stream. A session serves the one game it was made for:
 /// its objects are built in that game's runtime and its lines go to that log.
 /// </summary>
-public sealed class RoomSession : IRoomService, IDisposable
+public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 {
     private readonly Runtime _runtime;
-    private readonly RoomClient _client = new();
+    private readonly RoomClient _client;
     private readonly Func<RoomEndpoint> _endpoint;
     private readonly Dictionary<string, (Template Template, OwnershipTransfer Ownership, RemoteCalls Calls)> _templates = [];
     private readonly Dictionary<int, GameObject> _views = [];
@@ -35,22 +35,7 @@ public sealed class RoomSession : IRoomService, IDisposable
     {
         _runtime = runtime;
         _endpoint = endpoint;
-        // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
-        _client.Connected += () => { if (_search is null) Tell(l => l.OnConnectedToMaster()); };
-        _client.JoinRandomFailed += m => Tell(l => l.OnJoinRandomFailed(m));
-        _client.CreateRoomFailed += m => Tell(l => l.OnCreateRoomFailed(m));
-        _client.RoomCreated += () => Tell(l => l.OnCreatedRoom());
-        _client.JoinedRoom += () => Tell(l => l.OnJoinedRoom());
-        _client.LeftRoom += OnLeftRoom;
-        _client.LeftLobby += () => Tell(l => l.OnLeftLobby());
-        _client.PlayerEntered += p => Tell(l => l.OnPlayerEnteredRoom(Member(p)));
-        _client.PlayerLeft += p => Tell(l => l.OnPlayerLeftRoom(Member(p)));
-        _client.Disconnected += c => { if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(c)); };
-        _client.EventReceived += e => Tell(l => l.OnEvent(e.Code, e.Payload));
-        _client.ObjectCreated += OnObjectCreated;
-        _client.ObjectDestroyed += OnObjectDestroyed;
-        _client.RemoteCallReceived += Dispatch;
-        _client.Warning += w => _runtime.Log.Info("Rooms: " + w);
+        _client = new RoomClient(this);
     }
 
     /// <summary>Calls and bytes this device has sent and received since it started.</summary>
@@ -152,6 +137,15 @@ public sealed class RoomSession : IRoomService, IDisposable
     {
         if (_search?.Cancel() == true && _client.State == ClientState.Disconnected) _toldCause = DisconnectCause.DisconnectedByClient;
         _client.Disconnect();
+    }
+
+    /// <summary>Long enough for a few resends over a slow, lossy link; a dead one holds the quit no longer.</summary>
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
+
+    public void DisconnectOnQuit()
+    {
+        _search?.Cancel();
+        _client.DisconnectWhenDelivered(QuitWait);
     }
 
     public void Poll()
@@ -270,9 +264,32 @@ public sealed class RoomSession : IRoomService, IDisposable
         _client.Dispose();
     }
 
+    // ---- what the client tells ---------------------------------------------------------------
+
+    // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
+    void IRoomClientListener.OnConnected()
+    {
+        if (_search is null) Tell(l => l.OnConnectedToMaster());
+    }
+
+    void IRoomClientListener.OnDisconnected(DisconnectCause cause)
+    {
+        if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(cause));
+    }
+
+    void IRoomClientListener.OnJoinRandomFailed(string message) => Tell(l => l.OnJoinRandomFailed(message));
+    void IRoomClientListener.OnCreateRoomFailed(string message) => Tell(l => l.OnCreateRoomFailed(message));
+    void IRoomClientListener.OnRoomCreated() => Tell(l => l.OnCreatedRoom());
+    void IRoomClientListener.OnJoinedRoom() => Tell(l => l.OnJoinedRoom());
+    void IRoomClientListener.OnLeftLobby() => Tell(l => l.OnLeftLobby());
+    void IRoomClientListener.OnPlayerEntered(Player player) => Tell(l => l.OnPlayerEnteredRoom(Member(player)));
+    void IRoomClientListener.OnPlayerLeft(Player player) => Tell(l => l.OnPlayerLeftRoom(Member(player)));
+    void IRoomClientListener.OnEvent(RoomEvent roomEvent) => Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
+    void IRoomClientListener.OnWarning(string warning) => _runtime.Log.Info("Rooms: " + warning);
+
     // ---- replicated objects ----------------------------------------------------------------
 
-    private void OnObjectCreated(ReplicatedObject obj)
+    void IRoomClientListener.OnObjectCreated(ReplicatedObject obj)
     {
         var runtime = _runtime;
         if (!_templates.TryGetValue(obj.TemplateName, out var known))
@@ -288,7 +305,7 @@ public sealed class RoomSession : IRoomService, IDisposable
             _client.RegisterStream(obj.ViewId, w => streamed.OnStreamWrite(new Out(w)), r => streamed.OnStreamRead(new In(r)));
     }
 
-    private void OnObjectDestroyed(ReplicatedObject obj)
+    void IRoomClientListener.OnObjectDestroyed(ReplicatedObject obj)
     {
         _client.UnregisterStream(obj.ViewId);
         if (!_views.Remove(obj.ViewId, out var copy)) return;
@@ -296,7 +313,7 @@ public sealed class RoomSession : IRoomService, IDisposable
         if (copy.Exists()) copy.Destroy();
     }
 
-    private void OnLeftRoom()
+    void IRoomClientListener.OnLeftRoom()
     {
         foreach (var id in _views.Keys) _client.UnregisterStream(id);
         _views.Clear();
@@ -307,7 +324,7 @@ public sealed class RoomSession : IRoomService, IDisposable
 
     // ---- remote calls ------------------------------------------------------------------------
 
-    private void Dispatch(RemoteCall call)
+    void IRoomClientListener.OnRemoteCall(RemoteCall call)
     {
         if (call.SenderActorNumber != LocalActorNumber) CallsReceived++;
         var log = _runtime.Log;

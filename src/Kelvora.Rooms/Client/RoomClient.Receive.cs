@@ -10,11 +10,14 @@ public sealed partial class RoomClient
     private void OnConnected(NetPeer peer)
     {
         State = ClientState.ConnectedToServer;
-        Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
-        Send();
-        Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
-        Send();
-        Connected?.Invoke();
+        if (!_watchingByTicket)
+        {
+            Begin(MessageType.SetNickName).Text(LocalPlayer.NickName);
+            Send();
+            Begin(MessageType.SetPlayerProperties).Properties(_localProperties);
+            Send();
+        }
+        Listener.OnConnected();
     }
 
     private void OnDisconnected(NetPeer peer, DisconnectInfo info)
@@ -32,7 +35,7 @@ public sealed partial class RoomClient
         Lose(CauseOf(info));
     }
 
-    /// <summary>Records the loss (the first cause wins); <see cref="TellLoss"/> raises its callbacks from Poll.</summary>
+    /// <summary>Records the loss (the first cause wins); <see cref="TellLoss"/> tells it from Poll.</summary>
     private void Lose(DisconnectCause cause)
     {
         if (State == ClientState.Disconnected || _lostCause is not null) return;
@@ -50,8 +53,8 @@ public sealed partial class RoomClient
         State = ClientState.Disconnected;
         LastDisconnectCause = cause;
         StopNet();
-        if (wasInRoom) LeftRoom?.Invoke();
-        Disconnected?.Invoke(cause);
+        if (wasInRoom) Listener.OnLeftRoom();
+        Listener.OnDisconnected(cause);
     }
 
     private static DisconnectCause CauseOf(DisconnectInfo info)
@@ -74,6 +77,7 @@ public sealed partial class RoomClient
     {
         _lastHeardMs.Clear();
         CurrentRoom = null;
+        IsSpectator = false;
         _objects.Clear();
         _streams.Clear();
         LocalPlayer.ActorNumber = 0;
@@ -86,11 +90,13 @@ public sealed partial class RoomClient
         try
         {
             var reader = new WireReader(packet.GetRemainingBytesSpan());
-            Handle((MessageType)reader.Byte(), ref reader);
+            var type = (MessageType)reader.Byte();
+            if (_closing) _leaveAnswered |= type == MessageType.LeftRoom;
+            else Handle(type, ref reader);
         }
         catch (WireFormatException e)
         {
-            Warning?.Invoke($"Bad message from the server: {e.Message}");
+            Listener.OnWarning($"Bad message from the server: {e.Message}");
             // Recorded first: disconnecting raises the disconnected event at once, and the first cause wins.
             Lose(DisconnectCause.ProtocolError);
             _net?.DisconnectPeer(peer, [(byte)DisconnectCause.ProtocolError]);
@@ -101,10 +107,13 @@ public sealed partial class RoomClient
     {
         switch (type)
         {
-            case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; JoinRandomFailed?.Invoke(message); break; }
-            case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; CreateRoomFailed?.Invoke(message); break; }
+            case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnJoinRandomFailed(message); break; }
+            case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnCreateRoomFailed(message); break; }
             case MessageType.Joined: OnJoined(ref r); break;
-            case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; LeftRoom?.Invoke(); break; }
+            case MessageType.Watching: OnWatching(ref r); break;
+            case MessageType.WatchFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnWatchFailed(message); break; }
+            case MessageType.MatchList: OnMatchList(ref r); break;
+            case MessageType.LeftRoom: { r.End(); if (!InRoom) break; ClearRoom(); State = ClientState.ConnectedToServer; Listener.OnLeftRoom(); break; }
             default:
                 if (CurrentRoom is not { } room) break; // a room announcement that crossed our leaving
                 HandleInRoom(room, type, ref r);
@@ -142,16 +151,77 @@ public sealed partial class RoomClient
         if (!room.Members.ContainsKey(localActor)) throw new WireFormatException("Joined a room without being in it.");
 
         LocalPlayer.ActorNumber = localActor;
+        IsSpectator = false;
         CurrentRoom = room;
         State = ClientState.Joined;
         _nextViewSuffix = 1;
         _objects.Clear();
         foreach (var obj in objects) _objects[obj.ViewId] = obj;
-        LeftLobby?.Invoke();
-        if (created) RoomCreated?.Invoke();
-        JoinedRoom?.Invoke();
-        if (AutomaticallySyncScene && scene.Length > 0 && !IsMasterClient) SceneLoadRequested?.Invoke(scene);
-        foreach (var obj in objects) ObjectCreated?.Invoke(obj);
+        Listener.OnLeftLobby();
+        if (created) Listener.OnRoomCreated();
+        Listener.OnJoinedRoom();
+        if (AutomaticallySyncScene && scene.Length > 0 && !IsMasterClient) Listener.OnSceneLoadRequested(scene);
+        foreach (var obj in objects) Listener.OnObjectCreated(obj);
+    }
+
+    /// <summary>In a room as a spectator: its players, and its objects with their latest states, read into the streams once built.</summary>
+    private void OnWatching(ref WireReader r)
+    {
+        string name = r.Name();
+        int maxPlayers = r.Byte();
+        bool visible = r.Bool(), open = r.Bool();
+        var properties = r.Properties();
+        var lobbyProperties = r.Names();
+        int masterActor = r.Int();
+        string scene = r.Name();
+        var room = new Room(name, maxPlayers, visible, open, properties, lobbyProperties) { MasterActorNumber = masterActor };
+        int playerCount = r.UShort();
+        for (int i = 0; i < playerCount; i++)
+        {
+            var (actor, nick, props) = ReadPlayer(ref r);
+            room.Members[actor] = new Player(actor, nick, props, isLocal: false);
+        }
+        int objectCount = r.UShort();
+        var objects = new List<(ReplicatedObject Object, object[]? State)>(objectCount);
+        for (int i = 0; i < objectCount; i++)
+        {
+            var obj = ReadObject(ref r);
+            obj.OwnerActorNumber = r.Int();
+            objects.Add((obj, r.Bool() ? r.Values() : null));
+        }
+        r.End();
+
+        LocalPlayer.ActorNumber = 0;
+        IsSpectator = true;
+        CurrentRoom = room;
+        State = ClientState.Joined;
+        _objects.Clear();
+        foreach (var (obj, _) in objects) _objects[obj.ViewId] = obj;
+        Listener.OnLeftLobby();
+        Listener.OnJoinedRoom();
+        if (AutomaticallySyncScene && scene.Length > 0) Listener.OnSceneLoadRequested(scene);
+        foreach (var (obj, _) in objects) Listener.OnObjectCreated(obj);
+        foreach (var (obj, state) in objects)
+            if (state is not null && _streams.TryGetValue(obj.ViewId, out var stream))
+            {
+                try { stream.Read(new StateReader(state)); }
+                catch (WireFormatException e) { Listener.OnWarning($"Stream of view id {obj.ViewId}: {e.Message}"); }
+            }
+    }
+
+    private void OnMatchList(ref WireReader r)
+    {
+        int count = r.UShort();
+        var matches = new List<LiveMatch>(count);
+        for (int i = 0; i < count; i++)
+        {
+            string room = r.Name();
+            int level = r.Int();
+            string master = r.NickName(), other = r.NickName();
+            matches.Add(new LiveMatch(room, level, master, other, r.Byte()));
+        }
+        r.End();
+        Listener.OnMatchesListed(matches);
     }
 
     private static (int Actor, string Nick, Dictionary<string, int> Properties) ReadPlayer(ref WireReader r) =>
@@ -177,7 +247,7 @@ public sealed partial class RoomClient
     private Player? Member(Room room, int actor)
     {
         var player = room.GetPlayer(actor);
-        if (player is null) Warning?.Invoke($"News of player #{actor}, who is not in the room; ignored.");
+        if (player is null) Listener.OnWarning($"News of player #{actor}, who is not in the room; ignored.");
         return player;
     }
 
@@ -191,7 +261,7 @@ public sealed partial class RoomClient
                 r.End();
                 var player = new Player(actor, nick, props, isLocal: false);
                 room.Members[actor] = player;
-                PlayerEntered?.Invoke(player);
+                Listener.OnPlayerEntered(player);
                 break;
             }
             case MessageType.PlayerLeft:
@@ -200,7 +270,7 @@ public sealed partial class RoomClient
                 r.End();
                 if (player is null) break;
                 room.Members.Remove(player.ActorNumber);
-                PlayerLeft?.Invoke(player);
+                Listener.OnPlayerLeft(player);
                 break;
             }
             case MessageType.MasterChanged:
@@ -209,7 +279,7 @@ public sealed partial class RoomClient
                 r.End();
                 if (player is null) break;
                 room.MasterActorNumber = player.ActorNumber;
-                MasterChanged?.Invoke(player);
+                Listener.OnMasterChanged(player);
                 break;
             }
             case MessageType.NickNameChanged:
@@ -219,7 +289,7 @@ public sealed partial class RoomClient
                 r.End();
                 if (player is null) break;
                 player.NickName = nick;
-                NickNameChanged?.Invoke(player);
+                Listener.OnNickNameChanged(player);
                 break;
             }
             case MessageType.PlayerPropertiesChanged:
@@ -229,7 +299,7 @@ public sealed partial class RoomClient
                 r.End();
                 if (player is null) break;
                 player.Apply(changes);
-                PlayerPropertiesChanged?.Invoke(player, changes);
+                Listener.OnPlayerPropertiesChanged(player, changes);
                 break;
             }
             case MessageType.RoomPropertiesChanged:
@@ -237,7 +307,7 @@ public sealed partial class RoomClient
                 var changes = r.Properties();
                 r.End();
                 room.Apply(changes);
-                RoomPropertiesChanged?.Invoke(changes);
+                Listener.OnRoomPropertiesChanged(changes);
                 break;
             }
             case MessageType.Instantiated:
@@ -245,7 +315,7 @@ public sealed partial class RoomClient
                 var obj = ReadObject(ref r);
                 r.End();
                 _objects[obj.ViewId] = obj;
-                ObjectCreated?.Invoke(obj);
+                Listener.OnObjectCreated(obj);
                 break;
             }
             case MessageType.ObjectDestroyed:
@@ -254,7 +324,7 @@ public sealed partial class RoomClient
                 r.End();
                 if (!_objects.Remove(viewId, out var obj)) break;
                 _streams.Remove(viewId);
-                ObjectDestroyed?.Invoke(obj);
+                Listener.OnObjectDestroyed(obj);
                 break;
             }
             case MessageType.OwnershipChanged:
@@ -265,7 +335,7 @@ public sealed partial class RoomClient
                 int previous = obj.OwnerActorNumber;
                 obj.OwnerActorNumber = owner;
                 obj.IsMine = owner == LocalPlayer.ActorNumber;
-                OwnershipChanged?.Invoke(obj, previous);
+                Listener.OnOwnershipChanged(obj, previous);
                 break;
             }
             case MessageType.RpcRelayed:
@@ -275,8 +345,8 @@ public sealed partial class RoomClient
                 string method = r.Name();
                 var args = r.Values();
                 r.End();
-                if (_objects.TryGetValue(viewId, out var obj)) RemoteCallReceived?.Invoke(new RemoteCall(obj, method, args, sender));
-                else Warning?.Invoke($"Remote call '{method}' for unknown view id {viewId}");
+                if (_objects.TryGetValue(viewId, out var obj)) Listener.OnRemoteCall(new RemoteCall(obj, method, args, sender));
+                else Listener.OnWarning($"Remote call '{method}' for unknown view id {viewId}");
                 break;
             }
             case MessageType.EventRelayed:
@@ -285,7 +355,7 @@ public sealed partial class RoomClient
                 byte code = r.Byte();
                 var payload = r.Values();
                 r.End();
-                EventReceived?.Invoke(new RoomEvent(code, payload, sender));
+                Listener.OnEvent(new RoomEvent(code, payload, sender));
                 break;
             }
             case MessageType.StreamRelayed: ReadStreams(ref r); break;
@@ -293,7 +363,7 @@ public sealed partial class RoomClient
             {
                 string scene = r.Name();
                 r.End();
-                if (AutomaticallySyncScene) SceneLoadRequested?.Invoke(scene);
+                if (AutomaticallySyncScene) Listener.OnSceneLoadRequested(scene);
                 break;
             }
             default: throw new WireFormatException($"Unknown announcement {(byte)type}.");
@@ -311,7 +381,7 @@ public sealed partial class RoomClient
         {
             if (!_streams.TryGetValue(viewId, out var stream) || !_objects.TryGetValue(viewId, out var obj) || obj.IsMine) continue;
             try { stream.Read(new StateReader(values)); }
-            catch (WireFormatException e) { Warning?.Invoke($"Stream of view id {viewId}: {e.Message}"); }
+            catch (WireFormatException e) { Listener.OnWarning($"Stream of view id {viewId}: {e.Message}"); }
         }
     }
 }

@@ -7,11 +7,11 @@ namespace Kelvora.Rooms.Client;
 
 /// <summary>
 /// The game's side of the room service. Nothing runs on its own thread: <see cref="Poll"/>, called once a frame,
-/// receives, raises every callback on the caller's thread, writes the state stream at its tick and sends.
+/// receives, tells its listener everything on the caller's thread, writes the state stream at its tick and sends.
 /// </summary>
 public sealed partial class RoomClient : IDisposable
 {
-    private readonly EventBasedNetListener _listener = new();
+    private readonly EventBasedNetListener _netListener = new();
     private readonly WireWriter _writer = new();
     private readonly WireWriter _entryWriter = new();
     private readonly StateWriter _stateWriter = new();
@@ -26,50 +26,28 @@ public sealed partial class RoomClient : IDisposable
     private byte[]? _cookie;
     private byte[]? _ticket, _ticketKey;
     private bool _retryWithCookie;
+    private bool _watchingByTicket;
     private int _cookieRetries;
     private DisconnectCause? _lostCause;
+    // closing: only the answer to the leave is read
+    private bool _closing, _leaveAnswered;
     private long _lastUpdateTicks;
     private long _nextStreamTick;
     private int _nextViewSuffix = 1;
     private int _sendRate = 10;
     private long _packetsSent, _bytesSent, _packetsReceived, _bytesReceived;
 
-    public RoomClient()
+    public RoomClient(IRoomClientListener listener)
     {
-        _listener.PeerConnectedEvent += OnConnected;
-        _listener.PeerDisconnectedEvent += OnDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
+        Listener = listener;
+        _netListener.PeerConnectedEvent += OnConnected;
+        _netListener.PeerDisconnectedEvent += OnDisconnected;
+        _netListener.NetworkReceiveEvent += OnReceive;
         LocalPlayer = new Player(0, "", _localProperties, isLocal: true);
     }
 
-    // Callbacks, all raised from Poll (or, where noted, inside the call that causes them).
-    public event Action? Connected;
-    public event Action<DisconnectCause>? Disconnected;
-    public event Action<string>? JoinRandomFailed;
-    public event Action<string>? CreateRoomFailed;
-    public event Action? RoomCreated;
-    public event Action? JoinedRoom;
-    public event Action? LeftRoom;
-    /// <summary>Leaving the lobby: raised when this client enters a room.</summary>
-    public event Action? LeftLobby;
-    public event Action<Player>? PlayerEntered;
-    public event Action<Player>? PlayerLeft;
-    public event Action<Player>? MasterChanged;
-    public event Action<Player>? NickNameChanged;
-    public event Action<Player, IReadOnlyDictionary<string, int>>? PlayerPropertiesChanged;
-    public event Action<IReadOnlyDictionary<string, int>>? RoomPropertiesChanged;
-    /// <summary>Build the object. Raised inside <see cref="Instantiate"/> on the creator, from Poll elsewhere, in creation order.</summary>
-    public event Action<ReplicatedObject>? ObjectCreated;
-    public event Action<ReplicatedObject>? ObjectDestroyed;
-    /// <summary>The object and its previous owner's actor number.</summary>
-    public event Action<ReplicatedObject, int>? OwnershipChanged;
-    /// <summary>A call for the game to dispatch; a call to all is raised on the sender inside <see cref="Rpc"/>.</summary>
-    public event Action<RemoteCall>? RemoteCallReceived;
-    public event Action<RoomEvent>? EventReceived;
-    /// <summary>The scene to load: on the master inside <see cref="LoadLevel"/>, elsewhere when following the master.</summary>
-    public event Action<string>? SceneLoadRequested;
-    /// <summary>Things the game may want in its log: calls for unknown objects, unreadable stream values.</summary>
-    public event Action<string>? Warning;
+    /// <summary>Who hears this client's callbacks.</summary>
+    public IRoomClientListener Listener { get; }
 
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public DisconnectCause LastDisconnectCause { get; private set; }
@@ -79,6 +57,8 @@ public sealed partial class RoomClient : IDisposable
     public Room? CurrentRoom { get; private set; }
     public Player LocalPlayer { get; }
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterActorNumber == LocalPlayer.ActorNumber;
+    /// <summary>In a room as a spectator: not among its players, owning nothing; the server takes nothing from it but a leave.</summary>
+    public bool IsSpectator { get; private set; }
     /// <summary>The room's members in actor order; empty outside a room.</summary>
     public IReadOnlyList<Player> PlayerList => CurrentRoom?.Players ?? [];
     public IReadOnlyDictionary<int, ReplicatedObject> Objects => _objects;
@@ -136,7 +116,7 @@ public sealed partial class RoomClient : IDisposable
         }
     }
 
-    /// <summary>Sets properties of the local player; kept while disconnected and sent on connection. Members hear of it in PlayerPropertiesChanged.</summary>
+    /// <summary>Sets properties of the local player; kept while disconnected and sent on connection. Members hear of it in OnPlayerPropertiesChanged.</summary>
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
     {
         Check.Properties(LocalPlayer.Properties, changes, nameof(changes));
@@ -161,20 +141,23 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>
-    /// Starts connecting; <see cref="Connected"/> or <see cref="Disconnected"/> follows from Poll. With a ticket from
+    /// Starts connecting; <see cref="IRoomClientListener.OnConnected"/> or <see cref="IRoomClientListener.OnDisconnected"/> follows from Poll. With a ticket from
     /// the matchmaker (and this device's key for it, which answers the shard's challenge and is never sent), the shard
-    /// puts the client straight into the ticket's room: <see cref="JoinedRoom"/> follows the connection without a search.
+    /// puts the client straight into the ticket's room: <see cref="IRoomClientListener.OnJoinedRoom"/> follows the connection without a search.
     /// </summary>
-    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? ticketKey = null)
+    /// <param name="spectator">The ticket is a spectator's: the shard puts the client in the match as a watcher, which
+    /// sends nothing (not even its name and properties, which the ticket and the players' room already hold).</param>
+    public void Connect(RoomSettings settings, byte[]? ticket = null, byte[]? ticketKey = null, bool spectator = false)
     {
         if (State != ClientState.Disconnected) throw new InvalidOperationException($"Connect while {State}.");
         if (!settings.HasServer) throw new ArgumentException("No server address is configured.", nameof(settings));
         Settings = settings;
         _ticket = ticket;
         _ticketKey = ticketKey;
+        _watchingByTicket = spectator && ticket is not null;
         SendRate = settings.SendRate;
         StopNet();
-        _net = new NetManager(_listener)
+        _net = new NetManager(_netListener)
         {
             ChannelsCount = Channels.Count,
             DisconnectTimeout = settings.TimeoutMs,
@@ -199,7 +182,7 @@ public sealed partial class RoomClient : IDisposable
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
             // An address that does not resolve is an unreachable server, told from Poll like any other.
-            Warning?.Invoke($"Cannot reach '{settings.ServerAddress}': {e.Message}");
+            Listener.OnWarning($"Cannot reach '{settings.ServerAddress}': {e.Message}");
             _unresolved = true;
         }
     }
@@ -214,13 +197,39 @@ public sealed partial class RoomClient : IDisposable
         _server = _net!.Connect(NetUtils.MakeEndPoint(Settings.ServerAddress!, Settings.Port), _writer.Written);
     }
 
-    /// <summary>Closes the connection; <see cref="Disconnected"/> with DisconnectedByClient follows from Poll.</summary>
+    /// <summary>Closes the connection; <see cref="IRoomClientListener.OnDisconnected"/> with DisconnectedByClient follows from Poll.</summary>
     public void Disconnect()
     {
         if (_net is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
         // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
         Lose(DisconnectCause.DisconnectedByClient);
         _net.DisconnectAll();
+    }
+
+    /// <summary>
+    /// Leaves the room and closes the connection once the server has read everything sent before, waiting at most
+    /// <paramref name="longest"/>. A plain disconnect drops what is still unacknowledged, so over a lossy link the
+    /// last calls of a device that quits (the end of its match) would never reach the room. The server reads the leave
+    /// only after everything sent before it on the one ordered channel, so its answer proves they arrived. Nothing is
+    /// raised meanwhile: the caller is going.
+    /// </summary>
+    public void DisconnectWhenDelivered(TimeSpan longest)
+    {
+        if (_net is not null && InRoom && State is not ClientState.Disconnecting)
+        {
+            if (State != ClientState.LeavingRoom) LeaveRoom();
+            _closing = true;
+            _leaveAnswered = false;
+            var waited = Stopwatch.StartNew();
+            while (!_leaveAnswered && _lostCause is null && waited.Elapsed < longest)
+            {
+                _net.PollEvents();
+                UpdateNet(_clock.ElapsedTicks);
+                Thread.Sleep(5);
+            }
+            _closing = false;
+        }
+        Disconnect();
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
@@ -236,7 +245,7 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>
     /// Joins an open room with these properties, or, when none is free, opens one with <paramref name="options"/>:
-    /// one step on the server, so two clients searching at once meet. <see cref="RoomCreated"/> says which it was.
+    /// one step on the server, so two clients searching at once meet. <see cref="IRoomClientListener.OnRoomCreated"/> says which it was.
     /// </summary>
     public void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomOptions options)
     {
@@ -281,6 +290,23 @@ public sealed partial class RoomClient : IDisposable
         Send();
     }
 
+    /// <summary>Asks a server without tickets for its matches in progress at this level; the listener's OnMatchesListed answers.</summary>
+    public void ListMatches(int level)
+    {
+        RequireLobby();
+        Begin(MessageType.ListMatches).Int(level);
+        Send();
+    }
+
+    /// <summary>Watches the match in that room, on a server without tickets; OnJoinedRoom (with <see cref="IsSpectator"/>) or OnWatchFailed follows.</summary>
+    public void Watch(string roomName)
+    {
+        RequireLobby();
+        Begin(MessageType.WatchRoom).Text(Check.Name(roomName, nameof(roomName)));
+        State = ClientState.JoiningRoom;
+        Send();
+    }
+
     public void LeaveRoom()
     {
         RequireRoom();
@@ -298,7 +324,7 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>
-    /// Creates a replicated object on every member. <see cref="ObjectCreated"/> runs for it here before this returns.
+    /// Creates a replicated object on every member. <see cref="IRoomClientListener.OnObjectCreated"/> runs for it here before this returns.
     /// <paramref name="ownership"/> says whether other members may take it (by default, never). <paramref name="calls"/> are
     /// the remote calls it answers: the server relays no other name to it, and drops a member that keeps sending others.
     /// </summary>
@@ -316,11 +342,11 @@ public sealed partial class RoomClient : IDisposable
         w.Int(viewId); w.Text(templateName); w.Vector(position); w.Rotation(rotation); w.Byte((byte)ownership);
         w.Texts([.. calls]);
         Send();
-        ObjectCreated?.Invoke(obj);
+        Listener.OnObjectCreated(obj);
         return viewId;
     }
 
-    /// <summary>Asks for an object made with <see cref="OwnershipTransfer.Takeover"/>; the server grants at once and <see cref="OwnershipChanged"/> tells everyone.</summary>
+    /// <summary>Asks for an object made with <see cref="OwnershipTransfer.Takeover"/>; the server grants at once and <see cref="IRoomClientListener.OnOwnershipChanged"/> tells everyone.</summary>
     public void RequestOwnership(int viewId)
     {
         if (RequireObject(viewId).Ownership == OwnershipTransfer.Fixed)
@@ -338,7 +364,7 @@ public sealed partial class RoomClient : IDisposable
         var w = Begin(MessageType.Rpc);
         w.Int(viewId); w.Byte((byte)receivers); w.Text(method); w.Values(args);
         Send();
-        if (receivers == Receivers.All) RemoteCallReceived?.Invoke(new RemoteCall(obj, method, args, LocalPlayer.ActorNumber));
+        if (receivers == Receivers.All) Listener.OnRemoteCall(new RemoteCall(obj, method, args, LocalPlayer.ActorNumber));
     }
 
     /// <summary>Raises an event in the room, reliably; to all, the sender receives it too, from Poll.</summary>
@@ -368,10 +394,10 @@ public sealed partial class RoomClient : IDisposable
             Begin(MessageType.LoadLevel).Text(sceneName);
             Send();
         }
-        SceneLoadRequested?.Invoke(sceneName);
+        Listener.OnSceneLoadRequested(sceneName);
     }
 
-    /// <summary>Call once a frame: receives and raises callbacks, writes the stream when its tick is due, sends.</summary>
+    /// <summary>Call once a frame: receives and tells the listener, writes the stream when its tick is due, sends.</summary>
     public void Poll()
     {
         TellLoss();
@@ -390,7 +416,13 @@ public sealed partial class RoomClient : IDisposable
             _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
             WriteStreams();
         }
-        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+        UpdateNet(now);
+    }
+
+    // sends, resends and pings, for the time since the last update
+    private void UpdateNet(long now)
+    {
+        _net!.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
         _lastUpdateTicks = now;
     }
 
@@ -418,7 +450,7 @@ public sealed partial class RoomClient : IDisposable
             _entryWriter.Values(_stateWriter.Values);
             if (StreamBatchHeader + _entryWriter.Length > maxBytes)
             {
-                Warning?.Invoke($"Stream of view id {viewId}: {_entryWriter.Length} bytes do not fit one packet; skipped.");
+                Listener.OnWarning($"Stream of view id {viewId}: {_entryWriter.Length} bytes do not fit one packet; skipped.");
                 continue;
             }
             if (count == Limits.MaxStreamEntries || _writer.Length + _entryWriter.Length > maxBytes)

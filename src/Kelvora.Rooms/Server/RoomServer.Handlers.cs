@@ -11,6 +11,11 @@ public sealed partial class RoomServer
     {
         var reader = new WireReader(message);
         var type = (MessageType)reader.Byte();
+        if (session.Spectator && type != MessageType.LeaveRoom)
+        {
+            RefuseFromSpectator(session, type);
+            return;
+        }
         switch (type)
         {
             case MessageType.SetNickName: SetNickName(session, ref reader); break;
@@ -19,6 +24,8 @@ public sealed partial class RoomServer
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
             case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case MessageType.WatchRoom: WatchRoom(session, ref reader); break;
+            case MessageType.ListMatches: ListMatches(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -264,6 +271,11 @@ public sealed partial class RoomServer
     /// <summary>Takes the session out of its room: tells the others, hands the master role on, and closes an empty room.</summary>
     private void Leave(Session session, string how)
     {
+        if (session.Spectator)
+        {
+            LeaveAsSpectator(session, how);
+            return;
+        }
         var room = RoomOf(session);
         int actor = session.ActorNumber;
         room.Members.Remove(session);
@@ -276,6 +288,7 @@ public sealed partial class RoomServer
             room.IsClosed = true;
             _lobby.Remove(room);
             LogLimited("Room closed", $"Room '{room.Name}' closed");
+            SendSpectatorsOut(room);
             TellLeft(room, actor);
             return;
         }
@@ -423,6 +436,7 @@ public sealed partial class RoomServer
             var values = reader.ValuesRaw();
             // Only the owner streams an object; a write racing an ownership change is skipped, not punished.
             if (!room.ObjectsById.TryGetValue(viewId, out var obj) || obj.Owner != session.ActorNumber) continue;
+            obj.KeepState(values);
             w.Int(viewId); w.Raw(values);
             kept++;
         }
@@ -432,8 +446,14 @@ public sealed partial class RoomServer
         // Sequenced is never fragmented; a receiver whose packets are smaller misses this state (the
         // stream is lossy) rather than the send throwing.
         foreach (var member in room.Members)
-            if (member != session && w.Length <= member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced))
-                member.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
+            if (member != session) SendStream(member, w);
+        foreach (var spectator in room.Spectators) SendStream(spectator, w);
+    }
+
+    private void SendStream(Session to, WireWriter w)
+    {
+        if (w.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) return;
+        to.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
     }
 
     private void LoadLevel(Session session, ref WireReader reader)

@@ -29,7 +29,14 @@ public sealed partial class RoomServer
             : _usedTickets.ContainsKey(Convert.ToHexString(ticket.Id)) && !_rooms.ContainsKey(ticket.Room) ? "ticket used already"
             : null;
         if (why is not null) return (DisconnectCause.TicketRefused, why, null);
-        if (_rooms.TryGetValue(ticket!.Room, out var room))
+        if (ticket!.Spectator)
+        {
+            // A spectator opens no room and takes no place: the match must be there, with a seat for one more watcher.
+            if (!_rooms.TryGetValue(ticket.Room, out var watched)) return (DisconnectCause.TicketRefused, "the match to watch is over", null);
+            if (NoSeatFor(watched) is { } full) return (DisconnectCause.ServerFull, full, null);
+            return (DisconnectCause.None, "", ticket);
+        }
+        if (_rooms.TryGetValue(ticket.Room, out var room))
         {
             if (room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
         }
@@ -60,6 +67,13 @@ public sealed partial class RoomServer
         if (!_admitted.Remove(new System.Net.IPEndPoint(session.Peer.Address, session.Peer.Port), out var ticket)) return;
         session.Ticket = ticket;
         if (ticket.Name.Length > 0) session.NickName = ticket.Name;
+        if (ticket.Spectator)
+        {
+            // the match may have ended between the check and the connection
+            if (_rooms.TryGetValue(ticket.Room, out var watched) && NoSeatFor(watched) is null) Watch(session, watched);
+            else Drop(session, DisconnectCause.TicketRefused, "the match it came to watch is over");
+            return;
+        }
         if (!_rooms.TryGetValue(ticket.Room, out var room))
         {
             // Not listed: nobody finds a matched room by searching.

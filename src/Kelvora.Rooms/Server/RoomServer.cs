@@ -191,12 +191,14 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
         {
             if (session.Room is null && now - session.LobbySinceMs > _options.LobbyTimeoutMs)
                 Drop(session, DisconnectCause.DisconnectedByServer, "joined no room in time");
-            else if (session.Room is not null && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
+            // a spectator sends nothing by right: the transport's timeout tells when it is gone
+            else if (session.Room is not null && !session.Spectator && now - session.LastMessageMs > _options.RoomIdleTimeoutMs)
                 Drop(session, DisconnectCause.IdleInRoom, $"sent nothing in its room for {(now - session.LastMessageMs) / 1000} s");
         }
     }
@@ -403,6 +405,8 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
 
     private void HandleStream(Session session, ReadOnlySpan<byte> message)
     {
+        // Nothing a spectator streams goes anywhere; unproven (anyone can write its address), it is not counted either.
+        if (session.Spectator) return;
         session.LastMessageMs = _clock.ElapsedMilliseconds;
         var reader = new WireReader(message);
         try
@@ -443,8 +447,10 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         int packets = PacketsOf(session.Peer, _writer.Length);
         session.Backlog.Trim(queued - packets, now);
         session.Backlog.Add(packets, _writer.Length, now, sender?.Peer.Id ?? ReliableBacklog.NoSender);
-        if (sender is not null) _senders.Noted(sender, session);
-        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > _options.MaxQueuedBytes || Deaf(session, now))
+        // A spectator that falls behind is its own fault, never its room's: past one member's share it goes.
+        if (sender is not null && !session.Spectator) _senders.Noted(sender, session);
+        long bound = session.Spectator ? _options.MaxQueuedBytesPerSender : _options.MaxQueuedBytes;
+        if (queued > _options.MaxQueuedPackets || session.Backlog.Bytes > bound || Deaf(session, now))
         {
             session.Backlogged = true;
             _backlogged.Add(session);
@@ -479,5 +485,6 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         if (_cause is { } sender && !_senders.Relayed(sender, _writer.Length, _clock.ElapsedMilliseconds)) return;
         foreach (var member in room.Members)
             if (member != except) SendTo(member, type);
+        foreach (var spectator in room.Spectators) SendTo(spectator, type);
     }
 }

@@ -54,6 +54,8 @@ public sealed record RoomServerOptions
     public long FullAtBacklogBytes { get; init; } = 64L << 20;
 
     public int MaxRooms { get; init; } = 2048;
+    /// <summary>Spectators one room takes at most: each costs the shard a send of everything its players exchange.</summary>
+    public int MaxSpectatorsPerRoom { get; init; } = 8;
     /// <summary>Calls an object does not list that a peer may send before it is dropped. An honest game sends none;
     /// a few are let pass unpunished so one stray call of an older build does not end a match.</summary>
     public int MaxRefusedCalls { get; init; } = 10;
@@ -66,5 +68,6 @@ public sealed record RoomServerOptions
     public Action<string> Log { get; init; } = _ => { };
 
     public static RoomServerOptions From(RoomSettings settings, Action<string> log) =>
-        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress, Log = log };
+        new() { AppId = settings.AppId, GameVersion = settings.GameVersion, TimeoutMs = settings.TimeoutMs, MaxPeersPerAddress = settings.SessionsPerAddress,
+            MaxSpectatorsPerRoom = settings.SpectatorsPerRoom, Log = log };
 }

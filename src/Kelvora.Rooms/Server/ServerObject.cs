@@ -14,4 +14,19 @@ internal sealed class ServerObject(int viewId, string templateName, Vector3 posi
     public OwnershipTransfer Ownership { get; } = ownership;
     /// <summary>The remote calls its creator listed: the only names relayed to it.</summary>
     public CallTable Calls { get; } = calls;
+
+    private byte[] _state = [];
+    private int _stateLength = -1;
+
+    /// <summary>The values its owner last streamed, as the wire carried them; empty before any.</summary>
+    public ReadOnlySpan<byte> State => _stateLength < 0 ? [] : _state.AsSpan(0, _stateLength);
+    public bool HasState => _stateLength >= 0;
+
+    /// <summary>Keeps the latest streamed values, for a spectator who arrives later: one copy into a buffer kept for it.</summary>
+    public void KeepState(ReadOnlySpan<byte> values)
+    {
+        if (_state.Length < values.Length) _state = new byte[Math.Max(values.Length, 64)];
+        values.CopyTo(_state);
+        _stateLength = values.Length;
+    }
 }

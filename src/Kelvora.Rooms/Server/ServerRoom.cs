@@ -13,6 +13,8 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isVisible, bo
     public string[] LobbyProperties { get; } = lobbyProperties;
     /// <summary>In actor order: actor numbers only grow, so a joiner goes last. A list, so sending allocates nothing.</summary>
     public List<Session> Members { get; } = [];
+    /// <summary>Who watches: sent what the members are, never counted among them, never told of to them.</summary>
+    public List<Session> Spectators { get; } = [];
     /// <summary>In creation order, which is the order a later joiner builds them in.</summary>
     public List<ServerObject> Objects { get; } = [];
     public Dictionary<int, ServerObject> ObjectsById { get; } = [];

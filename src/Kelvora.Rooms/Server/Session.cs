@@ -16,6 +16,8 @@ internal sealed class Session(RelayPeer peer, IPAddress address, long connectedM
     /// <summary>Whether the other members were told of its entry, so only then are they told of its leave.</summary>
     public bool EntryTold { get; set; }
     public bool Dropped { get; set; }
+    /// <summary>Watches its room: takes no place there, is told what the players are, and may only leave.</summary>
+    public bool Spectator { get; set; }
     /// <summary>Calls it sent that their object does not list; past the server's bound it is dropped.</summary>
     public int RefusedCalls { get; set; }
     /// <summary>Let too much pile up unacknowledged; dropped once the message in hand is done.</summary>
@@ -40,7 +42,9 @@ internal sealed class Session(RelayPeer peer, IPAddress address, long connectedM
     public readonly RateBucket Stream = new(connectedMs);
     public readonly RateBucket Matchmaking = new(connectedMs);
 
-    public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'" : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
+    public override string ToString() => Room is null ? $"peer {Peer.Id} '{NickName}'"
+        : Spectator ? $"spectator {Peer.Id} '{NickName}' of '{Room.Name}'"
+        : $"#{ActorNumber:00} '{NickName}' in '{Room.Name}'";
 }
 
 /// <summary>

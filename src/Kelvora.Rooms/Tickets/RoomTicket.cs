@@ -6,9 +6,10 @@ namespace Kelvora.Rooms.Tickets;
 /// What the matchmaker hands a player: which shard and room to enter, as whom, in which role, until when. The
 /// ticket fixes the master (the two devices never race for it); it is good once, for its own holder only: it
 /// carries, sealed for the shards, the ticket's key that only the player's device can derive (<see cref="TicketProof"/>).
+/// A spectator's ticket lets its holder watch a match already in its room: it takes no place there and may only leave.
 /// </summary>
 public sealed record RoomTicket(string Shard, string Room, string Account, string Name, bool Master, int Level,
-    long ExpiresUnixMs, byte[] Id, byte[] Key)
+    long ExpiresUnixMs, byte[] Id, byte[] Key, bool Spectator = false)
 {
     public const int IdBytes = 16;
 
@@ -18,6 +19,7 @@ public sealed record RoomTicket(string Shard, string Room, string Account, strin
         w.Text(Shard); w.Text(Room); w.Text(Account); w.Text(Name); w.Bool(Master); w.Int(Level);
         w.Int((int)(ExpiresUnixMs >> 32)); w.Int((int)ExpiresUnixMs);
         w.Raw(Id); w.Raw(key);
+        w.Bool(Spectator);
     }
 
     internal static RoomTicket Read(ref WireReader r)
@@ -26,7 +28,8 @@ public sealed record RoomTicket(string Shard, string Room, string Account, strin
         bool master = r.Bool();
         int level = r.Int();
         long expires = ((long)r.Int() << 32) | (uint)r.Int();
-        return new RoomTicket(shard, room, account, name, master, level, expires, r.Bytes(IdBytes).ToArray(), r.Bytes(TicketProof.Bytes).ToArray());
+        byte[] id = r.Bytes(IdBytes).ToArray(), key = r.Bytes(TicketProof.Bytes).ToArray();
+        return new RoomTicket(shard, room, account, name, master, level, expires, id, key, Spectator: r.Bool());
     }
 
     /// <summary>The id of a signed ticket, read without the signer's key (the device needs it to derive the ticket's key); null when it does not parse.</summary>

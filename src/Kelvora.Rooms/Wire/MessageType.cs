@@ -17,6 +17,10 @@ public enum MessageType : byte
     StreamBatch = 11,
     LoadLevel = 12,
     JoinOrCreateRoom = 13,
+    /// <summary>Watch a match in progress on a server without tickets (a shard lets spectators in by ticket).</summary>
+    WatchRoom = 14,
+    /// <summary>The matches in progress at a level, on a server without tickets.</summary>
+    ListMatches = 15,
 
     // server → client
     JoinRandomFailed = 64,
@@ -36,4 +40,8 @@ public enum MessageType : byte
     StreamRelayed = 78,
     LevelLoaded = 79,
     LeftRoom = 80,
+    /// <summary>In a room as a spectator: the room, its players, its objects with their owners and latest states.</summary>
+    Watching = 81,
+    WatchFailed = 82,
+    MatchList = 83,
 }

@@ -7,4 +7,8 @@ public sealed class LocalShardDirectory(ShardSet shards, string publicHost, int 
 {
     public Task<IReadOnlyList<ShardEntry>> Live() => Task.FromResult<IReadOnlyList<ShardEntry>>(
         [.. shards.Shards.Where(s => s.Server.IsRunning).Select(s => new ShardEntry(s.Name, publicHost, s.Server.Port, s.Server.Full ? maxRooms : s.Server.Load, maxRooms))]);
+
+    public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>(
+        [.. shards.Shards.Where(s => s.Server.IsRunning)
+            .SelectMany(s => s.Server.LiveMatches.Where(m => m.Level == level).Select(m => new ListedMatch(s.Name, m.Room, m.Level, m.Master, m.Other, m.Spectators)))]);
 }

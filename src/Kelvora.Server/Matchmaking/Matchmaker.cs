@@ -74,6 +74,33 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
         return mine;
     }
 
+    /// <summary>The matches in progress at this level, the least watched first (a few; a spectator chooses among them).</summary>
+    public async Task<IReadOnlyList<ListedMatch>> Live(int level)
+    {
+        if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
+        var listed = await Guarded(() => directory.Matches(level));
+        return [.. listed.OrderBy(m => m.Spectators).ThenBy(m => m.Room, StringComparer.Ordinal).Take(MatchmakingContract.MaxListed)];
+    }
+
+    /// <summary>
+    /// A spectator's ticket to a match the directory lists, on the shard that hosts it: signed as a player's, its key
+    /// derived from the asker's session token the same way, good once and briefly; the shard gives it no place in the room.
+    /// Null when no such match is in progress (it ended, or never was).
+    /// </summary>
+    public async Task<MatchAnswer?> Watch(string account, string name, string sessionToken, int level, string shardName, string room, string defaultHost)
+    {
+        if (level is < 0 or >= Levels) return null;
+        var match = (await Guarded(() => directory.Matches(level))).FirstOrDefault(m => m.Shard == shardName && m.Room == room);
+        if (match is null || (await Guarded(directory.Live)).FirstOrDefault(s => s.Name == shardName) is not { } shard) return null;
+        string id = NewId();
+        long expires = DateTimeOffset.UtcNow.Add(options.TicketLife).ToUnixTimeMilliseconds();
+        var ticket = new RoomTicket(shard.Name, room, account, name, Master: false, match.Level, expires, Convert.FromHexString(id),
+            TicketProof.KeyFor(sessionToken, Convert.FromHexString(id)), Spectator: true);
+        _matches.Write($"matchmaker: account {account} watches match '{room}' on shard '{shard.Name}'");
+        return new MatchAnswer(MatchmakingContract.Matched, id, shard.Host.Length > 0 ? shard.Host : defaultHost, shard.Port,
+            Convert.ToBase64String(signer.Sign(ticket)), room, false, expires);
+    }
+
     public async Task Withdraw(string account, string requestId)
     {
         if (await Guarded(() => queue.Seeker(requestId)) is { } seeker && seeker.Account == account)

@@ -40,6 +40,28 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker)
             }
             return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, unmet), ServicesApiContract.Json));
         });
+        // Spectators: the matches in progress at a level, and a ticket to watch one of them.
+        api.MapGet(MatchmakingContract.Live, async (HttpContext c, int? level) =>
+        {
+            if (Me(c) is null) return NotSignedIn();
+            if (level is not (>= 0 and < Matchmaker.Levels))
+                return Refuse(StatusCodes.Status400BadRequest, $"The list of matches names a level from 0 to {Matchmaker.Levels - 1}.");
+            return await Guarded(async () => Results.Json(new LiveMatchList([.. (await matchmaker.Live(level.Value))
+                .Select(m => new LiveMatchEntry(m.Shard, m.Room, m.Level, m.Master, m.Other, m.Spectators))]), ServicesApiContract.Json));
+        });
+        api.MapPost(MatchmakingContract.Live + "/watch", async (HttpContext c) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxBodyBytes;
+            WatchRequest? request;
+            try { request = await c.Request.ReadFromJsonAsync<WatchRequest>(ServicesApiContract.Json); }
+            catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
+            if (request is null) return Refuse(StatusCodes.Status400BadRequest, "A watch request names the shard, the room and the level of a listed match.");
+            return await Guarded(async () =>
+                await matchmaker.Watch(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, request.Shard, request.Room, c.Request.Host.Host) is { } answer
+                    ? Results.Json(answer, ServicesApiContract.Json)
+                    : Refuse(StatusCodes.Status404NotFound, "That match is over; choose another."));
+        });
         api.MapGet(MatchmakingContract.Matches + "/{id}", async (HttpContext c, string id) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();

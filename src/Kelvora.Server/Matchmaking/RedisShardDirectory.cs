@@ -11,6 +11,7 @@ public sealed class RedisShardDirectory(IDatabase redis, string prefix = "kelvor
 {
     private RedisKey Names => $"{prefix}:shards";
     private RedisKey Entry(string name) => $"{prefix}:shard:{name}";
+    private RedisKey Matches(string name) => $"{prefix}:shard:{name}:matches";
 
     public async Task<IReadOnlyList<ShardEntry>> Live()
     {
@@ -26,6 +27,23 @@ public sealed class RedisShardDirectory(IDatabase redis, string prefix = "kelvor
         return live;
     }
 
+    public async Task<IReadOnlyList<ListedMatch>> Matches(int level)
+    {
+        var names = (await redis.SetMembersAsync(Names)).Select(n => n.ToString()).ToArray();
+        if (names.Length == 0) return [];
+        var lists = await redis.StringGetAsync([.. names.Select(Matches)]);
+        var listed = new List<ListedMatch>();
+        foreach (var list in lists)
+            if (!list.IsNull && JsonSerializer.Deserialize<ListedMatch[]>((string)list!, Json) is { } matches)
+                listed.AddRange(matches.Where(m => m.Level == level));
+        return listed;
+    }
+
+    /// <summary>Keeps the matches a shard hosts for <paramref name="ttl"/>: gone with the shard, renewed with its registration.</summary>
+    public Task RegisterMatches(string shard, IEnumerable<Kelvora.Rooms.LiveMatch> matches, TimeSpan ttl) =>
+        redis.StringSetAsync(Matches(shard), JsonSerializer.Serialize(
+            matches.Select(m => new ListedMatch(shard, m.Room, m.Level, m.Master, m.Other, m.Spectators)).ToArray(), Json), ttl);
+
     /// <summary>Registers or renews a shard for <paramref name="ttl"/>.</summary>
     public async Task Register(ShardEntry shard, TimeSpan ttl)
     {
@@ -37,6 +55,7 @@ public sealed class RedisShardDirectory(IDatabase redis, string prefix = "kelvor
     public async Task Remove(string name)
     {
         await redis.KeyDeleteAsync(Entry(name));
+        await redis.KeyDeleteAsync(Matches(name));
         await redis.SetRemoveAsync(Names, name);
     }
 

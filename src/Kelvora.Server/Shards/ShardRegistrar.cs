@@ -32,7 +32,11 @@ public sealed class ShardRegistrar : IDisposable
         try
         {
             foreach (var (name, server) in _shards.Shards)
-                if (server.IsRunning) await _directory.Register(new ShardEntry(name, _host, server.Port, server.Full ? _maxRooms : server.Load, _maxRooms), _ttl);
+                if (server.IsRunning)
+                {
+                    await _directory.Register(new ShardEntry(name, _host, server.Port, server.Full ? _maxRooms : server.Load, _maxRooms), _ttl);
+                    await _directory.RegisterMatches(name, server.LiveMatches, _ttl);
+                }
             if (_failing) _log("shards: registered in the directory again");
             _failing = false;
         }

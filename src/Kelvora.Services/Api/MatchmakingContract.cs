@@ -9,6 +9,10 @@ namespace Kelvora.Services.Api;
 public static class MatchmakingContract
 {
     public const string Matches = "/matches";
+    /// <summary>The matches in progress at a level (<c>?level=N</c>), and (POST <c>/watch</c>) a spectator's ticket for one.</summary>
+    public const string Live = "/matches/live";
+    /// <summary>The most matches one list names.</summary>
+    public const int MaxListed = 20;
     public const string Waiting = "waiting";
     public const string Matched = "matched";
     /// <summary>How often a waiting device asks again; a request not asked about for a few of these is dropped.</summary>
@@ -20,6 +24,14 @@ public static class MatchmakingContract
 /// opponent never came, <see cref="UnmetTicket"/> is that match's ticket (base64): the request goes to the front.
 /// </summary>
 public sealed record MatchRequest([property: JsonRequired] int Level, string? UnmetTicket = null);
+
+/// <summary>A match in progress a spectator may watch: the shard and room that host it, its level and its players, the master first.</summary>
+public sealed record LiveMatchEntry(string Shard, string Room, int Level, string Master, string Other, int Spectators);
+
+public sealed record LiveMatchList(IReadOnlyList<LiveMatchEntry> Matches);
+
+/// <summary>Asks for a spectator's ticket to the match in <see cref="Room"/> on <see cref="Shard"/> at <see cref="Level"/>, as a list named it.</summary>
+public sealed record WatchRequest([property: JsonRequired] string Shard, [property: JsonRequired] string Room, [property: JsonRequired] int Level);
 
 /// <summary>
 /// Waiting (ask again with <see cref="RequestId"/>), or matched: connect to the shard at <see cref="Host"/>:

@@ -1,10 +1,11 @@
 extern alias server;
 using System.Numerics;
-using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
-using Kelvora.Services;
+using Kelvora.Rooms;
 using Kelvora.Services.Store;
+using Kelvora.Services;
 using Kelvora.Tests.Matchmaking;
+using Kelvora.Tests.Rooms;
 using server::Kelvora.Server.HostedMatches;
 
 namespace Kelvora.Tests.HostedMatches;
@@ -34,8 +35,8 @@ public sealed class HostedMatchResultsTests
             AnnPlayer = A.Instantiate("Player1", new Vector3(-5, 0.5f, 0), Quaternion.Identity, calls: calls);
             BobPlayer = B.Instantiate("Player2", new Vector3(5, 0.5f, 0), Quaternion.Identity, calls: calls);
             Poll.Until(() => A.Objects.ContainsKey(BobPlayer) && B.Objects.ContainsKey(AnnPlayer), "both players on both devices", [A, B]);
-            A.RemoteCallReceived += c => _heard.Add(c.Method);
-            B.RemoteCallReceived += c => _heard.Add(c.Method);
+            A.Events.RemoteCallReceived += c => _heard.Add(c.Method);
+            B.Events.RemoteCallReceived += c => _heard.Add(c.Method);
         }
 
         private readonly List<string> _heard = [];

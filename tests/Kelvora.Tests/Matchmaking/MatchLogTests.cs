@@ -11,6 +11,7 @@ public sealed class MatchLogTests
     private sealed class OneShard : IShardDirectory
     {
         public Task<IReadOnlyList<ShardEntry>> Live() => Task.FromResult<IReadOnlyList<ShardEntry>>([new ShardEntry("s1", "127.0.0.1", 40000, 0, 10_000)]);
+        public Task<IReadOnlyList<ListedMatch>> Matches(int level) => Task.FromResult<IReadOnlyList<ListedMatch>>([]);
     }
 
     [Fact]

@@ -3,14 +3,15 @@ using System.Diagnostics;
 using System.Net;
 using Kelvora.Game.Platform;
 using Kelvora.Providers.Services.Remote;
-using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
+using Kelvora.Rooms;
 using Kelvora.Services.Api;
 using Kelvora.Tests.Engine.Storage;
 using Kelvora.Tests.Providers;
-using server::Kelvora.Server;
+using Kelvora.Tests.Rooms;
 using server::Kelvora.Server.HostedMatches;
 using server::Kelvora.Server.Services;
+using server::Kelvora.Server;
 
 namespace Kelvora.Tests.Matchmaking;
 
@@ -142,7 +143,7 @@ internal sealed record Seeker(string Name, string Token, MatchmakerClient Finder
     /// <summary>Connects a room client to the ticket's shard, with the ticket.</summary>
     public RoomClient Enter(MatchTicket ticket)
     {
-        var client = new RoomClient { NickName = Name };
+        var client = new RoomClient(new ClientEvents()) { NickName = Name };
         client.Connect(new RoomSettings { ServerAddress = ticket.Host, Port = ticket.Port, TimeoutMs = 2000 }, ticket.Ticket, ticket.Key);
         return client;
     }

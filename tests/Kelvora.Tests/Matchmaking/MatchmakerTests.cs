@@ -2,9 +2,10 @@ extern alias server;
 using System.Net;
 using System.Numerics;
 using Kelvora.Game.Platform;
-using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
+using Kelvora.Rooms;
 using Kelvora.Services.Api;
+using Kelvora.Tests.Rooms;
 using server::Kelvora.Server.Services;
 
 namespace Kelvora.Tests.Matchmaking;
@@ -37,7 +38,7 @@ public sealed class MatchmakerTests
         // And the room relays as any other: a call from one reaches the other.
         int view = ca.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["BallStart"]);
         var calls = new List<string>();
-        cb.RemoteCallReceived += c => calls.Add(c.Method);
+        cb.Events.RemoteCallReceived += c => calls.Add(c.Method);
         Poll.Until(() => cb.Objects.ContainsKey(view), "object on the other device", [ca, cb]);
         ca.Rpc(view, "BallStart", Receivers.All);
         Poll.Until(() => calls.Contains("BallStart"), "call relayed", [ca, cb]);
@@ -61,7 +62,7 @@ public sealed class MatchmakerTests
         Assert.Equal("Ann", signer.Read(a.Ticket)!.Name);
         Assert.Equal("Bob", signer.Read(b.Ticket)!.Name);
         // the shard names each player by its account, not by what its device calls it
-        using RoomClient ca = new() { NickName = "ann's laptop" }, cb = new() { NickName = "bob's laptop" };
+        using RoomClient ca = new(new ClientEvents()) { NickName = "ann's laptop" }, cb = new(new ClientEvents()) { NickName = "bob's laptop" };
         ca.Connect(new RoomSettings { ServerAddress = a.Host, Port = a.Port, TimeoutMs = 2000 }, a.Ticket, a.Key);
         cb.Connect(new RoomSettings { ServerAddress = b.Host, Port = b.Port, TimeoutMs = 2000 }, b.Ticket, b.Key);
         Poll.Until(() => ca.CurrentRoom?.PlayerCount == 2 && cb.CurrentRoom?.PlayerCount == 2, "both in the room", [ca, cb]);
@@ -135,7 +136,7 @@ public sealed class MatchmakerTests
         again.Dispose();
         var causes = new List<DisconnectCause>();
         using RoomClient late = ann.Enter(a);
-        late.Disconnected += causes.Add;
+        late.Events.Disconnected += causes.Add;
         Poll.Until(() => causes.Count > 0, "the spent ticket refused", [late, cb]);
         Assert.Equal([DisconnectCause.TicketRefused], causes);
     }

@@ -2,13 +2,14 @@ extern alias server;
 using System.Net;
 using System.Security.Cryptography;
 using Kelvora.Game.Platform;
-using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Tickets;
-using server::Kelvora.Server;
-using server::Kelvora.Server.Matchmaking;
+using Kelvora.Rooms;
 using Kelvora.ServicesLoad;
+using Kelvora.Tests.Rooms;
 using StackExchange.Redis;
+using server::Kelvora.Server.Matchmaking;
+using server::Kelvora.Server;
 
 namespace Kelvora.Tests.Matchmaking;
 
@@ -85,8 +86,8 @@ public sealed class RedisMatchmakingTests
         var clients = new[] { seekers[0].Enter(first.A), seekers[1].Enter(first.B), seekers[2].Enter(second.A), seekers[3].Enter(second.B) };
         Poll.Until(() => clients.All(c => c.CurrentRoom?.PlayerCount == 2), "both matches playing", clients);
         var causes = new List<DisconnectCause>();
-        clients[0].Disconnected += causes.Add;
-        clients[1].Disconnected += causes.Add;
+        clients[0].Events.Disconnected += causes.Add;
+        clients[1].Events.Disconnected += causes.Add;
 
         var dead = shards.Single(s => s.Server.Port == first.A.Port);
         dead.Server.Halt();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelvora.Engine.Rendering;
 using Kelvora.Game.Match;
 using Kelvora.Game.Online;
+using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Rooms;
 
@@ -173,6 +174,29 @@ public sealed class AgreementTests
         scene.Until(() => scene.Match.gameFinishFlag, "the end");
         Assert.Equal(1, GoalLines(scene));
         Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won; this device plays the right
+    }
+
+    [Theory]
+    [InlineData(0.5f)] // this device at 0:00, waiting for the end
+    [InlineData(3f)]   // this device's clock a few seconds behind the master's
+    public void The_masters_end_and_its_leave_in_one_poll_credit_the_match_as_played_not_as_a_walk_out(float behind)
+    {
+        using var scene = new OnlineScene(frameTime: 0.02f);
+        scene.StartAsOther();
+        var credited = new List<MatchResult>();
+        scene.Match.Record.Credited += (result, _) => credited.Add(result);
+        scene.Match.FollowClock(GameController.gameTime - behind, 0);
+        scene.Frames(5);
+
+        // a slow link holds the end back until the leave comes after it: one poll hands the game both
+        scene.Ball.Require<OnBallController>().RPC_MatchEnd(1, 0, 0, 0);
+        scene.Runtime.FindObjectOfType<NetworkManager>()!.OnPlayerLeftRoom(new RoomMember(1, "Peer", new Dictionary<string, int>(), IsLocal: false));
+        scene.Frames(2);
+
+        Assert.Contains("Player2 Wins", scene.Host.LogTexts); // the left side won 1-0; this device plays the right
+        Assert.DoesNotContain("Player1 Wins", scene.Host.LogTexts);
+        Assert.Equal(MatchOutcome.Loss, Assert.Single(credited).Outcome);
+        Assert.Equal(GameController.OpponentLeftNote, scene.Match.finishNote!.Text);
     }
 
     [Fact]

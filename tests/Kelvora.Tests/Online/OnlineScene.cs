@@ -9,10 +9,11 @@ using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Providers.Rooms;
-using Kelvora.Rooms;
 using Kelvora.Rooms.Client;
 using Kelvora.Rooms.Server;
+using Kelvora.Rooms;
 using Kelvora.Tests.Engine.Storage;
+using Kelvora.Tests.Rooms;
 
 namespace Kelvora.Tests.Online;
 
@@ -26,7 +27,7 @@ internal sealed class OnlineScene : IDisposable
     private readonly TempFolder _dir = new();
     public readonly RoomServer Server;
     public readonly RoomSession Session;
-    public readonly RoomClient Peer = new() { NickName = "Peer" };
+    public readonly RoomClient Peer = new(new ClientEvents()) { NickName = "Peer" };
     public readonly List<RemoteCall> PeerCalls = [];
     public readonly List<(ReplicatedObject Object, int Previous)> PeerOwnershipChanges = [];
 
@@ -58,9 +59,9 @@ internal sealed class OnlineScene : IDisposable
         Runtime.LoadFirstScene(GameScenes.OnlineMatch);
         Host.Step();
         Peer.SetPlayerProperties(new Dictionary<string, int> { ["level"] = Level });
-        Peer.RemoteCallReceived += c => PeerCalls.Add(c);
-        Peer.OwnershipChanged += (o, previous) => PeerOwnershipChanges.Add((o, previous));
-        Peer.JoinRandomFailed += _ => Peer.CreateRoom(new RoomOptions
+        Peer.Events.RemoteCallReceived += c => PeerCalls.Add(c);
+        Peer.Events.OwnershipChanged += (o, previous) => PeerOwnershipChanges.Add((o, previous));
+        Peer.Events.JoinRandomFailed += _ => Peer.CreateRoom(new RoomOptions
         {
             MaxPlayers = 2,
             Properties = new Dictionary<string, int> { ["level"] = Level },

@@ -4,6 +4,7 @@ using Kelvora.Game.Online;
 using Kelvora.Game.Platform;
 using Kelvora.Game.Scenes;
 using Kelvora.Rooms;
+using Kelvora.Tests.Rooms;
 
 namespace Kelvora.Tests.Online;
 
@@ -30,7 +31,7 @@ public sealed class RemoteCallTableTests
 
         // a peer that keeps on is dropped by the room; the game hears it leave
         var causes = new List<DisconnectCause>();
-        scene.Peer.Disconnected += causes.Add;
+        scene.Peer.Events.Disconnected += causes.Add;
         for (int i = 0; i < 12 && scene.Peer.InRoom; i++) scene.Peer.Rpc(player1, "resetPosition", Receivers.Others);
         scene.Until(() => causes.Count > 0, "the peer dropped");
         Assert.Equal([DisconnectCause.RefusedCalls], causes);

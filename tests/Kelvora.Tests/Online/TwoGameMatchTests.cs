@@ -79,30 +79,31 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         // searching at the same instant, the two met in one room: one master (White, left), one joiner
         var master = row.A.Has("### team True") ? row.A : row.B;
         var other = ReferenceEquals(master, row.A) ? row.B : row.A;
-        Assert.True(master.Has("### team True") && other.Has("### team False"),
-            $"{at}: one master and one joiner\n{row.A.Name}:\n{string.Join('\n', row.A.Lines.TakeLast(25))}\n{row.B.Name}:\n{string.Join('\n', row.B.Lines.TakeLast(25))}");
-        Assert.True(master.Has("SetPlayerTeam 1") && master.Has("CreateMultiplayer 1 True"), at);
-        Assert.True(other.Has("SetPlayerTeam 0") && other.Has("CreateMultiplayer 0"), at);
+        string logs = Tails(row);
+        Assert.True(master.Has("### team True") && other.Has("### team False"), $"{at}: one master and one joiner\n{logs}");
+        Assert.True(master.Has("SetPlayerTeam 1") && master.Has("CreateMultiplayer 1 True"), $"{at}\n{logs}");
+        Assert.True(other.Has("SetPlayerTeam 0") && other.Has("CreateMultiplayer 0"), $"{at}\n{logs}");
         foreach (var g in new[] { master, other })
         {
             int start = g.Index("########Game Start");
-            Assert.True(start >= 0, $"{at}: {g.Name} never started");
-            Assert.True(g.Index("### BallStart") > start, $"{at}: {g.Name} released the ball before the start call");
+            Assert.True(start >= 0, $"{at}: {g.Name} never started\n{logs}");
+            Assert.True(g.Index("### BallStart") > start, $"{at}: {g.Name} released the ball before the start call\n{logs}");
             Assert.True(g.Index($"#### Nick {master.Name} 0") >= 0 && g.Index($"#### Nick {other.Name} 0") > g.Index($"#### Nick {master.Name} 0"),
-                $"{at}: {g.Name} lists the names in actor order");
-            Assert.False(g.Has("OnPlayerLeftRoom") && !g.Has("Wins") && !g.Has("Draw!"), $"{at}: {g.Name} lost its opponent before the whistle\n{string.Join('\n', g.Lines.TakeLast(25))}");
+                $"{at}: {g.Name} lists the names in actor order\n{logs}");
+            Assert.False(g.Has("OnPlayerLeftRoom") && !g.Has("Wins") && !g.Has("Draw!"), $"{at}: {g.Name} lost its opponent before the whistle\n{logs}");
         }
 
         // every landing judged once, the same goals in the same order on both, one goal a line
         var goalsMaster = TwoGames.Goals(master);
         var goalsOther = TwoGames.Goals(other);
         output.WriteLine($"{at}: {goalsMaster.Count} goals\n  " + string.Join("\n  ", goalsMaster));
-        Assert.Equal(goalsMaster, goalsOther);
+        Assert.True(goalsMaster.SequenceEqual(goalsOther),
+            $"{at}: the master's goals\n  {string.Join("\n  ", goalsMaster)}\nthe joiner's\n  {string.Join("\n  ", goalsOther)}\n{logs}");
         int previous = 0;
         foreach (var line in goalsMaster)
         {
             var counts = line[(line.IndexOf(':') + 2)..].Split(" - ").Select(int.Parse).ToArray();
-            Assert.Equal(previous + 1, counts[0] + counts[1]);
+            Assert.True(counts[0] + counts[1] == previous + 1, $"{at}: '{line}' follows {previous} goals\n{logs}");
             previous = counts[0] + counts[1];
         }
 
@@ -115,11 +116,16 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
         }
         string masterSays = left > right ? "Player1 Wins" : left < right ? "Player2 Wins" : "Draw!";
         string otherSays = right > left ? "Player1 Wins" : right < left ? "Player2 Wins" : "Draw!";
-        Assert.True(master.Has(masterSays), $"{at}: the master should say {masterSays} at {left}-{right}");
-        Assert.True(other.Has(otherSays), $"{at}: the joiner should say {otherSays} at {left}-{right}");
+        Assert.True(master.Has(masterSays), $"{at}: the master should say {masterSays} at {left}-{right}\n{logs}");
+        Assert.True(other.Has(otherSays), $"{at}: the joiner should say {otherSays} at {left}-{right}\n{logs}");
+        // the master's own end follows its end call on the one ordered channel: the joiner ended on the call, not on the leave
+        Assert.True(other.Has("### MatchResult"), $"{at}: the master's end never reached the joiner\n{logs}");
         // 0 at the start stays 0 after the charge; the win of a match the clock ended is worth 2, else 1
-        Assert.Equal($"@:0:100:{(left > right ? 2 : 1)}", TwoGames.StoredRecord(master));
-        Assert.Equal($"@:0:100:{(right > left ? 2 : 1)}", TwoGames.StoredRecord(other));
+        foreach (var (g, won) in new[] { (master, left > right), (other, right > left) })
+        {
+            string record = TwoGames.StoredRecord(g), expected = $"@:0:100:{(won ? 2 : 1)}";
+            Assert.True(record == expected, $"{at}: {g.Name} stored {record}, not {expected}\n{logs}");
+        }
 
         output.WriteLine(Drift.Report(row.TraceA, row.TraceB));
         // the ball's two copies: typically within a head's width of each other, beyond what the delay forces
@@ -129,4 +135,8 @@ public sealed class TwoGameMatchTests(ITestOutputHelper output)
             $"{at}: the two copies of the ball are typically {ball.Typical:0.00} units apart, more than the bound ({bound:0.00})");
         if (row.Relay != null) output.WriteLine($"{at}: relay forwarded {row.Relay.Forwarded}, dropped {row.Relay.Dropped}");
     }
+
+    /// <summary>The last lines of both processes' logs, for a failure's message.</summary>
+    private static string Tails(Row row, int lines = 40) =>
+        string.Join('\n', new[] { row.A, row.B }.Select(g => $"--- {g.Name}:\n{string.Join('\n', g.Lines.TakeLast(lines))}"));
 }

@@ -33,7 +33,7 @@ public sealed class AttackTests : IDisposable
     private void AssertTheOthersPlayOn(int players = 2)
     {
         var calls = new List<string>();
-        _b.RemoteCallReceived += c => calls.Add(c.Method);
+        _b.Events.RemoteCallReceived += c => calls.Add(c.Method);
         _a.Rpc(_playerOfA, "StillHere", Receivers.Others);
         _h.Until(() => calls.Contains("StillHere"), "the honest players still talk");
         Assert.Equal(players, _a.CurrentRoom!.PlayerCount);
@@ -58,7 +58,7 @@ public sealed class AttackTests : IDisposable
 
         for (int i = 0; i < 200; i++) refused.SendChanneled([(byte)MessageType.SetNickName, 1, 0, (byte)'x']);
         var calls = new List<string>();
-        _b.RemoteCallReceived += c => calls.Add(c.Method);
+        _b.Events.RemoteCallReceived += c => calls.Add(c.Method);
         _a.Rpc(_playerOfA, "AfterTheFlood", Receivers.Others);
         _a.Poll(); // out now, behind the 200 in the server's socket
 
@@ -79,11 +79,11 @@ public sealed class AttackTests : IDisposable
         using var t = new AttackTests(options);
         using var deaf = t.Intruder();
         var left = new List<int>();
-        t._b.PlayerLeft += p => left.Add(p.ActorNumber);
+        t._b.Events.PlayerLeft += p => left.Add(p.ActorNumber);
         deaf.Deaf = true;
 
         int echoes = 0, sent = 0;
-        t._b.RemoteCallReceived += _ => echoes++;
+        t._b.Events.RemoteCallReceived += _ => echoes++;
         // In small bursts, each seen by b before the next, so an honest member's queue stays short; each call
         // fills a packet of its own, as the transport merges small ones while its window is open.
         string filler = new('f', Limits.MaxTextBytes);
@@ -140,7 +140,7 @@ public sealed class AttackTests : IDisposable
         h.Matchmake(member, 0);
         var idle = h.Connected("idle");
         var causes = new List<DisconnectCause>();
-        idle.Disconnected += causes.Add;
+        idle.Events.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "the idle session dropped");
 
@@ -168,12 +168,12 @@ public sealed class AttackTests : IDisposable
         var ids = Enumerable.Range(0, 250).Select(i => _a.Instantiate($"{longName}{i:000}", new Vector3(i, 0, 0), Quaternion.Identity)).ToList();
         _h.Until(() => _b.Objects.Count == 251, "b holds every object");
         var warnings = new List<string>();
-        _a.Warning += warnings.Add;
-        _b.Warning += warnings.Add;
+        _a.Events.Warning += warnings.Add;
+        _b.Events.Warning += warnings.Add;
 
         var late = _h.Connected("late");
         var built = new List<int>();
-        late.ObjectCreated += o => built.Add(o.ViewId);
+        late.Events.ObjectCreated += o => built.Add(o.ViewId);
         _h.Matchmake(late, 0, maxPlayers: 3);
         _h.Until(() => built.Count == 251 && _a.CurrentRoom!.PlayerCount == 3, "the joiner holds every object");
 
@@ -211,7 +211,7 @@ public sealed class AttackTests : IDisposable
         {
             var warnings = new List<string>();
             var client = _h.NewClient("x", _h.Settings with { Port = fake.LocalPort });
-            client.Warning += warnings.Add;
+            client.Events.Warning += warnings.Add;
             _h.Until(() => client.State == ClientState.ConnectedToServer, "connected to the fake");
             client.JoinRandomRoom(new Dictionary<string, int>(), 0);
             _h.Until(() => client.CurrentRoom?.Properties.ContainsKey("after") == true, "the news after the unknown player's");
@@ -233,7 +233,7 @@ public sealed class AttackTests : IDisposable
         h.Matchmake(steady, 0);
         h.Matchmake(watcher, 0);
         var nicks = new List<string>();
-        watcher.NickNameChanged += p => nicks.Add(p.NickName);
+        watcher.Events.NickNameChanged += p => nicks.Add(p.NickName);
 
         // The server stalls for about 2.5 s while the steady player sends at 15 a second, under the limit;
         // then all 40 arrive at once, twice what one second allows.

@@ -19,7 +19,7 @@ public sealed class BoundsTests
         h.Matchmake(playing, level: 2);
         int player = playing.Instantiate("Player", default, System.Numerics.Quaternion.Identity, calls: ["RPC_moveLeft"]);
         var causes = new List<DisconnectCause>();
-        quiet.Disconnected += causes.Add;
+        quiet.Events.Disconnected += causes.Add;
 
         // The quiet one keeps polling, so its transport pings go on; the other sends a call now and then.
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -45,8 +45,8 @@ public sealed class BoundsTests
         foreach (var client in clients)
         {
             int mine = 0;
-            client.RoomCreated += () => { created++; mine++; client.LeaveRoom(); };
-            client.LeftRoom += () => { if (mine < 8) client.CreateRoom(new RoomOptions()); };
+            client.Events.RoomCreated += () => { created++; mine++; client.LeaveRoom(); };
+            client.Events.LeftRoom += () => { if (mine < 8) client.CreateRoom(new RoomOptions()); };
             client.CreateRoom(new RoomOptions());
         }
         h.Until(() => created == 64 && h.Server.RoomCount == 0, "64 rooms opened and closed");

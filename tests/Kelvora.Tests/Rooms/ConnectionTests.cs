@@ -20,9 +20,9 @@ public sealed class ConnectionTests
         using var h = new RoomsHarness(new RoomServerOptions { AppId = "kelvora", GameVersion = "1.0" });
         var causes = new List<DisconnectCause>();
         var client = h.NewClient("x", h.Settings with { AppId = appId, GameVersion = version });
-        client.Disconnected += causes.Add;
+        client.Events.Disconnected += causes.Add;
         bool connected = false;
-        client.Connected += () => connected = true;
+        client.Events.Connected += () => connected = true;
 
         h.Until(() => causes.Count == 1, "refusal");
 
@@ -48,7 +48,7 @@ public sealed class ConnectionTests
         {
             var causes = new List<DisconnectCause>();
             var client = h.NewClient("x", h.Settings with { Port = fake.LocalPort });
-            client.Disconnected += causes.Add;
+            client.Events.Disconnected += causes.Add;
 
             h.Until(() => causes.Count > 0, "the client gives up on the server");
             h.Until(() => fake.ConnectedPeersCount == 0, "the fake server sees the client gone");
@@ -67,7 +67,7 @@ public sealed class ConnectionTests
         h.Connected("b");
         var causes = new List<DisconnectCause>();
         var third = h.NewClient("c");
-        third.Disconnected += causes.Add;
+        third.Events.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "third refused");
         Assert.Equal([DisconnectCause.TooManySessions], causes);
@@ -88,8 +88,8 @@ public sealed class ConnectionTests
         var b = h.Connected("b");
         h.Matchmake(a, 0);
         var causes = new List<DisconnectCause>();
-        a.Disconnected += causes.Add;
-        b.Disconnected += causes.Add;
+        a.Events.Disconnected += causes.Add;
+        b.Events.Disconnected += causes.Add;
 
         h.Server.Stop();
         h.Until(() => causes.Count == 2, "both told");
@@ -108,7 +108,7 @@ public sealed class ConnectionTests
         var causes = new List<DisconnectCause>();
         var client = h.NewClient("x", h.Settings with { Port = freePort, TimeoutMs = 1000 });
         Assert.Equal(ClientState.Connecting, client.State);
-        client.Disconnected += causes.Add;
+        client.Events.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "gave up", timeoutMs: 8000);
 
@@ -122,7 +122,7 @@ public sealed class ConnectionTests
         server.StartBackground(0, IPAddress.Loopback);
         try
         {
-            using var client = new Kelvora.Rooms.Client.RoomClient();
+            using var client = ClientEvents.NewClient();
             client.Connect(new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port }); // the address it is bound to
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (client.State != ClientState.ConnectedToServer && DateTime.UtcNow < deadline) { client.Poll(); Thread.Sleep(1); }
@@ -143,7 +143,7 @@ public sealed class ConnectionTests
         try
         {
             var addresses = Socket.OSSupportsIPv6 ? new[] { "127.0.0.1", "::1" } : ["127.0.0.1"];
-            var clients = addresses.Select(_ => new Kelvora.Rooms.Client.RoomClient()).ToList();
+            var clients = addresses.Select(_ => ClientEvents.NewClient()).ToList();
             for (int i = 0; i < clients.Count; i++) clients[i].Connect(new RoomSettings { ServerAddress = addresses[i], Port = server.Port });
             var deadline = DateTime.UtcNow.AddSeconds(5);
             while (clients.Any(c => c.State != ClientState.ConnectedToServer) && DateTime.UtcNow < deadline)

@@ -15,9 +15,9 @@ public sealed class MatchmakingTests
         var pro = h.Connected("pro", level: 2);
         var beginner2 = h.Connected("b2", level: 0);
         string? failure = null;
-        beginner1.JoinRandomFailed += m => failure = m;
+        beginner1.Events.JoinRandomFailed += m => failure = m;
         bool created = false;
-        beginner1.RoomCreated += () => created = true;
+        beginner1.Events.RoomCreated += () => created = true;
 
         h.Matchmake(beginner1, 0);
         h.Matchmake(pro, 2);
@@ -76,7 +76,7 @@ public sealed class MatchmakingTests
         h.Until(() => creator.InRoom, "room created");
         var seeker = h.Connected("s");
         bool failed = false;
-        seeker.JoinRandomFailed += _ => failed = true;
+        seeker.Events.JoinRandomFailed += _ => failed = true;
         seeker.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 0 }, expectedMax);
         h.Until(() => failed || seeker.InRoom, "join answered");
         Assert.Equal(joins, seeker.InRoom);
@@ -93,7 +93,7 @@ public sealed class MatchmakingTests
         h.Until(() => creator.InRoom, "room created");
         var seeker = h.Connected("s");
         string? failure = null;
-        seeker.JoinRandomFailed += m => failure = m;
+        seeker.Events.JoinRandomFailed += m => failure = m;
         seeker.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 0 }, 2);
         h.Until(() => failure is not null, "join refused");
     }
@@ -107,7 +107,7 @@ public sealed class MatchmakingTests
         first.CreateRoom(new RoomOptions { Name = "pitch", MaxPlayers = 2 });
         h.Until(() => first.InRoom, "first room");
         string? failure = null;
-        second.CreateRoomFailed += m => failure = m;
+        second.Events.CreateRoomFailed += m => failure = m;
         second.CreateRoom(new RoomOptions { Name = "pitch", MaxPlayers = 2 });
         h.Until(() => failure is not null, "creation refused");
         Assert.Contains("pitch", failure);
@@ -126,7 +126,7 @@ public sealed class MatchmakingTests
         using var h = new RoomsHarness(new RoomServerOptions { MaxPeersPerAddress = 32 });
         var clients = Enumerable.Range(0, searchers).Select(i => h.Connected($"s{i}", level: 1)).ToList();
         int created = 0;
-        foreach (var c in clients) c.RoomCreated += () => created++;
+        foreach (var c in clients) c.Events.RoomCreated += () => created++;
         // every request is in the server's socket before it reads any of them
         foreach (var c in clients) Search(c, 1);
         h.Until(() => clients.All(c => c.InRoom), "everyone in a room");

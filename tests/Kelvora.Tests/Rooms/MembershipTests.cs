@@ -22,9 +22,9 @@ public sealed class MembershipTests
         var (h, c) = RoomOf(2);
         using var _ = h;
         var changes = new List<(int Actor, string Key, int Value)>();
-        c[1].PlayerPropertiesChanged += (p, ch) => changes.AddRange(ch.Select(kv => (p.ActorNumber, kv.Key, kv.Value)));
+        c[1].Events.PlayerPropertiesChanged += (p, ch) => changes.AddRange(ch.Select(kv => (p.ActorNumber, kv.Key, kv.Value)));
         var roomChanges = new List<string>();
-        c[1].RoomPropertiesChanged += ch => roomChanges.AddRange(ch.Keys);
+        c[1].Events.RoomPropertiesChanged += ch => roomChanges.AddRange(ch.Keys);
 
         c[0].NickName = "@Tolvane2";
         c[0].SetPlayerProperties(new Dictionary<string, int> { ["team"] = 1, ["score"] = 40 });
@@ -52,12 +52,12 @@ public sealed class MembershipTests
         var destroyed = new List<int>();
         foreach (var client in c[1..])
         {
-            client.PlayerLeft += p => left.Add(p.ToString());
-            client.MasterChanged += p => masters.Add(p.ActorNumber);
-            client.ObjectDestroyed += o => destroyed.Add(o.ViewId);
+            client.Events.PlayerLeft += p => left.Add(p.ToString());
+            client.Events.MasterChanged += p => masters.Add(p.ActorNumber);
+            client.Events.ObjectDestroyed += o => destroyed.Add(o.ViewId);
         }
         bool leftRoom = false;
-        c[0].LeftRoom += () => leftRoom = true;
+        c[0].Events.LeftRoom += () => leftRoom = true;
 
         c[0].LeaveRoom();
         h.Until(() => leftRoom && masters.Count == 2 && destroyed.Count == 2, "master handed over");
@@ -85,7 +85,7 @@ public sealed class MembershipTests
 
         var late = h.Connected("late");
         var built = new List<ReplicatedObject>();
-        late.ObjectCreated += built.Add;
+        late.Events.ObjectCreated += built.Add;
         h.Matchmake(late, 0, maxPlayers: 3);
 
         Assert.Equal([(ball, 2), (p1, 1), (p2, 2)], built.Select(o => (o.ViewId, o.OwnerActorNumber)));
@@ -100,11 +100,11 @@ public sealed class MembershipTests
         var (h, c) = RoomOf(2);
         using var _ = h;
         string? leaver = null;
-        c[0].PlayerLeft += p => leaver = p.ToString();
+        c[0].Events.PlayerLeft += p => leaver = p.ToString();
         var causes = new List<DisconnectCause>();
-        c[1].Disconnected += causes.Add;
+        c[1].Events.Disconnected += causes.Add;
         bool leftRoom = false;
-        c[1].LeftRoom += () => leftRoom = true;
+        c[1].Events.LeftRoom += () => leftRoom = true;
 
         c[1].Disconnect();
         h.Until(() => leaver is not null && causes.Count == 1, "leave seen on both sides");
@@ -122,16 +122,16 @@ public sealed class MembershipTests
         var (h, c) = RoomOf(3);
         using var _ = h;
         var told = new List<string>();
-        c[1].PlayerLeft += p =>
+        c[1].Events.PlayerLeft += p =>
         {
             told.Add($"left {p}");
             c[1].Disconnect();
             told.Add($"handler done, {c[1].State}");
         };
-        c[1].LeftRoom += () => told.Add("left room");
-        c[1].Disconnected += cause => told.Add($"disconnected {cause}");
+        c[1].Events.LeftRoom += () => told.Add("left room");
+        c[1].Events.Disconnected += cause => told.Add($"disconnected {cause}");
         string? seenOnThird = null;
-        c[2].PlayerLeft += p => seenOnThird ??= p.ToString();
+        c[2].Events.PlayerLeft += p => seenOnThird ??= p.ToString();
 
         c[0].Disconnect();
         h.Until(() => told.Count == 4 && c[2].CurrentRoom!.PlayerCount == 1, "both gone");

@@ -31,10 +31,10 @@ public sealed class MessagingTests : IDisposable
     {
         bool back = false;
         void See(RoomEvent e) => back |= e.Code == MarkerCode;
-        _master.EventReceived += See;
+        _master.Events.EventReceived += See;
         _master.RaiseEvent(MarkerCode, [], Receivers.All);
         _h.Until(() => back, "the master's own marker back");
-        _master.EventReceived -= See;
+        _master.Events.EventReceived -= See;
     }
 
     // the calls the tests send on their objects
@@ -52,8 +52,8 @@ public sealed class MessagingTests : IDisposable
     public void Instantiate_builds_on_the_creator_at_once_and_on_the_other_with_the_same_view_id()
     {
         var built = new List<(string Who, ReplicatedObject Obj)>();
-        _master.ObjectCreated += o => built.Add(("master", o));
-        _other.ObjectCreated += o => built.Add(("other", o));
+        _master.Events.ObjectCreated += o => built.Add(("master", o));
+        _other.Events.ObjectCreated += o => built.Add(("other", o));
         var rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 1, 0);
 
         int viewId = _master.Instantiate("Ball", new Vector3(3, 5, 0), rotation);
@@ -76,8 +76,8 @@ public sealed class MessagingTests : IDisposable
         int viewId = CreateSeen(_master, "Player1");
         var onMaster = new List<RemoteCall>();
         var onOther = new List<RemoteCall>();
-        _master.RemoteCallReceived += onMaster.Add;
-        _other.RemoteCallReceived += onOther.Add;
+        _master.Events.RemoteCallReceived += onMaster.Add;
+        _other.Events.RemoteCallReceived += onOther.Add;
         object[] args = [7, -1.5f, new Vector3(1, 2, 3), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), "héllo", true];
 
         for (int i = 0; i < 40; i++)
@@ -113,8 +113,8 @@ public sealed class MessagingTests : IDisposable
     {
         var onMaster = new List<RoomEvent>();
         var onOther = new List<RoomEvent>();
-        _master.EventReceived += onMaster.Add;
-        _other.EventReceived += onOther.Add;
+        _master.Events.EventReceived += onMaster.Add;
+        _other.Events.EventReceived += onOther.Add;
 
         _master.RaiseEvent(1, [2], receivers);
         _master.RaiseEvent(9, ["x", 1f], receivers);
@@ -172,7 +172,7 @@ public sealed class MessagingTests : IDisposable
 
         // An entry too big for any packet is skipped with a warning; the rest still flows.
         var warnings = new List<string>();
-        _master.Warning += warnings.Add;
+        _master.Events.Warning += warnings.Add;
         int big = CreateSeen(_master, "Big");
         _master.RegisterStream(big, w => { for (int i = 0; i <= maxBytes / 500; i++) w.Write(new string('c', 500)); }, _ => { });
         read.Clear();
@@ -186,8 +186,8 @@ public sealed class MessagingTests : IDisposable
     {
         int viewId = CreateSeen(_master, "Ball", OwnershipTransfer.Takeover);
         var announced = new List<(string, int, int)>();
-        _master.OwnershipChanged += (o, previous) => announced.Add(("master", o.OwnerActorNumber, previous));
-        _other.OwnershipChanged += (o, previous) => announced.Add(("other", o.OwnerActorNumber, previous));
+        _master.Events.OwnershipChanged += (o, previous) => announced.Add(("master", o.OwnerActorNumber, previous));
+        _other.Events.OwnershipChanged += (o, previous) => announced.Add(("other", o.OwnerActorNumber, previous));
         int masterReads = 0;
         _master.RegisterStream(viewId, w => w.Write(1), r => { r.ReadInt(); masterReads++; });
         _other.RegisterStream(viewId, w => w.Write(2), r => r.ReadInt());
@@ -207,8 +207,8 @@ public sealed class MessagingTests : IDisposable
         _master.AutomaticallySyncScene = _other.AutomaticallySyncScene = true;
         var masterLoads = new List<string>();
         var otherLoads = new List<string>();
-        _master.SceneLoadRequested += masterLoads.Add;
-        _other.SceneLoadRequested += otherLoads.Add;
+        _master.Events.SceneLoadRequested += masterLoads.Add;
+        _other.Events.SceneLoadRequested += otherLoads.Add;
 
         _other.LoadLevel("Menu"); // not the master: loads only itself
         _master.LoadLevel("KelvoraOn");

@@ -42,8 +42,8 @@ public sealed class RoomPathTests : IDisposable
         _h.Until(() => _b.Objects.ContainsKey(3001), "its crate on b");
         var left = new List<int>();
         var destroyed = new List<int>();
-        _b.PlayerLeft += p => left.Add(p.ActorNumber);
-        _b.ObjectDestroyed += o => destroyed.Add(o.ViewId);
+        _b.Events.PlayerLeft += p => left.Add(p.ActorNumber);
+        _b.Events.ObjectDestroyed += o => destroyed.Add(o.ViewId);
 
         third.Vanish();
         _h.Until(() => left.Count == 1 && destroyed.Count == 1, "the vanished peer told gone");
@@ -64,8 +64,8 @@ public sealed class RoomPathTests : IDisposable
         third.RequestOwnership(ball);
         _h.Until(() => _a.Objects[ball].OwnerActorNumber == 3 && _b.Objects[ball].OwnerActorNumber == 3, "c owns the ball");
         var told = new List<(string, int, int)>();
-        _a.OwnershipChanged += (o, previous) => told.Add(("a", o.OwnerActorNumber, previous));
-        _b.OwnershipChanged += (o, previous) => told.Add(("b", o.OwnerActorNumber, previous));
+        _a.Events.OwnershipChanged += (o, previous) => told.Add(("a", o.OwnerActorNumber, previous));
+        _b.Events.OwnershipChanged += (o, previous) => told.Add(("b", o.OwnerActorNumber, previous));
 
         third.LeaveRoom();
         _h.Until(() => told.Count == 2, "the ball handed back");
@@ -104,7 +104,7 @@ public sealed class RoomPathTests : IDisposable
         _h.Until(() => late.InRoom, "the last place taken");
         var refused = new List<string>();
         var fourth = _h.Connected("fourth");
-        fourth.JoinRandomFailed += refused.Add;
+        fourth.Events.JoinRandomFailed += refused.Add;
         fourth.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 0 }, 3);
         _h.Until(() => refused.Count == 1, "the full room refused");
 
@@ -124,7 +124,7 @@ public sealed class RoomPathTests : IDisposable
         var loads = new List<string>();
         var late = _h.Connected("late");
         late.AutomaticallySyncScene = true;
-        late.SceneLoadRequested += loads.Add;
+        late.Events.SceneLoadRequested += loads.Add;
 
         _h.Matchmake(late, 0, maxPlayers: 3);
 

@@ -29,7 +29,7 @@ internal sealed class RoomsHarness : IDisposable
 
     public RoomClient NewClient(string nick, RoomSettings? settings = null, byte[]? ticket = null, byte[]? ticketKey = null)
     {
-        var client = new RoomClient { NickName = nick };
+        var client = new RoomClient(new ClientEvents()) { NickName = nick };
         _clients.Add(client);
         client.Connect(settings ?? Settings, ticket, ticketKey);
         return client;
@@ -52,10 +52,10 @@ internal sealed class RoomsHarness : IDisposable
             Properties = new Dictionary<string, int> { ["level"] = level },
             LobbyProperties = ["level"],
         });
-        client.JoinRandomFailed += Create;
+        client.Events.JoinRandomFailed += Create;
         client.JoinRandomRoom(new Dictionary<string, int> { ["level"] = level }, maxPlayers);
         Until(() => client.InRoom, $"{client.NickName} in a room");
-        client.JoinRandomFailed -= Create;
+        client.Events.JoinRandomFailed -= Create;
     }
 
     public void PollAll()

@@ -30,7 +30,7 @@ public sealed class SafetyTests : IDisposable
     private void AssertTheOthersPlayOn()
     {
         var calls = new List<string>();
-        _b.RemoteCallReceived += c => calls.Add(c.Method);
+        _b.Events.RemoteCallReceived += c => calls.Add(c.Method);
         _a.Rpc(_ballId, "StillHere", Receivers.Others);
         _h.Until(() => calls.Contains("StillHere"), "the honest players still talk");
         Assert.True(_h.Server.IsRunning);
@@ -199,9 +199,9 @@ public sealed class SafetyTests : IDisposable
     public void A_call_its_object_does_not_list_reaches_nobody_is_logged_once_and_a_peer_that_keeps_on_is_dropped()
     {
         var onA = new List<string>();
-        _a.RemoteCallReceived += c => onA.Add(c.Method);
+        _a.Events.RemoteCallReceived += c => onA.Add(c.Method);
         var causes = new List<DisconnectCause>();
-        _b.Disconnected += causes.Add;
+        _b.Events.Disconnected += causes.Add;
 
         _b.Rpc(_ballId, "SetViewId", Receivers.Others);
         _b.Rpc(_ballId, "StillHere", Receivers.Others);

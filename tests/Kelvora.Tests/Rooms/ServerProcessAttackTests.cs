@@ -17,7 +17,7 @@ public sealed class ServerProcessAttackTests
     /// <summary>Two players in one room: by a search on a plain server, by the matchmaker's tickets on a shard.</summary>
     private static (RoomClient Player, RoomClient Other) Pair(ServerProcess server, bool shard, int playerPort, string player, string other)
     {
-        RoomClient a = new() { NickName = other }, b = new() { NickName = player };
+        RoomClient a = new(new ClientEvents()) { NickName = other }, b = new(new ClientEvents()) { NickName = player };
         if (shard)
         {
             var (otherTicket, otherKey) = server.Ticket("m-1", other, master: true, "token-" + other);
@@ -53,9 +53,9 @@ public sealed class ServerProcessAttackTests
         using var v = victim;
         using var m = mallory;
         var causes = new List<DisconnectCause>();
-        victim.Disconnected += causes.Add;
+        victim.Events.Disconnected += causes.Add;
         var left = new List<int>();
-        victim.PlayerLeft += p => left.Add(p.ActorNumber);
+        victim.Events.PlayerLeft += p => left.Add(p.ActorNumber);
 
         // 300 events a second of 3.5 KB each, to the others: every message and datagram under its limit.
         var payload = Enumerable.Range(0, 7).Select(_ => (object)new string('x', 500)).ToArray();
@@ -87,7 +87,7 @@ public sealed class ServerProcessAttackTests
         using var v = victim;
         using var p = partner;
         var causes = new List<DisconnectCause>();
-        victim.Disconnected += causes.Add;
+        victim.Events.Disconnected += causes.Add;
         int ball = partner.Instantiate("Ball", Vector3.Zero, Quaternion.Identity, calls: ["AfterTheForgery"]);
         Poll.Until(() => victim.Objects.ContainsKey(ball), "the ball on the player's side", [victim, partner]);
 
@@ -103,7 +103,7 @@ public sealed class ServerProcessAttackTests
         }
         for (int i = 0; i < 3000; i++) path.SendAsClients([3, 0, 0, 0]);
         var calls = new List<string>();
-        victim.RemoteCallReceived += c => calls.Add(c.Method);
+        victim.Events.RemoteCallReceived += c => calls.Add(c.Method);
         if (partner.InRoom) partner.Rpc(ball, "AfterTheForgery", Receivers.Others);
         Poll.Until(() => calls.Contains("AfterTheForgery") || causes.Count > 0, "the partner's call, or the player dropped", [victim, partner]);
 
@@ -135,7 +135,7 @@ public sealed class ServerProcessAttackTests
             // Long enough for the holders to retake what they lost, and for their sessions to count as idle.
             var paced = Stopwatch.StartNew();
             while (paced.ElapsedMilliseconds < 2500) { holders.Poll(); foreach (var c in honest) c.Poll(); Thread.Sleep(2); }
-            var player = new RoomClient { NickName = $"honest{i}" };
+            var player = new RoomClient(new ClientEvents()) { NickName = $"honest{i}" };
             honest.Add(player);
             player.Connect(Via(server.Port));
             Until(() => player.State is ClientState.ConnectedToServer or ClientState.Disconnected, $"honest {i} answered", [.. honest]);
@@ -162,9 +162,9 @@ public sealed class ServerProcessAttackTests
         path.Sniffed = seen.Enqueue;
         var (opponentTicket, opponentKey) = server.Ticket("m-1", "opponent", master: true, "token-opponent");
         var (ticket, key) = server.Ticket("m-1", "victim", master: false, "token-victim");
-        using RoomClient opponent = new() { NickName = "typed-o" }, victim = new() { NickName = "typed-v" };
+        using RoomClient opponent = new(new ClientEvents()) { NickName = "typed-o" }, victim = new(new ClientEvents()) { NickName = "typed-v" };
         var entered = new List<string>();
-        opponent.PlayerEntered += p => entered.Add(p.NickName);
+        opponent.Events.PlayerEntered += p => entered.Add(p.NickName);
         opponent.Connect(Via(server.Port), opponentTicket, opponentKey);
         Poll.Until(() => opponent.InRoom, "the opponent in its room", [opponent]);
         victim.Connect(Via(path.Port), ticket, key);

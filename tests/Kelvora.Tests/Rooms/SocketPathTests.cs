@@ -25,7 +25,7 @@ public sealed class SocketPathTests
         h.Until(() => master.CurrentRoom!.PlayerCount == 2, "both in the room");
 
         var seen = new List<RoomEvent>();
-        other.EventReceived += seen.Add;
+        other.Events.EventReceived += seen.Add;
         string wide = new('w', 500);
         // Each large enough to fill a packet of its own, so 150 of them need the window to move twice over; in bursts
         // the other sees before the next, as the server bounds what one member may have waiting for another.
@@ -40,7 +40,7 @@ public sealed class SocketPathTests
         Assert.Equal([wide, wide, wide], seen[150].Payload.Cast<string>());
 
         var left = new List<int>();
-        other.PlayerLeft += p => left.Add(p.ActorNumber);
+        other.Events.PlayerLeft += p => left.Add(p.ActorNumber);
         master.Disconnect();
         h.Until(() => left.Count == 1, "the other told the master left");
         Assert.Contains(h.ServerLog, l => l.Contains("'master' disconnected (RemoteConnectionClose)")); // its goodbye, not a timeout

@@ -50,7 +50,7 @@ public sealed class TicketTests
 
         // A ticketed player cannot go looking elsewhere.
         string? refused = null;
-        other.JoinRandomFailed += m => refused = m;
+        other.Events.JoinRandomFailed += m => refused = m;
         other.LeaveRoom();
         h.Until(() => !other.InRoom, "left");
         other.JoinRandomRoom(new Dictionary<string, int> { ["level"] = 1 }, 2);
@@ -84,7 +84,7 @@ public sealed class TicketTests
         }
         var causes = new List<DisconnectCause>();
         var client = h.NewClient("x", ticket: signed, ticketKey: signed is null ? null : proof);
-        client.Disconnected += causes.Add;
+        client.Events.Disconnected += causes.Add;
 
         h.Until(() => causes.Count == 1, "refusal");
 
@@ -101,7 +101,7 @@ public sealed class TicketTests
         h.Until(() => playing.InRoom, "first match");
         var causes = new List<DisconnectCause>();
         var late = Enter(h, "c", Held(Ticket("r2", "cat", true, "tc"), "tc"));
-        late.Disconnected += causes.Add;
+        late.Events.Disconnected += causes.Add;
         // The second player of the running match still gets in.
         var partner = Enter(h, "b", Held(Ticket("r1", "bob", false, "tb"), "tb"));
 

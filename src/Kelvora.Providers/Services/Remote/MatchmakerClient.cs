@@ -43,9 +43,30 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
         return new MatchTicket(host, answer.Port, signed, TicketProof.KeyFor(token, id), room, answer.Master);
     }
 
-    private async Task<MatchAnswer> Send(HttpMethod method, string path, string token, object? body, CancellationToken cancel)
+    public async Task<IReadOnlyList<LiveMatchListing>> Live(int level, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(method, ServicesApiContract.Prefix + MatchmakingContract.Matches + path);
+        string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to watch: the matchmaker lists matches to signed-in players.");
+        var list = await Send<LiveMatchList>(HttpMethod.Get, MatchmakingContract.Live + $"?level={level}", token, null, cancel).ConfigureAwait(false);
+        return [.. list.Matches.Select(m => new LiveMatchListing(m.Shard, m.Room, m.Level, m.Master, m.Other, m.Spectators))];
+    }
+
+    public async Task<MatchTicket> Watch(LiveMatchListing match, CancellationToken cancel)
+    {
+        string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to watch: the matchmaker lists matches to signed-in players.");
+        var answer = await Send<MatchAnswer>(HttpMethod.Post, MatchmakingContract.Live + "/watch", token, new WatchRequest(match.Shard, match.Room, match.Level), cancel).ConfigureAwait(false);
+        if (answer is not { Status: MatchmakingContract.Matched, Host: { } host, Ticket: { } ticket, Room: { } room })
+            throw new MatchNotFoundException("The matchmaker's answer could not be read.");
+        var signed = Convert.FromBase64String(ticket);
+        if (RoomTicket.IdOf(signed) is not { } id) throw new MatchNotFoundException("The matchmaker's ticket could not be read.");
+        return new MatchTicket(host, answer.Port, signed, TicketProof.KeyFor(token, id), room, Master: false);
+    }
+
+    private Task<MatchAnswer> Send(HttpMethod method, string path, string token, object? body, CancellationToken cancel) =>
+        Send<MatchAnswer>(method, MatchmakingContract.Matches + path, token, body, cancel);
+
+    private async Task<T> Send<T>(HttpMethod method, string route, string token, object? body, CancellationToken cancel) where T : class
+    {
+        using var request = new HttpRequestMessage(method, ServicesApiContract.Prefix + route);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: ServicesApiContract.Json);
         HttpResponseMessage response;
@@ -56,14 +77,14 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
         }
         using (response)
         {
-            if (method == HttpMethod.Delete) return new MatchAnswer("", "");
+            if (method == HttpMethod.Delete) return (new MatchAnswer("", "") as T)!;
             if (response.IsSuccessStatusCode)
-                return await response.Content.ReadFromJsonAsync<MatchAnswer>(ServicesApiContract.Json, cancel).ConfigureAwait(false)
+                return await response.Content.ReadFromJsonAsync<T>(ServicesApiContract.Json, cancel).ConfigureAwait(false)
                     ?? throw new MatchNotFoundException("The matchmaker's answer was empty.");
             ApiError? error = null;
             try { error = await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json, cancel).ConfigureAwait(false); }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException) { }
-            if (response.StatusCode == System.Net.HttpStatusCode.NotFound && method == HttpMethod.Post)
+            if (response.StatusCode == System.Net.HttpStatusCode.NotFound && method == HttpMethod.Post && route == MatchmakingContract.Matches)
                 throw new MatchNotFoundException($"The server at {address.GetLeftPart(UriPartial.Authority)} runs no matchmaker; name its room server with --server HOST:PORT.");
             throw new MatchNotFoundException(error?.Error ?? $"The matchmaker refused ({(int)response.StatusCode} {response.ReasonPhrase}).");
         }
