@@ -35,6 +35,12 @@ public sealed class GameContext
 
     public GameServicesBinder Binder => _binder ??= new GameServicesBinder(this);
 
+    /// <summary>The replay this game plays; none for a game someone plays.</summary>
+    public Replay.ReplayInfo? Replaying { get; set; }
+
+    /// <summary>The replay of the last match played here, once written.</summary>
+    public string? LastReplay { get; set; }
+
     /// <summary>The cached instances of the <c>GetI</c> accessors, by class.</summary>
     internal Dictionary<Type, Behaviour> Instances { get; } = new();
 

@@ -78,8 +78,9 @@ internal static class CommandLine
     };
     private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
     private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
-    private static readonly Option<bool> QuitAtEndOption = new("--quit-at-end") { Description = "Headless: end the run two seconds after the match's final whistle, or after the opponent leaves" };
+    private static readonly Option<bool> QuitAtEndOption = new("--quit-at-end") { Description = "Headless: end the run two seconds after the match's final whistle, after the opponent leaves, or after the connection to the match is lost" };
     private static readonly Option<string> QuitAfterOption = new("--quit-after") { Description = "Headless: end the run SECONDS after the first log line containing LOGTEXT", HelpName = "LOGTEXT+SECONDS" };
+    private static readonly Option<string> ReplayOption = new("--replay") { Description = "Play a kept replay (headless: as fast as possible, then print how it went)", HelpName = "FILE" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };
 
     private static RootCommand Build()
@@ -89,7 +90,7 @@ internal static class CommandLine
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
             PlayerOption, ServicesOption,
-            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption, QuitAtEndOption, QuitAfterOption,
+            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption, QuitAtEndOption, QuitAfterOption, ReplayOption,
         };
         root.Validators.Add(r =>
         {
@@ -211,6 +212,7 @@ internal static class CommandLine
             Trace = result.GetValue(TraceOption),
             QuitAtEnd = result.GetValue(QuitAtEndOption),
             QuitAfter = result.GetValue(QuitAfterOption) is { } quitAfter ? ParseClick("quit@" + quitAfter) : null,
+            Replay = result.GetValue(ReplayOption) is { } replay ? Path.GetFullPath(replay) : null,
             TraceTags = result.GetValue(TraceTagsOption) is { } tags ? tags.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : ["Ball", "Player1", "Player2"],
         };
         return Outcome.Run;

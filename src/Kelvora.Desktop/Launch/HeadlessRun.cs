@@ -14,6 +14,8 @@ internal static class HeadlessRun
         var runtime = host.Runtime;
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         online.PlugInto(runtime);
+        var replays = new ReplayWatch();
+        Kelvora.Game.Platform.GamePlatform.Of(runtime).Replays = replays;
         using var services = ServicesWiring.Plug(runtime, options, scene);
         runtime.Log.Info($"Headless run of '{scene}' with seed {seed}");
         runtime.LoadFirstScene(scene);
@@ -38,6 +40,7 @@ internal static class HeadlessRun
             foreach (var click in clicks.Due(played)) Press(host, click, runtime);
             if (quitAfter.Due(played).Count > 0) break;
             host.Step();
+            replays.PlayPending(runtime.Log, options.DataDir);
             trace?.Record(runtime);
             limit.Count(host.FrameTime);
             played += host.FrameTime;
@@ -53,7 +56,8 @@ internal static class HeadlessRun
     private const double QuitDelaySeconds = 2;
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>
-    private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);
+    private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" or Kelvora.Game.Online.NetworkManager.MatchLostLine
+        || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);
 
     // Online play meets another device in real time: run as fast as the machine allows, it would
     // give up on the server's answers within a second of wall clock.

@@ -52,6 +52,8 @@ public sealed record LaunchOptions
     public IReadOnlyList<string> TraceTags { get; init; } = ["Ball", "Player1", "Player2"];
     /// <summary>Headless: end the run a moment after the match's final whistle (or the opponent leaving).</summary>
     public bool QuitAtEnd { get; init; }
+    /// <summary>A replay file to play instead of a game.</summary>
+    public string? Replay { get; init; }
     /// <summary>Headless: end the run that many seconds after the first log line with this text.</summary>
     public ScriptedClick? QuitAfter { get; init; }
 }

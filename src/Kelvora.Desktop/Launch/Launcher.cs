@@ -18,6 +18,7 @@ internal static class Launcher
         }
         // the art of this build, painted at the first start, is read back at the next
         Kelvora.Game.Art.GameArt.KeepIn(options.DataDir);
+        if (options.Replay is { } replay && options.Headless) return ReplayRun.Headless(replay, options, output, error);
         using var online = OnlineWiring.Attach(options, error);
         if (options.Headless) return HeadlessRun.Run(options, online, error);
         return WindowHost.Run(options, online, error);

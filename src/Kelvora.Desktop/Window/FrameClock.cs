@@ -11,8 +11,15 @@ namespace Kelvora.Desktop.Window;
 internal sealed class FrameClock
 {
     private const float SteadyFrame = 1f / 60f;
+    /// <summary>
+    /// The real time goes to the game in whole steps of this, the rest carried to the next frame: the
+    /// clock loses nothing, and a steady window gives the same step frame after frame, so the time
+    /// steps a match's replay keeps pack into a few bytes a minute.
+    /// </summary>
+    public const double Quantum = 1.0 / 600;
     private readonly double? _fixedStep;
     private int _loadsSeen = -1;
+    private double _carry;
 
     public FrameClock(double? fixedStep) => _fixedStep = fixedStep;
 
@@ -24,7 +31,11 @@ internal sealed class FrameClock
         {
             _loadsSeen = runtime.Scenes.LoadCount;
             delta = delta <= 0 ? SteadyFrame : Math.Min(delta, SteadyFrame);
+            _carry = 0;
         }
-        return delta;
+        _carry += Math.Clamp(delta, 0f, Runtime.MaxFrameDelta);
+        double steps = Math.Floor(_carry / Quantum + 1e-9);
+        _carry -= steps * Quantum;
+        return (float)(steps * Quantum);
     }
 }

@@ -19,6 +19,14 @@ internal static class WindowHost
         Stores.Open(runtime);
         if (!Launcher.TryPrepare(runtime, options, error, out var scene)) return CommandLine.Usage;
         online.PlugInto(runtime);
+        var replays = new ReplayWatch();
+        Kelvora.Game.Platform.GamePlatform.Of(runtime).Replays = replays;
+        // --replay in a window: the replay, and back is the end of the run
+        if (options.Replay is { } replay)
+        {
+            if (ReplayRun.Open(replay, error) == null) return ReplayRun.Refused;
+            replays.Watch(replay);
+        }
         // The fonts are found before the window opens: the name prompt checks names against them.
         var fonts = new Fonts.GlyphCoverage(log);
         using var services = ServicesWiring.Plug(runtime, options, scene, fonts.Undrawn);
@@ -44,9 +52,9 @@ internal static class WindowHost
             Raylib.SetTargetFPS(0);
             using var sound = OpenSound(runtime);
             using var painter = new FramePainter(log, fonts);
-            RunLoop(runtime, scene, options, painter);
+            var shown = RunLoop(runtime, scene, options, painter, replays);
             runtime.Application.Quit();
-            if (options.Screenshot is { } path && !SaveScreenshot(runtime, painter, path, log)) return 1;
+            if (options.Screenshot is { } path && !SaveScreenshot(shown, painter, path, log)) return 1;
             return 0;
         }
         finally
@@ -55,8 +63,10 @@ internal static class WindowHost
         }
     }
 
-    private static void RunLoop(Runtime runtime, string scene, LaunchOptions options, FramePainter painter)
+    /// <summary>Runs frames until the run ends; the runtime shown last (the game's, or a replay's).</summary>
+    private static Runtime RunLoop(Runtime runtime, string scene, LaunchOptions options, FramePainter painter, ReplayWatch replays)
     {
+        Kelvora.Game.Replay.ReplayViewer? viewer = null;
         var input = new DeviceInput();
         var pace = System.Diagnostics.Stopwatch.StartNew();
         double nextFrameAt = 0;
@@ -72,7 +82,9 @@ internal static class WindowHost
         double played = 0;
         while (!runtime.Application.QuitRequested && !limit.Reached)
         {
-            while (shots.Count > 0 && shots.Peek().AtSeconds <= played) SaveScreenshot(runtime, painter, shots.Dequeue().File, runtime.Log);
+            viewer ??= replays.OpenPending(runtime.Log, options.DataDir, runtime.Audio.Sink);
+            var shown = viewer?.Runtime ?? runtime;
+            while (shots.Count > 0 && shots.Peek().AtSeconds <= played) SaveScreenshot(shown, painter, shots.Dequeue().File, runtime.Log);
             // The window's close button quits the way the menu's quit button does.
             if (Raylib.WindowShouldClose())
             {
@@ -82,6 +94,24 @@ internal static class WindowHost
             viewport = FitWindow(runtime);
             float delta = clock.Next(runtime);
             var frameInput = input.Read(viewport);
+            if (viewer != null)
+            {
+                // the replay in place of the game, which waits where it was
+                viewer.HostFrame(delta, frameInput, viewport.Width, viewport.Height);
+                if (viewer.Closed)
+                {
+                    viewer.Dispose();
+                    viewer = null;
+                    if (options.Replay != null) runtime.Application.Quit();
+                }
+                limit.Count(delta);
+                played += delta;
+                Raylib.BeginDrawing();
+                painter.Draw(viewer?.Runtime ?? runtime, viewport);
+                Raylib.EndDrawing();
+                if (options.FrameTime == null) WaitForNextFrame(pace, ref nextFrameAt, input);
+                continue;
+            }
             if (letGoAt is { } up)
             {
                 frameInput.PointerHeld = false;
@@ -107,6 +137,7 @@ internal static class WindowHost
             Raylib.EndDrawing();
             if (options.FrameTime == null) WaitForNextFrame(pace, ref nextFrameAt, input);
         }
+        return viewer?.Runtime ?? runtime;
     }
 
     private const double FramePeriod = 1.0 / 60;

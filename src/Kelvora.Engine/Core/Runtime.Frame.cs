@@ -13,6 +13,8 @@ public sealed partial class Runtime
     {
         MakeCurrent();
         unscaledDelta = Math.Clamp(unscaledDelta, 0f, MaxFrameDelta);
+        _frameStart = (Time.FrameCount, Time.RealTime, Time.GameTimeExact);
+        _inFrame = true;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.DeltaTime = unscaledDelta * Time.TimeScale;
@@ -28,6 +30,7 @@ public sealed partial class Runtime
 
         // 2. input, pointer events, network and other pumps, work posted from other threads
         Input.Sample(input);
+        Recorder?.Add(new Replay.TapeFrame(unscaledDelta, Screen.Width, Screen.Height, input));
         Ui.Dispatch(Input, _guardWidget ??= GuardWidget);
         // the keys and pads the focus answers to; pressing the focused control runs the game's handlers
         Guard(_navigateFocus ??= () => Ui.Focus.Navigate(Input, Time.UnscaledDeltaTime));
@@ -66,6 +69,7 @@ public sealed partial class Runtime
 
         // 8. removals
         RemoveDestroyed();
+        _inFrame = false;
     }
 
     private void PhysicsStep(float step)
@@ -185,6 +189,9 @@ public sealed partial class Runtime
                 o.Transform.SetParent(null, keepWorldPosition: true); // a survivor under an ending parent goes on alone
         RemoveObjects(doomed);
         _toDestroy.RemoveAll(o => o.IsDestroyed);
+        NoteSceneStart();
+        // nothing of the old scene's physics (a body's history in the solver) reaches the new one
+        if (Physics.BodyCount == 0) Physics.StartAfresh();
         Input.TakeAllHeld(); // what they were pressed on is gone; the new scene never saw them begin
         _physicsAccumulator = 0;
         Scenes.ActiveSceneName = name;

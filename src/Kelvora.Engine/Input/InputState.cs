@@ -94,6 +94,9 @@ public sealed partial class InputState
         return false;
     }
 
+    /// <summary>Takes a host's snapshot as the next frame (for an input state kept outside a runtime, a viewer's).</summary>
+    public void Next(InputSnapshot snapshot) => Sample(snapshot);
+
     internal void Sample(InputSnapshot snapshot)
     {
         foreach (var press in _takenLifted) _taken.Remove(press);

@@ -16,7 +16,7 @@ public sealed class PhysicsWorld
 {
     private const float TimeToSleep = 0.5f;
 
-    private readonly World _world = new(new AVector2(0, -9.81f));
+    private World _world = new(new AVector2(0, -9.81f));
     private readonly Dictionary<GameObject, BodyEntry> _entries = new();
     private readonly List<GameObject> _pendingBuild = new();
     private readonly List<(GameObject A, GameObject B)> _begun = new();
@@ -191,6 +191,16 @@ public sealed class PhysicsWorld
             int byZ = x.Point.Z.CompareTo(y.Point.Z);
             return byZ != 0 ? byZ : y.GameObject.Serial.CompareTo(x.GameObject.Serial);
         });
+    }
+
+    /// <summary>
+    /// A new world for a new scene (with nothing left in the old one): what the old world's solver and
+    /// broad phase kept from its bodies' lives would otherwise order the new scene's contacts.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        if (_entries.Count > 0 || _pendingBuild.Count > 0) return;
+        _world = new World(_world.Gravity);
     }
 
     internal void Clear()

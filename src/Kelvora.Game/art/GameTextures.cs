@@ -34,6 +34,7 @@ public sealed class GameTextures
     public required Texture2D BtnRestart { get; init; }
     public required Texture2D BtnMenu { get; init; }
     public required Texture2D BtnSettings { get; init; }
+    public required Texture2D BtnWatchReplay { get; init; }
     public required Texture2D TouchPadBase { get; init; }
     public required Texture2D TouchPadKnob { get; init; }
     public required Texture2D HitEffectAtlas { get; init; }
@@ -82,6 +83,7 @@ public sealed class GameTextures
             [nameof(BtnRestart)] = () => UiArt.LabelButton(nameof(BtnRestart), "RESTART", Orange),
             [nameof(BtnMenu)] = () => UiArt.LabelButton(nameof(BtnMenu), "MENU", Blue),
             [nameof(BtnSettings)] = () => UiArt.LabelButton(nameof(BtnSettings), "SETTINGS", Brushes.Rgb(0x5A6A96)),
+            [nameof(BtnWatchReplay)] = () => UiArt.LabelButton(nameof(BtnWatchReplay), "WATCH REPLAY", Brushes.Rgb(0x8A4FC4)),
             [nameof(TouchPadBase)] = UiArt.TouchPadBase,
             [nameof(TouchPadKnob)] = UiArt.TouchPadKnob,
             [nameof(HitEffectAtlas)] = EffectArt.HitEffectAtlas,
@@ -112,7 +114,7 @@ public sealed class GameTextures
             ButtonPause = done[nameof(ButtonPause)], ButtonJump = done[nameof(ButtonJump)],
             ButtonLeft = done[nameof(ButtonLeft)], ButtonRight = done[nameof(ButtonRight)],
             BtnResume = done[nameof(BtnResume)], BtnRestart = done[nameof(BtnRestart)], BtnMenu = done[nameof(BtnMenu)],
-            BtnSettings = done[nameof(BtnSettings)],
+            BtnSettings = done[nameof(BtnSettings)], BtnWatchReplay = done[nameof(BtnWatchReplay)],
             TouchPadBase = done[nameof(TouchPadBase)], TouchPadKnob = done[nameof(TouchPadKnob)],
             HitEffectAtlas = done[nameof(HitEffectAtlas)], SparkleAtlas = done[nameof(SparkleAtlas)],
             Star = done[nameof(Star)], Trophy = done[nameof(Trophy)], ScoreBoard = done[nameof(ScoreBoard)],
@@ -125,7 +127,7 @@ public sealed class GameTextures
     [
         Sky, Field, MiddlePole, PlayerHead, PlayerHeadHit, CpuHead, CpuHeadHit, PlayerShoe, CpuShoe, Ball, BallShadow,
         Number1, Number2, Number3, GoalBanner, ResultWin, ResultLoss, ResultDraw, Panel, GameOverBanner,
-        ButtonPause, ButtonJump, ButtonLeft, ButtonRight, BtnResume, BtnRestart, BtnMenu, BtnSettings, TouchPadBase, TouchPadKnob,
+        ButtonPause, ButtonJump, ButtonLeft, ButtonRight, BtnResume, BtnRestart, BtnMenu, BtnSettings, BtnWatchReplay, TouchPadBase, TouchPadKnob,
         HitEffectAtlas, SparkleAtlas, Star, Trophy, Flag, ScoreBoard, ScoreBoardOnline, White,
     ];
 }

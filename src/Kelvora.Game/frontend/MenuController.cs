@@ -33,6 +33,7 @@ public class MenuController : Behaviour
     /// <summary>The computer's level beside PLAY SOLO.</summary>
     public UiButton? m_CpuLevel;
     public const string CpuLevelButton = "Btn-CpuLevel";
+    public const string ReplaysButton = "Btn-Replays";
 
 
     public static MenuController? GetI => SceneInstance.Get<MenuController>("MenuController  Null Val : ");
@@ -97,6 +98,9 @@ public class MenuController : Behaviour
     }
 
     public void OnSettings() => SettingsScreen.Open(Runtime);
+
+    /// <summary>REPLAYS: the kept replays, each to watch or delete.</summary>
+    public void OnReplays() => Replay.ReplaysScreen.Open(Runtime);
 
     /// <summary>Back with nothing open over the menu asks before quitting.</summary>
     protected override void OnFrame()

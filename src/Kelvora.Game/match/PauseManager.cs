@@ -108,7 +108,7 @@ public class PauseManager : Behaviour
         if (camera == null) return;
         if (!Runtime.Raycast(camera.ScreenPointToRay(Input.PointerPosition), out var hit)) return;
         // a button's press is the button's: the player neither slides to it nor jumps on its release
-        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu" or SettingsButton
+        if (hit.Name is "Button-Pause" or "Btn-Resume" or "Btn-Restart" or "Btn-Menu" or SettingsButton or Scenes.PanelsBuilder.WatchReplayButton
             or RestartOffer.AcceptButton or RestartOffer.DeclineButton) Input.Take(Input.PointerPress);
         PressButton(hit.Name);
     }
@@ -137,6 +137,9 @@ public class PauseManager : Behaviour
                 break;
             case SettingsButton:
                 SettingsScreen.Open(Runtime);
+                break;
+            case Scenes.PanelsBuilder.WatchReplayButton:
+                Replay.WatchReplay.OfThisMatch(Runtime);
                 break;
             case RestartOffer.AcceptButton:
                 RestartOffer.GetI?.Answer(true);

@@ -24,6 +24,9 @@ public sealed class GamePlatform
     /// <summary>The ad units and game ids both networks are asked with.</summary>
     public AdsIdentifiers AdIds { get; set; } = AdsIdentifiers.Defaults;
 
+    /// <summary>Where a kept replay is watched; none where the host has no viewer.</summary>
+    public IReplayWatch? Replays { get; set; }
+
     /// <summary>Where the version on the start screen comes from.</summary>
     public IPackageInfo Package { get; set; } = new AssemblyPackageInfo();
 }

@@ -38,6 +38,11 @@ internal static class MenuScene
         var cpuLevel = SceneKit.Widget(rt, MenuController.CpuLevelButton, Centre, new Vector2(292, 58), new Vector2(196, 92)).Add<UiButton>();
         cpuLevel.FontSize = 24;
         cpuLevel.Color = new Color(34, 140, 70);
+        // across from it: the kept replays
+        var replays = SceneKit.Widget(rt, MenuController.ReplaysButton, Centre, new Vector2(-292, 58), new Vector2(196, 92)).Add<UiButton>();
+        replays.FontSize = 24;
+        replays.Color = new Color(138, 79, 196);
+        replays.Label = "REPLAYS";
         var rankSolo = PictureButton(rt, "Btn-RankSolo", art.RankSolo, new Vector2(-124, -156), SmallButton);
         var rankOnline = PictureButton(rt, "Btn-RankOnline", art.RankOnline, new Vector2(124, -156), SmallButton);
         var noAds = PictureButton(rt, "Btn-NoAds", art.NoAds, new Vector2(-124, -236), SmallButton);
@@ -93,6 +98,7 @@ internal static class MenuScene
         quit.Clicked += menu.GameQuit;
         twoPlayers.Clicked += menu.TwoPlayers_Start;
         settings.Clicked += menu.OnSettings;
+        replays.Clicked += menu.OnReplays;
         account.Clicked += menu.OnAccount;
         sound.Changed += _ => menu.GameSound();
 

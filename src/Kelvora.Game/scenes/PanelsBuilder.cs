@@ -21,8 +21,11 @@ internal static class PanelsBuilder
 
     private static readonly Vector3 Centre = new(0, 2.55f, 0);
     private static readonly Vector2 ButtonSize = new(3.0f, 0.9f);
+    private static readonly Vector2 FinishButtonSize = new(2.8f, 0.84f);
+    public const string WatchReplayButton = "Btn-WatchReplay";
 
-    public static Panels Build(Runtime rt)
+    /// <param name="replays">The finish panel offers the match's replay (a solo pitch; its replay shows the button but never presses it).</param>
+    public static Panels Build(Runtime rt, bool replays = false)
     {
         var tex = GameArt.Textures;
 
@@ -39,8 +42,18 @@ internal static class PanelsBuilder
         // the player's figures of the match, between the score and the buttons (a solo match writes them)
         var figures = SceneKit.Text(rt, "FinishFigures", "", new Vector3(0, -1.55f, -0.3f), 0.3f, finish, color: new Color(230, 238, 255));
         figures.MaxWidth = 8.4f;
-        Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), finish, focusFirst: true);
-        Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), finish);
+        if (replays)
+        {
+            // the match again from its replay, between the two ways on
+            Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-3.0f, -2.3f, -0.2f), finish, focusFirst: true, size: FinishButtonSize);
+            Button(rt, WatchReplayButton, tex.BtnWatchReplay, new Vector3(0, -2.3f, -0.2f), finish, size: FinishButtonSize);
+            Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(3.0f, -2.3f, -0.2f), finish, size: FinishButtonSize);
+        }
+        else
+        {
+            Button(rt, "Btn-Restart", tex.BtnRestart, new Vector3(-1.8f, -2.3f, -0.2f), finish, focusFirst: true);
+            Button(rt, "Btn-Menu", tex.BtnMenu, new Vector3(1.8f, -2.3f, -0.2f), finish);
+        }
 
         var pause = Panel(rt, "PausePlane", -3f, new Vector2(7.6f, 7.2f));
         SceneKit.Text(rt, "PausedTitle", "PAUSED", new Vector3(0, 2.95f, -0.1f), 0.75f, pause);
@@ -60,11 +73,12 @@ internal static class PanelsBuilder
     }
 
     // A panel's button: pressed by the pointer through a ray, or by the keyboard and pad focus.
-    private static void Button(Runtime rt, string name, Texture2D texture, Vector3 position, GameObject panel, bool focusFirst = false)
+    private static void Button(Runtime rt, string name, Texture2D texture, Vector3 position, GameObject panel, bool focusFirst = false,
+        Vector2? size = null)
     {
-        var button = SceneKit.WorldButton(rt, name, texture, position, ButtonSize, panel);
+        var button = SceneKit.WorldButton(rt, name, texture, position, size ?? ButtonSize, panel);
         var focus = button.Add<Focusable>();
-        focus.Size = ButtonSize;
+        focus.Size = size ?? ButtonSize;
         focus.FocusFirst = focusFirst;
     }
 

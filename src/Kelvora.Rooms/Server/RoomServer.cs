@@ -191,6 +191,7 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        ExpireSeats(now);
         PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
@@ -260,6 +261,8 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         _rooms.Clear();
         _lobby.Clear();
         _admitted.Clear();
+        _keptSeats.Clear();
+        Volatile.Write(ref _keptSeatCount, 0);
         Log("Room server stopped");
     }
 
@@ -354,7 +357,8 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         var fromThere = _byAddress[session.Address];
         fromThere.Remove(session);
         if (fromThere.Count == 0) _byAddress.Remove(session.Address);
-        if (session.Room is not null) Leave(session, $"disconnected ({reason})");
+        if (KeepsSeat(session, reason)) KeepSeat(session, $"disconnected ({reason})");
+        else if (session.Room is not null) Leave(session, $"disconnected ({reason})");
     }
 
     void IRelayListener.OnReceive(RelayPeer peer, ReadOnlySpan<byte> message, byte channel, DeliveryMethod method)
@@ -435,7 +439,7 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
 
     private void SendTo(Session session, MessageType type)
     {
-        if (session.Dropped || session.Backlogged) return;
+        if (session.Dropped || session.Backlogged || session.SeatKept) return;
         var sender = _cause is { } cause && cause != session ? cause : null;
         if (sender is not null && _senders.IsDropping(sender)) return;
         var (channel, method) = Channels.For(type);

@@ -58,14 +58,17 @@ public sealed class PadPlayTests : IDisposable
         {
             var me = player.Transform.Position;
             var b = ball.Transform.Position;
-            float target = b.X < 0 ? Math.Clamp(b.X - 0.45f, -8f, -0.9f) : -4f;
+            // while the ball is away, back to the far end: the stick runs the player all the way left
+            float target = b.X < 0 ? Math.Clamp(b.X - 0.45f, -8f, -0.9f) : -6.5f;
             pad.Stick(Math.Abs(target - me.X) > 0.25f ? Math.Sign(target - me.X) : 0);
             if (b.X < 0.3f && Math.Abs(b.X - me.X) < 1.6f && b.Y > me.Y + 0.3f && frame % 2 == 0) host.Input.PressPad(0, PadButton.FaceDown);
             host.Step();
             minX = Math.Min(minX, me.X);
             maxY = Math.Max(maxY, me.Y);
         }
+        // the stick let go before the d-pad is pressed (a stick still held right would be a held direction)
         pad.Stick(0);
+        host.Step();
         Assert.True(gc.gameFinishFlag, "the match never ended");
         Assert.True(minX < -6f, $"the stick never ran the player left (min x {minX})");
         Assert.True(maxY > 1.5f, $"A never jumped (max y {maxY})");
