@@ -192,6 +192,7 @@ public sealed partial class RoomServer : IDisposable, IRelayListener
         _limitedLog.Flush();
         ForgetExpiredTickets();
         ExpireSeats(now);
+        ForgetNamedJoins(now);
         PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
