@@ -64,7 +64,8 @@ internal abstract class DatagramSocket : IDisposable
     /// <summary>Returns once a datagram waits, or after <paramref name="micros"/>.</summary>
     public void Wait(int micros)
     {
-        try { Socket.Poll(micros, SelectMode.SelectRead); }
+        // The system waits in whole milliseconds and the socket rounds down: a wait under one would return at once.
+        try { Socket.Poll((micros + 999) / 1000 * 1000, SelectMode.SelectRead); }
         catch (Exception e) when (e is ObjectDisposedException or SocketException) { Thread.Sleep(1); } // closing under the wait
     }
 
