@@ -16,6 +16,9 @@ public sealed class MatchRecorder : Behaviour
 
     private bool _saved;
 
+    /// <summary>The replay has been written (with its bytes, as written): a solo result is reported with it.</summary>
+    public event Action<ReplayFile, byte[]>? Saved;
+
     /// <summary>Where the replay went, once written.</summary>
     public string? SavedPath { get; private set; }
 
@@ -43,15 +46,17 @@ public sealed class MatchRecorder : Behaviour
         string? recordAfter = match is { twoPlayers: false, Record.Kept: true } m
             ? PlayerRecord.RecordText(m.Score1, m.Score2, m.Score3) : null;
         var replay = new ReplayFile(start with { Outcome = tally.Outcome(recordAfter) }, tape);
+        var bytes = replay.ToBytes();
         try
         {
-            SavedPath = ReplayLibrary.Save(Runtime.DataDir, replay);
+            SavedPath = ReplayLibrary.Save(Runtime.DataDir, replay, bytes);
             GameContext.Of(Runtime).LastReplay = SavedPath;
-            Log.Info($"Replay saved to {SavedPath} ({tape.Count} frames)");
+            Log.Info($"Replay saved to {SavedPath} ({tape.Count} frames, {bytes.Length} bytes)");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Replay not saved: {e.Message}");
         }
+        Saved?.Invoke(replay, bytes);
     }
 }
