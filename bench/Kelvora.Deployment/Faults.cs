@@ -146,28 +146,35 @@ public static class Faults
     {
         using var d = new Deployment(binaries, say);
         var shortDrop = Pair(d, "short", matchSeconds: 25);
+        var midDrop = Pair(d, "mid", matchSeconds: 25);
         var longDrop = Pair(d, "long", matchSeconds: 25);
-        WaitStarted(d, [.. shortDrop, .. longDrop]);
+        WaitStarted(d, [.. shortDrop, .. midDrop, .. longDrop]);
         Thread.Sleep(4000);
         var seen = new List<string>();
         var dropped = DateTime.UtcNow;
-        shortDrop[0].Host.LinkDown();
-        longDrop[0].Host.LinkDown();
+        foreach (var pair in new[] { shortDrop, midDrop, longDrop }) pair[0].Host.LinkDown();
         Thread.Sleep(2000);
         shortDrop[0].Host.LinkUp();
         Thread.Sleep(8000);
+        midDrop[0].Host.LinkUp();
+        Thread.Sleep(15000);
         longDrop[0].Host.LinkUp();
-        foreach (var bot in new[] { shortDrop[1], longDrop[1] })
+        foreach (var bot in new[] { shortDrop[1], midDrop[1], longDrop[1] })
             if (bot.Game.First("Online: ", dropped) is { } shown) seen.Add($"{bot.Name}, whose opponent's link dropped, saw after {(shown.At - dropped).TotalSeconds:0.0} s: \"{Shown(shown)}\"");
-        if (longDrop[1].Game.First("Online: ", dropped.AddSeconds(3)) is { } after)
+        if (midDrop[1].Game.First("Match resumed at", dropped) is { } resumed)
+            seen.Add($"{midDrop[1].Name} after {(resumed.At - dropped).TotalSeconds:0.0} s: \"{resumed.Text}\"");
+        if (longDrop[1].Game.First("Online: The other player left", dropped) is { } after)
             seen.Add($"{longDrop[1].Name} after {(after.At - dropped).TotalSeconds:0.0} s: \"{Shown(after)}\"");
         WaitForExit(d, longDrop);
         var rules = new List<Invariant>
         {
             Check("a 2-s drop: the match goes on to its end on both sides", shortDrop.All(b => b.Result != null), d),
-            Check("a 10-s drop: the player who stayed is told the other left", longDrop[1].Game.First("left", dropped) != null || longDrop[1].Game.First("Disconnected", dropped) != null, d),
+            Check("a 10-s drop: the match waits for the dropped player, resumes on both sides and goes on to its end",
+                midDrop.All(b => b.Result != null && b.Game.First("Match resumed at", dropped) != null), d),
+            Check("a 25-s drop: the player who stayed is told the other left, and wins",
+                longDrop[1].Game.First("Online: The other player left", dropped) != null && longDrop[1].Result == "win", d),
         };
-        return new("a player's link dropped for 2 s and for 10 s mid-match", seen, [.. rules, .. Invariants.Check(d, null, [], [longDrop[0], longDrop[1]])]);
+        return new("a player's link dropped for 2 s, for 10 s and for 25 s mid-match", seen, [.. rules, .. Invariants.Check(d, null, [], [longDrop[0], longDrop[1]])]);
     }
 
     public static FaultReport MatchmakersPartitioned(string binaries, Action<string>? say)

@@ -11,4 +11,6 @@ public enum ClientState
     Joined,
     LeavingRoom,
     Disconnecting,
+    /// <summary>The link dropped in a room: trying to get back into the seat the room keeps.</summary>
+    Reconnecting,
 }

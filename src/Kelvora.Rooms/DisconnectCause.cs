@@ -25,4 +25,8 @@ public enum DisconnectCause : byte
     MatchmakingFailed = 14,
     /// <summary>Kept calling methods the objects of its room do not list as remote calls.</summary>
     RefusedCalls = 15,
+    /// <summary>After a drop, the room no longer held this client's seat (it waited too long, or the room closed).</summary>
+    SeatLost = 16,
+    /// <summary>Refused for now: the seat this client comes back to is still held by its old link, which has not timed out yet.</summary>
+    SeatHeld = 17,
 }

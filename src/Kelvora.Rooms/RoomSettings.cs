@@ -18,6 +18,8 @@ public sealed record RoomSettings
     public string AppId { get; init; } = "kelvora";
     public string GameVersion { get; init; } = "1.0";
     public const int DefaultTimeoutMs = 3_000;
+    /// <summary>How long a room keeps the seat of a member whose link dropped, and so how long a client tries to come back.</summary>
+    public const int SeatKeptMs = 20_000;
 
     /// <summary>State-stream ticks per second: 20 keeps the ball's copy within a short extrapolation of the owner's.</summary>
     public int SendRate { get; init; } = 20;

@@ -78,7 +78,7 @@ internal static class CommandLine
     };
     private static readonly Option<string> TraceOption = new("--trace") { Description = "Headless: write the positions of tagged objects each frame to FILE (with --trace-tags)", HelpName = "FILE" };
     private static readonly Option<string> TraceTagsOption = new("--trace-tags") { Description = "Tags --trace follows (default Ball,Player1,Player2)", HelpName = "TAG,TAG" };
-    private static readonly Option<bool> QuitAtEndOption = new("--quit-at-end") { Description = "Headless: end the run two seconds after the match's final whistle, or after the opponent leaves" };
+    private static readonly Option<bool> QuitAtEndOption = new("--quit-at-end") { Description = "Headless: end the run two seconds after the match's final whistle, after the opponent leaves, or after the connection to the match is lost" };
     private static readonly Option<string> QuitAfterOption = new("--quit-after") { Description = "Headless: end the run SECONDS after the first log line containing LOGTEXT", HelpName = "LOGTEXT+SECONDS" };
     private static readonly Option<string> ReplayOption = new("--replay") { Description = "Play a kept replay (headless: as fast as possible, then print how it went)", HelpName = "FILE" };
     private static readonly Option<bool> BenchOption = new("--bench") { Description = "Time headless frames of a scene (in a fresh data folder) and report the figures" };

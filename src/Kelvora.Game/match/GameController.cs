@@ -169,8 +169,12 @@ public class GameController : Behaviour
     public void Init()
     {
         ball = Runtime.FindWithTag("Ball")!;
+        KickedOff = true;
         StartTask(init());
     }
+
+    /// <summary>Online, the match has begun here (its start call came): a drop from now on holds it.</summary>
+    public bool KickedOff { get; private set; }
 
     private IEnumerator init()
     {
@@ -380,41 +384,18 @@ public class GameController : Behaviour
     /// <summary>Restarts an online match in place: counts, clock and the whole kick-off again, as match <paramref name="number"/>.</summary>
     public void Restart(int number)
     {
-        StopAllTasks();
+        StopPlay();
         restartNumber = number;
-
-        // The call may come before Init found the ball; a goal sequence on the ball's object must not
-        // release the ball into the new countdown.
-        if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
-        if (ball.Exists())
-            foreach (var behaviour in ball.GetAll<Behaviour>()) behaviour.StopAllTasks();
-        // the old match's countdown, banners and effects go with its tasks
-        foreach (var made in _made)
-        {
-            if (!made.Exists()) continue;
-            // gone at the end of this frame; its tasks (a countdown's next beep) stop now
-            foreach (var behaviour in made.GetAll<Behaviour>()) behaviour.StopAllTasks();
-            made.Destroy();
-        }
-        _made.Clear();
         _outcome = null;
         if (finishNote != null) finishNote.Text = "";
-        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall)
-        {
-            // a landing reported before the restart is no goal of the new match
-            networkBall.inPlay = false;
-            if (networkBall.ballStartingPosition.Length > 1) ball.Position = networkBall.ballStartingPosition[1];
-        }
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { ballStartingPosition.Length: > 1 } networkBall)
+            ball.Position = networkBall.ballStartingPosition[1];
 
         isRestart = false;
-        isFirstRun = true;
-        isGoalTransition = false;
         gameIsFinished = false;
         gameFinishFlag = false;
         Counts.playerGoals = 0;
         Counts.cpuGoals = 0;
-
-        Freeze(ball);
 
         ChargeOnlineStart();
 
@@ -424,6 +405,62 @@ public class GameController : Behaviour
 
         Clock.Wind();
         Clock.ShowGoals();
+    }
+
+    /// <summary>
+    /// Ends whatever runs on the pitch (the kick-off, a goal sequence, its banner, the countdown) and holds the ball
+    /// frozen where it is, out of play: the clock waits and no landing is a goal until the next kick-off releases it.
+    /// </summary>
+    private void StopPlay()
+    {
+        StopAllTasks();
+        // The call may come before Init found the ball; a goal sequence on the ball's object must not
+        // release the ball into the new countdown.
+        if (!ball.Exists()) ball = Runtime.FindWithTag("Ball")!;
+        if (ball.Exists())
+            foreach (var behaviour in ball.GetAll<Behaviour>()) behaviour.StopAllTasks();
+        foreach (var made in _made)
+        {
+            if (!made.Exists()) continue;
+            // gone at the end of this frame; its tasks (a countdown's next beep) stop now
+            foreach (var behaviour in made.GetAll<Behaviour>()) behaviour.StopAllTasks();
+            made.Destroy();
+        }
+        _made.Clear();
+        // a landing reported before now is no goal of what follows
+        if (ball.Exists() && ball.Get<Online.OnBallController>() is { } networkBall) networkBall.inPlay = false;
+        isFirstRun = true;
+        isGoalTransition = false;
+        Freeze(ball);
+    }
+
+    /// <summary>
+    /// Online, a link dropped mid-match: play stops where it is, the clock and the ball wait and nothing is judged
+    /// until <see cref="ResumeFrom"/>. Before the kick-off and after the whistle there is nothing to hold.
+    /// </summary>
+    public void HoldForDrop()
+    {
+        if (!isNetwork || !KickedOff || gameFinishFlag) return;
+        StopPlay();
+        Log.Info("Match held: a link dropped");
+    }
+
+    /// <summary>
+    /// Resumes an online match from the master's state: its counts, its clock and its match number, then a kick-off
+    /// countdown, at whose end the master puts the ball back in play where it lies.
+    /// </summary>
+    public void ResumeFrom(int leftGoals, int rightGoals, float played, int number)
+    {
+        if (!isNetwork || gameFinishFlag) return;
+        StopPlay();
+        restartNumber = number;
+        gameIsFinished = false;
+        Counts.playerGoals = leftGoals;
+        Counts.cpuGoals = rightGoals;
+        Clock.Follow(played);
+        Clock.Show();
+        Log.Info($"Match resumed at {leftGoals} - {rightGoals} with {Clock.remainingTime} s left");
+        StartTask(init());
     }
 
     // ---- helpers -----------------------------------------------------------------------------
@@ -450,6 +487,9 @@ public class GameController : Behaviour
         if (BodyOf(ballObject) is not { } rb) return;
         rb.UseGravity = false;
         rb.IsKinematic = true;
+        // a kinematic body keeps its speed: frozen, it stays put
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = 0;
     }
 
     /// <summary>

@@ -68,6 +68,13 @@ internal sealed class MatchClock
         remainingTime = Math.Max(0, (int)(_counts.gameTime - Timer));
     }
 
+    /// <summary>Shows the counts and the seconds left as they stand (the clock may be held meanwhile).</summary>
+    public void Show()
+    {
+        ShowGoals();
+        _hudClock.Show(remainingTime);
+    }
+
     /// <summary>A side has reached 20 (goals that arrive by network can pass it between two frames).</summary>
     public bool GoalLimitReached => _counts.cpuGoals >= GoalsToWin || _counts.playerGoals >= GoalsToWin;
 

@@ -31,8 +31,10 @@ public sealed class ConnectionMark : Behaviour
         _untilRefresh = RefreshSeconds;
         var rooms = (IRoomService)GamePlatform.Of(Runtime).Rooms!;
         // a link gone quiet keeps its last round trip, which may still read good while "Connection lost…" shows
-        bool silent = NetworkManager.SilentOne(rooms) != null;
-        Text.Text = silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
+        bool reconnecting = rooms.State == RoomState.Reconnecting;
+        bool silent = reconnecting || NetworkManager.SilentOne(rooms) != null;
+        Text.Text = reconnecting ? ConnectionQuality.ReconnectingText
+            : silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
         Text.Color = (silent ? ConnectionGrade.Poor : ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent)) switch
         {
             ConnectionGrade.Good => GoodColor,

@@ -16,6 +16,9 @@ public static class ConnectionQuality
     /// <summary>The mark while nothing is heard: no round trip to show, and poor.</summary>
     public const string SilentText = "--- ms  POOR";
 
+    /// <summary>The mark while this device's link is down and it tries to get back into its match.</summary>
+    public const string ReconnectingText = "RECONNECTING";
+
     public static string Text(int roundTripMs, float lossPercent) =>
         $"{roundTripMs} ms  {Grade(roundTripMs, lossPercent).ToString().ToUpperInvariant()}";
 }

@@ -94,10 +94,11 @@ public class NetworkManager : Behaviour, IRoomListener
 
     /// <summary>Who has gone quiet for longer than is told ("the room server", "the other player"), or null.</summary>
     // In a match the other player streams its position many times a second, the server pings twice.
+    // A dropped link has a line of its own (the drop wait's), told once the timeout has passed.
     public static string? SilentOne(IRoomService rooms) =>
-        !rooms.IsConnected ? null
+        !rooms.IsConnected || rooms.State == RoomState.Reconnecting ? null
         : rooms.SilenceMs > SilenceToldMs ? "the room server"
-        : rooms.PlayerCount == 2 && rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
+        : rooms.PlayerCount == 2 && !rooms.OpponentDropped && rooms.OpponentSilenceMs > SilenceToldMs ? "the other player"
         : null;
 
     public void SetDependencies(MultiplayerGameController controller) => gameController = controller;
@@ -206,15 +207,19 @@ public class NetworkManager : Behaviour, IRoomListener
 
     // The game-over panel instead of the finish panel, and the flags that keep the match controller
     // from running its own end of match; after the whistle the finish panel and its result stay.
-    private static void EndMatchHere(GameController gc)
+    private void EndMatchHere(GameController gc)
     {
         gc.isGameOver = true;
         if (gc.gameFinishFlag) return;
+        Log.Info(MatchLostLine);
         if (gc.GameFinishPlane.Exists()) gc.GameFinishPlane!.SetActive(false);
         if (gc.GameoverPlane.Exists()) gc.GameoverPlane!.SetActive(true);
         gc.gameIsFinished = true;
         gc.gameFinishFlag = true;
     }
+
+    /// <summary>Logged when a match ends on this device because its connection to the room is gone.</summary>
+    public const string MatchLostLine = "Match over here: the connection to its room is gone";
 
     public void OnLeftLobby() => Log.Info("OnLeftLobby ");
 

@@ -219,6 +219,14 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     private static string MatchEndText(int own, int other, int seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{own}-{other} with {seconds} s left");
 
+    /// <summary>
+    /// The master's state once both devices are back in the room after a drop: where the ball and the two players
+    /// stand, the counts, the seconds played and the match number. Both devices resume from it.
+    /// </summary>
+    [RemoteCall]
+    public void RPC_Resume(Vector3 ball, Vector3 left, Vector3 right, int leftGoals, int rightGoals, float played, int matchNumber) =>
+        DropWait.GetI?.Resume(ball, left, right, leftGoals, rightGoals, played, matchNumber);
+
     [RemoteCall]
     public void RPC_BallPosition(Vector3 position)
     {

@@ -254,6 +254,9 @@ public class UIManager : Behaviour
         if (problemLine is { Text: var shown } && shown == text) ShowProblem("");
     }
 
+    /// <summary>The status line over the pitch while the link is down (it is the set-up screens' otherwise).</summary>
+    public void ShowStatusLine(bool shown) => connectionStatus.GameObject.SetActive(shown || CoversPitch);
+
     /// <summary>While the server or the other player is silent, says so at once; the timeout that ends the connection follows.</summary>
     public void ShowConnectionSilence(string? silentOne)
     {
@@ -268,7 +271,8 @@ public class UIManager : Behaviour
         string server = GamePlatform.Of(Runtime).Rooms is IRoomService rooms ? rooms.ServerDescription : "the room server";
         // what to press next: the set-up screens have Cancel and Connect, the game-over panel only MENU
         string again = CoversPitch ? "Cancel, then Connect to try again." : "MENU, then PLAY ONLINE to play again.";
-        if (problemLine is { Text: var shown } && shown.StartsWith("Connection lost", StringComparison.Ordinal)) ShowProblem("");
+        if (problemLine is { Text: var shown } && (shown.StartsWith("Connection lost", StringComparison.Ordinal) || shown.StartsWith("Connection dropped", StringComparison.Ordinal)))
+            ShowProblem("");
         string? text = cause switch
         {
             DisconnectCause.ServerUnreachable => $"Cannot reach the room server ({server}). {again}",
@@ -280,6 +284,7 @@ public class UIManager : Behaviour
             DisconnectCause.ServerShutdown => "The room server closed.",
             DisconnectCause.DisconnectedByServer => "The room server closed the connection.",
             DisconnectCause.IdleInRoom => "No opponent came and nothing happened in the room for minutes, so the room server closed it. Connect to try again.",
+            DisconnectCause.SeatLost => $"The connection came back too late: the room no longer held this game's place in the match. {again}",
             DisconnectCause.TicketRefused => $"The room server refused this game's ticket to the match (expired or not valid). {again}",
             DisconnectCause.MatchmakingFailed => $"{(GamePlatform.Of(Runtime).Rooms as IRoomService)?.MatchmakingFailure ?? "No match could be found."} {again}",
             DisconnectCause.ProtocolError or DisconnectCause.MessageRateExceeded => "The room server dropped this game (" + cause + ").",

@@ -20,6 +20,14 @@ public interface IRoomListener
     void OnPlayerEnteredRoom(RoomMember player) { }
     void OnPlayerLeftRoom(RoomMember player) { }
     void OnDisconnected(DisconnectCause cause) { }
+    /// <summary>This device's link dropped in its room; it tries to get back into its seat (the room keeps it a while).</summary>
+    void OnConnectionDropped() { }
+    /// <summary>Back in the seat after a drop: the room and its objects are as the server holds them now.</summary>
+    void OnRejoined() { }
+    /// <summary>Another member's link dropped; its seat waits for it a while, then it leaves as a leaver does.</summary>
+    void OnPlayerDropped(RoomMember player) { }
+    /// <summary>A member whose link dropped is back in its seat.</summary>
+    void OnPlayerReturned(RoomMember player) { }
     /// <summary>A raised event of another member (or of this device, sent to all).</summary>
     void OnEvent(byte code, object[] payload) { }
 }

@@ -82,6 +82,10 @@ public interface IRoomService : IRoomSession
     int SilenceMs { get; }
     /// <summary>Milliseconds since the other member last sent a call or its stream; 0 before it has.</summary>
     int OpponentSilenceMs { get; }
+    /// <summary>Whether another member's link dropped and the room keeps its seat for it now.</summary>
+    bool OpponentDropped { get; }
+    /// <summary>While reconnecting, the milliseconds left to get back into the seat; 0 otherwise.</summary>
+    int ReconnectMsLeft { get; }
 
     /// <summary>Creates a replicated object from the template of that name on every device; returns this device's copy.</summary>
     GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation);

@@ -15,4 +15,6 @@ public enum RoomState
     Joined,
     LeavingRoom,
     Disconnecting,
+    /// <summary>The link dropped during a match: trying to get back into the room's seat.</summary>
+    Reconnecting,
 }

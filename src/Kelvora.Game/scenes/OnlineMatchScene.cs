@@ -60,6 +60,7 @@ internal static class OnlineMatchScene
         init.networkManager = nm;
         state.SetNetworkManager(nm);
         RestartOfferBuilder.Build(rt, online);
+        online.Add<DropWait>().uiManager = ui;
         OnlineScreensBuilder.Build(rt, ui, canvas);
         canvas.SetActive(false);
 

@@ -36,7 +36,14 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _runtime = runtime;
         _endpoint = endpoint;
         _client = new RoomClient(this);
+        // the game comes back to its room after a dropped link, its objects kept as they are
+        _client.Rejoins = true;
     }
+
+    private readonly HashSet<int> _dropped = [];
+
+    public bool OpponentDropped => _client.InRoom && _dropped.Count > 0;
+    public int ReconnectMsLeft => _client.ReconnectMsLeft;
 
     /// <summary>Calls and bytes this device has sent and received since it started.</summary>
     public RoomTraffic Traffic => new(CallsSent, CallsReceived, _client.Traffic.BytesSent, _client.Traffic.BytesReceived,
@@ -68,6 +75,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             ClientState.Joined => RoomState.Joined,
             ClientState.LeavingRoom => RoomState.LeavingRoom,
             ClientState.Disconnecting => RoomState.Disconnecting,
+            ClientState.Reconnecting => RoomState.Reconnecting,
             var other => throw new InvalidOperationException($"No room state for the client's {other}"),
         },
     };
@@ -283,7 +291,26 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     void IRoomClientListener.OnJoinedRoom() => Tell(l => l.OnJoinedRoom());
     void IRoomClientListener.OnLeftLobby() => Tell(l => l.OnLeftLobby());
     void IRoomClientListener.OnPlayerEntered(Player player) => Tell(l => l.OnPlayerEnteredRoom(Member(player)));
-    void IRoomClientListener.OnPlayerLeft(Player player) => Tell(l => l.OnPlayerLeftRoom(Member(player)));
+    void IRoomClientListener.OnPlayerLeft(Player player)
+    {
+        _dropped.Remove(player.ActorNumber);
+        Tell(l => l.OnPlayerLeftRoom(Member(player)));
+    }
+
+    void IRoomClientListener.OnPlayerDropped(Player player)
+    {
+        _dropped.Add(player.ActorNumber);
+        Tell(l => l.OnPlayerDropped(Member(player)));
+    }
+
+    void IRoomClientListener.OnPlayerReturned(Player player)
+    {
+        _dropped.Remove(player.ActorNumber);
+        Tell(l => l.OnPlayerReturned(Member(player)));
+    }
+
+    void IRoomClientListener.OnConnectionDropped() => Tell(l => l.OnConnectionDropped());
+    void IRoomClientListener.OnRejoined() => Tell(l => l.OnRejoined());
     void IRoomClientListener.OnEvent(RoomEvent roomEvent) => Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
     void IRoomClientListener.OnWarning(string warning) => _runtime.Log.Info("Rooms: " + warning);
 
@@ -319,6 +346,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _views.Clear();
         _viewOf.Clear();
         _refusalLogged.Clear(); // actor numbers are the room's
+        _dropped.Clear();
         if (_search?.LeavingQuietly != true) Tell(l => l.OnLeftRoom());
     }
 

@@ -23,6 +23,14 @@ public interface IRoomClientListener
     void OnLeftLobby() { }
     void OnPlayerEntered(Player player) { }
     void OnPlayerLeft(Player player) { }
+    /// <summary>Another member's link dropped; the room keeps its seat a while, then it leaves as a leaver does.</summary>
+    void OnPlayerDropped(Player player) { }
+    /// <summary>A member whose link dropped is back in its seat.</summary>
+    void OnPlayerReturned(Player player) { }
+    /// <summary>This client's link dropped in a room; it is trying to get back (<see cref="RoomClient.State"/> is Reconnecting).</summary>
+    void OnConnectionDropped() { }
+    /// <summary>Back in the seat after a drop: the room, its members and objects as the server holds them now.</summary>
+    void OnRejoined() { }
     void OnMasterChanged(Player player) { }
     void OnNickNameChanged(Player player) { }
     void OnPlayerPropertiesChanged(Player player, IReadOnlyDictionary<string, int> changes) { }

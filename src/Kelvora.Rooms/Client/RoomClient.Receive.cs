@@ -9,6 +9,12 @@ public sealed partial class RoomClient
 {
     private void OnConnected(NetPeer peer)
     {
+        if (State == ClientState.Reconnecting)
+        {
+            // the seat keeps the name and properties; the room is told nothing until it is back in it
+            AskForSeat();
+            return;
+        }
         State = ClientState.ConnectedToServer;
         if (!_watchingByTicket)
         {
@@ -24,7 +30,7 @@ public sealed partial class RoomClient
     {
         // The server's first answer is a cookie, proof that this client receives; connecting again with it
         // gets in. A couple of retries cover a cookie that expired on the way.
-        if (info.Reason == DisconnectReason.ConnectionRejected && State == ClientState.Connecting && _cookieRetries < 3
+        if (info.Reason == DisconnectReason.ConnectionRejected && State is ClientState.Connecting or ClientState.Reconnecting && _cookieRetries < 3
             && info.AdditionalData is { AvailableBytes: > 1 and <= Handshake.MaxCookieBytes + 1 } data && data.PeekByte() == Handshake.CookieReply)
         {
             _cookie = data.GetRemainingBytesSpan()[1..].ToArray();
@@ -32,7 +38,16 @@ public sealed partial class RoomClient
             _retryWithCookie = true;
             return;
         }
-        Lose(CauseOf(info));
+        var cause = CauseOf(info);
+        if (ComesBack(cause))
+        {
+            StartComingBack();
+            return;
+        }
+        // refused on the way back: the seat is no longer this client's (a ticket no seat waits for, say)
+        if (State == ClientState.Reconnecting && info.Reason == DisconnectReason.ConnectionRejected && cause == DisconnectCause.TicketRefused)
+            cause = DisconnectCause.SeatLost;
+        Lose(cause);
     }
 
     /// <summary>Records the loss (the first cause wins); <see cref="TellLoss"/> tells it from Poll.</summary>
@@ -110,6 +125,22 @@ public sealed partial class RoomClient
             case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnJoinRandomFailed(message); break; }
             case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnCreateRoomFailed(message); break; }
             case MessageType.Joined: OnJoined(ref r); break;
+            case MessageType.RejoinFailed:
+            {
+                string message = r.Text(Limits.MaxTextBytes);
+                bool again = r.Bool();
+                r.End();
+                if (State != ClientState.Reconnecting) break;
+                if (again)
+                {
+                    StartComingBack();
+                    break;
+                }
+                Listener.OnWarning("Could not take the seat back: " + message);
+                Lose(DisconnectCause.SeatLost);
+                _net?.DisconnectAll();
+                break;
+            }
             case MessageType.Watching: OnWatching(ref r); break;
             case MessageType.WatchFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnWatchFailed(message); break; }
             case MessageType.MatchList: OnMatchList(ref r); break;
@@ -131,6 +162,8 @@ public sealed partial class RoomClient
         var lobbyProperties = r.Names();
         int localActor = r.Int(), masterActor = r.Int();
         string scene = r.Name();
+        bool rejoined = r.Bool();
+        var seatToken = r.Bytes(Server.RoomServer.SeatTokenBytes).ToArray();
         var room = new Room(name, maxPlayers, visible, open, properties, lobbyProperties) { MasterActorNumber = masterActor };
         int playerCount = r.UShort();
         for (int i = 0; i < playerCount; i++)
@@ -149,6 +182,14 @@ public sealed partial class RoomClient
         }
         r.End();
         if (!room.Members.ContainsKey(localActor)) throw new WireFormatException("Joined a room without being in it.");
+        _seatToken = seatToken;
+        if (rejoined)
+        {
+            if (State != ClientState.Reconnecting || CurrentRoom?.Name != name || localActor != LocalPlayer.ActorNumber)
+                throw new WireFormatException("Put back into a seat this client did not leave.");
+            Resume(room, objects);
+            return;
+        }
 
         LocalPlayer.ActorNumber = localActor;
         IsSpectator = false;
@@ -271,6 +312,18 @@ public sealed partial class RoomClient
                 if (player is null) break;
                 room.Members.Remove(player.ActorNumber);
                 Listener.OnPlayerLeft(player);
+                break;
+            }
+            case MessageType.PlayerDropped:
+            case MessageType.PlayerReturned:
+            {
+                var player = Member(room, r.Int());
+                r.End();
+                if (player is null) break;
+                // silence is counted afresh from its return
+                _lastHeardMs.Remove(player.ActorNumber);
+                if (type == MessageType.PlayerDropped) Listener.OnPlayerDropped(player);
+                else Listener.OnPlayerReturned(player);
                 break;
             }
             case MessageType.MasterChanged:

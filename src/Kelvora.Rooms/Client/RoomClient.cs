@@ -156,6 +156,26 @@ public sealed partial class RoomClient : IDisposable
         _ticketKey = ticketKey;
         _watchingByTicket = spectator && ticket is not null;
         SendRate = settings.SendRate;
+        OpenNet(settings);
+        _cookie = null;
+        _cookieRetries = 0;
+        State = ClientState.Connecting;
+        LastDisconnectCause = DisconnectCause.None;
+        try
+        {
+            ConnectNow();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            // An address that does not resolve is an unreachable server, told from Poll like any other.
+            Listener.OnWarning($"Cannot reach '{settings.ServerAddress}': {e.Message}");
+            _unresolved = true;
+        }
+    }
+
+    /// <summary>A fresh socket for a connection (each attempt to come back after a drop has one of its own).</summary>
+    private void OpenNet(RoomSettings settings)
+    {
         StopNet();
         _net = new NetManager(_netListener)
         {
@@ -170,21 +190,7 @@ public sealed partial class RoomClient : IDisposable
             EnableStatistics = true,
         };
         if (!_net.StartInManualMode(0)) throw new InvalidOperationException("Could not open a socket.");
-        _cookie = null;
-        _cookieRetries = 0;
-        State = ClientState.Connecting;
-        LastDisconnectCause = DisconnectCause.None;
         _lastUpdateTicks = _clock.ElapsedTicks;
-        try
-        {
-            ConnectNow();
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
-        {
-            // An address that does not resolve is an unreachable server, told from Poll like any other.
-            Listener.OnWarning($"Cannot reach '{settings.ServerAddress}': {e.Message}");
-            _unresolved = true;
-        }
     }
 
     private void ConnectNow()
@@ -200,10 +206,10 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>Closes the connection; <see cref="IRoomClientListener.OnDisconnected"/> with DisconnectedByClient follows from Poll.</summary>
     public void Disconnect()
     {
-        if (_net is null || State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        if (State is ClientState.Disconnected or ClientState.Disconnecting || _net is null && State != ClientState.Reconnecting) return;
         // Not raised here: the game disconnects from inside its own callbacks, which must not be re-entered.
         Lose(DisconnectCause.DisconnectedByClient);
-        _net.DisconnectAll();
+        _net?.DisconnectAll();
     }
 
     /// <summary>
@@ -215,7 +221,7 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public void DisconnectWhenDelivered(TimeSpan longest)
     {
-        if (_net is not null && InRoom && State is not ClientState.Disconnecting)
+        if (_net is not null && InRoom && State is not (ClientState.Disconnecting or ClientState.Reconnecting))
         {
             if (State != ClientState.LeavingRoom) LeaveRoom();
             _closing = true;
@@ -401,6 +407,8 @@ public sealed partial class RoomClient : IDisposable
     public void Poll()
     {
         TellLoss();
+        StepComingBack();
+        if (_lostCause is not null) { TellLoss(); return; }
         if (_net is null) return;
         if (_unresolved) Lose(DisconnectCause.ServerUnreachable);
         else _net.PollEvents();
@@ -411,7 +419,7 @@ public sealed partial class RoomClient : IDisposable
         }
         if (_lostCause is not null) { TellLoss(); return; }
         long now = _clock.ElapsedTicks;
-        if (InRoom && now >= _nextStreamTick)
+        if (InRoom && State != ClientState.Reconnecting && now >= _nextStreamTick)
         {
             _nextStreamTick = now + Stopwatch.Frequency / _sendRate;
             WriteStreams();
@@ -497,7 +505,11 @@ public sealed partial class RoomClient : IDisposable
         return _writer;
     }
 
-    private void Send() => _server?.Send(_writer.Written, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+    // While reconnecting nothing goes out: the server would not know whose it is, and the seat is taken back by the room's state.
+    private void Send()
+    {
+        if (State != ClientState.Reconnecting) _server?.Send(_writer.Written, Channels.Reliable, DeliveryMethod.ReliableOrdered);
+    }
 
     private void RequireLobby()
     {

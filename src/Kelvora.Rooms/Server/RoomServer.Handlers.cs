@@ -24,6 +24,7 @@ public sealed partial class RoomServer
             case MessageType.JoinRandomRoom: JoinRandomRoom(session, ref reader); break;
             case MessageType.CreateRoom: CreateRoom(session, ref reader); break;
             case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, ref reader); break;
+            case MessageType.RejoinRoom: RejoinRoom(session, ref reader); break;
             case MessageType.WatchRoom: WatchRoom(session, ref reader); break;
             case MessageType.ListMatches: ListMatches(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
@@ -183,6 +184,7 @@ public sealed partial class RoomServer
         session.Room = room;
         session.ActorNumber = actor is { } given ? room.TakeActorNumber(given) : room.NextActorNumber();
         session.LastMessageMs = session.InRoomSinceMs = _clock.ElapsedMilliseconds;
+        session.SeatToken = System.Security.Cryptography.RandomNumberGenerator.GetBytes(SeatTokenBytes);
         // Actor order: a ticket's master may arrive second.
         int at = room.Members.FindIndex(m => m.ActorNumber > session.ActorNumber);
         room.Members.Insert(at < 0 ? room.Members.Count : at, session);
@@ -200,12 +202,13 @@ public sealed partial class RoomServer
     /// Tells a joiner the room. Members and objects go in the Joined message while it stays within the message
     /// limit (the joiner always, as itself); the rest follow as the entries and creations a member would have seen.
     /// </summary>
-    private void SendRoomTo(Session session, ServerRoom room, bool created)
+    private void SendRoomTo(Session session, ServerRoom room, bool created, bool rejoined = false)
     {
         var w = Begin(MessageType.Joined);
         w.Bool(created); w.Text(room.Name); w.Byte((byte)room.MaxPlayers); w.Bool(room.IsVisible); w.Bool(room.IsOpen);
         w.Properties(room.Properties); w.Texts(room.LobbyProperties);
         w.Int(session.ActorNumber); w.Int(room.MasterActor); w.Text(room.Scene);
+        w.Bool(rejoined); w.Raw(session.SeatToken);
         var members = Fitting(room.Members, m => m == session, (m, wr) => WritePlayer(wr, m));
         var objects = Fitting(room.Objects, _ => false, (o, wr) => { WriteObject(wr, o); wr.Int(o.Owner); });
         SendTo(session, MessageType.Joined);
@@ -268,7 +271,10 @@ public sealed partial class RoomServer
         SendTo(session, MessageType.LeftRoom);
     }
 
-    /// <summary>Takes the session out of its room: tells the others, hands the master role on, and closes an empty room.</summary>
+    /// <summary>
+    /// Takes the session out of its room: tells the others, hands the master role on, and closes a room nobody live is
+    /// left in. The seats it kept for dropped members go first, told as leaving before it, as they dropped before it.
+    /// </summary>
     private void Leave(Session session, string how)
     {
         if (session.Spectator)
@@ -277,7 +283,17 @@ public sealed partial class RoomServer
             return;
         }
         var room = RoomOf(session);
+        if (!room.Members.Any(m => m != session && !m.SeatKept))
+            foreach (var kept in room.Members.Where(m => m != session && m.SeatKept).ToList())
+                LeaveSeat(kept, "did not come back before the last player left");
+        LeaveSeat(session, how);
+    }
+
+    private void LeaveSeat(Session session, string how)
+    {
+        var room = RoomOf(session);
         int actor = session.ActorNumber;
+        ForgetSeat(session);
         room.Members.Remove(session);
         session.Room = null;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
@@ -301,7 +317,7 @@ public sealed partial class RoomServer
         session.EntryTold = false;
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Members[0].ActorNumber;
+            room.MasterActor = (room.Members.Find(m => !m.SeatKept) ?? room.Members[0]).ActorNumber;
             Begin(MessageType.MasterChanged).Int(room.MasterActor);
             SendToRoom(room, MessageType.MasterChanged);
         }
@@ -452,7 +468,7 @@ public sealed partial class RoomServer
 
     private void SendStream(Session to, WireWriter w)
     {
-        if (w.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) return;
+        if (to.SeatKept || w.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) return;
         to.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
         Queued(to);
     }

@@ -20,8 +20,10 @@ public sealed partial class RoomServer
         if (handshake.Ticket is null || handshake.Answer is null || handshake.Cookie is null) return (DisconnectCause.TicketRefused, "no ticket", null);
         var ticket = _options.Tickets!.Read(handshake.Ticket);
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // The seat this ticket entered, when its room still holds it: the way back after a drop, however long the match ran.
+        bool ownSeat = ticket is not null && SeatOf(ticket) is not null;
         string? why = ticket is null ? "forged or damaged ticket"
-            : ticket.ExpiresUnixMs <= now ? "expired ticket"
+            : ticket.ExpiresUnixMs <= now && !ownSeat ? "expired ticket"
             : ticket.Shard != _options.ShardName ? $"ticket for shard '{ticket.Shard}'"
             // The cookie, checked already, is the challenge: bound to this sender's address, it is answered only by the key's holder.
             : !TicketProof.Answers(handshake.Answer, ticket.Key, handshake.Cookie) ? "ticket of another player, or an answer to another's cookie"
@@ -38,11 +40,20 @@ public sealed partial class RoomServer
         }
         if (_rooms.TryGetValue(ticket.Room, out var room))
         {
-            if (room.Members.Any(m => m.ActorNumber == ActorOf(ticket))) return (DisconnectCause.TicketRefused, "that place in the room is taken", null);
+            if (!ownSeat && room.Members.Find(m => m.ActorNumber == ActorOf(ticket)) is { } holder)
+                return holder.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id)
+                    ? (DisconnectCause.SeatHeld, "its seat is still held by its old link", null)
+                    : (DisconnectCause.TicketRefused, "that place in the room is taken", null);
         }
         else if (_rooms.Count >= _options.MaxRooms) return (DisconnectCause.ServerFull, "no room for another match", null);
         return (DisconnectCause.None, "", ticket);
     }
+
+    /// <summary>The seat of the ticket's room kept for the one who entered with this very ticket, after its link dropped.</summary>
+    private Session? SeatOf(RoomTicket ticket) =>
+        _rooms.TryGetValue(ticket.Room, out var room)
+            ? room.Members.Find(m => m.SeatKept && m.ActorNumber == ActorOf(ticket) && m.Ticket is { } entered && entered.Id.AsSpan().SequenceEqual(ticket.Id))
+            : null;
 
     /// <summary>The ticket decides the actor number: the master is 1, the other 2, whoever arrives first.</summary>
     private static int ActorOf(RoomTicket ticket) => ticket.Master ? 1 : 2;
@@ -72,6 +83,11 @@ public sealed partial class RoomServer
             // the match may have ended between the check and the connection
             if (_rooms.TryGetValue(ticket.Room, out var watched) && NoSeatFor(watched) is null) Watch(session, watched);
             else Drop(session, DisconnectCause.TicketRefused, "the match it came to watch is over");
+            return;
+        }
+        if (SeatOf(ticket) is { } seat)
+        {
+            TakeSeat(session, seat);
             return;
         }
         if (!_rooms.TryGetValue(ticket.Room, out var room))

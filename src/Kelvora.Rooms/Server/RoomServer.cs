@@ -233,6 +233,7 @@ public sealed partial class RoomServer : IDisposable
         MeasureLoad();
         _limitedLog.Flush();
         ForgetExpiredTickets();
+        ExpireSeats(now);
         PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())
@@ -304,6 +305,8 @@ public sealed partial class RoomServer : IDisposable
         _rooms.Clear();
         _lobby.Clear();
         _admitted.Clear();
+        _keptSeats.Clear();
+        Volatile.Write(ref _keptSeatCount, 0);
         Log("Room server stopped");
     }
 
@@ -399,7 +402,8 @@ public sealed partial class RoomServer : IDisposable
         var fromThere = _byAddress[session.Address];
         fromThere.Remove(session);
         if (fromThere.Count == 0) _byAddress.Remove(session.Address);
-        if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
+        if (KeepsSeat(session, info)) KeepSeat(session, $"disconnected ({info.Reason})");
+        else if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -480,7 +484,7 @@ public sealed partial class RoomServer : IDisposable
 
     private void SendTo(Session session, MessageType type)
     {
-        if (session.Dropped || session.Backlogged) return;
+        if (session.Dropped || session.Backlogged || session.SeatKept) return;
         var sender = _cause is { } cause && cause != session ? cause : null;
         if (sender is not null && _senders.IsDropping(sender)) return;
         var (channel, method) = Channels.For(type);

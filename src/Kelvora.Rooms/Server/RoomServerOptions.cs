@@ -31,6 +31,9 @@ public sealed record RoomServerOptions
     public int MaxPeersPerAddress { get; init; } = 16;
     /// <summary>Silence after which a peer counts as gone, and its room is told it left.</summary>
     public int TimeoutMs { get; init; } = RoomSettings.DefaultTimeoutMs;
+    /// <summary>How long a room keeps the seat of a member whose link went quiet (never one that left or was dropped), for
+    /// it to come back to; 0 keeps none. Meanwhile the others are told it dropped, and the seat is no free place.</summary>
+    public int SeatKeptMs { get; init; } = RoomSettings.SeatKeptMs;
     /// <summary>How long a session may stay connected without being in a room. The game searches or creates a room the
     /// moment it connects, and leaves the server with its room; a session that does neither holds a slot for nobody.</summary>
     public int LobbyTimeoutMs { get; init; } = 20_000;

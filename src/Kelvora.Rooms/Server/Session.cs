@@ -18,6 +18,11 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     public bool Dropped { get; set; }
     /// <summary>Watches its room: takes no place there, is told what the players are, and may only leave.</summary>
     public bool Spectator { get; set; }
+    /// <summary>Its link dropped in a room with others in it: the seat waits for it since then, with no peer behind it.</summary>
+    public long KeptSinceMs { get; set; } = -1;
+    public bool SeatKept => KeptSinceMs >= 0;
+    /// <summary>What takes the seat back after a drop on a server without tickets; given to the seat's holder only.</summary>
+    public byte[] SeatToken { get; set; } = [];
     /// <summary>Calls it sent that their object does not list; past the server's bound it is dropped.</summary>
     public int RefusedCalls { get; set; }
     /// <summary>Let too much pile up unacknowledged; dropped once the message in hand is done.</summary>

@@ -21,6 +21,8 @@ public enum MessageType : byte
     WatchRoom = 14,
     /// <summary>The matches in progress at a level, on a server without tickets.</summary>
     ListMatches = 15,
+    /// <summary>Back into the seat a dropped link left, with the seat's token (a shard takes a ticket instead).</summary>
+    RejoinRoom = 16,
 
     // server → client
     JoinRandomFailed = 64,
@@ -44,4 +46,9 @@ public enum MessageType : byte
     Watching = 81,
     WatchFailed = 82,
     MatchList = 83,
+    RejoinFailed = 84,
+    /// <summary>A member's link dropped: its seat is kept for it a while.</summary>
+    PlayerDropped = 85,
+    /// <summary>A member whose link dropped is back in its seat.</summary>
+    PlayerReturned = 86,
 }

@@ -214,7 +214,7 @@ public sealed class AgreementTests
     }
 
     [Fact]
-    public void An_opponent_gone_silent_is_told_at_once_and_the_server_ends_the_room_within_its_timeout()
+    public void An_opponent_gone_silent_is_told_at_once_and_its_drop_within_the_servers_timeout_holds_the_match()
     {
         using var scene = new OnlineScene(frameTime: 0.02f);
         scene.StartAsMaster();
@@ -225,14 +225,18 @@ public sealed class AgreementTests
         // the peer stops: no polls, no acknowledgements, nothing
         var clock = System.Diagnostics.Stopwatch.StartNew();
         long toldAt = -1;
-        while (!scene.Host.LogTexts.Any(l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
+        const string dropped = "Online: the other player's connection dropped, waiting";
+        while (!scene.Host.LogTexts.Any(l => l.StartsWith(dropped, StringComparison.Ordinal)) && clock.ElapsedMilliseconds < 10_000)
         {
             scene.Host.Step();
             if (toldAt < 0 && scene.Host.LogTexts.Contains("Online: Connection lost… waiting for the other player to answer")) toldAt = clock.ElapsedMilliseconds;
             Thread.Sleep(5);
         }
         Assert.True(toldAt >= 0, "the silence was never told");
-        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
-        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the room ended");
+        Assert.Contains(scene.Host.LogTexts, l => l.StartsWith(dropped, StringComparison.Ordinal));
+        Assert.True(toldAt < clock.ElapsedMilliseconds, "told before the drop");
+        // the room keeps its seat: nobody has left, and the match waits
+        Assert.DoesNotContain(scene.Host.LogTexts, l => l.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal));
+        Assert.Contains("Match held: a link dropped", scene.Host.LogTexts);
     }
 }

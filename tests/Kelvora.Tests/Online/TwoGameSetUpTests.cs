@@ -71,7 +71,7 @@ public sealed class TwoGameSetUpTests
     }
 
     [Fact]
-    public void A_network_gone_silent_in_a_match_is_told_at_once_and_ends_it_within_the_timeout()
+    public void A_network_gone_silent_in_a_match_is_told_at_once_and_the_match_ends_once_the_room_holds_neither_seat()
     {
         using var games = new TwoGames();
         using var relay = new UdpRelay(games.Server.Port, 0, 0, 0);
@@ -83,13 +83,21 @@ public sealed class TwoGameSetUpTests
         foreach (var g in new[] { a, b })
         {
             g.WaitFor("Online: Connection lost… waiting for the room server to answer", 10_000);
-            g.WaitFor("### Disconnected from server for reason TimedOut", 15_000);
-            Assert.True(g.Index("Online: Connection lost") < g.Index("reason TimedOut"), $"{g.Name}: told before the timeout");
-            // in a match the game-over panel is what the screen offers (its line may reach the pipe just after the timeout's)
-            g.WaitFor("Online: The connection to the room server was lost", 5_000);
-            Assert.True(g.Lines.Any(l => l.StartsWith("Online: The connection to the room server was lost", StringComparison.Ordinal)
+            g.WaitFor("Online: this device's connection dropped; reconnecting", 15_000);
+            Assert.True(g.Index("Online: Connection lost") < g.Index("reconnecting"), $"{g.Name}: told before the timeout");
+        }
+        // both gone quiet, nobody is left in the room to wait for them: it closes, and the seats with it
+        games.WaitForRooms(0);
+        relay.Cut = false;
+        foreach (var g in new[] { a, b })
+        {
+            g.WaitFor("### Disconnected from server for reason SeatLost", 15_000);
+            // in a match the game-over panel is what the screen offers (its line may reach the pipe just after the loss's)
+            g.WaitFor("Online: The connection came back too late", 5_000);
+            Assert.True(g.Lines.Any(l => l.StartsWith("Online: The connection came back too late", StringComparison.Ordinal)
                 && l.EndsWith("MENU, then PLAY ONLINE to play again.", StringComparison.Ordinal)),
                 $"{g.Name}: " + string.Join('\n', g.Lines.Where(l => l.StartsWith("Online:", StringComparison.Ordinal) || l.Contains("Disconnected"))));
+            Assert.True(g.Has(Kelvora.Game.Online.NetworkManager.MatchLostLine), g.Name);
         }
     }
 }

@@ -46,11 +46,11 @@ internal sealed class TwoGames : IDisposable
         return game;
     }
 
-    /// <summary>Waits until the server holds that many rooms.</summary>
+    /// <summary>Waits until the server holds exactly that many rooms.</summary>
     public void WaitForRooms(int rooms, int timeoutMs = 30_000)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Server.RoomCount < rooms)
+        while (Server.RoomCount != rooms)
         {
             if (clock.ElapsedMilliseconds > timeoutMs)
                 Assert.Fail($"the server holds {Server.RoomCount} rooms, not {rooms}, after {timeoutMs} ms:\n" +

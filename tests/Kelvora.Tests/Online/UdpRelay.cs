@@ -65,6 +65,38 @@ internal sealed class UdpRelay : IDisposable
     }
     private volatile bool _cut;
 
+    /// <summary>
+    /// Blacks out one client (by the order clients first sent, 0 the first): nothing of its gets through either way,
+    /// nor anything of a client that first sends during the blackout, since a device that lost its link comes back
+    /// from a new socket. The other clients play on. <see cref="EndBlackout"/> lets everyone through again.
+    /// </summary>
+    public void BlackOut(int client)
+    {
+        lock (_linkOf)
+        {
+            _blackedOut.Add(_clients[client]);
+            _blackingNew = true;
+        }
+    }
+
+    public void EndBlackout()
+    {
+        lock (_linkOf)
+        {
+            _blackedOut.Clear();
+            _blackingNew = false;
+        }
+    }
+
+    private readonly HashSet<IPEndPoint> _blackedOut = [];
+    private readonly List<IPEndPoint> _clients = [];
+    private bool _blackingNew;
+
+    private bool BlackedOut(IPEndPoint client)
+    {
+        lock (_linkOf) return _blackedOut.Contains(client);
+    }
+
     /// <summary>Sees every datagram from a client to the server as it arrives, before its delay: someone on the path.</summary>
     public Action<byte[]>? Sniffed { get; set; }
 
@@ -84,6 +116,8 @@ internal sealed class UdpRelay : IDisposable
         {
             if (_linkOf.TryGetValue(client, out var known)) return known;
             int n = _linkOf.Count;
+            _clients.Add(client);
+            if (_blackingNew) _blackedOut.Add(client);
             return _linkOf[client] = n < _links.Length ? _links[n] : new Link(OneWayDelayMs, JitterMs, LossRate);
         }
     }
@@ -117,10 +151,12 @@ internal sealed class UdpRelay : IDisposable
             if (via != null) Sniffed?.Invoke(data);
             via ??= _front;
             if (to == null) continue;
-            var link = LinkOf(via == _front ? to : from);
+            var client = via == _front ? to : from;
+            var link = LinkOf(client);
+            bool blackedOut = BlackedOut(client);
             lock (_queue)
             {
-                if (Cut || _random.NextDouble() < link.Loss) { Dropped++; continue; }
+                if (Cut || blackedOut || _random.NextDouble() < link.Loss) { Dropped++; continue; }
                 double delay = link.DelayMs + (_random.NextDouble() * 2 - 1) * link.JitterMs;
                 long due = Stopwatch.GetTimestamp() + (long)(Math.Max(0, delay) * Stopwatch.Frequency / 1000);
                 _queue.Add((due, via, data, to));

@@ -196,6 +196,7 @@ public sealed class AttackTests : IDisposable
             var w = new WireWriter();
             w.Byte((byte)MessageType.Joined); w.Bool(false); w.Text("r"); w.Byte(2); w.Bool(true); w.Bool(true);
             w.Properties(new Dictionary<string, int>()); w.Texts([]); w.Int(1); w.Int(1); w.Text("");
+            w.Bool(false); w.Raw(new byte[RoomServer.SeatTokenBytes]);
             w.UShort(1); w.Int(1); w.Text("x"); w.Properties(new Dictionary<string, int>()); w.UShort(0);
             peer.Send(w.Written, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
             foreach (var type in new[] { MessageType.PlayerLeft, MessageType.MasterChanged })

@@ -17,6 +17,10 @@ internal sealed class ClientEvents : IRoomClientListener
     public event Action? LeftRoom;
     public event Action<Player>? PlayerEntered;
     public event Action<Player>? PlayerLeft;
+    public event Action<Player>? PlayerDropped;
+    public event Action<Player>? PlayerReturned;
+    public event Action? ConnectionDropped;
+    public event Action? Rejoined;
     public event Action<Player>? MasterChanged;
     public event Action<Player>? NickNameChanged;
     public event Action<Player, IReadOnlyDictionary<string, int>>? PlayerPropertiesChanged;
@@ -40,6 +44,10 @@ internal sealed class ClientEvents : IRoomClientListener
     void IRoomClientListener.OnLeftRoom() => LeftRoom?.Invoke();
     void IRoomClientListener.OnPlayerEntered(Player player) => PlayerEntered?.Invoke(player);
     void IRoomClientListener.OnPlayerLeft(Player player) => PlayerLeft?.Invoke(player);
+    void IRoomClientListener.OnPlayerDropped(Player player) => PlayerDropped?.Invoke(player);
+    void IRoomClientListener.OnPlayerReturned(Player player) => PlayerReturned?.Invoke(player);
+    void IRoomClientListener.OnConnectionDropped() => ConnectionDropped?.Invoke();
+    void IRoomClientListener.OnRejoined() => Rejoined?.Invoke();
     void IRoomClientListener.OnMasterChanged(Player player) => MasterChanged?.Invoke(player);
     void IRoomClientListener.OnNickNameChanged(Player player) => NickNameChanged?.Invoke(player);
     void IRoomClientListener.OnPlayerPropertiesChanged(Player player, IReadOnlyDictionary<string, int> changes) => PlayerPropertiesChanged?.Invoke(player, changes);

@@ -10,7 +10,7 @@ namespace Kelvora.Tests.Rooms;
 [Collection("Rooms")]
 public sealed class RoomPathTests : IDisposable
 {
-    private readonly RoomsHarness _h = new(new RoomServerOptions { TimeoutMs = 1000 });
+    private readonly RoomsHarness _h = new(new RoomServerOptions { TimeoutMs = 1000, SeatKeptMs = 1000 });
     private readonly RoomClient _a, _b;
 
     public RoomPathTests()
@@ -35,20 +35,21 @@ public sealed class RoomPathTests : IDisposable
         w => { w.Int(viewId); w.Text("Crate"); w.Vector(Vector3.Zero); w.Rotation(Quaternion.Identity); w.Byte((byte)OwnershipTransfer.Fixed); w.Texts([]); };
 
     [Fact]
-    public void A_peer_that_vanishes_without_a_goodbye_times_out_and_its_objects_go()
+    public void A_peer_that_vanishes_without_a_goodbye_times_out_and_once_its_seat_is_given_up_its_objects_go()
     {
         using var third = Third();
         third.Send(MessageType.Instantiate, Create(3001));
         _h.Until(() => _b.Objects.ContainsKey(3001), "its crate on b");
         var left = new List<int>();
         var destroyed = new List<int>();
+        _b.Events.PlayerDropped += p => left.Add(-p.ActorNumber);
         _b.Events.PlayerLeft += p => left.Add(p.ActorNumber);
         _b.Events.ObjectDestroyed += o => destroyed.Add(o.ViewId);
 
         third.Vanish();
-        _h.Until(() => left.Count == 1 && destroyed.Count == 1, "the vanished peer told gone");
+        _h.Until(() => left.Count == 2 && destroyed.Count == 1, "the vanished peer told gone");
 
-        Assert.Equal([3], left);
+        Assert.Equal([-3, 3], left);
         Assert.Equal([3001], destroyed);
         Assert.Contains(_h.ServerLog, l => l.Contains("disconnected (Timeout)"));
         Assert.Equal(2, _a.CurrentRoom!.PlayerCount);

@@ -88,7 +88,8 @@ public sealed class TicketTests
 
         h.Until(() => causes.Count == 1, "refusal");
 
-        Assert.Equal([DisconnectCause.TicketRefused], causes);
+        // its own seat still held: come back once that link is gone, if ever
+        Assert.Equal([fault == "reused" ? DisconnectCause.SeatHeld : DisconnectCause.TicketRefused], causes);
         Assert.False(client.InRoom);
         lock (h.ServerLog) Assert.Contains(h.ServerLog, l => l.StartsWith("Refused"));
     }
