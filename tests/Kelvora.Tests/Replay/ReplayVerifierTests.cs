@@ -155,3 +155,28 @@ public sealed class ReplayVerifierTests
         Assert.Contains("counted already", againWhy);
     }
 }
+
+public sealed class SoloProofFromTheGameTests
+{
+    [Fact]
+    public async Task AGameSignedInToACheckingServerSendsItsSoloResultWithTheReplayAndTheBoardTakesWhatItShows()
+    {
+        using var shared = new SharedServer(configure: o => o with
+        {
+            Verifier = new ReplayVerifierOptions(Path.Combine(AppContext.BaseDirectory, ReplayVerifierOptions.ProgramName)),
+        });
+        using var game = new Kelvora.Tests.Online.GameProcess("solo", null, "--scene", "Kelvora", "--match-seconds", "6",
+            "--services", shared.Address.GetLeftPart(UriPartial.Authority), "--player", "Bea", "--quit-after", "the solo board took+0");
+        game.WaitForExit();
+        var kept = ReplayFile.ReadInfo(Assert.Single(ReplayLibrary.Files(game.DataDir))).Outcome;
+        Assert.True(kept.Finished);
+        Assert.Single(shared.Lines("played as recorded"));
+        using var raw = new RawClient(shared.Address);
+        var other = await raw.SignIn("Cy");
+        var row = Assert.Single((await raw.Page(ServicesEntry.SoloBoard, other.Token)).Rows);
+        Assert.Equal("Bea", row.Name);
+        // a fresh record: 0, charged nothing at 0, then +2 for a win or +1 otherwise, as the replay showed
+        Assert.Equal(kept.Left > kept.Right ? 2 : 1, row.Value);
+        Assert.Equal(SoloResults.Rating(kept.RecordAfter), row.Value);
+    }
+}
