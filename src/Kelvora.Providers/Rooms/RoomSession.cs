@@ -41,6 +41,12 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     }
 
     private readonly HashSet<int> _dropped = [];
+    private IRoomJournal? _journal;
+
+    public void Keep(IRoomJournal? journal) => _journal = journal;
+
+    private void Got(string what, int view = 0, params object[] values) => _journal?.Received(new RoomEntry(what, view, values));
+    private void Gave(string what, int view = 0, params object[] values) => _journal?.Sent(new RoomEntry(what, view, values));
 
     public bool OpponentDropped => _client.InRoom && _dropped.Count > 0;
     public int ReconnectMsLeft => _client.ReconnectMsLeft;
@@ -171,7 +177,11 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     }
 
     public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
-    public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes) => _client.SetPlayerProperties(changes);
+    public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
+    {
+        Gave("properties", 0, [.. changes.SelectMany(c => new object[] { c.Key, c.Value })]);
+        _client.SetPlayerProperties(changes);
+    }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
     {
@@ -216,6 +226,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             return null;
         }
         // the room relays to its copies only the calls its template lists
+        Gave("make " + templateName, 0, position, rotation);
         int viewId = _client.Instantiate(templateName, position, rotation, known.Ownership, known.Calls.Names);
         return _views.GetValueOrDefault(viewId);
     }
@@ -255,6 +266,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             return;
         }
         CallsSent++;
+        Gave("call " + method, id, args);
         // To all, the local call runs inside this send, as the jump relies on (canJump is already
         // clear when the next input comes). The game sends only from places where that is safe: after
         // the physics step (contacts are delivered outside the physics engine), from timed tasks and
@@ -263,8 +275,11 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _client.Rpc(id, method, toAll ? Receivers.All : Receivers.Others, args);
     }
 
-    public void RaiseEvent(byte code, object[] payload, bool toAll) =>
+    public void RaiseEvent(byte code, object[] payload, bool toAll)
+    {
+        Gave("event " + code, 0, payload);
         _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
+    }
 
     public void Dispose()
     {
@@ -282,18 +297,24 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     void IRoomClientListener.OnDisconnected(DisconnectCause cause)
     {
+        Got("disconnected", 0, cause.ToString());
         if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(cause));
     }
 
-    void IRoomClientListener.OnJoinRandomFailed(string message) => Tell(l => l.OnJoinRandomFailed(message));
-    void IRoomClientListener.OnCreateRoomFailed(string message) => Tell(l => l.OnCreateRoomFailed(message));
-    void IRoomClientListener.OnRoomCreated() => Tell(l => l.OnCreatedRoom());
-    void IRoomClientListener.OnJoinedRoom() => Tell(l => l.OnJoinedRoom());
+    void IRoomClientListener.OnJoinRandomFailed(string message) { Got("join failed", 0, message); Tell(l => l.OnJoinRandomFailed(message)); }
+    void IRoomClientListener.OnCreateRoomFailed(string message) { Got("create failed", 0, message); Tell(l => l.OnCreateRoomFailed(message)); }
+    void IRoomClientListener.OnRoomCreated() { Got("created"); Tell(l => l.OnCreatedRoom()); }
+    void IRoomClientListener.OnJoinedRoom() { Got("joined", 0, LocalActorNumber, IsMasterClient); Tell(l => l.OnJoinedRoom()); }
     void IRoomClientListener.OnLeftLobby() => Tell(l => l.OnLeftLobby());
-    void IRoomClientListener.OnPlayerEntered(Player player) => Tell(l => l.OnPlayerEnteredRoom(Member(player)));
+    void IRoomClientListener.OnPlayerEntered(Player player)
+    {
+        Got("entered", 0, player.ActorNumber, player.NickName);
+        Tell(l => l.OnPlayerEnteredRoom(Member(player)));
+    }
     void IRoomClientListener.OnPlayerLeft(Player player)
     {
         _dropped.Remove(player.ActorNumber);
+        Got("player left", 0, player.ActorNumber, player.NickName);
         Tell(l => l.OnPlayerLeftRoom(Member(player)));
     }
 
@@ -309,9 +330,13 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         Tell(l => l.OnPlayerReturned(Member(player)));
     }
 
-    void IRoomClientListener.OnConnectionDropped() => Tell(l => l.OnConnectionDropped());
-    void IRoomClientListener.OnRejoined() => Tell(l => l.OnRejoined());
-    void IRoomClientListener.OnEvent(RoomEvent roomEvent) => Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
+    void IRoomClientListener.OnConnectionDropped() { Got("dropped"); Tell(l => l.OnConnectionDropped()); }
+    void IRoomClientListener.OnRejoined() { Got("rejoined"); Tell(l => l.OnRejoined()); }
+    void IRoomClientListener.OnEvent(RoomEvent roomEvent)
+    {
+        Got("event " + roomEvent.Code, 0, roomEvent.Payload);
+        Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
+    }
     void IRoomClientListener.OnWarning(string warning) => _runtime.Log.Info("Rooms: " + warning);
 
     // ---- replicated objects ----------------------------------------------------------------
@@ -325,15 +350,28 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             return;
         }
         var template = known.Template;
+        Got("made " + obj.TemplateName, obj.ViewId, obj.Position, obj.Rotation);
         var copy = runtime.Instantiate(template, obj.Position, obj.Rotation, template.Name);
         _views[obj.ViewId] = copy;
         _viewOf[copy] = obj.ViewId;
+        int view = obj.ViewId;
         foreach (var streamed in copy.GetAll<IStreamedState>())
-            _client.RegisterStream(obj.ViewId, w => streamed.OnStreamWrite(new Out(w)), r => streamed.OnStreamRead(new In(r)));
+            _client.RegisterStream(view, w =>
+            {
+                var values = new Out(w);
+                streamed.OnStreamWrite(values);
+                if (_journal != null) Gave("stream", view, [.. values.Written]);
+            }, r =>
+            {
+                var values = new In(r);
+                streamed.OnStreamRead(values);
+                if (_journal != null) Got("stream", view, [.. values.Read]);
+            });
     }
 
     void IRoomClientListener.OnObjectDestroyed(ReplicatedObject obj)
     {
+        Got("gone", obj.ViewId);
         _client.UnregisterStream(obj.ViewId);
         if (!_views.Remove(obj.ViewId, out var copy)) return;
         _viewOf.Remove(copy);
@@ -347,6 +385,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _viewOf.Clear();
         _refusalLogged.Clear(); // actor numbers are the room's
         _dropped.Clear();
+        Got("left");
         if (_search?.LeavingQuietly != true) Tell(l => l.OnLeftRoom());
     }
 
@@ -355,6 +394,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     void IRoomClientListener.OnRemoteCall(RemoteCall call)
     {
         if (call.SenderActorNumber != LocalActorNumber) CallsReceived++;
+        Got("call " + call.Method + " from #" + call.SenderActorNumber, call.Target.ViewId, call.Args);
         var log = _runtime.Log;
         if (!_views.TryGetValue(call.Target.ViewId, out var target) || !target.Exists())
         {
@@ -414,18 +454,21 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     private static RoomMember Member(Player p) => new(p.ActorNumber, p.NickName, p.Properties, p.IsLocal);
 
+    // Each keeps the values of its tick, for a journal.
     private sealed class Out(StateWriter w) : IStateOut
     {
-        public void Write(Vector3 value) => w.Write(value);
-        public void Write(Quaternion value) => w.Write(value);
-        public void Write(float value) => w.Write(value);
+        public readonly List<object> Written = [];
+        public void Write(Vector3 value) { Written.Add(value); w.Write(value); }
+        public void Write(Quaternion value) { Written.Add(value); w.Write(value); }
+        public void Write(float value) { Written.Add(value); w.Write(value); }
     }
 
     private sealed class In(StateReader r) : IStateIn
     {
-        public Vector3 ReadVector() => r.ReadVector();
-        public Quaternion ReadRotation() => r.ReadRotation();
-        public float ReadFloat() => r.ReadFloat();
+        public readonly List<object> Read = [];
+        public Vector3 ReadVector() { var v = r.ReadVector(); Read.Add(v); return v; }
+        public Quaternion ReadRotation() { var q = r.ReadRotation(); Read.Add(q); return q; }
+        public float ReadFloat() { float f = r.ReadFloat(); Read.Add(f); return f; }
     }
 }
 
