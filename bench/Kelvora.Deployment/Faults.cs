@@ -70,7 +70,9 @@ public static class Faults
         shard.KillAll();
         foreach (var bot in doomed)
         {
-            rules.Add(Expect($"{bot.Name} is told its connection is gone within 10 s", () => bot.Game.First("Disconnected from server", killed) != null, TimeSpan.FromSeconds(10), d));
+            // the client holds its seat for the kept-seat wait, so the loss is shown at once and final after it
+            rules.Add(Expect($"{bot.Name} is told its link is lost within 10 s", () => bot.Game.First("Online: Connection lost", killed) != null, TimeSpan.FromSeconds(10), d));
+            rules.Add(Expect($"{bot.Name} is told its connection is gone within 30 s", () => bot.Game.First("Disconnected from server", killed) != null, TimeSpan.FromSeconds(30), d));
             if (bot.Game.First("Online: ", killed) is { } shown) seen.Add($"{bot.Name} after {(shown.At - killed).TotalSeconds:0.0} s: \"{Shown(shown)}\"");
         }
         rules.Add(Expect($"{shard.Name} leaves the directory within 10 s", () => !d.InDirectory(shard), TimeSpan.FromSeconds(10), d));
