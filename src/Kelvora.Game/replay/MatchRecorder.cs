@@ -15,9 +15,7 @@ public sealed class MatchRecorder : Behaviour
     public MatchTally tally = null!;
 
     private bool _saved;
-
-    /// <summary>The replay has been written (with its bytes, as written): a solo result is reported with it.</summary>
-    public event Action<ReplayFile, byte[]>? Saved;
+    private (ReplayFile File, byte[] Bytes)? _replay;
 
     /// <summary>Where the replay went, once written.</summary>
     public string? SavedPath { get; private set; }
@@ -35,11 +33,17 @@ public sealed class MatchRecorder : Behaviour
         Save();
     }
 
-    private void Save()
+    private void Save() => SaveNow();
+
+    /// <summary>
+    /// Writes the replay now, once (later calls give the same): at the final whistle the solo result is reported
+    /// with it in the same step. None when nothing was recorded.
+    /// </summary>
+    public (ReplayFile File, byte[] Bytes)? SaveNow()
     {
-        if (_saved) return;
+        if (_saved) return _replay;
         _saved = true;
-        if (Runtime.Recorder is not { } recorder) return;
+        if (Runtime.Recorder is not { } recorder) return null;
         var tape = recorder.ToTape();
         Runtime.StopRecording();
         var match = GameObject.Get<GameController>();
@@ -57,6 +61,6 @@ public sealed class MatchRecorder : Behaviour
         {
             Log.Error($"Replay not saved: {e.Message}");
         }
-        Saved?.Invoke(replay, bytes);
+        return _replay = (replay, bytes);
     }
 }

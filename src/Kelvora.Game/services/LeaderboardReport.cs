@@ -13,34 +13,25 @@ namespace Kelvora.Game.Services;
 public sealed class LeaderboardReport : Behaviour
 {
     private GameServicesBinder Binder => GameContext.Of(Runtime).Binder;
-    private long? _soloRating;
 
     protected override void OnCreate()
     {
         if (GameObject.Get<GameController>() is { } match) match.Record.Credited += Report;
     }
 
-    protected override void OnStart()
-    {
-        if (GameObject.Get<Replay.MatchRecorder>() is { } recorder) recorder.Saved += ReportWithReplay;
-    }
-
     private void Report(MatchResult result, PlayerRecord record)
     {
         var binder = Binder;
         if (!binder.Connected || GameOptions.Of(Runtime).Bot) return;
-        // a solo result goes with its replay, written at the end of this frame
-        if (!result.Online && GameObject.Get<Replay.MatchRecorder>() != null) _soloRating = record.Score1;
+        // a solo result goes with its replay, which the match writes now, at its whistle
+        if (!result.Online && GameObject.Get<Replay.MatchRecorder>()?.SaveNow() is { } replay)
+        {
+            var o = replay.File.Info.Outcome;
+            binder.ReportSoloResult(GameServicesIds.leaderboard_rank_single, record.Score1, o.Left, o.Right, replay.Bytes, _ => { });
+        }
         else if (!result.Online) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, record.Score1, _ => { });
         else if (result.Outcome == MatchOutcome.Win && result.SecondsLeft < PlayerRecord.QuickWinSeconds)
             binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, record.Score3, _ => { });
     }
 
-    private void ReportWithReplay(Replay.ReplayFile replay, byte[] bytes)
-    {
-        if (_soloRating is not { } rating || !Binder.Connected) return;
-        _soloRating = null;
-        var o = replay.Info.Outcome;
-        Binder.ReportSoloResult(GameServicesIds.leaderboard_rank_single, rating, o.Left, o.Right, bytes, _ => { });
-    }
 }

@@ -16,13 +16,8 @@ public sealed record ReplayVerifierOptions(string Program)
 
     public const string ProgramName = "Kelvora.Verifier.dll";
 
-    /// <summary>The verifier named, else one beside the server, else none.</summary>
-    public static ReplayVerifierOptions? Find(string? named, string serverFolder)
-    {
-        if (named != null) return new ReplayVerifierOptions(Path.GetFullPath(named));
-        string beside = Path.Combine(serverFolder, ProgramName);
-        return File.Exists(beside) ? new ReplayVerifierOptions(beside) : null;
-    }
+    /// <summary>The verifier named (on the command line or in the settings), else none.</summary>
+    public static ReplayVerifierOptions? Find(string? named) => named != null ? new ReplayVerifierOptions(Path.GetFullPath(named)) : null;
 }
 
 /// <summary>
