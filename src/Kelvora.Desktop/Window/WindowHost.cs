@@ -11,6 +11,7 @@ namespace Kelvora.Desktop.Window;
 internal static class WindowHost
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const string NoWindow = "No window could be opened (is there a display? --headless runs without one)";
 
     public static int Run(LaunchOptions options, OnlineWiring online, TextWriter error)
     {
@@ -33,10 +34,13 @@ internal static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Kelvora");
+        using (var screen = XServerConnection.Open())
+        {
+            if (screen != null) Raylib.InitWindow(DefaultWidth, DefaultHeight, "Kelvora");
+        }
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine("No window could be opened (is there a display? --headless runs without one)");
+            error.WriteLine(NoWindow);
             return 1;
         }
         try

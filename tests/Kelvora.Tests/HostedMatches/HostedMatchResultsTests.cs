@@ -25,10 +25,9 @@ public sealed class HostedMatchResultsTests
         {
             Service.Results.Credited += m => { lock (_credited) _credited.Add(m); };
             (Ann, Bob) = (Service.SignIn("Ann"), Service.SignIn("Bob"));
-            var first = Ann.Find(1);
-            Thread.Sleep(100); // Ann waits first: the master
-            var second = Bob.Find(1);
-            (A, B) = (Ann.Enter(first.Result), Bob.Enter(second.Result));
+            // Ann waits first (and has asked again) when Bob asks: the master
+            var (first, second) = Seeker.Pair(Ann, Bob, 1).GetAwaiter().GetResult();
+            (A, B) = (Ann.Enter(first), Bob.Enter(second));
             Poll.Until(() => A.CurrentRoom?.PlayerCount == 2 && B.CurrentRoom?.PlayerCount == 2, "both in the room", [A, B]);
             // the game's players list these among their remote calls; the room relays no other name
             string[] calls = [MatchReport.Call, "RPC_Restart", "RPC_RestartAnswer"];

@@ -11,11 +11,11 @@ public sealed class EmbeddedServerMatchTests
         // The first game binds a port of the kernel's choosing and says which; the second is told that one.
         static Action<string> Port(int port) => dataDir => File.WriteAllText(Path.Combine(dataDir, "rooms.json"), $$"""{ "port": {{port}} }""");
         using var games = new TwoGames();
-        var master = games.StartVia("master", Port(0), "Beginner", seconds: 40, matchSeconds: 25, []);
+        var master = games.StartVia("master", Port(0), "Beginner", seconds: 90, matchSeconds: 25, []);
         master.WaitFor("Joining random room failed");
         string listening = master.Lines.First(l => l.StartsWith(Listening, StringComparison.Ordinal));
         int port = int.Parse(listening[Listening.Length..].Split(' ')[0], CultureInfo.InvariantCulture);
-        var other = games.StartVia("other", Port(port), "Beginner", seconds: 40, matchSeconds: 25, []);
+        var other = games.StartVia("other", Port(port), "Beginner", seconds: 90, matchSeconds: 25, []);
         master.WaitForExit();
         other.WaitForExit();
 

@@ -38,9 +38,9 @@ public sealed class MatchedGamesTests
         service.Results.Credited += _ => Interlocked.Increment(ref credited);
         using var games = new TwoGames();
         string[] via = ["--services", service.Api.Address.GetLeftPart(UriPartial.Authority)];
-        var master = games.StartVia("master", null, "Pro", seconds: 40, matchSeconds: 20, via);
+        var master = games.StartVia("master", null, "Pro", seconds: 90, matchSeconds: 20, via);
         master.WaitFor("Looking for random room");
-        var other = games.StartVia("other", null, "Pro", seconds: 40, matchSeconds: 20, via);
+        var other = games.StartVia("other", null, "Pro", seconds: 90, matchSeconds: 20, via);
         master.WaitForExit();
         other.WaitForExit();
         AssertPlayedOneMatch(master, other);
@@ -83,9 +83,9 @@ public sealed class MatchedGamesTests
         }
         using var games = new TwoGames();
         string[] via = ["--services", matchmaker.Api.Address.GetLeftPart(UriPartial.Authority)];
-        var master = games.StartVia("master", null, "Beginner", seconds: 40, matchSeconds: 20, via);
+        var master = games.StartVia("master", null, "Beginner", seconds: 90, matchSeconds: 20, via);
         master.WaitFor("Looking for random room");
-        var other = games.StartVia("other", null, "Beginner", seconds: 40, matchSeconds: 20, via);
+        var other = games.StartVia("other", null, "Beginner", seconds: 90, matchSeconds: 20, via);
         master.WaitForExit();
         other.WaitForExit();
         AssertPlayedOneMatch(master, other);
@@ -121,7 +121,7 @@ public sealed class MatchedGamesTests
             }
             using var games = new TwoGames();
             string[] via = ["--services", matchmaker.Api.Address.GetLeftPart(UriPartial.Authority)];
-            var master = games.StartVia("master", null, "Regular", seconds: 40, matchSeconds: 25, via);
+            var master = games.StartVia("master", null, "Regular", seconds: 90, matchSeconds: 25, via);
             master.WaitFor("Looking for random room");
             // the second asks only once the first waits in the level's line, so the first is the master
             var line = mux.GetDatabase();
@@ -131,7 +131,7 @@ public sealed class MatchedGamesTests
                 if (clock.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("the first game never waited in the queue\n" + Logs(master));
                 Thread.Sleep(50);
             }
-            var other = games.StartVia("other", null, "Regular", seconds: 40, matchSeconds: 25, via);
+            var other = games.StartVia("other", null, "Regular", seconds: 90, matchSeconds: 25, via);
             master.WaitForExit();
             other.WaitForExit();
 

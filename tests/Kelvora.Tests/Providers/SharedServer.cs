@@ -22,7 +22,13 @@ internal sealed class SharedServer : IDisposable
     public SharedServer(RateOptions? writes = null, Func<ServicesHostOptions, ServicesHostOptions>? configure = null, Action<string>? prepare = null,
         string? store = null, string? dataDir = null)
     {
-        var options = new ServicesHostOptions(dataDir ?? Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); }) { Store = store };
+        // A connection silent for the default 3 s is, beside a whole test run on a busy machine, a client not yet
+        // scheduled rather than one holding a slot: the test that checks that rule sets its own time.
+        var options = new ServicesHostOptions(dataDir ?? Dir.Path, IPAddress.Loopback, 0, line => { lock (Log) Log.Add(line); })
+        {
+            Store = store,
+            FirstRequestTimeout = TimeSpan.FromSeconds(30),
+        };
         if (writes != null) options = options with { Writes = writes };
         if (configure != null) options = configure(options);
         prepare?.Invoke(options.DataDir);

@@ -42,6 +42,18 @@ public sealed class ServerProcessAttackTests
 
     private static string Log(ServerProcess server) => string.Join("\n", server.Lines.TakeLast(30));
 
+    /// <summary>Polls the clients until the server has printed such a line: its output comes through a pipe, after what it sent them.</summary>
+    private static void WaitForLine(ServerProcess server, Func<string, bool> line, string what, RoomClient[] clients)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!server.Lines.Any(line))
+        {
+            if (waited.ElapsedMilliseconds > 10_000) Assert.Fail($"The server never printed it: {what}\n{Log(server)}");
+            foreach (var c in clients) c.Poll();
+            Thread.Sleep(2);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -72,7 +84,8 @@ public sealed class ServerProcessAttackTests
 
         Assert.True(causes.Count == 0, $"the player was dropped ({string.Join(", ", causes)}) after {sent} events\n{Log(server)}");
         Assert.True(victim.IsConnected && victim.InRoom);
-        Assert.Contains(server.Lines, l => l.Contains("Dropping") && l.Contains("'mallory'"));
+        // the server's output can trail the leave its drop caused
+        WaitForLine(server, l => l.Contains("Dropping") && l.Contains("'mallory'"), "the flooder dropped by name", [victim, mallory]);
         Assert.DoesNotContain(server.Lines, l => l.Contains("Dropping") && l.Contains("'victim'"));
     }
 
@@ -144,7 +157,7 @@ public sealed class ServerProcessAttackTests
             player.JoinOrCreateRoom(level, 2, new RoomOptions { MaxPlayers = 2, Properties = level, LobbyProperties = ["level"] });
             Until(() => player.InRoom, $"honest {i} in a room", [.. honest]);
         }
-        Assert.Contains(server.Lines, l => l.Contains("the most idle sessions"));
+        WaitForLine(server, l => l.Contains("the most idle sessions"), "an idle session replaced", [.. honest]);
 
         // And a session that joins no room goes well before the old five minutes.
         Until(() => server.Lines.Any(l => l.Contains("joined no room in time")), "an idle session dropped for it", [.. honest], timeoutMs: 60_000);
