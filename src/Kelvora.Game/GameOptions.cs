@@ -17,4 +17,8 @@ public sealed class GameOptions
 
     /// <summary>The level the online connect screen starts on.</summary>
     public Online.Level Level { get; set; }
+
+    /// <summary>With the autoplayer: play a friend instead, making a code (<see cref="MakeFriendCode"/>) or typing this one.</summary>
+    public string? Friend { get; set; }
+    public const string MakeFriendCode = "new";
 }

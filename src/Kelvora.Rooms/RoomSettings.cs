@@ -29,6 +29,8 @@ public sealed record RoomSettings
     public int SessionsPerAddress { get; init; } = 16;
     /// <summary>A server's limit of spectators watching one room.</summary>
     public int SpectatorsPerRoom { get; init; } = 8;
+    /// <summary>How long a friend code made on a plain room server waits for the friend (the matchmaker keeps its own).</summary>
+    public int FriendCodeSeconds { get; init; } = (int)FriendCode.DefaultLife.TotalSeconds;
 
     [JsonIgnore]
     public bool HasServer => !string.IsNullOrWhiteSpace(ServerAddress);
@@ -79,6 +81,7 @@ public sealed record RoomSettings
         if (Port is < 0 or > 65535) throw new InvalidDataException($"{path}: port {Port} is out of range.");
         if (SessionsPerAddress < 1) throw new InvalidDataException($"{path}: sessionsPerAddress {SessionsPerAddress} must be at least 1.");
         if (SpectatorsPerRoom < 0) throw new InvalidDataException($"{path}: spectatorsPerRoom {SpectatorsPerRoom} must be 0 or more.");
+        if (FriendCodeSeconds < 1) throw new InvalidDataException($"{path}: friendCodeSeconds {FriendCodeSeconds} must be at least 1.");
         if (SendRate is < 1 or > 100) throw new InvalidDataException($"{path}: sendRate {SendRate} must be 1 to 100.");
         if (string.IsNullOrEmpty(AppId) || string.IsNullOrEmpty(GameVersion))
             throw new InvalidDataException($"{path}: appId and gameVersion must not be empty.");

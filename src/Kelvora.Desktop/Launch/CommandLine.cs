@@ -62,6 +62,18 @@ internal static class CommandLine
         },
     };
     private static readonly Option<Kelvora.Game.Online.Level?> LevelOption = new("--level") { Description = "Level the online connect screen starts on", HelpName = "Beginner|Regular|Pro" };
+    private static readonly Option<string?> FriendOption = new("--friend")
+    {
+        Description = "With --bot: play a friend, making a code (new) or typing the friend's",
+        HelpName = "new|CODE",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (text == Kelvora.Game.GameOptions.MakeFriendCode || Kelvora.Rooms.FriendCode.Normalize(text) is not null) return text;
+            r.AddError($"--friend takes new or a six-character friend code, not '{text}'");
+            return null;
+        },
+    };
     private static readonly Option<int?> MatchSecondsOption = Positive<int>("--match-seconds", "Length of a match in seconds (default 600)", "N");
     private static readonly Option<bool> RealtimeOption = new("--realtime") { Description = "Headless: keep frames to the wall clock (the online scene always does)" };
     private static readonly Option<string[]> ClickOption = new("--click")
@@ -90,7 +102,7 @@ internal static class CommandLine
             SceneOption, HeadlessOption, FramesOption, SecondsOption, ScreenshotOption, WindowedOption,
             SeedOption, DataDirOption, CpuLevelOption, BotOption, FrameTimeOption, BenchOption,
             PlayerOption, ServicesOption,
-            ServerOption, LevelOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption, QuitAtEndOption, QuitAfterOption, ReplayOption,
+            ServerOption, LevelOption, FriendOption, MatchSecondsOption, RealtimeOption, ClickOption, ShotOption, TraceOption, TraceTagsOption, QuitAtEndOption, QuitAfterOption, ReplayOption,
         };
         root.Validators.Add(r =>
         {
@@ -202,7 +214,7 @@ internal static class CommandLine
             Bench = result.GetValue(BenchOption),
             FrameTime = result.GetValue(FrameTimeOption),
             Game = new GameChoices(result.GetValue(CpuLevelOption), result.GetValue(BotOption),
-                result.GetValue(LevelOption) ?? Kelvora.Game.Online.Level.Beginner, result.GetValue(MatchSecondsOption)),
+                result.GetValue(LevelOption) ?? Kelvora.Game.Online.Level.Beginner, result.GetValue(MatchSecondsOption), result.GetValue(FriendOption)),
             Player = result.GetValue(PlayerOption),
             Services = result.GetValue(ServicesOption),
             Server = result.GetValue(ServerOption),

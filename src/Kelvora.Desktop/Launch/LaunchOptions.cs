@@ -4,7 +4,7 @@ namespace Kelvora.Desktop.Launch;
 
 /// <summary>Choices on the command line that belong to the game rather than to the host.</summary>
 public sealed record GameChoices(cpuLevels? CpuLevel, bool Bot, Kelvora.Game.Online.Level Level = Kelvora.Game.Online.Level.Beginner,
-    int? MatchSeconds = null);
+    int? MatchSeconds = null, string? Friend = null);
 
 /// <summary>A room server's address on the command line.</summary>
 public sealed record ServerAddress(string Host, int Port);

@@ -17,6 +17,7 @@ internal static class Scenes
         game.Options.CpuLevel = choices.CpuLevel;
         game.Options.Bot = choices.Bot;
         game.Options.Level = choices.Level;
+        game.Options.Friend = choices.Friend;
         if (choices.MatchSeconds is { } seconds) game.Match.gameTime = seconds;
         GameScenes.Register(runtime);
     }

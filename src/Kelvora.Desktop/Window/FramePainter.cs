@@ -8,14 +8,16 @@ internal sealed class FramePainter : IDisposable
 {
     private readonly TextureCache _textures = new();
     private readonly TextPainter _text;
+    private readonly ShapePainter _shapes;
     private readonly WorldPainter _world;
     private readonly WidgetPainter _widgets;
 
     public FramePainter(Engine.Diagnostics.ILog log, Fonts.GlyphCoverage fonts)
     {
         _text = new TextPainter(log, fonts);
+        _shapes = new ShapePainter(log);
         _world = new WorldPainter(_textures, _text);
-        _widgets = new WidgetPainter(_textures, _text);
+        _widgets = new WidgetPainter(_textures, _text, _shapes);
     }
 
     public void Draw(Runtime runtime, Viewport viewport)
@@ -35,5 +37,6 @@ internal sealed class FramePainter : IDisposable
     {
         _textures.Dispose();
         _text.Dispose();
+        _shapes.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Kelvora.Engine.Rendering.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -68,17 +69,29 @@ internal sealed class TextureCache : IDisposable
     private static unsafe GpuTexture Upload(EngineTexture texture)
     {
         GpuTexture gpu;
-        fixed (byte* pixels = texture.Pixels)
+        int length = texture.Width * texture.Height * 4;
+        // Pixels kept in a file go from it to the GPU through memory of our own, freed at once: none
+        // of them is left behind in the managed heap for a collection that play rarely makes.
+        byte* read = texture.HoldsPixels ? null : (byte*)NativeMemory.Alloc((nuint)length);
+        try
         {
-            var image = new Image
+            if (read != null) texture.CopyPixels(new Span<byte>(read, length));
+            fixed (byte* held = read == null ? texture.Pixels : null)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = read != null ? read : held,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(read);
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);

@@ -8,7 +8,7 @@ using Color = Raylib_cs.Color;
 namespace Kelvora.Desktop.Window;
 
 /// <summary>Draws the screen widgets bottom first; open drop-down lists go over everything.</summary>
-internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
+internal sealed class WidgetPainter(TextureCache textures, TextPainter text, ShapePainter shapes)
 {
     private static readonly Color Ink = new(30, 34, 48, 255);
     private static readonly Color Paper = new(248, 248, 250, 255);
@@ -45,14 +45,14 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
     private static readonly Color FocusRing = new(255, 214, 64, 255);
 
     // A gold frame around the control the keyboard or pad would press, pulsing a little so it is found at once.
-    private static void DrawFocus(Runtime runtime, Viewport viewport)
+    private void DrawFocus(Runtime runtime, Viewport viewport)
     {
         var focus = runtime.Ui.Focus;
         if (!focus.Visible || !focus.TryGetRect(out var centre, out var size)) return;
         float scale = runtime.Screen.Height / UiRect.ReferenceHeight;
         float grow = (6 + 2 * MathF.Sin((float)Raylib.GetTime() * 6)) * scale;
         var r = WindowRect(centre, size + new Vector2(grow * 2), viewport);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 8, 5 * scale, FocusRing);
+        shapes.Ring(r, 0.3f, 5 * scale, FocusRing);
     }
 
     private void DrawSlider(UiSlider slider, Rectangle r, Viewport viewport, float scale)
@@ -63,10 +63,10 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         DrawLabel(slider.Label, label, slider.FontSize * scale, Color.White, TextAnchor.Left);
         float h = MathF.Min(track.Height * 0.3f, 14 * scale);
         var bar = new Rectangle(track.X, track.Y + (track.Height - h) / 2, track.Width, h);
-        Raylib.DrawRectangleRounded(bar, 1f, 8, Muted);
-        Raylib.DrawRectangleRounded(bar with { Width = bar.Width * slider.Value }, 1f, 8, new Color(60, 190, 90, 255));
+        shapes.Box(bar, 1f, Muted);
+        shapes.Box(bar with { Width = bar.Width * slider.Value }, 1f, new Color(60, 190, 90, 255));
         float knobX = track.X + track.Width * slider.Value;
-        Raylib.DrawCircleV(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
+        shapes.Circle(new Vector2(knobX, track.Y + track.Height / 2), MathF.Min(track.Height * 0.38f, 16 * scale), Paper);
         string percent = ((int)MathF.Round(slider.Value * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         var right = new Rectangle(track.X + track.Width + r.Height * UiSlider.KnobRoom, r.Y, r.Height * UiSlider.NumberRoom, r.Height);
         DrawLabel(percent, right, slider.FontSize * 0.85f * scale, Color.White, TextAnchor.Left);
@@ -143,8 +143,8 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
             var color = button.Color.ToRaylib();
             if (!button.Usable) color = new Color(150, 154, 165, 200);
             else if (pressed) color = color.Shaded(0.8f);
-            if (!pressed) Raylib.DrawRectangleRounded(r with { Y = r.Y + drop }, 0.35f, 8, color.Shaded(0.6f));
-            Raylib.DrawRectangleRounded(face, 0.35f, 8, color);
+            if (!pressed) shapes.Box(r with { Y = r.Y + drop }, 0.35f, color.Shaded(0.6f));
+            shapes.Box(face, 0.35f, color);
         }
         var labelColor = button.LabelColor.ToRaylib();
         DrawLabel(button.Label, face, button.FontSize * scale, button.Usable ? labelColor : labelColor.Faded(0.6f), TextAnchor.Center);
@@ -157,24 +157,24 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
         var on = new Color(60, 190, 90, 255);
         var trackColor = toggle.IsOn ? on : Muted;
         if (!toggle.Usable) trackColor = trackColor.Faded(0.5f);
-        Raylib.DrawRectangleRounded(track, 1f, 12, trackColor);
+        shapes.Box(track, 1f, trackColor);
         float radius = h / 2 - 3 * scale;
         float knobX = toggle.IsOn ? track.X + w - h / 2 : track.X + h / 2;
-        Raylib.DrawCircleV(new Vector2(knobX, track.Y + h / 2), radius, Paper);
+        shapes.Circle(new Vector2(knobX, track.Y + h / 2), radius, Paper);
         var labelArea = new Rectangle(r.X + w + 12 * scale, r.Y, MathF.Max(0, r.Width - w - 12 * scale), r.Height);
         DrawLabel(toggle.Label, labelArea, toggle.FontSize * scale, toggle.Usable ? Color.White : Color.White.Faded(0.6f), TextAnchor.Left);
     }
 
     private void DrawDropdownBox(UiDropdown dropdown, Rectangle r, float scale)
     {
-        Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, 2 * scale, dropdown.IsOpen ? Accent : Muted);
+        shapes.Box(r, 0.2f, Paper);
+        shapes.Ring(r, 0.2f, 2 * scale, dropdown.IsOpen ? Accent : Muted);
         float pad = 12 * scale;
         DrawLabel(dropdown.SelectedText ?? "", r with { Width = r.Width - r.Height }, dropdown.FontSize * scale, Ink, TextAnchor.Left, pad);
         float a = r.Height * 0.18f;
         var c = new Vector2(r.X + r.Width - r.Height / 2, r.Y + r.Height / 2);
-        if (dropdown.IsOpen) Raylib.DrawTriangle(c + new Vector2(-a, a / 2), c + new Vector2(a, a / 2), c + new Vector2(0, -a / 2), Ink);
-        else Raylib.DrawTriangle(c + new Vector2(-a, -a / 2), c + new Vector2(0, a / 2), c + new Vector2(a, -a / 2), Ink);
+        if (dropdown.IsOpen) shapes.Triangle(c + new Vector2(-a, a / 2), c + new Vector2(a, a / 2), c + new Vector2(0, -a / 2), Ink);
+        else shapes.Triangle(c + new Vector2(-a, -a / 2), c + new Vector2(0, a / 2), c + new Vector2(a, -a / 2), Ink);
     }
 
     private void DrawOptions(UiDropdown dropdown, Vector2 pointer, Viewport viewport)
@@ -194,8 +194,8 @@ internal sealed class WidgetPainter(TextureCache textures, TextPainter text)
 
     private void DrawTextField(UiTextField field, Rectangle r, float scale)
     {
-        Raylib.DrawRectangleRounded(r, 0.2f, 6, Paper);
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.2f, 6, (field.Focused ? 3 : 2) * scale, field.Focused ? Accent : Muted);
+        shapes.Box(r, 0.2f, Paper);
+        shapes.Ring(r, 0.2f, (field.Focused ? 3 : 2) * scale, field.Focused ? Accent : Muted);
         float pad = 12 * scale;
         bool empty = field.Text.Length == 0;
         string shown = empty ? field.Placeholder : field.Text;

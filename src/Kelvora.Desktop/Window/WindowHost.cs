@@ -33,7 +33,8 @@ internal static class WindowHost
         using var services = ServicesWiring.Plug(runtime, options, scene, fonts.Undrawn);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: the pictures come smooth, and the widgets' shapes smooth their own edges
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         using (var screen = XServerConnection.Open())
         {
             if (screen != null) Raylib.InitWindow(DefaultWidth, DefaultHeight, "Kelvora");

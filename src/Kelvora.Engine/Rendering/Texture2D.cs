@@ -6,7 +6,10 @@ namespace Kelvora.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D
 {
-    private readonly Func<byte[]>? _readAgain;
+    /// <summary>Writes the picture's pixels, row-major RGBA, into a span of exactly their size.</summary>
+    public delegate void PixelReader(Span<byte> into);
+
+    private readonly PixelReader? _readAgain;
     private byte[]? _pixels;
 
     public string Name { get; }
@@ -26,7 +29,7 @@ public sealed class Texture2D
     }
 
     /// <summary>A picture whose pixels are kept elsewhere, read from there when first asked for and again after <see cref="LetGoOfPixels"/>.</summary>
-    public Texture2D(string name, int width, int height, Func<byte[]> readAgain)
+    public Texture2D(string name, int width, int height, PixelReader readAgain)
     {
         (Name, Width, Height) = (name, width, height);
         Area(width, height);
@@ -36,6 +39,17 @@ public sealed class Texture2D
     private static int Area(int width, int height) =>
         width > 0 && height > 0 ? width * height : throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
 
+    /// <summary>Whether the pixels are in memory now; a picture kept elsewhere holds them only once asked for <see cref="Pixels"/>.</summary>
+    public bool HoldsPixels => _pixels != null;
+
+    /// <summary>Writes the pixels into <paramref name="into"/>: those held, or else read from where they are kept, without holding them.</summary>
+    public void CopyPixels(Span<byte> into)
+    {
+        if (into.Length != Width * Height * 4) throw new ArgumentException($"{Name}: {Width * Height * 4} bytes of pixels, not {into.Length}", nameof(into));
+        if (_pixels != null) _pixels.CopyTo(into);
+        else _readAgain!(into);
+    }
+
     /// <summary>Drops the pixels of a picture kept elsewhere (a host that holds them on the GPU); any other keeps them.</summary>
     public void LetGoOfPixels()
     {
@@ -44,8 +58,8 @@ public sealed class Texture2D
 
     private byte[] ReadAgain()
     {
-        var pixels = _readAgain!();
-        if (pixels.Length != Width * Height * 4) throw new InvalidDataException($"{Name}: the pixels read again do not fit its size");
+        var pixels = new byte[Width * Height * 4];
+        _readAgain!(pixels);
         return _pixels = pixels;
     }
 

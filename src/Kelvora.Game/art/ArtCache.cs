@@ -29,14 +29,30 @@ internal sealed class ArtCache(string dataDir, string buildKey)
     /// </summary>
     public IReadOnlyList<Texture2D> Textures(string set, Func<IReadOnlyList<Texture2D>> paint)
     {
-        // should a file change under a running game, its textures are painted after all
-        var painted = new Lazy<IReadOnlyList<Texture2D>>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
-        return Kept(set, () => painted.Value, WriteTexture,
-            (r, file) => ReadTexture(r, file, name => painted.Value.First(t => t.Name == name).Pixels), keepOpen: true);
+        // Painted at a first start, or should a file change under a running game; held weakly, so the
+        // painted pixels are not kept beside the file's once the textures read from it.
+        var painted = new WeakReference<IReadOnlyList<Texture2D>?>(null);
+        IReadOnlyList<Texture2D> Painted()
+        {
+            lock (painted)
+            {
+                if (painted.TryGetTarget(out var done) && done != null) return done;
+                done = paint();
+                painted.SetTarget(done);
+                return done;
+            }
+        }
+        var textures = Kept(set, Painted, WriteTexture, (r, file) => ReadTexture(r, file, name => Painted().First(t => t.Name == name).Pixels), keepOpen: true, out bool made);
+        if (made) LetGoOfMaking();
+        return textures;
     }
 
-    public IReadOnlyList<AudioClip> Clips(string set, Func<IReadOnlyList<AudioClip>> synthesise) =>
-        Kept(set, synthesise, WriteClip, (r, _) => ReadClip(r), keepOpen: false);
+    public IReadOnlyList<AudioClip> Clips(string set, Func<IReadOnlyList<AudioClip>> synthesise)
+    {
+        var clips = Kept(set, synthesise, WriteClip, (r, _) => ReadClip(r), keepOpen: false, out bool made);
+        if (made) LetGoOfMaking();
+        return clips;
+    }
 
     // The files textures read their pixels again from, open for as long as the process runs.
     private static readonly List<FileStream> s_heldOpen = [];
@@ -44,13 +60,25 @@ internal sealed class ArtCache(string dataDir, string buildKey)
     public string FileOf(string set) => Path.Combine(dataDir, Folder, $"{set}-{buildKey}.bin");
 
     private IReadOnlyList<T> Kept<T>(string set, Func<IReadOnlyList<T>> make, Action<BinaryWriter, T> write,
-        Func<BinaryReader, FileStream, T> read, bool keepOpen)
+        Func<BinaryReader, FileStream, T> read, bool keepOpen, out bool madeNow)
     {
         string file = FileOf(set);
+        madeNow = false;
         if (TryRead(file, read, keepOpen) is { } kept) return kept;
         var made = make();
+        madeNow = true;
         // read back at once, so these too can be let go of
         return TryWrite(set, file, made, write) && TryRead(file, read, keepOpen) is { } written ? written : made;
+    }
+
+    // What making a set leaves (the canvases' pool, the painted pixels, the synthesised samples) sits in the
+    // large-object heap until a full collection, which play, allocating little, rarely brings: collect it
+    // now, once, and hand the memory back. Called once the frame that made it has returned, so nothing of
+    // it is still held on the stack.
+    private static void LetGoOfMaking()
+    {
+        Canvas.LetGoOfPool();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private static List<T>? TryRead<T>(string file, Func<BinaryReader, FileStream, T> read, bool keepOpen)
@@ -135,7 +163,10 @@ internal sealed class ArtCache(string dataDir, string buildKey)
         // read through for the hashes only; the texture reads its pixels when a host asks for them
         ulong hash = Skim(r.BaseStream, length);
         var handle = file.SafeFileHandle;
-        return new Texture2D(name, width, height, () => ReadAt(handle, at, length, hash) ?? painted(name));
+        return new Texture2D(name, width, height, into =>
+        {
+            if (!ReadAt(handle, at, into, hash)) painted(name).CopyTo(into);
+        });
     }
 
     private static ulong Skim(Stream stream, int length)
@@ -152,24 +183,23 @@ internal sealed class ArtCache(string dataDir, string buildKey)
         return hash.GetCurrentHashAsUInt64();
     }
 
-    // The pixels as they were when the file was checked; null when the file changed since.
-    private static byte[]? ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long at, int length, ulong hash)
+    // The pixels as they were when the file was checked; false when the file changed since.
+    private static bool ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long at, Span<byte> pixels, ulong hash)
     {
-        var pixels = new byte[length];
         try
         {
-            for (int done = 0; done < length;)
+            for (int done = 0; done < pixels.Length;)
             {
-                int n = RandomAccess.Read(file, pixels.AsSpan(done), at + done);
-                if (n == 0) return null;
+                int n = RandomAccess.Read(file, pixels[done..], at + done);
+                if (n == 0) return false;
                 done += n;
             }
         }
         catch (IOException)
         {
-            return null;
+            return false;
         }
-        return XxHash64.HashToUInt64(pixels) == hash ? pixels : null;
+        return XxHash64.HashToUInt64(pixels) == hash;
     }
 
     private static void WriteClip(BinaryWriter w, AudioClip c)

@@ -8,11 +8,18 @@ namespace Kelvora.Game.Art;
 /// A float RGBA surface (premultiplied) that shapes are composited onto, then baked into a texture.
 /// Its pixels are lent by a pool, large as they are, and given back when the canvas is disposed, so
 /// the next picture paints on them instead of the heap keeping one more large array. The pool keeps
-/// two of each size at most: what a start that paints leaves behind is bounded.
+/// two of each size at most, and is let go of once a set of pictures is painted (<see cref="LetGoOfPool"/>).
 /// </summary>
 internal sealed class Canvas : IDisposable
 {
-    private static readonly ArrayPool<float> Pool = ArrayPool<float>.Create(1 << 23, 2);
+    private static ArrayPool<float> s_pool = NewPool();
+
+    private static ArrayPool<float> NewPool() => ArrayPool<float>.Create(1 << 23, 2);
+
+    /// <summary>Drops the arrays the pool keeps (tens of MB after a set is painted); the next canvas starts a new pool.</summary>
+    public static void LetGoOfPool() => s_pool = NewPool();
+
+    private readonly ArrayPool<float> _pool;
 
     public int Width { get; }
     public int Height { get; }
@@ -22,14 +29,15 @@ internal sealed class Canvas : IDisposable
     {
         Width = width;
         Height = height;
-        _px = Pool.Rent(width * height * 4);
+        _pool = s_pool;
+        _px = _pool.Rent(width * height * 4);
         Array.Clear(_px, 0, width * height * 4);
     }
 
     public void Dispose()
     {
         if (_px.Length == 0) return;
-        Pool.Return(_px);
+        _pool.Return(_px);
         _px = [];
     }
 

@@ -174,6 +174,12 @@ public class PauseManager : Behaviour
         if (SetUpCoversPitch) return; // no match to restart yet; unpausing would show its controls under the set-up
         UnPauseGame();
         var gc = GameController.GetI;
+        // after an online match's whistle, the finish panel's button asks for a rematch
+        if (gc is { isNetwork: true, gameFinishFlag: true })
+        {
+            Online.Rematch.GetI?.Press();
+            return;
+        }
         if (gc != null && gc.isNetwork && !gc.isRestart)
         {
             if (NetworkManager.GetI is { } nm && nm.IsRoomFull()) RestartOffer.GetI?.Ask();

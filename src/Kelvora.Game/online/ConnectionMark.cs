@@ -19,6 +19,10 @@ public sealed class ConnectionMark : Behaviour
     public GameObject GameScreen = null!;
     private float _untilRefresh;
 
+    /// <summary>Before the round trip in a friend match: the mark says whom the link is with.</summary>
+    public const string FriendMark = "FRIEND  ";
+    private bool? _friendShown;
+
     public static readonly Color GoodColor = new(90, 220, 110), FairColor = new(255, 200, 70), PoorColor = new(255, 90, 80);
 
     protected override void OnFrame()
@@ -30,11 +34,13 @@ public sealed class ConnectionMark : Behaviour
         if (_untilRefresh > 0) return;
         _untilRefresh = RefreshSeconds;
         var rooms = (IRoomService)GamePlatform.Of(Runtime).Rooms!;
+        bool friend = NetworkManager.GetI is { IsFriendMatch: true };
+        if (friend != _friendShown) Widen(friend);
         // a link gone quiet keeps its last round trip, which may still read good while "Connection lost…" shows
         bool reconnecting = rooms.State == RoomState.Reconnecting;
         bool silent = reconnecting || NetworkManager.SilentOne(rooms) != null;
-        Text.Text = reconnecting ? ConnectionQuality.ReconnectingText
-            : silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent);
+        Text.Text = (friend ? FriendMark : "") + (reconnecting ? ConnectionQuality.ReconnectingText
+            : silent ? ConnectionQuality.SilentText : ConnectionQuality.Text(rooms.RoundTripMs, rooms.LossPercent));
         Text.Color = (silent ? ConnectionGrade.Poor : ConnectionQuality.Grade(rooms.RoundTripMs, rooms.LossPercent)) switch
         {
             ConnectionGrade.Good => GoodColor,
@@ -42,4 +48,25 @@ public sealed class ConnectionMark : Behaviour
             _ => PoorColor,
         };
     }
+
+    // the plate keeps its right edge where it was and grows to the left for the longer line
+    private void Widen(bool friend)
+    {
+        _friendShown = friend;
+        float extra = friend ? 110 : 0;
+        if (Plate.Get<UiRect>() is { } plate)
+        {
+            if (_plateSize is not { } size) _plateSize = size = (plate.Size, plate.Offset);
+            plate.Size = size.Size with { X = size.Size.X + extra };
+            plate.Offset = size.Offset with { X = size.Offset.X - extra / 2 };
+        }
+        if (Text.GameObject.Get<UiRect>() is { } text)
+        {
+            _textWidth ??= text.Size.X;
+            text.Size = text.Size with { X = _textWidth.Value + extra };
+        }
+    }
+
+    private (System.Numerics.Vector2 Size, System.Numerics.Vector2 Offset)? _plateSize;
+    private float? _textWidth;
 }

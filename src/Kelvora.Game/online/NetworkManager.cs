@@ -109,11 +109,45 @@ public class NetworkManager : Behaviour, IRoomListener
         _rooms?.SetPlayerProperties(new Dictionary<string, int> { [LEVEL] = (int)level });
     }
 
-    public void Connect()
+    /// <summary>How this device finds its match: a stranger of its level, or a friend (making the code, or typing it).</summary>
+    public enum Way { ByLevel, MakeCode, JoinCode }
+
+    private Way _way;
+    private string _friendCode = "";
+
+    /// <summary>This match is with a friend, made by code.</summary>
+    public bool IsFriendMatch => _way != Way.ByLevel;
+    /// <summary>This device made the friend match's code.</summary>
+    public bool MakesCode => _way == Way.MakeCode;
+
+    public void Connect() => Connect(Way.ByLevel);
+
+    /// <summary>A private match: a code for the friend, then the room when the friend comes with it.</summary>
+    public void MakeFriendCode() => Connect(Way.MakeCode);
+
+    /// <summary>The friend's side: the match of the code typed.</summary>
+    public void JoinFriend(string code)
     {
+        _friendCode = code;
+        Connect(Way.JoinCode);
+    }
+
+    private void Connect(Way way)
+    {
+        _way = way;
         if (_rooms == null) return;
-        if (_rooms.IsConnected) JoinRandomByLevel();
+        if (_rooms.IsConnected) FindTheMatch();
         else _rooms.Connect();
+    }
+
+    private void FindTheMatch()
+    {
+        switch (_way)
+        {
+            case Way.MakeCode: _rooms?.MakeFriendMatch((int)playerLevel); break;
+            case Way.JoinCode: _rooms?.JoinFriendMatch(_friendCode); break;
+            default: JoinRandomByLevel(); break;
+        }
     }
 
     public void SetPlayerTeam(int teamInt)
@@ -138,8 +172,21 @@ public class NetworkManager : Behaviour, IRoomListener
 
     public void OnConnectedToMaster()
     {
-        Log.Info($"Connected to server. Looking for random room with level {playerLevel}");
-        JoinRandomByLevel();
+        Log.Info(_way switch
+        {
+            Way.MakeCode => $"Connected to server. Making a friend code with level {playerLevel}",
+            Way.JoinCode => "Connected to server. Joining a friend's match by its code",
+            _ => $"Connected to server. Looking for random room with level {playerLevel}",
+        });
+        FindTheMatch();
+    }
+
+    public void OnFriendMatchFailed(string message)
+    {
+        Log.Info("Friend match failed: " + message);
+        // nothing waits on the server any more; the next try connects afresh
+        _rooms?.Disconnect();
+        uiManager.OnFriendMatchFailed(message);
     }
 
     // One step on the server: a room of this level with a free place, else a new one. Two players
@@ -150,8 +197,11 @@ public class NetworkManager : Behaviour, IRoomListener
     private RoomCreation NewRoom() => new(MAX_PLAYERS, IsVisible: true, IsOpen: true,
         new Dictionary<string, int> { [LEVEL] = (int)playerLevel }, [LEVEL]);
 
-    public void OnCreatedRoom() =>
-        Log.Info($"Joining random room failed becuse of No match found. Creating new one with player level {playerLevel}");
+    public void OnCreatedRoom()
+    {
+        if (_way == Way.ByLevel) Log.Info($"Joining random room failed becuse of No match found. Creating new one with player level {playerLevel}");
+        else Log.Info("Created the friend match's room");
+    }
 
     public void OnJoinRandomFailed(string message)
     {

@@ -120,6 +120,10 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
 
     public void AnswerRestart(int matchNumber, bool accepted) => Rooms?.Rpc(GameObject, nameof(RPC_RestartAnswer), toAll: false, matchNumber, accepted);
 
+    public void AskRematch(int matchNumber) => Rooms?.Rpc(GameObject, nameof(RPC_Rematch), toAll: false, matchNumber);
+
+    public void StartRematch(int matchNumber) => Rooms?.Rpc(GameObject, nameof(RPC_RematchStart), toAll: false, matchNumber);
+
     public void SendBallPosition()
     {
         if (Ball.Exists()) Rooms?.Rpc(GameObject, nameof(RPC_BallPosition), toAll: false, Ball!.Transform.Position);
@@ -201,6 +205,18 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     /// <summary>The other player's answer to this device's restart offer.</summary>
     [RemoteCall]
     public void RPC_RestartAnswer(int matchNumber, bool accepted) => RestartOffer.GetI?.Answered(matchNumber, accepted);
+
+    /// <summary>The other player pressed REMATCH after the match (for match <paramref name="matchNumber"/>).</summary>
+    [RemoteCall]
+    public void RPC_Rematch(int matchNumber) => Rematch.GetI?.Asked(matchNumber);
+
+    /// <summary>The master starts the rematch both players asked for.</summary>
+    [RemoteCall]
+    public void RPC_RematchStart(int matchNumber)
+    {
+        Time.TimeScale = 1f;
+        Rematch.GetI?.Started(matchNumber);
+    }
 
     /// <summary>
     /// The other device's end of the match, sent for the room server, which credits the online board from the two

@@ -38,6 +38,10 @@ public class UIManager : Behaviour
     public UiText? problemLine;
     /// <summary>The waiting screen's line with the level chosen and the seconds waited so far.</summary>
     public UiText? waitingLine;
+    /// <summary>The team screen's title: finding an opponent, or playing a friend.</summary>
+    public UiText? teamTitle;
+    /// <summary>The friend screen (make a code, or type the friend's).</summary>
+    public GameObject? FriendScreen;
     /// <summary>The level the list starts on (the command line may choose it).</summary>
     public Level startLevel = Level.Beginner;
 
@@ -61,7 +65,7 @@ public class UIManager : Behaviour
     }
 
     /// <summary>A set-up screen (connect, team or mode selection) covers the pitch: the match has not begun.</summary>
-    public bool CoversPitch => ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameModeSelectionScreen.ActiveSelf;
+    public bool CoversPitch => ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameModeSelectionScreen.ActiveSelf || FriendScreen is { ActiveSelf: true };
 
     // ---- screen switching --------------------------------------------------------------------
 
@@ -69,6 +73,7 @@ public class UIManager : Behaviour
     {
         connectionStatus.GameObject.SetActive(true);
         GameOverScreen.SetActive(false);
+        FriendScreen?.SetActive(false);
         ConnectScreen.SetActive(true);
         TeamSelectionScreen.SetActive(false);
         GameModeSelectionScreen.SetActive(false);
@@ -103,6 +108,7 @@ public class UIManager : Behaviour
         GameOverScreen.SetActive(false);
         ConnectScreen.SetActive(false);
         TeamSelectionScreen.SetActive(true);
+        if (teamTitle != null) teamTitle.Text = networkManager.IsFriendMatch ? FriendMatch.ScreenTitle : FindingTitle;
         _waitingSince = (float)Time.RealTime;
         ShowWaitingLine();
         _teamChosen = false;
@@ -113,6 +119,8 @@ public class UIManager : Behaviour
     }
 
     private TaskHandle? _waitingTask;
+
+    public const string FindingTitle = "FINDING AN OPPONENT";
 
     public const string YouMark = " (YOU)";
 
@@ -149,25 +157,55 @@ public class UIManager : Behaviour
     public void OnConnect()
     {
         if (!ConnectButton.Usable) return;
-        // Online play counts under the player's name, so it waits for a sign-in as the menu's PLAY ONLINE
-        // does; a run that started here may have had its name prompt cancelled.
-        if (GamePlatform.Of(Runtime).Services != null && !Binder.Authenticated)
+        WhenSignedIn(() =>
         {
             ConnectButton.Usable = false;
-            Binder.Login(SignInPrompt.Always, (signedIn, _) =>
-            {
-                if (!this.Exists()) return;
-                ConnectButton.Usable = true;
-                if (signedIn) OnConnect();
-                else ShowProblem(SignInToPlayOnline);
-            });
+            ShowProblem("");
+            CountConnecting();
+            networkManager.SetPlayerLevel((Level)gameLevelSelection.Value);
+            networkManager.Connect();
+        });
+    }
+
+    /// <summary>
+    /// Online play counts under the player's name, so it waits for a sign-in as the menu's PLAY ONLINE does (a run
+    /// that started here may have had its name prompt cancelled): <paramref name="then"/> runs once signed in.
+    /// </summary>
+    public void WhenSignedIn(Action then)
+    {
+        if (GamePlatform.Of(Runtime).Services == null || Binder.Authenticated)
+        {
+            then();
             return;
         }
         ConnectButton.Usable = false;
-        ShowProblem("");
-        _connectingSince = (float)Time.RealTime;
-        networkManager.SetPlayerLevel((Level)gameLevelSelection.Value);
-        networkManager.Connect();
+        Binder.Login(SignInPrompt.Always, (signedIn, _) =>
+        {
+            if (!this.Exists()) return;
+            ConnectButton.Usable = true;
+            if (signedIn) then();
+            else ShowProblem(SignInToPlayOnline);
+        });
+    }
+
+    /// <summary>The status line counts the seconds from here.</summary>
+    public void CountConnecting() => _connectingSince = (float)Time.RealTime;
+
+    /// <summary>A friend code led nowhere (or ran out): the friend screen says why.</summary>
+    public void OnFriendMatchFailed(string message)
+    {
+        if (FriendMatch.GetI is { } friend) friend.Failed(message);
+        else ShowProblem(message);
+    }
+
+    /// <summary>Stops the wait for the other player, as a cancel does, without leaving the screen it is on.</summary>
+    public void ResetWaiting()
+    {
+        StopTask(_waitingTask);
+        _teamChosen = false;
+        _connectingSince = -1;
+        _waitingSince = -1;
+        ConnectButton.Usable = true;
     }
 
     public void OnConnectX()
@@ -196,7 +234,7 @@ public class UIManager : Behaviour
     protected override void OnFrame()
     {
         if (TeamSelectionScreen.ActiveSelf) ShowWaitingLine();
-        if (!(ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameOverScreen.ActiveSelf)) return;
+        if (!(ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameOverScreen.ActiveSelf || FriendScreen is { ActiveSelf: true })) return;
         if (!Controls.BackInput.WentDown(Input) || Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
         Controls.BackInput.Take(Input);
         if (GameOverScreen.ActiveSelf) OnMultiPlayerModeSelected();
@@ -221,7 +259,7 @@ public class UIManager : Behaviour
     /// <summary>The status line; while connecting or matchmaking it also counts the seconds spent.</summary>
     public void SetConnectionStatusText(string text)
     {
-        if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf)
+        if (_connectingSince >= 0 && ConnectScreen.ActiveSelf | TeamSelectionScreen.ActiveSelf | FriendScreen is { ActiveSelf: true })
             text = $"{text}  ({(int)(Time.RealTime - _connectingSince)} s)";
         connectionStatus.Text = text;
     }

@@ -18,6 +18,11 @@ public interface IMatchFinder
     /// <summary>Waits for an opponent at this level; cancelling withdraws the request. Fails with <see cref="MatchNotFoundException"/>.</summary>
     /// <param name="unmet">The ticket of this device's last match, when its opponent never came: the request goes to the front of the queue.</param>
     Task<MatchTicket> Find(int level, CancellationToken cancel, MatchTicket? unmet = null);
+    /// <summary>A private match: makes a code, handed to <paramref name="codeReady"/> (off the main thread) with the
+    /// moment it expires, then waits for the friend who types it. Fails with <see cref="MatchNotFoundException"/> (the code expired, ...).</summary>
+    Task<MatchTicket> MakeFriendMatch(int level, Action<string, DateTimeOffset> codeReady, CancellationToken cancel);
+    /// <summary>The friend's side: the match of this code, or <see cref="MatchNotFoundException"/> saying why not (wrong, expired, used).</summary>
+    Task<MatchTicket> JoinFriendMatch(string code, CancellationToken cancel);
     /// <summary>The matches in progress at this level. Fails with <see cref="MatchNotFoundException"/> (a finder that lists none says so).</summary>
     Task<IReadOnlyList<LiveMatchListing>> Live(int level, CancellationToken cancel) =>
         Task.FromException<IReadOnlyList<LiveMatchListing>>(new MatchNotFoundException($"{Description} lists no matches to watch."));

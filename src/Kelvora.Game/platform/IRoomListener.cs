@@ -28,6 +28,8 @@ public interface IRoomListener
     void OnPlayerDropped(RoomMember player) { }
     /// <summary>A member whose link dropped is back in its seat.</summary>
     void OnPlayerReturned(RoomMember player) { }
+    /// <summary>A friend match could not be made or joined (a wrong, expired or used code, a code that ran out): the words say why.</summary>
+    void OnFriendMatchFailed(string message) { }
     /// <summary>A raised event of another member (or of this device, sent to all).</summary>
     void OnEvent(byte code, object[] payload) { }
 }

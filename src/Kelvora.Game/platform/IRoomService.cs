@@ -13,6 +13,9 @@ public sealed record RoomMember(int ActorNumber, string NickName, IReadOnlyDicti
 public sealed record RoomCreation(int MaxPlayers, bool IsVisible, bool IsOpen,
     IReadOnlyDictionary<string, int> Properties, IReadOnlyList<string> LobbyProperties);
 
+/// <summary>The code of a friend match this device made, to hand to the friend, and when it stops waiting.</summary>
+public sealed record FriendCodeMade(string Code, DateTimeOffset Expires);
+
 /// <summary>The values one replicated object writes at each tick of the state stream, in order.</summary>
 public interface IStateOut
 {
@@ -78,6 +81,12 @@ public interface IRoomService : IRoomSession
     void CreateRoom(RoomCreation options);
     /// <summary>Joins an open room with these properties or, when none is free, opens one: one step on the server.</summary>
     void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options);
+    /// <summary>A private match at this level, once connected: a code for the friend (<see cref="MadeCode"/>), then the room when the friend comes.</summary>
+    void MakeFriendMatch(int level);
+    /// <summary>Enters the private match of a friend's code, once connected; a refusal comes as <see cref="IRoomListener.OnFriendMatchFailed"/>.</summary>
+    void JoinFriendMatch(string code);
+    /// <summary>The code this device made, while it waits for the friend; null otherwise (and once the friend came).</summary>
+    FriendCodeMade? MadeCode { get; }
     /// <summary>Milliseconds since the last packet from the server; 0 when not connected.</summary>
     int SilenceMs { get; }
     /// <summary>Milliseconds since the other member last sent a call or its stream; 0 before it has.</summary>

@@ -10,6 +10,8 @@ public enum RoomState
     Connecting,
     ConnectedToServer,
     FindingOpponent,
+    /// <summary>A friend match's code is made and handed out: waiting for the friend who types it.</summary>
+    WaitingForFriend,
     JoiningRoom,
     CreatingRoom,
     Joined,

@@ -69,6 +69,7 @@ internal static class OnlineMatchScene
         state.SetNetworkManager(nm);
         RestartOfferBuilder.Build(rt, online);
         online.Add<DropWait>().uiManager = ui;
+        RestartOfferBuilder.Rematch(rt, online, panels.Finish);
         OnlineScreensBuilder.Build(rt, ui, canvas);
         canvas.SetActive(false);
 

@@ -4,6 +4,7 @@ using Kelvora.Engine.Rendering;
 using Kelvora.Engine.Ui;
 using Kelvora.Game.Art;
 using Kelvora.Game.Online;
+using Kelvora.Rooms;
 
 namespace Kelvora.Game.Scenes;
 
@@ -29,11 +30,21 @@ internal static class OnlineScreensBuilder
         ui.ConnectButton = Button(rt, connect, "Btn-Connect", "CONNECT", new Vector2(-150, -40), ui.OnConnect);
         ui.ConnectButton.FocusFirst = true;
         Button(rt, connect, "Btn-Cancel", "CANCEL", new Vector2(150, -40), ui.OnConnectX, new Color(150, 60, 60));
-        ui.serverLine = Label(rt, connect, "ServerLine", "", new Vector2(0, -130), 20);
+        var friend = ui.GameObject.Add<FriendMatch>();
+        Button(rt, connect, FriendMatch.OpenButtonName, "PLAY A FRIEND", new Vector2(0, -125), friend.Open, new Color(60, 150, 110));
+        ui.serverLine = Label(rt, connect, "ServerLine", "", new Vector2(0, -200), 20);
         ui.ConnectScreen = connect;
+        BuildFriendScreen(rt, ui, friend);
 
         var team = Screen(rt, "TeamSelectionScreen");
-        Title(rt, team, "FINDING AN OPPONENT");
+        ui.teamTitle = Title(rt, team, UIManager.FindingTitle);
+        // the code on a dark plate of its own, over the stands' banners
+        var plate = SceneKit.Widget(rt, "FriendCodePlate", new Vector2(0.5f, 0.5f), new Vector2(0, -212), new Vector2(760, 112), team, order: 1);
+        plate.Add<UiImage>().Tint = new Color(10, 14, 30, 220);
+        friend.CodePlate = plate;
+        friend.CodeLine = Label(rt, plate, "FriendCodeLine", "", new Vector2(0, 20), 44);
+        friend.CodeLine.Color = new Color(255, 215, 90);
+        friend.CodeHint = Label(rt, plate, "FriendCodeHint", "", new Vector2(0, -30), 22);
         ui.TeamButton = Label(rt, team, "TeamWaiting", UIManager.WaitingTexts[0], new Vector2(0, 70), 34);
         ui.waitingLine = Label(rt, team, "WaitingLine", "", new Vector2(0, 124), 24);
         ui.whiteTeamButtonButton = Button(rt, team, "Btn-White", "WHITE", new Vector2(-150, -30), () => ui.SelectTeam(1), new Color(230, 230, 235), Color.Black);
@@ -78,6 +89,29 @@ internal static class OnlineScreensBuilder
         markObject.SetActive(false);
     }
 
+    /// <summary>Make a private match, or type the friend's code (with letter keys for a pad).</summary>
+    private static void BuildFriendScreen(Runtime rt, UIManager ui, FriendMatch friend)
+    {
+        var screen = Screen(rt, "FriendScreen");
+        Title(rt, screen, FriendMatch.ScreenTitle, y: 215);
+        friend.MakeButton = Button(rt, screen, FriendMatch.MakeButtonName, "MAKE A CODE", new Vector2(-150, 140), friend.Make, new Color(60, 150, 110));
+        Button(rt, screen, "Btn-FriendBack", "BACK", new Vector2(150, 140), ui.OnConnectX, new Color(150, 60, 60));
+        Label(rt, screen, "FriendJoinLabel", "or type the code your friend made:", new Vector2(0, 80), 24);
+        var field = SceneKit.Widget(rt, "FriendCodeField", new Vector2(0.5f, 0.5f), new Vector2(-70, 25), new Vector2(320, 60), screen, order: 2).Add<UiTextField>();
+        field.FontSize = 32;
+        field.MaxLength = FriendCode.Length + 2; // room for a blank or a dash between the halves
+        field.Placeholder = "ABC 234";
+        friend.CodeField = field;
+        friend.JoinButton = Button(rt, screen, FriendMatch.JoinButtonName, "JOIN", new Vector2(190, 25), friend.Join, size: new Vector2(150, 60));
+        var keys = SceneKit.Widget(rt, "FriendPadKeys", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 220), screen, order: 2);
+        Services.Screens.PadLetters.Build(rt, keys, field, top: -40);
+        friend.PadKeys = keys;
+        friend.Screen = screen;
+        friend.ui = ui;
+        friend.network = ui.networkManager;
+        ui.FriendScreen = screen;
+    }
+
     private static GameObject Screen(Runtime rt, string name)
     {
         var screen = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2400, 720), order: 30);
@@ -88,8 +122,8 @@ internal static class OnlineScreensBuilder
         return screen;
     }
 
-    private static void Title(Runtime rt, GameObject screen, string text) =>
-        Label(rt, screen, "Title", text, new Vector2(0, 180), 52);
+    private static UiText Title(Runtime rt, GameObject screen, string text, float y = 180) =>
+        Label(rt, screen, "Title", text, new Vector2(0, y), 52);
 
     private static UiText Label(Runtime rt, GameObject screen, string name, string text, Vector2 offset, float size)
     {
@@ -101,9 +135,9 @@ internal static class OnlineScreensBuilder
     }
 
     private static UiButton Button(Runtime rt, GameObject screen, string name, string label, Vector2 offset, Action clicked,
-        Color? color = null, Color? labelColor = null)
+        Color? color = null, Color? labelColor = null, Vector2? size = null)
     {
-        var o = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), offset, ButtonSize, screen, order: 2);
+        var o = SceneKit.Widget(rt, name, new Vector2(0.5f, 0.5f), offset, size ?? ButtonSize, screen, order: 2);
         var b = o.Add<UiButton>();
         b.Label = label;
         if (color is { } c) b.Color = c;

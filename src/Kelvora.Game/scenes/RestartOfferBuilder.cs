@@ -38,6 +38,21 @@ internal static class RestartOfferBuilder
         return offer;
     }
 
+    /// <summary>
+    /// The online finish panel's rematch: its restart button becomes REMATCH (pressed by the same name, so the
+    /// focus and the pointer reach it as before), with a line under the score that tells where the rematch stands.
+    /// </summary>
+    public static Rematch Rematch(Runtime rt, GameObject owner, GameObject finishPanel)
+    {
+        var button = finishPanel.Transform.Children.Select(c => c.GameObject).First(o => o.Name == "Btn-Restart");
+        button.Require<SpriteRenderer>().Material.MainTexture = UiArt.LabelButton("BtnRematch", "REMATCH", Palette.Orange);
+        var line = SceneKit.Text(rt, "RematchLine", "", new Vector3(0, -1.5f, -0.3f), 0.34f, finishPanel, color: new Color(255, 230, 90));
+        var rematch = owner.Add<Rematch>();
+        rematch.line = line;
+        rematch.button = button;
+        return rematch;
+    }
+
     /// <summary>The finish panel's line that tells why the match ended early (the other player left).</summary>
     public static TextMesh FinishNote(Runtime rt, GameObject finishPanel) =>
         SceneKit.Text(rt, "FinishNote", "", new Vector3(0, 3.1f, -0.3f), 0.38f, finishPanel, color: new Color(255, 230, 90));

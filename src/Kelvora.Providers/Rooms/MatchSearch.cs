@@ -19,9 +19,18 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
     private MatchTicket? _ticket;
     private long _inRoomSince;
 
-    public enum Step { Idle, Ready, FindingOpponent, JoiningRoom, AwaitingOpponent }
+    public enum Step { Idle, Ready, FindingOpponent, WaitingForFriend, JoiningRoom, AwaitingOpponent }
 
     public const string OpponentNeverCame = "Your opponent did not come, so you are back at the front of the queue: looking for another.";
+    public const string FriendNeverCame = "Your friend did not come to the room. Make a new code, or type theirs again.";
+
+    // The code the matchmaker gave this device's friend match, set off the main thread.
+    private volatile MadeCode? _code;
+
+    /// <summary>A friend match, made or joined: its opponent is that friend, never the queue's next player.</summary>
+    public bool ForFriend { get; private set; }
+    /// <summary>The code this device made, while it waits for the friend.</summary>
+    public MadeCode? Code => Current is Step.WaitingForFriend ? _code : null;
 
     public Step Current { get; private set; }
     public string Description => finder.Description;
@@ -39,8 +48,29 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
     {
         Cancel();
         Failure = null;
+        ForFriend = false;
         _level = level;
         Find(unmet: null);
+    }
+
+    /// <summary>A private match at this level: the code comes first, then the wait for the friend who types it.</summary>
+    public void MakeFriend(int level)
+    {
+        Cancel();
+        (Failure, ForFriend, _code) = (null, true, null);
+        _cancel = new CancellationTokenSource();
+        _finding = finder.MakeFriendMatch(level, (code, expires) => _code = new MadeCode(code, expires), _cancel.Token);
+        Current = Step.WaitingForFriend;
+    }
+
+    /// <summary>The friend's side: the match of the code it was given.</summary>
+    public void JoinFriend(string code)
+    {
+        Cancel();
+        (Failure, ForFriend, _code) = (null, true, null);
+        _cancel = new CancellationTokenSource();
+        _finding = finder.JoinFriendMatch(code, _cancel.Token);
+        Current = Step.FindingOpponent;
     }
 
     private void Find(MatchTicket? unmet)
@@ -67,6 +97,13 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
                 Current = Step.Idle;
                 if (client.InRoom) Notice = null;
             }
+            else if (Environment.TickCount64 - _inRoomSince > opponentBound.TotalMilliseconds && ForFriend)
+            {
+                // a friend match has no queue to go back to
+                client.Disconnect();
+                Current = Step.Idle;
+                return Failure = FriendNeverCame;
+            }
             else if (Environment.TickCount64 - _inRoomSince > opponentBound.TotalMilliseconds)
             {
                 Notice = OpponentNeverCame;
@@ -76,7 +113,7 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
             }
             return null;
         }
-        if (Current != Step.FindingOpponent || _finding is not { IsCompleted: true } done) return null;
+        if (Current is not (Step.FindingOpponent or Step.WaitingForFriend) || _finding is not { IsCompleted: true } done) return null;
         // the room it left must be gone before the next one is entered
         if (LeavingQuietly) return null;
         _finding = null;
@@ -93,13 +130,17 @@ internal sealed class MatchSearch(IMatchFinder finder, TimeSpan opponentBound)
         return Failure;
     }
 
+    /// <summary>The code of a friend match this device made, and when it stops waiting.</summary>
+    public sealed record MadeCode(string Code, DateTimeOffset Expires);
+
     /// <summary>Withdraws a search under way; true when there was one.</summary>
     public bool Cancel()
     {
-        bool searching = Current is Step.Ready or Step.FindingOpponent;
+        bool searching = Current is Step.Ready or Step.FindingOpponent or Step.WaitingForFriend;
         _cancel?.Cancel();
         _cancel = null;
         _finding = null;
+        _code = null;
         Notice = null;
         Current = Step.Idle;
         return searching;

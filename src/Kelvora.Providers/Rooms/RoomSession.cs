@@ -62,7 +62,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public long CallsReceived { get; private set; }
     public long CallsRefused { get; private set; }
 
-    public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent;
+    public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent or MatchSearch.Step.WaitingForFriend;
     public bool InRoom => _client.InRoom;
     public bool IsMasterClient => _client.IsMasterClient;
     public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
@@ -70,6 +70,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public RoomState State => _search?.Current switch
     {
         MatchSearch.Step.FindingOpponent when !_client.InRoom => RoomState.FindingOpponent,
+        MatchSearch.Step.WaitingForFriend => RoomState.WaitingForFriend,
         MatchSearch.Step.JoiningRoom when !_client.InRoom => RoomState.JoiningRoom,
         _ => _client.State switch
         {
@@ -165,6 +166,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public void Poll()
     {
         _client.Poll();
+        ExpirePlainCode();
         if (_search is null) return;
         // What happens without the client is told from here, as the client tells its own, between frames.
         bool connected = _toldConnected;
@@ -173,7 +175,77 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _toldCause = null;
         if (connected) Tell(l => l.OnConnectedToMaster());
         else if (cause is { } c) Tell(l => l.OnDisconnected(c));
-        if (_search.Advance(_client, (_resolved ??= _endpoint()).Settings) is not null) Tell(l => l.OnDisconnected(DisconnectCause.MatchmakingFailed));
+        if (_search.Advance(_client, (_resolved ??= _endpoint()).Settings) is { } failure)
+        {
+            if (_search.ForFriend) Tell(l => l.OnFriendMatchFailed(failure));
+            else Tell(l => l.OnDisconnected(DisconnectCause.MatchmakingFailed));
+        }
+    }
+
+    // ---- friend matches --------------------------------------------------------------------------
+
+    // A friend match on a plain room server: the private room named by this device's code, and when the code runs out.
+    private FriendCodeMade? _plainCode;
+    private string? _joiningCode;
+
+    public FriendCodeMade? MadeCode => _search is { } search
+        ? search.Code is { } made ? new FriendCodeMade(made.Code, made.Expires) : null
+        : _plainCode is { } plain && _client.InRoom && PlayerCount < 2 ? plain : null;
+
+    public void MakeFriendMatch(int level)
+    {
+        if (_search is not null)
+        {
+            if (_search.Current == MatchSearch.Step.Ready) _search.MakeFriend(level);
+            return;
+        }
+        var settings = (_resolved ??= _endpoint()).Settings;
+        var code = _plainCode = new FriendCodeMade(FriendCode.New(), DateTimeOffset.UtcNow.AddSeconds(settings.FriendCodeSeconds));
+        // not listed: only the friend with the code finds it
+        _client.CreateRoom(new RoomOptions
+        {
+            Name = FriendCode.RoomName(code.Code), MaxPlayers = 2, IsVisible = false,
+            Properties = new Dictionary<string, int> { ["level"] = level },
+        });
+    }
+
+    public void JoinFriendMatch(string code)
+    {
+        if (_search is not null)
+        {
+            if (_search.Current == MatchSearch.Step.Ready) _search.JoinFriend(code);
+            return;
+        }
+        _joiningCode = code;
+        _client.JoinRoom(FriendCode.RoomName(code));
+    }
+
+    private void OnJoinRoomFailed(JoinRefusal why, string message)
+    {
+        string code = _joiningCode ?? "";
+        string text = why switch
+        {
+            JoinRefusal.NoSuchRoom => FriendCode.Unknown(code),
+            JoinRefusal.Closed => FriendCode.Expired(code),
+            JoinRefusal.Full => FriendCode.Used(code),
+            _ => message,
+        };
+        Tell(l => l.OnFriendMatchFailed(text));
+    }
+
+    /// <summary>A plain server's friend room whose code ran out with nobody come: it is left, and the player told.</summary>
+    private void ExpirePlainCode()
+    {
+        if (_plainCode is not { } code || !_client.InRoom) return;
+        if (PlayerCount >= 2)
+        {
+            _plainCode = null; // the match began: the code is spent
+            return;
+        }
+        if (DateTimeOffset.UtcNow < code.Expires) return;
+        _plainCode = null;
+        _client.Disconnect();
+        Tell(l => l.OnFriendMatchFailed(FriendCode.RanOut(code.Code)));
     }
 
     public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
@@ -298,8 +370,11 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     void IRoomClientListener.OnDisconnected(DisconnectCause cause)
     {
         Got("disconnected", 0, cause.ToString());
+        _plainCode = null;
         if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(cause));
     }
+
+    void IRoomClientListener.OnJoinRoomFailed(JoinRefusal why, string message) => OnJoinRoomFailed(why, message);
 
     void IRoomClientListener.OnJoinRandomFailed(string message) { Got("join failed", 0, message); Tell(l => l.OnJoinRandomFailed(message)); }
     void IRoomClientListener.OnCreateRoomFailed(string message) { Got("create failed", 0, message); Tell(l => l.OnCreateRoomFailed(message)); }

@@ -11,6 +11,8 @@ public interface IRoomClientListener
     void OnDisconnected(DisconnectCause cause) { }
     void OnJoinRandomFailed(string message) { }
     void OnCreateRoomFailed(string message) { }
+    /// <summary>A join of a room by its name turned away: why, and the server's words.</summary>
+    void OnJoinRoomFailed(JoinRefusal why, string message) { }
     /// <summary>The server would not let this client watch the match it named (over, full of spectators, unknown).</summary>
     void OnWatchFailed(string message) { }
     /// <summary>The answer to <see cref="RoomClient.ListMatches"/>: the matches in progress at that level.</summary>

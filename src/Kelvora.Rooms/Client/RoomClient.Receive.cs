@@ -124,6 +124,15 @@ public sealed partial class RoomClient
         {
             case MessageType.JoinRandomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnJoinRandomFailed(message); break; }
             case MessageType.CreateRoomFailed: { string message = r.Text(Limits.MaxTextBytes); r.End(); State = ClientState.ConnectedToServer; Listener.OnCreateRoomFailed(message); break; }
+            case MessageType.JoinRoomFailed:
+            {
+                var why = (JoinRefusal)r.Byte();
+                string message = r.Text(Limits.MaxTextBytes);
+                r.End();
+                State = ClientState.ConnectedToServer;
+                Listener.OnJoinRoomFailed(why, message);
+                break;
+            }
             case MessageType.Joined: OnJoined(ref r); break;
             case MessageType.RejoinFailed:
             {

@@ -285,6 +285,16 @@ public sealed partial class RoomClient : IDisposable
         w.Texts(options.LobbyProperties);
     }
 
+    /// <summary>Joins the room of this name; <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows.</summary>
+    public void JoinRoom(string name)
+    {
+        RequireLobby();
+        var w = Begin(MessageType.JoinRoom);
+        w.Text(Check.Name(name, nameof(name)));
+        State = ClientState.JoiningRoom;
+        Send();
+    }
+
     public void CreateRoom(RoomOptions options)
     {
         RequireLobby();

@@ -27,6 +27,7 @@ public sealed partial class RoomServer
             case MessageType.RejoinRoom: RejoinRoom(session, ref reader); break;
             case MessageType.WatchRoom: WatchRoom(session, ref reader); break;
             case MessageType.ListMatches: ListMatches(session, ref reader); break;
+            case MessageType.JoinRoom: JoinRoom(session, ref reader); break;
             case MessageType.LeaveRoom: LeaveRoom(session, ref reader); break;
             case MessageType.Instantiate: Instantiate(session, ref reader); break;
             case MessageType.RequestOwnership: RequestOwnership(session, ref reader); break;
@@ -303,6 +304,7 @@ public sealed partial class RoomServer
             _rooms.Remove(room.Name);
             room.IsClosed = true;
             _lobby.Remove(room);
+            RememberClosed(room);
             LogLimited("Room closed", $"Room '{room.Name}' closed");
             SendSpectatorsOut(room);
             TellLeft(room, actor);

@@ -21,8 +21,9 @@ public sealed partial class RoomServer
     private void PublishLive()
     {
         var live = new List<(string, int, string, string, int)>();
+        // a friend match is the two friends' own: nobody is offered it to watch
         foreach (var room in _rooms.Values)
-            if (InProgress(room)) live.Add(Described(room));
+            if (InProgress(room) && !FriendCode.IsPrivateRoom(room.Name)) live.Add(Described(room));
         Volatile.Write(ref _live, live);
     }
 

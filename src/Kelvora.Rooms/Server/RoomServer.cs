@@ -234,6 +234,7 @@ public sealed partial class RoomServer : IDisposable
         _limitedLog.Flush();
         ForgetExpiredTickets();
         ExpireSeats(now);
+        ForgetNamedJoins(now);
         PublishLive();
         if (_memoryReturn.Sweep(now) is { } handedBack) Log(handedBack);
         foreach (var session in _sessions.Values.ToList())

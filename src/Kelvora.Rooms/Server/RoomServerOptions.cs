@@ -12,6 +12,10 @@ public sealed record RoomServerOptions
     public int MaxDatagramsPerSecond { get; init; } = 2000;
     /// <summary>Room searches and creations a peer may ask for in one second.</summary>
     public int MaxMatchmakingPerSecond { get; init; } = 10;
+    /// <summary>Room names that lead nowhere one address may try at once, and how soon it may try one more: a private
+    /// room's name is its secret, so nobody may walk through the names looking for one.</summary>
+    public int WrongRoomNamesBurst { get; init; } = 10;
+    public TimeSpan WrongRoomNameRefill { get; init; } = TimeSpan.FromSeconds(6);
     /// <summary>Reliable packets that may wait for one peer's acknowledgements; a peer that lets more pile up is dropped.</summary>
     public int MaxQueuedPackets { get; init; } = 4096;
     /// <summary>Bytes that may wait for one peer's acknowledgements. The most an honest joiner is sent at once (a room of

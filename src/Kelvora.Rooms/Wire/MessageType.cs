@@ -23,6 +23,8 @@ public enum MessageType : byte
     ListMatches = 15,
     /// <summary>Back into the seat a dropped link left, with the seat's token (a shard takes a ticket instead).</summary>
     RejoinRoom = 16,
+    /// <summary>Join the room of this name (a private room whose name a friend was given).</summary>
+    JoinRoom = 17,
 
     // server → client
     JoinRandomFailed = 64,
@@ -51,4 +53,5 @@ public enum MessageType : byte
     PlayerDropped = 85,
     /// <summary>A member whose link dropped is back in its seat.</summary>
     PlayerReturned = 86,
+    JoinRoomFailed = 87,
 }

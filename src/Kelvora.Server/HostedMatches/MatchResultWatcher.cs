@@ -12,11 +12,13 @@ internal sealed class MatchResultWatcher(Action<SettledMatch> settled, Action<st
 {
     public const string RestartCall = "RPC_Restart";
     public const string RestartAnswerCall = "RPC_RestartAnswer";
+    public const string RematchCall = "RPC_Rematch";
+    public const string RematchStartCall = "RPC_RematchStart";
 
     private readonly Dictionary<string, RoomMatch> _rooms = [];
     private readonly Func<long> _clockMs = clockMs ?? (() => Environment.TickCount64);
 
-    public IReadOnlyCollection<string> WatchedCalls { get; } = [MatchReport.Call, RestartCall, RestartAnswerCall];
+    public IReadOnlyCollection<string> WatchedCalls { get; } = [MatchReport.Call, RestartCall, RestartAnswerCall, RematchCall, RematchStartCall];
 
     public void Entered(string room, int actor, RoomTicket? ticket)
     {
@@ -33,6 +35,18 @@ internal sealed class MatchResultWatcher(Action<SettledMatch> settled, Action<st
         if (method == RestartAnswerCall)
         {
             if (args is [int offered, bool accepted]) match.Answered(actor, offered, accepted);
+            return;
+        }
+        if (method == RematchCall)
+        {
+            if (args is [int asked]) match.RematchAsked(actor, asked);
+            return;
+        }
+        if (method == RematchStartCall)
+        {
+            if (args is not [int rematch]) return;
+            Hand(match.RematchStarted(actor, rematch, _clockMs(), out string? refused));
+            if (refused is not null) log($"results: room '{room}' #{actor:00} started rematch {rematch}, which counts for nothing: {refused}");
             return;
         }
         if (method == RestartCall)

@@ -4,7 +4,8 @@ namespace Kelvora.Server.HostedMatches;
 
 /// <summary>
 /// The matches of one matched room as the shard sees them: the two accounts its tickets named, each device's
-/// "RPC_MatchResult", restarts in place ("RPC_Restart" after the other's "RPC_RestartAnswer" accepted it) and who left. Each match is settled once: when both ends
+/// "RPC_MatchResult", restarts in place ("RPC_Restart" after the other's "RPC_RestartAnswer" accepted it), rematches after an end
+/// ("RPC_RematchStart" after both devices' "RPC_Rematch") and who left. Each match is settled once: when both ends
 /// are in (they agree, or not); when a device leaves (before any end the one who stayed wins, after an end that end
 /// stands); or when the match is restarted before its end (only the start's charge stands).
 /// </summary>
@@ -15,6 +16,8 @@ internal sealed class RoomMatch(string room)
     private readonly HashSet<int> _gone = [];
     // The restart each device last accepted, by its number.
     private readonly Dictionary<int, int> _accepted = [];
+    // The rematch each device last asked for after a match's end, by its number.
+    private readonly Dictionary<int, int> _rematches = [];
     private int _restartNumber;
     private int _number = 1;
     private long _startedMs;
@@ -72,8 +75,32 @@ internal sealed class RoomMatch(string room)
             : null;
         if (ignored is not null) return null;
         // Two offers crossing may each be accepted; the match restarts once.
+        return Renew(number, nowMs);
+    }
+
+    /// <summary>A device pressed REMATCH after a match, for match <paramref name="number"/>.</summary>
+    public void RematchAsked(int actor, int number) => _rematches[actor] = number;
+
+    /// <summary>
+    /// The master starts the rematch both devices asked for, as match <paramref name="number"/>: from then on a new match
+    /// is played in the room, settled on its own; one that not both asked for counts for nothing, as the other device
+    /// itself turns it away.
+    /// </summary>
+    public SettledMatch? RematchStarted(int actor, int number, long nowMs, out string? ignored)
+    {
+        ignored = _over || !Full ? "no match is being played"
+            : number <= _restartNumber ? "that match was started already"
+            : _rematches.GetValueOrDefault(actor) != number || _rematches.GetValueOrDefault(Other(actor)) != number ? "not both devices asked for that rematch"
+            : null;
+        return ignored is null ? Renew(number, nowMs) : null;
+    }
+
+    /// <summary>A new match in the room, numbered <paramref name="number"/>; the one before it, when not yet ended, settled as it stands.</summary>
+    private SettledMatch? Renew(int number, long nowMs)
+    {
         _restartNumber = number;
         _accepted.Clear();
+        _rematches.Clear();
         SettledMatch? settled = null;
         if (_playing)
             settled = _reports.Count == 1

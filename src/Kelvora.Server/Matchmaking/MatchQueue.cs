@@ -2,8 +2,25 @@ namespace Kelvora.Server.Matchmaking;
 
 /// <summary>One player's request for a match, as it waits in the queue of its level.</summary>
 /// <remarks>The request's id is the id of the ticket it gets; <see cref="TicketKey"/> (hex) is that ticket's key,
-/// derived from the asker's session token when it asked.</remarks>
-public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string TicketKey);
+/// derived from the asker's session token when it asked. A friend match's maker waits under <see cref="Code"/>, in no
+/// line, until <see cref="CodeExpiresUnixMs"/>.</remarks>
+public sealed record MatchSeeker(string RequestId, string Account, string Name, int Level, string TicketKey, string? Code = null, long CodeExpiresUnixMs = 0);
+
+/// <summary>What a friend's code found: its maker's request, taken for the match, or why there is none.</summary>
+public sealed record CodeClaim(CodeOutcome Outcome, MatchSeeker? Maker = null);
+
+public enum CodeOutcome
+{
+    Claimed,
+    /// <summary>No code like it was made lately.</summary>
+    Unknown,
+    /// <summary>Its time ran out, or its maker gave up waiting.</summary>
+    Expired,
+    /// <summary>A friend came with it already: its match has begun.</summary>
+    Used,
+    /// <summary>The maker typed its own code.</summary>
+    Own,
+}
 
 /// <summary>What a waiter's ask again found: it no longer waits, it waits on, or it was just paired with <see cref="Partner"/>.</summary>
 public sealed record PollResult(PollOutcome Outcome, MatchSeeker? Partner = null, bool PartnerWaitedLonger = false)
@@ -37,4 +54,13 @@ public interface IMatchQueue
     Task<MatchSeeker?> Seeker(string requestId);
     /// <summary>True the first time <paramref name="key"/> is claimed within <paramref name="keptFor"/>, false after.</summary>
     Task<bool> ClaimOnce(string key, TimeSpan keptFor);
+    /// <summary>Files a friend match's maker under its code, in no line (withdrawing the account's request before it);
+    /// false when the code is someone else's already. The code is remembered for <paramref name="codeKeptFor"/>, so a
+    /// friend late with it is told it expired rather than that it never was.</summary>
+    Task<bool> OpenPrivate(MatchSeeker maker, TimeSpan aliveFor, TimeSpan codeKeptFor);
+    /// <summary>The maker asked again: kept for another while (Waiting), taken by its friend's match (Paired), or Gone.</summary>
+    Task<PollOutcome> KeepPrivate(string requestId, TimeSpan aliveFor);
+    /// <summary>A friend typed the code: its maker is taken for the match and the code is used, in one atomic step, or
+    /// the outcome says why not. A maker whose code's time is past <paramref name="nowUnixMs"/> is expired.</summary>
+    Task<CodeClaim> ClaimCode(string code, string account, long nowUnixMs, TimeSpan aliveFor);
 }

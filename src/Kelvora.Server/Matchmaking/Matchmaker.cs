@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Kelvora.Rooms;
 using Kelvora.Rooms.Tickets;
 using Kelvora.Services.Api;
 
@@ -16,6 +17,12 @@ public sealed record MatchmakerOptions
     public TimeSpan WaiterAlive { get; init; } = TimeSpan.FromSeconds(4);
     /// <summary>A waiter is paired only when it asked again this lately: a request its owner does not follow pairs nobody.</summary>
     public TimeSpan FreshAsk { get; init; } = TimeSpan.FromMilliseconds(3 * MatchmakingContract.PollMs);
+    /// <summary>How long a friend match's code waits for the friend.</summary>
+    public TimeSpan FriendCodeLife { get; init; } = FriendCode.DefaultLife;
+    /// <summary>How long a code is remembered past its life, so a friend late with it hears that it expired.</summary>
+    public TimeSpan FriendCodeKept { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>The clock codes expire by (a test moves it on).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -42,11 +49,50 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
         return new MatchAnswer(MatchmakingContract.Waiting, seeker.RequestId);
     }
 
+    /// <summary>
+    /// A private match: the answer waits with a code for the player to hand its friend; the player asks again as any
+    /// waiter does, and is matched when the friend comes with the code (the maker is the master), or told the code expired.
+    /// </summary>
+    public async Task<MatchAnswer> MakeCode(string account, string name, string sessionToken, int level)
+    {
+        if (level is < 0 or >= Levels) throw new ArgumentOutOfRangeException(nameof(level), $"The level is 0 to {Levels - 1}.");
+        string id = NewId();
+        string key = Convert.ToHexString(TicketProof.KeyFor(sessionToken, Convert.FromHexString(id)));
+        long expires = options.Clock.GetUtcNow().Add(options.FriendCodeLife).ToUnixTimeMilliseconds();
+        // a code drawn twice within its life is drawn again; with 150 million codes that is rare
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            var maker = new MatchSeeker(id, account, name, level, key, FriendCode.New(), expires);
+            if (!await Guarded(() => queue.OpenPrivate(maker, options.WaiterAlive, options.FriendCodeLife + options.FriendCodeKept))) continue;
+            _matches.Write($"matchmaker: account {account} made a friend code at level {level}");
+            return new MatchAnswer(MatchmakingContract.Waiting, id, Code: maker.Code, CodeExpiresUnixMs: expires);
+        }
+        throw new MatchmakingUnavailableException("No free friend code could be drawn just now; try again.");
+    }
+
+    /// <summary>A friend with a code: matched at once with its maker, in a room of their own, or the outcome says why not.</summary>
+    public async Task<(MatchAnswer? Answer, CodeOutcome Outcome)> JoinCode(string account, string name, string sessionToken, string code, string defaultHost)
+    {
+        // the shard first: none free leaves the code for another try
+        var shard = await PickShard();
+        var claim = await Guarded(() => queue.ClaimCode(code, account, options.Clock.GetUtcNow().ToUnixTimeMilliseconds(), options.WaiterAlive));
+        if (claim is not { Outcome: CodeOutcome.Claimed, Maker: { } maker }) return (null, claim.Outcome);
+        Sent(shard);
+        string id = NewId();
+        var friend = new MatchSeeker(id, account, name, maker.Level, Convert.ToHexString(TicketProof.KeyFor(sessionToken, Convert.FromHexString(id))));
+        string room = FriendCode.MatchedRoomPrefix + NewId()[..12];
+        var makerAnswer = Answer(maker, shard, room, master: true, defaultHost);
+        await Guarded(async () => { await queue.Hand(maker.RequestId, JsonSerializer.Serialize(makerAnswer, ServicesApiContract.Json), options.TicketLife); return 0; });
+        _matches.Write($"matchmaker: friend match '{room}' on shard '{shard.Name}' for accounts {maker.Account} and {account}");
+        return (Answer(friend, shard, room, master: false, defaultHost), CodeOutcome.Claimed);
+    }
+
     /// <summary>The answer to a waiter asking again: matched, still waiting, or null when it no longer waits (it gave up, asked anew, or was dropped as silent).</summary>
     public async Task<MatchAnswer?> Poll(string account, string requestId, string defaultHost)
     {
         if (await Guarded(() => queue.Seeker(requestId)) is not { } seeker || seeker.Account != account) return null;
         if (await Guarded(() => queue.AnswerFor(requestId)) is { } answer) return JsonSerializer.Deserialize<MatchAnswer>(answer, ServicesApiContract.Json);
+        if (seeker.Code is { } code) return await PollPrivate(seeker, code);
         var polled = await Guarded(() => queue.Polled(requestId, options.WaiterAlive, options.FreshAsk));
         if (polled.Outcome == PollOutcome.Gone) return null;
         if (polled is not { Outcome: PollOutcome.Paired, Partner: { } partner }) return new MatchAnswer(MatchmakingContract.Waiting, requestId);
@@ -72,6 +118,19 @@ public sealed class Matchmaker(IMatchQueue queue, IShardDirectory directory, Tic
         });
         _matches.Write($"matchmaker: level {seeker.Level} match '{room}' on shard '{shard.Name}' for accounts {master.Account} and {(master == seeker ? partner : seeker).Account}");
         return mine;
+    }
+
+    private async Task<MatchAnswer?> PollPrivate(MatchSeeker maker, string code)
+    {
+        var kept = await Guarded(() => queue.KeepPrivate(maker.RequestId, options.WaiterAlive));
+        if (kept == PollOutcome.Gone) return null;
+        // taken by a friend a moment ago: its answer is on its way, whatever the clock says now
+        if (kept == PollOutcome.Waiting && options.Clock.GetUtcNow().ToUnixTimeMilliseconds() >= maker.CodeExpiresUnixMs)
+        {
+            await Guarded(async () => { await queue.Withdraw(maker.RequestId); return 0; });
+            return new MatchAnswer(MatchmakingContract.Expired, maker.RequestId, Code: code, CodeExpiresUnixMs: maker.CodeExpiresUnixMs);
+        }
+        return new MatchAnswer(MatchmakingContract.Waiting, maker.RequestId, Code: code, CodeExpiresUnixMs: maker.CodeExpiresUnixMs);
     }
 
     /// <summary>The matches in progress at this level, the least watched first (a few; a spectator chooses among them).</summary>

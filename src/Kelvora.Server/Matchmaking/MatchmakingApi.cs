@@ -1,5 +1,9 @@
+using System.Threading.RateLimiting;
+using Kelvora.Rooms;
+using Kelvora.Rooms.Server;
 using Kelvora.Server.Services;
 using Kelvora.Services.Api;
+using Kelvora.Services.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -8,9 +12,21 @@ using Microsoft.AspNetCore.Routing;
 namespace Kelvora.Server.Matchmaking;
 
 /// <summary>The matchmaker's routes on the services API: only a signed-in player asks, and only for itself.</summary>
-internal sealed class MatchmakingApi(Matchmaker matchmaker)
+/// <param name="codeTries">What friend codes one account, and one address, may type.</param>
+/// <param name="shared">The buckets every API server on the store takes from, when the store keeps them; else the process's own.</param>
+internal sealed class MatchmakingApi(Matchmaker matchmaker, RateOptions codeTries, IRateBuckets? shared)
 {
     public const int MaxBodyBytes = 4096;
+
+    private readonly PartitionedRateLimiter<string> _codeTries = PartitionedRateLimiter.Create<string, string>(key =>
+        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = codeTries.Burst,
+            TokensPerPeriod = codeTries.PerPeriod,
+            ReplenishmentPeriod = codeTries.Period,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
 
     public void Map(RouteGroupBuilder root)
     {
@@ -19,15 +35,8 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker)
         api.MapPost(MatchmakingContract.Matches, async (HttpContext c) =>
         {
             if (Me(c) is not { } me) return NotSignedIn();
-            MatchRequest? request;
-            // A match request is a few words: a large body is refused as such, before it is read.
-            if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxBodyBytes;
-            try { request = await c.Request.ReadFromJsonAsync<MatchRequest>(ServicesApiContract.Json); }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return Refuse(StatusCodes.Status413PayloadTooLarge, $"A match request is at most {MaxBodyBytes} bytes.");
-            }
-            catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { request = null; }
+            var (request, refused) = await Read<MatchRequest>(c);
+            if (refused is not null) return refused;
             if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
                 return Refuse(StatusCodes.Status400BadRequest, $"A match request names a level from 0 to {Matchmaker.Levels - 1}.");
             byte[]? unmet = null;
@@ -39,6 +48,37 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker)
                 unmet = unmet[..length];
             }
             return await Guarded(async () => Results.Json(await matchmaker.Ask(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level, unmet), ServicesApiContract.Json));
+        });
+        api.MapPost(MatchmakingContract.Friends, async (HttpContext c) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            var (request, refused) = await Read<FriendMatchRequest>(c);
+            if (refused is not null) return refused;
+            if (request is null || request.Level is < 0 or >= Matchmaker.Levels)
+                return Refuse(StatusCodes.Status400BadRequest, $"A friend match names a level from 0 to {Matchmaker.Levels - 1}.");
+            return await Guarded(async () => Results.Json(await matchmaker.MakeCode(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, request.Level), ServicesApiContract.Json));
+        });
+        api.MapPost(MatchmakingContract.FriendJoins, async (HttpContext c) =>
+        {
+            if (Me(c) is not { } me) return NotSignedIn();
+            var (request, refused) = await Read<FriendJoinRequest>(c);
+            if (refused is not null) return refused;
+            // every code typed counts, right or wrong: the codes are not there to be walked through
+            if (!await TakeTry("account " + me.Account, c) || !await TakeTry("address " + AddressPrefix.Of(c.Connection.RemoteIpAddress), c))
+                return Refuse(StatusCodes.Status429TooManyRequests, FriendCode.TooManyTries((int)Math.Ceiling(1 / codeTries.PerSecond)));
+            if (FriendCode.Normalize(request?.Code) is not { } code) return Refuse(StatusCodes.Status400BadRequest, FriendCode.Malformed);
+            return await Guarded(async () =>
+            {
+                var (answer, outcome) = await matchmaker.JoinCode(me.Account, BearerTokenHandler.NameOf(c.User), me.Token, code, c.Request.Host.Host);
+                return outcome switch
+                {
+                    CodeOutcome.Claimed => Results.Json(answer, ServicesApiContract.Json),
+                    CodeOutcome.Expired => Refuse(StatusCodes.Status410Gone, FriendCode.Expired(code)),
+                    CodeOutcome.Used => Refuse(StatusCodes.Status409Conflict, FriendCode.Used(code)),
+                    CodeOutcome.Own => Refuse(StatusCodes.Status409Conflict, FriendCode.Own(code)),
+                    _ => Refuse(StatusCodes.Status404NotFound, FriendCode.Unknown(code)),
+                };
+            });
         });
         // Spectators: the matches in progress at a level, and a ticket to watch one of them.
         api.MapGet(MatchmakingContract.Live, async (HttpContext c, int? level) =>
@@ -74,6 +114,25 @@ internal sealed class MatchmakingApi(Matchmaker matchmaker)
             if (Me(c) is not { } me) return NotSignedIn();
             return await Guarded(async () => { await matchmaker.Withdraw(me.Account, id); return Results.NoContent(); });
         });
+    }
+
+    private async Task<bool> TakeTry(string key, HttpContext c)
+    {
+        if (shared is not null) return await shared.TryTakeAsync("friend codes " + key, codeTries.Burst, codeTries.PerSecond, c.RequestAborted);
+        using var lease = _codeTries.AttemptAcquire(key);
+        return lease.IsAcquired;
+    }
+
+    /// <summary>The request's body; a few words at most, so a large one is refused as such before it is read.</summary>
+    private static async Task<(T? Request, IResult? Refused)> Read<T>(HttpContext c) where T : class
+    {
+        if (c.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxBodyBytes;
+        try { return (await c.Request.ReadFromJsonAsync<T>(ServicesApiContract.Json), null); }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, Refuse(StatusCodes.Status413PayloadTooLarge, $"A match request is at most {MaxBodyBytes} bytes."));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or BadHttpRequestException or InvalidOperationException) { return (null, null); }
     }
 
     private static (string Account, string Token)? Me(HttpContext c)

@@ -20,6 +20,8 @@ public sealed class MemoryMatchQueue : IMatchQueue
     private readonly Dictionary<string, string> _openOf = [];
     private readonly Dictionary<string, (string Answer, long KeptUntil)> _answers = [];
     private readonly Dictionary<string, long> _claims = [];
+    // code -> its maker's request, whether a friend came with it, and when it is forgotten
+    private readonly Dictionary<string, (string RequestId, bool Used, long ForgetAt)> _codes = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private long Now => _clock.ElapsedMilliseconds;
@@ -106,6 +108,51 @@ public sealed class MemoryMatchQueue : IMatchQueue
         }
     }
 
+    public Task<bool> OpenPrivate(MatchSeeker maker, TimeSpan aliveFor, TimeSpan codeKeptFor)
+    {
+        lock (_lock)
+        {
+            Forget();
+            if (maker.Code is not { } code || _codes.ContainsKey(code)) return Task.FromResult(false);
+            if (_openOf.TryGetValue(maker.Account, out var old)) Leave(old);
+            var waiter = new Waiter(maker) { AliveUntil = Now + (long)aliveFor.TotalMilliseconds };
+            _known[maker.RequestId] = waiter;
+            _openOf[maker.Account] = maker.RequestId;
+            _codes[code] = (maker.RequestId, false, Now + (long)codeKeptFor.TotalMilliseconds);
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<PollOutcome> KeepPrivate(string requestId, TimeSpan aliveFor)
+    {
+        lock (_lock)
+        {
+            Forget();
+            if (!_known.TryGetValue(requestId, out var waiter)) return Task.FromResult(PollOutcome.Gone);
+            if (waiter.Taken || _answers.ContainsKey(requestId)) return Task.FromResult(PollOutcome.Paired);
+            waiter.AliveUntil = Now + (long)aliveFor.TotalMilliseconds;
+            return Task.FromResult(PollOutcome.Waiting);
+        }
+    }
+
+    public Task<CodeClaim> ClaimCode(string code, string account, long nowUnixMs, TimeSpan aliveFor)
+    {
+        lock (_lock)
+        {
+            Forget();
+            if (!_codes.TryGetValue(code, out var entry)) return Task.FromResult(new CodeClaim(CodeOutcome.Unknown));
+            if (entry.Used) return Task.FromResult(new CodeClaim(CodeOutcome.Used));
+            if (!_known.TryGetValue(entry.RequestId, out var maker) || maker.Taken || _answers.ContainsKey(entry.RequestId)
+                || maker.Seeker.CodeExpiresUnixMs <= nowUnixMs)
+                return Task.FromResult(new CodeClaim(CodeOutcome.Expired));
+            if (maker.Seeker.Account == account) return Task.FromResult(new CodeClaim(CodeOutcome.Own));
+            _codes[code] = entry with { Used = true };
+            maker.Taken = true;
+            maker.AliveUntil = Now + (long)aliveFor.TotalMilliseconds;
+            return Task.FromResult(new CodeClaim(CodeOutcome.Claimed, maker.Seeker));
+        }
+    }
+
     private List<Waiter> Line(int level) => _lines.TryGetValue(level, out var line) ? line : _lines[level] = [];
 
     /// <summary>Out of its line; an answer already handed to it stays until collected or expired.</summary>
@@ -136,5 +183,7 @@ public sealed class MemoryMatchQueue : IMatchQueue
             }
         foreach (var (key, until) in _claims)
             if (until <= now) _claims.Remove(key);
+        foreach (var (code, entry) in _codes)
+            if (entry.ForgetAt <= now) _codes.Remove(code);
     }
 }

@@ -62,6 +62,47 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
         return {'waiting'}
         """;
 
+    // A friend match's maker: under its code, in no line; the account's request before it leaves its line.
+    private const string OpenPrivateScript = """
+        local p = ARGV[1]
+        if redis.call('EXISTS', KEYS[1]) == 1 then return 0 end
+        local old = redis.call('GET', p .. ':open:' .. ARGV[3])
+        if old then
+          local record = redis.call('GET', p .. ':seeker:' .. old)
+          if record then redis.call('LREM', p .. ':wait:' .. cjson.decode(record)['level'], 0, old) end
+          if redis.call('GET', p .. ':alive:' .. old) == '1' then redis.call('DEL', p .. ':alive:' .. old) end
+        end
+        redis.call('SET', p .. ':open:' .. ARGV[3], ARGV[2], 'PX', ARGV[6])
+        redis.call('SET', p .. ':alive:' .. ARGV[2], '1', 'PX', ARGV[5])
+        redis.call('SET', p .. ':seeker:' .. ARGV[2], ARGV[4], 'PX', ARGV[6])
+        redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[7])
+        return 1
+        """;
+
+    private const string KeepPrivateScript = """
+        local alive = redis.call('GET', KEYS[1])
+        if alive == '1' then redis.call('PEXPIRE', KEYS[1], ARGV[1]) return 1 end
+        if alive == 'taken' then return 2 end
+        return 0
+        """;
+
+    // The code's maker taken for the match and the code marked used, or why not.
+    private const string ClaimScript = """
+        local p = ARGV[1]
+        local id = redis.call('GET', KEYS[1])
+        if not id then return {'unknown'} end
+        if id == 'used' then return {'used'} end
+        local record = redis.call('GET', p .. ':seeker:' .. id)
+        if not record then return {'expired'} end
+        local maker = cjson.decode(record)
+        if tonumber(maker['codeExpiresUnixMs']) <= tonumber(ARGV[3]) then return {'expired'} end
+        if redis.call('GET', p .. ':alive:' .. id) ~= '1' or redis.call('EXISTS', p .. ':answer:' .. id) == 1 then return {'expired'} end
+        if maker['account'] == ARGV[2] then return {'own'} end
+        redis.call('SET', p .. ':alive:' .. id, 'taken', 'PX', ARGV[4])
+        redis.call('SET', KEYS[1], 'used', 'KEEPTTL')
+        return {'claimed', record}
+        """;
+
     /// <summary>How long a waiter's record outlives its last ask, so the answer handed to it can still be matched to its account.</summary>
     private static readonly TimeSpan RecordLife = TimeSpan.FromMinutes(10);
 
@@ -70,6 +111,40 @@ public sealed class RedisMatchQueue(IDatabase redis, string prefix = "kelvora") 
     private RedisKey Record(string id) => $"{prefix}:seeker:{id}";
     private RedisKey Answer(string id) => $"{prefix}:answer:{id}";
     private RedisKey Claim(string key) => $"{prefix}:claim:{key}";
+    private RedisKey CodeKey(string code) => $"{prefix}:code:{code}";
+
+    public async Task<bool> OpenPrivate(MatchSeeker maker, TimeSpan aliveFor, TimeSpan codeKeptFor)
+    {
+        if (maker.Code is not { } code) return false;
+        // the record outlives the code, so a claim late in the code's life still finds its maker
+        long recordMs = (long)(RecordLife + codeKeptFor).TotalMilliseconds;
+        var opened = await redis.ScriptEvaluateAsync(OpenPrivateScript, [CodeKey(code)],
+            [prefix, maker.RequestId, maker.Account, JsonSerializer.Serialize(maker, Json), (long)aliveFor.TotalMilliseconds, recordMs,
+                (long)codeKeptFor.TotalMilliseconds]);
+        return (int)opened == 1;
+    }
+
+    public async Task<PollOutcome> KeepPrivate(string requestId, TimeSpan aliveFor) =>
+        (int)await redis.ScriptEvaluateAsync(KeepPrivateScript, [Alive(requestId)], [(long)aliveFor.TotalMilliseconds]) switch
+        {
+            1 => PollOutcome.Waiting,
+            2 => PollOutcome.Paired,
+            _ => PollOutcome.Gone,
+        };
+
+    public async Task<CodeClaim> ClaimCode(string code, string account, long nowUnixMs, TimeSpan aliveFor)
+    {
+        var result = (RedisResult[])(await redis.ScriptEvaluateAsync(ClaimScript, [CodeKey(code)],
+            [prefix, account, nowUnixMs, (long)aliveFor.TotalMilliseconds]))!;
+        return (string)result[0]! switch
+        {
+            "claimed" => new CodeClaim(CodeOutcome.Claimed, JsonSerializer.Deserialize<MatchSeeker>((string)result[1]!, Json)),
+            "used" => new CodeClaim(CodeOutcome.Used),
+            "expired" => new CodeClaim(CodeOutcome.Expired),
+            "own" => new CodeClaim(CodeOutcome.Own),
+            _ => new CodeClaim(CodeOutcome.Unknown),
+        };
+    }
 
     public async Task Open(MatchSeeker seeker, TimeSpan aliveFor, bool front = false) =>
         await redis.ScriptEvaluateAsync(OpenScript, [Line(seeker.Level)],

@@ -19,6 +19,8 @@ public sealed record RateOptions(int Burst, int PerPeriod, TimeSpan Period)
     public static readonly RateOptions PerAddress = new(200, 100, TimeSpan.FromSeconds(1));
     /// <summary>Sign-ins from one address; each costs a password hash.</summary>
     public static readonly RateOptions SignIns = new(10, 1, TimeSpan.FromSeconds(2));
+    /// <summary>Friend codes typed by one account, and from one address: a few typing slips, never a walk through the codes.</summary>
+    public static readonly RateOptions FriendCodes = new(10, 1, TimeSpan.FromSeconds(6));
 
     public double PerSecond => PerPeriod / Period.TotalSeconds;
 }

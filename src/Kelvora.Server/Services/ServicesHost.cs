@@ -29,6 +29,7 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     public RateOptions Reads { get; init; } = RateOptions.Reads;
     public RateOptions PerAddress { get; init; } = RateOptions.PerAddress;
     public RateOptions SignIns { get; init; } = RateOptions.SignIns;
+    public RateOptions FriendCodes { get; init; } = RateOptions.FriendCodes;
 
     /// <summary>Sign-ins hashed at once: the hash is made to be slow, and a crowd of them must leave the other cores to the rooms.</summary>
     public int ConcurrentSignIns { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
@@ -170,7 +171,7 @@ public sealed class ServicesHost : IAsyncDisposable
             app.UseRateLimiter();
             app.UseAuthorization();
             new ServicesApi(new CheckedStore(store, ServicesEntry.Default), sessions!, RequestLimits.Hashing(options), options, options.Log).Map(app);
-            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker).Map(app.MapGroup(ServicesApiContract.Prefix));
+            if (options.Matchmaker is { } matchmaker) new Matchmaking.MatchmakingApi(matchmaker, options.FriendCodes, store as IRateBuckets).Map(app.MapGroup(ServicesApiContract.Prefix));
         }
         await app.StartAsync();
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

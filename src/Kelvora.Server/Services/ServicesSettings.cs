@@ -25,6 +25,8 @@ public sealed record ServicesSettings
     public RateSetting? Reads { get; init; }
     public RateSetting? PerAddress { get; init; }
     public RateSetting? SignIns { get; init; }
+    /// <summary>Friend codes typed per account and per address.</summary>
+    public RateSetting? FriendCodes { get; init; }
 
     /// <summary>Connections the API holds at once, in all and from one address.</summary>
     public ConnectionSetting? Connections { get; init; }
@@ -72,6 +74,7 @@ public sealed record ServicesSettings
         Reads = Reads?.ToOptions() ?? options.Reads,
         PerAddress = PerAddress?.ToOptions() ?? options.PerAddress,
         SignIns = SignIns?.ToOptions() ?? options.SignIns,
+        FriendCodes = FriendCodes?.ToOptions() ?? options.FriendCodes,
         MaxConnections = Connections?.Max ?? options.MaxConnections,
         MaxConnectionsPerAddress = Connections?.PerAddress ?? options.MaxConnectionsPerAddress,
         TokenLifetime = SessionHours is > 0 and var hours ? TimeSpan.FromHours(hours) : options.TokenLifetime,

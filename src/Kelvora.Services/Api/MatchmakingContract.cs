@@ -15,6 +15,11 @@ public static class MatchmakingContract
     public const int MaxListed = 20;
     public const string Waiting = "waiting";
     public const string Matched = "matched";
+    /// <summary>A friend match's code ran out before the friend came: the request is over.</summary>
+    public const string Expired = "expired";
+    /// <summary>A private match: <see cref="FriendMatchRequest"/> makes a code and waits as a request does; <see cref="FriendJoinRequest"/> brings the friend to it.</summary>
+    public const string Friends = "/matches/friends";
+    public const string FriendJoins = "/matches/friends/join";
     /// <summary>How often a waiting device asks again; a request not asked about for a few of these is dropped.</summary>
     public const int PollMs = 500;
 }
@@ -36,6 +41,13 @@ public sealed record WatchRequest([property: JsonRequired] string Shard, [proper
 /// <summary>
 /// Waiting (ask again with <see cref="RequestId"/>), or matched: connect to the shard at <see cref="Host"/>:
 /// <see cref="Port"/> with <see cref="Ticket"/> (base64), which names the room and whether this device is its master.
+/// A friend match's maker waits with <see cref="Code"/>, good until <see cref="CodeExpiresUnixMs"/>.
 /// </summary>
 public sealed record MatchAnswer(string Status, string RequestId, string? Host = null, int Port = 0, string? Ticket = null,
-    string? Room = null, bool Master = false, long ExpiresUnixMs = 0);
+    string? Room = null, bool Master = false, long ExpiresUnixMs = 0, string? Code = null, long CodeExpiresUnixMs = 0);
+
+/// <summary>A private match at a level: the answer carries the code to hand to the friend, and waits until the friend comes.</summary>
+public sealed record FriendMatchRequest([property: JsonRequired] int Level);
+
+/// <summary>The code a friend was given: matched at once with its maker, or refused with the reason (unknown, expired, used).</summary>
+public sealed record FriendJoinRequest([property: JsonRequired] string Code);

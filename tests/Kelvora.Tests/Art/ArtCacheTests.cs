@@ -56,6 +56,29 @@ public class ArtCacheTests
     }
 
     [Fact]
+    public void A_kept_texture_copies_its_pixels_out_without_holding_them_and_from_the_painting_once_its_file_changed()
+    {
+        using var dir = new TempFolder();
+        var painted = Paint();
+        var cache = new ArtCache(dir.Path, "v1-build");
+        var kept = cache.Textures("textures", () => painted);
+        var copy = new byte[painted[0].Pixels.Length];
+
+        kept[0].CopyPixels(copy);
+        Assert.Equal(painted[0].Pixels, copy);
+        Assert.False(kept[0].HoldsPixels);
+
+        // the same bytes in another order: the file is whole in length but no longer what was checked
+        var bytes = File.ReadAllBytes(cache.FileOf("textures"));
+        Array.Reverse(bytes);
+        File.WriteAllBytes(cache.FileOf("textures"), bytes);
+        Array.Clear(copy);
+        kept[0].CopyPixels(copy);
+        Assert.Equal(painted[0].Pixels, copy);
+        Assert.Throws<ArgumentException>(() => kept[0].CopyPixels(new byte[copy.Length - 1]));
+    }
+
+    [Fact]
     public void Another_build_paints_afresh_and_clears_the_old_builds_file()
     {
         using var dir = new TempFolder();

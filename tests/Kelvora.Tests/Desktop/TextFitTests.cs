@@ -36,7 +36,7 @@ public sealed class TextFitTests
         {
             using var host = new HeadlessHost(dir.Path, width: width, height: height);
             using var text = new TextPainter(host.Runtime.Log);
-            var painter = new WidgetPainter(null!, text);
+            var painter = new WidgetPainter(null!, text, null!);
             foreach (var ch in new[] { 'W', 'é', 'Ж', 'Ω' }) Assert.True(text.HasGlyph(ch), $"'{ch}' draws as ?");
             Assert.True(text.HasGlyph(0x1F600), "a smiley draws as ?");
             var viewport = Viewport.Fit(width, height);

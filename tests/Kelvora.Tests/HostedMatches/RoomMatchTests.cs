@@ -7,7 +7,8 @@ namespace Kelvora.Tests.HostedMatches;
 public sealed class RoomMatchTests
 {
     // Steps: "in N" (actor N enters by ticket: 1 is account A, 2 is B), "end N own-other@left", "accept N M" / "decline N M"
-    // (N answers the offer to restart to match M), "restart N M" (N restarts to match M), "left N", "after S" (seconds pass). Expected: each settled match's credits in actor order, "|" between matches.
+    // (N answers the offer to restart to match M), "restart N M" (N restarts to match M), "rematch N M" (N presses REMATCH for
+    // match M), "rematch-start N M" (N, the master, starts that rematch), "left N", "after S" (seconds pass). Expected: each settled match's credits in actor order, "|" between matches.
     public static TheoryData<string, string, string> Rooms => new()
     {
         { "both ends agree on a full-time win", "in 1; in 2; end 1 3-1@0; end 2 1-3@0", "A+2 B+1" },
@@ -29,6 +30,13 @@ public sealed class RoomMatchTests
         { "two offers that cross restart once", "in 1; in 2; accept 1 1; accept 2 1; restart 1 1; restart 2 1; end 1 1-2@0; end 2 2-1@0", "A+0 B+0 | A+1 B+2" },
         { "a declined offer leaves nothing to restart", "in 1; in 2; accept 2 1; decline 2 1; restart 1 1; end 1 0-0@0; end 2 0-0@0", "A+1 B+1" },
         { "a restart after the end starts the next match, and a leave in it is a win", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; accept 1 1; restart 2 1; left 1", "A+2 B+1 | A+0 B+1" },
+        { "a rematch both asked for is a match of its own, credited on its own",
+            "in 1; in 2; end 1 1-0@0; end 2 0-1@0; rematch 2 1; rematch 1 1; rematch-start 1 1; end 1 0-3@0; end 2 3-0@0", "A+2 B+1 | A+1 B+2" },
+        { "a leave during a rematch makes the one who stayed its winner",
+            "in 1; in 2; end 1 2-2@0; end 2 2-2@0; rematch 1 1; rematch 2 1; rematch-start 1 1; after 60; left 1", "A+1 B+1 | A+0 B+1" },
+        { "a rematch only one side asked for counts for nothing, and a leave then costs nothing",
+            "in 1; in 2; end 1 1-0@0; end 2 0-1@0; rematch 1 1; rematch-start 1 1; left 2", "A+2 B+1" },
+        { "a rematch started twice is one match", "in 1; in 2; end 1 1-0@0; end 2 0-1@0; rematch 1 1; rematch 2 1; rematch-start 1 1; rematch-start 1 1; end 1 1-1@0; end 2 1-1@0", "A+2 B+1 | A+1 B+1" },
         { "a room that never held both settles nothing", "in 1; end 1 3-0@0; left 1", "" },
         { "nothing counts once the room's match is over", "in 1; in 2; left 2; end 1 20-0@500; accept 1 1; restart 2 1", "A+1 B+0" },
         { "one account on both sides credits nothing", "in 1; in 1B; end 1 3-0@0; end 2 0-3@0; left 2", "" },
@@ -51,6 +59,8 @@ public sealed class RoomMatchTests
                 "accept" => Answer(match, int.Parse(word[1]), int.Parse(word[2]), true),
                 "decline" => Answer(match, int.Parse(word[1]), int.Parse(word[2]), false),
                 "restart" => match.Restarted(int.Parse(word[1]), int.Parse(word[2]), now, out _),
+                "rematch" => Rematch(match, int.Parse(word[1]), int.Parse(word[2])),
+                "rematch-start" => match.RematchStarted(int.Parse(word[1]), int.Parse(word[2]), now, out _),
                 "left" => match.Left(int.Parse(word[1]), now),
                 "after" => After(ref now, int.Parse(word[1])),
                 _ => throw new ArgumentException(step),
@@ -71,6 +81,12 @@ public sealed class RoomMatchTests
     private static SettledMatch? Answer(RoomMatch match, int actor, int number, bool accepted)
     {
         match.Answered(actor, number, accepted);
+        return null;
+    }
+
+    private static SettledMatch? Rematch(RoomMatch match, int actor, int number)
+    {
+        match.RematchAsked(actor, number);
         return null;
     }
 

@@ -58,4 +58,8 @@ internal sealed class FakeRestarter : Component, IMatchRestarter
     public void OfferRestart(int matchNumber) => Offers.Add(matchNumber);
     public void AnswerRestart(int matchNumber, bool accepted) => Answers.Add((matchNumber, accepted));
     public void GameRestart(int matchNumber) => Restarts.Add(matchNumber);
+    public List<int> RematchAsks { get; } = new();
+    public List<int> RematchStarts { get; } = new();
+    public void AskRematch(int matchNumber) => RematchAsks.Add(matchNumber);
+    public void StartRematch(int matchNumber) => RematchStarts.Add(matchNumber);
 }

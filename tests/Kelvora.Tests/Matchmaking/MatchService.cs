@@ -33,7 +33,7 @@ internal sealed class MatchService : IDisposable
 
     /// <param name="store">The API's store: null for SQLite in <see cref="Dir"/>, or a postgres:// address.</param>
     public MatchService(int shards = 3, string? redis = null, string? ticketKey = null, ServerRole role = ServerRole.All, TimeSpan? registrationLife = null,
-        string? store = null, Func<ServicesHostOptions, ServicesHostOptions>? api = null)
+        string? store = null, Func<ServicesHostOptions, ServicesHostOptions>? api = null, server::Kelvora.Server.Matchmaking.MatchmakerOptions? matchmaking = null)
     {
         _store = store;
         Results = new OnlineResults(AddLog, retryWait: TimeSpan.FromMilliseconds(100));
@@ -43,6 +43,7 @@ internal sealed class MatchService : IDisposable
             Role = role, Shards = shards, Bind = IPAddress.Loopback, FirstPort = 0, PublicHost = "127.0.0.1",
             Redis = redis, TicketKey = ticketKey, RegistrationLife = registrationLife ?? TimeSpan.FromSeconds(5),
             Rooms = new RoomSettings { TimeoutMs = 2000 }, Log = AddLog,
+            Matchmaking = matchmaking ?? new(),
         });
         _api = api ?? (o => o);
         Api = StartApi();

@@ -15,7 +15,7 @@ public sealed class MatchedGamesTests
 {
     internal static void AssertPlayedOneMatch(GameProcess master, GameProcess other)
     {
-        Assert.True(master.Has("### team True master"), "the first to ask waited, and its ticket made it the master\n" + Logs(master, other));
+        Assert.True(master.Has("### team True " + master.Name), "the first to ask waited, and its ticket made it the master\n" + Logs(master, other));
         Assert.True(other.Has("### team False"), Logs(master, other));
         foreach (var g in new[] { master, other })
             Assert.True(g.Index("### BallStart") > g.Index("########Game Start") && g.Index("########Game Start") >= 0, $"{g.Name} never kicked off\n" + Logs(master, other));
@@ -59,7 +59,7 @@ public sealed class MatchedGamesTests
     }
 
     /// <summary>The online board's all-time rows of a store, by name.</summary>
-    private static async Task<Dictionary<string, long>> OnlineBoard(Kelvora.Services.Store.IServicesStore store) =>
+    internal static async Task<Dictionary<string, long>> OnlineBoard(Kelvora.Services.Store.IServicesStore store) =>
         (await store.LoadPageAsync(Kelvora.Services.ServicesEntry.OnlineBoard, Kelvora.Services.BoardSpan.AllTime, Kelvora.Services.PageStart.TopScores, 10, null))
             .Rows.ToDictionary(r => r.Name, r => r.Value);
 

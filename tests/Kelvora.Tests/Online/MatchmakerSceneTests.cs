@@ -24,6 +24,11 @@ public sealed class MatchmakerSceneTests
             AskedLevel = level;
             return Answer.Task.WaitAsync(cancel);
         }
+
+        public Task<MatchTicket> MakeFriendMatch(int level, Action<string, DateTimeOffset> codeReady, CancellationToken cancel) =>
+            throw new NotSupportedException("these tests find strangers");
+
+        public Task<MatchTicket> JoinFriendMatch(string code, CancellationToken cancel) => throw new NotSupportedException("these tests find strangers");
     }
 
     /// <summary>Each search its own answer, as the test gives it, with the ticket it was asked with.</summary>
@@ -38,6 +43,11 @@ public sealed class MatchmakerSceneTests
             lock (Asked) Asked.Add((answer, unmet));
             return answer.Task.WaitAsync(cancel);
         }
+
+        public Task<MatchTicket> MakeFriendMatch(int level, Action<string, DateTimeOffset> codeReady, CancellationToken cancel) =>
+            throw new NotSupportedException("these tests find strangers");
+
+        public Task<MatchTicket> JoinFriendMatch(string code, CancellationToken cancel) => throw new NotSupportedException("these tests find strangers");
 
         public int Count { get { lock (Asked) return Asked.Count; } }
     }

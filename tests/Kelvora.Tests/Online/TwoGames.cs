@@ -34,13 +34,14 @@ internal sealed class TwoGames : IDisposable
 
     /// <summary>As <see cref="Start(string, string, double, int, int?, string[])"/>, finding its room as <paramref name="way"/> says
     /// (--services for the server's matchmaker; nothing for the game's own embedded server).</summary>
-    public GameProcess StartVia(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, string[] way)
+    /// <param name="quitAtEnd">Ends the run just after its first match (else the caller bounds it with --quit-after, say).</param>
+    public GameProcess StartVia(string name, Action<string>? prepare, string level, double seconds, int matchSeconds, string[] way, bool quitAtEnd = true)
     {
         var game = new GameProcess(name, prepare, [
             "--scene", "Menu", "--click", "Btn-Online@GameServices: signed in as+0.5",
             "--bot", "--realtime", "--player", name, "--level", level,
             "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--match-seconds", matchSeconds.ToString(CultureInfo.InvariantCulture),
-            "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), "--quit-at-end",
+            "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), .. (quitAtEnd ? new[] { "--quit-at-end" } : []),
             .. way]);
         _games.Add(game);
         return game;

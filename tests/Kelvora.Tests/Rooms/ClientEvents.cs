@@ -11,6 +11,7 @@ internal sealed class ClientEvents : IRoomClientListener
     public event Action<string>? JoinRandomFailed;
     public event Action<string>? CreateRoomFailed;
     public event Action<string>? WatchFailed;
+    public event Action<JoinRefusal, string>? JoinRoomFailed;
     public event Action<IReadOnlyList<LiveMatch>>? MatchesListed;
     public event Action? RoomCreated;
     public event Action? JoinedRoom;
@@ -38,6 +39,7 @@ internal sealed class ClientEvents : IRoomClientListener
     void IRoomClientListener.OnJoinRandomFailed(string message) => JoinRandomFailed?.Invoke(message);
     void IRoomClientListener.OnCreateRoomFailed(string message) => CreateRoomFailed?.Invoke(message);
     void IRoomClientListener.OnWatchFailed(string message) => WatchFailed?.Invoke(message);
+    void IRoomClientListener.OnJoinRoomFailed(JoinRefusal why, string message) => JoinRoomFailed?.Invoke(why, message);
     void IRoomClientListener.OnMatchesListed(IReadOnlyList<LiveMatch> matches) => MatchesListed?.Invoke(matches);
     void IRoomClientListener.OnRoomCreated() => RoomCreated?.Invoke();
     void IRoomClientListener.OnJoinedRoom() => JoinedRoom?.Invoke();

@@ -20,22 +20,45 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
     {
         string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to play online: the matchmaker pairs signed-in players.");
         var request = new MatchRequest(level, unmet is null ? null : Convert.ToBase64String(unmet.Ticket));
-        var answer = await Send(HttpMethod.Post, "", token, request, cancel).ConfigureAwait(false);
+        var answer = await Send(HttpMethod.Post, MatchmakingContract.Matches, token, request, cancel).ConfigureAwait(false);
+        return await Matched(answer, token, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<MatchTicket> MakeFriendMatch(int level, Action<string, DateTimeOffset> codeReady, CancellationToken cancel)
+    {
+        string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to play a friend: friend matches count on the board under your name.");
+        var answer = await Send(HttpMethod.Post, MatchmakingContract.Friends, token, new FriendMatchRequest(level), cancel).ConfigureAwait(false);
+        if (answer.Code is not { } code) throw new MatchNotFoundException("The matchmaker's answer carried no code.");
+        codeReady(code, DateTimeOffset.FromUnixTimeMilliseconds(answer.CodeExpiresUnixMs));
+        return await Matched(answer, token, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<MatchTicket> JoinFriendMatch(string code, CancellationToken cancel)
+    {
+        string token = sessionToken() ?? throw new MatchNotFoundException("Sign in to play a friend: friend matches count on the board under your name.");
+        var answer = await Send(HttpMethod.Post, MatchmakingContract.FriendJoins, token, new FriendJoinRequest(code), cancel).ConfigureAwait(false);
+        return await Matched(answer, token, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Asks again while the answer waits; the ticket once matched.</summary>
+    private async Task<MatchTicket> Matched(MatchAnswer answer, string token, CancellationToken cancel)
+    {
         try
         {
             while (answer.Status == MatchmakingContract.Waiting)
             {
                 await Task.Delay(MatchmakingContract.PollMs, cancel).ConfigureAwait(false);
-                answer = await Send(HttpMethod.Get, "/" + answer.RequestId, token, null, cancel).ConfigureAwait(false);
+                answer = await Send(HttpMethod.Get, MatchmakingContract.Matches + "/" + answer.RequestId, token, null, cancel).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             // Out of the queue, so nobody is matched with a player who left (best effort: it expires anyway).
-            try { await Send(HttpMethod.Delete, "/" + answer.RequestId, token, null, CancellationToken.None).ConfigureAwait(false); }
+            try { await Send(HttpMethod.Delete, MatchmakingContract.Matches + "/" + answer.RequestId, token, null, CancellationToken.None).ConfigureAwait(false); }
             catch (MatchNotFoundException) { }
             throw;
         }
+        if (answer is { Status: MatchmakingContract.Expired, Code: { } expired }) throw new MatchNotFoundException(Kelvora.Rooms.FriendCode.RanOut(expired));
         if (answer is not { Status: MatchmakingContract.Matched, Host: { } host, Ticket: { } ticket, Room: { } room })
             throw new MatchNotFoundException("The matchmaker's answer could not be read.");
         var signed = Convert.FromBase64String(ticket);
@@ -61,8 +84,8 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
         return new MatchTicket(host, answer.Port, signed, TicketProof.KeyFor(token, id), room, Master: false);
     }
 
-    private Task<MatchAnswer> Send(HttpMethod method, string path, string token, object? body, CancellationToken cancel) =>
-        Send<MatchAnswer>(method, MatchmakingContract.Matches + path, token, body, cancel);
+    private Task<MatchAnswer> Send(HttpMethod method, string route, string token, object? body, CancellationToken cancel) =>
+        Send<MatchAnswer>(method, route, token, body, cancel);
 
     private async Task<T> Send<T>(HttpMethod method, string route, string token, object? body, CancellationToken cancel) where T : class
     {
@@ -84,7 +107,8 @@ public sealed class MatchmakerClient(Uri address, Func<string?> sessionToken) : 
             ApiError? error = null;
             try { error = await response.Content.ReadFromJsonAsync<ApiError>(ServicesApiContract.Json, cancel).ConfigureAwait(false); }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException) { }
-            if (response.StatusCode == System.Net.HttpStatusCode.NotFound && method == HttpMethod.Post && route == MatchmakingContract.Matches)
+            // no such route at all (an older server, or none): the words say where to turn instead
+            if (response.StatusCode == System.Net.HttpStatusCode.NotFound && method == HttpMethod.Post && (route == MatchmakingContract.Matches || error is null))
                 throw new MatchNotFoundException($"The server at {address.GetLeftPart(UriPartial.Authority)} runs no matchmaker; name its room server with --server HOST:PORT.");
             throw new MatchNotFoundException(error?.Error ?? $"The matchmaker refused ({(int)response.StatusCode} {response.ReasonPhrase}).");
         }
