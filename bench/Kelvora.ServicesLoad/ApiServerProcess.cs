@@ -41,6 +41,8 @@ internal sealed class ApiServerProcess : IDisposable
         foreach (var arg in (string[])[dll, "--data-dir", dataDir, "--bind", "127.0.0.1", "--port", "0", "--services-port", "0", .. more])
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
+        // a test host killed mid-run would leave it running, holding whatever the host held open
+        if (OperatingSystem.IsLinux()) Watchdog.KillChildWhenGone(Environment.ProcessId, process.Id);
         var errors = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();

@@ -8,7 +8,14 @@ namespace Kelvora.ServicesLoad;
 /// </summary>
 internal static class Watchdog
 {
-    public static void KillWhenGone(int owner, string stopCommand)
+    /// <summary>Kills <paramref name="child"/> once <paramref name="owner"/> is gone; a child that ends first is let be (its number may be another's by then).</summary>
+    public static void KillChildWhenGone(int owner, int child) =>
+        Run($"while kill -0 {owner} 2>/dev/null && kill -0 {child} 2>/dev/null; do sleep 1; done; kill -0 {owner} 2>/dev/null || kill -9 {child} 2>/dev/null");
+
+    public static void KillWhenGone(int owner, string stopCommand) =>
+        Run($"while kill -0 {owner} 2>/dev/null; do sleep 1; done; {stopCommand}");
+
+    private static void Run(string script)
     {
         var start = new ProcessStartInfo("setsid")
         {
@@ -17,8 +24,7 @@ internal static class Watchdog
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var arg in new[] { "sh", "-c", $"while kill -0 {owner} 2>/dev/null; do sleep 1; done; {stopCommand}" })
-            start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "sh", "-c", script }) start.ArgumentList.Add(arg);
         Process.Start(start)?.Dispose();
     }
 }

@@ -25,7 +25,10 @@ internal sealed class SocketWait(ServerTransport net)
         }
         try
         {
-            socket.Poll(net.IPv6Enabled ? Math.Min(timeoutMicros, UnwatchedMicros) : timeoutMicros, SelectMode.SelectRead);
+            // The system waits in whole milliseconds and the socket rounds down: a wait under one would return at once,
+            // and the thread would spin through the last millisecond before each deadline.
+            int micros = net.IPv6Enabled ? Math.Min(timeoutMicros, UnwatchedMicros) : timeoutMicros;
+            socket.Poll((micros + 999) / 1000 * 1000, SelectMode.SelectRead);
         }
         catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {

@@ -18,6 +18,8 @@ internal sealed class CapturedProcess : IDisposable
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.Start();
+        // a test host killed mid-run would leave it running, holding whatever the host held open
+        if (OperatingSystem.IsLinux()) Kelvora.ServicesLoad.Watchdog.KillChildWhenGone(Environment.ProcessId, _process.Id);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
