@@ -72,6 +72,7 @@ public static class Faults
         {
             // the client holds its seat for the kept-seat wait, so the loss is shown at once and final after it
             rules.Add(Expect($"{bot.Name} is told its link is lost within 10 s", () => bot.Game.First("Online: Connection lost", killed) != null, TimeSpan.FromSeconds(10), d));
+            rules.Add(Expect($"{bot.Name} is told its connection dropped and that it is reconnecting within 10 s", () => bot.Game.First("connection dropped; reconnecting", killed) != null, TimeSpan.FromSeconds(10), d));
             rules.Add(Expect($"{bot.Name} is told its connection is gone within 30 s", () => bot.Game.First("Disconnected from server", killed) != null, TimeSpan.FromSeconds(30), d));
             if (bot.Game.First("Online: ", killed) is { } shown) seen.Add($"{bot.Name} after {(shown.At - killed).TotalSeconds:0.0} s: \"{Shown(shown)}\"");
         }
@@ -173,10 +174,24 @@ public static class Faults
             Check("a 2-s drop: the match goes on to its end on both sides", shortDrop.All(b => b.Result != null), d),
             Check("a 10-s drop: the match waits for the dropped player, resumes on both sides and goes on to its end",
                 midDrop.All(b => b.Result != null && b.Game.First("Match resumed at", dropped) != null), d),
+            // before the drop was told, one side may have seen a goal the other never heard of: the resume settles
+            // the counts, and from there both see the same goals and one result
+            Check("a 10-s drop: from the resume on, both sides saw the same goals and mirrored results",
+                (midDrop[0].Result, midDrop[1].Result) is ("win", "loss") or ("loss", "win") or ("draw", "draw")
+                && GoalsSinceResume(midDrop[0]).SequenceEqual(GoalsSinceResume(midDrop[1])), d),
             Check("a 25-s drop: the player who stayed is told the other left, and wins",
                 longDrop[1].Game.First("Online: The other player left", dropped) != null && longDrop[1].Result == "win", d),
         };
-        return new("a player's link dropped for 2 s, for 10 s and for 25 s mid-match", seen, [.. rules, .. Invariants.Check(d, null, [], [longDrop[0], longDrop[1]])]);
+        return new("a player's link dropped for 2 s, for 10 s and for 25 s mid-match", seen,
+            [.. rules, .. Invariants.Check(d, null, [], [midDrop[0], midDrop[1], longDrop[0], longDrop[1]])]);
+    }
+
+    private static IEnumerable<string> GoalsSinceResume(Bot bot)
+    {
+        var lines = bot.Game.Lines;
+        int resumed = lines.FindLastIndex(l => l.Contains("Match resumed at", StringComparison.Ordinal));
+        return lines.Skip(resumed + 1).Where(l => l.Contains("Goal judged at", StringComparison.Ordinal))
+            .Select(l => l[l.IndexOf("Goal judged at", StringComparison.Ordinal)..]);
     }
 
     public static FaultReport MatchmakersPartitioned(string binaries, Action<string>? say)

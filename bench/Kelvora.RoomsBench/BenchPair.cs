@@ -3,11 +3,15 @@ using Kelvora.Rooms;
 namespace Kelvora.RoomsBench;
 
 /// <summary>Two players brought into one room of their own, then left to play.</summary>
-internal sealed class BenchPair(int index)
+internal sealed class BenchPair(int index, int spectators = 0)
 {
     public readonly BenchPlayer Creator = new(2 * index), Joiner = new(2 * index + 1);
+    /// <summary>Devices that watch this room once its match is on.</summary>
+    public readonly BenchSpectator[] Spectators = [.. Enumerable.Range(0, spectators).Select(i => new BenchSpectator(index * spectators + i))];
     private int _phase;
-    public bool Playing => _phase == 3;
+    private RoomSettings? _settings;
+    /// <summary>Both players in and playing, and every spectator watching.</summary>
+    public bool Playing => _phase == 4;
     private Dictionary<string, int> Key => new() { ["pair"] = index };
 
     public void Connect(RoomSettings settings)
@@ -20,6 +24,7 @@ internal sealed class BenchPair(int index)
             _phase = 2;
             return;
         }
+        _settings = settings;
         Creator.Client.Connect(settings);
         Joiner.Client.Connect(settings);
     }
@@ -43,6 +48,11 @@ internal sealed class BenchPair(int index)
                 Creator.StartPlaying();
                 Joiner.StartPlaying();
                 _phase = 3;
+                foreach (var s in Spectators) s.Client.Connect(_settings!);
+                break;
+            case 3:
+                foreach (var s in Spectators) s.Advance(Creator.Client.CurrentRoom!.Name);
+                if (Spectators.All(s => s.Watching)) _phase = 4;
                 break;
         }
     }

@@ -26,8 +26,9 @@ var shardBaseOption = new Option<int>("--shard-base") { Hidden = true };
 var overloadOption = new Option<bool>("--overload") { Description = "With --shards 2: rooms arrive in waves through the matchmaker until one shard says it is full; shows where the next matches go and what the full shard's memory does" };
 var waveOption = new Option<int>("--wave") { Description = "Rooms matched a second in the --overload run", DefaultValueFactory = _ => 100 };
 var loadChildOption = new Option<bool>("--load-child") { Hidden = true };
+var spectatorsOption = new Option<int>("--spectators") { Description = "Spectators watching each room (plain server, in this process): the load runs without them, then with them, and the server's CPU per spectator is reported" };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, shardBaseOption, overloadOption, waveOption, loadChildOption, serveOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, shardBaseOption, overloadOption, waveOption, loadChildOption, serveOption, spectatorsOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
@@ -52,19 +53,45 @@ root.SetAction(parsed =>
     var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
         Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) ?? CpuSet.Allowed()[^1] : null, parsed.GetValue(warmupOption), attack, parsed.GetValue(syscallsOption));
     if (config.Syscalls && config.ServerCpu is null) { Console.Error.WriteLine("--syscalls counts a server process: add --server-process."); return 2; }
+    if (parsed.GetValue(spectatorsOption) is > 0 and var spectators)
+    {
+        if (config.ServerCpu is not null || attack is not null) { Console.Error.WriteLine("--spectators measures the server thread of this process: without --server-process or --attack."); return 2; }
+        return Bench.CompareSpectators(config, spectators);
+    }
     return Bench.Run(config);
 });
 return root.Parse(args).Invoke();
 
-internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack, bool Syscalls = false);
+internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack, bool Syscalls = false,
+    int Spectators = 0);
 
 internal static class Bench
 {
+    /// <summary>The server thread's share of a core in the last run's window.</summary>
+    private static double _lastServerShare;
+
+    /// <summary>The same rooms without spectators, then with <paramref name="spectators"/> watching each: what they add to the server's thread.</summary>
+    public static int CompareSpectators(BenchConfig config, int spectators)
+    {
+        Console.WriteLine("Without spectators:");
+        if (Run(config) != 0) return 1;
+        double without = _lastServerShare;
+        Console.WriteLine($"With {spectators} spectators watching each room:");
+        if (Run(config with { Spectators = spectators }) != 0) return 1;
+        double with = _lastServerShare;
+        int watching = config.Rooms * spectators;
+        double perSpectator = (with - without) / watching;
+        Console.WriteLine($"Spectators: {watching} ({spectators} a room) add {(with - without) * 100:F1}% of a core to the server thread "
+            + $"({without * 100:F1}% -> {with * 100:F1}%): {perSpectator * 1e6:F0} µs of CPU a second per spectator, "
+            + $"{perSpectator * 100 * 100:F2}% of a core per 100 spectators");
+        return 0;
+    }
+
     public static int Run(BenchConfig config)
     {
         IServerUnderTest server = config.ServerCpu is { } cpu
             ? ServerProcess.Launch(config.Rooms, cpu, config.Warmup + config.Seconds + 90, config.Attack is not null)
-            : new InProcessServer(config.Rooms, config.Attack is not null);
+            : new InProcessServer(config.Rooms, config.Attack is not null, config.Spectators);
         var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = server.Port };
         var attack = config.Attack is { } mode ? Attack.Create(mode, settings) : null;
         if (attack is { StartsFirst: true })
@@ -75,7 +102,7 @@ internal static class Bench
         var measure = new Measurement();
         server.BeginServing(measure);
 
-        var pairs = Enumerable.Range(0, config.Rooms).Select(i => new BenchPair(i)).ToArray();
+        var pairs = Enumerable.Range(0, config.Rooms).Select(i => new BenchPair(i, config.Spectators)).ToArray();
         var probes = pairs.Take(config.ProbeRooms).ToArray();
         var load = pairs.Skip(config.ProbeRooms).ToArray();
         int threads = Math.Max(1, Math.Min(config.Threads, load.Length));
@@ -105,6 +132,7 @@ internal static class Bench
         var syscallReport = syscalls is null ? null : SyscallCount.Report(syscalls.Stop(), relayedInWindow);
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
         var serverCpu = server.WindowCpu(measure);
+        long watchedAtClose = pairs.Sum(p => p.Spectators.Sum(s => (long)s.CallsReceived + s.StatesRead));
         string memory = server.Memory(), logged = server.LogVolume();
         string? attackReport = attack?.Stop();
         // What the server keeps once the attack is over and the transport has forgotten its peers.
@@ -125,7 +153,10 @@ internal static class Bench
         string frames = config.ClientHz > 0 ? $"{config.ClientHz} Hz frames" : "a poll every millisecond";
         Console.WriteLine($"Rooms {playing} ({probes.Length} probe rooms polling continuously, the rest at {frames} on {slices.Count} threads), measured {window:F1} s; "
             + $"each client sends {BenchPlayer.CallsPerSecond} calls and {settings.SendRate} stream states a second");
+        _lastServerShare = serverCpu.TotalSeconds / window;
         Console.WriteLine($"Server CPU: {serverCpu.TotalSeconds / window * 100:F1}% of one core ({server.Description}); bench process {processCpu.TotalSeconds / window * 100:F0}%");
+        if (config.Spectators > 0)
+            Console.WriteLine($"Spectators: {config.Rooms * config.Spectators} watching, {watchedAtClose} calls and stream states read by them in all");
         Console.WriteLine($"Server memory: {memory}; honest clients disconnected: {BenchPlayer.Disconnects}; server log {logged}");
         if (attackReport is not null) Console.WriteLine($"Attack {config.Attack}: {attackReport}; server memory 15 s after it ended: {memoryAfter}");
         if (syscallReport is not null) Console.WriteLine($"Server system calls (calls and stream states relayed): {syscallReport}");
@@ -165,6 +196,14 @@ internal static class Bench
             }
             foreach (var pair in pairs) pair.Advance();
             long now = Stopwatch.GetTimestamp();
+            // spectators poll once a frame, as a watching game does
+            foreach (var pair in pairs)
+                foreach (var s in pair.Spectators)
+                {
+                    if (now < s.NextFrame) continue;
+                    s.Client.Poll();
+                    s.NextFrame = now + frameTicks;
+                }
             foreach (var player in players)
             {
                 if (now < player.NextFrame) continue;
@@ -175,6 +214,8 @@ internal static class Bench
             else Thread.Sleep(1);
         }
         foreach (var player in players) player.Client.Dispose();
+        foreach (var pair in pairs)
+            foreach (var s in pair.Spectators) s.Client.Dispose();
     }
 }
 

@@ -24,10 +24,11 @@ internal interface IServerUnderTest : IDisposable
 internal static class Servers
 {
     /// <summary>Under attack the server keeps its real slot count, which the attack tries to fill.</summary>
-    public static RoomServer Create(int rooms, bool attacked, Action<string> log) => new(new RoomServerOptions
+    public static RoomServer Create(int rooms, bool attacked, Action<string> log, int spectators = 0) => new(new RoomServerOptions
     {
-        MaxPeers = attacked ? new RoomServerOptions().MaxPeers : rooms * 2 + 16,
-        MaxPeersPerAddress = rooms * 2 + 16, // every client is on loopback
+        MaxPeers = attacked ? new RoomServerOptions().MaxPeers : rooms * (2 + spectators) + 16,
+        MaxPeersPerAddress = rooms * (2 + spectators) + 16, // every client is on loopback
+        MaxSpectatorsPerRoom = Math.Max(spectators, new RoomServerOptions().MaxSpectatorsPerRoom),
         Log = log,
     });
 
@@ -56,9 +57,9 @@ internal sealed class InProcessServer : IServerUnderTest
     private readonly RoomServer _server;
     private Thread? _thread;
 
-    public InProcessServer(int rooms, bool attacked)
+    public InProcessServer(int rooms, bool attacked, int spectators = 0)
     {
-        _server = Servers.Create(rooms, attacked, _log.Add);
+        _server = Servers.Create(rooms, attacked, _log.Add, spectators);
         _server.Start(0, IPAddress.Loopback);
     }
 

@@ -57,7 +57,7 @@ internal static class HeadlessRun
 
     /// <summary>The lines that end a match on this device: its result, or the opponent leaving.</summary>
     private static bool IsEndOfMatch(string line) => line is "Player1 Wins" or "Player2 Wins" or "Draw!" or Kelvora.Game.Online.NetworkManager.MatchLostLine
-        || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal);
+        || line.StartsWith("OnPlayerLeftRoom", StringComparison.Ordinal) || line.StartsWith("Watched match ended", StringComparison.Ordinal);
 
     // Online play meets another device in real time: run as fast as the machine allows, it would
     // give up on the server's answers within a second of wall clock.

@@ -19,7 +19,7 @@ namespace Kelvora.Game.Match;
 /// (<see cref="KickingOff"/>, <see cref="MatchEnded"/>, <see cref="PlayerRecord.Credited"/>). One per
 /// match scene, told apart by <see cref="isNetwork"/>; other classes reach it through <see cref="GetI"/>.
 /// </summary>
-public class GameController : Behaviour
+public partial class GameController : Behaviour
 {
     public const string RecordKey = PlayerRecord.RecordKey;
 
@@ -179,6 +179,7 @@ public class GameController : Behaviour
     private IEnumerator init()
     {
         if (!isFirstRun) yield break;
+        _kickOffStarted = true;
 
         KickingOff?.Invoke();
 
@@ -314,6 +315,11 @@ public class GameController : Behaviour
             return;
         }
         Side? local = isNetwork ? LocalSide : Side.Left;
+        if (IsWatching)
+        {
+            ShowWatchedResult();
+            return;
+        }
         if (local is not { } side) return; // no side chosen: no result
         int mine = side == Side.Left ? playerGoals : cpuGoals;
         int theirs = side == Side.Left ? cpuGoals : playerGoals;
@@ -392,12 +398,14 @@ public class GameController : Behaviour
             ball.Position = networkBall.ballStartingPosition[1];
 
         isRestart = false;
+        _kickOffStarted = false;
         gameIsFinished = false;
         gameFinishFlag = false;
         Counts.playerGoals = 0;
         Counts.cpuGoals = 0;
 
-        ChargeOnlineStart();
+        // a spectator plays no side: nothing to charge
+        if (!IsWatching) ChargeOnlineStart();
 
         StartTask(init());
 

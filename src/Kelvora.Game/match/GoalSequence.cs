@@ -93,8 +93,8 @@ internal static class GoalSequence
         match.playSfx(match.startWistle);
         yield return Wait.Seconds(match.startWistle.Length);
 
-        // the ball back in play (the other device leaves it to the master's call)
-        if (local != Side.Left) yield break;
+        // the ball back in play (the other device, and a spectator, leave it to the master's call)
+        if (local != Side.Left || match.IsWatching) yield break;
         match.PutBallInPlay(new Vector3(0, 1, 0));
     }
 

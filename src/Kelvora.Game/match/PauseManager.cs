@@ -55,6 +55,12 @@ public class PauseManager : Behaviour
         touchManager();
         // a dialog over the match (the settings) has the keys until it closes
         if (Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
+        // Watching, back leaves the match: there is nothing of the spectator's to pause or restart.
+        if (GameController.GetI is { IsWatching: true } && (Input.WentUp(Key.Escape) || PausePressed() || PadBack()))
+        {
+            PressButton("Btn-Menu");
+            return;
+        }
         if (GameController.GetI is { gameIsFinished: true } && (Input.WentUp(Key.Escape) || PadBack()))
         {
             // After the whistle there is nothing to pause: back goes where the panel's MENU button does.
@@ -66,7 +72,7 @@ public class PauseManager : Behaviour
         if (Input.WentUp(Key.Escape) || PausePressed() || PadBack()) TogglePause();
         // Online, a reload would drop this device out of the match and leave the other side playing
         // on alone, never told: R restarts as the RESTART button does, on both devices.
-        if (Input.WentDown(Key.R))
+        if (Input.WentDown(Key.R) && GameController.GetI is not { IsWatching: true })
         {
             if (GameController.GetI is { isNetwork: true }) RestartMatch();
             else ReloadActiveScene();
@@ -122,6 +128,11 @@ public class PauseManager : Behaviour
         {
             case "Button-Pause":
                 if (GameController.GetI is { isGameOver: true }) return;
+                if (GameController.GetI is { IsWatching: true })
+                {
+                    PressButton("Btn-Menu");
+                    return;
+                }
                 TogglePause();
                 break;
             case "Btn-Resume":

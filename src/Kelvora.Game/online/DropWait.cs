@@ -128,6 +128,12 @@ public sealed class DropWait : Behaviour, IRoomListener
     protected override void OnFrame()
     {
         if (!Waiting || _rooms == null) return;
+        // after the whistle the result stands, whoever comes back: nothing to wait for on screen
+        if (GameController.GetI is { gameFinishFlag: true })
+        {
+            ClearLine();
+            return;
+        }
         string line = _reconnecting
             ? string.Format(CultureInfo.InvariantCulture, ReconnectingText, Seconds(_rooms.ReconnectMsLeft / 1000.0))
             : string.Format(CultureInfo.InvariantCulture, OtherDroppedText, Seconds(Kelvora.Rooms.RoomSettings.SeatKeptMs / 1000.0 - (Time.RealTime - _otherDroppedAt)));

@@ -209,6 +209,12 @@ public class NetworkManager : Behaviour, IRoomListener
         _rooms?.CreateRoom(NewRoom());
     }
 
+    public void OnWatchFailed(string message)
+    {
+        Log.Info("Watching failed: " + message);
+        uiManager.liveMatches?.Failed(message);
+    }
+
     public void OnCreateRoomFailed(string message)
     {
         Log.Info("Creating a room failed: " + message);
@@ -219,6 +225,14 @@ public class NetworkManager : Behaviour, IRoomListener
     {
         if (_rooms == null) return;
         string level = _rooms.RoomProperties.TryGetValue(LEVEL, out int l) ? ((Level)l).ToString() : "";
+        if (_rooms.IsSpectator)
+        {
+            var names = _rooms.PlayerList.Select(p => p.NickName);
+            Log.Info($"Watching a match of level {level}: {string.Join(" vs ", names)}");
+            GameController.GetI?.StartWatching();
+            uiManager.OnWatching();
+            return;
+        }
         Log.Info($"Player {_rooms.LocalActorNumber} joined a room with level: {level}");
         PrepareTeamSelectionOptions();
         uiManager.ShowTeamSelectionScreen();
@@ -229,6 +243,17 @@ public class NetworkManager : Behaviour, IRoomListener
     public void OnPlayerLeftRoom(RoomMember player)
     {
         Log.Info("OnPlayerLeftRoom " + player);
+        if (_rooms is { IsSpectator: true })
+        {
+            // the watched match is over: the result as it stands, said by name, and nothing of it the spectator's
+            var watched = GameController.GetI;
+            watched?.OpponentLeft();
+            string left = $"{player.NickName} left the match";
+            if (watched?.finishNote != null) watched.finishNote.Text = left;
+            uiManager.LogProblem(left);
+            _rooms.Disconnect();
+            return;
+        }
         // Before the team step there is no match to end: the room stays and waits for another opponent.
         if (GameController.GetI is { isTeam: 0 })
         {
@@ -251,7 +276,7 @@ public class NetworkManager : Behaviour, IRoomListener
         Log.Info("### Disconnected from server for reason " + cause);
         uiManager.OnDisconnected(cause);
         // A match cannot go on without the room: it ends here without a result; one already reached stands.
-        if (cause != DisconnectCause.DisconnectedByClient && GameController.GetI is { isTeam: not 0, isGameOver: false } gc)
+        if (cause != DisconnectCause.DisconnectedByClient && GameController.GetI is { isGameOver: false } gc && (gc.isTeam != 0 || gc.IsWatching))
             EndMatchHere(gc);
     }
 

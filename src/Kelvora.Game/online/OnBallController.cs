@@ -105,7 +105,7 @@ public class OnBallController : Behaviour, IStreamedState
         // The device whose half holds the ball takes it while play is held too (the kick-off, the
         // hold after a goal), so the ball it is released over is already its own: taken only after
         // the release, the other device would judge the first round trip of play on its late copy.
-        if (Rooms is { } rooms)
+        if (Rooms is { IsSpectator: false } rooms)
         {
             bool master = rooms.IsMasterClient;
             if ((x < 0 && master || x > 0 && !master) && !rooms.IsMine(GameObject)) rooms.RequestOwnership(GameObject);
@@ -143,6 +143,12 @@ public class OnBallController : Behaviour, IStreamedState
         var position = stream.ReadVector();
         var velocity = stream.ReadVector();
         _peerOneWaySeconds = stream.ReadFloat();
+        // A spectator that has seen no release yet (it came late, in a hold) shows the ball where its owner has it.
+        if (Match is { IsWatching: true, isGoalTransition: true } && body.IsKinematic && !_releases.InPlay)
+        {
+            Transform.Position = position;
+            return;
+        }
         // Held phases keep their own placing: the kick-off, the goal return, the end of the match.
         if (Match is not { } m || m.isFirstRun || m.gameFinishFlag || m.isGoalTransition || body.IsKinematic || IsOwner) return;
         FollowOwner(position, velocity);
@@ -253,7 +259,8 @@ public class OnBallController : Behaviour, IStreamedState
         if (GoalJudge.HalfOf(p.X) is { } half)
         {
             _releases.TakeVerdict(number);
-            var local = Rooms?.IsMasterClient ?? true ? Side.Left : Side.Right;
+            // a spectator sees the match from the master's side
+            var local = Rooms is { IsMasterClient: false, IsSpectator: false } ? Side.Right : Side.Left;
             GoalJudge.Award(this, half, resetBallPosition, match.JudgedGoal(half, local, leftGoals, rightGoals));
             Log.Info($"Goal shown for release {number}");
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,

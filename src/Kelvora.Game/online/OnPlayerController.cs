@@ -162,21 +162,9 @@ public class OnPlayerController : Behaviour, IPlayerInputTarget, IMatchRestarter
     public void RPC_GameStart()
     {
         Log.Info("########Game Start");
-        var rooms = Rooms;
         var gc = GameController.GetI;
-        bool master = rooms?.IsMasterClient ?? false;
-        var players = rooms?.PlayerList ?? [];
-        for (int i = 0; i < players.Count && i < 2; i++)
-        {
-            var p = players[i];
-            int score = p.Properties.GetValueOrDefault("score");
-            Log.Info("#### Nick " + p.NickName + " " + score.ToString(CultureInfo.InvariantCulture));
-            bool marked = i == 0 ? master : !master;
-            string label = (marked ? "@" : "") + p.NickName + " (" + score.ToString(CultureInfo.InvariantCulture) + ")";
-            if (gc == null) continue;
-            if (i == 0) gc.UserName1.Text = label;
-            else gc.UserName2.Text = label;
-        }
+        bool master = Rooms?.IsMasterClient ?? false;
+        gc?.WriteOnlineNames();
         Turn = master ? 1 : 0;
         Ball = Runtime.FindWithTag("Ball");
         gc?.Init();

@@ -58,6 +58,7 @@ public sealed class RestartOffer : Behaviour
     /// <summary>R or RESTART online: offers a restart, or accepts the other player's offer standing.</summary>
     public void Ask()
     {
+        if (GameController.GetI is { IsWatching: true }) return;
         if (_asked != null)
         {
             Answer(true);
@@ -76,6 +77,8 @@ public sealed class RestartOffer : Behaviour
     public void Offered(int number)
     {
         if (GameController.GetI is not { } gc) return;
+        // the players agree among themselves; a spectator is asked nothing
+        if (gc.IsWatching) return;
         if (number != gc.restartNumber + 1)
         {
             Log.Info($"Restart offer for match {number} turned away: this is match {gc.restartNumber}");
@@ -127,6 +130,12 @@ public sealed class RestartOffer : Behaviour
     public void RestartCalled(int number)
     {
         if (GameController.GetI is not { } gc) return;
+        // what the players agreed, a spectator follows
+        if (gc.IsWatching)
+        {
+            if (number > gc.restartNumber) gc.Restart(number);
+            return;
+        }
         if (_accepted != number || number <= gc.restartNumber)
         {
             Log.Info($"Restart to match {number} turned away: not an offer this player accepted");

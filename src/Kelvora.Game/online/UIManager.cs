@@ -38,6 +38,12 @@ public class UIManager : Behaviour
     public UiText? problemLine;
     /// <summary>The waiting screen's line with the level chosen and the seconds waited so far.</summary>
     public UiText? waitingLine;
+    /// <summary>WATCH LIVE's list of the matches in progress.</summary>
+    public LiveMatchesScreen? liveMatches;
+    /// <summary>The mark over a watched match: this device is a spectator.</summary>
+    public GameObject? watchingMark;
+    /// <summary>The on-screen controls of this device's player (arrows, jump, pad, their hint): a spectator has none.</summary>
+    public GameObject[] playerControls = [];
     /// <summary>The team screen's title: finding an opponent, or playing a friend.</summary>
     public UiText? teamTitle;
     /// <summary>The friend screen (make a code, or type the friend's).</summary>
@@ -65,12 +71,15 @@ public class UIManager : Behaviour
     }
 
     /// <summary>A set-up screen (connect, team or mode selection) covers the pitch: the match has not begun.</summary>
-    public bool CoversPitch => ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameModeSelectionScreen.ActiveSelf || FriendScreen is { ActiveSelf: true };
+    public bool CoversPitch => ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameModeSelectionScreen.ActiveSelf
+        || FriendScreen is { ActiveSelf: true } || liveMatches is { IsOpen: true };
 
     // ---- screen switching --------------------------------------------------------------------
 
     public void OnMultiPlayerModeSelected()
     {
+        liveMatches?.Close();
+        watchingMark?.SetActive(false);
         connectionStatus.GameObject.SetActive(true);
         GameOverScreen.SetActive(false);
         FriendScreen?.SetActive(false);
@@ -150,7 +159,33 @@ public class UIManager : Behaviour
         GameScreen.SetActive(true);
     }
 
+    /// <summary>In a room as a spectator: the match shows, marked WATCHING, with nothing of this device's to play.</summary>
+    public void OnWatching()
+    {
+        liveMatches?.Close();
+        OnGameStarted();
+        watchingMark?.SetActive(true);
+        foreach (var control in playerControls) control.SetActive(false);
+    }
+
     // ---- controls ----------------------------------------------------------------------------
+
+    /// <summary>WATCH LIVE: the matches in progress at the level chosen, to watch one.</summary>
+    public void OnWatchLive()
+    {
+        // a connection under way is the player's own match
+        if (!ConnectButton.Usable || liveMatches == null) return;
+        ShowProblem("");
+        ConnectScreen.SetActive(false);
+        liveMatches.Open((Level)gameLevelSelection.Value);
+    }
+
+    /// <summary>BACK from the list: whatever it was asking or joining is let go, and the connect screen shows again.</summary>
+    public void OnWatchBack()
+    {
+        GamePlatform.Of(Runtime).Rooms?.Disconnect();
+        OnMultiPlayerModeSelected();
+    }
 
     public const string SignInToPlayOnline = "Sign in to play online: online matches count on the board under your name.";
 
@@ -234,6 +269,12 @@ public class UIManager : Behaviour
     protected override void OnFrame()
     {
         if (TeamSelectionScreen.ActiveSelf) ShowWaitingLine();
+        if (liveMatches is { IsOpen: true } && Controls.BackInput.WentDown(Input) && !Services.Screens.ServicesScreen.AnyOpen(Runtime))
+        {
+            Controls.BackInput.Take(Input);
+            OnWatchBack();
+            return;
+        }
         if (!(ConnectScreen.ActiveSelf || TeamSelectionScreen.ActiveSelf || GameOverScreen.ActiveSelf || FriendScreen is { ActiveSelf: true })) return;
         if (!Controls.BackInput.WentDown(Input) || Services.Screens.ServicesScreen.AnyOpen(Runtime)) return;
         Controls.BackInput.Take(Input);

@@ -12,6 +12,8 @@ public interface IRoomListener
     void OnConnectedToMaster() { }
     void OnJoinRandomFailed(string message) { }
     void OnCreateRoomFailed(string message) { }
+    /// <summary>The match this device chose to watch could not be watched (over, no room for another spectator, ...).</summary>
+    void OnWatchFailed(string message) { }
     /// <summary>Matchmaking opened a new room for this device (told just before <see cref="OnJoinedRoom"/>).</summary>
     void OnCreatedRoom() { }
     void OnJoinedRoom() { }

@@ -9,6 +9,9 @@ public sealed record RoomMember(int ActorNumber, string NickName, IReadOnlyDicti
     public override string ToString() => $"#{ActorNumber:00} '{NickName}'";
 }
 
+/// <summary>The matches in progress at a level, or (with none) why the list could not be had.</summary>
+public sealed record LiveMatchesAnswer(int Level, IReadOnlyList<LiveMatchListing> Matches, string? Failure = null);
+
 /// <summary>How this device creates a room when matchmaking finds none.</summary>
 public sealed record RoomCreation(int MaxPlayers, bool IsVisible, bool IsOpen,
     IReadOnlyDictionary<string, int> Properties, IReadOnlyList<string> LobbyProperties);
@@ -81,6 +84,12 @@ public interface IRoomService : IRoomSession
     void CreateRoom(RoomCreation options);
     /// <summary>Joins an open room with these properties or, when none is free, opens one: one step on the server.</summary>
     void JoinOrCreateRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers, RoomCreation options);
+    /// <summary>Asks for the matches in progress at this level (of the matchmaker, or of the room server); <see cref="LiveMatches"/> holds the answer.</summary>
+    void FindLiveMatches(int level);
+    /// <summary>The last answer to <see cref="FindLiveMatches"/>: null while it is asked, then the matches or why there are none to show.</summary>
+    LiveMatchesAnswer? LiveMatches { get; }
+    /// <summary>Watches that match: the room is joined as a spectator (told as a join, with <see cref="IRoomSession.IsSpectator"/>), or the listener hears why not.</summary>
+    void Watch(LiveMatchListing match);
     /// <summary>A private match at this level, once connected: a code for the friend (<see cref="MadeCode"/>), then the room when the friend comes.</summary>
     void MakeFriendMatch(int level);
     /// <summary>Enters the private match of a friend's code, once connected; a refusal comes as <see cref="IRoomListener.OnFriendMatchFailed"/>.</summary>

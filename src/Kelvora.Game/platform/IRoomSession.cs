@@ -10,6 +10,8 @@ public interface IRoomSession
     bool IsMasterClient { get; }
     int PlayerCount { get; }
     int MaxPlayers { get; }
+    /// <summary>This device watches the room's match: it is no player there, owns nothing and sends nothing.</summary>
+    bool IsSpectator => false;
 
     void Disconnect();
 

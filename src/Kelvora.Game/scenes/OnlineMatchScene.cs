@@ -104,6 +104,7 @@ internal static class OnlineMatchScene
         pc.Anim = o.Get<Animator>()!;
         pc.isNetwork = true;
         o.Add<NetworkPhysic>();
+        o.Add<MatchSnapshot>();
         o.Add<MultiplayerBoard>();
     });
 }

@@ -31,10 +31,13 @@ internal static class OnlineScreensBuilder
         ui.ConnectButton.FocusFirst = true;
         Button(rt, connect, "Btn-Cancel", "CANCEL", new Vector2(150, -40), ui.OnConnectX, new Color(150, 60, 60));
         var friend = ui.GameObject.Add<FriendMatch>();
-        Button(rt, connect, FriendMatch.OpenButtonName, "PLAY A FRIEND", new Vector2(0, -125), friend.Open, new Color(60, 150, 110));
+        Button(rt, connect, FriendMatch.OpenButtonName, "PLAY A FRIEND", new Vector2(-150, -125), friend.Open, new Color(60, 150, 110));
         ui.serverLine = Label(rt, connect, "ServerLine", "", new Vector2(0, -200), 20);
+        Button(rt, connect, "Btn-WatchLive", "WATCH LIVE", new Vector2(150, -125), ui.OnWatchLive, new Color(40, 140, 90));
         ui.ConnectScreen = connect;
         BuildFriendScreen(rt, ui, friend);
+
+        ui.liveMatches = LiveMatches(rt, ui);
 
         var team = Screen(rt, "TeamSelectionScreen");
         ui.teamTitle = Title(rt, team, UIManager.FindingTitle);
@@ -65,6 +68,10 @@ internal static class OnlineScreensBuilder
         Button(rt, over, "Btn-Again", "PLAY AGAIN", new Vector2(0, -60), ui.OnMultiPlayerModeSelected);
         ui.GameOverScreen = over;
 
+        ui.watchingMark = WatchingMark(rt, gameScreen);
+        ui.playerControls = [.. new[] { "Button-Left", "Button-Right", "Button-Jump", "TouchPad-Base", "ControlsHint" }
+            .Select(rt.Find).OfType<GameObject>()];
+
         var status = SceneKit.Widget(rt, "ConnectionStatus", new Vector2(0.5f, 0), new Vector2(0, 75), new Vector2(900, 30), order: 40); // above a banner at the bottom
         ui.connectionStatus = status.Add<UiText>();
         ui.connectionStatus.FontSize = 22;
@@ -87,6 +94,49 @@ internal static class OnlineScreensBuilder
         mark.Plate = markObject;
         mark.GameScreen = gameScreen;
         markObject.SetActive(false);
+    }
+
+    /// <summary>WATCH LIVE's screen: a line, a button for each match in progress, REFRESH and BACK.</summary>
+    private static LiveMatchesScreen LiveMatches(Runtime rt, UIManager ui)
+    {
+        var screen = Screen(rt, "LiveMatchesScreen");
+        var live = screen.Add<LiveMatchesScreen>();
+        live.screen = screen;
+        live.uiManager = ui;
+        Label(rt, screen, "Title", "WATCH LIVE", new Vector2(0, 205), 52);
+        live.statusLine = Label(rt, screen, "LiveStatus", "", new Vector2(0, 150), 24);
+        live.matchButtons = [.. Enumerable.Range(0, LiveMatchesScreen.Shown).Select(i =>
+        {
+            var o = SceneKit.Widget(rt, LiveMatchesScreen.MatchButtonPrefix + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0, 95 - 55 * i),
+                new Vector2(620, 48), screen, order: 2);
+            var b = o.Add<UiButton>();
+            b.FontSize = 24;
+            b.Color = new Color(40, 140, 90);
+            int index = i;
+            b.Clicked += () => live.Choose(index);
+            o.SetActive(false);
+            return b;
+        })];
+        live.matchButtons[0].FocusFirst = true;
+        Button(rt, screen, "Btn-RefreshLive", "REFRESH", new Vector2(-150, -205), live.Refresh);
+        Button(rt, screen, "Btn-BackLive", "BACK", new Vector2(150, -205), ui.OnWatchBack, new Color(150, 60, 60));
+        return live;
+    }
+
+    /// <summary>The plate over a watched match that says this device is a spectator.</summary>
+    private static GameObject WatchingMark(Runtime rt, GameObject gameScreen)
+    {
+        var plate = SceneKit.Widget(rt, "WatchingMark", new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(260, 44), gameScreen, order: 20);
+        plate.Add<UiImage>().Tint = new Color(170, 30, 40, 220);
+        var text = SceneKit.Widget(rt, "WatchingMark-Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 40), plate, order: 1).Add<UiText>();
+        text.Text = "WATCHING";
+        text.FontSize = 30;
+        var leave = SceneKit.Widget(rt, "WatchingMark-Leave", new Vector2(0.5f, 0), new Vector2(0, -16), new Vector2(260, 24), plate, order: 1).Add<UiText>();
+        leave.Text = "ESC LEAVES";
+        leave.FontSize = 18;
+        leave.Color = new Color(255, 255, 255, 200);
+        plate.SetActive(false);
+        return plate;
     }
 
     /// <summary>Make a private match, or type the friend's code (with letter keys for a pad).</summary>

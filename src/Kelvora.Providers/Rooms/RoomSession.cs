@@ -26,6 +26,9 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     private readonly List<IRoomListener> _listeners = [];
     private RoomEndpoint? _resolved;
     private MatchSearch? _search;
+    private readonly LiveWatch _watch = new();
+    // what a spectator's game tried to send (it sends nothing), logged once each
+    private readonly HashSet<string> _withheldLogged = [];
     // what the session tells of itself at the next poll, without the client: connected (to the matchmaker) or a cause
     private bool _toldConnected;
     private DisconnectCause? _toldCause;
@@ -65,6 +68,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public bool IsConnected => _client.IsConnected || _search?.Current is MatchSearch.Step.Ready or MatchSearch.Step.FindingOpponent or MatchSearch.Step.WaitingForFriend;
     public bool InRoom => _client.InRoom;
     public bool IsMasterClient => _client.IsMasterClient;
+    public bool IsSpectator => _client.IsSpectator;
     public int PlayerCount => _client.CurrentRoom?.PlayerCount ?? 0;
     public int MaxPlayers => _client.CurrentRoom?.MaxPlayers ?? 0;
     public RoomState State => _search?.Current switch
@@ -98,7 +102,10 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public string NickName
     {
         get => _client.NickName;
-        set => _client.NickName = value;
+        set
+        {
+            if (!Withheld("nick name")) _client.NickName = value;
+        }
     }
 
     public IReadOnlyList<RoomMember> PlayerList => [.. _client.PlayerList.Select(Member)];
@@ -148,8 +155,28 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _client.Connect(endpoint.Settings);
     }
 
+    public void FindLiveMatches(int level) => _watch.List(level, _client, _resolved ??= _endpoint());
+
+    public LiveMatchesAnswer? LiveMatches => _watch.Answer;
+
+    public void Watch(LiveMatchListing match)
+    {
+        _search?.Cancel();
+        _online.Start();
+        _watch.Watch(match, _client, _resolved ??= _endpoint());
+    }
+
+    /// <summary>A spectator sends nothing: what its game would send stays here (the server would refuse it), logged once a kind.</summary>
+    private bool Withheld(string what)
+    {
+        if (!_client.IsSpectator) return false;
+        if (_withheldLogged.Add(what)) _runtime.Log.Info($"Watching: {what} not sent (a spectator sends nothing)");
+        return true;
+    }
+
     public void Disconnect()
     {
+        _watch.Cancel();
         if (_search?.Cancel() == true && _client.State == ClientState.Disconnected) _toldCause = DisconnectCause.DisconnectedByClient;
         _client.Disconnect();
     }
@@ -166,6 +193,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public void Poll()
     {
         _client.Poll();
+        if (_watch.Advance(_client, (_resolved ??= _endpoint()).Settings) is { } unwatched) Tell(l => l.OnWatchFailed(unwatched));
         ExpirePlainCode();
         if (_search is null) return;
         // What happens without the client is told from here, as the client tells its own, between frames.
@@ -252,7 +280,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
     {
         Gave("properties", 0, [.. changes.SelectMany(c => new object[] { c.Key, c.Value })]);
-        _client.SetPlayerProperties(changes);
+        if (!Withheld("player properties")) _client.SetPlayerProperties(changes);
     }
 
     public void JoinRandomRoom(IReadOnlyDictionary<string, int> expectedProperties, int expectedMaxPlayers)
@@ -297,6 +325,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             _runtime.Log.Error($"No template '{templateName}' to create a replicated object from");
             return null;
         }
+        if (Withheld("creation of " + templateName)) return null;
         // the room relays to its copies only the calls its template lists
         Gave("make " + templateName, 0, position, rotation);
         int viewId = _client.Instantiate(templateName, position, rotation, known.Ownership, known.Calls.Names);
@@ -325,6 +354,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     public void RequestOwnership(GameObject replicated)
     {
+        if (Withheld("ownership request")) return;
         // an object its creator keeps (a player; a ball made so by another build) is not asked for
         if (_viewOf.TryGetValue(replicated, out int id) && _client.Objects.TryGetValue(id, out var obj) && obj.Ownership == OwnershipTransfer.Takeover)
             _client.RequestOwnership(id);
@@ -337,6 +367,8 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             _runtime.Log.Info($"Remote call '{method}' not sent: {target.Name} is not in a room");
             return;
         }
+        // not run here either: a spectator's copy changes only as the players' calls say
+        if (Withheld($"remote call '{method}'")) return;
         CallsSent++;
         Gave("call " + method, id, args);
         // To all, the local call runs inside this send, as the jump relies on (canJump is already
@@ -350,7 +382,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public void RaiseEvent(byte code, object[] payload, bool toAll)
     {
         Gave("event " + code, 0, payload);
-        _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
+        if (!Withheld("event " + code)) _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
     }
 
     public void Dispose()
@@ -364,20 +396,25 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     // Through the matchmaker the session was "connected" before the search; the shard's connection is a step of the join.
     void IRoomClientListener.OnConnected()
     {
+        // a connection for the list of matches, or to watch one, is the watch's own
+        if (_watch.Connected(_client)) return;
         if (_search is null) Tell(l => l.OnConnectedToMaster());
     }
 
     void IRoomClientListener.OnDisconnected(DisconnectCause cause)
     {
         Got("disconnected", 0, cause.ToString());
+        _watch.Lost($"The room server could not be asked for its matches ({cause}).");
         _plainCode = null;
-        if (_search?.LeavingQuietly != true) Tell(l => l.OnDisconnected(cause));
+        if (_search?.LeavingQuietly != true && !_watch.LeavingQuietly) Tell(l => l.OnDisconnected(cause));
     }
 
     void IRoomClientListener.OnJoinRoomFailed(JoinRefusal why, string message) => OnJoinRoomFailed(why, message);
 
     void IRoomClientListener.OnJoinRandomFailed(string message) { Got("join failed", 0, message); Tell(l => l.OnJoinRandomFailed(message)); }
     void IRoomClientListener.OnCreateRoomFailed(string message) { Got("create failed", 0, message); Tell(l => l.OnCreateRoomFailed(message)); }
+    void IRoomClientListener.OnWatchFailed(string message) => Tell(l => l.OnWatchFailed(message));
+    void IRoomClientListener.OnMatchesListed(IReadOnlyList<LiveMatch> matches) => _watch.Listed(_client, matches);
     void IRoomClientListener.OnRoomCreated() { Got("created"); Tell(l => l.OnCreatedRoom()); }
     void IRoomClientListener.OnJoinedRoom() { Got("joined", 0, LocalActorNumber, IsMasterClient); Tell(l => l.OnJoinedRoom()); }
     void IRoomClientListener.OnLeftLobby() => Tell(l => l.OnLeftLobby());
@@ -429,18 +466,22 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         var copy = runtime.Instantiate(template, obj.Position, obj.Rotation, template.Name);
         _views[obj.ViewId] = copy;
         _viewOf[copy] = obj.ViewId;
+        // One stream an object: its components' states follow each other in component order, written and read alike.
+        var streamed = copy.GetAll<IStreamedState>().ToArray();
+        if (streamed.Length == 0) return;
         int view = obj.ViewId;
-        foreach (var streamed in copy.GetAll<IStreamedState>())
-            _client.RegisterStream(view, w =>
+        _client.RegisterStream(view,
+            w =>
             {
-                var values = new Out(w);
-                streamed.OnStreamWrite(values);
-                if (_journal != null) Gave("stream", view, [.. values.Written]);
-            }, r =>
+                var o = new Out(w);
+                foreach (var s in streamed) s.OnStreamWrite(o);
+                if (_journal != null) Gave("stream", view, [.. o.Written]);
+            },
+            r =>
             {
-                var values = new In(r);
-                streamed.OnStreamRead(values);
-                if (_journal != null) Got("stream", view, [.. values.Read]);
+                var i = new In(r);
+                foreach (var s in streamed) s.OnStreamRead(i);
+                if (_journal != null) Got("stream", view, [.. i.Read]);
             });
     }
 

@@ -73,6 +73,7 @@ public sealed partial class RoomServer
         string? failure = ByTicket ? "Spectators enter this server by ticket"
             : session.Room is not null ? "Already in a room"
             : !_rooms.TryGetValue(name, out var room) || !room.IsVisible ? "No such match"
+            : _watching >= _options.MaxSpectators ? $"This server has as many spectators as it takes ({_options.MaxSpectators})"
             : NoSeatFor(room);
         if (failure is not null)
         {
@@ -86,6 +87,7 @@ public sealed partial class RoomServer
     private void Watch(Session session, ServerRoom room)
     {
         session.Spectator = true;
+        _watching++;
         session.Room = room;
         session.ActorNumber = 0;
         session.LastMessageMs = session.InRoomSinceMs = _clock.ElapsedMilliseconds;
@@ -135,6 +137,7 @@ public sealed partial class RoomServer
         room.Spectators.Remove(session);
         session.Room = null;
         session.Spectator = false;
+        _watching--;
         session.LobbySinceMs = _clock.ElapsedMilliseconds;
         LogLimited("Spectator left", $"Spectator {session.Peer.Id} '{session.NickName}' {how} room '{room.Name}'");
     }

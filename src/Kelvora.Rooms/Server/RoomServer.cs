@@ -20,6 +20,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly Matchmaker _matchmaker;
     private readonly Dictionary<IPAddress, List<Session>> _byAddress = [];
     private int _droppedNotGone;
+    /// <summary>Sessions watching a room: bounded on their own, outside the players' count.</summary>
+    private int _watching;
     private readonly List<Session> _backlogged = [];
     private readonly SenderBounds _senders;
     private readonly ConnectCookies _cookies = new();
@@ -300,6 +302,7 @@ public sealed partial class RoomServer : IDisposable
         _sessions.Clear();
         _byAddress.Clear();
         _droppedNotGone = 0;
+        _watching = 0;
         _backlogged.Clear();
         _senders.Clear();
         _sendPending.Clear();
@@ -370,7 +373,8 @@ public sealed partial class RoomServer : IDisposable
         }
         var address = AddressPrefix.Of(request.RemoteEndPoint.Address);
         var full = _byAddress.GetValueOrDefault(address)?.Count >= _options.MaxPeersPerAddress ? DisconnectCause.TooManySessions
-            : _sessions.Count - _droppedNotGone >= _options.MaxPeers && !MakeRoomFor(address) ? DisconnectCause.ServerFull
+            : ticket is { Spectator: true } ? (_watching >= _options.MaxSpectators ? DisconnectCause.ServerFull : DisconnectCause.None)
+            : _sessions.Count - _droppedNotGone - _watching >= _options.MaxPeers && !MakeRoomFor(address) ? DisconnectCause.ServerFull
             : DisconnectCause.None;
         if (full == DisconnectCause.None)
         {
@@ -379,7 +383,9 @@ public sealed partial class RoomServer : IDisposable
             _gate.Admit(request.RemoteEndPoint);
             return;
         }
-        LogLimited("Refused", full == DisconnectCause.ServerFull
+        LogLimited("Refused", full == DisconnectCause.ServerFull && ticket is { Spectator: true }
+            ? $"Refused {request.RemoteEndPoint}: as many spectators as the server takes ({_options.MaxSpectators})"
+            : full == DisconnectCause.ServerFull
             ? $"Refused {request.RemoteEndPoint}: server full ({_options.MaxPeers} sessions)"
             : $"Refused {request.RemoteEndPoint}: too many sessions from that address ({_options.MaxPeersPerAddress}, the sessions-per-address setting)");
         request.RejectForce([(byte)full]);

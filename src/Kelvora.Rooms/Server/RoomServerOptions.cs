@@ -63,6 +63,9 @@ public sealed record RoomServerOptions
     public int MaxRooms { get; init; } = 2048;
     /// <summary>Spectators one room takes at most: each costs the shard a send of everything its players exchange.</summary>
     public int MaxSpectatorsPerRoom { get; init; } = 8;
+    /// <summary>Spectators the whole server holds at most. They are not counted among its <see cref="MaxPeers"/>, so watchers
+    /// never keep the players of a new match out.</summary>
+    public int MaxSpectators { get; init; } = 1024;
     /// <summary>Calls an object does not list that a peer may send before it is dropped. An honest game sends none;
     /// a few are let pass unpunished so one stray call of an older build does not end a match.</summary>
     public int MaxRefusedCalls { get; init; } = 10;

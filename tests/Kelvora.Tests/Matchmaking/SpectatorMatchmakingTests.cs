@@ -32,7 +32,8 @@ public sealed class SpectatorMatchmakingTests
             if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the match was never listed");
             Poll.Until(() => true, "", [ca, cb]);
             listed = await cat.Finder.Live(1, CancellationToken.None);
-            if (listed.Count == 0) await Task.Delay(100);
+            // a few asks a second: the list is one of an account's reads, which the API bounds
+            if (listed.Count == 0) await Task.Delay(300);
         }
         var match = Assert.Single(listed);
         Assert.Equal((a.Room, "Ann", "Bob", 1), (match.Room, match.Master, match.Other, match.Level));

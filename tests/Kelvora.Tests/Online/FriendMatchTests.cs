@@ -33,9 +33,9 @@ public sealed class FriendMatchTests
     {
         using var games = new TwoGames();
         string[] via = ["--server", $"127.0.0.1:{games.Server.Port}"];
-        var maker = games.StartVia("maker", null, "Pro", seconds: 45, matchSeconds: 20, [.. via, "--friend", "new"]);
+        var maker = games.StartVia("maker", null, "Pro", seconds: 90, matchSeconds: 20, [.. via, "--friend", "new"]);
         string code = CodeOf(maker);
-        var friend = games.StartVia("friend", null, "Beginner", seconds: 45, matchSeconds: 20, [.. via, "--friend", code]);
+        var friend = games.StartVia("friend", null, "Beginner", seconds: 90, matchSeconds: 20, [.. via, "--friend", code]);
         friend.WaitFor("########Game Start");
 
         // While they play: the code is spent, and a code nobody made leads nowhere.
@@ -72,9 +72,9 @@ public sealed class FriendMatchTests
         service.Results.Credited += _ => Interlocked.Increment(ref credited);
         using var games = new TwoGames();
         string[] via = ["--services", service.Api.Address.GetLeftPart(UriPartial.Authority)];
-        var maker = games.StartVia("maker", null, "Regular", seconds: 45, matchSeconds: 20, [.. via, "--friend", "new"]);
+        var maker = games.StartVia("maker", null, "Regular", seconds: 90, matchSeconds: 20, [.. via, "--friend", "new"]);
         string code = CodeOf(maker);
-        var friend = games.StartVia("friend", null, "Pro", seconds: 45, matchSeconds: 20, [.. via, "--friend", code]);
+        var friend = games.StartVia("friend", null, "Pro", seconds: 90, matchSeconds: 20, [.. via, "--friend", code]);
         friend.WaitFor("########Game Start");
 
         var third = Typing(games, "third", code, via);

@@ -118,7 +118,8 @@ public sealed class LongLinkDropTests
             p.Dropped.WaitFor("### Disconnected from server for reason", 30_000);
             foreach (var g in new[] { p.Master, p.Other }) g.WaitForExit();
             Assert.True(p.Stayer.Has("Player1 Wins"), $"{at}: the one who stayed wins\n{p.Logs()}");
-            Assert.True(p.Stayer.Index("Online: the other player's connection dropped, waiting 1 s") < p.Stayer.Index("OnPlayerLeftRoom"),
+            int counted = p.Stayer.Index("Online: the other player's connection dropped, waiting 3 s");
+            Assert.True(counted >= 0 && counted < p.Stayer.Index("OnPlayerLeftRoom"),
                 $"{at}: counted the wait down first\n{p.Logs()}");
             Assert.DoesNotContain(p.Dropped.Lines, l => l.StartsWith(DroppedPair.ResumedLine, StringComparison.Ordinal));
             Assert.False(p.Dropped.Has("Player1 Wins"), $"{at}: the dropped side is no winner\n{p.Logs()}");

@@ -39,7 +39,7 @@ internal sealed class OneProcessGames : IDisposable
     {
         private readonly TempFolder _dir = new();
 
-        public Game(string name, int port, Level level, int matchSeconds, int seed)
+        public Game(string name, int port, Level level, int matchSeconds, int seed, bool bot = true)
         {
             Name = name;
             var settings = new RoomSettings { ServerAddress = "127.0.0.1", Port = port, TimeoutMs = 3000 };
@@ -47,7 +47,7 @@ internal sealed class OneProcessGames : IDisposable
             Session = new RoomSession(Runtime, () => new RoomEndpoint(settings, "the test's server"));
             var game = GameContext.Of(Runtime);
             game.Platform.Rooms = Session;
-            game.Options.Bot = true;
+            game.Options.Bot = bot;
             game.Options.Level = level;
             game.Match.gameTime = matchSeconds;
             GameScenes.Register(Runtime);
@@ -88,6 +88,14 @@ internal sealed class OneProcessGames : IDisposable
     public Game Start(string name, Level level, int matchSeconds, int seed)
     {
         var game = new Game(name, Server.Port, level, matchSeconds, seed);
+        _games.Add(game);
+        return game;
+    }
+
+    /// <summary>A game that presses nothing by itself (no bot): the test presses its buttons.</summary>
+    public Game StartIdle(string name, Level level, int seed)
+    {
+        var game = new Game(name, Server.Port, level, new MatchCounts().gameTime, seed, bot: false);
         _games.Add(game);
         return game;
     }

@@ -47,6 +47,23 @@ internal sealed class TwoGames : IDisposable
         return game;
     }
 
+    /// <summary>
+    /// A headless process that watches the first match listed at its level on the server: from the menu to the
+    /// online screens, WATCH LIVE, then the first match of the list. It quits two seconds after the match it watches ends.
+    /// </summary>
+    public GameProcess StartWatcher(string name, string level, double seconds, params string[] more)
+    {
+        var game = new GameProcess(name, null, [
+            "--scene", "Menu", "--click", "Btn-Online@GameServices: signed in as+0.5",
+            "--click", "Btn-WatchLive@Scene 'KelvoraOn' loaded+0.5",
+            "--click", $"{Kelvora.Game.Online.LiveMatchesScreen.MatchButtonPrefix}1@Live matches at {level}: 1+0.3",
+            "--realtime", "--player", name, "--level", level, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--seed", (_seed++).ToString(CultureInfo.InvariantCulture), "--quit-at-end",
+            "--server", $"127.0.0.1:{Server.Port}", .. more]);
+        _games.Add(game);
+        return game;
+    }
+
     /// <summary>Waits until the server holds exactly that many rooms.</summary>
     public void WaitForRooms(int rooms, int timeoutMs = 30_000)
     {

@@ -88,6 +88,16 @@ internal sealed class UdpRelay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Nothing more reaches this client (by the order clients first sent) from the server, while what it sends still
+    /// gets through: it hears silence and gives its link up before the server does. A new socket of its is not deafened.
+    /// </summary>
+    public void Deafen(int client)
+    {
+        lock (_linkOf) _deafened.Add(_clients[client]);
+    }
+
+    private readonly HashSet<IPEndPoint> _deafened = [];
     private readonly HashSet<IPEndPoint> _blackedOut = [];
     private readonly List<IPEndPoint> _clients = [];
     private bool _blackingNew;
@@ -95,6 +105,11 @@ internal sealed class UdpRelay : IDisposable
     private bool BlackedOut(IPEndPoint client)
     {
         lock (_linkOf) return _blackedOut.Contains(client);
+    }
+
+    private bool Deafened(IPEndPoint client)
+    {
+        lock (_linkOf) return _deafened.Contains(client);
     }
 
     /// <summary>Sees every datagram from a client to the server as it arrives, before its delay: someone on the path.</summary>
@@ -153,7 +168,7 @@ internal sealed class UdpRelay : IDisposable
             if (to == null) continue;
             var client = via == _front ? to : from;
             var link = LinkOf(client);
-            bool blackedOut = BlackedOut(client);
+            bool blackedOut = BlackedOut(client) || via == _front && Deafened(client);
             lock (_queue)
             {
                 if (Cut || blackedOut || _random.NextDouble() < link.Loss) { Dropped++; continue; }

@@ -125,6 +125,24 @@ public sealed class KeptSeatTests
     }
 
     [Fact]
+    public void A_device_that_hears_silence_before_the_server_does_tries_again_until_its_seat_is_kept_then_takes_it()
+    {
+        // the server's timeout outlasts the client's: the device is back before its old link is given up
+        using var h = new RoomsHarness(new RoomServerOptions { TimeoutMs = 3000 });
+        using var relay = new UdpRelay(h.Server.Port, 0, 0, 0);
+        var (a, b) = Pair(h, relay);
+        var toldA = new Told(a);
+        var toldB = new Told(b);
+
+        relay.Deafen(1);
+        h.Until(() => toldB.Lines.Contains("rejoined"), "back in the seat", 15_000);
+        Assert.Contains(h.ServerLog, l => l.Contains("its old link still holds it"));
+        Assert.Equal(["dropped 2", "returned 2"], toldA.Lines);
+        Assert.Equal(["reconnecting", "rejoined"], toldB.Lines);
+        Assert.Empty(toldB.Causes);
+    }
+
+    [Fact]
     public void A_room_whose_players_all_drop_closes_and_keeps_no_seat()
     {
         using var h = new RoomsHarness(new RoomServerOptions { TimeoutMs = 1000 });

@@ -267,4 +267,23 @@ public sealed class SpectatorTests
         Assert.Equal(2, master.CurrentRoom!.PlayerCount);
         lock (told.Lines) Assert.Equal(["entered 1", "entered 2", "called 1 Goal"], told.Lines);
     }
+    [Fact]
+    public void Spectators_have_places_of_their_own_so_a_full_house_of_watchers_keeps_no_player_of_a_new_match_out()
+    {
+        // Places for two matches' players; one spectator on the whole shard.
+        using var h = new RoomsHarness(new RoomServerOptions { Tickets = Signer, ShardName = "shard-a", MaxPeers = 4, MaxSpectators = 1 });
+        var first = new[] { Held("m1", "ann", "ta", master: true), Held("m1", "bob", "tb") }.Select(t => h.NewClient("p", ticket: t.Ticket, ticketKey: t.Key)).ToArray();
+        h.Until(() => first.All(c => c.CurrentRoom?.PlayerCount == 2), "the first match");
+        var (wt, wk) = Held("m1", "cat", "tc", spectator: true);
+        var watcher = Spectator(h, [], wt, wk);
+        h.Until(() => watcher.InRoom, "its spectator");
+
+        var second = new[] { Held("m2", "dan", "td", master: true), Held("m2", "eve", "te") }.Select(t => h.NewClient("p", ticket: t.Ticket, ticketKey: t.Key)).ToArray();
+        var causes = new List<DisconnectCause>();
+        var (xt, xk) = Held("m1", "fay", "tf", spectator: true);
+        Spectator(h, [], xt, xk).Events.Disconnected += causes.Add;
+        h.Until(() => second.All(c => c.CurrentRoom?.PlayerCount == 2) && causes.Count == 1, "the second match in, a second spectator out");
+        Assert.Equal([DisconnectCause.ServerFull], causes);
+        Assert.True(watcher.InRoom);
+    }
 }
