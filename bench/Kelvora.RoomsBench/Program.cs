@@ -18,6 +18,7 @@ var processOption = new Option<bool>("--server-process") { Description = "Run th
 var cpuOption = new Option<int?>("--server-cpu") { Description = "CPU the server process is pinned to (default: the last of the CPUs this bench may use)" };
 var warmupOption = new Option<int>("--warmup") { Description = "Seconds of play before the measured window", DefaultValueFactory = _ => 2 };
 var attackOption = new Option<string?>("--attack") { Description = $"A hostile load beside the honest rooms: {string.Join(", ", Attack.Modes)}" };
+var peerOption = new Option<bool>("--peer") { Description = $"Then run the same rooms and load on the peer ({Kelvora.RoomsBench.Peer.ColyseusPeer.Name}, on the same CPU; with --server-process) and print the two side by side" };
 var syscallsOption = new Option<bool>("--syscalls") { Description = "Count the server process's system calls per relayed message with perf (with --server-process)" };
 var shardsOption = new Option<int>("--shards") { Description = "Run the sharded server (N shards in a process of their own, on the last N CPUs of the set), its rooms matched by the matchmaker; 0 runs the plain server" };
 var loadProcessesOption = new Option<int>("--load-processes") { Description = "Load processes beside the sharded server (default: one per two load CPUs)" };
@@ -28,7 +29,7 @@ var waveOption = new Option<int>("--wave") { Description = "Rooms matched a seco
 var loadChildOption = new Option<bool>("--load-child") { Hidden = true };
 var spectatorsOption = new Option<int>("--spectators") { Description = "Spectators watching each room (plain server, in this process): the load runs without them, then with them, and the server's CPU per spectator is reported" };
 var serveOption = new Option<int>("--serve") { Description = "Internal: be the server process, for at most this many seconds", Hidden = true };
-var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, shardsOption, loadProcessesOption, serveShardsOption, shardBaseOption, overloadOption, waveOption, loadChildOption, serveOption, spectatorsOption };
+var root = new RootCommand("Room server load benchmark (loopback only)") { roomsOption, secondsOption, threadsOption, hzOption, probesOption, processOption, cpuOption, warmupOption, attackOption, syscallsOption, peerOption, shardsOption, loadProcessesOption, serveShardsOption, shardBaseOption, overloadOption, waveOption, loadChildOption, serveOption, spectatorsOption };
 root.SetAction(parsed =>
 {
     int rooms = parsed.GetValue(roomsOption);
@@ -51,7 +52,8 @@ root.SetAction(parsed =>
     }
     if (attack is not null && !Attack.Modes.Contains(attack)) { Console.Error.WriteLine($"Unknown attack '{attack}'; one of {string.Join(", ", Attack.Modes)}."); return 2; }
     var config = new BenchConfig(rooms, parsed.GetValue(secondsOption), parsed.GetValue(threadsOption), parsed.GetValue(hzOption),
-        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) ?? CpuSet.Allowed()[^1] : null, parsed.GetValue(warmupOption), attack, parsed.GetValue(syscallsOption));
+        Math.Min(parsed.GetValue(probesOption), rooms), parsed.GetValue(processOption) ? parsed.GetValue(cpuOption) ?? CpuSet.Allowed()[^1] : null, parsed.GetValue(warmupOption), attack, parsed.GetValue(syscallsOption), Peer: parsed.GetValue(peerOption));
+    if ((config.Syscalls || config.Peer) && config.ServerCpu is null) { Console.Error.WriteLine("--syscalls and --peer measure a server process: add --server-process."); return 2; }
     if (config.Syscalls && config.ServerCpu is null) { Console.Error.WriteLine("--syscalls counts a server process: add --server-process."); return 2; }
     if (parsed.GetValue(spectatorsOption) is > 0 and var spectators)
     {
@@ -63,7 +65,7 @@ root.SetAction(parsed =>
 return root.Parse(args).Invoke();
 
 internal sealed record BenchConfig(int Rooms, int Seconds, int Threads, int ClientHz, int ProbeRooms, int? ServerCpu, int Warmup, string? Attack, bool Syscalls = false,
-    int Spectators = 0);
+    int Spectators = 0, bool Peer = false);
 
 internal static class Bench
 {
@@ -129,7 +131,8 @@ internal static class Bench
         Thread.Sleep(TimeSpan.FromSeconds(config.Seconds));
         measure.End();
         long relayedInWindow = Relayed(pairs) - relayedAtOpen;
-        var syscallReport = syscalls is null ? null : SyscallCount.Report(syscalls.Stop(), relayedInWindow);
+        var syscallCounts = syscalls?.Stop();
+        var syscallReport = syscallCounts is null ? null : SyscallCount.Report(syscallCounts, relayedInWindow);
         var processCpu = Process.GetCurrentProcess().TotalProcessorTime - processCpuStart;
         var serverCpu = server.WindowCpu(measure);
         long watchedAtClose = pairs.Sum(p => p.Spectators.Sum(s => (long)s.CallsReceived + s.StatesRead));
@@ -167,6 +170,14 @@ internal static class Bench
             Console.WriteLine($"Relay latency, probes (sender's call to the receiver's poll, which runs without pause): {Summary(probeAll)}");
         if (frameAll.Length > 0)
             Console.WriteLine($"Latency seen by {frames} clients (includes the sender's flush and the receiver's wait for its next frame): {Summary(frameAll)}");
+        if (config.Peer && config.ServerCpu is { } peerCpu && probeAll.Length > 0)
+        {
+            var ours = new Kelvora.RoomsBench.Peer.RunFigures(serverCpu.TotalSeconds / window * 100, relayedInWindow / window,
+                syscallCounts is not null && relayedInWindow > 0 && syscallCounts.TryGetValue("total", out long total) ? (double)total / relayedInWindow : null,
+                Percentile(probeAll, 0.5), Percentile(probeAll, 0.99), memory.Split(',')[0], BenchPlayer.Disconnects);
+            Console.WriteLine($"Peer ({Kelvora.RoomsBench.Peer.ColyseusPeer.Name}): the same {config.Rooms} rooms, its server pinned to CPU {peerCpu}");
+            Kelvora.RoomsBench.Peer.ColyseusPeer.Print(ours, Kelvora.RoomsBench.Peer.ColyseusPeer.Run(config, peerCpu));
+        }
         return playing == config.Rooms ? 0 : 1;
     }
 

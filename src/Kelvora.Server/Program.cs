@@ -23,8 +23,9 @@ var publicAddress = new Option<string?>("--public-address") { Description = "Hos
 var keyFile = new Option<string?>("--ticket-key-file") { Description = "File holding the ticket key shards and matchmakers share (base64 or hex, 16 bytes or more); or set KELVORA_TICKET_KEY" };
 var maxSessions = new Option<int?>("--max-sessions") { Description = "Sessions one room server (or shard) holds at most (default: 4096 on a plain room server, twice the rooms and 16 more on a shard)" };
 var maxRooms = new Option<int>("--max-rooms") { Description = "Rooms one shard holds at most", DefaultValueFactory = _ => 2048 };
+var verifier = new Option<string?>("--verifier") { Description = $"The replay verifier (Kelvora.Verifier.dll) that plays each solo result's replay before the solo board takes it (also \"verifier\" in {ServicesSettings.FileName}; without one, solo scores are taken as reported)" };
 var root = new RootCommand("Kelvora server: room shards, the matchmaker, and the shared game services")
-    { dataDir, port, bind, servicesPort, sessionsPerAddress, spectatorsPerRoom, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions };
+    { dataDir, port, bind, servicesPort, sessionsPerAddress, spectatorsPerRoom, store, redis, shards, role, roomsRedis, publicAddress, keyFile, maxRooms, maxSessions, verifier };
 
 root.SetAction(async parsed =>
 {
@@ -92,7 +93,11 @@ root.SetAction(async parsed =>
             Store = parsed.GetValue(store),
             Redis = parsed.GetValue(redis),
             Matchmaker = rooms?.Matchmaker,
+            Verifier = ReplayVerifierOptions.Find(parsed.GetValue(verifier) ?? servicesSettings.Verifier),
         };
+        Log(servicesOptions.Verifier is { } checks
+            ? $"solo: each result's replay is played by {checks.Program} before the solo board takes it"
+            : "solo: no replay verifier (--verifier): the solo board takes scores as reported");
         try { services = await ServicesHost.StartAsync(servicesSettings.Apply(servicesOptions)); }
         catch (Exception e) when (e is IOException or InvalidDataException) { Console.Error.WriteLine($"Services API: {e.Message}"); }
     }

@@ -14,6 +14,8 @@ public static partial class ServicesLimits
     /// <summary>Events one account counts: the game has a few; ids past that would only fill the store.</summary>
     public const int MaxEventsPerAccount = 64;
     public const int MaxPageRows = 100;
+    /// <summary>The largest replay a solo result may carry: an hour of play packs into far less.</summary>
+    public const int MaxReplayBytes = 512 << 10;
     /// <summary>A saved game in base64 plus its metadata fits; anything larger is refused unread.</summary>
     public const long MaxRequestBytes = MaxSaveBytes / 3 * 4 + 64 * 1024;
 

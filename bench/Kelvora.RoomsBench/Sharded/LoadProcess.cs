@@ -117,13 +117,17 @@ internal static class Histogram
     {
         long total = buckets.Values.Sum();
         if (total == 0) return "no samples";
-        double At(double p)
-        {
-            long want = (long)(p * total), seen = 0;
-            foreach (var (bucket, count) in buckets.OrderBy(b => b.Key))
-                if ((seen += count) > want) return bucket / 100.0;
-            return buckets.Keys.Max() / 100.0;
-        }
-        return $"median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {buckets.Keys.Max() / 100.0:F2} ms ({total} samples)";
+        return $"median {Percentile(buckets, 0.5):F2} ms, p99 {Percentile(buckets, 0.99):F2} ms, max {buckets.Keys.Max() / 100.0:F2} ms ({total} samples)";
+    }
+
+    /// <summary>The latency below which a share <paramref name="p"/> of the samples lie, in milliseconds (NaN without samples).</summary>
+    public static double Percentile(Dictionary<long, long> buckets, double p)
+    {
+        long total = buckets.Values.Sum();
+        if (total == 0) return double.NaN;
+        long want = (long)(p * total), seen = 0;
+        foreach (var (bucket, count) in buckets.OrderBy(b => b.Key))
+            if ((seen += count) > want) return bucket / 100.0;
+        return buckets.Keys.Max() / 100.0;
     }
 }

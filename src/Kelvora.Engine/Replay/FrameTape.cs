@@ -37,6 +37,28 @@ public sealed class FrameTape
         for (int i = 0; i < Count; i++) yield return Guarded(() => FrameCodec.Read(reader, state));
     }
 
+    /// <summary>
+    /// A hash of the frames as this engine would write them (however the bytes read were packed), with
+    /// where the tape began: two tapes of the same frames have the same one.
+    /// </summary>
+    public byte[] Fingerprint()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var canonical = new MemoryStream();
+        using (var w = new BinaryWriter(canonical, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Start.FrameCount);
+            w.Write(Start.TimeScale);
+            w.Write(Start.FixedDeltaTime);
+            w.Write(Start.LoadedInFrame);
+            FrameCodec.WriteWhole(w, Start.Held);
+            var state = new FrameCodec.State();
+            foreach (var frame in Frames()) FrameCodec.Write(w, state, frame);
+        }
+        hash.AppendData(canonical.GetBuffer(), 0, (int)canonical.Length);
+        return hash.GetHashAndReset();
+    }
+
     public byte[] ToBytes()
     {
         var packed = new MemoryStream();

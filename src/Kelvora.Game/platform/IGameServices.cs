@@ -26,6 +26,12 @@ public interface IGameServices
 
     void ReportScore(string leaderboardId, long score, Action<bool> done);
 
+    /// <summary>
+    /// A solo result with the match's replay: a server that checks solo results plays the replay and writes the
+    /// solo board from it; elsewhere the rating goes on the board as a plain report.
+    /// </summary>
+    void ReportSoloResult(string leaderboardId, long score, int left, int right, byte[] replay, Action<bool> done);
+
     /// <summary>The social-platform read: the top page of a board, all time.</summary>
     void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> done);
 

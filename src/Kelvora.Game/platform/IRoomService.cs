@@ -123,4 +123,7 @@ public interface IRoomService : IRoomSession
     int AllocateViewId();
     void RequestOwnership(GameObject replicated);
     void RaiseEvent(byte code, object[] payload, bool toAll);
+
+    /// <summary>Tells a journal (an online match's replay) everything received and sent from now on; none stops it.</summary>
+    void Keep(IRoomJournal? journal) { }
 }

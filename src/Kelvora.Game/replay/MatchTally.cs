@@ -25,6 +25,8 @@ public sealed class MatchTally : Behaviour
     /// <summary>The scene's frame now, from 0.</summary>
     public int Frame => (int)(Time.FrameCount - firstFrame);
 
+    protected override void OnCreate() => _match = GameObject.Get<GameController>();
+
     protected override void OnAfterFrame()
     {
         _match ??= GameObject.Get<GameController>();
@@ -41,10 +43,10 @@ public sealed class MatchTally : Behaviour
         }
     }
 
-    /// <summary>How the match went so far.</summary>
+    /// <summary>How the match went so far (asked in the frame of the final whistle, it is over in this frame).</summary>
     public ReplayOutcome Outcome(string? recordAfter) => new()
     {
-        Finished = Finished,
+        Finished = Finished || _match is { gameFinishFlag: true },
         EndFrame = Finished ? EndFrame : Math.Max(0, Frame),
         Left = GameController.playerGoals,
         Right = GameController.cpuGoals,

@@ -7,14 +7,14 @@ using Kelvora.Engine.Replay;
 namespace Kelvora.Game.Replay;
 
 /// <summary>
-/// A replay as stored: "KVRP", the file format, the length of the info, the info as JSON, then the
-/// engine's tape of the match's frames. A file read from outside (a report to the server, a file
+/// A replay as stored: "KVRP", the file format, the length of the info, the info as JSON, the length
+/// of the engine's tape of the match's frames, the tape, then (online) the journal of the room. A file read from outside (a report to the server, a file
 /// handed around) is bounded and checked as it is read: anything out of shape is refused whole, with
 /// a reason, never half played.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     public const string Extension = ".kvreplay";
     /// <summary>No recorded match comes near this; a bigger file is not one of ours.</summary>
     public const int MaxBytes = 2 << 20;
@@ -27,34 +27,52 @@ public sealed class ReplayFile
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public ReplayFile(ReplayInfo info, FrameTape tape)
+    public ReplayFile(ReplayInfo info, FrameTape tape, byte[]? journal = null)
     {
         Info = info;
         Tape = tape;
+        Journal = journal;
     }
 
     public ReplayInfo Info { get; }
     public FrameTape Tape { get; }
+    /// <summary>An online match's room journal, packed (see <see cref="RoomJournal"/>); none for a match on this machine.</summary>
+    public byte[]? Journal { get; }
 
     public byte[] ToBytes()
     {
         var info = JsonSerializer.SerializeToUtf8Bytes(Info, Json);
         var tape = Tape.ToBytes();
-        var bytes = new byte[Magic.Length + 2 + 4 + info.Length + tape.Length];
+        var journal = Journal ?? [];
+        var bytes = new byte[Magic.Length + 2 + 4 + info.Length + 4 + tape.Length + journal.Length];
         var span = bytes.AsSpan();
         Magic.CopyTo(span);
         BinaryPrimitives.WriteUInt16LittleEndian(span[4..], FormatVersion);
         BinaryPrimitives.WriteInt32LittleEndian(span[6..], info.Length);
         info.CopyTo(span[10..]);
-        tape.CopyTo(span[(10 + info.Length)..]);
+        int at = 10 + info.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(span[at..], tape.Length);
+        tape.CopyTo(span[(at + 4)..]);
+        journal.CopyTo(span[(at + 4 + tape.Length)..]);
         return bytes;
     }
 
     /// <summary>The whole replay, frames checked; <see cref="InvalidDataException"/> (with a reason) when it is not one.</summary>
     public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
     {
-        var info = ParseInfo(bytes, out int tapeAt);
-        return new ReplayFile(info, FrameTape.FromBytes(bytes[tapeAt..]));
+        var info = ParseInfo(bytes, out int at);
+        if (at + 4 > bytes.Length) throw new InvalidDataException("it ends before its frames");
+        int tapeLength = BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]);
+        if (tapeLength <= 0 || at + 4 + tapeLength > bytes.Length) throw new InvalidDataException("its frames are cut short");
+        var tape = FrameTape.FromBytes(bytes.Slice(at + 4, tapeLength));
+        var rest = bytes[(at + 4 + tapeLength)..];
+        byte[]? journal = null;
+        if (rest.Length > 0)
+        {
+            journal = rest.ToArray();
+            RoomJournal.Read(journal); // refused whole when out of shape
+        }
+        return new ReplayFile(info, tape, journal);
     }
 
     /// <summary>Only the info (the REPLAYS screen lists many without unpacking their frames).</summary>

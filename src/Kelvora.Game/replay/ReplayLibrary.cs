@@ -18,7 +18,9 @@ public static class ReplayLibrary
     public static string Folder(string dataDir) => System.IO.Path.Combine(dataDir, FolderName);
 
     /// <summary>Writes a replay (whole or not at all) and lets the oldest beyond <see cref="Kept"/> go; its path.</summary>
-    public static string Save(string dataDir, ReplayFile replay)
+    public static string Save(string dataDir, ReplayFile replay) => Save(dataDir, replay, replay.ToBytes());
+
+    public static string Save(string dataDir, ReplayFile replay, byte[] bytes)
     {
         string folder = Folder(dataDir);
         Directory.CreateDirectory(folder);
@@ -26,7 +28,7 @@ public static class ReplayLibrary
             + "-" + replay.Info.Kind.ToString().ToLowerInvariant();
         string path = System.IO.Path.Combine(folder, stem + ReplayFile.Extension);
         for (int n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(folder, $"{stem}-{n}{ReplayFile.Extension}");
-        AtomicFile.WriteAllBytes(path, replay.ToBytes());
+        AtomicFile.WriteAllBytes(path, bytes);
         foreach (var old in Files(dataDir).Skip(Kept)) File.Delete(old);
         return path;
     }

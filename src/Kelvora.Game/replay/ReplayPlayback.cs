@@ -42,7 +42,7 @@ public sealed class ReplayPlayback : IDisposable
         if (info.Build != build)
             throw new ReplayRefusedException($"This replay was recorded by Kelvora {info.Build}; this is Kelvora {build}. A replay plays only in the build that recorded it.");
         if (info.Scene != GameScenes.SoloMatch)
-            throw new ReplayRefusedException($"This replay is of a {info.Kind} match; this game plays replays of matches on this machine only.");
+            throw new ReplayRefusedException("This replay is of an online match: it keeps this device's view (its input and what the room sent it) for a fault report, and is not played here.");
         var runtime = new Runtime(log, dataDir, seed: info.Seed)
         {
             Settings = ReplaySettings.Restore(info.Settings),

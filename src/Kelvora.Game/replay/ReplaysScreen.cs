@@ -17,6 +17,8 @@ public sealed class ReplaysScreen : ServicesScreen
     public const int PageRows = 6;
     public const string EmptyText = "No replays yet: the last 20 matches you play are kept here";
     public const string OtherBuild = "OTHER VERSION";
+    /// <summary>An online match's replay is kept (this device's view: its input and what the room sent it) but not played here.</summary>
+    public const string OnlineKept = "ONLINE";
 
     public sealed class Row
     {
@@ -102,7 +104,7 @@ public sealed class ReplaysScreen : ServicesScreen
             row.Score.Text = string.Create(CultureInfo.InvariantCulture, $"{o.Left} - {o.Right}");
             bool playable = info.Build == _build && info.Scene == Scenes.GameScenes.SoloMatch;
             row.Play.Usable = playable;
-            row.Play.Label = playable ? "PLAY" : info.Build != _build ? OtherBuild : "NOT HERE";
+            row.Play.Label = playable ? "PLAY" : info.Build != _build ? OtherBuild : OnlineKept;
         }
         Page.Text = string.Create(CultureInfo.InvariantCulture, $"{_page + 1} / {Pages}");
         Previous.GameObject.SetActive(Pages > 1);

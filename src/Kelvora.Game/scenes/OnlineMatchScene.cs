@@ -46,6 +46,14 @@ internal static class OnlineMatchScene
         var gc = MatchControllerBuilder.Build(rt, hud, panels, canvas, isNetwork: true);
         gc.finishNote = RestartOfferBuilder.FinishNote(rt, panels.Finish);
 
+        // this device's view of the match: its input and what its room session received and sent
+        var tally = gc.GameObject.Add<Replay.MatchTally>();
+        tally.firstFrame = rt.SceneStart.FrameCount + 1;
+        var recorder = gc.GameObject.Add<Replay.OnlineRecorder>();
+        recorder.start = Replay.MatchStart.Capture(rt, seed: 0) with { Kind = Replay.MatchKind.Online };
+        recorder.tally = tally;
+        rt.RecordScene();
+
         var online = rt.CreateObject("Online");
         var ui = online.Add<UIManager>();
         var nm = online.Add<NetworkManager>();

@@ -143,18 +143,18 @@ internal static class OnlineScreensBuilder
     private static void BuildFriendScreen(Runtime rt, UIManager ui, FriendMatch friend)
     {
         var screen = Screen(rt, "FriendScreen");
-        Title(rt, screen, FriendMatch.ScreenTitle, y: 215);
-        friend.MakeButton = Button(rt, screen, FriendMatch.MakeButtonName, "MAKE A CODE", new Vector2(-150, 140), friend.Make, new Color(60, 150, 110));
-        Button(rt, screen, "Btn-FriendBack", "BACK", new Vector2(150, 140), ui.OnConnectX, new Color(150, 60, 60));
-        Label(rt, screen, "FriendJoinLabel", "or type the code your friend made:", new Vector2(0, 80), 24);
-        var field = SceneKit.Widget(rt, "FriendCodeField", new Vector2(0.5f, 0.5f), new Vector2(-70, 25), new Vector2(320, 60), screen, order: 2).Add<UiTextField>();
+        Title(rt, screen, FriendMatch.ScreenTitle);
+        friend.MakeButton = Button(rt, screen, FriendMatch.MakeButtonName, "MAKE A CODE", new Vector2(-150, 100), friend.Make, new Color(60, 150, 110));
+        Button(rt, screen, "Btn-FriendBack", "BACK", new Vector2(150, 100), ui.OnConnectX, new Color(150, 60, 60));
+        Label(rt, screen, "FriendJoinLabel", "or type the code your friend made:", new Vector2(0, 40), 24);
+        var field = SceneKit.Widget(rt, "FriendCodeField", new Vector2(0.5f, 0.5f), new Vector2(-70, -15), new Vector2(320, 60), screen, order: 2).Add<UiTextField>();
         field.FontSize = 32;
         field.MaxLength = FriendCode.Length + 2; // room for a blank or a dash between the halves
-        field.Placeholder = "ABC 234";
+        field.Placeholder = "KM7 RXA";
         friend.CodeField = field;
-        friend.JoinButton = Button(rt, screen, FriendMatch.JoinButtonName, "JOIN", new Vector2(190, 25), friend.Join, size: new Vector2(150, 60));
+        friend.JoinButton = Button(rt, screen, FriendMatch.JoinButtonName, "JOIN", new Vector2(190, -15), friend.Join, size: new Vector2(150, 60));
         var keys = SceneKit.Widget(rt, "FriendPadKeys", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 220), screen, order: 2);
-        Services.Screens.PadLetters.Build(rt, keys, field, top: -40);
+        Services.Screens.PadLetters.Build(rt, keys, field, top: -80);
         friend.PadKeys = keys;
         friend.Screen = screen;
         friend.ui = ui;

@@ -146,6 +146,13 @@ public sealed class GameServicesBinder
         else provider.ReportScore(leaderboardId, score, ok => callback?.Invoke(ok));
     }
 
+    /// <summary>A solo result with its match's replay (a server that checks solo results plays it before its board takes it).</summary>
+    public void ReportSoloResult(string leaderboardId, long score, int left, int right, byte[] replay, Action<bool>? callback)
+    {
+        if (Provider is not { } provider) callback?.Invoke(false);
+        else provider.ReportSoloResult(leaderboardId, score, left, right, replay, ok => callback?.Invoke(ok));
+    }
+
     public void LoadAllLeaderboardArray(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> callback)
     {
         if (Provider is not { } provider) callback([]);

@@ -23,8 +23,15 @@ public sealed class LeaderboardReport : Behaviour
     {
         var binder = Binder;
         if (!binder.Connected || GameOptions.Of(Runtime).Bot) return;
-        if (!result.Online) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, record.Score1, _ => { });
+        // a solo result goes with its replay, which the match writes now, at its whistle
+        if (!result.Online && GameObject.Get<Replay.MatchRecorder>()?.SaveNow() is { } replay)
+        {
+            var o = replay.File.Info.Outcome;
+            binder.ReportSoloResult(GameServicesIds.leaderboard_rank_single, record.Score1, o.Left, o.Right, replay.Bytes, _ => { });
+        }
+        else if (!result.Online) binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_single, record.Score1, _ => { });
         else if (result.Outcome == MatchOutcome.Win && result.SecondsLeft < PlayerRecord.QuickWinSeconds)
             binder.ReportLeaderboard(GameServicesIds.leaderboard_rank_online, record.Score3, _ => { });
     }
+
 }

@@ -44,6 +44,12 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     }
 
     private readonly HashSet<int> _dropped = [];
+    private IRoomJournal? _journal;
+
+    public void Keep(IRoomJournal? journal) => _journal = journal;
+
+    private void Got(string what, int view = 0, params object[] values) => _journal?.Received(new RoomEntry(what, view, values));
+    private void Gave(string what, int view = 0, params object[] values) => _journal?.Sent(new RoomEntry(what, view, values));
 
     public bool OpponentDropped => _client.InRoom && _dropped.Count > 0;
     public int ReconnectMsLeft => _client.ReconnectMsLeft;
@@ -70,6 +76,8 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         MatchSearch.Step.FindingOpponent when !_client.InRoom => RoomState.FindingOpponent,
         MatchSearch.Step.WaitingForFriend => RoomState.WaitingForFriend,
         MatchSearch.Step.JoiningRoom when !_client.InRoom => RoomState.JoiningRoom,
+        // a plain server's friend room, with its code handed out and the friend not come yet
+        _ when _search is null && MadeCode is not null => RoomState.WaitingForFriend,
         _ => _client.State switch
         {
             ClientState.Disconnected => RoomState.Disconnected,
@@ -273,6 +281,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     public void SetLocalScore(int score) => SetPlayerProperties(new Dictionary<string, int> { ["score"] = score });
     public void SetPlayerProperties(IReadOnlyDictionary<string, int> changes)
     {
+        Gave("properties", 0, [.. changes.SelectMany(c => new object[] { c.Key, c.Value })]);
         if (!Withheld("player properties")) _client.SetPlayerProperties(changes);
     }
 
@@ -320,6 +329,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         }
         if (Withheld("creation of " + templateName)) return null;
         // the room relays to its copies only the calls its template lists
+        Gave("make " + templateName, 0, position, rotation);
         int viewId = _client.Instantiate(templateName, position, rotation, known.Ownership, known.Calls.Names);
         return _views.GetValueOrDefault(viewId);
     }
@@ -362,6 +372,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         // not run here either: a spectator's copy changes only as the players' calls say
         if (Withheld($"remote call '{method}'")) return;
         CallsSent++;
+        Gave("call " + method, id, args);
         // To all, the local call runs inside this send, as the jump relies on (canJump is already
         // clear when the next input comes). The game sends only from places where that is safe: after
         // the physics step (contacts are delivered outside the physics engine), from timed tasks and
@@ -372,6 +383,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     public void RaiseEvent(byte code, object[] payload, bool toAll)
     {
+        Gave("event " + code, 0, payload);
         if (!Withheld("event " + code)) _client.RaiseEvent(code, payload, toAll ? Receivers.All : Receivers.Others);
     }
 
@@ -393,6 +405,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     void IRoomClientListener.OnDisconnected(DisconnectCause cause)
     {
+        Got("disconnected", 0, cause.ToString());
         _watch.Lost($"The room server could not be asked for its matches ({cause}).");
         _plainCode = null;
         if (_search?.LeavingQuietly != true && !_watch.LeavingQuietly) Tell(l => l.OnDisconnected(cause));
@@ -400,17 +413,22 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     void IRoomClientListener.OnJoinRoomFailed(JoinRefusal why, string message) => OnJoinRoomFailed(why, message);
 
-    void IRoomClientListener.OnJoinRandomFailed(string message) => Tell(l => l.OnJoinRandomFailed(message));
-    void IRoomClientListener.OnCreateRoomFailed(string message) => Tell(l => l.OnCreateRoomFailed(message));
+    void IRoomClientListener.OnJoinRandomFailed(string message) { Got("join failed", 0, message); Tell(l => l.OnJoinRandomFailed(message)); }
+    void IRoomClientListener.OnCreateRoomFailed(string message) { Got("create failed", 0, message); Tell(l => l.OnCreateRoomFailed(message)); }
     void IRoomClientListener.OnWatchFailed(string message) => Tell(l => l.OnWatchFailed(message));
     void IRoomClientListener.OnMatchesListed(IReadOnlyList<LiveMatch> matches) => _watch.Listed(_client, matches);
-    void IRoomClientListener.OnRoomCreated() => Tell(l => l.OnCreatedRoom());
-    void IRoomClientListener.OnJoinedRoom() => Tell(l => l.OnJoinedRoom());
+    void IRoomClientListener.OnRoomCreated() { Got("created"); Tell(l => l.OnCreatedRoom()); }
+    void IRoomClientListener.OnJoinedRoom() { Got("joined", 0, LocalActorNumber, IsMasterClient); Tell(l => l.OnJoinedRoom()); }
     void IRoomClientListener.OnLeftLobby() => Tell(l => l.OnLeftLobby());
-    void IRoomClientListener.OnPlayerEntered(Player player) => Tell(l => l.OnPlayerEnteredRoom(Member(player)));
+    void IRoomClientListener.OnPlayerEntered(Player player)
+    {
+        Got("entered", 0, player.ActorNumber, player.NickName);
+        Tell(l => l.OnPlayerEnteredRoom(Member(player)));
+    }
     void IRoomClientListener.OnPlayerLeft(Player player)
     {
         _dropped.Remove(player.ActorNumber);
+        Got("player left", 0, player.ActorNumber, player.NickName);
         Tell(l => l.OnPlayerLeftRoom(Member(player)));
     }
 
@@ -426,9 +444,13 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         Tell(l => l.OnPlayerReturned(Member(player)));
     }
 
-    void IRoomClientListener.OnConnectionDropped() => Tell(l => l.OnConnectionDropped());
-    void IRoomClientListener.OnRejoined() => Tell(l => l.OnRejoined());
-    void IRoomClientListener.OnEvent(RoomEvent roomEvent) => Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
+    void IRoomClientListener.OnConnectionDropped() { Got("dropped"); Tell(l => l.OnConnectionDropped()); }
+    void IRoomClientListener.OnRejoined() { Got("rejoined"); Tell(l => l.OnRejoined()); }
+    void IRoomClientListener.OnEvent(RoomEvent roomEvent)
+    {
+        Got("event " + roomEvent.Code, 0, roomEvent.Payload);
+        Tell(l => l.OnEvent(roomEvent.Code, roomEvent.Payload));
+    }
     void IRoomClientListener.OnWarning(string warning) => _runtime.Log.Info("Rooms: " + warning);
 
     // ---- replicated objects ----------------------------------------------------------------
@@ -442,19 +464,32 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
             return;
         }
         var template = known.Template;
+        Got("made " + obj.TemplateName, obj.ViewId, obj.Position, obj.Rotation);
         var copy = runtime.Instantiate(template, obj.Position, obj.Rotation, template.Name);
         _views[obj.ViewId] = copy;
         _viewOf[copy] = obj.ViewId;
         // One stream an object: its components' states follow each other in component order, written and read alike.
         var streamed = copy.GetAll<IStreamedState>().ToArray();
         if (streamed.Length == 0) return;
-        _client.RegisterStream(obj.ViewId,
-            w => { var o = new Out(w); foreach (var s in streamed) s.OnStreamWrite(o); },
-            r => { var i = new In(r); foreach (var s in streamed) s.OnStreamRead(i); });
+        int view = obj.ViewId;
+        _client.RegisterStream(view,
+            w =>
+            {
+                var o = new Out(w);
+                foreach (var s in streamed) s.OnStreamWrite(o);
+                if (_journal != null) Gave("stream", view, [.. o.Written]);
+            },
+            r =>
+            {
+                var i = new In(r);
+                foreach (var s in streamed) s.OnStreamRead(i);
+                if (_journal != null) Got("stream", view, [.. i.Read]);
+            });
     }
 
     void IRoomClientListener.OnObjectDestroyed(ReplicatedObject obj)
     {
+        Got("gone", obj.ViewId);
         _client.UnregisterStream(obj.ViewId);
         if (!_views.Remove(obj.ViewId, out var copy)) return;
         _viewOf.Remove(copy);
@@ -468,6 +503,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
         _viewOf.Clear();
         _refusalLogged.Clear(); // actor numbers are the room's
         _dropped.Clear();
+        Got("left");
         if (_search?.LeavingQuietly != true) Tell(l => l.OnLeftRoom());
     }
 
@@ -476,6 +512,7 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
     void IRoomClientListener.OnRemoteCall(RemoteCall call)
     {
         if (call.SenderActorNumber != LocalActorNumber) CallsReceived++;
+        Got("call " + call.Method + " from #" + call.SenderActorNumber, call.Target.ViewId, call.Args);
         var log = _runtime.Log;
         if (!_views.TryGetValue(call.Target.ViewId, out var target) || !target.Exists())
         {
@@ -535,18 +572,21 @@ public sealed class RoomSession : IRoomService, IRoomClientListener, IDisposable
 
     private static RoomMember Member(Player p) => new(p.ActorNumber, p.NickName, p.Properties, p.IsLocal);
 
+    // Each keeps the values of its tick, for a journal.
     private sealed class Out(StateWriter w) : IStateOut
     {
-        public void Write(Vector3 value) => w.Write(value);
-        public void Write(Quaternion value) => w.Write(value);
-        public void Write(float value) => w.Write(value);
+        public readonly List<object> Written = [];
+        public void Write(Vector3 value) { Written.Add(value); w.Write(value); }
+        public void Write(Quaternion value) { Written.Add(value); w.Write(value); }
+        public void Write(float value) { Written.Add(value); w.Write(value); }
     }
 
     private sealed class In(StateReader r) : IStateIn
     {
-        public Vector3 ReadVector() => r.ReadVector();
-        public Quaternion ReadRotation() => r.ReadRotation();
-        public float ReadFloat() => r.ReadFloat();
+        public readonly List<object> Read = [];
+        public Vector3 ReadVector() { var v = r.ReadVector(); Read.Add(v); return v; }
+        public Quaternion ReadRotation() { var q = r.ReadRotation(); Read.Add(q); return q; }
+        public float ReadFloat() { float f = r.ReadFloat(); Read.Add(f); return f; }
     }
 }
 

@@ -1,3 +1,4 @@
+using Kelvora.Services.Api;
 using Kelvora.Providers.Services.Remote;
 using Kelvora.Engine.Diagnostics;
 using Kelvora.Game.Platform;
@@ -115,6 +116,21 @@ internal sealed partial class GameServicesClient : IGameServices, ISavedGamesCli
         }
         Debug($"report {score} to {leaderboardId}");
         Call("score report", () => _backend.ReportScore(leaderboardId, score), done);
+    }
+
+    public void ReportSoloResult(string leaderboardId, long score, int left, int right, byte[] replay, Action<bool> done)
+    {
+        if (!(LocalUser.Authenticated && _boardsKeptByServer.Contains(leaderboardId)))
+        {
+            ReportScore(leaderboardId, score, done);
+            return;
+        }
+        Debug($"solo result {left}-{right}, rating {score}, with its replay ({replay.Length} bytes)");
+        Call("solo result", async () =>
+        {
+            var answer = await _backend.ReportSoloResult(new SoloResultReport(score, left, right, replay)).ConfigureAwait(false);
+            _log.Info(answer.Note is { } note ? $"GameServices: the solo board took {answer.Counted}: {note}" : $"GameServices: the solo board took {answer.Counted}");
+        }, done);
     }
 
     public void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> done)

@@ -31,6 +31,8 @@ internal interface IServicesBackend : IDisposable
     void SignOut();
 
     Task ReportScore(string board, long value);
+    /// <summary>A solo result with its replay, to a server that checks solo results.</summary>
+    Task<Kelvora.Services.Api.SoloResultAnswer> ReportSoloResult(Kelvora.Services.Api.SoloResultReport report);
     Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count);
 
     Task<SaveSlot> OpenSave(string fileName);

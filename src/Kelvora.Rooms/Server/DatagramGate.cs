@@ -1,17 +1,16 @@
 using System.Diagnostics;
 using System.Net;
-using LiteNetLib.Layers;
 
 namespace Kelvora.Rooms.Server;
 
 /// <summary>
-/// The transport's packet layer, used as a gate: datagrams from an endpoint shut out for flooding are dropped
+/// The transport's gate: datagrams from an endpoint shut out for flooding are dropped
 /// before the transport reads or answers them (it would answer each with a packet of its own), and so are pings
 /// past a few a second and any datagram past the endpoint's rate. Nothing in a datagram proves who sent it, so
 /// what passes a rate is dropped unread, never counted against the session at that address: anyone may write
 /// its address on a packet. Runs on the server's thread, inside its receive pass.
 /// </summary>
-internal sealed class DatagramGate() : PacketLayerBase(0)
+internal sealed class DatagramGate
 {
     private readonly Dictionary<(IPAddress, int), long> _shutUntil = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -55,30 +54,34 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
     /// <summary>The transport has let the peer go: only a connect request from there is read again.</summary>
     public void Forget(IPEndPoint endPoint) => _admitted.Remove((endPoint.Address, endPoint.Port));
 
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    /// <summary>The gate over a datagram in an array of its own: <paramref name="length"/> becomes 0 when it is dropped.</summary>
+    public void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
-        if (length == 0) return;
+        if (length > 0 && !Admits(endPoint, data.AsSpan(0, length))) length = 0;
+    }
+
+    /// <summary>Whether the transport may read the datagram.</summary>
+    public bool Admits(IPEndPoint endPoint, ReadOnlySpan<byte> data)
+    {
+        if (data.Length == 0) return false;
         int kind = data[0] & 0x1F;
         if (_admitted.TryGetValue((endPoint.Address, endPoint.Port), out var counts))
         {
             if (!WithinRate(counts, kind == PingKind))
             {
                 OverRate++;
-                length = 0;
-                return;
+                return false;
             }
         }
         // From an endpoint with no connection only a connect request, or the answer to a disconnect the server
         // sent, means anything; the transport would read the rest and answer each, a send for every datagram
         // of a flood of junk.
-        else if (!(kind is ShutdownOkKind || kind is ConnectRequestKind && HoldsHandshake(data, length)))
-        {
-            length = 0;
-            return;
-        }
-        if (_shutUntil.Count == 0 || !_shutUntil.TryGetValue((endPoint.Address, endPoint.Port), out long until)) return;
-        if (_clock.ElapsedMilliseconds < until) length = 0;
-        else _shutUntil.Remove((endPoint.Address, endPoint.Port));
+        else if (!(kind is ShutdownOkKind || kind is ConnectRequestKind && HoldsHandshake(data)))
+            return false;
+        if (_shutUntil.Count == 0 || !_shutUntil.TryGetValue((endPoint.Address, endPoint.Port), out long until)) return true;
+        if (_clock.ElapsedMilliseconds < until) return false;
+        _shutUntil.Remove((endPoint.Address, endPoint.Port));
+        return true;
     }
 
     private bool WithinRate(Counts counts, bool ping)
@@ -98,12 +101,10 @@ internal sealed class DatagramGate() : PacketLayerBase(0)
     /// target's socket address (its size in the header's last byte) and then the handshake. One that holds none
     /// is nobody's honest request: unanswered, it costs neither a refusal nor an exception.
     /// </summary>
-    private static bool HoldsHandshake(byte[] data, int length)
+    private static bool HoldsHandshake(ReadOnlySpan<byte> data)
     {
-        if (length < 18) return true; // the transport's own to refuse
+        if (data.Length < 18) return true; // the transport's own to refuse
         int at = 18 + data[17];
-        return at <= length && Wire.Handshake.IsWellFormed(data.AsSpan(at, length - at));
+        return at <= data.Length && Wire.Handshake.IsWellFormed(data[at..]);
     }
-
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
 }

@@ -472,7 +472,6 @@ public sealed partial class RoomServer
     {
         if (to.SeatKept || w.Length > to.Peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) return;
         to.Peer.Send(w.Written, Channels.Stream, DeliveryMethod.Sequenced);
-        Queued(to);
     }
 
     private void LoadLevel(Session session, ref WireReader reader)

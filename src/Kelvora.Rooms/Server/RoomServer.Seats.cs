@@ -21,9 +21,9 @@ public sealed partial class RoomServer
     private int _keptSeatCount;
 
     /// <summary>Whether the link of a member of this room went quiet rather than closed, and someone live waits for it.</summary>
-    private bool KeepsSeat(Session session, DisconnectInfo info) =>
+    private bool KeepsSeat(Session session, DisconnectReason reason) =>
         _options.SeatKeptMs > 0 && !session.Dropped && !session.Spectator && session.Room is { } room
-        && info.Reason is DisconnectReason.Timeout or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable or DisconnectReason.Reconnect
+        && reason is DisconnectReason.Timeout or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable or DisconnectReason.Reconnect
         && room.Members.Any(m => m != session && !m.SeatKept);
 
     private void KeepSeat(Session session, string why)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using Kelvora.Rooms.Server.Transport;
 using Kelvora.Rooms.Tickets;
 using Kelvora.Rooms.Wire;
 using LiteNetLib;
@@ -10,10 +11,10 @@ namespace Kelvora.Rooms.Server;
 /// The room server. Runs on one thread: either the caller's, by calling <see cref="Poll"/>, or its own,
 /// after <see cref="StartBackground"/>. Every peer is checked and bounded; a faulty peer is dropped alone.
 /// </summary>
-public sealed partial class RoomServer : IDisposable
+public sealed partial class RoomServer : IDisposable, IRelayListener
 {
     private readonly RoomServerOptions _options;
-    private readonly ServerTransport _net;
+    private readonly RelayTransport _net;
     private readonly Dictionary<int, Session> _sessions = [];
     private readonly Dictionary<string, ServerRoom> _rooms = [];
     private readonly Lobby _lobby = new();
@@ -30,16 +31,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly LogLimiter _limitedLog;
     private readonly WireWriter _writer = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    // The transport's walk of every peer (timers, pings, resends, acknowledgements owed) runs on its own cadence,
-    // and at the end of any pass that queued something: the transport sends only from its walk, so a relay leaves
-    // in the pass that received it, with the acknowledgements its peer is owed.
-    private static readonly long WalkTicks = Stopwatch.Frequency / 100;
-    private long _lastUpdateTicks;
-    private readonly List<Session> _sendPending = [];
-    private readonly TransportLog _transportLog;
-    private readonly SocketWait _socketWait;
     private long _lastSweepMs;
-    private bool _passEndedEarly;
     private int _roomCounter;
     private int _received;
     private Thread? _thread;
@@ -51,25 +43,15 @@ public sealed partial class RoomServer : IDisposable
         _limitedLog = new LogLimiter(_options.Log);
         _senders = new SenderBounds(_options);
         _matchmaker = new Matchmaker(_lobby, _rooms, () => $"room-{++_roomCounter}");
-        _transportLog = new TransportLog(_limitedLog, () => _passEndedEarly = true);
-        var listener = new EventBasedNetListener();
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnReceive;
         _gate.DatagramsPerSecond = _options.MaxDatagramsPerSecond;
-        _net = new ServerTransport(listener, _gate)
+        _net = new RelayTransport(this, _gate, LogLimited)
         {
             ChannelsCount = Channels.Count,
-            DisconnectTimeout = _options.TimeoutMs,
+            DisconnectTimeoutMs = _options.TimeoutMs,
             // a few pings inside the timeout, so a lost ping or two is not a lost peer
-            PingInterval = Math.Max(100, _options.TimeoutMs / 6),
-            AutoRecycle = true,
+            PingIntervalMs = Math.Max(100, _options.TimeoutMs / 6),
             MaxFragmentsCount = Limits.MaxMessageBytes / 256 + 2,
-            // Counts every datagram, which tells a receive pass that ended early from an empty socket.
-            EnableStatistics = true,
         };
-        _socketWait = new SocketWait(_net);
     }
 
     public int Port => _net.LocalPort;
@@ -101,16 +83,13 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Binds to <paramref name="address"/> (all interfaces when null) on <paramref name="port"/>, 0 for any free port.</summary>
     public void Start(int port, IPAddress? address = null)
     {
-        TransportLogRouter.Use(_transportLog);
         var bind = address ?? IPAddress.Any;
-        // A second (IPv6) socket only when listening everywhere: every receive polls each open socket.
-        _net.IPv6Enabled = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
-        if (!_net.StartInManualMode(bind, IPAddress.IPv6Any, port))
-            throw new InvalidOperationException($"Room server could not bind {bind}:{port}.");
-        int buffer = _net.EnlargeReceiveBuffer();
-        _lastUpdateTicks = _clock.ElapsedTicks;
+        // Listening everywhere, one socket takes both families.
+        try { _net.Start(bind, port, _options.PortableSockets); }
+        catch (System.Net.Sockets.SocketException e) { throw new InvalidOperationException($"Room server could not bind {bind}:{port}: {e.Message}", e); }
         // The system may grant less than asked (net.core.rmem_max on Linux); an operator sees what it gave.
-        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {buffer >> 10} KB)");
+        Log($"Room server listening on {bind}:{Port} (app '{_options.AppId}', version '{_options.GameVersion}', receive buffer {_net.ReceiveBufferSize >> 10} KB, "
+            + $"{(_net.Batched ? "batched receive and send" : "a system call a datagram")})");
     }
 
     /// <summary>Starts, then serves on a thread of its own until <see cref="Stop"/>.</summary>
@@ -123,11 +102,16 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>Whether the serving thread sleeps on its socket (it would fall back to short naps without it).</summary>
-    internal bool WaitsOnSocket => _socketWait.Found;
+    internal bool WaitsOnSocket => _net.IsRunning;
 
-    // Sleeps on the socket between passes: an idle server wakes a hundred times a second (for the
-    // transport's timers), and a datagram wakes it the moment it lands.
+    /// <summary>Whether the socket is read and written a batch to a system call (Linux), not a datagram to one.</summary>
+    internal bool BatchedSockets => _net.Batched;
+
+    // Sleeps on the socket between passes until a datagram lands or the transport's next timer is due.
     private void Serve() => ServeUntil(() => _stopping);
+
+    /// <summary>The longest an idle server sleeps: it looks at its own timers (the sweep) and at a stop this often.</summary>
+    private const int IdleWaitMicros = 50_000;
 
     /// <summary>Serves on the calling thread until <paramref name="stop"/> says so (after <see cref="Start"/>); <paramref name="afterPass"/> runs after each pass.</summary>
     public void ServeUntil(Func<bool> stop, Action? afterPass = null)
@@ -136,14 +120,22 @@ public sealed partial class RoomServer : IDisposable
         {
             int taken = Poll();
             afterPass?.Invoke();
-            if (taken == 0 && WaitMicros() is > 0 and var wait) _socketWait.Wait(wait);
+            if (taken == 0)
+            {
+                if (WaitMicros() is > 0 and var wait) _net.Wait(wait);
+            }
+            // A pass that found the socket with less than a batch in it naps a millisecond, so the next one takes in a
+            // millisecond's datagrams with one system call and sends what they caused with another, in place of a
+            // pass (and its calls) for each datagram as it lands.
+            else if (!_socketLeftFull) Thread.Sleep(1);
         }
     }
 
     private int WaitMicros()
     {
-        long due = _lastUpdateTicks + WalkTicks - _clock.ElapsedTicks;
-        return (int)Math.Clamp(due * 1_000_000 / Stopwatch.Frequency, 0, 1_000_000);
+        long due = _net.NextDueMs();
+        if (due == long.MaxValue) return IdleWaitMicros;
+        return (int)Math.Clamp((due - _net.NowMs) * 1000, 0, IdleWaitMicros);
     }
 
     /// <summary>Receives, handles and sends what is pending. Returns the number of datagrams and messages taken in; 0 means the socket was empty.</summary>
@@ -157,72 +149,38 @@ public sealed partial class RoomServer : IDisposable
 
     private int Pass()
     {
-        TransportLogRouter.Use(_transportLog);
         _received = 0;
         int datagrams = ReceiveAll();
         DropBacklogged();
         Sweep();
-        SendPending();
-        long now = _clock.ElapsedTicks, since = now - _lastUpdateTicks;
-        if (since >= WalkTicks) Walk(now);
+        // Each peer something was queued for gets it in one go, merged into as few datagrams as fit: a relay and
+        // the acknowledgements the receiver is owed travel together.
+        long began = _clock.ElapsedTicks;
+        _net.Flush();
+        _lastFlushCost = _clock.ElapsedTicks - began;
         DropBacklogged();
         Volatile.Write(ref _load, _rooms.Count);
         return _received + datagrams;
     }
 
-    private void Walk(long now)
-    {
-        _net.ManualUpdate((float)((now - _lastUpdateTicks) * 1000.0 / Stopwatch.Frequency));
-        _lastUpdateTicks = now;
-        foreach (var session in _sendPending) session.SendPending = false;
-        _sendPending.Clear();
-        _lastUpdateCost = _clock.ElapsedTicks - now;
-    }
-
-    /// <summary>Marks a peer that something was queued for, to be sent at the end of the receive batch.</summary>
-    private void Queued(Session session)
-    {
-        if (session.SendPending) return;
-        session.SendPending = true;
-        _sendPending.Add(session);
-    }
-
-    // Each peer's queue goes out in one go, merged into as few datagrams as it fits: a relay and the
-    // acknowledgements the receiver is owed travel together.
-    private void SendPending()
-    {
-        if (_sendPending.Count > 0) Walk(_clock.ElapsedTicks);
-    }
-
-    // A batch stops at the transport's packet cap (and at the first datagram that throws inside it); another
-    // batch follows. A batch that emptied the socket is not repeated: that would
-    // cost a system call a poll. Receiving goes on for at
-    // least as long as the last update took (its resends to peers that acknowledge nothing can run long), up
-    // to a bound: a thread that only updated, while datagrams piled up in the socket, lost honest ones there.
+    // Batches until one leaves the socket empty, up to a bound, so what the datagrams caused is sent in good time.
     private int ReceiveAll()
     {
-        long start = _net.Statistics.PacketsReceived;
-        long began = _clock.ElapsedTicks;
-        long share = Math.Min(_lastUpdateCost, MaxReceiveTicks);
-        for (int pass = 0; ; pass++)
+        int total = 0;
+        _socketLeftFull = false;
+        for (int batch = 0; batch < MaxBatchesPerPass; batch++)
         {
-            if (ReceiveBatch()) break;
-            if (pass >= 7 && _clock.ElapsedTicks - began >= share) break;
+            int got = _net.Receive();
+            total += got;
+            if (got < RelayTransport.BatchSize) return total;
         }
-        return (int)(_net.Statistics.PacketsReceived - start);
+        _socketLeftFull = true;
+        return total;
     }
 
-    /// <summary>Takes in up to a batch of datagrams; returns whether the socket was left empty.</summary>
-    private bool ReceiveBatch()
-    {
-        long before = _net.Statistics.PacketsReceived;
-        _passEndedEarly = false;
-        _net.PollEvents();
-        return !_passEndedEarly && _net.Statistics.PacketsReceived - before < _net.MaxPacketPerManualReceive;
-    }
-
-    private static readonly long MaxReceiveTicks = Stopwatch.Frequency / 20;
-    private long _lastUpdateCost;
+    private const int MaxBatchesPerPass = 16;
+    private bool _socketLeftFull;
+    private long _lastFlushCost;
 
     // Once a second: sessions that stayed outside any room too long, and sessions in a room that went quiet.
     // Datagrams past their rate are the gate's to drop, unread: they prove no sender, so no session pays for them.
@@ -292,12 +250,11 @@ public sealed partial class RoomServer : IDisposable
     public void Stop()
     {
         if (!_net.IsRunning) return;
-        TransportLogRouter.Use(_transportLog);
         _stopping = true;
         if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
         _net.DisconnectAll([(byte)DisconnectCause.ServerShutdown]);
-        _net.ManualUpdate(0);
+        _net.Flush();
         _net.Stop();
         _sessions.Clear();
         _byAddress.Clear();
@@ -305,7 +262,6 @@ public sealed partial class RoomServer : IDisposable
         _watching = 0;
         _backlogged.Clear();
         _senders.Clear();
-        _sendPending.Clear();
         _rooms.Clear();
         _lobby.Clear();
         _admitted.Clear();
@@ -323,8 +279,7 @@ public sealed partial class RoomServer : IDisposable
         _stopping = true;
         if (_thread is not null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
-        TransportLogRouter.Use(_transportLog);
-        _net.Stop(false);
+        _net.Stop();
     }
 
     private void Log(string line) => _options.Log(line);
@@ -335,15 +290,15 @@ public sealed partial class RoomServer : IDisposable
 
     // Every refusal is forced: the transport keeps nothing for a refused sender (its lingering record of one
     // has no channels, and a packet for it used to throw inside the receive pass).
-    private void OnConnectionRequest(ConnectionRequest request)
+    void IRelayListener.OnConnectionRequest(ConnectRequest request)
     {
         var handshake = default(Handshake);
         var cause = DisconnectCause.ProtocolError;
-        if (request.Data.AvailableBytes <= Handshake.MaxBytes)
+        if (request.Data.Length <= Handshake.MaxBytes)
         {
             try
             {
-                handshake = Handshake.Read(request.Data.GetRemainingBytesSpan());
+                handshake = Handshake.Read(request.Data);
                 cause = handshake.Check(_options.AppId, _options.GameVersion);
             }
             catch (WireFormatException) { }
@@ -391,7 +346,7 @@ public sealed partial class RoomServer : IDisposable
         request.RejectForce([(byte)full]);
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    void IRelayListener.OnPeerConnected(RelayPeer peer)
     {
         var session = new Session(peer, AddressPrefix.Of(peer.Address), _clock.ElapsedMilliseconds);
         _sessions[peer.Id] = session;
@@ -400,7 +355,7 @@ public sealed partial class RoomServer : IDisposable
         EnterByTicket(session);
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void IRelayListener.OnPeerDisconnected(RelayPeer peer, DisconnectReason reason)
     {
         _admitted.Remove(new IPEndPoint(peer.Address, peer.Port));
         _gate.Forget(peer);
@@ -409,11 +364,11 @@ public sealed partial class RoomServer : IDisposable
         var fromThere = _byAddress[session.Address];
         fromThere.Remove(session);
         if (fromThere.Count == 0) _byAddress.Remove(session.Address);
-        if (KeepsSeat(session, info)) KeepSeat(session, $"disconnected ({info.Reason})");
-        else if (session.Room is not null) Leave(session, $"disconnected ({info.Reason})");
+        if (KeepsSeat(session, reason)) KeepSeat(session, $"disconnected ({reason})");
+        else if (session.Room is not null) Leave(session, $"disconnected ({reason})");
     }
 
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void IRelayListener.OnReceive(RelayPeer peer, ReadOnlySpan<byte> message, byte channel, DeliveryMethod method)
     {
         _received++;
         if (!_sessions.TryGetValue(peer.Id, out var session) || session.Dropped) return;
@@ -422,9 +377,9 @@ public sealed partial class RoomServer : IDisposable
         // message is no client's of ours at all.
         if (channel != Channels.Reliable || method != DeliveryMethod.ReliableOrdered)
         {
-            if (channel == Channels.Stream && method == DeliveryMethod.Sequenced && reader.AvailableBytes <= Limits.MaxMessageBytes
+            if (channel == Channels.Stream && method == DeliveryMethod.Sequenced && message.Length <= Limits.MaxMessageBytes
                 && session.Stream.Take(_clock.ElapsedMilliseconds, _options.MaxMessagesPerSecond))
-                HandleStream(session, reader.GetRemainingBytesSpan());
+                HandleStream(session, message);
             return;
         }
         session.LastMessageMs = _clock.ElapsedMilliseconds;
@@ -433,15 +388,15 @@ public sealed partial class RoomServer : IDisposable
             Drop(session, DisconnectCause.MessageRateExceeded, "more messages than allowed in a second");
             return;
         }
-        if (reader.AvailableBytes > Limits.MaxMessageBytes)
+        if (message.Length > Limits.MaxMessageBytes)
         {
-            Drop(session, DisconnectCause.ProtocolError, $"oversized message of {reader.AvailableBytes} bytes");
+            Drop(session, DisconnectCause.ProtocolError, $"oversized message of {message.Length} bytes");
             return;
         }
         try
         {
             _cause = session;
-            Handle(session, reader.GetRemainingBytesSpan());
+            Handle(session, message);
         }
         catch (WireFormatException e)
         {
@@ -496,7 +451,6 @@ public sealed partial class RoomServer : IDisposable
         if (sender is not null && _senders.IsDropping(sender)) return;
         var (channel, method) = Channels.For(type);
         session.Peer.Send(_writer.Written, channel, method);
-        Queued(session);
         // A peer that never acknowledges keeps everything sent to it queued; it is dropped after the
         // message in hand, not now, as the sender may be walking the room.
         int queued = session.Peer.GetPacketsCountInReliableQueue(Channels.Reliable, ordered: true);
@@ -515,20 +469,20 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>
-    /// While the transport's passes run long, a peer whose window has been full for half a second with nothing
+    /// While the transport's sends run long, a peer whose window has been full for half a second with nothing
     /// acknowledged counts as deaf. The transport resends its whole window every few tens of milliseconds until
-    /// its round trip estimate grows, about two seconds; a few hundred such peers kept the thread resending and
-    /// honest datagrams were lost at the socket meanwhile. An honest peer acknowledges within its round trip
-    /// and a frame, and an idle server keeps even a stalled one for the transport's whole timeout.
+    /// its round trip estimate grows; a few hundred such peers kept the thread resending and honest datagrams
+    /// were lost at the socket meanwhile. An honest peer acknowledges within its round trip and a frame, and an
+    /// idle server keeps even a stalled one for the transport's whole timeout.
     /// </summary>
     private bool Deaf(Session session, long now) =>
-        _lastUpdateCost > OverloadedUpdateTicks && session.Backlog.StuckForMs(now) > DeafAfterMs;
+        _lastFlushCost > OverloadedUpdateTicks && session.Backlog.StuckForMs(now) > DeafAfterMs;
 
     private const long DeafAfterMs = 500;
     private static readonly long OverloadedUpdateTicks = Stopwatch.Frequency / 100;
 
     /// <summary>The packets the transport makes of a reliable message: one, or fragments of a packet less their header.</summary>
-    private static int PacketsOf(NetPeer peer, int bytes)
+    private static int PacketsOf(RelayPeer peer, int bytes)
     {
         int single = peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered);
         return bytes <= single ? 1 : (bytes + single - FragmentHeaderBytes - 1) / (single - FragmentHeaderBytes);

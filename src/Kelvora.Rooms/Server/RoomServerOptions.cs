@@ -69,6 +69,9 @@ public sealed record RoomServerOptions
     /// <summary>Calls an object does not list that a peer may send before it is dropped. An honest game sends none;
     /// a few are let pass unpunished so one stray call of an older build does not end a match.</summary>
     public int MaxRefusedCalls { get; init; } = 10;
+    /// <summary>Reads and writes the socket a datagram to a system call even where batches are to be had (Linux), as
+    /// every other system does; a test runs the server so.</summary>
+    public bool PortableSockets { get; init; }
     /// <summary>Sees entries, leaves and the calls it names in every room (a match's results, say); none by default.</summary>
     public IRoomWatcher? Watcher { get; init; }
     /// <summary>Receives each line the server logs: rooms opening and closing, players joining and leaving, dropped peers.</summary>

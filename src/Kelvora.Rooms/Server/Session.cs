@@ -1,12 +1,12 @@
 using System.Net;
-using LiteNetLib;
+using Kelvora.Rooms.Server.Transport;
 
 namespace Kelvora.Rooms.Server;
 
 /// <summary>One connected peer on the server: who it is and where it stands.</summary>
-internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
+internal sealed class Session(RelayPeer peer, IPAddress address, long connectedMs)
 {
-    public NetPeer Peer { get; } = peer;
+    public RelayPeer Peer { get; } = peer;
     /// <summary>What the per-address cap counts: the address, or its /64 for IPv6.</summary>
     public IPAddress Address { get; } = address;
     public string NickName { get; set; } = "";
@@ -33,8 +33,6 @@ internal sealed class Session(NetPeer peer, IPAddress address, long connectedMs)
     public long InRoomSinceMs { get; set; }
     /// <summary>When it last sent a message (or entered a room, which starts the count afresh).</summary>
     public long LastMessageMs { get; set; } = connectedMs;
-    /// <summary>Something was queued for it in this pass, to be sent at the pass's end.</summary>
-    public bool SendPending { get; set; }
     /// <summary>The ticket it entered a shard with; it fixes the player's name and room.</summary>
     public Tickets.RoomTicket? Ticket { get; set; }
     /// <summary>What waits for its acknowledgements, in packets and bytes.</summary>

@@ -21,6 +21,13 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
 
     private IServicesStore Store => requests.Store;
 
+    private readonly SoloResults? _solo = options.Verifier is { } verifier ? new SoloResults(new ReplayVerifier(verifier), requests, log) : null;
+
+    /// <summary>The boards this server writes itself: the online one always, the solo one when it checks replays.</summary>
+    private IReadOnlyList<string> KeptBoards => _solo != null
+        ? [.. ServicesApiContract.BoardsKeptByServer, ServicesEntry.SoloBoard]
+        : ServicesApiContract.BoardsKeptByServer;
+
     public void Map(WebApplication app)
     {
         var api = app.MapGroup(ServicesApiContract.Prefix);
@@ -41,10 +48,16 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         var writes = api.MapGroup("").RequireAuthorization().RequireRateLimiting(RequestLimits.Writes).TakeShared(shared, options.Writes);
         writes.MapPost("/boards/{board}/scores", async (HttpContext c, string board) =>
         {
-            if (ServicesApiContract.BoardsKeptByServer.Contains(board))
-                throw new ApiRefusal(StatusCodes.Status403Forbidden, OnlineBoardRefused);
+            if (KeptBoards.Contains(board))
+                throw new ApiRefusal(StatusCodes.Status403Forbidden, board == ServicesEntry.SoloBoard ? SoloBoardRefused : OnlineBoardRefused);
             await requests.ReportScoreAsync(Me(c), board, (await Body<ScoreReport>(c)).Value, c.RequestAborted);
             return TypedResults.NoContent();
+        });
+        writes.MapPost(ServicesApiContract.SoloResultsPath, async (HttpContext c) =>
+        {
+            if (_solo == null)
+                throw new ApiRefusal(StatusCodes.Status404NotFound, "This server checks no replays: it takes solo scores as reported.");
+            return TypedResults.Ok(await _solo.CreditAsync(Me(c), await Body<SoloResultReport>(c), c.RequestAborted));
         });
         writes.MapPut("/saves/{file}", async (HttpContext c, string file) =>
         {
@@ -97,9 +110,11 @@ internal sealed class ServicesApi(CheckedStore requests, AccountSessions session
         if (profile == null || !SecretHash.Matches(request.Secret, profile.SecretSalt, profile.SecretHash))
             throw new ApiRefusal(StatusCodes.Status409Conflict, $"The name \"{name}\" belongs to another player on this server; pick another.");
         log(created ? $"services: new account {profile.Id}" : $"services: account {profile.Id} signed in");
-        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, await sessions.Open(profile.Id, c.RequestAborted),
-            ServicesApiContract.BoardsKeptByServer));
+        return TypedResults.Ok(new SignInResponse(profile.Id, profile.Name, await sessions.Open(profile.Id, c.RequestAborted), KeptBoards));
     }
+
+    public const string SoloBoardRefused =
+        "The solo board on this server is written by the server itself, from the replays it plays; a solo result comes with its replay.";
 
     public const string OnlineBoardRefused =
         "The online board on this server is written by the server itself, from the matches its room shards host; it takes no score from a game.";

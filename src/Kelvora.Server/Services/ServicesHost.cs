@@ -53,6 +53,9 @@ public sealed record ServicesHostOptions(string DataDir, IPAddress Address, int 
     /// <summary>How long a session found in the store is believed without asking it again; a closed one is forgotten sooner, when the store tells.</summary>
     public TimeSpan SessionsRemembered { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The replay verifier that checks solo results; with one, the solo board takes a result only with its replay.</summary>
+    public ReplayVerifierOptions? Verifier { get; init; }
+
     /// <summary>The matchmaker whose routes this API serves too, on the same session tokens; none without shards.</summary>
     public Matchmaking.Matchmaker? Matchmaker { get; init; }
 }

@@ -18,6 +18,9 @@ public sealed record ServicesSettings
     /// <summary>A Redis (host:port) that keeps the ranks of a PostgreSQL store; without one a rank is counted.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>The replay verifier's program (Kelvora.Verifier.dll).</summary>
+    public string? Verifier { get; init; }
+
     public RateSetting? Writes { get; init; }
     public RateSetting? Reads { get; init; }
     public RateSetting? PerAddress { get; init; }

@@ -13,6 +13,9 @@ public static class ServicesApiContract
     /// <summary>An install secret is this many random bytes, sent in base64; the server takes no other shape.</summary>
     public const int SecretBytes = 32;
 
+    /// <summary>Where a solo result goes with its replay, on a server that checks them.</summary>
+    public const string SoloResultsPath = "/solo-results";
+
     /// <summary>The boards the server writes itself, from the matches it hosted: a game's report to them is refused.</summary>
     public static readonly IReadOnlyList<string> BoardsKeptByServer = [ServicesEntry.OnlineBoard];
 }

@@ -23,6 +23,8 @@ internal abstract class StubGameServices : IGameServices, ISavedGamesClient, IEv
         done(IsSignedIn ? SignInStatus.Success : SignInStatus.Canceled);
     public virtual void SignOut() => IsSignedIn = false;
     public abstract void ReportScore(string leaderboardId, long score, Action<bool> done);
+    public virtual void ReportSoloResult(string leaderboardId, long score, int left, int right, byte[] replay, Action<bool> done) =>
+        ReportScore(leaderboardId, score, done);
     public virtual void LoadScores(string leaderboardId, Action<IReadOnlyList<LeaderboardScore>> done) => done([]);
     public virtual void LoadScores(string leaderboardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
         LeaderboardTimeSpan span, Action<LeaderboardScoreData> done) =>

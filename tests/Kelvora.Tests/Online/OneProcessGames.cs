@@ -55,6 +55,7 @@ internal sealed class OneProcessGames : IDisposable
         }
 
         public string Name { get; }
+        public string DataDir => _dir.Path;
         public RoomSession Session { get; }
         public HeadlessHost Host { get; }
         public Runtime Runtime => Host.Runtime;

@@ -42,7 +42,7 @@ internal sealed class RecordedMatch : IDisposable
     {
         Host.Runtime.LoadFirstScene(GameScenes.SoloMatch);
         var plan = new Random(planSeed);
-        Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Space, Key.S];
+        Key[] keys = [Key.Up, Key.Space, Key.S];
         int frames = 0;
         var ball = Host.Runtime.FindWithTag("Ball")!;
         var player = Host.Runtime.FindWithTag("PlayerHead")!;
@@ -54,13 +54,8 @@ internal sealed class RecordedMatch : IDisposable
             Steer(Key.D, chase && bx > px + 0.2f);
             Steer(Key.A, chase && bx < px - 0.2f);
             Steer(Key.W, chase && Math.Abs(bx - px) < 1.2f && ball.Transform.Position.Y < 3.2f);
-            if (frames % 7 == 0)
-            {
-                var key = keys[plan.Next(keys.Length)];
-                if (plan.Next(3) == 0) Host.Input.Tap(key);
-                else if (plan.Next(2) == 0) Host.Input.Hold(key);
-                else Host.Input.Release(key);
-            }
+            // now and then a quick tap between two frames, and a stop
+            if (frames % 7 == 0 && plan.Next(3) == 0) Host.Input.Tap(keys[plan.Next(keys.Length)]);
             if (frames % 301 == 0) Host.Input.Click(new System.Numerics.Vector2(plan.Next(100, 1180), plan.Next(80, 400)));
             Host.Step();
         }

@@ -47,6 +47,13 @@ internal sealed class LocalBackend(Func<IServicesStore> open, ServicesEntry entr
 
     public Task ReportScore(string board, long value) => For((s, me) => s.ReportScoreAsync(me, board, value));
 
+    // This computer's own board has no server to check it: the rating goes on it as reported.
+    public async Task<Kelvora.Services.Api.SoloResultAnswer> ReportSoloResult(Kelvora.Services.Api.SoloResultReport report)
+    {
+        await ReportScore(ServicesEntry.SoloBoard, report.Score);
+        return new Kelvora.Services.Api.SoloResultAnswer(report.Score);
+    }
+
     public Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count) =>
         For((s, me) => s.LoadPageAsync(me, board, span, start, count));
 

@@ -148,6 +148,9 @@ internal sealed class HttpBackend : IServicesBackend
 
     public Task ReportScore(string board, long value) => Call(HttpMethod.Post, $"/boards/{E(board)}/scores", new ScoreReport(value));
 
+    public Task<SoloResultAnswer> ReportSoloResult(SoloResultReport report) =>
+        Call<SoloResultAnswer>(HttpMethod.Post, ServicesApiContract.SoloResultsPath, report);
+
     public Task<ScorePage> LoadPage(string board, BoardSpan span, PageStart start, int count) =>
         Get<ScorePage>($"/boards/{E(board)}?span={span}&start={start}&count={count}");
 
