@@ -213,13 +213,18 @@ public sealed partial class RoomServer
         var members = Fitting(room.Members, m => m == session, (m, wr) => WritePlayer(wr, m));
         var objects = Fitting(room.Objects, _ => false, (o, wr) => { WriteObject(wr, o); wr.Int(o.Owner); });
         SendTo(session, MessageType.Joined);
+        SendRestOfRoomTo(session, room, members, objects);
+    }
 
-        foreach (var member in room.Members.Except(members))
+    /// <summary>What did not fit the first message: the entries and creations a member would have seen.</summary>
+    private void SendRestOfRoomTo(Session session, ServerRoom room, HashSet<Session> sentMembers, HashSet<ServerObject> sentObjects)
+    {
+        foreach (var member in room.Members.Except(sentMembers))
         {
             WritePlayer(Begin(MessageType.PlayerEntered), member);
             SendTo(session, MessageType.PlayerEntered);
         }
-        foreach (var obj in room.Objects.Except(objects))
+        foreach (var obj in room.Objects.Except(sentObjects))
         {
             WriteObject(Begin(MessageType.Instantiated), obj);
             SendTo(session, MessageType.Instantiated);

@@ -115,19 +115,7 @@ public sealed partial class RoomServer
             if (o.HasState) wr.Raw(o.State);
         });
         SendTo(session, MessageType.Watching);
-        foreach (var member in room.Members.Except(members))
-        {
-            WritePlayer(Begin(MessageType.PlayerEntered), member);
-            SendTo(session, MessageType.PlayerEntered);
-        }
-        foreach (var obj in room.Objects.Except(objects))
-        {
-            WriteObject(Begin(MessageType.Instantiated), obj);
-            SendTo(session, MessageType.Instantiated);
-            Begin(MessageType.OwnershipChanged).Int(obj.ViewId);
-            _writer.Int(obj.Owner);
-            SendTo(session, MessageType.OwnershipChanged);
-        }
+        SendRestOfRoomTo(session, room, members, objects);
     }
 
     /// <summary>A spectator leaves (or is dropped, or its match closes): nobody in the room is told, and nothing there changes.</summary>
